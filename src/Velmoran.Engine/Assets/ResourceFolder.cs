@@ -1,0 +1,98 @@
+using System.Reflection;
+
+namespace Velmoran.Engine;
+
+/// <summary>
+/// Read-only resources addressed by path without extension ("game_configs/full", "hero_images/ghost1"),
+/// embedded in an assembly or added in code, and templates: registered builders that make an object tree.
+/// </summary>
+public sealed class ResourceFolder
+{
+    private readonly Dictionary<string, Func<byte[]>> _files = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Action<SceneObject>> _templates = new(StringComparer.Ordinal);
+
+    /// <summary>Adds every embedded resource of <paramref name="assembly"/> whose name starts with <paramref name="prefix"/>.</summary>
+    public void AddAssembly(Assembly assembly, string prefix = "Resources/")
+    {
+        foreach (var name in assembly.GetManifestResourceNames())
+        {
+            if (!name.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            string key = StripExtension(name[prefix.Length..].Replace('\\', '/'));
+            string resourceName = name;
+            _files[key] = () =>
+            {
+                using var s = assembly.GetManifestResourceStream(resourceName)!;
+                using var ms = new MemoryStream();
+                s.CopyTo(ms);
+                return ms.ToArray();
+            };
+        }
+    }
+
+    /// <summary>Adds or replaces one resource (tests, generated art).</summary>
+    public void Add(string path, byte[] bytes)
+    {
+        _files[path] = () => bytes;
+        _textures.Remove(path);
+    }
+
+    public void AddText(string path, string text) => Add(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Adds a picture made in code.</summary>
+    public void AddTexture(string path, Texture2D texture) => _textures[path] = texture;
+
+    public bool Exists(string path) => _files.ContainsKey(path) || _textures.ContainsKey(path);
+
+    public byte[]? LoadBytes(string path) => _files.TryGetValue(path, out var f) ? f() : null;
+
+    public string? LoadText(string path)
+    {
+        var bytes = LoadBytes(path);
+        return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
+    }
+
+    /// <summary>A picture resource, decoded once; null when missing or not a picture.</summary>
+    public Texture2D? LoadTexture(string path)
+    {
+        if (_textures.TryGetValue(path, out var cached)) return cached;
+        var bytes = LoadBytes(path);
+        var tex = bytes is null ? null : PngCodec.Decode(bytes);
+        if (tex is not null) tex.Name = path;
+        _textures[path] = tex;
+        return tex;
+    }
+
+    public Sprite? LoadSprite(string path) => LoadTexture(path) is { } t ? new Sprite(t) { Name = path } : null;
+
+    /// <summary>Paths of the resources directly inside a folder.</summary>
+    public IEnumerable<string> List(string folder)
+    {
+        string prefix = folder.TrimEnd('/') + "/";
+        return _files.Keys.Concat(_textures.Keys).Where(k => k.StartsWith(prefix, StringComparison.Ordinal) && k.IndexOf('/', prefix.Length) < 0)
+            .Distinct().OrderBy(k => k, StringComparer.Ordinal);
+    }
+
+    public void RegisterTemplate(string name, Action<SceneObject> build) => _templates[name] = build;
+    public bool HasTemplate(string name) => _templates.ContainsKey(name);
+
+    /// <summary>Builds a template under <paramref name="parent"/> (or at the scene root); null with a log line when unknown.</summary>
+    public SceneObject? Instantiate(string name, Scene scene, SceneObject? parent = null)
+    {
+        if (!_templates.TryGetValue(name, out var build))
+        {
+            Log.Error($"No template '{name}' in the resource folder");
+            return null;
+        }
+        var root = scene.Create(name, parent);
+        build(root);
+        return root;
+    }
+
+    private static string StripExtension(string path)
+    {
+        int slash = path.LastIndexOf('/');
+        int dot = path.LastIndexOf('.');
+        return dot > slash + 0 && dot > 0 ? path[..dot] : path;
+    }
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+
+namespace Velmoran.Engine;
+
+/// <summary>
+/// A role of a scene object. The runtime calls the hooks in the frame order of <see cref="Runtime"/>;
+/// only behaviours of objects active in the hierarchy are created and ticked.
+/// </summary>
+public abstract class Behaviour
+{
+    private SceneObject? _owner;
+    private Dictionary<string, Action<string?>>? _operations;
+    private bool _enabled = true;
+
+    internal SceneObject? OwnerOrNull => _owner;
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public Transform Transform => Owner.Transform;
+    public Runtime Runtime => Owner.Runtime;
+    public Scene Scene => Owner.Scene;
+    public Clock Clock => Owner.Runtime.Clock;
+    public InputState Input => Owner.Runtime.Input;
+    public PreferenceStore Prefs => Owner.Runtime.Preferences;
+    public Logger Log => Owner.Runtime.Log;
+
+    public bool IsCreated { get; private set; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>A disabled behaviour keeps its object but gets no ticks.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (value && _owner is not null) _owner.Runtime.WakeCreation();
+        }
+    }
+
+    /// <summary>Created, enabled and on an object active in the hierarchy.</summary>
+    public bool IsLive => IsCreated && _enabled && !IsDestroyed && _owner is { ActiveInHierarchy: true, IsDestroyed: false };
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>Runs once before the first frame tick.</summary>
+    protected internal virtual void OnCreate() { }
+    protected internal virtual void OnFrame() { }
+    protected internal virtual void OnLateFrame() { }
+    /// <summary>Fixed 0.02 s step.</summary>
+    protected internal virtual void OnPhysics() { }
+    protected internal virtual void OnPause(bool paused) { }
+    /// <summary>The object was tapped in the 3D scene.</summary>
+    protected internal virtual void OnTap() { }
+    protected internal virtual void OnDestroy() { }
+    /// <summary>The object became shown or hidden in the hierarchy.</summary>
+    protected internal virtual void OnActiveChanged(bool active) { }
+
+    internal void RunCreate()
+    {
+        IsCreated = true;
+        OnCreate();
+    }
+
+    internal void NotifyActiveChanged(bool active)
+    {
+        if (IsCreated && !IsDestroyed) Runtime.Guard(this, active ? "show" : "hide", b => b.OnActiveChanged(active));
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        _owner!.Runtime.Delayed.CancelAll(this);
+        if (IsCreated) _owner.Runtime.Guard(this, "destroy", b => b.OnDestroy());
+    }
+
+    // ---- tasks ----
+
+    /// <summary>Starts a task; it runs up to its first wait at once and ends with its object.</summary>
+    public TaskHandle StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);
+    public void StopTask(TaskHandle? task) { if (task is not null) Runtime.Tasks.Stop(task); }
+    public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
+
+    // ---- named operations: delayed calls and messages ----
+
+    /// <summary>Offers an operation by name to delayed calls and to messages sent to this object.</summary>
+    protected void Operation(string name, Action action) => (_operations ??= new())[name] = _ => action();
+    protected void Operation(string name, Action<string?> action) => (_operations ??= new())[name] = action;
+
+    internal bool HasOperation(string name) => _operations is not null && _operations.ContainsKey(name);
+
+    internal bool RunOperation(string name, string? argument)
+    {
+        if (_operations is null || !_operations.TryGetValue(name, out var action)) return false;
+        Runtime.Guard(this, name, _ => action(argument));
+        return true;
+    }
+
+    /// <summary>Runs the named operation after <paramref name="seconds"/> of clock time.</summary>
+    public void Invoke(string operation, float seconds)
+    {
+        if (!HasOperation(operation))
+        {
+            Log.Error($"{Owner.Path}: {GetType().Name} has no operation '{operation}' to call later");
+            return;
+        }
+        Runtime.Delayed.Schedule(this, operation, seconds);
+    }
+
+    public void CancelInvoke(string operation) => Runtime.Delayed.Cancel(this, operation);
+    public bool IsInvoking(string operation) => Runtime.Delayed.IsScheduled(this, operation);
+
+    // ---- lookups ----
+
+    /// <summary>Scene object by name (or path) in the open scene, hidden ones included. Look up once, at creation.</summary>
+    public SceneObject? Find(string nameOrPath) => Scene.Find(nameOrPath);
+
+    public T? Get<T>() where T : class => Owner.Get<T>();
+}

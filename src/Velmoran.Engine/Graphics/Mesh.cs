@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Velmoran.Engine;
+
+/// <summary>Triangles with normals and texture coordinates; the procedural shapes of the guide's content.</summary>
+public sealed class Mesh
+{
+    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, string name = "")
+    {
+        Vertices = vertices;
+        Normals = normals;
+        Uvs = uvs;
+        Triangles = triangles;
+        Name = name;
+        Bounds = ComputeBounds(vertices);
+    }
+
+    public string Name { get; }
+    public Vector3[] Vertices { get; }
+    public Vector3[] Normals { get; }
+    public Vector2[] Uvs { get; }
+    public int[] Triangles { get; private set; }
+    public (Vector3 Min, Vector3 Max) Bounds { get; }
+    /// <summary>Grows on every change, so the drawing layer uploads again.</summary>
+    public int Version { get; private set; } = 1;
+
+    public void SetTriangles(int[] triangles)
+    {
+        Triangles = triangles;
+        Version++;
+    }
+
+    private static (Vector3, Vector3) ComputeBounds(Vector3[] v)
+    {
+        if (v.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        Vector3 min = v[0], max = v[0];
+        foreach (var p in v) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
+    }
+
+    private static readonly Dictionary<string, Mesh> Shared = new();
+
+    /// <summary>Shared unit shapes; never change their triangles (copy with <see cref="Copy"/> first).</summary>
+    public static Mesh Cube => Get("cube", BuildBox);
+    public static Mesh Sphere => Get("sphere", () => BuildSphere(16, 24));
+    public static Mesh Cylinder => Get("cylinder", () => BuildCylinder(24, 1f));
+    public static Mesh Cone => Get("cone", () => BuildCylinder(24, 0f));
+    public static Mesh Plane => Get("plane", BuildPlane);
+    public static Mesh Quad => Get("quad", BuildQuad);
+
+    private static Mesh Get(string name, Func<Mesh> build)
+    {
+        lock (Shared)
+        {
+            if (!Shared.TryGetValue(name, out var m)) Shared[name] = m = build();
+            return m;
+        }
+    }
+
+    public Mesh Copy() => new((Vector3[])Vertices.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), (int[])Triangles.Clone(), Name);
+
+    // Winding: clockwise seen from the front in this left-handed frame.
+
+    private static Mesh BuildBox()
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+        void Face(Vector3 normal, Vector3 u, Vector3 w)
+        {
+            int b = v.Count;
+            Vector3 c = normal * 0.5f;
+            v.Add(c - u * 0.5f - w * 0.5f); v.Add(c - u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f + w * 0.5f); v.Add(c + u * 0.5f - w * 0.5f);
+            for (int i = 0; i < 4; i++) n.Add(normal);
+            uv.Add(new(0, 0)); uv.Add(new(0, 1)); uv.Add(new(1, 1)); uv.Add(new(1, 0));
+            t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
+        }
+        Face(-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY);
+        Face(Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY);
+        Face(Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY);
+        Face(-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
+        Face(Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ);
+        Face(-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ);
+        return new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray(), "cube");
+    }
+
+    private static Mesh BuildSphere(int rings, int segments)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+        for (int r = 0; r <= rings; r++)
+        {
+            float phi = MathF.PI * r / rings;
+            for (int s = 0; s <= segments; s++)
+            {
+                float theta = 2 * MathF.PI * s / segments;
+                var p = new Vector3(MathF.Sin(phi) * MathF.Sin(theta), MathF.Cos(phi), MathF.Sin(phi) * MathF.Cos(theta));
+                v.Add(p * 0.5f); n.Add(p); uv.Add(new((float)s / segments, 1f - (float)r / rings));
+            }
+        }
+        int row = segments + 1;
+        for (int r = 0; r < rings; r++)
+        for (int s = 0; s < segments; s++)
+        {
+            int a = r * row + s, b = a + row;
+            t.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+        }
+        return new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray(), "sphere");
+    }
+
+    /// <summary>A cylinder of height 1 and diameter 1 around the Y axis; a top radius of 0 makes a cone.</summary>
+    private static Mesh BuildCylinder(int segments, float topScale)
+    {
+        var v = new List<Vector3>(); var n = new List<Vector3>(); var uv = new List<Vector2>(); var t = new List<int>();
+        for (int s = 0; s <= segments; s++)
+        {
+            float a = 2 * MathF.PI * s / segments;
+            var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+            var normal = Vector3.Normalize(dir + new Vector3(0, (1 - topScale) * 0.5f, 0));
+            v.Add(dir * 0.5f + new Vector3(0, -0.5f, 0)); n.Add(normal); uv.Add(new((float)s / segments, 0));
+            v.Add(dir * 0.5f * topScale + new Vector3(0, 0.5f, 0)); n.Add(normal); uv.Add(new((float)s / segments, 1));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = s * 2;
+            t.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+        }
+        void Cap(float y, Vector3 normal, float scale, bool flip)
+        {
+            int center = v.Count;
+            v.Add(new Vector3(0, y, 0)); n.Add(normal); uv.Add(new(0.5f, 0.5f));
+            for (int s = 0; s <= segments; s++)
+            {
+                float a = 2 * MathF.PI * s / segments;
+                v.Add(new Vector3(MathF.Sin(a) * 0.5f * scale, y, MathF.Cos(a) * 0.5f * scale)); n.Add(normal);
+                uv.Add(new(0.5f + MathF.Sin(a) * 0.5f, 0.5f + MathF.Cos(a) * 0.5f));
+            }
+            for (int s = 0; s < segments; s++)
+                if (flip) t.AddRange([center, center + s + 2, center + s + 1]);
+                else t.AddRange([center, center + s + 1, center + s + 2]);
+        }
+        Cap(-0.5f, -Vector3.UnitY, 1f, true);
+        if (topScale > 0) Cap(0.5f, Vector3.UnitY, topScale, false);
+        return new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray(), topScale > 0 ? "cylinder" : "cone");
+    }
+
+    /// <summary>A 10 × 10 ground square facing up.</summary>
+    private static Mesh BuildPlane()
+    {
+        var v = new[] { new Vector3(-5, 0, -5), new Vector3(-5, 0, 5), new Vector3(5, 0, 5), new Vector3(5, 0, -5) };
+        var n = Enumerable.Repeat(Vector3.UnitY, 4).ToArray();
+        var uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        return new Mesh(v, n, uv, [0, 1, 2, 0, 2, 3], "plane");
+    }
+
+    /// <summary>A 1 × 1 square in the XY plane whose front faces -Z (towards a camera looking along +Z).</summary>
+    private static Mesh BuildQuad()
+    {
+        var v = new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(-0.5f, 0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(0.5f, -0.5f, 0) };
+        var n = Enumerable.Repeat(-Vector3.UnitZ, 4).ToArray();
+        var uv = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        return new Mesh(v, n, uv, [0, 1, 2, 0, 2, 3], "quad");
+    }
+}

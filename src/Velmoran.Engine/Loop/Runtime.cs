@@ -1,0 +1,307 @@
+using System.Collections.Concurrent;
+
+namespace Velmoran.Engine;
+
+/// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
+public sealed class RuntimeOptions
+{
+    public Clock? Clock { get; init; }
+    /// <summary>Folder of preferences.json and persistent/; a fresh temporary folder when null.</summary>
+    public string? DataDirectory { get; init; }
+    public DeviceSet? Devices { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    /// <summary>A failing behaviour is rethrown instead of logged; tests use it so nothing hides.</summary>
+    public bool ThrowOnFailure { get; init; }
+    /// <summary>Durable writes finish before the frame goes on (tests); otherwise a background writer does them.</summary>
+    public bool SynchronousWrites { get; init; }
+    public IFileOps? FileOps { get; init; }
+    public Logger? Log { get; init; }
+}
+
+/// <summary>Draws a frame; the desktop layer provides one, headless runs have none.</summary>
+public interface IFrameRenderer
+{
+    void Render(Runtime runtime);
+}
+
+/// <summary>
+/// The main loop. One frame, in this order:
+/// queued host work → input (UI takes its touches) → physics ticks (fixed 0.02 s) → creation steps → frame ticks →
+/// resumed tasks and due delayed calls → late frame ticks → UI layout and drawing → end-of-frame tasks (screen reads) →
+/// a requested scene change → preferences flushed if changed.
+/// </summary>
+public sealed class Runtime : IDisposable
+{
+    public const float PhysicsStep = 0.02f;
+    private const int MaxPhysicsStepsPerFrame = 8;
+
+    private readonly List<Behaviour> _buffer = new(256);
+    private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly bool _throwOnFailure;
+    private double _physicsAccumulator;
+    private string? _pendingScene;
+    private SceneLoad? _pendingAsync;
+    private bool _creationPending;
+    private bool _paused;
+
+    [ThreadStatic] private static Runtime? _current;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        Clock = options.Clock ?? new VirtualClock();
+        Log = options.Log ?? new Logger();
+        _throwOnFailure = options.ThrowOnFailure;
+        string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
+        var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
+        Writer = writer;
+        Data = new DataFolder(dataDir, writer);
+        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log);
+        Preferences.Load();
+        Devices = options.Devices ?? DeviceSet.Headless();
+        Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
+        Tasks = new TaskScheduler(this);
+        Delayed = new DelayedCalls(this);
+        UI = new UISystem(this);
+        _current = this;
+    }
+
+    /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
+    public static Runtime? Current => _current;
+
+    public Clock Clock { get; }
+    public Logger Log { get; }
+    public PreferenceStore Preferences { get; }
+    public ResourceFolder Resources { get; } = new();
+    public DataFolder Data { get; }
+    public DurableWriter Writer { get; }
+    public InputState Input { get; } = new();
+    public DeviceSet Devices { get; }
+    public Screen Screen { get; }
+    public SceneDirectory SceneDirectory { get; } = new();
+    public TaskScheduler Tasks { get; }
+    public DelayedCalls Delayed { get; }
+    public UISystem UI { get; }
+    public IFrameRenderer? Renderer { get; set; }
+    public Scene? Scene { get; private set; }
+    public bool IsPaused => _paused;
+    public int FailureCount { get; private set; }
+
+    /// <summary>Raised after a scene has been built, before its first frame.</summary>
+    public event Action<Scene>? SceneOpened;
+
+    /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and changes nothing.</summary>
+    public void LoadScene(string name)
+    {
+        if (!SceneDirectory.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not known; staying in '{Scene?.Name}'");
+            return;
+        }
+        _pendingScene = name;
+    }
+
+    /// <summary>Opens a scene asynchronously: done after at least one frame, activated when allowed.</summary>
+    public SceneLoad? LoadSceneAsync(string name)
+    {
+        if (!SceneDirectory.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not known; staying in '{Scene?.Name}'");
+            return null;
+        }
+        _pendingAsync = new SceneLoad(name, Clock.FrameCount);
+        return _pendingAsync;
+    }
+
+    /// <summary>Opens a scene at once; for start-up and tests, between frames.</summary>
+    public bool OpenScene(string name)
+    {
+        if (!SceneDirectory.Contains(name))
+        {
+            Log.Error($"Scene '{name}' is not known");
+            return false;
+        }
+        SwitchTo(name);
+        return true;
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        _current = this;
+        Clock.Advance();
+        while (_posted.TryDequeue(out var action))
+        {
+            try { action(); }
+            catch (Exception e) when (!_throwOnFailure) { Log.Error($"Posted work failed: {e.Message}"); FailureCount++; }
+        }
+        Writer.DeliverCompletions();
+
+        var scene = Scene;
+        Input.BeginFrame(Clock.DeltaTime);
+        if (scene is not null) UI.ProcessInput(scene);
+
+        if (scene is not null)
+        {
+            _physicsAccumulator += Clock.DeltaTime;
+            int steps = 0;
+            while (_physicsAccumulator >= PhysicsStep && steps < MaxPhysicsStepsPerFrame)
+            {
+                _physicsAccumulator -= PhysicsStep;
+                steps++;
+                Tick(scene, Phase.Physics);
+            }
+            if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0;
+
+            RunCreation(scene);
+            Tick(scene, Phase.Frame);
+            Tasks.ResumeDue();
+            Delayed.RunDue();
+            RunCreation(scene);
+            Tick(scene, Phase.Late);
+            UI.Layout(scene);
+            Renderer?.Render(this);
+            Tasks.ResumeEndOfFrame();
+            scene.Compact();
+        }
+        else
+        {
+            Renderer?.Render(this);
+        }
+
+        ApplySceneChange();
+        Preferences.FlushIfChanged();
+    }
+
+    /// <summary>Sends pause (true) or resume (false) to every live behaviour, as when the app goes to the background.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (_paused == paused || Scene is null) return;
+        _paused = paused;
+        _buffer.Clear();
+        _buffer.AddRange(Scene.Behaviours);
+        foreach (var b in _buffer)
+            if (b.IsLive) Guard(b, "pause", x => x.OnPause(paused));
+    }
+
+    private enum Phase { Physics, Frame, Late }
+
+    private void Tick(Scene scene, Phase phase)
+    {
+        _buffer.Clear();
+        _buffer.AddRange(scene.Behaviours);
+        foreach (var b in _buffer)
+        {
+            if (!b.IsLive) continue;
+            try
+            {
+                switch (phase)
+                {
+                    case Phase.Physics: b.OnPhysics(); break;
+                    case Phase.Frame: b.OnFrame(); break;
+                    default: b.OnLateFrame(); break;
+                }
+            }
+            catch (Exception e) { ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick", e); }
+        }
+    }
+
+    internal void WakeCreation() => _creationPending = true;
+
+    /// <summary>Runs pending creation steps, including those of behaviours that creation steps add.</summary>
+    private void RunCreation(Scene scene)
+    {
+        while (_creationPending && !scene.IsClosed)
+        {
+            _creationPending = false;
+            var pending = scene.PendingCreation;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var b = pending[i];
+                if (b.IsDestroyed) { pending.RemoveAt(i--); continue; }
+                if (!b.Enabled || !b.Owner.ActiveInHierarchy) continue;
+                pending.RemoveAt(i--);
+                try { b.RunCreate(); }
+                catch (Exception e) { ReportFailure(b, "creation", e); }
+                if (scene.IsClosed) return;
+            }
+        }
+    }
+
+    private void ApplySceneChange()
+    {
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            _pendingAsync = null;
+            SwitchTo(name);
+            return;
+        }
+        if (_pendingAsync is { } load && Clock.FrameCount > load.RequestedFrame)
+        {
+            load.Progress = 0.9f;
+            if (!load.AllowActivation) return;
+            _pendingAsync = null;
+            SwitchTo(load.SceneName);
+            load.Progress = 1f;
+            load.IsDone = true;
+        }
+    }
+
+    private void SwitchTo(string name)
+    {
+        var old = Scene;
+        if (old is not null)
+        {
+            Tasks.StopAll();
+            Delayed.Clear();
+            old.Close();
+        }
+        UI.Reset();
+        Input.ClearClaims();
+        var scene = new Scene(name, this);
+        Scene = scene;
+        Clock.SceneStart = Clock.TimeExact;
+        _physicsAccumulator = 0;
+        _paused = false;
+        try { SceneDirectory.Builder(name)(scene); }
+        catch (Exception e) when (!_throwOnFailure)
+        {
+            Log.Error($"Building scene '{name}' failed: {e.Message}");
+            FailureCount++;
+        }
+        Log.Info($"Scene '{name}' opened");
+        _creationPending = true;
+        SceneOpened?.Invoke(scene);
+    }
+
+    internal void Guard(Behaviour b, string what, Action<Behaviour> action)
+    {
+        try { action(b); }
+        catch (Exception e) { ReportFailure(b, what, e); }
+    }
+
+    /// <summary>A failing behaviour is logged with its object's path; the frame goes on for everyone else.</summary>
+    internal void ReportFailure(Behaviour b, string what, Exception e)
+    {
+        FailureCount++;
+        string where = b.OwnerOrNull?.Path ?? "(detached)";
+        Log.Error($"{where}: {b.GetType().Name} failed in {what}: {e.GetType().Name}: {e.Message}");
+        if (_throwOnFailure) throw new BehaviourFailureException($"{where}: {b.GetType().Name} failed in {what}", e);
+    }
+
+    /// <summary>Flushes preferences and waits for pending durable writes; call at exit.</summary>
+    public void Dispose()
+    {
+        Preferences.FlushIfChanged();
+        Writer.WaitIdle();
+        Writer.Dispose();
+        if (_current == this) _current = null;
+    }
+}
+
+public sealed class BehaviourFailureException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,51 @@
+using System.Runtime.InteropServices;
+
+namespace Velmoran.Engine;
+
+/// <summary>The file primitives a durable write is made of; a test can swap in one that fails on purpose.</summary>
+public interface IFileOps
+{
+    Stream CreateNew(string path);
+    void Write(Stream stream, ReadOnlySpan<byte> bytes);
+    /// <summary>Forces the file's bytes to the disk.</summary>
+    void Flush(Stream stream);
+    /// <summary>Renames over an existing file in one step.</summary>
+    void Replace(string from, string to);
+    /// <summary>Makes a rename in <paramref name="directory"/> durable.</summary>
+    void FlushDirectory(string directory);
+    void Delete(string path);
+}
+
+public sealed class OsFileOps : IFileOps
+{
+    public Stream CreateNew(string path) =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+
+    public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
+
+    public void Flush(Stream stream)
+    {
+        if (stream is FileStream fs) fs.Flush(flushToDisk: true);
+        else stream.Flush();
+    }
+
+    public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+
+    public void FlushDirectory(string directory)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
+        int fd = Posix.open(directory, 0 /* O_RDONLY */);
+        if (fd < 0) return;
+        try { Posix.fsync(fd); }
+        finally { Posix.close(fd); }
+    }
+
+    public void Delete(string path) => File.Delete(path);
+
+    private static class Posix
+    {
+        [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
+        [DllImport("libc", SetLastError = true)] public static extern int fsync(int fd);
+        [DllImport("libc")] public static extern int close(int fd);
+    }
+}

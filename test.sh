@@ -1,0 +1,54 @@
+#!/usr/bin/env bash
+# Builds and runs every test. Window tests need a display: without one they run under xvfb-run,
+# which is installed first when missing and we may (root). The last line is "N passed, N failed".
+set -u
+cd "$(dirname "$0")"
+
+if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
+  if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing xvfb for the window tests..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth) >/dev/null 2>&1 \
+      || echo "Could not install xvfb; window tests will skip."
+  fi
+fi
+
+results=test-results
+rm -rf "$results"; mkdir -p "$results"
+
+if ! dotnet build Velmoran.slnx -c Release -nologo -v q 2>&1 | tail -n 30; then
+  echo "build failed"
+fi
+if ! dotnet build Velmoran.slnx -c Release -nologo -v q >/dev/null 2>&1; then
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+run_tests() {
+  local project=$1; shift
+  local name; name=$(basename "$project" .csproj)
+  "$@" dotnet test "$project" -c Release --no-build -nologo \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 | grep -Ev '^\s*$' | tail -n 40
+}
+
+run_tests tests/Velmoran.Engine.Tests/Velmoran.Engine.Tests.csproj
+run_tests tests/Velmoran.Tests/Velmoran.Tests.csproj
+if [ -n "${DISPLAY:-}" ]; then
+  run_tests tests/Velmoran.Desktop.Tests/Velmoran.Desktop.Tests.csproj
+elif command -v xvfb-run >/dev/null 2>&1; then
+  run_tests tests/Velmoran.Desktop.Tests/Velmoran.Desktop.Tests.csproj xvfb-run -a -s "-screen 0 1280x1024x24"
+else
+  run_tests tests/Velmoran.Desktop.Tests/Velmoran.Desktop.Tests.csproj
+fi
+
+# Totals from the result files, so the last line counts every project.
+passed=0; failed=0
+for f in "$results"/*.trx; do
+  [ -f "$f" ] || continue
+  p=$(grep -o 'passed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
+  x=$(grep -o 'failed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${x:-0}))
+  e=$(grep -o 'error="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${e:-0}))
+done
+projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
+if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]

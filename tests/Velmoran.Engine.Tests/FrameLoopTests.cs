@@ -1,0 +1,209 @@
+using System.Collections;
+using Velmoran.Engine;
+
+namespace Velmoran.Engine.Tests;
+
+public class FrameLoopTests
+{
+    private sealed class Sequencer : Behaviour
+    {
+        public required List<string> Calls { get; init; }
+        private readonly WaitSeconds _half = new(0.5f);
+
+        protected override void OnCreate()
+        {
+            Calls.Add("create");
+            StartTask(Flow());
+            Operation("Later", () => Calls.Add($"delayed@{Runtime.Clock.FrameCount}"));
+            Invoke("Later", 0.1f);
+        }
+
+        protected override void OnFrame() => Calls.Add($"frame@{Runtime.Clock.FrameCount}");
+        protected override void OnLateFrame() => Calls.Add($"late@{Runtime.Clock.FrameCount}");
+
+        private IEnumerator Flow()
+        {
+            Calls.Add($"task-start@{Runtime.Clock.FrameCount}");
+            yield return Wait.NextFrame;
+            Calls.Add($"task-next@{Runtime.Clock.FrameCount}");
+            yield return Wait.EndOfFrame;
+            Calls.Add($"task-eof@{Runtime.Clock.FrameCount}");
+            yield return _half;
+            Calls.Add($"task-half@{Runtime.Clock.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void Frame_order_runs_creation_ticks_tasks_late_and_end_of_frame_in_turn()
+    {
+        var calls = new List<string>();
+        using var host = TestScenes.Host(s => s.Create("A").Add(new Sequencer { Calls = calls }));
+        host.Step(2);
+        Assert.Equal(new[]
+        {
+            "create", "task-start@1", "frame@1", "late@1",
+            "frame@2", "task-next@2", "late@2", "task-eof@2",
+        }, calls);
+        host.Run(1f);
+        // 0.1 s at 60 frames per second is due in frame 7; half a second after frame 2 is frame 32.
+        Assert.Contains("delayed@7", calls);
+        Assert.Contains("task-half@32", calls);
+    }
+
+    [Fact]
+    public void Physics_ticks_at_fixed_step_and_before_frame_ticks()
+    {
+        var calls = new List<string>();
+        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        host.Run(1f); // 60 frames of 1/60 s
+        Assert.InRange(calls.Count(c => c == "r:physics"), 49, 50);
+        int firstPhysics = calls.IndexOf("r:physics");
+        Assert.True(calls.IndexOf("r:frame") < firstPhysics || firstPhysics < 0 || calls[firstPhysics + 1] == "r:frame");
+    }
+
+    private sealed class Looper : Behaviour
+    {
+        public int Count;
+        protected override void OnCreate() => StartTask(Loop());
+        private IEnumerator Loop() { while (true) { Count++; yield return Wait.NextFrame; } }
+    }
+
+    [Fact]
+    public void Tasks_end_when_their_object_is_hidden_or_destroyed()
+    {
+        using var host = TestScenes.Host(s => { s.Create("A").Add<Looper>(); s.Create("B").Add<Looper>(); });
+        host.Step(3);
+        var a = host.Get<Looper>("A");
+        var b = host.Get<Looper>("B");
+        host.Find("A")!.SetActive(false);
+        host.Find("B")!.Destroy();
+        int ca = a.Count, cb = b.Count;
+        host.Step(5);
+        Assert.Equal(ca, a.Count);
+        Assert.Equal(cb, b.Count);
+        Assert.Equal(0, host.Runtime.Tasks.Count);
+        Assert.Null(host.Find("B"));
+    }
+
+    [Fact]
+    public void A_hidden_object_is_created_when_shown_and_only_live_behaviours_tick()
+    {
+        var calls = new List<string>();
+        using var host = TestScenes.Host(s =>
+        {
+            var parent = s.Create("P");
+            parent.CreateChild("C").Add(new Recorder { Calls = calls, Tag = "c" });
+            parent.SetActive(false);
+        });
+        host.Step(3);
+        Assert.Empty(calls);
+        host.Find("P")!.SetActive(true);
+        host.Step();
+        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics")));
+    }
+
+    private sealed class Switcher : Behaviour
+    {
+        public required string Target { get; init; }
+        public bool Async { get; init; }
+        public SceneLoad? Load;
+        protected override void OnFrame()
+        {
+            if (Clock.FrameCount != 2) return;
+            if (Async) { Load = Runtime.LoadSceneAsync(Target); Load!.AllowActivation = false; }
+            else Runtime.LoadScene(Target);
+        }
+        protected override void OnLateFrame() { if (Clock.FrameCount == 2) Log.Info("still in old scene at late tick"); }
+    }
+
+    [Fact]
+    public void Synchronous_scene_switch_takes_effect_at_end_of_frame()
+    {
+        var calls = new List<string>();
+        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        host.Runtime.SceneDirectory.Register("Next", s => s.Create("N").Add(new Recorder { Calls = calls, Tag = "n" }));
+        host.Step(2);
+        Assert.True(host.LogCapture.Contains("still in old scene at late tick"));
+        Assert.Equal("Next", host.Scene!.Name);
+        Assert.Empty(calls); // built, not yet ticked
+        host.Step();
+        Assert.Equal("n:create", calls[0]);
+    }
+
+    [Fact]
+    public void Asynchronous_load_waits_for_activation_and_is_done_after_it()
+    {
+        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next", Async = true }));
+        host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
+        var switcher = host.Get<Switcher>("A");
+        host.Step(5);
+        Assert.Equal("Test", host.Scene!.Name);
+        Assert.Equal(0.9f, switcher.Load!.Progress);
+        Assert.False(switcher.Load.IsDone);
+        var load = switcher.Load;
+        load.AllowActivation = true;
+        host.Step();
+        Assert.True(load.IsDone);
+        Assert.Equal("Next", host.Scene!.Name);
+    }
+
+    [Fact]
+    public void Unknown_scene_is_logged_and_changes_nothing()
+    {
+        using var host = TestScenes.Host(s => s.Create("A"));
+        host.Runtime.LoadScene("Nowhere");
+        host.Step();
+        Assert.Equal("Test", host.Scene!.Name);
+        Assert.True(host.LogCapture.Contains("Scene 'Nowhere' is not known"));
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        protected override void OnFrame() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void A_failing_behaviour_is_logged_with_its_path_and_the_frame_goes_on()
+    {
+        var calls = new List<string>();
+        var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
+        host.Runtime.SceneDirectory.Register("T", s =>
+        {
+            s.Create("Root").CreateChild("Bad").Add<Thrower>();
+            s.Create("Good").Add(new Recorder { Calls = calls });
+        });
+        host.Open("T").Step(2);
+        Assert.Equal(2, calls.Count(c => c == "r:frame"));
+        Assert.True(host.LogCapture.Contains("Root/Bad: Thrower failed in frame tick"));
+        host.Dispose();
+    }
+
+    [Fact]
+    public void Messages_reach_only_registered_operations()
+    {
+        string? got = null;
+        using var host = TestScenes.Host(s => s.Create("Receiver").Add(new OperationOwner { OnMessage = a => got = a }));
+        host.Step();
+        Assert.True(host.Find("Receiver")!.SendMessage("Hello", "world"));
+        Assert.Equal("world", got);
+        Assert.False(host.Find("Receiver")!.SendMessage("ToString"));
+    }
+
+    private sealed class OperationOwner : Behaviour
+    {
+        public required Action<string?> OnMessage { get; init; }
+        protected override void OnCreate() => Operation("Hello", OnMessage);
+    }
+
+    [Fact]
+    public void Pause_and_resume_reach_live_behaviours()
+    {
+        var calls = new List<string>();
+        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        host.Step();
+        host.Runtime.SetPaused(true);
+        host.Runtime.SetPaused(false);
+        Assert.Contains("r:pause", calls);
+        Assert.Contains("r:resume", calls);
+    }
+}
