@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Velmoran.Engine;
 
 /// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     public Clock? Clock { get; init; }
     /// <summary>Folder of preferences.json and persistent/; a fresh temporary folder when null.</summary>

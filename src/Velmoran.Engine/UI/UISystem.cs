@@ -167,8 +167,10 @@ public sealed class UISystem
     {
         var input = _runtime.Input;
         if (_drawList.Count == 0 && scene.Canvases.Count > 0) Layout(scene);
-        foreach (var t in input.AllTouches)
+        // By index: claiming a touch rewrites the list's entries in place.
+        for (int i = 0; i < input.AllTouches.Count; i++)
         {
+            var t = input.AllTouches[i];
             switch (t.Phase)
             {
                 case TouchPhase.Began: Began(t); break;
