@@ -104,6 +104,13 @@ public sealed class SceneObject
         return handled;
     }
 
+    /// <summary>Tells every live behaviour of this object that it was tapped in the 3D scene.</summary>
+    public void SendTap()
+    {
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsLive) Runtime.Guard(b, "tap", x => x.OnTap());
+    }
+
     /// <summary>Removes the object and its descendants from the scene at once; their behaviours get their destruction step.</summary>
     public void Destroy()
     {
