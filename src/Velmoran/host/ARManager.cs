@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Host;
 
@@ -44,24 +45,71 @@ public sealed class ARManager : Behaviour
         Operation("SetGameCcnfig", a => SetGameCcnfig(a ?? ""));
     }
 
+    /// <summary>
+    /// Opens an AR visit (through the intro and the start-up), the continue screen or the image overlay scene. The name
+    /// is stored under "LBARScene" in every case.
+    /// </summary>
     public void StartAR(string scene_name)
     {
+        string active = Runtime.Scene?.Name ?? "";
         Prefs.SetString(SceneKey, scene_name);
-        Log.Warn("StartAR: the visit flow is not wired yet");
+        if (scene_name == ImageOverlayScene)
+        {
+            if (active != ImageOverlayScene) Runtime.LoadScene(ImageOverlayScene);
+            return;
+        }
+        if (scene_name == ContinueScene)
+        {
+            if (LBARGlobalSettings.runInDemoMode)
+            {
+                LBARGlobalSettings.demoStartLat = VelmoranSite.GameDemoStartLat;
+                LBARGlobalSettings.demoStartLon = VelmoranSite.GameDemoStartLon;
+                LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+                LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+            }
+            if (active != ContinueScene) Runtime.LoadScene(ContinueScene);
+            return;
+        }
+        // The settings instance is made before the demo coordinate is looked up: its making writes the scene-to-object
+        // mapping and the default records that the look-up reads, so the first visit of a fresh install finds them too.
+        var settings = LBARGlobalSettings.GetInstance();
+        if (LBARGlobalSettings.runInDemoMode) LBARGlobalSettings.SetARViewingCoordsForDemoMode(scene_name);
+        if (active == IntroScene) return;
+        settings.nextScene = IntroScene;
+        if (settings.switchAsynchMode) StartTask(LoadSceneAsynch());
+        else Runtime.LoadScene(IntroScene);
     }
 
     /// <summary>Opens the named scene; an unknown name is logged and changes nothing.</summary>
     public void StartAnyScene(string scene_name) => Runtime.LoadScene(scene_name);
 
+    /// <summary>Back to the intro, even when it is already showing.</summary>
     public void ReturnFromARScene(string a)
     {
         _ = a;
-        Runtime.LoadScene(IntroScene);
+        var settings = LBARGlobalSettings.GetInstance();
+        settings.nextScene = IntroScene;
+        if (settings.switchAsynchMode) StartTask(LoadSceneAsynch());
+        else Runtime.LoadScene(IntroScene);
     }
 
-    public void SetDemoMode(string flag) => _ = flag;
-    public void SetDebugMode(string debug) => _ = debug;
-    public void SetUseAsynch(string asynchMode) => _ = asynchMode;
+    public void SetDemoMode(string flag)
+    {
+        if (ParseFlag(flag) is { } on) LBARGlobalSettings.runInDemoMode = on;
+    }
+
+    public void SetDebugMode(string debug)
+    {
+        if (ParseFlag(debug) is { } on) LBARGlobalSettings.debugMode = on;
+    }
+
+    public void SetUseAsynch(string asynchMode)
+    {
+        if (ParseFlag(asynchMode) is { } on) LBARGlobalSettings.GetInstance().switchAsynchMode = on;
+    }
+
+    /// <summary>"1" is true, "0" is false; any other text is no flag.</summary>
+    public static bool? ParseFlag(string? text) => text switch { "1" => true, "0" => false, _ => null };
 
     /// <summary>
     /// Stores every member of a JSON object of strings as a string preference. The whole text is read first, so a
@@ -78,7 +126,15 @@ public sealed class ARManager : Behaviour
         foreach (var (key, value) in pairs) Prefs.SetString(key, value);
     }
 
-    public void SetGameCcnfig(string configString) => _ = configString;
+    /// <summary>
+    /// Keeps the markers configuration for the map game, unparsed. The settings instance is made first: its making
+    /// loads the default configuration, which would otherwise replace the host's text at the first AR scene.
+    /// </summary>
+    public void SetGameCcnfig(string configString)
+    {
+        LBARGlobalSettings.GetInstance();
+        LBARGlobalSettings.markersConfig = configString;
+    }
 
     /// <summary>The members of a JSON object whose values are all strings, in their order; null when it is not one.</summary>
     public static List<KeyValuePair<string, string>>? ParseStringObject(string text, out string? error)
@@ -111,8 +167,9 @@ public sealed class ARManager : Behaviour
         }
     }
 
-    private IEnumerator LoadSceneAsynch(string next)
+    private IEnumerator LoadSceneAsynch()
     {
+        string next = LBARGlobalSettings.GetInstance().nextScene ?? IntroScene;
         var load = Runtime.LoadSceneAsync(next);
         if (load is null) yield break;
         while (!load.IsDone)

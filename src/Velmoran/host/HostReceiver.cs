@@ -13,9 +13,11 @@ public static class HostReceiver
 
     public static void Install(Runtime runtime)
     {
-        runtime.SceneOpened -= Ensure;
-        runtime.SceneOpened += Ensure;
+        runtime.SceneOpened -= OnSceneOpened;
+        runtime.SceneOpened += OnSceneOpened;
     }
+
+    private static void OnSceneOpened(Scene scene) => Ensure(scene);
 
     /// <summary>The scene's receiver, made if missing.</summary>
     public static ARManager Ensure(Scene scene)

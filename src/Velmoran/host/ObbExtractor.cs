@@ -68,25 +68,31 @@ public sealed class ObbExtractor : Behaviour
     }
 }
 
-/// <summary>Reads a whole file of the app's shipped assets off the main loop; poll <see cref="IsDone"/>.</summary>
+/// <summary>
+/// A read of one whole file of the app's shipped assets. On this platform the assets are plain files, read at once when
+/// the request starts (the dataset is read once, at boot); the request still reports completion to a waiting task as a
+/// streaming read does, so the copy sequence is the same on every platform.
+/// </summary>
 public sealed class StreamingRead
 {
-    private readonly Task<byte[]> _task;
-
     private StreamingRead(string path)
     {
         Path = path;
-        _task = Task.Run(() => File.ReadAllBytes(path));
+        try { Bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error = e.Message;
+        }
     }
 
     public static StreamingRead Start(string path) => new(path);
 
     public string Path { get; }
-    public bool IsDone => _task.IsCompleted;
+    public bool IsDone => true;
 
-    /// <summary>The bytes read; empty while not done or after a failure.</summary>
-    public byte[] Bytes => _task.IsCompletedSuccessfully ? _task.Result : [];
+    /// <summary>The bytes read; empty after a failure.</summary>
+    public byte[] Bytes { get; } = [];
 
     /// <summary>Why the read failed, or null.</summary>
-    public string? Error => !_task.IsCompleted ? null : _task.IsCompletedSuccessfully ? null : _task.Exception?.GetBaseException().Message ?? "cancelled";
+    public string? Error { get; }
 }

@@ -83,9 +83,12 @@ public static class ArScenes
         var status = UiKit.Text(canvas.Owner, "StatusText", "Waiting for your position…", UiKit.FontBody, color: Palette.PaperDim);
         status.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(940, 220));
 
-        var back = UiKit.Button(canvas.Owner, "Back", "Back", null, Palette.Sun, Palette.Ink);
+        var back = UiKit.Button(canvas.Owner, LBARInit.BackButtonName, "Back", null, Palette.Sun, Palette.Ink);
         back.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 120), new Vector2(560, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         back.Owner.SetActive(false);
+
+        // Made after the controls it looks up at creation.
+        scene.Create("LBARInit").Add<LBARInit>();
     }
 
     private static void BuildStopped(Scene scene)
@@ -104,9 +107,13 @@ public static class ArScenes
         var message = UiKit.Text(card.Owner, "Message", "This augmented reality feature has stopped.", UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
         message.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(840, 300), new Vector2(0.5f, 1));
 
-        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again");
+        var stopped = scene.Create("StoppedAR").Add<StoppedARScript>();
+        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again", stopped.Replay);
         replay.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
-        var unlock = UiKit.Button(canvas.Owner, "Unlock", "Unlock (staff)", null, Palette.Sun, Palette.Ink);
+        var unlock = UiKit.Button(canvas.Owner, "Unlock", "Unlock (staff)", stopped.Unlock, Palette.Sun, Palette.Ink);
         unlock.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
+        var note = UiKit.Text(canvas.Owner, "UnlockNote", StoppedARScript.UnlockedText, UiKit.FontSmall, color: Palette.PaperDim);
+        note.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(960, 110), new Vector2(0.5f, 0));
+        note.Owner.SetActive(false);
     }
 }

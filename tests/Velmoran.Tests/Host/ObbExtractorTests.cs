@@ -69,12 +69,16 @@ public class ObbExtractorTests : IDisposable
     }
 
     [Fact]
-    public void Each_file_takes_at_least_two_frames()
+    public void The_copy_spans_frames_and_the_intro_waits_for_it()
     {
         using var host = Boot(android: true);
-        long start = host.Runtime.Clock.FrameCount;
+        host.Step();
+        Assert.Equal("Boot", host.Scene!.Name);
+        Assert.Equal(0, host.LogCapture.Count("Calling Save()"));
+        host.Step();
+        Assert.Equal(1, host.LogCapture.Count("Calling Save()"));
+        Assert.Empty(_activity.Calls);
         Assert.True(host.RunUntil(() => host.Scene!.Name == "IntroLBARScene", 10));
-        Assert.True(host.Runtime.Clock.FrameCount - start >= 4);
     }
 
     [Fact]
