@@ -129,7 +129,7 @@ public static class PhotoViews
     /// A full-screen journal: a title, a close button and a two-column scroll list "List" whose content is
     /// "ListScrollContent", 1000 units wide.
     /// </summary>
-    public static SceneObject Journal(SceneObject parent, string name, string title, string closeName, Action onClose, string closeLabel = "✕")
+    public static SceneObject Journal(SceneObject parent, string name, string title, string? closeName, Action? onClose, string closeLabel = "✕")
     {
         var panel = UiKit.Panel(parent, name, Palette.Paper, ImageShape.Rectangle);
         panel.RectOf().Stretch();
@@ -140,12 +140,70 @@ public static class PhotoViews
         header.RectOf().SizeDelta = new Vector2(0, 230);
         var heading = UiKit.Text(header.Owner, "Title", title, UiKit.FontTitle, TextAnchor.MiddleLeft, Palette.White, bold: true);
         heading.RectOf().Stretch(60, 0, 220, 40);
-        var close = UiKit.RoundButton(header.Owner, closeName, closeLabel, onClose, Palette.ForestDark, 140);
-        close.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-50, -20), new Vector2(140, 140), new Vector2(1, 0.5f));
+        if (closeName is not null)
+        {
+            var close = UiKit.RoundButton(header.Owner, closeName, closeLabel, onClose, Palette.ForestDark, 140);
+            close.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-50, -20), new Vector2(140, 140), new Vector2(1, 0.5f));
+        }
         var list = UiKit.ScrollList(panel.Owner, "List", "ListScrollContent");
         list.RectOf().Stretch(40, 40, 40, 270);
         panel.Owner.SetActive(false);
         return panel.Owner;
+    }
+
+    /// <summary>
+    /// A marker details panel "ARMarkerDetailsPanel" with its own canvas: the character's picture in
+    /// "ImageMask" / "Image", "Title", "Status", "Distance" (optional), "Description", the photo card
+    /// "DetailPhoto", "Share", "Delete" (optional) and "CloseDetails".
+    /// </summary>
+    public static (SceneObject Panel, PhotoCardView Card) DetailsPanel(Scene scene, Action close, Action share, Action? delete = null,
+        bool withDistance = true, int sortOrder = 20)
+    {
+        var panel = scene.Create("ARMarkerDetailsPanel");
+        var canvas = UiKit.Canvas(scene, "Canvas", sortOrder, panel).Owner;
+        UiKit.Backdrop(canvas, "Shade", new Color(0.05f, 0.09f, 0.08f, 0.6f));
+        var sheet = UiKit.Panel(canvas, "Sheet", Palette.Paper, ImageShape.Rounded, 48);
+        sheet.RectOf().Stretch(30, 30, 30, 90);
+
+        var mask = UiKit.Panel(canvas, "ImageMask", Palette.ForestDark, ImageShape.Rounded, 40);
+        mask.RaycastTarget = false;
+        mask.Owner.Add<UIMask>();
+        mask.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(960, 480), new Vector2(0.5f, 1));
+        var hero = UiKit.Image(mask.Owner, "Image", null, Color.White, preserveAspect: true);
+        hero.RectOf().Stretch(20, 10, 20, 10);
+
+        var title = UiKit.Text(canvas, "Title", "", UiKit.FontTitle, TextAnchor.MiddleLeft, Palette.Ink, bold: true);
+        title.RectOf().Place(new Vector2(0, 1), new Vector2(80, -630), new Vector2(900, 90), new Vector2(0, 1));
+        var chip = UiKit.Panel(canvas, "StatusChip", Palette.Forest, ImageShape.Rounded, 30);
+        chip.RaycastTarget = false;
+        chip.RectOf().Place(new Vector2(0, 1), new Vector2(80, -735), new Vector2(300, 64), new Vector2(0, 1));
+        var status = UiKit.Text(canvas, "Status", "", UiKit.FontSmall, TextAnchor.MiddleCenter, Palette.White, bold: true);
+        status.RectOf().Place(new Vector2(0, 1), new Vector2(80, -735), new Vector2(300, 64), new Vector2(0, 1));
+        if (withDistance)
+        {
+            var distance = UiKit.Text(canvas, "Distance", "", UiKit.FontBody, TextAnchor.MiddleLeft, Palette.InkMuted, bold: true);
+            distance.RectOf().Place(new Vector2(0, 1), new Vector2(410, -735), new Vector2(560, 64), new Vector2(0, 1));
+        }
+        var description = UiKit.Text(canvas, "Description", "", UiKit.FontBody * 0.9f, TextAnchor.UpperLeft, Palette.Ink);
+        description.RectOf().Place(new Vector2(0, 1), new Vector2(80, -830), new Vector2(920, 230), new Vector2(0, 1));
+
+        var cardHolder = UiKit.Group(canvas, "PhotoHolder");
+        cardHolder.Place(new Vector2(0.5f, 0), new Vector2(-150, 200), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0));
+        cardHolder.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1);
+        var card = PhotoCard(cardHolder.Owner, "DetailPhoto", Vector2.Zero, tilt: -3f, titleName: "Title", detailsName: "Details", ratingName: "Rating");
+        card.Root.SetActive(false);
+
+        var shareButton = UiKit.Button(canvas, "Share", "Share", share, Palette.Sun, Palette.Ink);
+        shareButton.RectOf().Place(new Vector2(1, 0), new Vector2(-70, 560), new Vector2(300, UiKit.ButtonHeight), new Vector2(1, 0));
+        if (delete is not null)
+        {
+            var deleteButton = UiKit.Button(canvas, "Delete", "Delete", delete, Palette.Danger);
+            deleteButton.RectOf().Place(new Vector2(1, 0), new Vector2(-70, 400), new Vector2(300, UiKit.ButtonHeight), new Vector2(1, 0));
+        }
+        var closeButton = UiKit.Button(canvas, "CloseDetails", "Close", close, Palette.Forest);
+        closeButton.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(560, UiKit.ButtonHeight), new Vector2(0.5f, 0));
+        panel.SetActive(false);
+        return (panel, card);
     }
 
     /// <summary>The delete prompt: a dimmed backdrop, the photo's card, the question and the two answers.</summary>

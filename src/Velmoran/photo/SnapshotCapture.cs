@@ -26,10 +26,13 @@ public static class SnapshotCapture
     }
 
     /// <summary>Reads the screen into a new 8-bit RGB picture; call from an end-of-frame task, after drawing.</summary>
-    public static Texture2D Capture(Screen screen, int width, int height)
+    /// <param name="reuse">A picture nobody else holds any more (a photo that was not kept); read into it when it has the right size.</param>
+    public static Texture2D Capture(Screen screen, int width, int height, Texture2D? reuse = null)
     {
         var region = Region(screen.Width, screen.Height, width, height);
-        var picture = new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
+        var picture = reuse is { Format: TextureFormat.Rgb24 } r && r.Width == region.PictureWidth && r.Height == region.PictureHeight
+            ? r
+            : new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
         if (region.Width > 0) screen.ReadPixels(region.X, region.Y, region.Width, region.Height, picture, 0, 0);
         FillLastColumn(picture, region.Width);
         picture.Apply();
