@@ -10,8 +10,74 @@ public static class MenuScenes
 {
     public static void Register(Runtime runtime)
     {
+        runtime.SceneDirectory.Register("Start", BuildStart);
         runtime.SceneDirectory.Register("StartContinue", BuildStartContinue);
         runtime.SceneDirectory.Register("Onboarding", BuildOnboarding);
+    }
+
+    // ---- start menu ----
+
+    public static void BuildStart(Scene scene)
+    {
+        scene.BackgroundColor = Palette.Paper;
+        var root = UiKit.Canvas(scene).Owner;
+        UiKit.Backdrop(root, "Background", Palette.Paper);
+        var band = UiKit.Panel(root, "Header", Palette.Forest, ImageShape.Rectangle);
+        band.RaycastTarget = false;
+        Layout.Row(band.RectOf(), 0, 190, 0, 0);
+        var logo = UiKit.RawImage(band.Owner, "Logo", MenuArt.Logo());
+        Layout.At(logo.RectOf(), 50, 30, 130, 130);
+        var title = UiKit.Text(band.Owner, "Title", "Velmoran guide", UiKit.FontTitle, TextAnchor.MiddleLeft, Palette.Paper, bold: true);
+        Layout.At(title.RectOf(), 210, 24, 820, 84);
+        var subtitle = UiKit.Text(band.Owner, "Subtitle", "Staff menu: open an AR scene, start a game or calibrate content",
+            UiKit.FontSmall, TextAnchor.MiddleLeft, Palette.PaperDim);
+        Layout.At(subtitle.RectOf(), 210, 108, 840, 60);
+
+        var menu = scene.Create("StartScript");
+        var script = menu.Add(new StartScript());
+
+        // The AR list sits high, so its seventeen entries open downwards within the screen.
+        Section(root, "ARSectionLabel", "AR scene: choose one, then open it", 215);
+        var ar = UiKit.Dropdown(root, "ARConfigDropdown");
+        Layout.Row(ar.RectOf(), 270, 90);
+        var startAr = UiKit.Button(root, "StartARButton", "Open AR scene ›", script.StartARFromDropdown);
+        Layout.Row(startAr.RectOf(), 380, 120, 80, 80);
+
+        Section(root, "GameSectionLabel", "Map game: choose a configuration, then start it", 540);
+        var game = UiKit.Dropdown(root, "GameConfigDropdown");
+        Layout.Row(game.RectOf(), 595, 100);
+        var startGame = UiKit.Button(root, "StartGameButton", "Start game ›", () => script.StartGame("StartContinue"));
+        Layout.Row(startGame.RectOf(), 715, 120, 80, 80);
+
+        Section(root, "SwitchesLabel", "Switches (kept until the app closes)", 880);
+        var setup = UiKit.Toggle(root, "SetupToggle", "Setup mode: calibration toolbar in AR scenes", changed: script.SetupToggleOnChange);
+        Layout.Row(setup.RectOf(), 935, 100);
+        var demo = UiKit.Toggle(root, "DemoModeToggle", "Demo mode: content placed around you", changed: script.DemoModeToggleOnChange);
+        Layout.Row(demo.RectOf(), 1045, 100);
+        var mock = UiKit.Toggle(root, "MockGPSToggle", "Mock position: ignore the GPS", changed: script.MockGPSToggleOnChange);
+        Layout.Row(mock.RectOf(), 1155, 100);
+
+        Section(root, "MDLabel", "Magnetic declination in degrees (east positive)", 1300);
+        var md = UiKit.InputField(root, "MD", "for example 21.04", content: InputContent.Standard);
+        Layout.At(md.RectOf(), 80, 1355, 560, 110);
+        var setMd = UiKit.Button(root, "SetMDButton", "Save declination", script.SetMD);
+        Layout.At(setMd.RectOf(), 670, 1355, 330, 110);
+        setMd.Owner.FindChild("Text")!.Get<UIText>()!.FontSize = UiKit.FontSmall;
+
+        Section(root, "DemoSceneLabel", "Try the setup tools away from the site", 1520);
+        var hybrid = UiKit.Button(root, "StartHybridButton", "Open the demo scene (map and AR layers)", script.StartHybridScene,
+            Palette.Sun, Palette.Ink, UiKit.FontSmall + 4);
+        Layout.Row(hybrid.RectOf(), 1575, 120, 80, 80);
+        var hint = UiKit.Text(root, "Hint",
+            "With setup mode on, AR scenes show a toolbar at the top: pick an object and press Setup to calibrate it.",
+            UiKit.FontSmall, TextAnchor.UpperCenter, Palette.InkMuted);
+        Layout.Row(hint.RectOf(), 1725, 150, 90, 90);
+    }
+
+    private static void Section(SceneObject parent, string name, string text, float top)
+    {
+        var label = UiKit.Text(parent, name, text, UiKit.FontSmall + 2, TextAnchor.MiddleLeft, Palette.Forest, bold: true);
+        Layout.Row(label.RectOf(), top, 50);
     }
 
     // ---- continue screen ----
