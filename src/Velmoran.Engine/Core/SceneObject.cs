@@ -104,6 +104,14 @@ public sealed class SceneObject
         return handled;
     }
 
+    /// <summary>Tells the object's live behaviours that it was tapped in the 3D scene, as a touch on it does.</summary>
+    public void Tap()
+    {
+        if (IsDestroyed || !ActiveInHierarchy) return;
+        foreach (var b in _behaviours.ToArray())
+            if (b.IsLive) Runtime.Guard(b, "tap", static x => x.OnTap());
+    }
+
     /// <summary>Removes the object and its descendants from the scene at once; their behaviours get their destruction step.</summary>
     public void Destroy()
     {
