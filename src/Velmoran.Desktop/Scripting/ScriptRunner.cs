@@ -244,7 +244,7 @@ public sealed class ScriptRunner
         {
             if (!_runtime.UI.Press(o)) { Fail(c, $"'{c.Name}' cannot be pressed (disabled or hidden)"); return; }
         }
-        else o.Tap();
+        else o.SendTap();
         WaitFrames(1);
     }
 

@@ -104,12 +104,11 @@ public sealed class SceneObject
         return handled;
     }
 
-    /// <summary>Tells the object's live behaviours that it was tapped in the 3D scene, as a touch on it does.</summary>
-    public void Tap()
+    /// <summary>Tells every live behaviour of this object that it was tapped in the 3D scene.</summary>
+    public void SendTap()
     {
-        if (IsDestroyed || !ActiveInHierarchy) return;
         foreach (var b in _behaviours.ToArray())
-            if (b.IsLive) Runtime.Guard(b, "tap", static x => x.OnTap());
+            if (b.IsLive) Runtime.Guard(b, "tap", x => x.OnTap());
     }
 
     /// <summary>Removes the object and its descendants from the scene at once; their behaviours get their destruction step.</summary>

@@ -11,8 +11,10 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true };
-        Runtime = new Runtime(options);
-        LogCapture = Runtime.Log.Capture();
+        // The capture is attached before the runtime starts, so start-up lines (preferences) are seen too.
+        var log = options.Log ?? new Logger();
+        LogCapture = log.Capture();
+        Runtime = new Runtime(options with { Log = log });
     }
 
     public Runtime Runtime { get; }

@@ -49,7 +49,7 @@ public sealed class DelayedCalls
                 _entries.RemoveAt(i--);
             }
         }
-        _due.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
+        if (_due.Count > 1) _due.Sort(static (a, b) => a.DueAt.CompareTo(b.DueAt));
         foreach (var e in _due)
             if (!e.Owner.IsDestroyed) e.Owner.RunOperation(e.Operation, null);
     }

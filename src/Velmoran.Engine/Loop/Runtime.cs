@@ -3,7 +3,7 @@ using System.Collections.Concurrent;
 namespace Velmoran.Engine;
 
 /// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
-public sealed class RuntimeOptions
+public sealed record RuntimeOptions
 {
     public Clock? Clock { get; init; }
     /// <summary>Folder of preferences.json and persistent/; a fresh temporary folder when null.</summary>
@@ -17,6 +17,8 @@ public sealed class RuntimeOptions
     public bool SynchronousWrites { get; init; }
     public IFileOps? FileOps { get; init; }
     public Logger? Log { get; init; }
+    /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
+    public int RandomSeed { get; init; } = 20261223;
 }
 
 /// <summary>Draws a frame; the desktop layer provides one, headless runs have none.</summary>
@@ -64,6 +66,7 @@ public sealed class Runtime : IDisposable
         Tasks = new TaskScheduler(this);
         Delayed = new DelayedCalls(this);
         UI = new UISystem(this);
+        Random = new Random(options.RandomSeed);
         _current = this;
     }
 
@@ -84,6 +87,11 @@ public sealed class Runtime : IDisposable
     public DelayedCalls Delayed { get; }
     public UISystem UI { get; }
     public IFrameRenderer? Renderer { get; set; }
+    /// <summary>The one source of random numbers for behaviours; seeded, so headless runs repeat.</summary>
+    public Random Random { get; }
+    /// <summary>Set when the guide or the user asks the program to end; the loop that drives the runtime stops.</summary>
+    public bool IsQuitRequested { get; private set; }
+    public void RequestQuit() => IsQuitRequested = true;
     public Scene? Scene { get; private set; }
     public bool IsPaused => _paused;
     public int FailureCount { get; private set; }

@@ -74,7 +74,8 @@ public sealed class UISystem
                 own.LayoutFrame = (int)_frame;
                 _drawList.Add(own);
             }
-            foreach (var child in canvas.Transform.Children) LayoutNode(child.Owner, root, map, Rect.Infinite, 0f);
+            var ct = canvas.Transform;
+            for (int i = 0; i < ct.ChildCount; i++) LayoutNode(ct.GetChild(i).Owner, root, map, Rect.Infinite, 0f);
         }
     }
 
@@ -116,7 +117,8 @@ public sealed class UISystem
             _drawList.Add(rect);
             if (obj.Get<UIMask>() is not null) clip = clip.Intersect(rect.ScreenRect);
         }
-        foreach (var child in obj.Transform.Children) LayoutNode(child.Owner, r, map, clip, rotation);
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) LayoutNode(t.GetChild(i).Owner, r, map, clip, rotation);
     }
 
     // ---- hit testing ----
@@ -167,8 +169,10 @@ public sealed class UISystem
     {
         var input = _runtime.Input;
         if (_drawList.Count == 0 && scene.Canvases.Count > 0) Layout(scene);
-        foreach (var t in input.AllTouches)
+        // By index: claiming a touch rewrites the list's entries in place.
+        for (int i = 0; i < input.AllTouches.Count; i++)
         {
+            var t = input.AllTouches[i];
             switch (t.Phase)
             {
                 case TouchPhase.Began: Began(t); break;

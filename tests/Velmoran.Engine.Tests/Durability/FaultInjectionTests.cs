@@ -1,0 +1,97 @@
+using System.Text;
+using Velmoran.Engine;
+
+namespace Velmoran.Engine.Tests.Durability;
+
+/// <summary>Fails the Nth call of one kind of file primitive; the others pass through.</summary>
+internal sealed class CountingFaultOps(string kind, int failOn) : IFileOps
+{
+    private readonly OsFileOps _os = new();
+    private int _calls;
+    public bool Failed { get; private set; }
+
+    private void Maybe(string k)
+    {
+        if (k != kind) return;
+        if (++_calls == failOn) { Failed = true; throw new IOException($"injected {k} failure"); }
+    }
+
+    public Stream CreateNew(string path) { Maybe("create"); return _os.CreateNew(path); }
+    public void Write(Stream s, ReadOnlySpan<byte> b) { Maybe("write"); _os.Write(s, b); }
+    public void Flush(Stream s) { Maybe("flush"); _os.Flush(s); }
+    public void Replace(string a, string b) { Maybe("rename"); _os.Replace(a, b); }
+    public void FlushDirectory(string d) { Maybe("dirflush"); _os.FlushDirectory(d); }
+    public void Delete(string p) => _os.Delete(p);
+}
+
+public class FaultInjectionTests
+{
+    [Theory]
+    [InlineData("create")]
+    [InlineData("write")]
+    [InlineData("flush")]
+    [InlineData("rename")]
+    [InlineData("dirflush")]
+    public void Failing_the_Nth_primitive_of_a_save_leaves_the_old_or_the_new_store(string kind)
+    {
+        for (int n = 1; n <= 6; n++)
+        {
+            string dir = Directory.CreateTempSubdirectory("velmoran-fault-").FullName;
+            try
+            {
+                var ops = new CountingFaultOps(kind, n);
+                using (var runtime = new Runtime(new RuntimeOptions { DataDirectory = dir, SynchronousWrites = true, FileOps = ops, Log = new Logger() }))
+                {
+                    runtime.SceneDirectory.Register("T", s => s.Create("A"));
+                    runtime.OpenScene("T");
+                    for (int gen = 1; gen <= 3; gen++)
+                    {
+                        runtime.Preferences.SetInt("a", gen);
+                        runtime.Preferences.SetInt("b", gen);
+                        runtime.Preferences.SetString("photo", "p" + gen);
+                        runtime.Data.WriteAllBytes(Path.Combine(runtime.Data.PersistentPath, "photo.png"), Encoding.ASCII.GetBytes("gen" + gen));
+                        runtime.Step();
+                    }
+                }
+                using var reopened = new Runtime(new RuntimeOptions { DataDirectory = dir, SynchronousWrites = true, Log = new Logger() });
+                int a = reopened.Preferences.GetInt("a");
+                Assert.InRange(a, 2, 3); // one failed save at most: the store is the last or the one before
+                Assert.Equal(a, reopened.Preferences.GetInt("b"));
+                Assert.Equal("p" + a, reopened.Preferences.GetString("photo"));
+                string photo = File.ReadAllText(Path.Combine(reopened.Data.PersistentPath, "photo.png"));
+                Assert.Matches("^gen[23]$", photo);
+                Assert.Empty(Directory.GetFiles(dir, "*" + DurableWriter.TempSuffix, SearchOption.AllDirectories));
+            }
+            finally { Directory.Delete(dir, true); }
+        }
+    }
+
+    [Fact]
+    public void A_preference_file_cut_at_any_offset_starts_the_program_with_one_line_and_keeps_what_it_can()
+    {
+        string dir = Directory.CreateTempSubdirectory("velmoran-cut-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "preferences.json");
+            using (var r = new Runtime(new RuntimeOptions { DataDirectory = dir, SynchronousWrites = true, Log = new Logger() }))
+            {
+                r.Preferences.SetString("LBARScene", "P03Panorama");
+                r.Preferences.SetInt("ResetGame", 1);
+                r.Preferences.SetFloat("initialHeading", 271.25f);
+                r.Preferences.FlushIfChanged();
+            }
+            byte[] whole = File.ReadAllBytes(path);
+            for (int cut = 0; cut < whole.Length; cut++)
+            {
+                File.WriteAllBytes(path, whole[..cut]);
+                foreach (var f in Directory.GetFiles(dir, "preferences.json.unreadable-*")) File.Delete(f);
+                var lines = new List<string>();
+                using var r = new Runtime(new RuntimeOptions { DataDirectory = dir, SynchronousWrites = true, Log = new Logger().AddSink(l => lines.Add(l.Text)) });
+                Assert.True(lines.Count <= 1, $"cut at {cut}: {string.Join(" | ", lines)}");
+                if (cut > 0) Assert.Single(lines);
+                Assert.Equal(0, r.Preferences.Count); // a cut file never parses as a JSON object
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
