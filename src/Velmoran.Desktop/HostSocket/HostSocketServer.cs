@@ -55,12 +55,18 @@ public sealed class HostSocketServer : IDisposable
         string dir = Path.GetDirectoryName(SocketPath)!;
         try
         {
+            // Only the owner may enter the folder: nobody else can reach the socket or replace it.
             var mode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, mode);
-            // Only the owner may enter the folder: nobody else can reach the socket or replace it.
-            if (File.GetUnixFileMode(dir) != mode) File.SetUnixFileMode(dir, mode);
+            var others = File.GetUnixFileMode(dir) & ~(mode | UnixFileMode.StickyBit | UnixFileMode.SetGroup | UnixFileMode.SetUser);
+            if (others != 0)
+            {
+                // Our own folder is put right; a folder someone chose is never changed behind their back.
+                if (dir == Path.GetDirectoryName(DefaultPath())) File.SetUnixFileMode(dir, mode);
+                else throw new IOException($"{dir} is open to other users; the socket needs a folder only you can enter (mode 0700)");
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException e)
         {
             throw new IOException($"cannot make a private folder {dir}: {e.Message}");
         }
