@@ -44,7 +44,30 @@ internal static class JsonText
     public static void AppendString(StringBuilder sb, string? value)
     {
         if (value is null) { sb.Append("null"); return; }
-        sb.Append(JsonSerializer.Serialize(value));
+        sb.Append('"');
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            switch (c)
+            {
+                case '"': sb.Append("\\\""); break;
+                case '\\': sb.Append("\\\\"); break;
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                case '\b': sb.Append("\\b"); break;
+                case '\f': sb.Append("\\f"); break;
+                default:
+                    // Control characters and unpaired surrogates are escaped; all other text is written as it is.
+                    bool paired = char.IsHighSurrogate(c) ? i + 1 < value.Length && char.IsLowSurrogate(value[i + 1])
+                        : char.IsLowSurrogate(c) ? i > 0 && char.IsHighSurrogate(value[i - 1])
+                        : true;
+                    if (c < ' ' || !paired) sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+                    else sb.Append(c);
+                    break;
+            }
+        }
+        sb.Append('"');
     }
 
     public static void AppendBool(StringBuilder sb, bool value) => sb.Append(value ? "true" : "false");

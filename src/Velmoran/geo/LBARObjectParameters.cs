@@ -178,15 +178,25 @@ public sealed class LBARObjectParameters
     {
         record = new LBARObjectParameters();
         if (element.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
-        foreach (var m in element.EnumerateObject())
+        try
         {
-            if (m.Value.ValueKind == JsonValueKind.Null && m.Name != "uid") continue;
-            if (!record.TryReadMember(m.Name, m.Value))
+            foreach (var m in element.EnumerateObject())
             {
-                error = $"member \"{m.Name}\" has the wrong type";
-                record = new LBARObjectParameters();
-                return false;
+                if (m.Value.ValueKind == JsonValueKind.Null && m.Name != "uid") continue;
+                if (!record.TryReadMember(m.Name, m.Value))
+                {
+                    error = $"member \"{m.Name}\" has the wrong type";
+                    record = new LBARObjectParameters();
+                    return false;
+                }
             }
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is no valid text (an unpaired surrogate).
+            error = e.Message;
+            record = new LBARObjectParameters();
+            return false;
         }
         error = "";
         return true;
