@@ -11,8 +11,8 @@ public class ARManagerTests
     private static Visit AtIntro()
     {
         var v = new Visit();
-        if (!v.Runtime.SceneDirectory.Contains("StartContinue"))
-            v.Runtime.SceneDirectory.Register("StartContinue", s => s.Create("ContinueScreen"));
+        // A plain stand-in: the real continue screen moves on by itself (to the onboarding) at its creation.
+        v.Runtime.SceneDirectory.Register("StartContinue", s => s.Create("ContinueScreen"));
         v.Open("IntroLBARScene");
         v.Step();
         return v;
