@@ -293,4 +293,16 @@ public static class AnimalArt
         p.Shape((x, y) => MathF.Min(MathF.Min(x, y), MathF.Min(n - x, n - y)) - 10, ring);
         return p.Done();
     }
+
+    /// <summary>A round green badge with a white tick: the mark of a visited marker in lists.</summary>
+    public static Texture2D PaintTick(int size = 96)
+    {
+        var p = new Painter(size, size).Clear(Color.Clear);
+        float c = size / 2f, k = size / 100f;
+        p.Circle(c, c, 48 * k, Palette.White);
+        p.Circle(c, c, 41 * k, Palette.Success);
+        p.Line(c - 20 * k, c + 1 * k, c - 6 * k, c - 15 * k, 11 * k, Palette.White);
+        p.Line(c - 6 * k, c - 15 * k, c + 21 * k, c + 16 * k, 11 * k, Palette.White);
+        return p.Done();
+    }
 }
