@@ -16,6 +16,7 @@ public static class PhotoFrameHoldUp
     private sealed class Photographer : Behaviour
     {
         public bool Requested;
+        public bool Keep;
         public Texture2D? Last;
         public string Path = "";
         private readonly WaitSeconds _unused = new(0);
@@ -30,8 +31,9 @@ public static class PhotoFrameHoldUp
         private IEnumerator Snap()
         {
             yield return Wait.EndOfFrame;
-            Last = SnapshotCapture.Capture(Runtime.Screen, Runtime.Screen.Width, Runtime.Screen.Width);
-            PhotoSaver.For(Runtime).Save(Last, Path);
+            // A kept photo (an accepted one) gets a new picture; a rejected one's picture is drawn into again.
+            Last = SnapshotCapture.Capture(Runtime.Screen, Runtime.Screen.Width, Runtime.Screen.Width, Keep ? null : Last);
+            if (Keep) PhotoSaver.For(Runtime).Save(Last, Path);
             _ = _unused;
         }
     }
@@ -46,13 +48,16 @@ public static class PhotoFrameHoldUp
         var saver = PhotoSaver.For(host.Runtime);
 
         var photoFrames = new List<double>();
+        var rejectedFrames = new List<double>();
         var savingFrames = new List<double>();
         var idleFrames = new List<double>();
         var watch = new Stopwatch();
+        int gen2 = GC.CollectionCount(2);
         for (int i = 0; i < photos + 5; i++)
         {
             bool warmUp = i < 5;
             for (int k = 0; k < 10; k++) idleFrames.Add(Time(host, watch));
+            p.Keep = i % 2 == 0;
             p.Requested = true;
             double photo = Time(host, watch);
             double slowest = 0;
@@ -64,14 +69,20 @@ public static class PhotoFrameHoldUp
                 Thread.Sleep(1); // a real frame lasts 16 ms; give the worker its time as a real loop would
             }
             if (warmUp) continue;
-            photoFrames.Add(photo);
-            savingFrames.Add(slowest);
+            if (p.Keep)
+            {
+                photoFrames.Add(photo);
+                savingFrames.Add(slowest);
+            }
+            else rejectedFrames.Add(photo);
         }
-        idleFrames.Sort(); photoFrames.Sort(); savingFrames.Sort();
+        idleFrames.Sort(); photoFrames.Sort(); savingFrames.Sort(); rejectedFrames.Sort();
+        Console.WriteLine($"gen2 collections during the run: {GC.CollectionCount(2) - gen2}");
         Console.WriteLine($"photo hold-up over {photos} photos of 1080x1080 (headless, background writer):");
-        Console.WriteLine($"  idle frame          median {Median(idleFrames):F3} ms");
-        Console.WriteLine($"  photo frame         median {Median(photoFrames):F3} ms, max {photoFrames[^1]:F3} ms  (capture + hand-off)");
-        Console.WriteLine($"  frames while saving median of slowest {Median(savingFrames):F3} ms, max {savingFrames[^1]:F3} ms");
+        Console.WriteLine($"  idle frame           median {Median(idleFrames):F3} ms");
+        Console.WriteLine($"  accepted photo frame median {Median(photoFrames):F3} ms, p90 {P90(photoFrames):F3} ms, max {photoFrames[^1]:F3} ms  (new picture, capture, save hand-off)");
+        Console.WriteLine($"  rejected photo frame median {Median(rejectedFrames):F3} ms, p90 {P90(rejectedFrames):F3} ms, max {rejectedFrames[^1]:F3} ms  (capture into the last picture)");
+        Console.WriteLine($"  frames while saving  median of slowest {Median(savingFrames):F3} ms, max {savingFrames[^1]:F3} ms");
     }
 
     private static double Time(HeadlessHost host, Stopwatch watch)
@@ -80,6 +91,8 @@ public static class PhotoFrameHoldUp
         host.Runtime.Step();
         return watch.Elapsed.TotalMilliseconds;
     }
+
+    private static double P90(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[(int)(sorted.Count * 0.9)];
 
     private static double Median(List<double> sorted) => sorted.Count == 0 ? 0 : sorted[sorted.Count / 2];
 }

@@ -17,6 +17,7 @@ public sealed class PhotoSaver
     private readonly object _gate = new();
     private readonly Dictionary<string, long> _latest = new(StringComparer.Ordinal);
     private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Action<bool>>> _waiting = new(StringComparer.Ordinal);
     private long _generation;
     private int _encoding;
 
@@ -30,6 +31,27 @@ public sealed class PhotoSaver
 
     /// <summary>Encoding or writing is still going on.</summary>
     public bool IsBusy => IsEncoding || _runtime.Writer.IsBusy;
+
+    /// <summary>A save of this file is being encoded or written.</summary>
+    public bool IsPending(string path) { lock (_gate) return _latest.ContainsKey(path); }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main loop once the pending save of this file is done (with its outcome),
+    /// or at once (true) when none is pending: what reads the file waits for the photo it was just given.
+    /// </summary>
+    public void WhenWritten(string path, Action<bool> action)
+    {
+        lock (_gate)
+        {
+            if (_latest.ContainsKey(path))
+            {
+                if (!_waiting.TryGetValue(path, out var list)) _waiting[path] = list = new List<Action<bool>>(1);
+                list.Add(action);
+                return;
+            }
+        }
+        action(!HasFailed(path));
+    }
 
     /// <summary>The last save of this file failed (and no later one has succeeded).</summary>
     public bool HasFailed(string path) { lock (_gate) return _failed.Contains(path); }
@@ -85,14 +107,18 @@ public sealed class PhotoSaver
 
     private void Finished(string path, long generation, bool ok, Action<bool>? done)
     {
+        List<Action<bool>>? waiting = null;
         lock (_gate)
         {
             if (_latest.TryGetValue(path, out long latest) && latest == generation)
             {
                 if (ok) _failed.Remove(path); else _failed.Add(path);
+                _latest.Remove(path);
+                _waiting.Remove(path, out waiting);
             }
         }
         done?.Invoke(ok);
+        if (waiting is not null) foreach (var w in waiting) w(ok);
     }
 
     /// <summary>Blocks until no photo is being encoded. Only for exit and tests; the next frame then queues the writes.</summary>

@@ -26,14 +26,47 @@ public static class SnapshotCapture
     }
 
     /// <summary>Reads the screen into a new 8-bit RGB picture; call from an end-of-frame task, after drawing.</summary>
-    public static Texture2D Capture(Screen screen, int width, int height)
+    /// <param name="reuse">A picture nobody else holds any more (a photo that was not kept); read into it when it has the right size.</param>
+    public static Texture2D Capture(Screen screen, int width, int height, Texture2D? reuse = null)
     {
         var region = Region(screen.Width, screen.Height, width, height);
-        var picture = new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
+        Texture2D picture;
+        if (Fits(reuse, region)) picture = reuse!;
+        else
+        {
+            var spare = Interlocked.Exchange(ref _spare, null);
+            picture = Fits(spare, region) ? spare! : new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
+            PrepareSpare(region.PictureWidth, region.PictureHeight);
+        }
         if (region.Width > 0) screen.ReadPixels(region.X, region.Y, region.Width, region.Height, picture, 0, 0);
         FillLastColumn(picture, region.Width);
         picture.Apply();
         return picture;
+    }
+
+    // A fresh picture of the last size, made ready on a worker thread: allocating several megabytes and touching
+    // their pages for the first time costs milliseconds that the frame of a photo should not pay.
+    private static Texture2D? _spare;
+    private static int _preparing;
+
+    private static bool Fits(Texture2D? t, CaptureRegion region) =>
+        t is { Format: TextureFormat.Rgb24 } && t.Width == region.PictureWidth && t.Height == region.PictureHeight;
+
+    private static void PrepareSpare(int width, int height)
+    {
+        if (Interlocked.Exchange(ref _preparing, 1) == 1) return;
+        Task.Run(() =>
+        {
+            try
+            {
+                var t = new Texture2D(width, height, TextureFormat.Rgb24) { Name = "snapshot" };
+                var px = t.Pixels;
+                for (int i = 0; i < px.Length; i += 4096) px[i] = 0;
+                Interlocked.Exchange(ref _spare, t);
+            }
+            catch (OutOfMemoryException) { /* the next photo allocates its own picture */ }
+            finally { Volatile.Write(ref _preparing, 0); }
+        });
     }
 
     private static void FillLastColumn(Texture2D picture, int written)

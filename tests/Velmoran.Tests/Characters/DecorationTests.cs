@@ -208,3 +208,28 @@ public class DecorationTests
         Assert.Equal("die", anim.CurrentStateName);
     }
 }
+
+public sealed class ShowInDemoModeTests : IDisposable
+{
+    public ShowInDemoModeTests() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
+    public void Dispose() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
+
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Outside_demo_mode_the_target_is_hidden_once_and_a_later_switch_changes_nothing(bool demo, bool shown)
+    {
+        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
+        using var host = TestHost.With(scene =>
+        {
+            var sign = scene.Create("DemoSign");
+            scene.Create("Switch").Add(new ShowInDemoMode { hideOrShowThis = sign });
+        });
+        host.Step();
+        Assert.Equal(demo, host.Get<ShowInDemoMode>("Switch").isInDemoMode);
+        Assert.Equal(shown, host.Find("DemoSign")!.ActiveSelf);
+        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = !demo;
+        host.Run(1);
+        Assert.Equal(shown, host.Find("DemoSign")!.ActiveSelf);
+    }
+}

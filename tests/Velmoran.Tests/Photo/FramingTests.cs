@@ -151,3 +151,53 @@ public class FieldMeterReadingTests
     [InlineData(40f, 100f, -60f)]
     public void Needle_angle(float offset, float reading, float expected) => Assert.Equal(expected, FieldMeterReading.NeedleAngle(offset, reading));
 }
+
+public class JournalLayoutTests
+{
+    [Theory]
+    [InlineData(1000f, 490f)]
+    [InlineData(20f, 0f)]
+    [InlineData(1080f, 530f)]
+    public void Entry_width(float container, float width) => Assert.Equal(width, JournalLayout.EntryWidth(container));
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(1, 510f, 0f)]
+    [InlineData(2, 0f, 320f)]
+    [InlineData(3, 510f, 320f)]
+    [InlineData(7, 510f, 960f)]
+    public void Offsets_in_a_1000_wide_container(int index, float x, float y) =>
+        Assert.Equal((x, y), JournalLayout.Offset(index, JournalLayout.EntryWidth(1000f)));
+
+    [Theory]
+    [InlineData(0, 320f)]
+    [InlineData(1, 320f)]
+    [InlineData(2, 320f)]
+    [InlineData(3, 640f)]
+    [InlineData(8, 1280f)]
+    [InlineData(11, 1920f)]
+    public void Container_height(int count, float height) => Assert.Equal(height, JournalLayout.ContainerHeight(count));
+
+    [Fact]
+    public void Log_line_uses_the_general_float_form() =>
+        Assert.Equal("width: 490, x offset: 510, y offset: 320", JournalLayout.LogLine(490f, 510f, 320f));
+}
+
+public class ShareTextTests
+{
+    [Theory]
+    [InlineData("App Name", "7", "Well framed", "Captured Using the App Name App. Rated: 7/10. Well framed")]
+    [InlineData("Velmoran", "10", "Perfectly framed ", "Captured Using the Velmoran App. Rated: 10/10. Perfectly framed ")]
+    [InlineData(null, null, null, "Captured Using the  App. Rated: /10. ")]
+    public void Share_text(string? app, string? rating, string? description, string text) =>
+        Assert.Equal(text, ShareTexts.Text(app, rating, description));
+
+    [Theory]
+    [InlineData("Blue heron", "Photo of Blue heron", "Blue heron")]
+    [InlineData(null, "Photo of ", "")]
+    public void Subject_and_title(string? name, string subject, string title)
+    {
+        Assert.Equal(subject, ShareTexts.Subject(name));
+        Assert.Equal(title, ShareTexts.Title(name));
+    }
+}

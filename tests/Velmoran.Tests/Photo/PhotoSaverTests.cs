@@ -105,4 +105,23 @@ public class PhotoSaverTests
         Assert.False(File.Exists(path));
         Assert.True(saver.HasFailed(path));
     }
+    [Fact]
+    public void What_waits_for_a_file_runs_once_the_pending_photo_is_written()
+    {
+        using var host = PhotoTestHost.Create(_ => { });
+        var saver = PhotoSaver.For(host.Runtime);
+        string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost4_best_Image.png");
+        bool ranAtOnce = false;
+        saver.WhenWritten(path, ok => ranAtOnce = ok);
+        Assert.True(ranAtOnce);
+
+        bool? existedWhenRun = null;
+        saver.Save(Picture(32, Color.Red), path);
+        Assert.True(saver.IsPending(path));
+        saver.WhenWritten(path, ok => existedWhenRun = ok && File.Exists(path));
+        Assert.Null(existedWhenRun);
+        Settle(host, saver);
+        Assert.True(existedWhenRun);
+        Assert.False(saver.IsPending(path));
+    }
 }
