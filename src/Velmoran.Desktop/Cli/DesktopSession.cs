@@ -34,10 +34,10 @@ public sealed class DesktopSession : IDisposable
     public string? FirstScene { get; private set; }
 
     /// <summary>Builds everything; throws <see cref="StartupException"/> with a one-line reason when an option is unusable.</summary>
-    public static DesktopSession Create(ProgramOptions options, bool logToConsole = true)
+    public static DesktopSession Create(ProgramOptions options, bool logToConsole = true, Action<Runtime>? configure = null)
     {
         var s = new DesktopSession(options);
-        try { s.Build(logToConsole); }
+        try { s.Build(logToConsole, configure); }
         catch
         {
             s.Dispose();
@@ -46,7 +46,7 @@ public sealed class DesktopSession : IDisposable
         return s;
     }
 
-    private void Build(bool logToConsole)
+    private void Build(bool logToConsole, Action<Runtime>? configure)
     {
         var o = Options;
         try
@@ -95,6 +95,7 @@ public sealed class DesktopSession : IDisposable
             SynchronousWrites = o.Fast,
         });
         Guide.Install(Runtime);
+        configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);
         if (!Runtime.SceneDirectory.Contains(first))
