@@ -82,6 +82,8 @@ public sealed class DesktopSession : IDisposable
             OutboxPath = OutboxPath,
             Log = Log,
             Now = () => clock.Now,
+            // Fast runs repeat exactly: every picture is painted in the frame that asks for it.
+            PaintCamerasInBackground = !(o.Headless && o.Fast),
         });
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -196,10 +198,11 @@ public sealed class DesktopSession : IDisposable
         Phone.Update(Runtime.Clock);
     }
 
-    /// <summary>--frames or --seconds reached, or (headless) the script has ended.</summary>
+    /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
     public bool ShouldStop(bool windowed = false)
     {
         var clock = Runtime.Clock;
+        if (Runtime.IsQuitRequested) return true;
         if (Options.Frames is { } n && clock.FrameCount >= n) return true;
         if (Options.Seconds is { } s && clock.TimeExact >= s - 1e-9) return true;
         if (Script is { IsFinished: true } sc && (!windowed || sc.QuitRequested || sc.Status != ScriptStatus.Passed)) return true;
