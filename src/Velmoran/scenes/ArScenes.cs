@@ -82,6 +82,8 @@ public static class ArScenes
         content.Transform.LocalScale = spec.Scale;
         SiteContent.Build(content, spec.Uid, spec.Ground);
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
+        Velmoran.Setup.SetupPanel.AddTo(scene);
+        Velmoran.Photo.FreePhoto.AddTo(scene);
     }
 
     /// <summary>
@@ -147,7 +149,7 @@ public static class ArScenes
 
         var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture.Value);
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
-        spinner.Owner.Add<Spinner>();
+        spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
         var title = UiKit.Text(canvas.Owner, "Title", "Starting augmented reality", UiKit.FontTitle, color: Palette.Paper, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 140));
