@@ -62,7 +62,7 @@ public static class SiteContent
         Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.06f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
         Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture.Value);
-        Title(root, "Comparison chart: the valley then and now", g + 4.6f);
+        Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
     }
 
     private static void EruptionDeposits(SceneObject root, float g)
@@ -111,7 +111,7 @@ public static class SiteContent
         screenObject.Transform.LocalPosition = new Vector3(0, g + 3.6f, 0);
         screenObject.Transform.LocalScale = new Vector3(8f, 4.5f, 1f);
         screenObject.Add(new MeshRenderer { Mesh = Mesh.Quad, Material = new Material(Color.White) { MainTexture = video.Texture, Unlit = true, DoubleSided = true } });
-        Title(root, title, g + 6.5f, 0.45f);
+        Title(root, title, g + 6.5f, 1f);
     }
 
     private static void CraterRims(SceneObject root, float g)
@@ -156,7 +156,7 @@ public static class SiteContent
                     band % 2 == 0 ? Color.Hex("#8C7A5B") : Color.Hex("#A99673"));
             }
         }
-        Title(root, "Stromatolites", g + 1f, 0.1f);
+        Title(root, "Stromatolites", g + 1f, 0.15f);
     }
 
     private static void SoilLayers(SceneObject root, float g)
@@ -168,11 +168,11 @@ public static class SiteContent
         {
             var (name, color, thickness) = layers[i];
             Shapes.Box(root, "Layer" + i, new Vector3(0, y + thickness / 2, 0), new Vector3(1.4f, thickness, 0.35f), color);
-            Shapes.Label(root, "Label" + i, name, new Vector3(1.05f, y + thickness / 2, -0.2f), 0.07f, Palette.White, Palette.Shade);
+            Shapes.Label(root, "Label" + i, name, new Vector3(1.05f, y + thickness / 2, -0.2f), 0.12f, Palette.White, Palette.Shade);
             y += thickness;
         }
         Shapes.Box(root, "Grass", new Vector3(0, y + 0.02f, 0), new Vector3(1.45f, 0.04f, 0.4f), Palette.Moss);
-        Title(root, "Soil layers", y + 0.3f, 0.1f);
+        Title(root, "Soil layers", y + 0.3f, 0.2f);
     }
 
     private static void Terraces(SceneObject root, float g, Color color, string name)
