@@ -5,6 +5,7 @@ using Velmoran.Content.Ar;
 using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
+using Velmoran.Setup;
 
 namespace Velmoran.Scenes;
 
@@ -82,6 +83,8 @@ public static class ArScenes
         content.Transform.LocalScale = spec.Scale;
         SiteContent.Build(content, spec.Uid, spec.Ground);
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
+        // Staff calibrate the content on site with the setup panel; its toolbar shows in debug mode.
+        SetupPanel.AddTo(scene);
     }
 
     /// <summary>
