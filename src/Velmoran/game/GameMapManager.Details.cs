@@ -73,16 +73,7 @@ public sealed partial class GameMapManager
         resumeGame();
     }
 
-    /// <summary>Puts a marker's photo, rating, description and name on a photo card, reset to its resting pose.</summary>
-    private void FillPhotoCard(SceneObject card, string id)
-    {
-        var polaroid = card.Get<PolaroidScript>();
-        if (polaroid is null) return;
-        polaroid.ResetPhoto(true);
-        if (!markerData.TryGetValue(id, out var marker)) return;
-        if (polaroid.rating is not null) polaroid.rating.Text = marker.photoRating + "/10";
-        if (polaroid.details is not null) polaroid.details.Text = marker.photoDescription ?? "";
-        if (polaroid.title is not null) polaroid.title.Text = marker.photoName ?? "";
-        if (polaroid.picture is not null) polaroid.picture.Texture = tappedNavMarker?.GetSavedImage();
-    }
+    /// <summary>Puts a marker's photo, rating, description and name on a photo card, reset to its resting pose (a photo that could not be saved shows as such).</summary>
+    private void FillPhotoCard(SceneObject card, string id) =>
+        MarkerJournal.FillCard(card, markerData.TryGetValue(id, out var marker) ? marker : null, tappedNavMarker);
 }

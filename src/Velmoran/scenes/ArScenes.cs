@@ -5,7 +5,6 @@ using Velmoran.Content.Ar;
 using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
-using Velmoran.Setup;
 
 namespace Velmoran.Scenes;
 
@@ -83,8 +82,9 @@ public static class ArScenes
         content.Transform.LocalScale = spec.Scale;
         SiteContent.Build(content, spec.Uid, spec.Ground);
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
-        // Staff calibrate the content on site with the setup panel; its toolbar shows in debug mode.
-        SetupPanel.AddTo(scene);
+        // Staff calibrate the content on site with the setup panel (its toolbar shows in debug mode); visitors take photos.
+        Velmoran.Setup.SetupPanel.AddTo(scene);
+        Velmoran.Photo.FreePhoto.AddTo(scene);
     }
 
     /// <summary>
@@ -150,7 +150,7 @@ public static class ArScenes
 
         var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture.Value);
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
-        spinner.Owner.Add<Spinner>();
+        spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
         var title = UiKit.Text(canvas.Owner, "Title", "Starting augmented reality", UiKit.FontTitle, color: Palette.Paper, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 140));

@@ -77,6 +77,7 @@ public static partial class GameScenes
             JournalButton = journalButton, DetailsPanel = details, DetailsCard = card, ShareButton = share, DeleteButton = delete,
             InteractionPanelObject = interactionObject, InteractionPanel = interaction,
         });
+        Velmoran.Setup.SetupPanel.AddTo(scene);
     }
 
     /// <summary>One hidden character per marker id of the full game, each an AR object of that uid with a photo target.</summary>
