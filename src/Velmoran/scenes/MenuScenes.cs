@@ -105,6 +105,7 @@ public static class MenuScenes
         Shapes.Cylinder(chart, "PostRight", new Vector3(1.8f, 0.5f, 0.05f), new Vector3(0.12f, 1.4f, 0.12f), Palette.ForestDark);
         var video = Shapes.Screen(chart, "VideoScreen", new Vector3(0, 4.6f, 0), new Vector2(2, 1.6f), MenuArt.GeyserSheet());
         video.Owner.Add(new Player { uvTieX = 4, uvTieY = 2, fps = 8 });
+        video.Owner.Add(new Billboard());
         var chartLabel = Shapes.Label(chart, "ChartLabel", "Demo board: set me up", Vector3.Zero, 0.4f, Palette.Paper, Palette.Shade);
         chartLabel.Owner.Add(new LabelScript { height = 800 });
         chart.Add(new LBARObjectNew { uid = "DemoChart1", objectLatitude = VelmoranSite.InitialDemoStartLat + 0.00013, objectLongitude = VelmoranSite.InitialDemoStartLon });
