@@ -297,7 +297,8 @@ public class GameWalkTests : GameTest
         Host.Run(2.1f);
         Assert.True(Host.LogCapture.Contains("completed!"));
         Assert.Null(manager.selectedInRangeMarker);
-        Assert.Equal("EndGame", Host.Scene!.Name);
+        Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
+        Assert.Equal(2, LBARGlobalSettings.gameMarkersData!.Count);
     }
 
     [Fact]
@@ -392,9 +393,9 @@ public class GameWalkTests : GameTest
     public void An_empty_game_opens_the_end_screen_at_the_first_check()
     {
         OpenGame(Config(Marker("rock", 0, 100, type: "general")));
-        Assert.True(Host.LogCapture.Contains("completed!"));
-        Assert.Equal("EndGame", Host.Scene!.Name);
         Assert.Empty(LBARGlobalSettings.gameMarkersData!.Values);
+        Assert.True(Host.LogCapture.Contains("completed!"));
+        Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
     }
 
     [Fact]
