@@ -36,4 +36,20 @@ public interface ISimulatedPhone
 
     /// <summary>Advances simulated sensors (walk legs, noise, camera frames) by one frame.</summary>
     void Update(Clock clock);
+
+    /// <summary>Starts a walk in a straight line at <paramref name="speed"/> metres per second; the walker arrives over the next frames.</summary>
+    void WalkTo(double latitude, double longitude, double speed) => SetPosition(latitude, longitude);
+    /// <summary>A walk started by <see cref="WalkTo"/> is still under way.</summary>
+    bool IsWalking => false;
+    void StopWalking() { }
+
+    /// <summary>Where the phone really is (the walker's place), whatever the provider reports; 0 when unknown.</summary>
+    double TrueLatitude => Latitude;
+    double TrueLongitude => Longitude;
+
+    /// <summary>Compass switched on by the app (the device panel shows it).</summary>
+    bool CompassEnabled => false;
+
+    /// <summary>Raised with a short text to show the user (a share went to the outbox, a permission was refused).</summary>
+    event Action<string>? Notice { add { } remove { } }
 }

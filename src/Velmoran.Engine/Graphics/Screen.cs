@@ -32,14 +32,14 @@ public sealed class Screen
             if ((uint)dy >= (uint)dest.Height) continue;
             float t = (float)(y + row) / Math.Max(1, Height);
             var c = t > 0.45f ? Color.Lerp(new Color(0.55f, 0.7f, 0.9f), new Color(0.3f, 0.5f, 0.85f), t) : new Color(0.35f, 0.45f, 0.25f);
-            for (int col = 0; col < width; col++)
-            {
-                int dx = destX + col;
-                if ((uint)dx >= (uint)dest.Width) continue;
-                int i = (dy * dest.Width + dx) * bpp;
-                dest.Pixels[i] = c.R8; dest.Pixels[i + 1] = c.G8; dest.Pixels[i + 2] = c.B8;
-                if (bpp == 4) dest.Pixels[i + 3] = 255;
-            }
+            // One colour per row: write the first pixel, then copy it across in doubling runs.
+            int x0 = Math.Max(0, destX), x1 = Math.Min(dest.Width, destX + width);
+            if (x1 <= x0) continue;
+            var run = dest.Pixels.AsSpan((dy * dest.Width + x0) * bpp, (x1 - x0) * bpp);
+            run[0] = c.R8; run[1] = c.G8; run[2] = c.B8;
+            if (bpp == 4) run[3] = 255;
+            for (int filled = bpp; filled < run.Length; filled *= 2)
+                run[..Math.Min(filled, run.Length - filled)].CopyTo(run[filled..]);
         }
     }
 }

@@ -11,6 +11,8 @@ public sealed class Canvas : Behaviour
     public Vector2 ReferenceSize { get; set; } = new(1080, 1920);
     /// <summary>Canvases draw in ascending order; later ones are on top and take touches first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>Drawn before the 3D view instead of over it (a camera feed background).</summary>
+    public bool BehindScene { get; set; }
     public float ScaleFactor { get; internal set; } = 1f;
     public Vector2 CanvasSize { get; internal set; } = new(1080, 1920);
 }

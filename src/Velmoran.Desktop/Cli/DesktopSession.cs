@@ -1,0 +1,240 @@
+using System.Diagnostics;
+using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Scripting;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Cli;
+
+/// <summary>A one-line reason why the program cannot start with the given options.</summary>
+public sealed class StartupException(string message) : Exception(message);
+
+/// <summary>
+/// One run of the program: the data folder and its log file, the runtime with the guide installed, the simulated phone,
+/// the device script and the host socket. Whoever runs frames (the headless loop here, or the window) calls
+/// <see cref="BeforeFrame"/> before each <c>Runtime.Step()</c> and stops when <see cref="ShouldStop"/> says so.
+/// </summary>
+public sealed class DesktopSession : IDisposable
+{
+    private const long MaxLogBytes = 10 * 1024 * 1024;
+    private StreamWriter? _logFile;
+
+    private DesktopSession(ProgramOptions options) => Options = options;
+
+    public ProgramOptions Options { get; }
+    public Runtime Runtime { get; private set; } = null!;
+    public SimulatedPhone Phone { get; private set; } = null!;
+    public ScriptRunner? Script { get; private set; }
+    public HostSocketServer? HostSocket { get; private set; }
+    public Logger Log { get; private set; } = null!;
+    public string OutboxPath => Path.Combine(Options.DataDirectory, "outbox");
+    public string LogPath => Path.Combine(Options.DataDirectory, "log.txt");
+    /// <summary>The scene opened first, or null when the guide has none to open.</summary>
+    public string? FirstScene { get; private set; }
+
+    /// <summary>Builds everything; throws <see cref="StartupException"/> with a one-line reason when an option is unusable.</summary>
+    public static DesktopSession Create(ProgramOptions options, bool logToConsole = true)
+    {
+        var s = new DesktopSession(options);
+        try { s.Build(logToConsole); }
+        catch
+        {
+            s.Dispose();
+            throw;
+        }
+        return s;
+    }
+
+    private void Build(bool logToConsole)
+    {
+        var o = Options;
+        try
+        {
+            Directory.CreateDirectory(o.DataDirectory);
+            Directory.CreateDirectory(OutboxPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
+        }
+        Log = new Logger();
+        if (logToConsole) Log.ToConsole();
+        OpenLogFile();
+
+        // A script that cannot be read or parsed stops the program before anything runs.
+        DeviceScript? script = null;
+        if (o.ScriptPath is { } scriptPath)
+        {
+            try { script = DeviceScript.Load(scriptPath); }
+            catch (ScriptException e) { throw new StartupException(e.Message); }
+        }
+
+        var location = CreateLocation(o.Location, o.LoopReplay, Log);
+        Clock clock = o.Headless && o.Fast ? new VirtualClock() : new RealClock();
+        Phone = new SimulatedPhone(new SimulatedPhoneOptions
+        {
+            Location = location,
+            StartLatitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Latitude : SiteFacts.StartLatitude,
+            StartLongitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Longitude : SiteFacts.StartLongitude,
+            Seed = o.Seed,
+            DenyPermissions = o.DenyPermissions,
+            OutboxPath = OutboxPath,
+            Log = Log,
+            Now = () => clock.Now,
+        });
+        Runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = clock,
+            DataDirectory = o.DataDirectory,
+            Devices = Phone.Devices,
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+            Log = Log,
+            // A fast run is a test run: every write is on disk when its frame ends, so runs repeat exactly.
+            SynchronousWrites = o.Fast,
+        });
+        Guide.Install(Runtime);
+
+        string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);
+        if (!Runtime.SceneDirectory.Contains(first))
+        {
+            if (o.Scene is not null || o.ForHost)
+                throw new StartupException($"unknown scene '{first}' (known scenes: {KnownScenes()})");
+            Log.Warn($"The guide has no scene '{first}' yet; nothing to open");
+            first = null;
+        }
+        FirstScene = first;
+
+        if (script is not null)
+            Script = new ScriptRunner(script, Runtime, Phone) { BaseDirectory = Environment.CurrentDirectory, DataDirectory = o.DataDirectory };
+
+        if (!o.NoHostSocket)
+        {
+            var server = HostSocketServer.ForRuntime(o.HostSocketPath, Runtime);
+            try
+            {
+                server.Start();
+                HostSocket = server;
+            }
+            catch (IOException e)
+            {
+                server.Dispose();
+                if (o.HostSocketChosen) throw new StartupException($"host socket: {e.Message}");
+                Log.Warn($"Host messages are off: {e.Message}");
+            }
+        }
+
+        if (first is not null) Runtime.OpenScene(first);
+    }
+
+    private string KnownScenes()
+    {
+        var names = Runtime.SceneDirectory.Names;
+        return names.Count == 0 ? "none" : string.Join(", ", names);
+    }
+
+    private void OpenLogFile()
+    {
+        try
+        {
+            var info = new FileInfo(LogPath);
+            if (info.Exists && info.Length > MaxLogBytes) File.Move(LogPath, Path.Combine(Options.DataDirectory, "log.1.txt"), overwrite: true);
+            var writer = new StreamWriter(new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            _logFile = writer;
+            Log.AddSink(line =>
+            {
+                string level = line.Level == LogLevel.Info ? "" : line.Level.ToString().ToUpperInvariant() + ": ";
+                try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level}{line.Text}"); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"No log file: {e.Message}");
+        }
+    }
+
+    /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
+    public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log)
+    {
+        switch (spec.Kind)
+        {
+            case LocationKind.Simulated: return null;
+            case LocationKind.Gpsd: return new GpsdLocation(spec.Host, spec.Port, log);
+            default:
+            {
+                List<TrackPoint> points;
+                try
+                {
+                    using var reader = new StreamReader(spec.File);
+                    points = spec.Kind == LocationKind.Gpx ? GpxReader.Parse(reader) : NmeaReader.Parse(reader);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+                {
+                    throw new StartupException($"cannot read {spec.File}: {e.Message}");
+                }
+                catch (System.Xml.XmlException e)
+                {
+                    throw new StartupException($"{spec.File} is not a GPX file: {e.Message}");
+                }
+                if (points.Count == 0)
+                    throw new StartupException(spec.Kind == LocationKind.Gpx
+                        ? $"{spec.File} holds no track, route or way points"
+                        : $"{spec.File} holds no GGA or RMC sentence with a fix and a valid checksum");
+                string kind = spec.Kind == LocationKind.Gpx ? "gpx" : "nmea";
+                return new TrackReplay(points, loop, $"{kind}: {Path.GetFileName(spec.File)}{(loop ? " (looping)" : "")}");
+            }
+        }
+    }
+
+    /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors.</summary>
+    public void BeforeFrame()
+    {
+        Script?.BeforeFrame();
+        Phone.Update(Runtime.Clock);
+    }
+
+    /// <summary>--frames or --seconds reached, or (headless) the script has ended.</summary>
+    public bool ShouldStop(bool windowed = false)
+    {
+        var clock = Runtime.Clock;
+        if (Options.Frames is { } n && clock.FrameCount >= n) return true;
+        if (Options.Seconds is { } s && clock.TimeExact >= s - 1e-9) return true;
+        if (Script is { IsFinished: true } sc && (!windowed || sc.QuitRequested || sc.Status != ScriptStatus.Passed)) return true;
+        return false;
+    }
+
+    /// <summary>0, or the script's 1 (failed expectation) or 2 (script error).</summary>
+    public int ExitCode => Script?.ExitCode ?? 0;
+
+    /// <summary>Runs frames without a window until told to stop: 60 a second of real time, or as fast as they go on the virtual clock.</summary>
+    public int RunHeadless(CancellationToken cancel)
+    {
+        var watch = Stopwatch.StartNew();
+        double next = 0;
+        const double period = 1.0 / 60.0;
+        while (!cancel.IsCancellationRequested)
+        {
+            BeforeFrame();
+            if (ShouldStop()) break;
+            Runtime.Step();
+            if (Options.Fast) continue;
+            next += period;
+            double ahead = next - watch.Elapsed.TotalSeconds;
+            if (ahead > 0) cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));
+            else if (ahead < -0.25) next = watch.Elapsed.TotalSeconds; // a stall is not made up for
+        }
+        return ExitCode;
+    }
+
+    public void Dispose()
+    {
+        HostSocket?.Dispose();
+        HostSocket = null;
+        Runtime?.Dispose();
+        Phone?.Dispose();
+        _logFile?.Dispose();
+        _logFile = null;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Velmoran.Desktop.Cli;
+
+/// <summary>The program's settings, from the command line, checked.</summary>
+public sealed record ProgramOptions
+{
+    public required string DataDirectory { get; init; }
+    /// <summary>First scene; null: the guide's first scene ("Start", or "Boot" with --host).</summary>
+    public string? Scene { get; init; }
+    public bool ForHost { get; init; }
+    public bool Headless { get; init; }
+    public bool Fast { get; init; }
+    public long? Frames { get; init; }
+    public double? Seconds { get; init; }
+    public string? ScriptPath { get; init; }
+    public LocationSpec Location { get; init; } = LocationSpec.Default;
+    public bool LoopReplay { get; init; }
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+    /// <summary>Socket path; whether the user chose it (a failure to listen is then an error, not a warning).</summary>
+    public required string HostSocketPath { get; init; }
+    public bool HostSocketChosen { get; init; }
+    public bool NoHostSocket { get; init; }
+    public int? Seed { get; init; }
+    public bool DenyPermissions { get; init; }
+
+    public static string DefaultDataDirectory()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "velmoran");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "velmoran");
+    }
+
+    /// <summary>WxH with both sides from 16 to 8192, or null.</summary>
+    public static (int Width, int Height)? ParseScreen(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h)) return null;
+        if (w is < 16 or > 8192 || h is < 16 or > 8192) return null;
+        return (w, h);
+    }
+}

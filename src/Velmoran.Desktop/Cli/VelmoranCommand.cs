@@ -1,0 +1,167 @@
+using System.CommandLine;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using Velmoran.Desktop.HostSocket;
+
+namespace Velmoran.Desktop.Cli;
+
+/// <summary>The command line of `velmoran`: options, help, checks of values, and the `send` subcommand.</summary>
+public static class VelmoranCommand
+{
+    /// <summary>Exit code for unusable options and script errors.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>Runs the program for these arguments; the window, when there is one, through <paramref name="runWindow"/>.</summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<DesktopSession, int>? runWindow = null, bool logToConsole = true)
+    {
+        output ??= Console.Out;
+        error ??= Console.Error;
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR" };
+        var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
+        var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
+        var headless = new Option<bool>("--headless") { Description = "No window: frames at 60 per second of real time" };
+        var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
+        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
+        var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT]] | gpx:FILE | nmea:FILE", HelpName = "SPEC" };
+        var loop = new Option<bool>("--loop") { Description = "Start a gpx or nmea replay again when it ends" };
+        var screen = new Option<string>("--screen") { Description = "The phone screen in pixels (default 1080x1920), shown scaled in the window", HelpName = "WxH" };
+        var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default $XDG_RUNTIME_DIR/velmoran/host.sock)", HelpName = "PATH", Recursive = true };
+        var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
+        var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
+        var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
+
+        var root = new RootCommand(
+            "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
+            "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
+            "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
+            "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
+            "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, loop, screen, hostSocket, noHostSocket, seed, deny })
+            root.Options.Add(o);
+
+        var operation = new Argument<string>("OPERATION") { Description = $"One of {string.Join(", ", HostMessages.Operations)}" };
+        var argument = new Argument<string?>("ARGUMENT") { Description = "The message's argument; @FILE sends the file's text, @@ starts a literal @", Arity = ArgumentArity.ZeroOrOne };
+        var send = new Command("send", "Deliver one host message to a running velmoran and print its answer (exit 0 when accepted, 1 otherwise)");
+        send.Arguments.Add(operation);
+        send.Arguments.Add(argument);
+        root.Subcommands.Add(send);
+
+        string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? p : HostSocketServer.DefaultPath();
+
+        send.SetAction(r => Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error));
+        root.SetAction(r =>
+        {
+            ProgramOptions? Fail(string message) { error.WriteLine($"velmoran: {message}"); return null; }
+            var options = Check();
+            if (options is null) return UsageError;
+            return RunProgram(options, error, runWindow, logToConsole);
+
+            ProgramOptions? Check()
+            {
+                var o = new ProgramOptions
+                {
+                    DataDirectory = Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory()),
+                    Scene = r.GetValue(scene),
+                    ForHost = r.GetValue(host),
+                    Headless = r.GetValue(headless),
+                    Fast = r.GetValue(fast),
+                    Frames = r.GetValue(frames),
+                    Seconds = r.GetValue(seconds),
+                    ScriptPath = r.GetValue(script),
+                    LoopReplay = r.GetValue(loop),
+                    HostSocketPath = SocketPath(r),
+                    HostSocketChosen = r.GetValue(hostSocket) is { Length: > 0 },
+                    NoHostSocket = r.GetValue(noHostSocket),
+                    Seed = r.GetValue(seed),
+                    DenyPermissions = r.GetValue(deny),
+                };
+                if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
+                if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
+                if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");
+                if (o.Frames is < 0) return Fail("--frames must be 0 or more");
+                if (o.Seconds is { } s && (!double.IsFinite(s) || s < 0)) return Fail("--seconds must be 0 or more");
+                if (r.GetValue(screen) is { } sc)
+                {
+                    if (ProgramOptions.ParseScreen(sc) is not { } size) return Fail($"bad --screen '{sc}': expected WIDTHxHEIGHT in pixels, each from 16 to 8192, for example 1080x1920");
+                    o = o with { ScreenWidth = size.Width, ScreenHeight = size.Height };
+                }
+                if (r.GetValue(location) is { } loc)
+                {
+                    if (LocationSpec.Parse(loc, out string why) is not { } spec) return Fail(why);
+                    if (spec.Kind is LocationKind.Gpx or LocationKind.Nmea && !File.Exists(spec.File)) return Fail($"cannot read {spec.File}: no such file");
+                    o = o with { Location = spec };
+                }
+                if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
+                if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
+                if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
+                return o;
+            }
+        });
+
+        // "@FILE" is send's own syntax, not a response file.
+        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, config);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"velmoran: {e.Message}");
+            error.WriteLine("Try 'velmoran --help'.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole)
+    {
+        DesktopSession session;
+        try { session = DesktopSession.Create(options, logToConsole); }
+        catch (StartupException e)
+        {
+            error.WriteLine($"velmoran: {e.Message}");
+            return UsageError;
+        }
+        using (session)
+        {
+            if (!options.Headless)
+            {
+                if (runWindow is not null) return runWindow(session);
+                session.Log.Warn("The window is not part of this build yet; running headless (give --headless to say so)");
+            }
+            using var cancel = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+            Console.CancelKeyPress += onCancel;
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
+            try { return session.RunHeadless(cancel.Token); }
+            finally { Console.CancelKeyPress -= onCancel; }
+        }
+    }
+
+    private static int Send(string socketPath, string operation, string? argument, TextWriter output, TextWriter error)
+    {
+        argument ??= "";
+        if (argument.StartsWith("@@", StringComparison.Ordinal)) argument = argument[1..];
+        else if (argument.StartsWith('@'))
+        {
+            string file = argument[1..];
+            try { argument = File.ReadAllText(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                error.WriteLine($"velmoran send: cannot read {file}: {e.Message}");
+                return 1;
+            }
+        }
+        string answer;
+        try { answer = HostSocketClient.SendAsync(socketPath, operation, argument, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+        {
+            error.WriteLine($"velmoran send: no velmoran answers at {socketPath}: {e.Message}");
+            return 1;
+        }
+        output.WriteLine(answer);
+        return HostSocketClient.IsOk(answer) ? 0 : 1;
+    }
+
+    internal static string Invariant(double v) => v.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,114 @@
+using System.Text;
+using System.Text.Json;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.HostSocket;
+
+/// <summary>One message of the host application: an operation of the receiver and its one string argument.</summary>
+public sealed record HostMessage(string Receiver, string Operation, string Argument);
+
+/// <summary>
+/// The host message rules shared by the socket and device scripts: which messages exist, how a line is read,
+/// how a message reaches the receiver on the main loop.
+/// </summary>
+public static class HostMessages
+{
+    public const string Receiver = "ARManager";
+    /// <summary>Longest message line, in bytes, without its line end.</summary>
+    public const int MaxLineBytes = 1024 * 1024;
+
+    /// <summary>The only operations outside input can reach.</summary>
+    public static readonly IReadOnlyList<string> Operations =
+        ["StartAR", "StartAnyScene", "ReturnFromARScene", "SetDemoMode", "SetDebugMode", "SetUseAsynch", "SetLBARCcnfig", "SetGameCcnfig"];
+
+    public static bool IsHostOperation(string? operation)
+    {
+        foreach (var o in Operations) if (o == operation) return true;
+        return false;
+    }
+
+    /// <summary>Reads one line {"receiver":"ARManager","operation":"...","argument":"..."}; null with a reason when it is not a host message.</summary>
+    public static HostMessage? Parse(ReadOnlySpan<byte> line, out string error)
+    {
+        error = "";
+        if (line.Length > MaxLineBytes) { error = "message too long (over 1 MiB)"; return null; }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(line.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
+        catch (JsonException) { error = "malformed message: not a JSON object"; return null; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) { error = "malformed message: not a JSON object"; return null; }
+            string receiver = Receiver;
+            if (root.TryGetProperty("receiver", out var r))
+            {
+                if (r.ValueKind != JsonValueKind.String) { error = "malformed message: \"receiver\" must be a string"; return null; }
+                receiver = r.GetString()!;
+            }
+            if (receiver != Receiver) { error = $"unknown receiver \"{Clip(receiver)}\""; return null; }
+            if (!root.TryGetProperty("operation", out var op) || op.ValueKind != JsonValueKind.String)
+            { error = "malformed message: \"operation\" must be a string"; return null; }
+            string operation = op.GetString()!;
+            if (!IsHostOperation(operation)) { error = $"unknown operation \"{Clip(operation)}\""; return null; }
+            string argument = "";
+            if (root.TryGetProperty("argument", out var a))
+            {
+                if (a.ValueKind == JsonValueKind.String) argument = a.GetString()!;
+                else if (a.ValueKind != JsonValueKind.Null) { error = "malformed message: \"argument\" must be a string"; return null; }
+            }
+            return new HostMessage(receiver, operation, argument);
+        }
+    }
+
+    /// <summary>The line a client sends.</summary>
+    public static string ToLine(string operation, string argument)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteString("receiver", Receiver);
+            w.WriteString("operation", operation);
+            w.WriteString("argument", argument);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    public static string OkAnswer => "{\"ok\":true}";
+
+    public static string ErrorAnswer(string error)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms))
+        {
+            w.WriteStartObject();
+            w.WriteBoolean("ok", false);
+            w.WriteString("error", error);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(ms.ToArray());
+    }
+
+    /// <summary>Queues a message for the main loop, where it reaches the receiver between frames.</summary>
+    public static void Post(Runtime runtime, HostMessage message) => runtime.Post(() => Deliver(runtime, message));
+
+    /// <summary>Delivers a message to the "ARManager" object of the open scene; on the main loop only.</summary>
+    public static bool Deliver(Runtime runtime, HostMessage message)
+    {
+        if (!IsHostOperation(message.Operation)) return false;
+        var scene = runtime.Scene;
+        var receiver = scene?.Find(Receiver);
+        if (receiver is null)
+        {
+            runtime.Log.Warn($"Host message {message.Operation} dropped: no \"{Receiver}\" in scene '{scene?.Name}'");
+            return false;
+        }
+        runtime.Log.Info($"Host message {message.Operation}({Clip(message.Argument)})");
+        if (receiver.SendMessage(message.Operation, message.Argument)) return true;
+        runtime.Log.Warn($"Host message {message.Operation} dropped: \"{Receiver}\" in scene '{scene!.Name}' does not handle it");
+        return false;
+    }
+
+    private static string Clip(string s) => s.Length <= 80 ? s : s[..77] + "...";
+}

@@ -1,0 +1,314 @@
+using System.Globalization;
+using System.Numerics;
+using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Scripting;
+
+public enum ScriptStatus { Running, Passed, Failed, Error }
+
+/// <summary>
+/// Plays a device script against a runtime and a simulated phone. Whoever runs the frame loop (the headless loop or the
+/// window) calls <see cref="BeforeFrame"/> once before every frame; commands run in order, each waiting for its own end
+/// (a walk until the walker arrives, a wait on the runtime's clock, actions for the frames that carry them out).
+/// A failed expectation stops the script with exit code 1, a script error with 2; the message names the line.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly DeviceScript _script;
+    private readonly Runtime _runtime;
+    private readonly ISimulatedPhone _phone;
+    private int _index;
+    private ScriptCommand? _current;
+    private Func<bool>? _until;
+    private Action? _then;
+
+    public ScriptRunner(DeviceScript script, Runtime runtime, ISimulatedPhone phone)
+    {
+        _script = script;
+        _runtime = runtime;
+        _phone = phone;
+    }
+
+    /// <summary>Relative screenshot paths are taken from here (default: the current folder).</summary>
+    public string BaseDirectory { get; init; } = Environment.CurrentDirectory;
+    /// <summary>Relative expect-file paths are taken from here (default: the data folder).</summary>
+    public string? DataDirectory { get; init; }
+
+    public ScriptStatus Status { get; private set; } = ScriptStatus.Running;
+    public bool IsFinished => Status != ScriptStatus.Running;
+    /// <summary>The script ended with quit: the program should end.</summary>
+    public bool QuitRequested { get; private set; }
+    /// <summary>0 when passed (or still running), 1 after a failed expectation, 2 after a script error.</summary>
+    public int ExitCode => Status switch { ScriptStatus.Failed => 1, ScriptStatus.Error => 2, _ => 0 };
+    /// <summary>Why the script stopped, naming the line; null while running or when it passed.</summary>
+    public string? Message { get; private set; }
+    /// <summary>Line of the command under way, 0 before the first.</summary>
+    public int CurrentLine => _current?.Line ?? 0;
+
+    /// <summary>Runs the commands due before the next frame; the caller then runs that frame.</summary>
+    public void BeforeFrame()
+    {
+        int guard = 0;
+        while (Status == ScriptStatus.Running)
+        {
+            if (_until is not null)
+            {
+                if (!_until()) return;
+                _until = null;
+                var then = _then;
+                _then = null;
+                then?.Invoke();
+                if (Status != ScriptStatus.Running) return;
+            }
+            if (_index >= _script.Commands.Count) { Finish(ScriptStatus.Passed, null); return; }
+            var cmd = _script.Commands[_index++];
+            _current = cmd;
+            _runtime.Log.Info($"script {_script.Name}:{cmd.Line}: {cmd.Source}");
+            try { Execute(cmd); }
+            catch (ScriptException e) { Finish(ScriptStatus.Error, e.Message); }
+            // Commands that do not wait could loop for ever only with an endless script; this keeps a frame coming anyway.
+            if (++guard > 10000) return;
+        }
+    }
+
+    private void Finish(ScriptStatus status, string? message)
+    {
+        Status = status;
+        Message = message;
+        _until = null;
+        if (message is not null) _runtime.Log.Error(message);
+        else _runtime.Log.Info($"script {_script.Name}: done");
+    }
+
+    private string Where(ScriptCommand c) => $"{_script.Name}:{c.Line}: {c.Source}";
+    private void Fail(ScriptCommand c, string why) => Finish(ScriptStatus.Failed, $"{Where(c)}: {why}");
+    private static ScriptException Error(string where, string why) => new($"{where}: {why}");
+
+    /// <summary>Waits until <paramref name="frames"/> more frames have run.</summary>
+    private void WaitFrames(int frames, Action? then = null)
+    {
+        long target = _runtime.Clock.FrameCount + frames;
+        _until = () => _runtime.Clock.FrameCount >= target;
+        _then = then;
+    }
+
+    private void Execute(ScriptCommand c)
+    {
+        switch (c.Kind)
+        {
+            case ScriptCommandKind.Position:
+                NeedWalker(c);
+                _phone.SetPosition(c.Numbers[0], c.Numbers[1]);
+                break;
+            case ScriptCommandKind.Walk:
+                NeedWalker(c);
+                _phone.WalkTo(c.Numbers[0], c.Numbers[1], c.Number(2, 1.4));
+                _until = () => !_phone.IsWalking;
+                break;
+            case ScriptCommandKind.Face:
+                _phone.SetAttitude((float)c.Numbers[0], (float)c.Number(1, 0), _phone.Roll);
+                break;
+            case ScriptCommandKind.LookAt:
+                LookAt(c);
+                break;
+            case ScriptCommandKind.Wait:
+            {
+                double end = _runtime.Clock.TimeExact + c.Numbers[0] - 1e-9;
+                _until = () => _runtime.Clock.TimeExact >= end;
+                break;
+            }
+            case ScriptCommandKind.Tap:
+            {
+                // Scripts count from the top left; the engine's screen points from the bottom left.
+                var p = new Vector2((float)c.Numbers[0], _runtime.Screen.Height - (float)c.Numbers[1]);
+                _runtime.Input.FeedPointer(p);
+                _runtime.Input.FeedTouch(0, p);
+                _runtime.Input.FeedRelease(0);
+                WaitFrames(2);
+                break;
+            }
+            case ScriptCommandKind.Press: Press(c); break;
+            case ScriptCommandKind.Type: TypeInto(c); break;
+            case ScriptCommandKind.Toggle:
+            {
+                if (Control<UIToggle>(c) is not { } toggle) return;
+                toggle.IsOn = c.Text == "on";
+                WaitFrames(1);
+                break;
+            }
+            case ScriptCommandKind.Select:
+            {
+                if (Control<UIDropdown>(c) is not { } dd) return;
+                if (!dd.Select(c.Text)) { Fail(c, $"'{c.Name}' has no option \"{c.Text}\" (options: {string.Join(", ", dd.Options.Select(o => $"\"{o}\""))})"); return; }
+                WaitFrames(1);
+                break;
+            }
+            case ScriptCommandKind.Host:
+                HostMessages.Post(_runtime, new HostMessage(HostMessages.Receiver, c.Name, c.Text));
+                WaitFrames(1);
+                break;
+            case ScriptCommandKind.Screenshot:
+                // The picture is read once the next frame has been drawn.
+                WaitFrames(1, () => Screenshot(c));
+                break;
+            case ScriptCommandKind.ExpectScene:
+                if (_runtime.Scene?.Name != c.Name) Fail(c, $"the open scene is '{_runtime.Scene?.Name}'");
+                break;
+            case ScriptCommandKind.ExpectVisible:
+            {
+                var o = _runtime.Scene?.Find(c.Name);
+                if (o is null) Fail(c, $"there is no '{c.Name}' in scene '{_runtime.Scene?.Name}'");
+                else if (!IsShown(o)) Fail(c, $"'{c.Name}' is hidden");
+                break;
+            }
+            case ScriptCommandKind.ExpectHidden:
+            {
+                var o = _runtime.Scene?.Find(c.Name);
+                if (o is null) Fail(c, $"there is no '{c.Name}' in scene '{_runtime.Scene?.Name}'");
+                else if (IsShown(o)) Fail(c, $"'{c.Name}' is visible");
+                break;
+            }
+            case ScriptCommandKind.ExpectText: ExpectText(c); break;
+            case ScriptCommandKind.ExpectPref: ExpectPref(c); break;
+            case ScriptCommandKind.ExpectFile:
+            {
+                string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(DataDirectory ?? _runtime.Data.Root, c.Name);
+                if (!File.Exists(path)) Fail(c, $"no file {path}");
+                break;
+            }
+            case ScriptCommandKind.Quit:
+                QuitRequested = true;
+                Finish(ScriptStatus.Passed, null);
+                break;
+        }
+    }
+
+    private void NeedWalker(ScriptCommand c)
+    {
+        if (!_phone.CanWalk) throw Error(Where(c), $"positions come from {_phone.LocationDescription}; only the simulated walker (--location sim) can be moved");
+    }
+
+    private void LookAt(ScriptCommand c)
+    {
+        double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
+        if (lat == 0 && lon == 0) throw Error(Where(c), "the phone has no position to look from");
+        var (east, north) = GeoMath.Delta(lat, lon, c.Numbers[0], c.Numbers[1]);
+        // Scene units are map metres, larger than ground metres by 1/cos(latitude); the camera stands at 1.
+        double scale = 1.0 / Math.Cos(lat * Math.PI / 180.0);
+        double dist = Math.Sqrt(east * east + north * north) * scale;
+        double height = c.Number(2, 0) - 1.0;
+        float heading = (float)(Math.Atan2(east, north) * 180.0 / Math.PI);
+        float pitch = (float)(Math.Atan2(height, Math.Max(dist, 1e-6)) * 180.0 / Math.PI);
+        _phone.SetAttitude(heading, pitch, _phone.Roll);
+    }
+
+    /// <summary>Active in the hierarchy and not shrunk to nothing (a scale of 0 is how some panels hide).</summary>
+    private static bool IsShown(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return false;
+        for (var a = o; a is not null; a = a.Parent)
+        {
+            var s = a.Transform.LocalScale;
+            if (s.X == 0 || s.Y == 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The object of a command; a missing or hidden one fails the script.</summary>
+    private SceneObject? Target(ScriptCommand c)
+    {
+        var o = _runtime.Scene?.Find(c.Name);
+        if (o is null) { Fail(c, $"there is no '{c.Name}' in scene '{_runtime.Scene?.Name}'"); return null; }
+        if (!o.ActiveInHierarchy) { Fail(c, $"'{c.Name}' is hidden"); return null; }
+        return o;
+    }
+
+    private T? Control<T>(ScriptCommand c) where T : UISelectable
+    {
+        if (Target(c) is not { } o) return null;
+        if (o.Get<T>() is not { } control) { Fail(c, $"'{c.Name}' is not a {typeof(T).Name}"); return null; }
+        if (!control.Interactable || !control.Enabled) { Fail(c, $"'{c.Name}' is disabled"); return null; }
+        return control;
+    }
+
+    private void Press(ScriptCommand c)
+    {
+        if (Target(c) is not { } o) return;
+        bool isControl = false;
+        for (var a = o; a is not null; a = a.Parent)
+            if (a.Get<UISelectable>() is not null) { isControl = true; break; }
+        if (isControl)
+        {
+            if (!_runtime.UI.Press(o)) { Fail(c, $"'{c.Name}' cannot be pressed (disabled or hidden)"); return; }
+        }
+        else o.SendTap();
+        WaitFrames(1);
+    }
+
+    private void TypeInto(ScriptCommand c)
+    {
+        if (Control<UIInputField>(c) is not { } field) return;
+        if (!_runtime.UI.Press(field.Owner)) { Fail(c, $"'{c.Name}' cannot take text (hidden or disabled)"); return; }
+        field.SelectAll();
+        field.Insert(c.Text);
+        _runtime.UI.Unfocus();
+        WaitFrames(1);
+    }
+
+    private void ExpectText(ScriptCommand c)
+    {
+        var o = _runtime.Scene?.Find(c.Name);
+        if (o is null) { Fail(c, $"there is no '{c.Name}' in scene '{_runtime.Scene?.Name}'"); return; }
+        string? text = o.Get<UIInputField>()?.Text ?? o.Get<UIText>()?.Text ?? o.Get<TextMesh>()?.Text
+            ?? o.GetInChildren<UIText>()?.Text ?? o.GetInChildren<TextMesh>()?.Text;
+        if (text is null) { Fail(c, $"'{c.Name}' shows no text"); return; }
+        if (text != c.Text) Fail(c, $"'{c.Name}' shows \"{text}\"");
+    }
+
+    private void ExpectPref(ScriptCommand c)
+    {
+        var prefs = _runtime.Preferences;
+        string key = c.Name, want = c.Text;
+        if (!prefs.HasKey(key)) { Fail(c, $"no preference \"{key}\""); return; }
+        // Reading a key as another type gives the default: two different defaults tell the stored type.
+        const string none1 = "\u0001", none2 = "\u0002";
+        if (prefs.GetString(key, none1) is var s && s != none1 && prefs.GetString(key, none2) == s)
+        {
+            if (s != want) Fail(c, $"\"{key}\" holds \"{s}\"");
+            return;
+        }
+        if (prefs.GetInt(key, 1) == prefs.GetInt(key, 2))
+        {
+            int i = prefs.GetInt(key);
+            if (!int.TryParse(want, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w != i) Fail(c, $"\"{key}\" holds {i}");
+            return;
+        }
+        float f = prefs.GetFloat(key);
+        if (!float.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out float wf) || Math.Abs(wf - f) > 1e-5f * Math.Max(1f, Math.Abs(f)))
+            Fail(c, $"\"{key}\" holds {f.ToString(CultureInfo.InvariantCulture)}");
+    }
+
+    private void Screenshot(ScriptCommand c)
+    {
+        string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(BaseDirectory, c.Name);
+        var screen = _runtime.Screen;
+        var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
+        screen.ReadPixels(0, 0, screen.Width, screen.Height, picture);
+        try
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+            Directory.CreateDirectory(dir);
+            string temp = path + ".part";
+            File.WriteAllBytes(temp, picture.EncodeToPng());
+            File.Move(temp, path, overwrite: true);
+            _runtime.Log.Info($"Screenshot saved to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}: {e.Message}");
+        }
+    }
+}

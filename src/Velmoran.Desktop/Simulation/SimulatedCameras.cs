@@ -1,0 +1,123 @@
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Simulation;
+
+/// <summary>
+/// The phone's back and front cameras. The back camera delivers 640 × 480 pictures with a video rotation of 90°, as an
+/// upright phone's sensor does; the front camera looks the other way (rotation 270). Pictures are painted from the
+/// phone's pose at most <see cref="FramesPerSecond"/> times a second, and only while a texture plays.
+/// </summary>
+public sealed class SimulatedCameras : ICameraDevices
+{
+    public const string BackName = "Back Camera";
+    public const string FrontName = "Front Camera";
+    public const int NativeWidth = 640, NativeHeight = 480;
+    public const float FramesPerSecond = 15f;
+
+    private readonly CameraDeviceInfo[] _devices = [new(BackName, false), new(FrontName, true)];
+    private readonly List<SimulatedCameraTexture> _playing = new(2);
+
+    public IReadOnlyList<CameraDeviceInfo> Devices => _devices;
+
+    public ICameraTexture? Open(string deviceName, int width, int height, int fps)
+    {
+        foreach (var d in _devices)
+            if (d.Name == deviceName)
+                return new SimulatedCameraTexture(this, deviceName, d.IsFrontFacing, width, height, fps);
+        return null;
+    }
+
+    /// <summary>The textures playing now (at most one per camera).</summary>
+    public IReadOnlyList<SimulatedCameraTexture> Playing => _playing;
+
+    internal void Started(SimulatedCameraTexture texture)
+    {
+        // A camera delivers to one picture at a time: the newest player takes it over.
+        for (int i = _playing.Count - 1; i >= 0; i--)
+            if (_playing[i] != texture && _playing[i].DeviceName == texture.DeviceName) _playing[i].Stop();
+        if (!_playing.Contains(texture)) _playing.Add(texture);
+    }
+
+    internal void Stopped(SimulatedCameraTexture texture) => _playing.Remove(texture);
+
+    /// <summary>Paints due frames; called once per frame before the frame runs.</summary>
+    public void Update(double time, SiteView view, double latitude, double longitude, float heading, float pitch, float roll)
+    {
+        for (int i = 0; i < _playing.Count; i++)
+        {
+            var t = _playing[i];
+            t.DidUpdateThisFrame = false;
+            if (time < t.NextFrameTime) continue;
+            t.NextFrameTime = Math.Max(t.NextFrameTime + 1.0 / FramesPerSecond, time);
+            t.Paint(view, latitude, longitude, heading, pitch, roll);
+        }
+    }
+}
+
+/// <summary>A live camera picture of the simulated phone; see <see cref="SimulatedCameras"/>.</summary>
+public sealed class SimulatedCameraTexture : ICameraTexture
+{
+    private readonly SimulatedCameras _owner;
+    private bool _hasFrame;
+
+    internal SimulatedCameraTexture(SimulatedCameras owner, string name, bool front, int width, int height, int fps)
+    {
+        _owner = owner;
+        DeviceName = name;
+        IsFrontFacing = front;
+        RequestedWidth = width;
+        RequestedHeight = height;
+        RequestedFps = fps;
+        VideoRotationAngle = front ? 270 : 90;
+        Texture = new Texture2D(16, 16, TextureFormat.Rgb24) { Name = name };
+    }
+
+    public string DeviceName { get; }
+    public bool IsFrontFacing { get; }
+    public int RequestedWidth { get; }
+    public int RequestedHeight { get; }
+    public int RequestedFps { get; }
+    public int Width => Texture.Width;
+    public int Height => Texture.Height;
+    public int VideoRotationAngle { get; }
+    public bool VideoVerticallyMirrored => false;
+    public bool IsPlaying { get; private set; }
+    public bool DidUpdateThisFrame { get; internal set; }
+    public FilterMode FilterMode { get => Texture.FilterMode; set => Texture.FilterMode = value; }
+    public Texture2D Texture { get; }
+    /// <summary>Pictures painted so far.</summary>
+    public int FrameCount { get; private set; }
+    internal double NextFrameTime;
+
+    public void Play()
+    {
+        if (IsPlaying) return;
+        IsPlaying = true;
+        NextFrameTime = double.NegativeInfinity;
+        _owner.Started(this);
+    }
+
+    public void Stop()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        DidUpdateThisFrame = false;
+        _owner.Stopped(this);
+    }
+
+    internal void Paint(SiteView view, double latitude, double longitude, float heading, float pitch, float roll)
+    {
+        if (!_hasFrame)
+        {
+            // Like a real camera, the picture has its native size only once the first frame has arrived.
+            Texture.Resize(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight, TextureFormat.Rgb24);
+            _hasFrame = true;
+        }
+        var pose = IsFrontFacing
+            ? PhoneAttitude.View(heading + 180f, -pitch, -roll)
+            : PhoneAttitude.View(heading, pitch, roll);
+        view.Paint(Texture, VideoRotationAngle, latitude, longitude, pose);
+        DidUpdateThisFrame = true;
+        FrameCount++;
+    }
+}

@@ -1,0 +1,148 @@
+using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Outbox;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Simulation;
+
+/// <summary>What a simulated phone is made with.</summary>
+public sealed class SimulatedPhoneOptions
+{
+    /// <summary>Where positions come from; null: the walker at <see cref="StartLatitude"/>, <see cref="StartLongitude"/>.</summary>
+    public ILocationProvider? Location { get; init; }
+    public double StartLatitude { get; init; } = SiteFacts.StartLatitude;
+    public double StartLongitude { get; init; } = SiteFacts.StartLongitude;
+    /// <summary>Seed of the walker's receiver noise; null: exact positions.</summary>
+    public int? Seed { get; init; }
+    public bool DenyPermissions { get; init; }
+    /// <summary>Folder of the share outbox; null: shares are refused with a log line.</summary>
+    public string? OutboxPath { get; init; }
+    public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public Logger Log { get; init; } = Logger.Default;
+    /// <summary>Local time for naming shares; the runtime's clock once there is one.</summary>
+    public Func<DateTime>? Now { get; init; }
+    public float Declination { get; init; } = SiteFacts.Declination;
+    public IReadOnlyList<Landmark>? Landmarks { get; init; }
+}
+
+/// <summary>
+/// The desktop's phone: a location source (the walker, or a real source), a pose (true heading, pitch, roll) that becomes
+/// the gyroscope attitude and compass readings, cameras picturing the site, permissions, the outbox share sheet.
+/// The loop that runs frames calls <see cref="Update"/> once before each frame.
+/// </summary>
+public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
+{
+    private readonly SimulatedGyroscope _gyro = new();
+    private readonly SimulatedCompass _compass = new();
+    private readonly SimulatedCameras _cameras = new();
+    private readonly SiteView _view;
+    private readonly WalkerLocation? _walker;
+    private readonly ILocationProvider _location;
+    private readonly Logger _log;
+
+    public SimulatedPhone(SimulatedPhoneOptions? options = null)
+    {
+        options ??= new SimulatedPhoneOptions();
+        _log = options.Log;
+        Declination = options.Declination;
+        if (options.Location is null) _walker = new WalkerLocation(options.StartLatitude, options.StartLongitude, options.Seed);
+        else if (options.Location is WalkerLocation w) _walker = w;
+        _location = _walker ?? options.Location!;
+        _view = new SiteView(options.Landmarks ?? SiteFacts.Landmarks(options.StartLatitude, options.StartLongitude));
+        IShareSheet share;
+        if (options.OutboxPath is { } outbox)
+        {
+            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => Runtime.Current?.Clock.Now ?? DateTime.Now));
+            sheet.Notice += text => Notice?.Invoke(text);
+            ShareSheet = sheet;
+            share = sheet;
+        }
+        else share = new RefusingShareSheet(_log);
+        Permissions = new SimulatedPermissions(options.DenyPermissions, _log);
+        Devices = new DeviceSet
+        {
+            Location = _location,
+            Gyroscope = _gyro,
+            Compass = _compass,
+            Cameras = _cameras,
+            Permissions = Permissions,
+            ShareSheet = share,
+            Host = new LoggingHostActivity(_log),
+            Clipboard = Clipboard,
+            Platform = new DesktopPlatform(options.StreamingAssetsPath),
+        };
+        SetAttitude(0, 0, 0);
+    }
+
+    public DeviceSet Devices { get; }
+    public SimulatedCameras Cameras => _cameras;
+    public SimulatedPermissions Permissions { get; }
+    public OutboxShareSheet? ShareSheet { get; }
+    public DesktopClipboard Clipboard { get; } = new();
+    public SiteView SiteView => _view;
+    /// <summary>The walker, when positions are simulated.</summary>
+    public WalkerLocation? Walker => _walker;
+
+    public double Latitude => _location.Latitude;
+    public double Longitude => _location.Longitude;
+    public double Accuracy => _location.Accuracy;
+    public string LocationDescription => _location.Description;
+    public bool CanWalk => _walker is not null;
+    public bool IsWalking => _walker?.IsWalking ?? false;
+    public bool CompassEnabled => _compass.Enabled;
+    public double TrueLatitude => _walker?.TrueLatitude ?? _location.Latitude;
+    public double TrueLongitude => _walker?.TrueLongitude ?? _location.Longitude;
+
+    public float Heading { get; private set; }
+    public float Pitch { get; private set; }
+    public float Roll { get; private set; }
+    public float Declination { get; }
+
+    public event Action<string>? Notice;
+
+    public void SetPosition(double latitude, double longitude)
+    {
+        if (_walker is null) { _log.Warn($"The position comes from {_location.Description}; it cannot be set"); return; }
+        _walker.SetPosition(latitude, longitude);
+    }
+
+    public void MoveBy(double eastMetres, double northMetres) => _walker?.MoveBy(eastMetres, northMetres);
+
+    public void WalkTo(double latitude, double longitude, double speed)
+    {
+        if (_walker is null) { _log.Warn($"The position comes from {_location.Description}; the walker cannot walk"); return; }
+        _walker.WalkTo(latitude, longitude, speed);
+    }
+
+    public void StopWalking() => _walker?.StopWalking();
+
+    public void SetAttitude(float heading, float pitch, float roll = 0f)
+    {
+        Heading = VectorMath.Wrap360(heading);
+        Pitch = Math.Clamp(pitch, -90f, 90f);
+        Roll = roll;
+        _gyro.Current = PhoneAttitude.GyroAttitude(Heading, Pitch, Roll, Declination);
+        _compass.True = Heading;
+        _compass.Magnetic = VectorMath.Wrap360(Heading - Declination);
+    }
+
+    public void Update(Clock clock)
+    {
+        double time = clock.TimeExact;
+        if (_location is IClockedLocation clocked) clocked.Update(time);
+        if (_cameras.Playing.Count == 0) return;
+        // The camera pictures the true surroundings; before the first fix, the walker's start.
+        double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
+        if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+        _cameras.Update(time, _view, lat, lon, Heading, Pitch, Roll);
+    }
+
+    internal void RaiseNotice(string text) => Notice?.Invoke(text);
+
+    public void Dispose() => (_location as IDisposable)?.Dispose();
+
+    private sealed class RefusingShareSheet(Logger log) : IShareSheet
+    {
+        public void Share(string filePath, string subject, string title, string text) =>
+            log.Warn($"Share of {Path.GetFileName(filePath)} not delivered: no outbox");
+    }
+}

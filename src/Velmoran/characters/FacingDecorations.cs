@@ -1,0 +1,59 @@
+using System.Numerics;
+using Velmoran.Engine;
+
+namespace Velmoran.Characters;
+
+/// <summary>Keeps a flat object square to the viewer: its forward axis is the camera's forward axis.</summary>
+public sealed class Billboard : Behaviour
+{
+    /// <summary>The camera to face; the scene's main camera when not set.</summary>
+    public Camera? cam;
+
+    protected override void OnCreate() => cam ??= Scene.MainCamera;
+
+    protected override void OnFrame()
+    {
+        if (cam is null || cam.IsDestroyed) return;
+        Vector3 forward = cam.Transform.Forward;
+        if (forward.LengthSquared() < 1e-12f) return;
+        Transform.Rotation = VectorMath.LookRotation(forward, cam.Transform.Up);
+    }
+}
+
+/// <summary>Turns the object so that its forward axis points at a target, world up staying up.</summary>
+public sealed class CameraLookAt : Behaviour
+{
+    public Transform? target;
+
+    protected override void OnFrame()
+    {
+        if (target is null || target.Owner.IsDestroyed) return;
+        Transform.LookAt(target.Position, Vector3.UnitY);
+    }
+}
+
+/// <summary>Points the object's forward axis at the camera: once on creation, or every frame.</summary>
+public sealed class LookAtCamera : Behaviour
+{
+    /// <summary>The camera to look at; the scene's main camera when not set.</summary>
+    public Camera? lookAtCamera;
+    /// <summary>Turn once on creation and then stay put.</summary>
+    public bool lookOnlyOnAwake;
+
+    protected override void OnCreate()
+    {
+        lookAtCamera ??= Scene.MainCamera;
+        LookCam();
+    }
+
+    protected override void OnFrame()
+    {
+        if (!lookOnlyOnAwake) LookCam();
+    }
+
+    public void LookCam()
+    {
+        if (lookAtCamera is null || lookAtCamera.IsDestroyed) return;
+        Transform.LookAt(lookAtCamera.Transform.Position, Vector3.UnitY);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Velmoran.Engine;
+
+namespace Velmoran.Characters;
+
+// The decorations keep the names their scenes know them by.
+#pragma warning disable CS8981
+
+/// <summary>A waiting spinner: turns clockwise in the screen plane, keeping its other two angles.</summary>
+public sealed class SpinIcon : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float rotationSpeed = 10f;
+
+    protected override void OnFrame()
+    {
+        Vector3 e = Transform.EulerAngles;
+        Transform.EulerAngles = new Vector3(e.X, e.Y, e.Z - rotationSpeed * Clock.DeltaTime);
+    }
+}
+
+/// <summary>Turns the object about its own up axis at a steady rate.</summary>
+public sealed class rotationScript : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float speed;
+
+    protected override void OnFrame() => Transform.Rotate(new Vector3(0, speed * Clock.DeltaTime, 0));
+}
+
+/// <summary>
+/// Plays a sprite sheet on a material: one tile fills the surface, tiles run left to right and rows top to
+/// bottom, one tile further each time the frame number of the sheet changes, and the sheet repeats.
+/// </summary>
+public sealed class Player : Behaviour
+{
+    /// <summary>The material showing the sheet; the object's own mesh material when not set.</summary>
+    public Material? material;
+    public int uvTieX = 1;
+    public int uvTieY = 1;
+    /// <summary>Tiles per second.</summary>
+    public float fps = 10f;
+    public Vector2 size;
+    public int iX;
+    public int iY = 1;
+    public int lastIndex = -1;
+
+    protected override void OnCreate()
+    {
+        material ??= Get<MeshRenderer>()?.Material;
+        if (uvTieX < 1 || uvTieY < 1)
+        {
+            Log.Error($"{Owner.Path}: a sprite sheet needs at least one tile across and down");
+            uvTieX = Math.Max(1, uvTieX);
+            uvTieY = Math.Max(1, uvTieY);
+        }
+        size = new Vector2(1f / uvTieX, 1f / uvTieY);
+        if (material is not null) material.MainTextureScale = size;
+    }
+
+    protected override void OnFrame()
+    {
+        int n = (int)(Clock.SceneTime * fps) % (uvTieX * uvTieY);
+        if (n == lastIndex) return;
+        if (material is not null) material.MainTextureOffset = new Vector2(iX * size.X, 1 - size.Y * iY);
+        iX++;
+        if (iX >= uvTieX)
+        {
+            iX = 0;
+            iY++;
+            if (iY > uvTieY) iY = 1;
+        }
+        lastIndex = n;
+    }
+}
+
+/// <summary>Shows a mesh from its other side by reversing the winding of every face.</summary>
+public sealed class FlipTexture : Behaviour
+{
+    protected override void OnCreate()
+    {
+        var renderer = Get<MeshRenderer>();
+        if (renderer is null) return;
+        // The built-in shapes are shared by every object: flip a copy, never the shared mesh.
+        var mesh = renderer.Mesh.Copy();
+        var triangles = (int[])mesh.Triangles.Clone();
+        Array.Reverse(triangles);
+        mesh.SetTriangles(triangles);
+        renderer.Mesh = mesh;
+    }
+}
+
+/// <summary>Places a content label beside and above its parent, at a height given in the content's own units.</summary>
+public sealed class LabelScript : Behaviour
+{
+    public float height;
+    public float heightMultiply => 0.0078f;
+
+    protected override void OnCreate() => Transform.LocalPosition = new Vector3(0.4f, height * heightMultiply, -0.1f);
+}
+
+/// <summary>Makes a second camera (an underwater layer) keep the AR camera's field of view.</summary>
+public sealed class UnderwaterCamScript : Behaviour
+{
+    public Camera? ARCam;
+    private Camera? _own;
+
+    protected override void OnCreate() => _own = Get<Camera>();
+
+    protected override void OnFrame()
+    {
+        if (ARCam is null || _own is null) return;
+        _own.FieldOfView = ARCam.FieldOfView;
+    }
+}
+
+/// <summary>Sizes a backdrop plane to fill the main camera's orthographic view.</summary>
+public sealed class planeScript : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var cam = Scene.MainCamera;
+        if (cam is null) return;
+        float s = 2 * cam.OrthographicSize;
+        Transform.LocalScale = new Vector3(s, s, 0.1f);
+    }
+}
+
+/// <summary>Marks a comparison picture in a scene; it has no behaviour of its own.</summary>
+public sealed class comparisonImageScript : Behaviour { }

@@ -1,0 +1,17 @@
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Characters;
+
+/// <summary>Content meant only for demo mode: outside demo mode its target is hidden once, on creation.</summary>
+public sealed class ShowInDemoMode : Behaviour
+{
+    public SceneObject? hideOrShowThis;
+    public bool isInDemoMode;
+
+    protected override void OnCreate()
+    {
+        isInDemoMode = LBARGlobalSettings.runInDemoMode;
+        if (!isInDemoMode) hideOrShowThis?.SetActive(false);
+    }
+}

@@ -1,0 +1,70 @@
+namespace Velmoran.Geo;
+
+/// <summary>
+/// Map projection and scene coordinates. Scene X grows east and Z north, in spherical-Mercator metres relative to
+/// the truncated start coordinate, with no latitude scale correction (one unit is cos(lat) ground metres).
+/// Arithmetic is double; results are narrowed to float only after the origin is subtracted.
+/// </summary>
+public sealed partial class LBARGlobalSettings
+{
+    /// <summary>Half the circumference of the projection sphere: x at longitude 180.</summary>
+    public const double C = 20037508.34;
+    private const double Pi = 3.141592653589793;
+    private const double OneDegreeInRadians = 0.017453292519943295;
+
+    private static double ProjectX(double lng) => lng * C / 180;
+
+    private static double ProjectY(double lat) => Math.Log(Math.Tan((lat + 90) * Pi / 360)) / OneDegreeInRadians * C / 180;
+
+    /// <summary>Projects a coordinate to (x, y) and records it as the raw start coordinate.</summary>
+    public static (double x, double y) ConvertCoordinate(double lat, double lng)
+    {
+        startCoordinateRaw = (lat, lng);
+        return (ProjectX(lng), ProjectY(lat));
+    }
+
+    /// <summary>Fixes the origin of scene coordinates at a coordinate, truncated toward zero to whole units.</summary>
+    public static void SetStartCoordinate(double lat, double lng)
+    {
+        var (x, y) = ConvertCoordinate(lat, lng);
+        startCoordinate = ((int)x, (int)y);
+    }
+
+    /// <summary>Sets the demo start coordinate in effect.</summary>
+    public static void SetStartCoordinateDemo(double lat, double lng) => startCoordinateDemo = (lat, lng);
+
+    /// <summary>Scene X of site content: demo translation in demo mode. The latitude is not used.</summary>
+    public static float GetSceneCoordinateX(double lat, double lng) =>
+        runInDemoMode ? GetSceneCoordinateXDemo(lat, lng) : GetSceneCoordinateXDirect(lat, lng);
+
+    /// <summary>Scene Z of site content: demo translation in demo mode. The longitude is not used.</summary>
+    public static float GetSceneCoordinateZ(double lat, double lng) =>
+        runInDemoMode ? GetSceneCoordinateZDemo(lat, lng) : GetSceneCoordinateZDirect(lat, lng);
+
+    public static float GetSceneCoordinateXDirect(double lat, double lng) => (float)(ProjectX(lng) - startCoordinate.x);
+
+    public static float GetSceneCoordinateZDirect(double lat, double lng) => (float)(ProjectY(lat) - startCoordinate.y);
+
+    /// <summary>Scene X as if the visitor stood at the demo start: content at the demo start shows at the device start.</summary>
+    public static float GetSceneCoordinateXDemo(double lat, double lng) =>
+        GetSceneCoordinateXDirect(lat, lng - startCoordinateDemo.longitude + startCoordinateRaw.longitude);
+
+    public static float GetSceneCoordinateZDemo(double lat, double lng) =>
+        GetSceneCoordinateZDirect(lat - startCoordinateDemo.latitude + startCoordinateRaw.latitude, lng);
+
+    /// <summary>Scene X of the camera: the camera jump applied, no demo translation.</summary>
+    public static float GetSceneCoordinateXDirectCameara(double lat, double lng) =>
+        (float)(ProjectX(jumpToStartLon + lng - jumpFromStartLon) - startCoordinate.x);
+
+    /// <summary>Scene Z of the camera: the camera jump applied, no demo translation.</summary>
+    public static float GetSceneCoordinateZDirectCamera(double lat, double lng) =>
+        (float)(ProjectY(jumpToStartLat + lat - jumpFromStartLat) - startCoordinate.y);
+
+    /// <summary>A site latitude moved by the demo translation in demo mode.</summary>
+    public static double GetLatTr(double lat) =>
+        runInDemoMode ? lat - startCoordinateDemo.latitude + startCoordinateRaw.latitude : lat;
+
+    /// <summary>A site longitude moved by the demo translation in demo mode.</summary>
+    public static double GetLonTr(double lng) =>
+        runInDemoMode ? lng - startCoordinateDemo.longitude + startCoordinateRaw.longitude : lng;
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using Velmoran.Engine;
+
+namespace Velmoran.Geo;
+
+/// <summary>
+/// The placement record of one geo-anchored AR object: where it stands, how it is turned and scaled, how it follows
+/// the visitor, from where and for how long it may be viewed, and where photos of a game character aim.
+/// Kept as compact JSON in the preference store (<see cref="ToJson"/>, <see cref="FromJson(string?)"/>).
+/// </summary>
+public sealed class LBARObjectParameters
+{
+    // Stored members, in the order of the stored form.
+    public double targetLatitude;
+    public double targetLongitude;
+    public float coordinateY;
+    public float initialRotationX;
+    /// <summary>Euler angle about Y; 360 and 720 select a facing mode of the anchored object.</summary>
+    public float initialRotationY;
+    public float initialRotationZ;
+    public float scaleX;
+    /// <summary>Scale along Y, also applied along Z (see <see cref="targetScale"/>).</summary>
+    public float scaleY;
+    /// <summary>Stored, shown and edited, but not applied.</summary>
+    public float scaleZ;
+    /// <summary>Distance lock in scene units; 0 is off.</summary>
+    public float distanceChangeLockDistance;
+    /// <summary>Direction lock in scene units; 0 is off.</summary>
+    public float displayDirectionLockDistance;
+    /// <summary>For reference only: keys are formed from the object's own uid.</summary>
+    public string? uid;
+    public bool viewingLocationsRestrictionEnabled;
+    public bool viewingTimeRestrictionEnabled;
+    public double viewingLocationLatitude;
+    public double viewingLocationLongitude;
+    /// <summary>Radius of the viewing area in scene units.</summary>
+    public float viewingLocationRadius;
+    public float viewingTimeSeconds;
+    /// <summary>Take only the target coordinate from this record; the rest comes from the authored object.</summary>
+    public bool coordsOnly;
+    /// <summary>Height above a marker's scene position at which photos and the field meter aim.</summary>
+    public float photoFocusHeight;
+
+    // Computed once on first use and kept: a record describes one placement (callers build a fresh one per placement).
+    private Vector3 rotation;
+    private Vector3 scale;
+    private Vector3 targetPosition;
+    private Vector3 viewingPosition;
+
+    public LBARObjectParameters() { }
+
+    public LBARObjectParameters(string id) { uid = id; }
+
+    /// <summary>A record of an authored scene object in its current local placement, anchored at the given coordinate.</summary>
+    public LBARObjectParameters(string id, SceneObject go, double objectLatitude, double objectLongitude)
+    {
+        uid = id;
+        targetLatitude = objectLatitude;
+        targetLongitude = objectLongitude;
+        var t = go.Transform;
+        coordinateY = t.LocalPosition.Y;
+        Vector3 euler = t.LocalEulerAngles;
+        initialRotationX = euler.X;
+        initialRotationY = euler.Y;
+        initialRotationZ = euler.Z;
+        Vector3 s = t.LocalScale;
+        scaleX = s.X;
+        scaleY = s.Y;
+        scaleZ = s.Z;
+    }
+
+    /// <summary>Scene position of the target: projected coordinate, with <see cref="coordinateY"/> as height.</summary>
+    public Vector3 targetPositionScene()
+    {
+        if (VectorMath.Approximately(targetPosition, Vector3.Zero))
+            targetPosition = new Vector3(
+                LBARGlobalSettings.GetSceneCoordinateX(targetLatitude, targetLongitude),
+                coordinateY,
+                LBARGlobalSettings.GetSceneCoordinateZ(targetLatitude, targetLongitude));
+        return targetPosition;
+    }
+
+    /// <summary>Scene position of the viewing area's centre, always at height 0.</summary>
+    public Vector3 viewingPositionScene()
+    {
+        if (VectorMath.Approximately(viewingPosition, Vector3.Zero))
+            viewingPosition = new Vector3(
+                LBARGlobalSettings.GetSceneCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
+                0f,
+                LBARGlobalSettings.GetSceneCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
+        return viewingPosition;
+    }
+
+    /// <summary>Euler degrees of the placement.</summary>
+    public Vector3 targetRotation()
+    {
+        if (VectorMath.Approximately(rotation, Vector3.Zero))
+            rotation = new Vector3(initialRotationX, initialRotationY, initialRotationZ);
+        return rotation;
+    }
+
+    /// <summary>The applied scale: the third component repeats <see cref="scaleY"/>, keeping models in proportion.</summary>
+    public Vector3 targetScale()
+    {
+        if (VectorMath.Approximately(scale, Vector3.Zero))
+            scale = new Vector3(scaleX, scaleY, scaleY);
+        return scale;
+    }
+
+    public override string ToString() =>
+        uid + "," + (coordsOnly ? "True" : "False") +
+        " lat:" + targetLatitude.ToString("G15", CultureInfo.InvariantCulture) +
+        " lon:" + targetLongitude.ToString("G15", CultureInfo.InvariantCulture) +
+        " coordy:" + coordinateY.ToString("G7", CultureInfo.InvariantCulture);
+
+    /// <summary>The stored form: one compact object, the twenty stored members in order, whole numbers with ".0".</summary>
+    public string ToJson()
+    {
+        var sb = new StringBuilder(640);
+        AppendJson(sb);
+        return sb.ToString();
+    }
+
+    /// <summary>Appends the stored form (for arrays and containers of records).</summary>
+    public void AppendJson(StringBuilder sb)
+    {
+        sb.Append("{\"targetLatitude\":"); JsonText.AppendNumber(sb, targetLatitude);
+        sb.Append(",\"targetLongitude\":"); JsonText.AppendNumber(sb, targetLongitude);
+        sb.Append(",\"coordinateY\":"); JsonText.AppendNumber(sb, coordinateY);
+        sb.Append(",\"initialRotationX\":"); JsonText.AppendNumber(sb, initialRotationX);
+        sb.Append(",\"initialRotationY\":"); JsonText.AppendNumber(sb, initialRotationY);
+        sb.Append(",\"initialRotationZ\":"); JsonText.AppendNumber(sb, initialRotationZ);
+        sb.Append(",\"scaleX\":"); JsonText.AppendNumber(sb, scaleX);
+        sb.Append(",\"scaleY\":"); JsonText.AppendNumber(sb, scaleY);
+        sb.Append(",\"scaleZ\":"); JsonText.AppendNumber(sb, scaleZ);
+        sb.Append(",\"distanceChangeLockDistance\":"); JsonText.AppendNumber(sb, distanceChangeLockDistance);
+        sb.Append(",\"displayDirectionLockDistance\":"); JsonText.AppendNumber(sb, displayDirectionLockDistance);
+        sb.Append(",\"uid\":"); JsonText.AppendString(sb, uid);
+        sb.Append(",\"viewingLocationsRestrictionEnabled\":"); JsonText.AppendBool(sb, viewingLocationsRestrictionEnabled);
+        sb.Append(",\"viewingTimeRestrictionEnabled\":"); JsonText.AppendBool(sb, viewingTimeRestrictionEnabled);
+        sb.Append(",\"viewingLocationLatitude\":"); JsonText.AppendNumber(sb, viewingLocationLatitude);
+        sb.Append(",\"viewingLocationLongitude\":"); JsonText.AppendNumber(sb, viewingLocationLongitude);
+        sb.Append(",\"viewingLocationRadius\":"); JsonText.AppendNumber(sb, viewingLocationRadius);
+        sb.Append(",\"viewingTimeSeconds\":"); JsonText.AppendNumber(sb, viewingTimeSeconds);
+        sb.Append(",\"coordsOnly\":"); JsonText.AppendBool(sb, coordsOnly);
+        sb.Append(",\"photoFocusHeight\":"); JsonText.AppendNumber(sb, photoFocusHeight);
+        sb.Append('}');
+    }
+
+    /// <summary>Reads a stored text; null when it is not one JSON object of record members.</summary>
+    public static LBARObjectParameters? FromJson(string? json) => TryFromJson(json, out var record, out _) ? record : null;
+
+    /// <summary>
+    /// Reads a stored text. Members may come in any order; absent members keep their defaults and unknown keys are
+    /// ignored. Fails (false, with the reason) when the text is not one JSON object or a member has the wrong type.
+    /// </summary>
+    public static bool TryFromJson(string? json, out LBARObjectParameters record, out string error)
+    {
+        record = new LBARObjectParameters();
+        if (string.IsNullOrEmpty(json)) { error = "empty text"; return false; }
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            return TryFromJson(doc.RootElement, out record, out error);
+        }
+        catch (JsonException e)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Reads a record from a JSON object element (for records inside other documents).</summary>
+    public static bool TryFromJson(JsonElement element, out LBARObjectParameters record, out string error)
+    {
+        record = new LBARObjectParameters();
+        if (element.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+        try
+        {
+            foreach (var m in element.EnumerateObject())
+            {
+                if (m.Value.ValueKind == JsonValueKind.Null && m.Name != "uid") continue;
+                if (!record.TryReadMember(m.Name, m.Value))
+                {
+                    error = $"member \"{m.Name}\" has the wrong type";
+                    record = new LBARObjectParameters();
+                    return false;
+                }
+            }
+        }
+        catch (InvalidOperationException e)
+        {
+            // A string escape that is no valid text (an unpaired surrogate).
+            error = e.Message;
+            record = new LBARObjectParameters();
+            return false;
+        }
+        error = "";
+        return true;
+    }
+
+    private bool TryReadMember(string name, JsonElement v)
+    {
+        switch (name)
+        {
+            case "targetLatitude": return JsonText.TryReadDouble(v, out targetLatitude);
+            case "targetLongitude": return JsonText.TryReadDouble(v, out targetLongitude);
+            case "coordinateY": return JsonText.TryReadFloat(v, out coordinateY);
+            case "initialRotationX": return JsonText.TryReadFloat(v, out initialRotationX);
+            case "initialRotationY": return JsonText.TryReadFloat(v, out initialRotationY);
+            case "initialRotationZ": return JsonText.TryReadFloat(v, out initialRotationZ);
+            case "scaleX": return JsonText.TryReadFloat(v, out scaleX);
+            case "scaleY": return JsonText.TryReadFloat(v, out scaleY);
+            case "scaleZ": return JsonText.TryReadFloat(v, out scaleZ);
+            case "distanceChangeLockDistance": return JsonText.TryReadFloat(v, out distanceChangeLockDistance);
+            case "displayDirectionLockDistance": return JsonText.TryReadFloat(v, out displayDirectionLockDistance);
+            case "uid":
+                if (v.ValueKind == JsonValueKind.Null) { uid = null; return true; }
+                if (v.ValueKind != JsonValueKind.String) return false;
+                uid = v.GetString();
+                return true;
+            case "viewingLocationsRestrictionEnabled": return TryReadBool(v, out viewingLocationsRestrictionEnabled);
+            case "viewingTimeRestrictionEnabled": return TryReadBool(v, out viewingTimeRestrictionEnabled);
+            case "viewingLocationLatitude": return JsonText.TryReadDouble(v, out viewingLocationLatitude);
+            case "viewingLocationLongitude": return JsonText.TryReadDouble(v, out viewingLocationLongitude);
+            case "viewingLocationRadius": return JsonText.TryReadFloat(v, out viewingLocationRadius);
+            case "viewingTimeSeconds": return JsonText.TryReadFloat(v, out viewingTimeSeconds);
+            case "coordsOnly": return TryReadBool(v, out coordsOnly);
+            case "photoFocusHeight": return JsonText.TryReadFloat(v, out photoFocusHeight);
+            default: return true; // not a member of the record (the site defaults carry "minnimumDistanceChange")
+        }
+    }
+
+    private static bool TryReadBool(JsonElement v, out bool value)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: value = true; return true;
+            case JsonValueKind.False: value = false; return true;
+            default: value = false; return false;
+        }
+    }
+}

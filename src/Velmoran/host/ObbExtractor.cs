@@ -1,0 +1,98 @@
+using System.Collections;
+using Velmoran.Engine;
+
+namespace Velmoran.Host;
+
+/// <summary>
+/// Installs the image-target dataset before the guide starts: on Android it copies the dataset files from the app's
+/// streaming assets into the persistent data folder, tells the host activity, then opens the intro. Elsewhere it opens
+/// the intro at once.
+/// </summary>
+public sealed class ObbExtractor : Behaviour
+{
+    /// <summary>The folder of the persistent data folder in which the image-target datasets are looked for.</summary>
+    public const string DatasetFolder = "ImageTargets";
+    public const string IntroScene = "IntroLBARScene";
+    public const string HostMethod = "obbFileMoveFinished";
+    public static readonly string[] DatasetFiles = ["Vantrel.dat", "Vantrel.xml"];
+
+    protected override void OnCreate()
+    {
+        Log.Info("Start Called");
+        if (Runtime.Devices.Platform.IsAndroid)
+        {
+            StartTask(ExtractObbDatasets());
+            return;
+        }
+        Log.Info("Loading Intro Scene");
+        Runtime.LoadScene(IntroScene);
+    }
+
+    private IEnumerator ExtractObbDatasets()
+    {
+        string source = Runtime.Devices.Platform.StreamingAssetsPath;
+        string persistent = Runtime.Data.PersistentPath;
+        foreach (var file in DatasetFiles)
+        {
+            string from = source + "/" + DatasetFolder + "/" + file;
+            string to = persistent + "/" + DatasetFolder + "/" + file;
+            string? folder = Path.GetDirectoryName(to);
+            if (folder is not null && !Directory.Exists(folder))
+            {
+                Log.Info("Folder doesn't exist, creating");
+                try { Directory.CreateDirectory(folder); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {folder}: {e.Message}"); }
+            }
+            var www = StreamingRead.Start(from);
+            yield return new WaitUntil(() => www.IsDone);
+            Log.Info("Calling Save()");
+            Save(www, to);
+            yield return Wait.EndOfFrame;
+        }
+        Log.Info("Loading Intro Scene");
+        try { Runtime.Devices.Host.Call(HostMethod, ""); }
+        catch (Exception e) { Log.Error($"The host activity could not be told that the dataset is in place: {e.Message}"); }
+        Runtime.LoadScene(IntroScene);
+    }
+
+    /// <summary>
+    /// Writes what the read request brought to <paramref name="outputPath"/>. A failed read writes nothing, so a dataset
+    /// copied by an earlier start stays as it was instead of being replaced by an empty file.
+    /// </summary>
+    private void Save(StreamingRead www, string outputPath)
+    {
+        if (www.Error is not null) Log.Error($"Could not read {www.Path}: {www.Error}");
+        else Runtime.Data.WriteAllBytes(outputPath, www.Bytes);
+        if (File.Exists(outputPath)) Log.Info("File successfully saved at: " + outputPath);
+        else Log.Info("Failure!! - File does not exist at: " + outputPath);
+    }
+}
+
+/// <summary>
+/// A read of one whole file of the app's shipped assets. On this platform the assets are plain files, read at once when
+/// the request starts (the dataset is read once, at boot); the request still reports completion to a waiting task as a
+/// streaming read does, so the copy sequence is the same on every platform.
+/// </summary>
+public sealed class StreamingRead
+{
+    private StreamingRead(string path)
+    {
+        Path = path;
+        try { Bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Error = e.Message;
+        }
+    }
+
+    public static StreamingRead Start(string path) => new(path);
+
+    public string Path { get; }
+    public bool IsDone => true;
+
+    /// <summary>The bytes read; empty after a failure.</summary>
+    public byte[] Bytes { get; } = [];
+
+    /// <summary>Why the read failed, or null.</summary>
+    public string? Error { get; }
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Velmoran.Content;
+using Velmoran.Engine;
+
+namespace Velmoran.Menu;
+
+/// <summary>The pictures of the onboarding slides and the menus, painted once when a scene is built.</summary>
+public static class MenuArt
+{
+    public const int SlideWidth = 640;
+    public const int SlideHeight = 520;
+
+    private static Texture2D? _walk, _find, _photo, _logo;
+
+    /// <summary>Slide 1: a trail across the site from marker to marker, with the visitor on it.</summary>
+    public static Texture2D WalkTheSite() => _walk ??= PaintWalk();
+
+    /// <summary>Slide 2: a phone showing an animal in the camera view.</summary>
+    public static Texture2D FindTheAnimals() => _find ??= PaintFind();
+
+    /// <summary>Slide 3: a photo card with a score and a journal behind it.</summary>
+    public static Texture2D TakePhotos() => _photo ??= PaintPhoto();
+
+    /// <summary>The guide's round badge: a geyser plume over the lake.</summary>
+    public static Texture2D Logo() => _logo ??= PaintLogo();
+
+    private static Painter Background()
+    {
+        var p = new Painter(SlideWidth, SlideHeight);
+        p.Clear(Color.Clear);
+        p.Rect(0, 0, SlideWidth, SlideHeight, Palette.Sky, 40);
+        p.Shape((x, y) => y - (150 + 30 * MathF.Sin(x / 90f)), Palette.Moss, 0, 0, SlideWidth, SlideHeight);
+        p.Circle(520, 430, 46, Palette.Sun);
+        return p;
+    }
+
+    private static Texture2D PaintWalk()
+    {
+        var p = Background();
+        // Hills and the trail
+        p.Ellipse(150, 170, 190, 70, Palette.Forest);
+        p.Ellipse(470, 180, 210, 60, Palette.ForestDark);
+        var trail = new Vector2[] { new(60, 40), new(190, 110), new(330, 80), new(470, 150), new(560, 120) };
+        for (int i = 0; i + 1 < trail.Length; i++)
+            p.Line(trail[i].X, trail[i].Y, trail[i + 1].X, trail[i + 1].Y, 14, Palette.PaperDim);
+        foreach (var m in new[] { trail[1], trail[3], trail[4] }) Pin(p, m.X, m.Y + 10, Palette.Coral);
+        // The visitor
+        p.Circle(trail[2].X, trail[2].Y + 70, 16, Palette.Ink);
+        p.Rect(trail[2].X - 14, trail[2].Y + 10, 28, 50, Palette.Ink, 12);
+        return p.Done();
+    }
+
+    private static Texture2D PaintFind()
+    {
+        var p = Background();
+        // The phone
+        p.Rect(190, 40, 260, 440, Palette.Ink, 36);
+        p.Rect(206, 80, 228, 360, Palette.Sky, 10);
+        p.Shape((x, y) => MathF.Max(y - (200 + 12 * MathF.Sin(x / 30f)), MathF.Max(206 - x, MathF.Max(x - 434, 80 - y))), Palette.Moss);
+        // A bird in the view, with an aim frame round it
+        p.Ellipse(320, 220, 55, 40, Palette.Ink);
+        p.Line(350, 240, 372, 300, 14, Color.Hex("#2F7FD1"));
+        p.Circle(376, 306, 16, Color.Hex("#2F7FD1"));
+        p.Line(300, 185, 290, 150, 6, Palette.PaperDim);
+        p.Line(330, 185, 340, 150, 6, Palette.PaperDim);
+        foreach (var (x, y, dx, dy) in new[] { (250f, 150f, 1f, 1f), (410f, 150f, -1f, 1f), (250f, 350f, 1f, -1f), (410f, 350f, -1f, -1f) })
+        {
+            p.Line(x, y, x + 36 * dx, y, 8, Palette.Sun);
+            p.Line(x, y, x, y + 36 * dy, 8, Palette.Sun);
+        }
+        return p.Done();
+    }
+
+    private static Texture2D PaintPhoto()
+    {
+        var p = Background();
+        // The journal behind
+        p.Rect(90, 90, 240, 300, Palette.ForestDark, 18);
+        p.Rect(110, 110, 200, 260, Palette.Paper, 10);
+        for (int i = 0; i < 5; i++) p.Rect(130, 320 - i * 46, 160, 14, Palette.PaperDim, 7);
+        // The photo card in front, slightly turned
+        p.Polygon(Palette.White, new(300, 70), new(540, 110), new(500, 430), new(260, 390));
+        p.Polygon(Palette.Sky, new(318, 150), new(518, 184), new(490, 410), new(290, 376));
+        p.Ellipse(405, 260, 50, 34, Palette.Ink);
+        // Score stars
+        for (int i = 0; i < 5; i++) Star(p, 330 + i * 40, 105 + i * 6, 15, i < 4 ? Palette.Sun : Palette.PaperDim);
+        return p.Done();
+    }
+
+    private static Texture2D PaintLogo()
+    {
+        var p = new Painter(256, 256);
+        p.Clear(Color.Clear);
+        p.Circle(128, 128, 124, Palette.Forest);
+        p.Circle(128, 128, 106, Palette.Sky);
+        p.Shape((x, y) => MathF.Max(y - 100, Vector2.Distance(new(x, y), new(128, 128)) - 106), Palette.Moss);
+        p.Ellipse(128, 96, 70, 14, Color.Hex("#4FA3C7"));
+        p.Polygon(Palette.White, new(112, 98), new(144, 98), new(160, 200), new(128, 222), new(96, 200));
+        return p.Done();
+    }
+
+    private static void Pin(Painter p, float x, float y, Color c)
+    {
+        p.Polygon(c, new(x - 18, y + 30), new(x + 18, y + 30), new(x, y));
+        p.Circle(x, y + 36, 20, c);
+        p.Circle(x, y + 36, 8, Palette.White);
+    }
+
+    private static void Star(Painter p, float cx, float cy, float r, Color c)
+    {
+        var pts = new Vector2[10];
+        for (int i = 0; i < 10; i++)
+        {
+            float a = MathF.PI / 2 + i * MathF.PI / 5;
+            float rr = i % 2 == 0 ? r : r * 0.45f;
+            pts[i] = new Vector2(cx + MathF.Cos(a) * rr, cy + MathF.Sin(a) * rr);
+        }
+        p.Polygon(c, pts);
+    }
+}

@@ -1,0 +1,21 @@
+using Velmoran.Content;
+using Velmoran.Engine;
+
+namespace Velmoran.Menu;
+
+/// <summary>Shows which onboarding slide is up (page dots) and names the last step's button after what it does.</summary>
+public sealed class SlideProgress : Behaviour
+{
+    public SliderPageScript? slider;
+    public UIImage[] dots = [];
+    public UIText? nextLabel;
+    private int _shown = int.MinValue;
+
+    protected override void OnFrame()
+    {
+        if (slider is null || slider.slide == _shown) return;
+        _shown = slider.slide;
+        for (int i = 0; i < dots.Length; i++) dots[i].Color = i + 1 == _shown ? Palette.Forest : Palette.PaperDim;
+        if (nextLabel is not null) nextLabel.Text = _shown >= 3 ? "Start the game ›" : "Next ›";
+    }
+}

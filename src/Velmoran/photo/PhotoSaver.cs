@@ -1,0 +1,130 @@
+using System.Runtime.CompilerServices;
+using Velmoran.Engine;
+
+namespace Velmoran.Photo;
+
+/// <summary>
+/// Saves photos without holding up the frame loop: the PNG is encoded on a worker thread, the bytes go back to
+/// the main loop and from there to the data folder's durable writer (temporary file, flushed, renamed over), so a
+/// crash mid-save leaves the old photo or the new one. When one file is saved twice quickly, only the newest photo
+/// is written. A save that fails is remembered per file until a later save of that file succeeds.
+/// </summary>
+public sealed class PhotoSaver
+{
+    private static readonly ConditionalWeakTable<Runtime, PhotoSaver> Savers = new();
+
+    private readonly Runtime _runtime;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, long> _latest = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _failed = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Action<bool>>> _waiting = new(StringComparer.Ordinal);
+    private long _generation;
+    private int _encoding;
+
+    private PhotoSaver(Runtime runtime) => _runtime = runtime;
+
+    /// <summary>The saver of a runtime.</summary>
+    public static PhotoSaver For(Runtime runtime) => Savers.GetValue(runtime, r => new PhotoSaver(r));
+
+    /// <summary>Photos being encoded; their writes are queued afterwards.</summary>
+    public bool IsEncoding { get { lock (_gate) return _encoding > 0; } }
+
+    /// <summary>Encoding or writing is still going on.</summary>
+    public bool IsBusy => IsEncoding || _runtime.Writer.IsBusy;
+
+    /// <summary>A save of this file is being encoded or written.</summary>
+    public bool IsPending(string path) { lock (_gate) return _latest.ContainsKey(path); }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> on the main loop once the pending save of this file is done (with its outcome),
+    /// or at once (true) when none is pending: what reads the file waits for the photo it was just given.
+    /// </summary>
+    public void WhenWritten(string path, Action<bool> action)
+    {
+        lock (_gate)
+        {
+            if (_latest.ContainsKey(path))
+            {
+                if (!_waiting.TryGetValue(path, out var list)) _waiting[path] = list = new List<Action<bool>>(1);
+                list.Add(action);
+                return;
+            }
+        }
+        action(!HasFailed(path));
+    }
+
+    /// <summary>The last save of this file failed (and no later one has succeeded).</summary>
+    public bool HasFailed(string path) { lock (_gate) return _failed.Contains(path); }
+
+    /// <summary>
+    /// Saves <paramref name="picture"/> as a PNG at <paramref name="path"/> (inside the persistent data folder).
+    /// <paramref name="done"/> runs on the main loop with the outcome; a photo replaced by a newer save of the same
+    /// file before it was written reports true (the newer photo lands). The picture must not change afterwards:
+    /// snapshots are never drawn into again.
+    /// </summary>
+    public void Save(Texture2D picture, string path, Action<bool>? done = null)
+    {
+        long generation;
+        lock (_gate)
+        {
+            generation = ++_generation;
+            _latest[path] = generation;
+            _encoding++;
+        }
+        byte[] pixels = picture.Pixels;
+        int width = picture.Width, height = picture.Height, channels = picture.BytesPerPixel;
+        Task.Run(() =>
+        {
+            byte[]? png = null;
+            string? error = null;
+            try { png = PngCodec.Encode(pixels, width, height, channels, bottomUp: true); }
+            catch (Exception e) when (e is ArgumentException or IOException or OutOfMemoryException or IndexOutOfRangeException)
+            {
+                error = e.Message;
+            }
+            _runtime.Post(() => Encoded(path, generation, png, error, done));
+            lock (_gate)
+            {
+                _encoding--;
+                Monitor.PulseAll(_gate);
+            }
+        });
+    }
+
+    private void Encoded(string path, long generation, byte[]? png, string? error, Action<bool>? done)
+    {
+        bool newest;
+        lock (_gate) newest = _latest.TryGetValue(path, out long latest) && latest == generation;
+        if (!newest) { done?.Invoke(true); return; }
+        if (png is null)
+        {
+            _runtime.Log.Error($"Could not save {Path.GetFileName(path)}: the photo could not be encoded ({error})");
+            Finished(path, generation, false, done);
+            return;
+        }
+        _runtime.Data.WriteInBackground(path, png, ok => Finished(path, generation, ok, done));
+    }
+
+    private void Finished(string path, long generation, bool ok, Action<bool>? done)
+    {
+        List<Action<bool>>? waiting = null;
+        lock (_gate)
+        {
+            if (_latest.TryGetValue(path, out long latest) && latest == generation)
+            {
+                if (ok) _failed.Remove(path); else _failed.Add(path);
+                _latest.Remove(path);
+                _waiting.Remove(path, out waiting);
+            }
+        }
+        done?.Invoke(ok);
+        if (waiting is not null) foreach (var w in waiting) w(ok);
+    }
+
+    /// <summary>Blocks until no photo is being encoded. Only for exit and tests; the next frame then queues the writes.</summary>
+    public void WaitForEncoding()
+    {
+        lock (_gate)
+            while (_encoding > 0) Monitor.Wait(_gate, 50);
+    }
+}

@@ -1,0 +1,222 @@
+using System.Text.Json;
+using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Outbox;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Tests;
+
+public class SimulationTests
+{
+    private const double Lat = -40.2270, Lon = 175.9120;
+
+    [Fact]
+    public void The_walker_reads_zero_until_started_then_its_place()
+    {
+        var w = new WalkerLocation(Lat, Lon);
+        Assert.Equal(0, w.Latitude);
+        Assert.Equal(0, w.Longitude);
+        w.Start();
+        Assert.Equal(Lat, w.Latitude);
+        Assert.Equal(Lon, w.Longitude);
+    }
+
+    [Theory]
+    [InlineData(100, 0)]
+    [InlineData(0, 100)]
+    [InlineData(-30, 40)]
+    public void Moving_by_metres_moves_that_far_on_the_ground(double east, double north)
+    {
+        var w = new WalkerLocation(Lat, Lon);
+        w.Start();
+        w.MoveBy(east, north);
+        var (e, n) = GeoMath.Delta(Lat, Lon, w.Latitude, w.Longitude);
+        Assert.Equal(east, e, 1);
+        Assert.Equal(north, n, 1);
+    }
+
+    [Fact]
+    public void A_walk_goes_at_its_speed_and_ends_at_the_place()
+    {
+        var clock = new ManualTime();
+        var w = new WalkerLocation(Lat, Lon);
+        w.Start();
+        var (tLat, tLon) = GeoMath.Offset(Lat, Lon, 0, 14);
+        w.WalkTo(tLat, tLon, 1.4);
+        w.Update(clock.Next(0));
+        w.Update(clock.Next(5));
+        Assert.True(w.IsWalking);
+        Assert.Equal(7, GeoMath.Distance(Lat, Lon, w.Latitude, w.Longitude), 1);
+        w.Update(clock.Next(11));
+        Assert.False(w.IsWalking);
+        Assert.Equal(tLat, w.Latitude, 9);
+        Assert.Equal(tLon, w.Longitude, 9);
+    }
+
+    [Fact]
+    public void Seeded_noise_stays_within_a_few_metres_repeats_for_a_seed_and_drops_out_now_and_then()
+    {
+        List<(double, double)> Run(int seed, out bool droppedOut)
+        {
+            var w = new WalkerLocation(Lat, Lon, seed);
+            w.Start();
+            var list = new List<(double, double)>();
+            droppedOut = false;
+            for (int s = 0; s < 900; s++)
+            {
+                w.Update(s);
+                droppedOut |= w.InDropout;
+                list.Add((w.Latitude, w.Longitude));
+                Assert.InRange(GeoMath.Distance(Lat, Lon, w.Latitude, w.Longitude), 0, 9);
+            }
+            return list;
+        }
+        var a = Run(7, out bool dropA);
+        var b = Run(7, out _);
+        var c = Run(8, out _);
+        Assert.Equal(a, b);
+        Assert.NotEqual(a, c);
+        Assert.True(dropA, "no drop-out in 15 minutes");
+        Assert.True(a.Distinct().Count() > 100, "the error does not wander");
+    }
+
+    [Fact]
+    public void The_back_camera_delivers_640_by_480_rotated_90_frames_only_while_playing()
+    {
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions());
+        var clock = new VirtualClock();
+        var cams = phone.Devices.Cameras;
+        Assert.Equal(["Back Camera", "Front Camera"], cams.Devices.Select(d => d.Name));
+        var tex = cams.Open("Back Camera", 1280, 720, 30)!;
+        Assert.Null(cams.Open("Nope", 1, 1, 1));
+        Assert.Equal(90, tex.VideoRotationAngle);
+        phone.Update(clock);
+        Assert.False(tex.DidUpdateThisFrame);
+        Assert.Equal(16, tex.Width);
+        tex.Play();
+        phone.Update(clock);
+        Assert.True(tex.DidUpdateThisFrame);
+        Assert.Equal((640, 480), (tex.Width, tex.Height));
+        tex.Stop();
+        int version = tex.Texture.Version;
+        phone.Update(clock);
+        Assert.False(tex.DidUpdateThisFrame);
+        Assert.Equal(version, tex.Texture.Version);
+    }
+
+    [Fact]
+    public void Frames_come_at_most_fifteen_a_second_and_cost_no_allocation()
+    {
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions());
+        using var host = new HeadlessHost();
+        var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
+        tex.Play();
+        phone.Update(host.Runtime.Clock);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int painted = 0;
+        for (int i = 0; i < 120; i++)
+        {
+            host.Step();
+            phone.SetAttitude(i, 0);
+            phone.Update(host.Runtime.Clock);
+            if (tex.DidUpdateThisFrame) painted++;
+        }
+        long after = GC.GetAllocatedBytesForCurrentThread();
+        Assert.InRange(painted, 28, 31); // two seconds
+        Assert.True(after - before < 1024, $"{after - before} bytes allocated");
+    }
+
+    private static Color Upright(ICameraTexture t, int u, int v)
+    {
+        // Turning the texture by its rotation (clockwise) shows the upright picture (u right, v up).
+        Assert.Equal(90, t.VideoRotationAngle);
+        int uprightHeight = t.Width;
+        return t.Texture.GetPixel(uprightHeight - 1 - v, u);
+    }
+
+    [Fact]
+    public void The_picture_is_upright_after_turning_it_by_the_video_rotation()
+    {
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions { Landmarks = [] });
+        var tex = phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
+        tex.Play();
+        using var host = new HeadlessHost();
+        void Paint() { host.Step(10); phone.Update(host.Runtime.Clock); Assert.True(tex.DidUpdateThisFrame); }
+        phone.SetAttitude(200, 0);
+        Paint();
+        var top = Upright(tex, 240, 620);
+        var bottom = Upright(tex, 240, 20);
+        Assert.True(top.B > top.G && top.B > 0.7f, $"sky at the top: {top}");
+        Assert.True(bottom.G > bottom.B, $"ground at the bottom: {bottom}");
+        // Looking up shows only sky, looking down only ground.
+        phone.SetAttitude(200, 60);
+        Paint();
+        Assert.True(Upright(tex, 240, 20).B > 0.7f);
+        phone.SetAttitude(200, -60);
+        Paint();
+        Assert.True(Upright(tex, 240, 620).G > Upright(tex, 240, 620).B);
+    }
+
+    [Fact]
+    public void A_landmark_shows_where_the_phone_faces_it()
+    {
+        var (lat, lon) = GeoMath.Offset(Lat, Lon, 300, 0); // 300 m east
+        var mast = new Landmark("Mast", lat, lon, 20, 60, new Color(1, 0, 0), false);
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions { StartLatitude = Lat, StartLongitude = Lon, Landmarks = [mast] });
+        var tex = phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
+        tex.Play();
+        using var host = new HeadlessHost();
+        phone.SetAttitude(90, 0);
+        phone.Update(host.Runtime.Clock);
+        var middle = Upright(tex, 240, 330);
+        Assert.True(middle.R > 0.8f && middle.G < 0.1f, $"mast in the middle: {middle}");
+        phone.SetAttitude(0, 0);
+        host.Step(10);
+        phone.Update(host.Runtime.Clock);
+        Assert.True(Upright(tex, 240, 330).R < 0.8f);
+    }
+
+    [Fact]
+    public void Permissions_are_granted_unless_denied()
+    {
+        var granted = new SimulatedPhone(new SimulatedPhoneOptions());
+        Assert.True(granted.Devices.Permissions.HasPermission(PermissionNames.Camera));
+        var denied = new SimulatedPhone(new SimulatedPhoneOptions { DenyPermissions = true });
+        denied.Devices.Permissions.Request(PermissionNames.FineLocation);
+        Assert.False(denied.Devices.Permissions.HasPermission(PermissionNames.FineLocation));
+        Assert.False(granted.Devices.Platform.IsAndroid);
+    }
+
+    [Fact]
+    public void A_share_becomes_an_outbox_folder_with_the_file_and_share_json()
+    {
+        var dir = Directory.CreateTempSubdirectory("velmoran-share-").FullName;
+        var photo = Path.Combine(dir, "ghost1.png");
+        File.WriteAllBytes(photo, [1, 2, 3]);
+        var log = new Logger();
+        var capture = log.Capture();
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions { OutboxPath = Path.Combine(dir, "outbox"), Log = log, Now = () => new DateTime(2026, 6, 1, 10, 0, 0) });
+        var notices = new List<string>();
+        phone.Notice += notices.Add;
+        phone.Devices.ShareSheet.Share(photo, "My visit", "Tui", "Found a tui \"here\"");
+        phone.Devices.ShareSheet.Share(Path.Combine(dir, "missing.png"), "s", "t", "x");
+        var shares = Directory.GetDirectories(Path.Combine(dir, "outbox"));
+        var folder = Assert.Single(shares);
+        Assert.Equal("20260601-100000-001", Path.GetFileName(folder));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(folder, "ghost1.png")));
+        using var json = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "share.json")));
+        Assert.Equal("My visit", json.RootElement.GetProperty("subject").GetString());
+        Assert.Equal("Tui", json.RootElement.GetProperty("title").GetString());
+        Assert.Equal("Found a tui \"here\"", json.RootElement.GetProperty("text").GetString());
+        Assert.Equal("ghost1.png", json.RootElement.GetProperty("fileName").GetString());
+        Assert.Single(notices);
+        Assert.True(capture.Contains("Shared \"Tui\""));
+        Assert.Single(capture.Errors);
+    }
+
+    /// <summary>Seconds handed to a location source, as the frame loop would.</summary>
+    private sealed class ManualTime
+    {
+        public double Next(double t) => t;
+    }
+}

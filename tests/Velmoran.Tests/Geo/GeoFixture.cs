@@ -1,0 +1,26 @@
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Tests.Geo;
+
+/// <summary>Every geo test starts from process-start settings and a fresh headless guide.</summary>
+public abstract class GeoTest : IDisposable
+{
+    protected GeoTest()
+    {
+        LBARGlobalSettings.ResetStaticState();
+        Host = new HeadlessHost();
+        Host.Runtime.Resources.AddAssembly(typeof(Guide).Assembly);
+    }
+
+    protected HeadlessHost Host { get; }
+    protected PreferenceStore Prefs => Host.Runtime.Preferences;
+    protected FakeLocation Location => (FakeLocation)Host.Devices.Location;
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        LBARGlobalSettings.ResetStaticState();
+        GC.SuppressFinalize(this);
+    }
+}

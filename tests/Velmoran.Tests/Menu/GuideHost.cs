@@ -1,0 +1,25 @@
+using Velmoran.Engine;
+
+namespace Velmoran.Tests.Menu;
+
+/// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
+internal static class GuideHost
+{
+    private static readonly string[] Elsewhere = ["IntroLBARScene", "InitLBARScene", "ARGame", "EndGame", "StopLBARScene", "A00VisitorCentreImageOverlay", "P03Panorama"];
+
+    public static HeadlessHost Create(string? dataDir = null)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir });
+        Guide.Install(host.Runtime);
+        foreach (var name in Elsewhere)
+            if (!host.Runtime.SceneDirectory.Contains(name)) host.Runtime.SceneDirectory.Register(name, _ => { });
+        return host;
+    }
+
+    /// <summary>Presses a control the way a device script does; fails the test when it cannot be pressed.</summary>
+    public static void PressOrFail(this HeadlessHost host, string name)
+    {
+        if (host.Find(name)?.Get<UIRect>() is { IsShown: false }) host.Step();
+        Assert.True(host.Press(name), $"could not press '{name}'");
+    }
+}

@@ -1,0 +1,157 @@
+using Velmoran.Engine;
+using Velmoran.Menu;
+
+namespace Velmoran.Tests.Menu;
+
+public class OnboardingTests
+{
+    [Fact]
+    public void First_start_of_a_game_goes_straight_to_the_onboarding_without_showing_the_continue_screen()
+    {
+        using var host = GuideHost.Create();
+        var perms = (FakePermissions)host.Devices.Permissions;
+        perms.Granted.Clear();
+        host.Open("StartContinue");
+        var canvas = host.Find("ContinueCanvas")!;
+        host.Step();
+        Assert.False(canvas.ActiveSelf);
+        Assert.Equal("Onboarding", host.Scene!.Name);
+        Assert.Equal([PermissionNames.FineLocation, PermissionNames.Camera], perms.Requests);
+    }
+
+    [Fact]
+    public void Later_visits_show_the_continue_screen_and_Continue_keeps_the_progress()
+    {
+        using var host = GuideHost.Create();
+        host.Runtime.Preferences.SetInt("onboardingfinished", 1);
+        host.Runtime.Preferences.SetInt("ResetGame", 1);
+        host.Open("StartContinue").Step();
+        Assert.Equal("StartContinue", host.Scene!.Name);
+        Assert.True(host.Find("ContinueCanvas")!.ActiveInHierarchy);
+        Assert.Empty(((FakePermissions)host.Devices.Permissions).Requests);
+        host.PressOrFail("Continue");
+        host.Step();
+        Assert.Equal("IntroLBARScene", host.Scene!.Name);
+        Assert.Equal("ARGame", host.Runtime.Preferences.GetString("LBARScene"));
+        Assert.Equal(0, host.Runtime.Preferences.GetInt("ResetGame"));
+    }
+
+    [Fact]
+    public void Restart_then_finishing_the_onboarding_leads_to_a_game_that_resets_its_progress()
+    {
+        using var host = GuideHost.Create();
+        var prefs = host.Runtime.Preferences;
+        prefs.SetInt("onboardingfinished", 1);
+        prefs.SetInt("foundghost", 3);
+        host.Open("StartContinue").Step();
+        host.PressOrFail("Restart");
+        host.Step();
+        Assert.Equal("Onboarding", host.Scene!.Name);
+        Assert.Equal(1, prefs.GetInt("ResetGame"));
+        Assert.Equal(0, prefs.GetInt("onboardingfinished"));
+        Assert.Equal(0, prefs.GetInt("foundghost"));
+        Assert.Equal("ARGame", prefs.GetString("LBARScene"));
+
+        for (int i = 0; i < 3; i++) { host.PressOrFail("Next"); host.Step(); }
+        host.Step();
+        Assert.Equal("IntroLBARScene", host.Scene!.Name);
+        Assert.Equal(1, prefs.GetInt("onboardingfinished"));
+        Assert.Equal(1, prefs.GetInt("ResetGame"));
+        Assert.Equal("ARGame", prefs.GetString("LBARScene"));
+    }
+
+    [Fact]
+    public void Slides_glide_a_fraction_of_the_way_each_frame_towards_their_places()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        var slide2 = host.Find("Slide2")!.Transform;
+        Assert.Equal(800, slide2.LocalPosition.X, 3);
+        host.PressOrFail("Next");
+        host.Step();
+        // 1/60 s at a speed of 3: 5 % of the way from 800 to 0.
+        Assert.Equal(760, slide2.LocalPosition.X, 2);
+        host.Run(5);
+        Assert.Equal(0, slide2.LocalPosition.X, 1);
+        Assert.Equal(-800, host.Find("Slide1")!.Transform.LocalPosition.X, 1);
+        Assert.Equal(800, host.Find("Slide3")!.Transform.LocalPosition.X, 1);
+        Assert.Equal("Onboarding", host.Scene!.Name);
+    }
+
+    [Fact]
+    public void Back_on_the_first_slide_sets_the_counter_to_0_and_two_nexts_are_then_needed()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        var slider = host.Get<SliderPageScript>("SliderPage");
+        host.PressOrFail("Previous");
+        host.Run(1);
+        Assert.Equal(0, slider.slide);
+        Assert.Equal(0, host.Find("Slide1")!.Transform.LocalPosition.X, 3);
+        Assert.Equal(800, host.Find("Slide2")!.Transform.LocalPosition.X, 3);
+        host.PressOrFail("Next");
+        host.Run(1);
+        Assert.Equal(1, slider.slide);
+        Assert.Equal(800, host.Find("Slide2")!.Transform.LocalPosition.X, 3);
+        host.PressOrFail("Next");
+        host.Run(3);
+        Assert.Equal(2, slider.slide);
+        Assert.InRange(host.Find("Slide2")!.Transform.LocalPosition.X, -1, 1);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SetSlide_4_finishes_at_the_next_frame_unless_noFinalContinue(bool noFinalContinue)
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        var slider = host.Get<SliderPageScript>("SliderPage");
+        slider.noFinalContinue = noFinalContinue;
+        slider.SetSlide(3);
+        host.Run(5);
+        slider.SetSlide(4);
+        host.Step();
+        if (!noFinalContinue)
+        {
+            Assert.Equal("IntroLBARScene", host.Scene!.Name);
+            Assert.Equal(1, host.Runtime.Preferences.GetInt("onboardingfinished"));
+            return;
+        }
+        for (int i = 0; i < 3; i++) host.PressOrFail("Next");
+        host.Run(1);
+        Assert.Equal("Onboarding", host.Scene!.Name);
+        Assert.Equal(7, slider.slide);
+        Assert.False(host.Runtime.Preferences.HasKey("onboardingfinished"));
+        Assert.InRange(host.Find("Slide3")!.Transform.LocalPosition.X, -1, 1);
+        Assert.InRange(host.Find("Slide1")!.Transform.LocalPosition.X, -1601, -1599);
+    }
+
+    [Fact]
+    public void The_last_steps_button_says_it_starts_the_game_and_the_dots_follow_the_slide()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        Assert.Equal("Next ›", host.Get<UIText>("Next/Text").Text);
+        host.PressOrFail("Next");
+        host.PressOrFail("Next");
+        host.Step();
+        Assert.Equal("Start the game ›", host.Get<UIText>("Next/Text").Text);
+        Assert.Equal(Velmoran.Content.Palette.Forest, host.Get<UIImage>("Dot3").Color);
+        Assert.Equal(Velmoran.Content.Palette.PaperDim, host.Get<UIImage>("Dot1").Color);
+    }
+
+    [Fact]
+    public void StartGame_of_the_continue_screen_leaves_the_reset_flag_alone()
+    {
+        using var host = GuideHost.Create();
+        host.Runtime.Preferences.SetInt("onboardingfinished", 1);
+        host.Runtime.Preferences.SetInt("ResetGame", 1);
+        host.Open("StartContinue").Step();
+        host.Get<ContinueScreen>("ContinueScreen").StartGame("anything");
+        host.Step();
+        Assert.Equal("IntroLBARScene", host.Scene!.Name);
+        Assert.Equal(1, host.Runtime.Preferences.GetInt("ResetGame"));
+        Assert.Equal("ARGame", host.Runtime.Preferences.GetString("LBARScene"));
+    }
+}
