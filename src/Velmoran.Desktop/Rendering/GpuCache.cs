@@ -144,7 +144,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (indexed) mesh.AllocIndices();
         for (int k = 0; k < vertexCount; k++)
         {
-            int src = indexed ? k : tris[k];
+            int src = indexed ? k : tris[Flip(k)];
             var p = v[src];
             var nn = src < n.Length ? n[src] : Vector3.UnitY;
             var t = src < uv.Length ? uv[src] : Vector2.Zero;
@@ -154,10 +154,16 @@ internal sealed unsafe class GpuCache : IDisposable
             mesh.TexCoords[k * 2] = t.X; mesh.TexCoords[k * 2 + 1] = t.Y;
         }
         if (indexed)
-            for (int k = 0; k < triCount * 3; k++) mesh.Indices[k] = (ushort)tris[k];
+            for (int k = 0; k < triCount * 3; k++) mesh.Indices[k] = (ushort)tris[Flip(k)];
         Raylib.UploadMesh(ref mesh, false);
         return true;
     }
+
+    /// <summary>
+    /// The engine winds front faces clockwise as seen by the viewer; GL takes counter-clockwise ones as front
+    /// (negating Z does not change what the viewer sees), so the last two corners of every triangle swap.
+    /// </summary>
+    private static int Flip(int k) => (k % 3) switch { 1 => k + 1, 2 => k - 1, _ => k };
 
     private void ReleaseStale()
     {

@@ -74,6 +74,43 @@ internal sealed class PictureProbe : Behaviour
 
 internal readonly record struct RectInt(int X, int Y, int Width, int Height);
 
+/// <summary>
+/// Runs window test bodies one after another on one long-lived thread, as the program does: the GL driver keeps
+/// per-thread state, and windows opened and closed from changing pool threads can leave it pointing at code that
+/// is gone.
+/// </summary>
+internal static class WindowThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<(Action Body, TaskCompletionSource Done)> Work = new();
+    private static readonly Thread Worker = Start();
+
+    private static Thread Start()
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var (body, done) in Work.GetConsumingEnumerable())
+            {
+                try { body(); done.SetResult(); }
+                catch (Exception e) { done.SetException(e); }
+            }
+        }, 16 * 1024 * 1024) { IsBackground = true, Name = "window tests" };
+        t.Start();
+        return t;
+    }
+
+    public static void Run(Action body)
+    {
+        _ = Worker;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Work.Add((body, done));
+        try { done.Task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        }
+    }
+}
+
 /// <summary>A window around a runtime with a test scene, driven frame by frame with scripted mouse and keys.</summary>
 internal sealed class WindowRig : IDisposable
 {
