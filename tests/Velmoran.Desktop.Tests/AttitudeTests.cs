@@ -113,3 +113,32 @@ public class AttitudeTests
         Assert.Equal(Quaternion.Identity, phone.Devices.Gyroscope.Attitude);
     }
 }
+
+public class TrackerWithSimulatedPhoneTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(75f, 20f)]
+    [InlineData(180f, -35f)]
+    [InlineData(290f, 50f)]
+    public void The_AR_camera_tracker_looks_where_the_simulated_phone_looks(float heading, float pitch)
+    {
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions());
+        using var host = new HeadlessHost(new RuntimeOptions { Devices = phone.Devices, ThrowOnFailure = true, SynchronousWrites = true });
+        host.Runtime.SceneDirectory.Register("Tracker", s =>
+        {
+            var cam = s.Create("ARCamera");
+            cam.Add<Camera>();
+            cam.Add(new Velmoran.Ar.ARCameraTrackerNew { lockMovement = true });
+        });
+        host.Open("Tracker");
+        phone.SetAttitude(heading, pitch);
+        host.Step(2);
+        var forward = host.Get<Camera>("ARCamera").Transform.Forward;
+        var (h, p) = PhoneAttitude.HeadingPitch(forward);
+        Assert.True(MathF.Abs(Velmoran.Engine.VectorMath.Wrap360(h - heading + 180) - 180) < 0.05f, $"heading {h}, expected {heading}");
+        Assert.Equal(pitch, p, 1);
+        Assert.False(phone.Devices.Compass.Enabled);
+        Assert.True(phone.Devices.Gyroscope.Enabled);
+    }
+}

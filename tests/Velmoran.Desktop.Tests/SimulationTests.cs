@@ -220,3 +220,30 @@ public class SimulationTests
         public double Next(double t) => t;
     }
 }
+
+public class BackgroundPaintingTests
+{
+    [Fact]
+    public void Pictures_painted_on_a_worker_arrive_in_a_later_frame()
+    {
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions { PaintCamerasInBackground = true });
+        using var host = new HeadlessHost();
+        var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
+        tex.Play();
+        phone.Update(host.Runtime.Clock);
+        Assert.False(tex.DidUpdateThisFrame);
+        int frames = 0;
+        for (int i = 0; i < 2000 && tex.FrameCount < 3; i++)
+        {
+            Thread.Sleep(1);
+            host.Step();
+            phone.Update(host.Runtime.Clock);
+            if (tex.DidUpdateThisFrame) frames++;
+        }
+        Assert.True(tex.FrameCount >= 3);
+        Assert.Equal(tex.FrameCount, frames);
+        Assert.Equal((640, 480), (tex.Width, tex.Height));
+        Assert.True(tex.Texture.GetPixel(0, 240).B > 0.5f, "the sky is at the top of the upright picture");
+        tex.Retire();
+    }
+}

@@ -34,10 +34,10 @@ public sealed class DesktopSession : IDisposable
     public string? FirstScene { get; private set; }
 
     /// <summary>Builds everything; throws <see cref="StartupException"/> with a one-line reason when an option is unusable.</summary>
-    public static DesktopSession Create(ProgramOptions options, bool logToConsole = true)
+    public static DesktopSession Create(ProgramOptions options, bool logToConsole = true, Action<Runtime>? configure = null)
     {
         var s = new DesktopSession(options);
-        try { s.Build(logToConsole); }
+        try { s.Build(logToConsole, configure); }
         catch
         {
             s.Dispose();
@@ -46,7 +46,7 @@ public sealed class DesktopSession : IDisposable
         return s;
     }
 
-    private void Build(bool logToConsole)
+    private void Build(bool logToConsole, Action<Runtime>? configure)
     {
         var o = Options;
         try
@@ -82,6 +82,8 @@ public sealed class DesktopSession : IDisposable
             OutboxPath = OutboxPath,
             Log = Log,
             Now = () => clock.Now,
+            // Fast runs repeat exactly: every picture is painted in the frame that asks for it.
+            PaintCamerasInBackground = !(o.Headless && o.Fast),
         });
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -95,6 +97,7 @@ public sealed class DesktopSession : IDisposable
             SynchronousWrites = o.Fast,
         });
         Guide.Install(Runtime);
+        configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);
         if (!Runtime.SceneDirectory.Contains(first))
@@ -195,10 +198,11 @@ public sealed class DesktopSession : IDisposable
         Phone.Update(Runtime.Clock);
     }
 
-    /// <summary>--frames or --seconds reached, or (headless) the script has ended.</summary>
+    /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
     public bool ShouldStop(bool windowed = false)
     {
         var clock = Runtime.Clock;
+        if (Runtime.IsQuitRequested) return true;
         if (Options.Frames is { } n && clock.FrameCount >= n) return true;
         if (Options.Seconds is { } s && clock.TimeExact >= s - 1e-9) return true;
         if (Script is { IsFinished: true } sc && (!windowed || sc.QuitRequested || sc.Status != ScriptStatus.Passed)) return true;

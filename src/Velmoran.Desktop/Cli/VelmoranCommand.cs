@@ -12,8 +12,12 @@ public static class VelmoranCommand
     /// <summary>Exit code for unusable options and script errors.</summary>
     public const int UsageError = 2;
 
-    /// <summary>Runs the program for these arguments; the window, when there is one, through <paramref name="runWindow"/>.</summary>
-    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<DesktopSession, int>? runWindow = null, bool logToConsole = true)
+    /// <summary>
+    /// Runs the program for these arguments; the window, when there is one, through <paramref name="runWindow"/>.
+    /// <paramref name="configure"/> runs after the guide is installed (tests add their own scenes there).
+    /// </summary>
+    public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<DesktopSession, int>? runWindow = null, bool logToConsole = true,
+        Action<Engine.Runtime>? configure = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
@@ -57,7 +61,7 @@ public static class VelmoranCommand
             ProgramOptions? Fail(string message) { error.WriteLine($"velmoran: {message}"); return null; }
             var options = Check();
             if (options is null) return UsageError;
-            return RunProgram(options, error, runWindow, logToConsole);
+            return RunProgram(options, error, runWindow, logToConsole, configure);
 
             ProgramOptions? Check()
             {
@@ -113,10 +117,10 @@ public static class VelmoranCommand
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
     }
 
-    private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole)
+    private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
     {
         DesktopSession session;
-        try { session = DesktopSession.Create(options, logToConsole); }
+        try { session = DesktopSession.Create(options, logToConsole, configure); }
         catch (StartupException e)
         {
             error.WriteLine($"velmoran: {e.Message}");

@@ -96,17 +96,9 @@ public static class HostMessages
     /// <summary>Delivers a message to the "ARManager" object of the open scene; on the main loop only.</summary>
     public static bool Deliver(Runtime runtime, HostMessage message)
     {
-        if (!IsHostOperation(message.Operation)) return false;
-        var scene = runtime.Scene;
-        var receiver = scene?.Find(Receiver);
-        if (receiver is null)
-        {
-            runtime.Log.Warn($"Host message {message.Operation} dropped: no \"{Receiver}\" in scene '{scene?.Name}'");
-            return false;
-        }
         runtime.Log.Info($"Host message {message.Operation}({Clip(message.Argument)})");
-        if (receiver.SendMessage(message.Operation, message.Argument)) return true;
-        runtime.Log.Warn($"Host message {message.Operation} dropped: \"{Receiver}\" in scene '{scene!.Name}' does not handle it");
+        if (Velmoran.Host.HostReceiver.Deliver(runtime, message.Operation, message.Argument)) return true;
+        runtime.Log.Warn($"Host message {message.Operation} was not handled in scene '{runtime.Scene?.Name}'");
         return false;
     }
 

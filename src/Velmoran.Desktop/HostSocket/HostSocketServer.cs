@@ -76,7 +76,7 @@ public sealed class HostSocketServer : IDisposable
         {
             listener.Bind(new UnixDomainSocketEndPoint(SocketPath));
             File.SetUnixFileMode(SocketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-            listener.Listen(16);
+            listener.Listen(256);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {

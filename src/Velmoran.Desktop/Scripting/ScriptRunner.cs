@@ -30,7 +30,12 @@ public sealed class ScriptRunner
         _script = script;
         _runtime = runtime;
         _phone = phone;
+        _sceneFrame = runtime.Clock.FrameCount;
+        runtime.SceneOpened += _ => _sceneFrame = runtime.Clock.FrameCount;
     }
+
+    // The frame at whose end the open scene was made; its controls are laid out once the next frame has run.
+    private long _sceneFrame;
 
     /// <summary>Relative screenshot paths are taken from here (default: the current folder).</summary>
     public string BaseDirectory { get; init; } = Environment.CurrentDirectory;
@@ -60,8 +65,9 @@ public sealed class ScriptRunner
                 _until = null;
                 var then = _then;
                 _then = null;
-                then?.Invoke();
-                if (Status != ScriptStatus.Running) return;
+                try { then?.Invoke(); }
+                catch (ScriptException e) { Finish(ScriptStatus.Error, e.Message); }
+                continue;
             }
             if (_index >= _script.Commands.Count) { Finish(ScriptStatus.Passed, null); return; }
             var cmd = _script.Commands[_index++];
@@ -95,7 +101,22 @@ public sealed class ScriptRunner
         _then = then;
     }
 
+    private static bool TouchesControls(ScriptCommandKind k) =>
+        k is ScriptCommandKind.Tap or ScriptCommandKind.Press or ScriptCommandKind.Type or ScriptCommandKind.Toggle or ScriptCommandKind.Select;
+
     private void Execute(ScriptCommand c)
+    {
+        // A scene that has not run a frame yet has no laid-out controls to touch: let it run one first.
+        if (TouchesControls(c.Kind) && _runtime.Clock.FrameCount <= _sceneFrame)
+        {
+            _until = () => _runtime.Clock.FrameCount > _sceneFrame;
+            _then = () => Run(c);
+            return;
+        }
+        Run(c);
+    }
+
+    private void Run(ScriptCommand c)
     {
         switch (c.Kind)
         {

@@ -15,6 +15,12 @@ public sealed class SimulatedCameras : ICameraDevices
     public const float FramesPerSecond = 15f;
 
     private readonly CameraDeviceInfo[] _devices = [new(BackName, false), new(FrontName, true)];
+
+    /// <summary>
+    /// Paint pictures on a worker thread, so the frame loop only copies finished pictures (a frame then shows the
+    /// picture asked for one paint earlier). Off by default, so that tests and fast runs see every picture at once.
+    /// </summary>
+    public bool PaintInBackground { get; init; }
     private readonly List<SimulatedCameraTexture> _playing = new(2);
 
     public IReadOnlyList<CameraDeviceInfo> Devices => _devices;
@@ -47,9 +53,14 @@ public sealed class SimulatedCameras : ICameraDevices
         {
             var t = _playing[i];
             t.DidUpdateThisFrame = false;
+            if (PaintInBackground) t.TakeFinished();
             if (time < t.NextFrameTime) continue;
+            if (PaintInBackground)
+            {
+                if (!t.RequestPaint(view, latitude, longitude, heading, pitch, roll)) continue;
+            }
+            else t.Paint(view, latitude, longitude, heading, pitch, roll);
             t.NextFrameTime = Math.Max(t.NextFrameTime + 1.0 / FramesPerSecond, time);
-            t.Paint(view, latitude, longitude, heading, pitch, roll);
         }
     }
 }
@@ -105,18 +116,83 @@ public sealed class SimulatedCameraTexture : ICameraTexture
         _owner.Stopped(this);
     }
 
+    // Background painting: the worker paints into _back from the request fields; _state says whose turn it is.
+    private const int Idle = 0, Painting = 1, Finished = 2;
+    private Texture2D? _back;
+    private SiteView? _workerView;
+    private Thread? _worker;
+    private readonly AutoResetEvent _go = new(false);
+    private volatile int _state;
+    private volatile bool _retired;
+    private double _reqLat, _reqLon;
+    private System.Numerics.Quaternion _reqPose;
+
+    /// <summary>Hands a picture to the worker; false while it is still busy with the last one.</summary>
+    internal bool RequestPaint(SiteView view, double latitude, double longitude, float heading, float pitch, float roll)
+    {
+        if (_state != Idle) return false;
+        if (_worker is null)
+        {
+            _back = new Texture2D(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight, TextureFormat.Rgb24);
+            _workerView = new SiteView(view.Landmarks);
+            _worker = new Thread(Work) { IsBackground = true, Name = "camera " + DeviceName };
+            _worker.Start();
+        }
+        _reqLat = latitude;
+        _reqLon = longitude;
+        _reqPose = Pose(heading, pitch, roll);
+        _state = Painting;
+        _go.Set();
+        return true;
+    }
+
+    /// <summary>Shows the worker's finished picture, if there is one.</summary>
+    internal void TakeFinished()
+    {
+        if (_state != Finished || _back is null) return;
+        EnsureNativeSize();
+        Buffer.BlockCopy(_back.Pixels, 0, Texture.Pixels, 0, Texture.Pixels.Length);
+        Texture.Apply();
+        DidUpdateThisFrame = true;
+        FrameCount++;
+        _state = Idle;
+    }
+
+    private void Work()
+    {
+        while (!_retired)
+        {
+            _go.WaitOne();
+            if (_retired) return;
+            if (_state != Painting) continue;
+            _workerView!.Paint(_back!, VideoRotationAngle, _reqLat, _reqLon, _reqPose);
+            _state = Finished;
+        }
+    }
+
+    /// <summary>Ends the worker thread for good; the texture keeps its last picture.</summary>
+    public void Retire()
+    {
+        _retired = true;
+        _go.Set();
+    }
+
+    private System.Numerics.Quaternion Pose(float heading, float pitch, float roll) => IsFrontFacing
+        ? PhoneAttitude.View(heading + 180f, -pitch, -roll)
+        : PhoneAttitude.View(heading, pitch, roll);
+
+    private void EnsureNativeSize()
+    {
+        if (_hasFrame) return;
+        // Like a real camera, the picture has its native size only once the first frame has arrived.
+        Texture.Resize(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight, TextureFormat.Rgb24);
+        _hasFrame = true;
+    }
+
     internal void Paint(SiteView view, double latitude, double longitude, float heading, float pitch, float roll)
     {
-        if (!_hasFrame)
-        {
-            // Like a real camera, the picture has its native size only once the first frame has arrived.
-            Texture.Resize(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight, TextureFormat.Rgb24);
-            _hasFrame = true;
-        }
-        var pose = IsFrontFacing
-            ? PhoneAttitude.View(heading + 180f, -pitch, -roll)
-            : PhoneAttitude.View(heading, pitch, roll);
-        view.Paint(Texture, VideoRotationAngle, latitude, longitude, pose);
+        EnsureNativeSize();
+        view.Paint(Texture, VideoRotationAngle, latitude, longitude, Pose(heading, pitch, roll));
         DidUpdateThisFrame = true;
         FrameCount++;
     }

@@ -22,6 +22,8 @@ public sealed class SimulatedPhoneOptions
     public Func<DateTime>? Now { get; init; }
     public float Declination { get; init; } = SiteFacts.Declination;
     public IReadOnlyList<Landmark>? Landmarks { get; init; }
+    /// <summary>Paint camera pictures on worker threads (the program); tests and fast runs paint in the frame.</summary>
+    public bool PaintCamerasInBackground { get; init; }
 }
 
 /// <summary>
@@ -33,7 +35,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
 {
     private readonly SimulatedGyroscope _gyro = new();
     private readonly SimulatedCompass _compass = new();
-    private readonly SimulatedCameras _cameras = new();
+    private readonly SimulatedCameras _cameras;
     private readonly SiteView _view;
     private readonly WalkerLocation? _walker;
     private readonly ILocationProvider _location;
@@ -43,6 +45,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         options ??= new SimulatedPhoneOptions();
         _log = options.Log;
+        _cameras = new SimulatedCameras { PaintInBackground = options.PaintCamerasInBackground };
         Declination = options.Declination;
         if (options.Location is null) _walker = new WalkerLocation(options.StartLatitude, options.StartLongitude, options.Seed);
         else if (options.Location is WalkerLocation w) _walker = w;

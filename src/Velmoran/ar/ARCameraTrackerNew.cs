@@ -79,6 +79,8 @@ public sealed class ARCameraTrackerNew : Behaviour
         Transform.Position = fraction >= 1f ? newPosition : Vector3.Lerp(Transform.Position, newPosition, fraction);
         if (VectorMath.Approximately(Transform.Position, newPosition))
         {
+            // Arrived: stand exactly on the target, not a rounding error short of it.
+            Transform.Position = newPosition;
             currentLerpTime = 0;
             moveCamera = false;
         }

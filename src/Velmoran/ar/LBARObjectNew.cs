@@ -60,6 +60,10 @@ public sealed class LBARObjectNew : Behaviour
             if (calibrated is not null) InitWithParams(calibrated);
             return;
         }
+        // On a fresh install the site defaults are written only when the settings instance is first made, which may be
+        // after this object is created; a site object then takes its shipped default rather than the authored values.
+        if (!Prefs.HasKey(InitDeafaultParamsKey()) && SiteDefault(uid) is { } shipped)
+            Prefs.SetString(InitDeafaultParamsKey(), LBARGlobalSettings.DefaultRecordText(shipped));
         if (!Prefs.HasKey(InitDeafaultParamsKey()))
         {
             if (objectLatitude == 0 || objectLongitude == 0)
@@ -85,6 +89,13 @@ public sealed class LBARObjectNew : Behaviour
         if (record.coordsOnly) record = new LBARObjectParameters(uid, Owner, record.targetLatitude, record.targetLongitude);
         Prefs.SetString(InitDeafaultParamsKey(), record.ToJson());
         InitWithParams(record);
+    }
+
+    private static SiteObjectDefaults? SiteDefault(string uid)
+    {
+        foreach (var row in LBARGlobalSettings.SiteObjectTable)
+            if (row.Uid == uid) return row;
+        return null;
     }
 
     private LBARObjectParameters? ReadRecord(string key)

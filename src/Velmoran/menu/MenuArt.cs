@@ -24,6 +24,47 @@ public static class MenuArt
     /// <summary>The guide's round badge: a geyser plume over the lake.</summary>
     public static Texture2D Logo() => _logo ??= PaintLogo();
 
+    /// <summary>A sprite sheet of eight frames, 4 across and 2 down: the geyser rising and falling, for a video screen.</summary>
+    public static Texture2D GeyserSheet() => _geyser ??= PaintGeyser();
+
+    /// <summary>The demo scene's information board.</summary>
+    public static Texture2D DemoBoard() => _board ??= PaintBoard();
+
+    private static Texture2D? _geyser, _board;
+
+    private static Texture2D PaintGeyser()
+    {
+        const int tile = 128;
+        var p = new Painter(tile * 4, tile * 2);
+        p.Clear(Palette.Sky);
+        for (int i = 0; i < 8; i++)
+        {
+            // Rows run top to bottom, tiles left to right; texture rows grow upward.
+            int col = i % 4, row = 1 - i / 4;
+            float x0 = col * tile, y0 = row * tile;
+            p.Rect(x0, y0, tile, 34, Palette.Moss);
+            float h = 20 + 80 * MathF.Sin((i + 0.5f) / 8f * MathF.PI);
+            p.Polygon(Palette.White, new(x0 + 54, y0 + 34), new(x0 + 74, y0 + 34), new(x0 + 64 + h * 0.2f, y0 + 34 + h), new(x0 + 64 - h * 0.2f, y0 + 34 + h));
+            p.Circle(x0 + 64, y0 + 34 + h, 10 + h * 0.12f, Palette.PaperDim);
+            p.Rect(x0, y0, tile, tile, Color.Clear);
+        }
+        return p.Done();
+    }
+
+    private static Texture2D PaintBoard()
+    {
+        var p = new Painter(512, 384);
+        p.Clear(Palette.Forest);
+        p.Rect(16, 16, 480, 352, Palette.Paper, 18);
+        p.Rect(40, 300, 300, 34, Palette.Forest, 10);
+        p.Rect(40, 250, 420, 16, Palette.PaperDim, 8);
+        p.Rect(40, 220, 380, 16, Palette.PaperDim, 8);
+        p.Ellipse(150, 120, 100, 60, Color.Hex("#4FA3C7"));
+        p.Polygon(Palette.White, new(300, 70), new(330, 70), new(345, 190), new(285, 190));
+        p.Circle(420, 110, 40, Palette.Sun);
+        return p.Done();
+    }
+
     private static Painter Background()
     {
         var p = new Painter(SlideWidth, SlideHeight);

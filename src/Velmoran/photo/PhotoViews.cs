@@ -190,7 +190,7 @@ public static class PhotoViews
         var cardHolder = UiKit.Group(canvas, "PhotoHolder");
         cardHolder.Place(new Vector2(0.5f, 0), new Vector2(-150, 200), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0));
         cardHolder.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1);
-        var card = PhotoCard(cardHolder.Owner, "DetailPhoto", Vector2.Zero, tilt: -3f, titleName: "Title", detailsName: "Details", ratingName: "Rating");
+        var card = PhotoCard(cardHolder.Owner, "DetailPhoto", Vector2.Zero, tilt: -3f, titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
         card.Root.SetActive(false);
 
         var shareButton = UiKit.Button(canvas, "Share", "Share", share, Palette.Sun, Palette.Ink);
@@ -210,7 +210,7 @@ public static class PhotoViews
     public static (SceneObject Prompt, PhotoCardView Card) DeletePrompt(SceneObject parent, Action confirm, Action cancel)
     {
         var prompt = UiKit.Backdrop(parent, "DeletePrompt", new Color(0.08f, 0.12f, 0.1f, 0.82f)).Owner;
-        var card = PhotoCard(prompt, "DeletePhoto", new Vector2(0, 260), tilt: 2f, titleName: "Title", detailsName: "Details", ratingName: "Rating");
+        var card = PhotoCard(prompt, "DeletePhoto", new Vector2(0, 260), tilt: 2f, titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
         var box = UiKit.Panel(prompt, "Box", Palette.Paper, ImageShape.Rounded, 40);
         box.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 440), new Vector2(0.5f, 0));
         var q = UiKit.Text(box.Owner, "Question", "Delete this photo?\nThe marker will count as not visited again.", UiKit.FontBody, TextAnchor.MiddleCenter, Palette.Ink, bold: true);

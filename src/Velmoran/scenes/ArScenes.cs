@@ -3,6 +3,7 @@ using Velmoran.Ar;
 using Velmoran.Content;
 using Velmoran.Content.Ar;
 using Velmoran.Engine;
+using Velmoran.Geo;
 using Velmoran.Host;
 
 namespace Velmoran.Scenes;
@@ -29,6 +30,78 @@ public static class ArScenes
         scenes.Register(Intro, BuildIntro);
         scenes.Register(Startup, BuildStartup);
         scenes.Register(Stopped, BuildStopped);
+        scenes.Register(ImageOverlay, BuildImageOverlay);
+        foreach (var row in LBARGlobalSettings.SiteObjectTable)
+        {
+            var place = VelmoranSite.ObjectOf(row.Uid);
+            var spec = new GeoContent(row.Uid, place?.Target ?? default, row.CoordinateY, new Vector3(row.RotationX, row.RotationY, row.RotationZ),
+                new Vector3(row.ScaleX, row.ScaleY, row.ScaleZ));
+            scenes.Register(row.SceneName, scene => BuildGeoScene(scene, spec));
+        }
+        scenes.Register(MonitoringStationScene, scene => BuildGeoScene(scene, MonitoringStation));
+    }
+
+    public const string ImageOverlay = "A00VisitorCentreImageOverlay";
+    public const string MonitoringStationScene = "P19MonitoringStationVideo";
+
+    /// <summary>
+    /// The content of the monitoring station's scene, which has no default record: its object brings its own uid and an
+    /// authored coordinate by the geyser's boardwalk, and is viewed from anywhere.
+    /// </summary>
+    public static readonly GeoContent MonitoringStation =
+        new("MonitoringStationVideo1", new SitePoint(-40.224180, 175.913290), 0f, Vector3.Zero, Vector3.One);
+
+    /// <summary>The sixteen geo AR scenes, whose content stands at a geographic place.</summary>
+    public static readonly IReadOnlyList<string> GeoSceneNames =
+    [
+        "L01OldLakeEdge", "L10WhiteTerrace", "L12PinkTerrace", "P03Panorama", "P05P07SouthernCrater", "P07SouthernCrater",
+        "P08EruptionDeposits", "P10P11LakeTemperature", "P11LakeTemperature", "P12TrinityTerraceEruption", "P13Stomatalites",
+        "P16VelmoranGeyser", "P19MonitoringStationVideo", "P24InfernoCraterImage", "P24InfernoCraterVideo", "P32SoilLayers",
+    ];
+
+    public static bool IsGeoScene(string? name) => name is not null && GeoSceneNames.Contains(name);
+
+    /// <summary>One geo AR scene's content object as authored: uid, coordinate, height, rotation and scale.</summary>
+    public sealed record GeoContent(string Uid, SitePoint Place, float Height, Vector3 Rotation, Vector3 Scale)
+    {
+        /// <summary>The local height at which the model meets the ground at its authored height and scale.</summary>
+        public float Ground => Scale.Y == 0 ? 0 : -Height / Scale.Y;
+    }
+
+    /// <summary>
+    /// A geo AR scene: the AR skeleton first (so the camera tracker is created before the content), then the content
+    /// object named by its uid, authored with the placement of its default record so that a record made from it looks
+    /// the same.
+    /// </summary>
+    private static void BuildGeoScene(Scene scene, GeoContent spec)
+    {
+        ArSceneKit.Build(scene);
+        var content = scene.Create(spec.Uid);
+        content.Transform.LocalPosition = new Vector3(0, spec.Height, 0);
+        content.Transform.LocalEulerAngles = spec.Rotation;
+        content.Transform.LocalScale = spec.Scale;
+        SiteContent.Build(content, spec.Uid, spec.Ground);
+        content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
+        Velmoran.Setup.SetupPanel.AddTo(scene);
+        Velmoran.Photo.FreePhoto.AddTo(scene);
+    }
+
+    /// <summary>
+    /// The visitor centre's image overlay: no start-up and no geographic place, so the camera only turns, and the old
+    /// picture hangs in front of where the visitor first looked.
+    /// </summary>
+    private static void BuildImageOverlay(Scene scene)
+    {
+        ArSceneKit.Build(scene, CameraFeedKind.Fitter, lockMovement: true);
+        var overlay = scene.Create("VisitorCentreOverlay");
+        overlay.Add<LBARObjectCameraLinked>();
+        SiteContent.VisitorCentreOverlay(overlay);
+        var canvas = UiKit.Canvas(scene, "Hint", 10);
+        var hint = UiKit.Panel(canvas.Owner, "HintPanel", Palette.Shade);
+        hint.RaycastTarget = false;
+        hint.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 150), new Vector2(0.5f, 1));
+        var text = UiKit.Text(hint.Owner, "HintText", "Look at the visitor centre to see it as it stood in 1905.", UiKit.FontBody, color: Palette.White);
+        text.RectOf().Stretch(30, 10, 30, 10);
     }
 
     private static void BuildBoot(Scene scene)
@@ -76,7 +149,7 @@ public static class ArScenes
 
         var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture.Value);
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
-        spinner.Owner.Add<Spinner>();
+        spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
         var title = UiKit.Text(canvas.Owner, "Title", "Starting augmented reality", UiKit.FontTitle, color: Palette.Paper, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 140));

@@ -1,7 +1,11 @@
 using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Characters;
 using Velmoran.Content;
 using Velmoran.Engine;
+using Velmoran.Geo;
 using Velmoran.Menu;
+using Velmoran.Setup;
 
 namespace Velmoran.Scenes;
 
@@ -13,6 +17,7 @@ public static class MenuScenes
         runtime.SceneDirectory.Register("Start", BuildStart);
         runtime.SceneDirectory.Register("StartContinue", BuildStartContinue);
         runtime.SceneDirectory.Register("Onboarding", BuildOnboarding);
+        runtime.SceneDirectory.Register("UnitHybrid", BuildUnitHybrid);
     }
 
     // ---- start menu ----
@@ -78,6 +83,51 @@ public static class MenuScenes
     {
         var label = UiKit.Text(parent, name, text, UiKit.FontSmall + 2, TextAnchor.MiddleLeft, Palette.Forest, bold: true);
         Layout.Row(label.RectOf(), top, 50);
+    }
+
+    // ---- demo scene ----
+
+    /// <summary>The objects that the demo scene's setup list offers: its geo-anchored objects.</summary>
+    public static readonly string[] DemoObjects = ["DemoChart", "DemoSign"];
+
+    public static void BuildUnitHybrid(Scene scene)
+    {
+        // The origin first, then the camera tracker, then the content that places itself.
+        scene.Create("DemoSceneOrigin").Add<DemoSceneOrigin>();
+        ArSceneKit.Build(scene, demoLat: VelmoranSite.InitialDemoStartLat, demoLon: VelmoranSite.InitialDemoStartLon);
+
+        scene.Create("ARMap").Add<SiteGroundMap>();
+
+        var layer = scene.Create("LBARDemoObjects");
+        var chart = scene.Create("DemoChart", layer);
+        Shapes.Screen(chart, "Board", new Vector3(0, 2.2f, 0), new Vector2(4, 3), MenuArt.DemoBoard());
+        Shapes.Cylinder(chart, "PostLeft", new Vector3(-1.8f, 0.5f, 0.05f), new Vector3(0.12f, 1.4f, 0.12f), Palette.ForestDark);
+        Shapes.Cylinder(chart, "PostRight", new Vector3(1.8f, 0.5f, 0.05f), new Vector3(0.12f, 1.4f, 0.12f), Palette.ForestDark);
+        var video = Shapes.Screen(chart, "VideoScreen", new Vector3(0, 4.6f, 0), new Vector2(2, 1.6f), MenuArt.GeyserSheet());
+        video.Owner.Add(new Player { uvTieX = 4, uvTieY = 2, fps = 8 });
+        video.Owner.Add(new Billboard());
+        var chartLabel = Shapes.Label(chart, "ChartLabel", "Demo board: set me up", Vector3.Zero, 0.4f, Palette.Paper, Palette.Shade);
+        chartLabel.Owner.Add(new LabelScript { height = 800 });
+        chart.Add(new LBARObjectNew { uid = "DemoChart1", objectLatitude = VelmoranSite.InitialDemoStartLat + 0.00013, objectLongitude = VelmoranSite.InitialDemoStartLon });
+
+        var sign = scene.Create("DemoSign", layer);
+        Shapes.Cylinder(sign, "Post", new Vector3(0, 1, 0), new Vector3(0.15f, 2, 0.15f), Palette.ForestDark);
+        Shapes.Box(sign, "Arrow", new Vector3(0.5f, 1.8f, 0), new Vector3(1.4f, 0.4f, 0.08f), Palette.Sun);
+        var signLabel = Shapes.Label(sign, "SignLabel", "Demo sign", Vector3.Zero, 0.35f, Palette.Ink, Palette.Paper);
+        signLabel.Owner.Add(new LabelScript { height = 320 });
+        sign.Add(new LBARObjectNew { uid = "DemoSign1", objectLatitude = VelmoranSite.InitialDemoStartLat, objectLongitude = VelmoranSite.InitialDemoStartLon + 0.00012 });
+
+        var animals = scene.Create("DemoAnimals");
+        Birds.Cassowary(scene, "Cassowary", new Vector3(3, 0, 9), animals);
+        Animals.Duck(scene, "Duck", new Vector3(-4, 0, 6), animals);
+        Animals.Rabbit(scene, "Rabbit", new Vector3(5, 0, 5), animals);
+        Animals.WeaselModel(scene, "Weasel", new Vector3(-6, 0, 4), animals);
+
+        var notice = Shapes.Label(animals, "DemoModeNotice", "Demo mode: the site is laid out around you", new Vector3(0, 3.2f, 7), 0.4f, Palette.Paper, Palette.Forest);
+        notice.Owner.Add(new LookAtCamera());
+        animals.Add(new ShowInDemoMode { hideOrShowThis = notice.Owner });
+
+        SetupPanel.AddDemoTo(scene, DemoObjects);
     }
 
     // ---- continue screen ----

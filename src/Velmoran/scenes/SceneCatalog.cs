@@ -10,5 +10,6 @@ public static class SceneCatalog
         ArScenes.Register(runtime);
         GameScenes.Register(runtime);
         MenuScenes.Register(runtime);
+        EndGameScene.Register(runtime);
     }
 }

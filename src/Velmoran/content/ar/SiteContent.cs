@@ -1,0 +1,223 @@
+using System.Numerics;
+using Velmoran.Engine;
+
+namespace Velmoran.Content.Ar;
+
+/// <summary>
+/// The procedural models of the site's AR content, one per object uid, built as children of the content object. Each
+/// model is authored in its object's local units from <paramref name="ground"/> upwards: the local height at which, with
+/// the object's default height and scale, the model meets the ground (scene height 0, a unit below the camera).
+/// </summary>
+public static class SiteContent
+{
+    public static readonly Color Ash = Color.Hex("#9A9894");
+    public static readonly Color Pumice = Color.Hex("#E7DDC4");
+    public static readonly Color Scoria = Color.Hex("#7A3B2A");
+    public static readonly Color Tephra = Color.Hex("#D9B45A");
+    public static readonly Color Sinter = Color.Hex("#F2F0EA");
+    public static readonly Color Salmon = Color.Hex("#EBA59A");
+    public static readonly Color PoolBlue = Color.Hex("#79C6D9");
+    public static readonly Color Soil = Color.Hex("#3F2C20");
+    public static readonly Color Clay = Color.Hex("#B7875B");
+    public static readonly Color Rock = Color.Hex("#6C6157");
+
+    private static readonly Lazy<Texture2D> ChartPicture = new(() => SiteArt.ComparisonChart());
+    private static readonly Lazy<Texture2D> LakePicture = new(() => SiteArt.LakeTemperature());
+    private static readonly Lazy<Texture2D> LegendPicture = new(() => SiteArt.TemperatureLegend());
+    private static readonly Lazy<Texture2D> CraterPicture = new(() => SiteArt.CraterImage());
+    private static readonly Lazy<Texture2D> OverlayPicture = new(() => SiteArt.VisitorCentreThen());
+
+    /// <summary>Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid.</summary>
+    public static bool Build(SceneObject content, string uid, float ground)
+    {
+        switch (uid)
+        {
+            case "ComparisonChart1": ComparisonChart(content, ground); return true;
+            case "EruptionDeposits1": EruptionDeposits(content, ground); return true;
+            case "TrinityTerraceEruption1": TerraceEruption(content, ground); return true;
+            case "VelmoranGeyser1": Geyser(content, ground); return true;
+            case "InfernoCraterVideo1": VideoBoard(content, ground, ScreenFilm.BubblingCrater, "Inferno Crater, live"); return true;
+            case "SouthernCrater1":
+            case "SouthernCrater2": CraterRims(content, ground); return true;
+            case "LakeOverlay1":
+            case "LakeOverlay2": LakeOverlay(content, ground); return true;
+            case "Stomatalites1": Stromatolites(content, ground); return true;
+            case "SoilLayers1": SoilLayers(content, ground); return true;
+            case "WhiteTerrace1": Terraces(content, ground, Sinter, "White Terrace"); return true;
+            case "PinkTerrace1": Terraces(content, ground, Salmon, "Pink Terrace"); return true;
+            case "OldLakeEdge1": OldLakeEdge(content, ground); return true;
+            case "InfernoCraterImage1": CraterImage(content, ground); return true;
+            case "MonitoringStationVideo1": MonitoringStation(content, ground); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The title standing over a model.</summary>
+    private static void Title(SceneObject parent, string text, float height, float size = 0.18f) =>
+        Shapes.Label(parent, "Title", text, new Vector3(0, height, 0), size, Palette.White, Palette.Shade);
+
+    private static void ComparisonChart(SceneObject root, float g)
+    {
+        Shapes.Box(root, "PostLeft", new Vector3(-1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
+        Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
+        Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.06f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
+        Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture.Value);
+        Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
+    }
+
+    private static void EruptionDeposits(SceneObject root, float g)
+    {
+        // Oldest at the bottom: scoria, ash, pumice, fine ash, soil.
+        (Color Color, float Thickness)[] layers = [(Scoria, 0.45f), (Ash, 0.3f), (Pumice, 0.55f), (Color.Hex("#B9B2A6"), 0.2f), (Soil, 0.25f)];
+        float y = g;
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var (color, thickness) = layers[i];
+            Shapes.Box(root, "Layer" + i, new Vector3(0, y + thickness / 2, 0), new Vector3(3f, thickness, 0.5f), color);
+            y += thickness;
+        }
+        Title(root, "Eruption deposits", y + 0.35f);
+    }
+
+    private static void TerraceEruption(SceneObject root, float g)
+    {
+        for (int i = 0; i < 3; i++)
+            Shapes.Cylinder(root, "Terrace" + i, new Vector3(0, g + 0.08f + i * 0.16f, 0.3f * i), new Vector3(2.4f - i * 0.6f, 0.16f, 1.6f - i * 0.4f), Sinter);
+        Shapes.Cone(root, "Vent", new Vector3(0, g + 0.7f, 0.8f), new Vector3(0.6f, 0.5f, 0.6f), Scoria);
+        var plume = root.CreateChild("AshColumn");
+        plume.Transform.LocalPosition = new Vector3(0, g + 0.95f, 0.8f);
+        var rising = plume.Add(new RisingPlume { Height = 3.2f, PuffSize = 0.4f, Tint = new Color(0.35f, 0.33f, 0.32f, 0.85f), Period = 9f, Burst = 6f });
+        rising.Build(14);
+        Title(root, "The Trinity Terrace eruption", g + 4.6f);
+    }
+
+    private static void Geyser(SceneObject root, float g)
+    {
+        Shapes.Sphere(root, "Mound", new Vector3(0, g, 0), new Vector3(2.2f, 0.5f, 2.2f), Sinter);
+        Shapes.Cylinder(root, "Pool", new Vector3(0, g + 0.24f, 0), new Vector3(0.7f, 0.04f, 0.7f), PoolBlue);
+        var plume = root.CreateChild("Plume");
+        plume.Transform.LocalPosition = new Vector3(0, g + 0.3f, 0);
+        var rising = plume.Add(new RisingPlume { Height = 3.5f, PuffSize = 0.3f, Tint = new Color(1f, 1f, 1f, 0.8f) });
+        rising.Build(18);
+        Title(root, "Velmoran Geyser", g + 4.2f, 0.16f);
+    }
+
+    private static void VideoBoard(SceneObject root, float g, ScreenFilm film, string title)
+    {
+        Shapes.Box(root, "Frame", new Vector3(0, g + 3.6f, 0.08f), new Vector3(8.4f, 4.9f, 0.15f), Color.Hex("#1B1F1E"));
+        Shapes.Box(root, "Stand", new Vector3(0, g + 0.6f, 0.1f), new Vector3(0.3f, 1.2f, 0.3f), Rock);
+        var screenObject = root.CreateChild("Screen");
+        var video = screenObject.Add(new VideoScreen { Film = film });
+        screenObject.Transform.LocalPosition = new Vector3(0, g + 3.6f, 0);
+        screenObject.Transform.LocalScale = new Vector3(8f, 4.5f, 1f);
+        screenObject.Add(new MeshRenderer { Mesh = Mesh.Quad, Material = new Material(Color.White) { MainTexture = video.Texture, Unlit = true, DoubleSided = true } });
+        Title(root, title, g + 6.5f, 1f);
+    }
+
+    private static void CraterRims(SceneObject root, float g)
+    {
+        Shapes.Cylinder(root, "Floor", new Vector3(0, g - 0.1f, 0), new Vector3(2.6f, 0.02f, 2.6f), Color.Hex("#4C5A5C"));
+        const int stones = 28;
+        for (int i = 0; i < stones; i++)
+        {
+            float a = i / (float)stones * MathF.Tau;
+            float h = 0.25f + 0.2f * MathF.Abs(MathF.Sin(i * 1.9f)) + (MathF.Cos(a) > 0.3f ? 0.15f : 0f);
+            var rim = Shapes.Cone(root, "Rim" + i, new Vector3(MathF.Sin(a) * 1.4f, g + h / 2, MathF.Cos(a) * 1.4f), new Vector3(0.55f, h, 0.55f),
+                Color.Lerp(Rock, Scoria, 0.3f + 0.3f * MathF.Sin(i * 0.7f)));
+            rim.Owner.Transform.LocalEulerAngles = new Vector3(0, i * 37f, 0);
+        }
+        var steam = root.CreateChild("Steam");
+        steam.Transform.LocalPosition = new Vector3(0.3f, g, -0.2f);
+        var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.12f, Tint = new Color(1f, 1f, 1f, 0.5f), Period = 20f, Burst = 12f });
+        rising.Build(8);
+        Title(root, "Southern Crater", g + 1.1f, 0.06f);
+    }
+
+    private static void LakeOverlay(SceneObject root, float g)
+    {
+        // The plane is 10 × 10 units; the heat map lies just below eye level over the lake.
+        Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - 0.5f, 0), new Vector3(6f, 1f, 6f),
+            new Material(Color.White) { MainTexture = LakePicture.Value, Transparent = true, Unlit = true, DoubleSided = true });
+        Shapes.Screen(root, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture.Value);
+        Title(root, "Lake temperature", g + 8.6f, 0.8f);
+    }
+
+    private static void Stromatolites(SceneObject root, float g)
+    {
+        Shapes.Cylinder(root, "Shallows", new Vector3(0, g + 0.01f, 0), new Vector3(3f, 0.02f, 3f), PoolBlue.WithAlpha(0.6f));
+        (float X, float Z, float R)[] mounds = [(0, 0, 0.5f), (-0.8f, 0.3f, 0.35f), (0.7f, 0.4f, 0.4f), (-0.4f, -0.6f, 0.3f), (0.5f, -0.5f, 0.28f), (1.1f, -0.1f, 0.22f), (-1.1f, -0.3f, 0.25f)];
+        for (int i = 0; i < mounds.Length; i++)
+        {
+            var (x, z, r) = mounds[i];
+            for (int band = 0; band < 3; band++)
+            {
+                float s = r * (1f - band * 0.22f);
+                Shapes.Sphere(root, $"Mound{i}_{band}", new Vector3(x, g + band * r * 0.22f, z), new Vector3(s * 2f, s * 1.1f, s * 2f),
+                    band % 2 == 0 ? Color.Hex("#8C7A5B") : Color.Hex("#A99673"));
+            }
+        }
+        Title(root, "Stromatolites", g + 1f, 0.15f);
+    }
+
+    private static void SoilLayers(SceneObject root, float g)
+    {
+        (string Name, Color Color, float Thickness)[] layers =
+            [("Bedrock", Rock, 0.35f), ("Old lake clay", Clay, 0.3f), ("Tephra", Tephra, 0.2f), ("Buried soil", Color.Hex("#5B4330"), 0.25f), ("Topsoil", Soil, 0.2f)];
+        float y = g;
+        for (int i = 0; i < layers.Length; i++)
+        {
+            var (name, color, thickness) = layers[i];
+            Shapes.Box(root, "Layer" + i, new Vector3(0, y + thickness / 2, 0), new Vector3(1.4f, thickness, 0.35f), color);
+            Shapes.Label(root, "Label" + i, name, new Vector3(1.05f, y + thickness / 2, -0.2f), 0.12f, Palette.White, Palette.Shade);
+            y += thickness;
+        }
+        Shapes.Box(root, "Grass", new Vector3(0, y + 0.02f, 0), new Vector3(1.45f, 0.04f, 0.4f), Palette.Moss);
+        Title(root, "Soil layers", y + 0.3f, 0.2f);
+    }
+
+    private static void Terraces(SceneObject root, float g, Color color, string name)
+    {
+        // Tiers climb away from the viewer; each holds a pool.
+        for (int i = 0; i < 6; i++)
+        {
+            float r = 2.2f - i * 0.28f, y = g + 0.07f + i * 0.14f, z = 0.22f * i;
+            Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 1.3f), color);
+            Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 1.05f), PoolBlue);
+        }
+        Title(root, name, g + 1.4f, 0.12f);
+    }
+
+    private static void OldLakeEdge(SceneObject root, float g)
+    {
+        // The old lake stood just above today's eye level; its water reaches to the old shore on the north side.
+        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.07f, -2f), new Vector3(2f, 1f, 1.6f),
+            new Material(Color.Hex("#3F7FBF").WithAlpha(0.45f)) { Transparent = true, Unlit = true, DoubleSided = true });
+        for (int i = 0; i < 9; i++)
+            Shapes.Box(root, "Shore" + i, new Vector3(-8f + i * 2f, g + 0.15f, 6f), new Vector3(0.08f, 0.3f, 0.08f), Pumice);
+        Shapes.Box(root, "ShoreLine", new Vector3(0, g + 0.08f, 6f), new Vector3(16f, 0.02f, 0.05f), Pumice);
+        Title(root, "The old lake edge", g + 0.6f, 0.1f);
+    }
+
+    private static void CraterImage(SceneObject root, float g)
+    {
+        Shapes.Box(root, "Frame", new Vector3(0, g + 0.62f, 0.01f), new Vector3(1.3f, 0.86f, 0.02f), Color.Hex("#2A2420"));
+        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.62f, 0), new Vector2(1.24f, 0.8f), CraterPicture.Value);
+        Title(root, "Inferno Crater", g + 1.15f, 0.05f);
+    }
+
+    private static void MonitoringStation(SceneObject root, float g)
+    {
+        Shapes.Box(root, "Hut", new Vector3(-6f, g + 1.2f, 2f), new Vector3(2.4f, 2.4f, 2.4f), Palette.PaperDim);
+        Shapes.Cone(root, "Roof", new Vector3(-6f, g + 2.9f, 2f), new Vector3(3f, 1f, 3f), Palette.Coral);
+        Shapes.Cylinder(root, "Mast", new Vector3(-5f, g + 4f, 2.6f), new Vector3(0.08f, 3.2f, 0.08f), Rock);
+        VideoBoard(root, g, ScreenFilm.Seismograph, "Monitoring station: the ground right now");
+    }
+
+    /// <summary>The visitor centre's image overlay: a framed old picture held in front of the camera.</summary>
+    public static void VisitorCentreOverlay(SceneObject root)
+    {
+        Shapes.Box(root, "Frame", new Vector3(0, 0, 6.02f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
+        Shapes.Screen(root, "Overlay", new Vector3(0, 0, 6f), new Vector2(3.1f, 2.1f), OverlayPicture.Value);
+        Shapes.Label(root, "Caption", "The visitor centre in 1905", new Vector3(0, -1.45f, 6f), 0.16f, Palette.White, Palette.Shade);
+    }
+}

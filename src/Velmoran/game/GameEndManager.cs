@@ -1,0 +1,75 @@
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Game;
+
+/// <summary>
+/// The end screen: the journal of the finished game, every marker with its accepted photo; a tap on an entry opens
+/// its details with the photo card, from where the photo can be shared. Nothing here changes the game.
+/// </summary>
+public sealed class GameEndManager : Behaviour
+{
+    public MarkerTable? markerData;
+    public SceneObject? reviewFrame;
+    public string appName = "App Name";
+    public SceneObject? ARMarkerDetailsPanel;
+    public SceneObject? detailPhoto;
+    public GameNavMarker? tappedNavMarker;
+
+    /// <summary>Shown instead of the journal when no game ran before the end screen in this run.</summary>
+    public SceneObject? noGameNotice;
+
+    protected override void OnCreate()
+    {
+        markerData = LBARGlobalSettings.gameMarkersData;
+        ARMarkerDetailsPanel?.SetActive(false);
+        noGameNotice?.SetActive(markerData is null);
+        if (markerData is null) Log.Warn("End screen opened without a finished game; the journal is empty");
+        ShowJournal();
+    }
+
+    public void ShowJournal()
+    {
+        if (reviewFrame is null) return;
+        MarkerJournal.Show(reviewFrame, markerData?.Values ?? [], hideTickOfUnvisited: false, handleMarkerSelection);
+    }
+
+    public void handleMarkerSelection(GameNavMarker NavMarker)
+    {
+        tappedNavMarker = NavMarker;
+        ARMarkerDetailsPanel?.SetActive(true);
+        var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
+        MarkerJournal.SetStatus(canvas?.FindChild("Status")?.Get<UIText>(), NavMarker.isVisited);
+        if (NavMarker.isVisited) SetDetailsPhoto(NavMarker.id);
+        else HideDetailsPhoto();
+        canvas?.FindChild("Share")?.SetActive(NavMarker.isVisited);
+        if (canvas?.FindChild("ImageMask/Image")?.Get<UIImage>() is { } hero) hero.Sprite = NavMarker.markerSpriteHero;
+        if (canvas?.FindChild("Title")?.Get<UIText>() is { } title) title.Text = NavMarker.popupHeadingString();
+        if (canvas?.FindChild("Description")?.Get<UIText>() is { } description) description.Text = NavMarker.popupTextString();
+    }
+
+    public void SetDetailsPhoto(string id)
+    {
+        detailPhoto?.SetActive(true);
+        GameNavMarker? marker = null;
+        if (markerData is not null && markerData.TryGetValue(id, out var m)) marker = m;
+        MarkerJournal.FillCard(detailPhoto, marker, tappedNavMarker);
+    }
+
+    public void HideDetailsPhoto() => detailPhoto?.SetActive(false);
+
+    public void closeDetailPanel(string markerID)
+    {
+        _ = markerID;
+        resumeGame();
+    }
+
+    public void resumeGame() => ARMarkerDetailsPanel?.SetActive(false);
+
+    public void ShareImage(GameNavMarker navMarker) => MarkerJournal.Share(Runtime, navMarker, appName);
+
+    public void ShareSelectedMarkerImage()
+    {
+        if (tappedNavMarker is not null) ShareImage(tappedNavMarker);
+    }
+}

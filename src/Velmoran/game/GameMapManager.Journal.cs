@@ -1,0 +1,57 @@
+using Velmoran.Engine;
+
+namespace Velmoran.Game;
+
+// What the visitor does with markers' photos outside an encounter: the journal, sharing a photo and deleting it
+// (which makes the marker unvisited again).
+public sealed partial class GameMapManager
+{
+    public void ShowJournal()
+    {
+        if (journal is null) return;
+        MarkerJournal.Show(journal, markerData.Values, hideTickOfUnvisited: true, handleMarkerSelection);
+    }
+
+    public void HideJournal() => journal?.SetActive(false);
+
+    public void ShareImage(GameNavMarker navMarker) => MarkerJournal.Share(Runtime, navMarker, appName);
+
+    public void ShareSelectedMarkerImage() => ShareImage(tappedNavMarker!);
+
+    public void PromptDelete()
+    {
+        if (tappedNavMarker is null) return;
+        markerIDToDelete = tappedNavMarker.id;
+        deletePromptPanel?.SetActive(true);
+        SetDeletePhoto(markerIDToDelete);
+    }
+
+    public void SetDeletePhoto(string id)
+    {
+        if (deletePhoto is not null) FillPhotoCard(deletePhoto, id);
+    }
+
+    public void HideDeletePrompt() => deletePromptPanel?.SetActive(false);
+
+    public void DeletePhoto()
+    {
+        MarkAsUnvisited(markerIDToDelete);
+        deletePromptPanel?.SetActive(false);
+        journal?.SetActive(false);
+        var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
+        canvas?.FindChild("Share")?.SetActive(false);
+        canvas?.FindChild("Delete")?.SetActive(false);
+        HideDetailsPhoto();
+    }
+
+    public void MarkAsUnvisited(string id)
+    {
+        if (MarkerById(id) is not { } marker) return;
+        marker.isVisited = false;
+        updateProgressDisplay();
+        saveState();
+    }
+
+    private GameNavMarker? MarkerById(string? id) =>
+        id is not null && markerData.TryGetValue(id, out var marker) ? marker : null;
+}

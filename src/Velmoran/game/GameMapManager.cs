@@ -1,0 +1,409 @@
+using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Game;
+
+/// <summary>
+/// Runs the map game in "ARGame": loads the markers of the configuration with the stored progress, makes one
+/// marker view per marker, checks every 2000 ms which unvisited marker the visitor is near, shows that marker's
+/// character (the character mode), records visits, turns touches into taps on marker views, and opens the end
+/// screen when no unvisited marker remains. The details operations live in GameMapManager.Details.cs; the journal,
+/// share and delete operations are added by the photo side in its own part of this class.
+/// </summary>
+public sealed partial class GameMapManager : Behaviour
+{
+    public const string SceneName = "ARGame";
+    public const string StateKey = "GameMarkersState";
+    public const string ResetKey = "ResetGame";
+    public const string MarkerTemplateName = "MarkerTemplate";
+    public const string JournalEntryTemplateName = "JournalEntry";
+    public const string MarkerViewSuffix = "_marker";
+    public const string EndScene = "EndGame";
+    public const string StartScene = "Start";
+    public const string IntroScene = "IntroLBARScene";
+
+    // Members in the order the game knows them.
+    public SceneObject? arCamera;
+    public SceneObject? ARMapMarkers;
+    public SceneObject? ARGameCharacters;
+    public SceneObject? ARMarkerDetailsPanel;
+    public SceneObject? ARGameNavPanel;
+    public SceneObject? ARCharacterInteractionPanel;
+    public SceneObject? detailPhoto;
+    public SceneObject? progressText;
+    public SceneObject? targetMeter;
+    public string appName = "App Name";
+    public MarkerTable markerData = new();
+    public SceneObject? journal;
+    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    public GameNavMarker? selectedInRangeMarker;
+    public GameNavMarker? newInRangeMarker;
+    public bool hasUnvisitedMarker;
+    public bool isInCharacterInteractionMode;
+    public SceneObject? activeCharacter;
+    /// <summary>Minimum time between two proximity checks, milliseconds.</summary>
+    public decimal minTime = 2000m;
+    public decimal lastCheckMilliseconds;
+    public decimal currentCheckMilliseconds;
+    public GameNavMarker? tappedNavMarker;
+    public SceneObject? deletePromptPanel;
+    public string markerIDToDelete = "";
+    public SceneObject? deletePhoto;
+
+    /// <summary>The panel that explains a game that could not be loaded, with a way back to the start.</summary>
+    public SceneObject? gameErrorPanel;
+
+    /// <summary>The game could not be set up (unreadable configuration or stored state); nothing runs.</summary>
+    public bool IsBroken { get; private set; }
+    /// <summary>Why the game could not be set up; empty while it runs.</summary>
+    public string LoadError { get; private set; } = "";
+
+    private InteractionPanel? _interactionPanel;
+    private UIText? _progressLabel;
+    private ARCameraTrackerNew? _tracker;
+    private bool _checkedOnce;
+
+    // The camera's facing, computed once per frame for every marker view.
+    internal Quaternion viewFacing = Quaternion.Identity;
+    internal long viewFacingFrame = -1;
+
+    protected override void OnCreate()
+    {
+        arCamera = Find(ArSceneKit.CameraName);
+        journal?.SetActive(false);
+
+        progressText = Find("ProgressText");
+        ARMapMarkers = Find("ARMapMarkers");
+        ARGameCharacters = Find("ARGameCharacters");
+        ARMarkerDetailsPanel = Find("ARMarkerDetailsPanel");
+        ARGameNavPanel = Find("ARGameNavPanel");
+        ARCharacterInteractionPanel = Find("ARCharacterInteractionPanel");
+        gameErrorPanel ??= Find("GameErrorPanel");
+        _progressLabel = progressText?.Get<UIText>();
+        _interactionPanel = ARCharacterInteractionPanel?.Get<InteractionPanel>();
+        _tracker = arCamera?.Get<ARCameraTrackerNew>();
+        CacheDetailsParts();
+
+        ARMarkerDetailsPanel?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+        targetMeter?.SetActive(false);
+        gameErrorPanel?.SetActive(false);
+
+        if (!LoadMarkers()) return;
+        LBARGlobalSettings.gameMarkersData = markerData;
+
+        if (Prefs.GetInt(ResetKey) == 1)
+        {
+            resetGame();
+            Prefs.SetInt(ResetKey, 0);
+        }
+    }
+
+    // ---- loading and storing ----
+
+    private bool LoadMarkers()
+    {
+        var skipped = new List<string>();
+        if (!MarkersConfig.TryRead(LBARGlobalSettings.markersConfig, out var configured, out string error, skipped))
+        {
+            Fail("The markers configuration cannot be read: " + error);
+            return false;
+        }
+        foreach (var line in skipped) Log.Error(line);
+
+        markerData = new MarkerTable();
+        foreach (var marker in configured)
+        {
+            if (marker.marker_type == "ghost")
+            {
+                marker.loadSprites();
+                markerData.Set(marker.id, marker);
+                if (marker.config is { } record)
+                {
+                    record.targetLatitude = marker.lat();
+                    record.targetLongitude = marker.lon();
+                    Log.Info(record.ToString());
+                }
+                else
+                {
+                    marker.config = new LBARObjectParameters(marker.id)
+                    {
+                        targetLatitude = marker.lat(), targetLongitude = marker.lon(), coordsOnly = true,
+                    };
+                }
+            }
+            else
+            {
+                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
+                marker.config.targetLatitude = marker.lat();
+                marker.config.targetLongitude = marker.lon();
+            }
+            Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
+        }
+
+        if (!loadState()) return false;
+        updateProgressDisplay();
+
+        foreach (var marker in markerData)
+        {
+            var view = Runtime.Resources.Instantiate(MarkerTemplateName, Scene, ARMapMarkers);
+            if (view is null) break;
+            view.Name = marker.id + MarkerViewSuffix;
+            view.Add<GameNavMarkerManager>().InitWithData(marker, this);
+        }
+        return true;
+    }
+
+    private bool loadState()
+    {
+        if (!Prefs.HasKey(StateKey)) return true;
+        if (!MarkersConfig.TryReadState(Prefs.GetString(StateKey), out var states, out string error))
+        {
+            // A reset asked for at this opening clears the state anyway, so the game can go on.
+            if (Prefs.GetInt(ResetKey) == 1)
+            {
+                Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
+                return true;
+            }
+            Fail("The stored game progress cannot be read: " + error);
+            return false;
+        }
+        foreach (var marker in markerData)
+            if (states.TryGetValue(marker.id, out var state)) marker.applyState(state);
+        return true;
+    }
+
+    private void saveState() => Prefs.SetString(StateKey, MarkersConfig.WriteState(markerData));
+
+    private void clearState() => Prefs.DeleteKey(StateKey);
+
+    /// <summary>Stops the game before anything is built and shows why, with a way back to the start.</summary>
+    private void Fail(string reason)
+    {
+        IsBroken = true;
+        LoadError = reason;
+        markerData = new MarkerTable();
+        Log.Error(reason + "; the game cannot start");
+        ARMapMarkers?.SetActive(false);
+        ARGameNavPanel?.SetActive(false);
+        if (gameErrorPanel is null) return;
+        gameErrorPanel.SetActive(true);
+        var text = gameErrorPanel.FindChild("GameErrorText")?.Get<UIText>();
+        if (text is not null)
+            text.Text = "The game could not be loaded.\n" + reason + "\n\nGo back to the start and try again.";
+    }
+
+    /// <summary>Starts the game afresh after its stored progress could not be read: the progress is cleared.</summary>
+    public void startOver()
+    {
+        clearState();
+        Runtime.LoadScene(SceneName);
+    }
+
+    public void resetGame()
+    {
+        foreach (var marker in markerData)
+        {
+            marker.isVisited = false;
+            marker.inRange = false;
+        }
+        isInCharacterInteractionMode = false;
+        ARMapMarkers?.SetActive(true);
+        DeactivateAllCharacters();
+        ARGameNavPanel?.SetActive(true);
+        ARMarkerDetailsPanel?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+        clearState();
+        updateProgressDisplay();
+    }
+
+    public void updateProgressDisplay()
+    {
+        if (_progressLabel is null) return;
+        int visited = 0;
+        foreach (var marker in markerData) if (marker.isVisited) visited++;
+        _progressLabel.Text = visited.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+                              markerData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    // ---- frame ----
+
+    /// <summary>Milliseconds on the clock that never goes back, so a changed wall clock does not stall the checks.</summary>
+    private decimal NowMilliseconds() => (long)(Clock.MonotonicSeconds * 1e7) / 10000m;
+
+    protected override void OnFrame()
+    {
+        if (IsBroken) return;
+        if (arCamera is not null)
+        {
+            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(arCamera.Transform.Rotation).Y, 0);
+            viewFacingFrame = Clock.FrameCount;
+        }
+        currentCheckMilliseconds = NowMilliseconds();
+        if (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime)
+        {
+            _checkedOnce = true;
+            CheckProximityAndUpdateState();
+            lastCheckMilliseconds = NowMilliseconds();
+        }
+        detectHit();
+    }
+
+    private void CheckProximityAndUpdateState()
+    {
+        hasUnvisitedMarker = false;
+        newInRangeMarker = null;
+        Vector3 camera = arCamera?.Transform.Position ?? Vector3.Zero;
+        foreach (var marker in markerData)
+        {
+            if (marker.isVisited) continue;
+            hasUnvisitedMarker = true;
+            marker.calculateDistanceTo(camera);
+            marker.checkIsInRange();
+            if (marker.inRange) newInRangeMarker = marker;
+        }
+        if (!hasUnvisitedMarker) finishGame();
+        if (newInRangeMarker is not null)
+        {
+            if (!(isInCharacterInteractionMode && ReferenceEquals(newInRangeMarker, selectedInRangeMarker)))
+                activateCharacterInteractionMode(newInRangeMarker);
+        }
+        else if (isInCharacterInteractionMode) deactivateCharacterInteractionMode();
+    }
+
+    private void detectHit()
+    {
+        var touches = Input.Touches;
+        if (touches.Count == 0) return;
+        var camera = Scene.MainCamera;
+        if (camera is null) return;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.Phase != TouchPhase.Began) continue;
+            if (Physics.Raycast(Scene, camera.ScreenPointToRay(touch.Position), out var hit)) hit.SceneObject.SendTap();
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!paused) Runtime.LoadScene(IntroScene);
+    }
+
+    // ---- visits and the end ----
+
+    /// <summary>The photo of the shown character was accepted: the marker counts as visited and the map returns.</summary>
+    public void MarkAsVisited()
+    {
+        var marker = selectedInRangeMarker;
+        if (marker is null)
+        {
+            Log.Error("MarkAsVisited without a selected marker; nothing is recorded");
+            return;
+        }
+        marker.isVisited = true;
+        updateProgressDisplay();
+        saveState();
+        markerIDToDelete = marker.id;
+        resumeGame();
+    }
+
+    public void CheckIfFinished()
+    {
+        if (!hasUnvisitedMarker && !IsBroken) finishGame();
+    }
+
+    private void finishGame()
+    {
+        selectedInRangeMarker = null;
+        isInCharacterInteractionMode = false;
+        Runtime.LoadScene(EndScene);
+        Log.Info("completed!");
+    }
+
+    public void exitGame() => Runtime.LoadScene(StartScene);
+
+    /// <summary>Moves the visitor's computed position to the marker of the details panel.</summary>
+    public void jumpHere()
+    {
+        var marker = tappedNavMarker;
+        if (marker is null) return;
+        LBARGlobalSettings.setJump(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon(),
+            LBARGlobalSettings.GetLatTr(marker.lat()), LBARGlobalSettings.GetLonTr(marker.lon()));
+        if (_tracker is not null) _tracker.forceUpdate = true;
+        journal?.SetActive(false);
+        resumeGame();
+    }
+
+    public float getMarkersVisibleDistance() => markersVisibleDistance;
+
+    // ---- character mode ----
+
+    private void activateCharacterInteractionMode(GameNavMarker newMarker)
+    {
+        isInCharacterInteractionMode = true;
+        ARMapMarkers?.SetActive(false);
+        selectedInRangeMarker = newMarker;
+        ActivateCharacter(newMarker.id);
+        ARGameNavPanel?.SetActive(false);
+        ARMarkerDetailsPanel?.SetActive(false);
+        ActivateInteractionPanel();
+    }
+
+    private void deactivateCharacterInteractionMode() => BackToMap();
+
+    /// <summary>Back to the map from any panel; the next check brings the character back if its marker is still in range.</summary>
+    public void resumeGame() => BackToMap();
+
+    private void BackToMap()
+    {
+        isInCharacterInteractionMode = false;
+        ARMapMarkers?.SetActive(true);
+        DeactivateAllCharacters();
+        ARGameNavPanel?.SetActive(true);
+        ARMarkerDetailsPanel?.SetActive(false);
+        DeactivateInteractionPanel();
+    }
+
+    /// <summary>
+    /// Shows the character of marker <paramref name="id"/> alone. When no character has that id none shows, and
+    /// <see cref="activeCharacter"/> is cleared, so the photo tools never aim at a hidden character.
+    /// </summary>
+    private void ActivateCharacter(string id)
+    {
+        HideAllCharacters();
+        activeCharacter = null;
+        var character = ARGameCharacters?.FindChild(id);
+        if (character is null) return;
+        character.SetActive(true);
+        activeCharacter = character;
+    }
+
+    private void DeactivateAllCharacters()
+    {
+        HideAllCharacters();
+        activeCharacter = null;
+    }
+
+    private void HideAllCharacters()
+    {
+        if (ARGameCharacters is null) return;
+        var children = ARGameCharacters.Transform;
+        for (int i = 0; i < children.ChildCount; i++) children.GetChild(i).Owner.SetActive(false);
+    }
+
+    private void ActivateInteractionPanel()
+    {
+        targetMeter?.SetActive(true);
+        ARCharacterInteractionPanel?.SetActive(true);
+        _interactionPanel?.Detected();
+    }
+
+    private void DeactivateInteractionPanel()
+    {
+        targetMeter?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+    }
+}

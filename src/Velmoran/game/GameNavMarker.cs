@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using Velmoran.Engine;
+using Velmoran.Geo;
+using Velmoran.Photo;
+
+namespace Velmoran.Game;
+
+/// <summary>
+/// One point of interest of the map game: a place with a heading and a description per language, its icons, its
+/// character (a scene object of the same id) and the visitor's progress there. Plain data with a few computations:
+/// scene position, distance, in-range decision with hysteresis, the distance text, the texts in the current language
+/// and the marker's photo file.
+/// </summary>
+public sealed class GameNavMarker
+{
+    /// <summary>What a marker's photo file is called after its id.</summary>
+    public const string PhotoFileSuffix = "_best_Image.png";
+
+    public string id = "";
+    /// <summary>"ghost" for a game marker; anything else (or absent) is a placement-only entry.</summary>
+    public string? marker_type;
+    public Dictionary<string, string>? popupHeading;
+    public Dictionary<string, string>? popupText;
+    /// <summary>Longitude, latitude in degrees.</summary>
+    public double[] lonLat = new double[2];
+    /// <summary>Cached scene coordinates; 0 means not computed yet.</summary>
+    public float sceneX;
+    public float sceneZ;
+
+    public bool isVisited { get; set; }
+    public string? photoName { get; set; }
+    public string? photoDescription { get; set; }
+    public string? photoRating { get; set; }
+    public bool inRange { get; set; }
+    public float lastKnownDistanceTo { get; set; }
+    public Sprite? markerSpriteNormal { get; set; }
+    public Sprite? markerSpriteVisited { get; set; }
+    public Sprite? markerSpriteHero { get; set; }
+
+    public LBARObjectParameters? config;
+
+    private string? _savedFilePath;
+    private Texture2D? _savedImage;
+
+    public double lat() => lonLat[1];
+    public double lon() => lonLat[0];
+
+    public float GetSceneCoordinateX()
+    {
+        if (sceneX != 0) return sceneX;
+        sceneX = LBARGlobalSettings.GetSceneCoordinateX(lat(), lon());
+        return sceneX;
+    }
+
+    public float GetSceneCoordinateZ()
+    {
+        if (sceneZ != 0) return sceneZ;
+        sceneZ = LBARGlobalSettings.GetSceneCoordinateZ(lat(), lon());
+        return sceneZ;
+    }
+
+    public Vector3 getPosition() => new(GetSceneCoordinateX(), 0, GetSceneCoordinateZ());
+
+    /// <summary>Straight-line distance from a scene position (the camera's, height included); kept as the last known distance.</summary>
+    public float calculateDistanceTo(Vector3 devicePosition)
+    {
+        lastKnownDistanceTo = Vector3.Distance(devicePosition, getPosition());
+        return lastKnownDistanceTo;
+    }
+
+    /// <summary>Comes into range below <c>inRangeOn</c>, leaves above <c>inRangeOff</c>; between them the previous state holds.</summary>
+    public void checkIsInRange()
+    {
+        if (!inRange && lastKnownDistanceTo < LBARGlobalSettings.inRangeOn) inRange = true;
+        else if (inRange && lastKnownDistanceTo > LBARGlobalSettings.inRangeOff) inRange = false;
+    }
+
+    /// <summary>The distance text shown to the visitor ("850m", "1.2km"); nothing is stored.</summary>
+    public string distanceToDisplayString(Vector3 devicePosition) =>
+        displayDistanceFromMetresRounded(Vector3.Distance(devicePosition, getPosition()));
+
+    internal static string displayDistanceFromMetresRounded(float distanceMetres)
+    {
+        float a = distanceMetres * 10f / 1000f;
+        float k = MathF.Round(a, MidpointRounding.ToEven) / 10f;
+        if (k > 1f) return k.ToString(CultureInfo.InvariantCulture) + "km";
+        return MathF.Round(distanceMetres, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + "m";
+    }
+
+    public string popupHeadingString() => TextIn(popupHeading);
+    public string popupTextString() => TextIn(popupText);
+
+    private static string TextIn(Dictionary<string, string>? texts) =>
+        texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var t) ? t : "";
+
+    /// <summary>Loads the three pictures of the marker; a missing one leaves its member absent.</summary>
+    public void loadSprites()
+    {
+        var resources = Runtime.Current?.Resources;
+        if (resources is null) return;
+        markerSpriteNormal = resources.LoadSprite("marker_icons_unvisited/" + id);
+        markerSpriteVisited = resources.LoadSprite("marker_icons_visited/" + id);
+        markerSpriteHero = resources.LoadSprite("hero_images/" + id);
+    }
+
+    public GameNavMarkerState getState() => new(this);
+
+    public void applyState(GameNavMarkerState markerState)
+    {
+        isVisited = markerState.isVisited;
+        photoName = markerState.photoName;
+        photoDescription = markerState.photoDescription;
+        photoRating = markerState.photoRating;
+    }
+
+    /// <summary>
+    /// The marker's photo file in the persistent data folder. Empty when the id cannot be a file name (the markers
+    /// reader never lets such an id through; this keeps a hand-made marker from writing elsewhere).
+    /// </summary>
+    public string SavedFilePath()
+    {
+        if (_savedFilePath is not null) return _savedFilePath;
+        if (!IsValidId(id) || Runtime.Current is not { } runtime) return "";
+        _savedFilePath = runtime.Data.PersistentPath + "/" + id + PhotoFileSuffix;
+        return _savedFilePath;
+    }
+
+    /// <summary>
+    /// Writes the accepted photo as the marker's PNG file, off the frame loop and atomically. The picture just saved
+    /// becomes the cached photo at once, so the journal shows it even while the file is still being written.
+    /// </summary>
+    public void SaveImage(Texture2D snapshot)
+    {
+        string path = SavedFilePath();
+        if (path.Length == 0 || Runtime.Current is not { } runtime)
+        {
+            Log.Error($"Marker '{id}' has no photo file; the photo is not saved");
+            return;
+        }
+        _savedImage = null;
+        PhotoSaver.For(runtime).Save(snapshot, path);
+        _savedImage = snapshot;
+    }
+
+    private Texture2D? LoadImage()
+    {
+        string path = SavedFilePath();
+        if (path.Length == 0 || Runtime.Current is not { } runtime) return null;
+        var bytes = runtime.Data.ReadAllBytes(path);
+        if (bytes is null) return null;
+        var texture = new Texture2D(2, 2);
+        if (!texture.LoadImage(bytes))
+        {
+            Log.Error($"The photo of marker '{id}' is not a readable picture");
+            return null;
+        }
+        texture.Name = id + PhotoFileSuffix;
+        return texture;
+    }
+
+    public Texture2D? GetSavedImage()
+    {
+        if (_savedImage is not null) return _savedImage;
+        _savedImage = LoadImage();
+        return _savedImage;
+    }
+
+    public override string ToString() =>
+        id + "," + marker_type + " lat:" + lat().ToString("G15", CultureInfo.InvariantCulture) +
+        " lon:" + lon().ToString("G15", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Ids name files, preference keys and resources, so only plain file names are accepted: no folders, no "..",
+    /// no control characters, not empty, and the photo file name made from it is plain too.
+    /// </summary>
+    public static bool IsValidId(string? id) =>
+        DataFolder.IsPlainFileName(id) && DataFolder.IsPlainFileName(id + PhotoFileSuffix) && id!.Trim().Length == id.Length;
+}
+
+/// <summary>The stored progress of one marker.</summary>
+public sealed class GameNavMarkerState
+{
+    public bool isVisited;
+    public string? photoName;
+    public string? photoDescription;
+    public string? photoRating;
+
+    public GameNavMarkerState() { }
+
+    public GameNavMarkerState(GameNavMarker marker)
+    {
+        isVisited = marker.isVisited;
+        photoName = marker.photoName;
+        photoDescription = marker.photoDescription;
+        photoRating = marker.photoRating;
+    }
+}

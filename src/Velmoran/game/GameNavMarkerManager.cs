@@ -1,0 +1,150 @@
+using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Engine;
+
+namespace Velmoran.Game;
+
+/// <summary>
+/// The view of one marker in the camera picture: its icon (visited or not), heading and distance, floating in the
+/// direction of its place at a distance and height that grow with the real distance, turned the way the camera
+/// looks. A tap opens the marker's details. Views farther than the visible distance are hidden.
+/// </summary>
+public sealed class GameNavMarkerManager : Behaviour
+{
+    public bool positionSet;
+    public GameNavMarker? NavMarker;
+    public SceneObject? arCamera;
+    public GameMapManager? MapManager;
+    private SceneObject? distanceDisplay;
+    public SceneObject? title;
+    public Vector3 previousPosition;
+    /// <summary>Icon shown: 0 none yet, 1 the unvisited icon, 2 the visited icon.</summary>
+    public int loadedSpriteState;
+
+    private SpriteRenderer? _icon;
+    private Collider? _collider;
+    private TextMesh? _distanceText;
+    private TextMesh? _titleText;
+    private bool _shown = true;
+    // The distance text is rebuilt only when the shown value changes, so a walk does not make a new text per frame.
+    private int _shownDistanceKey = int.MinValue;
+
+    /// <summary>The distance text's scene object.</summary>
+    public SceneObject? Distance { get => distanceDisplay; set => distanceDisplay = value; }
+
+    /// <summary>The view is drawn and can be tapped (false while farther than the visible distance).</summary>
+    public bool IsShown => _shown;
+
+    public void InitWithData(GameNavMarker markerData, GameMapManager manager)
+    {
+        MapManager = manager;
+        NavMarker = markerData;
+        title = Owner.FindChild("Title");
+        _titleText = title?.Get<TextMesh>();
+        if (_titleText is not null) _titleText.Text = markerData.popupHeadingString();
+    }
+
+    protected override void OnCreate()
+    {
+        arCamera = Find(ArSceneKit.CameraName);
+        previousPosition = arCamera?.Transform.Position ?? Vector3.Zero;
+        distanceDisplay = Owner.FindChild("Distance");
+        _distanceText = distanceDisplay?.Get<TextMesh>();
+        _icon = Get<SpriteRenderer>();
+        _collider = Get<Collider>();
+    }
+
+    protected override void OnFrame()
+    {
+        var marker = NavMarker;
+        if (marker is null || arCamera is null || MapManager is null) return;
+
+        int wanted = marker.isVisited ? 2 : 1;
+        if (loadedSpriteState != wanted) updateSprite();
+
+        var camera = arCamera.Transform;
+        Vector3 cameraPosition = camera.Position;
+        if (!positionSet || !VectorMath.Approximately(cameraPosition, previousPosition))
+        {
+            Vector3 m = new(marker.GetSceneCoordinateX(), 0, marker.GetSceneCoordinateZ());
+            Vector3 c = new(cameraPosition.X, 0, cameraPosition.Z);
+            Vector3 d = m - c;
+            float distance = d.Length();
+            if (distance > MapManager.markersVisibleDistance)
+            {
+                SetShown(false);
+                return;
+            }
+            SetShown(true);
+            Transform.Position = Placement(c, d, distance, camera.Forward);
+            positionSet = true;
+            updateDirectDistanceToMarker();
+            previousPosition = cameraPosition;
+        }
+
+        Transform.Rotation = MapManager.viewFacingFrame == Clock.FrameCount
+            ? MapManager.viewFacing
+            : VectorMath.FromEuler(0, VectorMath.ToEuler(camera.Rotation).Y, 0);
+    }
+
+    /// <summary>
+    /// Where a marker view floats for a marker at ground offset <paramref name="d"/> (length <paramref name="m"/>)
+    /// from the camera's ground point <paramref name="c"/>: r = m/50 + 20 metres out, at twice h = m/50 − 5
+    /// (m ≤ 300) or m/70 − 5 (beyond). A marker right under the camera floats ahead of the camera's view
+    /// (north when the camera looks straight up or down).
+    /// </summary>
+    public static Vector3 Placement(Vector3 c, Vector3 d, float m, Vector3 cameraForward)
+    {
+        Vector3 u;
+        if (m > 1e-6f) u = d / m;
+        else
+        {
+            var ahead = new Vector3(cameraForward.X, 0, cameraForward.Z);
+            u = ahead.LengthSquared() > 1e-8f ? Vector3.Normalize(ahead) : Vector3.UnitZ;
+        }
+        float r = m / 50f + 20f;
+        float h = m <= 300f ? m / 50f - 5f : m / 70f - 5f;
+        return new Vector3(c.X + u.X * r, 2f * h, c.Z + u.Z * r);
+    }
+
+    private void SetShown(bool shown)
+    {
+        if (_shown == shown) return;
+        _shown = shown;
+        if (_icon is not null) _icon.Visible = shown;
+        if (_collider is not null) _collider.Enabled = shown;
+        if (_titleText is not null) _titleText.Enabled = shown;
+        if (_distanceText is not null) _distanceText.Enabled = shown;
+    }
+
+    private void updateSprite()
+    {
+        var marker = NavMarker!;
+        bool visited = marker.isVisited;
+        if (_icon is not null) _icon.Sprite = visited ? marker.markerSpriteVisited : marker.markerSpriteNormal;
+        loadedSpriteState = visited ? 2 : 1;
+    }
+
+    public void updateDirectDistanceToMarker()
+    {
+        if (_distanceText is null || NavMarker is null || arCamera is null) return;
+        float d = Vector3.Distance(arCamera.Transform.Position, NavMarker.getPosition());
+        int key = DistanceKey(d);
+        if (key == _shownDistanceKey) return;
+        _shownDistanceKey = key;
+        _distanceText.Text = NavMarker.distanceToDisplayString(arCamera.Transform.Position);
+    }
+
+    /// <summary>A whole number that changes exactly when the distance text does (tenths of km above 1 km, metres below).</summary>
+    internal static int DistanceKey(float distanceMetres)
+    {
+        float k = MathF.Round(distanceMetres * 10f / 1000f, MidpointRounding.ToEven) / 10f;
+        if (k > 1f) return -(int)MathF.Min(MathF.Round(k * 10f), int.MaxValue / 2) - 1;
+        return (int)MathF.Min(MathF.Round(distanceMetres, MidpointRounding.ToEven), int.MaxValue / 2);
+    }
+
+    protected override void OnTap()
+    {
+        if (NavMarker is not null) MapManager?.handleMarkerSelection(NavMarker);
+    }
+}

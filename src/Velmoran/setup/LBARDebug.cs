@@ -1,0 +1,291 @@
+using System.Collections;
+using System.Globalization;
+using Velmoran.Ar;
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Setup;
+
+/// <summary>
+/// The on-site setup panel: geo-anchored objects register with it by name; while setup mode is on its toolbar
+/// lists them, and its form edits the chosen object's placement and viewing restrictions, stores the result as the
+/// object's calibrated record and re-places the object at once.
+/// </summary>
+public class LBARDebug : Behaviour
+{
+    public const string ErrorReadingValues = "Error reading values";
+    public const string NoTarget = "Could not find setup target";
+    public const string NoTargetScript = "Could not find setup target script";
+
+    public UIDropdown? SetupDropdown;
+    protected readonly WaitSeconds intervalGPS = new(0.5f);
+    public readonly List<string> registeredObjects = new();
+    public bool initialized;
+    public string? targetLBROObjectName;
+    public SceneObject? targetLBROObject;
+    public LBARObjectNew? targetLBROObjectScript;
+    public SceneObject? SetupPanel, ToolbarPanel;
+    public UIText? validationStatusText;
+    public UIText? GPSLat, GPSLon;
+    public UIText? DemoLat, DemoLon;
+    public UIInputField? CopyConfig;
+
+    public UIInputField? latText, lonText, coordinateYText;
+    public UIInputField? initialRotationAxisXText, initialRotationAxisYText, initialRotationAxisZText;
+    public UIInputField? scaleXText, scaleYText, scaleZText;
+    public UIInputField? LockDistanceChange, LockDirectionChange;
+    public UIToggle? viewingLocationeRestrictionEnabledToggle;
+    public UIInputField? viewingLocationLatitudeText, viewingLocationLongitudeText, viewingLocationRadiusText;
+    public UIToggle? viewingTimeRestrictionEnabledToggle;
+    public UIInputField? viewingTimeSecondsText;
+
+    private double _shownLat = double.NaN, _shownLon = double.NaN;
+
+    protected override void OnCreate()
+    {
+        Operation("RegisterObject", name => RegisterObject(name ?? ""));
+        SetupDropdown = Find("SetupDropdown")?.Get<UIDropdown>();
+        StartTask(CreationTask());
+    }
+
+    protected virtual IEnumerator CreationTask()
+    {
+        SetupPanel = Find("SetupPanel");
+        ToolbarPanel = Find("ToolbarPanel");
+        validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
+        ToolbarPanel?.SetActive(LBARGlobalSettings.debugMode);
+        SetupPanel?.SetActive(false);
+        return LivePosition();
+    }
+
+    /// <summary>While the form shows, the live position of the location provider, every half second.</summary>
+    protected IEnumerator LivePosition()
+    {
+        while (true)
+        {
+            if (SetupPanel is { ActiveSelf: true }) ShowLivePosition();
+            yield return intervalGPS;
+        }
+    }
+
+    private void ShowLivePosition()
+    {
+        GPSLat ??= Find("GPSLat")?.Get<UIText>();
+        GPSLon ??= Find("GPSLon")?.Get<UIText>();
+        var location = Runtime.Devices.Location;
+        // Texts are made only when the position changed, so a standing visitor costs nothing.
+        if (location.Latitude != _shownLat && GPSLat is not null) GPSLat.Text = Number(_shownLat = location.Latitude);
+        if (location.Longitude != _shownLon && GPSLon is not null) GPSLon.Text = Number(_shownLon = location.Longitude);
+    }
+
+    protected override void OnFrame()
+    {
+        if (initialized) return;
+        if (SetupDropdown is not null) PopulateDropdown(SetupDropdown);
+        initialized = true;
+    }
+
+    private void RegisterObject(string name)
+    {
+        registeredObjects.Add(name);
+        initialized = false;
+    }
+
+    private void PopulateDropdown(UIDropdown dropdown)
+    {
+        dropdown.ClearOptions();
+        dropdown.AddOptions(registeredObjects);
+    }
+
+    /// <summary>Opens the form for the object chosen in the toolbar's list; the argument is not used.</summary>
+    public void OpenSetupPanel(string targetObjectName)
+    {
+        _ = targetObjectName;
+        targetLBROObjectName = Find("SetupDropdown")?.Get<UIDropdown>()?.SelectedText ?? "";
+        SetupPanel?.SetActive(true);
+        ToolbarPanel?.SetActive(false);
+        GPSLat = Find("GPSLat")?.Get<UIText>();
+        GPSLon = Find("GPSLon")?.Get<UIText>();
+        _shownLat = _shownLon = double.NaN;
+        ShowDemoStart();
+        FindFormFields();
+        SetStatus("");
+
+        targetLBROObject = Find(targetLBROObjectName);
+        targetLBROObjectScript = targetLBROObject?.Get<LBARObjectNew>();
+        if (targetLBROObject is null) { SetStatus(NoTarget); return; }
+        if (targetLBROObjectScript is null) { SetStatus(NoTargetScript); return; }
+
+        string key = targetLBROObjectScript.InitParamsKey();
+        if (!Prefs.HasKey(key))
+        {
+            key = targetLBROObjectScript.InitDeafaultParamsKey();
+            if (!Prefs.HasKey(key)) return;
+        }
+        if (LBARObjectParameters.TryFromJson(Prefs.GetString(key), out var record, out string error)) InitWithParams(record);
+        else Log.Error($"Setup: the record under \"{key}\" is unreadable ({error}); the form keeps its values");
+    }
+
+    /// <summary>The demo start coordinate at the time of opening; the demo panel has none.</summary>
+    protected virtual void ShowDemoStart()
+    {
+        DemoLat = Find("DemoLat")?.Get<UIText>();
+        DemoLon = Find("DemoLon")?.Get<UIText>();
+        if (DemoLat is not null) DemoLat.Text = Number(LBARGlobalSettings.demoStartLat);
+        if (DemoLon is not null) DemoLon.Text = Number(LBARGlobalSettings.demoStartLon);
+    }
+
+    private void FindFormFields()
+    {
+        UIInputField? F(string name) => Find(name)?.Get<UIInputField>();
+        latText = F("TargetLat");
+        lonText = F("TargetLon");
+        coordinateYText = F("CoordinateY");
+        initialRotationAxisXText = F("InitialRotationAxisX");
+        initialRotationAxisYText = F("InitialRotationAxisY");
+        initialRotationAxisZText = F("InitialRotationAxisZ");
+        scaleXText = F("ScaleX");
+        scaleYText = F("ScaleY");
+        scaleZText = F("ScaleZ");
+        LockDistanceChange = F("LockDistanceChange");
+        LockDirectionChange = F("LockDirectionChange");
+        viewingLocationeRestrictionEnabledToggle = Find("ToggleLocation")?.Get<UIToggle>();
+        viewingLocationLatitudeText = F("ViewingLat");
+        viewingLocationLongitudeText = F("ViewingLon");
+        viewingLocationRadiusText = F("ViewingRadius");
+        viewingTimeRestrictionEnabledToggle = Find("ToggleTime")?.Get<UIToggle>();
+        viewingTimeSecondsText = F("ViewingTime");
+        CopyConfig = F("CopyConfig");
+    }
+
+    /// <summary>Fills the form from a record.</summary>
+    public void InitWithParams(LBARObjectParameters initParams)
+    {
+        if (latText is null) FindFormFields();
+        Put(latText, Number(initParams.targetLatitude));
+        Put(lonText, Number(initParams.targetLongitude));
+        Put(coordinateYText, Number(initParams.coordinateY));
+        Put(initialRotationAxisXText, Number(initParams.initialRotationX));
+        Put(initialRotationAxisYText, Number(initParams.initialRotationY));
+        Put(initialRotationAxisZText, Number(initParams.initialRotationZ));
+        Put(scaleXText, Number(initParams.scaleX));
+        Put(scaleYText, Number(initParams.scaleY));
+        Put(scaleZText, Number(initParams.scaleZ));
+        Put(LockDistanceChange, Number(initParams.distanceChangeLockDistance));
+        Put(LockDirectionChange, Number(initParams.displayDirectionLockDistance));
+        viewingLocationeRestrictionEnabledToggle?.SetIsOnWithoutNotify(initParams.viewingLocationsRestrictionEnabled);
+        Put(viewingLocationLatitudeText, Number(initParams.viewingLocationLatitude));
+        Put(viewingLocationLongitudeText, Number(initParams.viewingLocationLongitude));
+        Put(viewingLocationRadiusText, Number(initParams.viewingLocationRadius));
+        viewingTimeRestrictionEnabledToggle?.SetIsOnWithoutNotify(initParams.viewingTimeRestrictionEnabled);
+        Put(viewingTimeSecondsText, Number(initParams.viewingTimeSeconds));
+        UpdateCopyConfig(initParams);
+    }
+
+    public void UpdateCopyConfig(LBARObjectParameters initParams)
+    {
+        if (CopyConfig is null) FindFormFields();
+        CopyConfig?.SetTextWithoutNotify(initParams.ToJson());
+    }
+
+    /// <summary>Validates the form, stores the record as the object's calibration and re-places the object.</summary>
+    public void Save()
+    {
+        var target = targetLBROObjectScript;
+        if (target is null) return;
+        var record = new LBARObjectParameters(target.uid);
+        bool a = Parse(latText, out record.targetLatitude)
+                 && Parse(lonText, out record.targetLongitude)
+                 && Parse(coordinateYText, out record.coordinateY)
+                 && Parse(initialRotationAxisXText, out record.initialRotationX)
+                 && Parse(initialRotationAxisYText, out record.initialRotationY)
+                 && Parse(initialRotationAxisZText, out record.initialRotationZ)
+                 && Parse(scaleXText, out record.scaleX)
+                 && Parse(scaleYText, out record.scaleY)
+                 && Parse(scaleZText, out record.scaleZ)
+                 && Parse(LockDistanceChange, out record.distanceChangeLockDistance)
+                 && Parse(LockDirectionChange, out record.displayDirectionLockDistance);
+
+        record.viewingLocationsRestrictionEnabled = viewingLocationeRestrictionEnabledToggle?.IsOn ?? false;
+        bool b = true;
+        if (record.viewingLocationsRestrictionEnabled)
+        {
+            b = Parse(viewingLocationLatitudeText, out record.viewingLocationLatitude)
+                && Parse(viewingLocationLongitudeText, out record.viewingLocationLongitude)
+                && Parse(viewingLocationRadiusText, out record.viewingLocationRadius);
+        }
+        record.viewingTimeRestrictionEnabled = viewingTimeRestrictionEnabledToggle?.IsOn ?? false;
+        bool c = !record.viewingTimeRestrictionEnabled || Parse(viewingTimeSecondsText, out record.viewingTimeSeconds);
+
+        if (!a || !b || !c)
+        {
+            SetStatus(ErrorReadingValues);
+            return;
+        }
+        string json = record.ToJson();
+        Prefs.SetString(target.InitParamsKey(), json);
+        CopyConfig?.SetTextWithoutNotify(json);
+        Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
+        target.ResetValues();
+    }
+
+    /// <summary>Fills the form from the object's built-in defaults; nothing is stored until Save.</summary>
+    public void ResetToDefault()
+    {
+        var target = targetLBROObjectScript;
+        if (target is null) return;
+        string key = target.InitDeafaultParamsKey();
+        if (!Prefs.HasKey(key)) return;
+        if (LBARObjectParameters.TryFromJson(Prefs.GetString(key), out var record, out _)) InitWithParams(record);
+    }
+
+    /// <summary>The live position into the object's target coordinate.</summary>
+    public void CopyGPSCoordinates()
+    {
+        var location = Runtime.Devices.Location;
+        Put(latText ?? Find("TargetLat")?.Get<UIInputField>(), Number(location.Latitude));
+        Put(lonText ?? Find("TargetLon")?.Get<UIInputField>(), Number(location.Longitude));
+    }
+
+    /// <summary>The live position into the centre of the viewing area.</summary>
+    public void CopyGPSCoordinatesLocationRestriction()
+    {
+        var location = Runtime.Devices.Location;
+        Put(viewingLocationLatitudeText ?? Find("ViewingLat")?.Get<UIInputField>(), Number(location.Latitude));
+        Put(viewingLocationLongitudeText ?? Find("ViewingLon")?.Get<UIInputField>(), Number(location.Longitude));
+    }
+
+    /// <summary>Puts the record's JSON on the clipboard, so a calibration can be taken off the device.</summary>
+    public void CopyConfigToClipboard()
+    {
+        var text = (CopyConfig ?? Find("CopyConfig")?.Get<UIInputField>())?.Text;
+        if (string.IsNullOrEmpty(text)) return;
+        Runtime.Devices.Clipboard.Text = text;
+        SetStatus("Record copied to the clipboard");
+    }
+
+    public void Close()
+    {
+        SetupPanel?.SetActive(false);
+        ToolbarPanel?.SetActive(true);
+    }
+
+    public void Return() => Runtime.LoadScene("Start");
+
+    protected void SetStatus(string text)
+    {
+        if (validationStatusText is not null) validationStatusText.Text = text;
+    }
+
+    private static void Put(UIInputField? field, string text) => field?.SetTextWithoutNotify(text);
+
+    /// <summary>Staff numbers: the current culture, every number style but hexadecimal.</summary>
+    public static bool Parse(UIInputField? field, out double value) =>
+        double.TryParse(field?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
+
+    public static bool Parse(UIInputField? field, out float value) =>
+        float.TryParse(field?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
+
+    public static string Number(double value) => value.ToString(CultureInfo.CurrentCulture);
+    public static string Number(float value) => value.ToString(CultureInfo.CurrentCulture);
+}

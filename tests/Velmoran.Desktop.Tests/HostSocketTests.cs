@@ -1,0 +1,194 @@
+using System.Net.Sockets;
+using System.Text;
+using Velmoran.Desktop.HostSocket;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Tests;
+
+/// <summary>Stands in for the receiver: records the host operations it is sent.</summary>
+public sealed class RecordingReceiver : Behaviour
+{
+    public List<(string Operation, string? Argument)> Calls { get; } = new();
+
+    protected override void OnCreate()
+    {
+        foreach (var op in HostMessages.Operations)
+        {
+            string name = op;
+            Operation(name, (string? a) => Calls.Add((name, a)));
+        }
+        Operation("Quit", () => Calls.Add(("Quit", null)));
+    }
+}
+
+public class HostMessageTests
+{
+    [Theory]
+    [InlineData("{\"receiver\":\"ARManager\",\"operation\":\"StartAR\",\"argument\":\"P03Panorama\"}", "StartAR", "P03Panorama")]
+    [InlineData("{\"operation\":\"ReturnFromARScene\"}", "ReturnFromARScene", "")]
+    [InlineData("{\"receiver\":\"ARManager\",\"operation\":\"SetDemoMode\",\"argument\":null}", "SetDemoMode", "")]
+    [InlineData("{\"receiver\":\"ARManager\",\"operation\":\"SetLBARCcnfig\",\"argument\":\"{\\\"LBARScene\\\":\\\"ARGame\\\"}\"}", "SetLBARCcnfig", "{\"LBARScene\":\"ARGame\"}")]
+    public void Host_messages_are_read(string line, string operation, string argument)
+    {
+        var m = HostMessages.Parse(Encoding.UTF8.GetBytes(line), out _);
+        Assert.NotNull(m);
+        Assert.Equal(operation, m!.Operation);
+        Assert.Equal(argument, m.Argument);
+    }
+
+    [Theory]
+    [InlineData("not json", "malformed")]
+    [InlineData("[\"StartAR\"]", "malformed")]
+    [InlineData("{\"receiver\":\"ARManager\"}", "malformed")]
+    [InlineData("{\"operation\":5}", "malformed")]
+    [InlineData("{\"operation\":\"StartAR\",\"argument\":7}", "malformed")]
+    [InlineData("{\"receiver\":\"Other\",\"operation\":\"StartAR\"}", "unknown receiver")]
+    [InlineData("{\"operation\":\"Quit\"}", "unknown operation")]
+    [InlineData("{\"operation\":\"OnDestroy\"}", "unknown operation")]
+    [InlineData("{\"operation\":\"startar\"}", "unknown operation")]
+    public void Anything_else_is_refused_with_a_reason(string line, string reason)
+    {
+        Assert.Null(HostMessages.Parse(Encoding.UTF8.GetBytes(line), out string error));
+        Assert.Contains(reason, error);
+    }
+}
+
+public class HostSocketTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-sock-").FullName;
+    private readonly HeadlessHost _host = new();
+    private readonly HostSocketServer _server;
+    private RecordingReceiver _receiver = null!;
+
+    public HostSocketTests()
+    {
+        _host.Runtime.SceneDirectory.Register("Receiver", s => _receiver = s.Create("ARManager").Add<RecordingReceiver>());
+        _host.Open("Receiver").Step();
+        _server = HostSocketServer.ForRuntime(Path.Combine(_dir, "run", "host.sock"), _host.Runtime);
+        _server.Start();
+    }
+
+    public void Dispose()
+    {
+        _server.Dispose();
+        _host.Dispose();
+        Directory.Delete(_dir, true);
+    }
+
+    private Task<string> Send(string operation, string argument) =>
+        HostSocketClient.SendAsync(_server.SocketPath, operation, argument, TimeSpan.FromSeconds(20));
+
+    private static async Task<string> Exchange(Socket socket, byte[] bytes)
+    {
+        await socket.SendAsync(bytes, SocketFlags.None);
+        return await ReadLine(socket);
+    }
+
+    private static async Task<string> ReadLine(Socket socket)
+    {
+        var sb = new StringBuilder();
+        var buf = new byte[1];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (await socket.ReceiveAsync(buf, SocketFlags.None, cts.Token) == 1 && buf[0] != '\n') sb.Append((char)buf[0]);
+        return sb.ToString();
+    }
+
+    private Socket Connect()
+    {
+        var s = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        s.Connect(new UnixDomainSocketEndPoint(_server.SocketPath));
+        return s;
+    }
+
+    [Fact]
+    public void The_socket_is_private_to_its_owner()
+    {
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(_server.SocketPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(_server.SocketPath)!));
+    }
+
+    [Fact]
+    public async Task A_message_is_answered_once_queued_and_reaches_the_receiver_on_the_main_loop()
+    {
+        Assert.Equal("{\"ok\":true}", await Send("StartAR", "P03Panorama"));
+        Assert.Empty(_receiver.Calls); // nothing happens off the main loop
+        _host.Step();
+        Assert.Equal([("StartAR", (string?)"P03Panorama")], _receiver.Calls);
+    }
+
+    [Fact]
+    public async Task Malformed_oversized_and_unknown_messages_are_refused_and_change_nothing()
+    {
+        using var s = Connect();
+        Assert.Contains("malformed", await Exchange(s, "{\"operation\":\n"u8.ToArray()));
+        Assert.Contains("unknown operation", await Exchange(s, "{\"operation\":\"Quit\"}\n"u8.ToArray()));
+        Assert.Contains("unknown receiver", await Exchange(s, "{\"receiver\":\"Camera\",\"operation\":\"StartAR\"}\n"u8.ToArray()));
+        var big = Encoding.UTF8.GetBytes("{\"operation\":\"SetGameCcnfig\",\"argument\":\"" + new string('x', 1024 * 1024 + 10) + "\"}\n");
+        Assert.Contains("too long", await Exchange(s, big));
+        // The connection is still good after all that.
+        Assert.Equal("{\"ok\":true}", await Exchange(s, "{\"receiver\":\"ARManager\",\"operation\":\"SetDebugMode\",\"argument\":\"1\"}\r\n"u8.ToArray()));
+        _host.Step();
+        Assert.Equal([("SetDebugMode", (string?)"1")], _receiver.Calls);
+    }
+
+    [Fact]
+    public async Task Silent_and_half_line_clients_hold_up_nobody()
+    {
+        using var silent = Connect();
+        using var half = Connect();
+        await half.SendAsync("{\"receiver\":\"ARManager\",\"oper"u8.ToArray(), SocketFlags.None);
+        _host.Step(3);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            HostSocketClient.SendAsync(_server.SocketPath, "SetUseAsynch", i % 2 == 0 ? "1" : "0", TimeSpan.FromSeconds(20))));
+        Assert.All(answers, a => Assert.Equal("{\"ok\":true}", a));
+        _host.Step();
+        Assert.Equal(20, _receiver.Calls.Count);
+        // The half line completes later and is then a message like any other.
+        Assert.Equal("{\"ok\":true}", await Exchange(half, "ation\":\"SetDemoMode\",\"argument\":\"0\"}\n"u8.ToArray()));
+    }
+
+    [Fact]
+    public async Task A_second_server_on_the_same_path_is_refused_and_a_stale_socket_is_replaced()
+    {
+        using var second = HostSocketServer.ForRuntime(_server.SocketPath, _host.Runtime);
+        var e = Assert.Throws<IOException>(second.Start);
+        Assert.Contains("already listens", e.Message);
+
+        // A socket file nobody listens on any more, as a crashed run leaves it.
+        string stale = Path.Combine(_dir, "run", "stale.sock");
+        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
+            dead.Bind(new UnixDomainSocketEndPoint(stale));
+        using var third = HostSocketServer.ForRuntime(stale, _host.Runtime);
+        third.Start();
+        Assert.Equal("{\"ok\":true}", await HostSocketClient.SendAsync(stale, "SetDemoMode", "1", TimeSpan.FromSeconds(20)));
+    }
+
+    [Fact]
+    public void A_folder_open_to_others_is_refused()
+    {
+        string open = Path.Combine(_dir, "open");
+        Directory.CreateDirectory(open);
+        File.SetUnixFileMode(open, (UnixFileMode)Convert.ToInt32("755", 8));
+        using var server = HostSocketServer.ForRuntime(Path.Combine(open, "h.sock"), _host.Runtime);
+        Assert.Contains("open to other users", Assert.Throws<IOException>(server.Start).Message);
+    }
+
+    [Fact]
+    public void The_send_command_prints_the_answer_and_exits_by_it()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int ok = Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "StartAR", "P05P07SouthernCrater"], output, error);
+        Assert.Equal(0, ok);
+        Assert.Equal("{\"ok\":true}", output.ToString().Trim());
+        string file = Path.Combine(_dir, "config.json");
+        File.WriteAllText(file, "{\"LBARScene\":\"ARGame\"}\n");
+        Assert.Equal(0, Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "SetLBARCcnfig", "@" + file], output, error));
+        Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "Explode"], output, error));
+        Assert.Contains("unknown operation", output.ToString());
+        Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", Path.Combine(_dir, "nobody.sock"), "StartAR", "x"], output, error));
+        Assert.Contains("no velmoran answers", error.ToString());
+        _host.Step();
+        Assert.Equal([("StartAR", (string?)"P05P07SouthernCrater"), ("SetLBARCcnfig", (string?)"{\"LBARScene\":\"ARGame\"}\n")], _receiver.Calls);
+    }
+}

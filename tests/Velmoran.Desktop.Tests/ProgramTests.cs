@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using Velmoran.Desktop.Cli;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Tests;
+
+public class CommandLineTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-cli-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = VelmoranCommand.Run(args, output, error, logToConsole: false, configure: ScriptScene.Register);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private string Script(string text)
+    {
+        string path = Path.Combine(_dir, $"s{Guid.NewGuid():N}.vms");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private string[] Headless(params string[] more) =>
+        ["--headless", "--fast", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", Path.Combine(_dir, "run", "h.sock"), .. more];
+
+    [Fact]
+    public void Help_explains_every_option_and_the_send_command()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--scene", "--headless", "--fast", "--frames", "--seconds", "--script", "--location", "--screen", "--host-socket", "--host", "--seed", "--deny-permissions", "send" })
+            Assert.Contains(option, output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--scene", "Nowhere" }, "unknown scene 'Nowhere' (known scenes:")]
+    [InlineData(new[] { "--location", "sim:91,10" }, "malformed --location 'sim:91,10'")]
+    [InlineData(new[] { "--location", "sim:-40.2" }, "malformed --location")]
+    [InlineData(new[] { "--location", "gpsd:host:99999" }, "port")]
+    [InlineData(new[] { "--location", "moon" }, "malformed --location 'moon'")]
+    [InlineData(new[] { "--location", "gpx:/no/such/walk.gpx" }, "cannot read /no/such/walk.gpx")]
+    [InlineData(new[] { "--screen", "1080by1920" }, "bad --screen '1080by1920'")]
+    [InlineData(new[] { "--screen", "5x5" }, "bad --screen")]
+    [InlineData(new[] { "--script", "/no/such/script.vms" }, "cannot read script /no/such/script.vms")]
+    [InlineData(new[] { "--frames", "many" }, "many")]
+    [InlineData(new[] { "--host", "--scene", "Boot" }, "either --host or --scene")]
+    [InlineData(new[] { "--seed", "3", "--location", "gpsd" }, "--seed")]
+    public void Bad_values_give_one_clear_line_and_exit_code_2(string[] args, string message)
+    {
+        var (code, _, error) = Run(Headless(args));
+        Assert.Equal(2, code);
+        Assert.Contains(message, error);
+        Assert.StartsWith("velmoran: ", error);
+    }
+
+    [Fact]
+    public void A_script_that_does_not_parse_is_a_script_error()
+    {
+        var (code, _, error) = Run(Headless("--scene", ScriptScene.Name, "--script", Script("wait 1\nfly away")));
+        Assert.Equal(2, code);
+        Assert.Contains(":2: unknown command 'fly'", error);
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_script_and_keeps_the_data_folder_layout()
+    {
+        string script = Script("""
+            position -40.2270 175.9120
+            face 45
+            press Go
+            expect-text Label Gone
+            type Name Ana
+            host SetDemoMode 1
+            wait 2
+            expect-pref name Ana
+            expect-file preferences.json
+            screenshot shot.png
+            quit
+            """);
+        var (code, _, error) = Run(Headless("--scene", ScriptScene.Name, "--script", script, "--screen", "540x960"));
+        Assert.True(code == 0, error);
+        string data = Path.Combine(_dir, "data");
+        Assert.True(Directory.Exists(Path.Combine(data, "persistent")));
+        Assert.True(Directory.Exists(Path.Combine(data, "outbox")));
+        Assert.Contains("{\"name\":{\"string\":\"Ana\"}", File.ReadAllText(Path.Combine(data, "preferences.json")).Replace(" ", "").Replace("\n", ""));
+        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains("Scene 'ScriptScene' opened", log);
+        Assert.Contains("Host message SetDemoMode(1)", log);
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(Path.Combine(Environment.CurrentDirectory, "shot.png"))));
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        File.Delete(Path.Combine(Environment.CurrentDirectory, "shot.png"));
+    }
+
+    [Fact]
+    public void A_failed_expectation_ends_the_run_with_exit_code_1()
+    {
+        var (code, _, _) = Run(Headless("--scene", ScriptScene.Name, "--script", Script("expect-text Label Gone\nquit")));
+        Assert.Equal(1, code);
+        Assert.Contains(":1: expect-text Label Gone: 'Label' shows \"Waiting\"", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
+    }
+
+    [Fact]
+    public void Frames_and_seconds_stop_the_run()
+    {
+        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--frames", "30")).Code);
+        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--seconds", "1.5")).Code);
+        Assert.Contains("Scene 'ScriptScene' opened", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
+    }
+
+    [Fact]
+    public void Started_for_a_host_it_opens_the_boot_scene_and_takes_host_messages()
+    {
+        var (code, _, error) = Run(Headless("--host", "--script", Script("""
+            wait 1
+            host SetLBARCcnfig {"LBARScene":"P03Panorama","hostKey":"from the host"}
+            expect-pref hostKey from the host
+            expect-pref LBARScene P03Panorama
+            quit
+            """)));
+        Assert.True(code == 0, error + File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
+        Assert.Contains("Scene 'Boot' opened", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
+    }
+}
+
+public class ProcessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-proc-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static ProcessStartInfo Program(params string[] args)
+    {
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    [Fact]
+    public async Task The_program_runs_a_script_headless_and_answers_host_messages_while_it_runs()
+    {
+        string socket = Path.Combine(_dir, "run", "host.sock");
+        string script = Path.Combine(_dir, "visit.vms");
+        File.WriteAllText(script, "wait 600\n");
+        using var proc = Process.Start(Program("--headless", "--host", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", socket, "--script", script))!;
+        try
+        {
+            string answer = "";
+            for (int i = 0; i < 200 && !answer.Contains("true"); i++)
+            {
+                await Task.Delay(100);
+                if (!File.Exists(socket)) continue;
+                var output = new StringWriter();
+                VelmoranCommand.Run(["send", "--host-socket", socket, "SetLBARCcnfig", "{\"fromProcess\":\"yes\"}"], output, new StringWriter());
+                answer = output.ToString();
+            }
+            Assert.Contains("{\"ok\":true}", answer);
+            var refused = new StringWriter();
+            Assert.Equal(1, VelmoranCommand.Run(["send", "--host-socket", socket, "DeleteEverything"], refused, new StringWriter()));
+            Assert.Contains("unknown operation", refused.ToString());
+            string log = Path.Combine(_dir, "data", "log.txt");
+            bool delivered = false;
+            for (int i = 0; i < 100 && !delivered; i++)
+            {
+                await Task.Delay(100);
+                delivered = File.ReadAllText(log).Contains("Host message SetLBARCcnfig");
+            }
+            Assert.True(delivered);
+        }
+        finally
+        {
+            if (!proc.HasExited) proc.Kill();
+            await proc.WaitForExitAsync();
+        }
+    }
+
+    [Fact]
+    public async Task Exit_codes_of_a_scripted_run()
+    {
+        string Write(string name, string text) { var p = Path.Combine(_dir, name); File.WriteAllText(p, text); return p; }
+        async Task<int> Run(string script)
+        {
+            using var p = Process.Start(Program("--headless", "--fast", "--host", "--no-host-socket", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
+            await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+            return p.ExitCode;
+        }
+        Assert.Equal(0, await Run(Write("ok.vms", "wait 1\nexpect-scene IntroLBARScene\nquit\n")));
+        Assert.Equal(1, await Run(Write("fail.vms", "wait 1\nexpect-scene Nowhere\n")));
+        Assert.Equal(2, await Run(Write("bad.vms", "wobble\n")));
+    }
+}

@@ -1,0 +1,122 @@
+using Velmoran.Ar;
+using Velmoran.Engine;
+using Velmoran.Geo;
+
+namespace Velmoran.Tests.Ar;
+
+public class StartupTests
+{
+    private static Visit AtStartup(string? scene = "P03Panorama", Action<Visit>? before = null)
+    {
+        var v = new Visit();
+        if (scene is not null) v.Prefs.SetString("LBARScene", scene);
+        before?.Invoke(v);
+        v.Open("InitLBARScene");
+        v.Step();
+        return v;
+    }
+
+    [Fact]
+    public void It_waits_for_a_position_and_says_so()
+    {
+        using var v = AtStartup();
+        v.Run(3);
+        Assert.Equal("InitLBARScene", v.SceneName);
+        Assert.Equal(LBARInit.WaitingText, v.Text("StatusText"));
+        Assert.True(v.Object("Spinner").ActiveInHierarchy);
+        Assert.True(v.Location.IsStarted);
+        Assert.True(v.Host.Get<LBARInit>("LBARInit").initializing);
+        v.Run(LBARInit.HintAfterSeconds);
+        Assert.Equal(LBARInit.StillWaitingText, v.Text("StatusText"));
+        v.At(Visit.HomeLat, Visit.HomeLon);
+        v.RunUntilScene("P03Panorama", 2);
+    }
+
+    [Fact]
+    public void Latitude_zero_counts_as_no_position()
+    {
+        using var v = AtStartup();
+        v.At(0, 12.5);
+        v.Run(3);
+        Assert.Equal("InitLBARScene", v.SceneName);
+        Assert.Equal((0.0, 0.0), LBARGlobalSettings.startCoordinateRaw);
+    }
+
+    [Fact]
+    public void The_position_becomes_the_origin_the_jump_is_cleared_and_the_heading_stored()
+    {
+        using var v = AtStartup(before: v =>
+        {
+            LBARGlobalSettings.setJump(1, 2, 3, 4);
+            v.Prefs.SetFloat("initialHeading", 90f);
+        });
+        Assert.Equal((0.0, 0.0, 0.0, 0.0), (LBARGlobalSettings.jumpFromStartLat, LBARGlobalSettings.jumpFromStartLon, LBARGlobalSettings.jumpToStartLat, LBARGlobalSettings.jumpToStartLon));
+        Assert.Equal(0f, v.Prefs.GetFloat("initialHeading", -1));
+        Assert.False(v.Gyroscope.Enabled);
+        v.At(10, 20);
+        v.RunUntilScene("P03Panorama", 2);
+        Assert.Equal((10.0, 20.0), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((2226389, 1118889), LBARGlobalSettings.startCoordinate);
+        v.Step();
+        Assert.True(v.Gyroscope.Enabled);
+    }
+
+    [Fact]
+    public void With_the_mock_position_it_opens_without_waiting_or_starting_the_provider()
+    {
+        using var v = AtStartup(before: _ =>
+        {
+            LBARGlobalSettings.useMockGPS = true;
+            LBARGlobalSettings.mockGPSLat = -40.2261;
+            LBARGlobalSettings.mockGPSLon = 175.9109;
+        });
+        v.RunUntilScene("P03Panorama", 1);
+        Assert.False(v.Location.IsStarted);
+        Assert.Equal((-40.2261, 175.9109), LBARGlobalSettings.startCoordinateRaw);
+    }
+
+    [Fact]
+    public void Missing_permissions_are_asked_for_once_and_a_refusal_does_not_stop_the_visit()
+    {
+        using var v = AtStartup(before: v =>
+        {
+            var p = (FakePermissions)v.Host.Devices.Permissions;
+            p.Granted.Clear();
+            p.GrantOnRequest = false;
+        });
+        var permissions = (FakePermissions)v.Host.Devices.Permissions;
+        Assert.Equal(new[] { PermissionNames.Camera, PermissionNames.FineLocation }, permissions.Requests);
+        v.At(Visit.HomeLat, Visit.HomeLon);
+        v.RunUntilScene("P03Panorama", 2);
+        Assert.Equal(2, permissions.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("NoSuchScene")]
+    public void Without_a_scene_to_open_it_says_so_and_offers_the_way_back(string? stored)
+    {
+        using var v = AtStartup(stored);
+        v.At(Visit.HomeLat, Visit.HomeLon);
+        v.Run(2);
+        Assert.Equal("InitLBARScene", v.SceneName);
+        Assert.Equal(LBARInit.NoSceneText, v.Text("StatusText"));
+        Assert.True(v.Object("Back").ActiveInHierarchy);
+        Assert.False(v.Object("Spinner").ActiveInHierarchy);
+        Assert.Single(v.Host.LogCapture.Errors);
+        v.Press("Back");
+        v.Step();
+        Assert.Equal("IntroLBARScene", v.SceneName);
+    }
+
+    [Fact]
+    public void The_intro_play_control_opens_the_start_up()
+    {
+        using var v = new Visit();
+        v.Open("IntroLBARScene");
+        v.Host.TapControl("Play");
+        v.Step();
+        Assert.Equal("InitLBARScene", v.SceneName);
+    }
+}

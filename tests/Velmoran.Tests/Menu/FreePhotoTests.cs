@@ -1,0 +1,152 @@
+using Velmoran.Engine;
+using Velmoran.Geo;
+using Velmoran.Photo;
+
+namespace Velmoran.Tests.Menu;
+
+public sealed class FreePhotoTests : IDisposable
+{
+    public FreePhotoTests() => LBARGlobalSettings.ResetStaticState();
+    public void Dispose() => LBARGlobalSettings.ResetStaticState();
+
+    /// <summary>A screen that shows one plain colour, changed by the test between photos.</summary>
+    private sealed class PlainScreen : IScreenSource
+    {
+        public Color Colour = Color.Red;
+
+        public void ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
+        {
+            for (int row = 0; row < height; row++)
+                for (int col = 0; col < width; col++)
+                    if (destX + col < dest.Width && destY + row < dest.Height) dest.SetPixel(destX + col, destY + row, Colour);
+        }
+    }
+
+    private static HeadlessHost PanoramaScene(PlainScreen screen)
+    {
+        var host = GuideHost.Create();
+        host.Runtime.Screen.Source = screen;
+        LBARGlobalSettings.debugMode = false;
+        var view = VelmoranSite.ObjectOf("ComparisonChart1")!.Viewing;
+        ((FakeLocation)host.Devices.Location).Set(view.Latitude, view.Longitude);
+        host.Devices.Location.Start();
+        LBARGlobalSettings.SetStartCoordinate(view.Latitude, view.Longitude);
+        host.Open("P03Panorama").Step(2);
+        return host;
+    }
+
+    private static void SettleSaves(HeadlessHost host)
+    {
+        var saver = PhotoSaver.For(host.Runtime);
+        for (int i = 0; i < 20 && saver.IsBusy; i++)
+        {
+            saver.WaitForEncoding();
+            host.Step();
+            host.Runtime.Writer.WaitIdle();
+            host.Step();
+        }
+        Assert.False(saver.IsBusy);
+    }
+
+    [Fact]
+    public void Geo_scenes_carry_the_free_photo_buttons_and_the_setup_manager()
+    {
+        using var host = PanoramaScene(new PlainScreen());
+        Assert.True(host.Find("PhotoButton")!.ActiveInHierarchy);
+        Assert.False(host.Find("ShareButton")!.ActiveSelf);
+        Assert.False(host.Find("PhotoCard")!.ActiveSelf);
+        Assert.NotNull(host.Find("SetupManager")!.Get<Velmoran.Setup.LBARDebug>());
+    }
+
+    [Fact]
+    public void A_photo_shows_on_the_card_with_its_fixed_texts_and_is_saved_to_the_one_file()
+    {
+        var screen = new PlainScreen { Colour = Color.Red };
+        using var host = PanoramaScene(screen);
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        Assert.True(host.LogCapture.Contains("TAKE PHOTO"));
+        Assert.True(host.Find("PhotoCard")!.ActiveSelf);
+        Assert.True(host.Find("ShareButton")!.ActiveSelf);
+        Assert.Equal("end game", host.Get<UIText>("PhotoCard/GOName").Text);
+        Assert.Equal("Photo of released birds", host.Get<UIText>("PhotoCard/GODetails").Text);
+        Assert.Equal(" ", host.Get<UIText>("PhotoCard/GORating").Text);
+        var free = host.Get<TakePhotoNoGame>("FreePhoto");
+        Assert.Same(free.snapshot, host.Get<UIRawImage>("PhotoCard/Picture").Texture);
+        SettleSaves(host);
+        string path = free.SavedFilePath();
+        Assert.Equal(Path.Combine(host.Runtime.Data.PersistentPath, "release_best_image.png"), path);
+        var bytes = File.ReadAllBytes(path);
+        var saved = PngCodec.Decode(bytes)!;
+        Assert.Equal(1080, saved.Width);
+        Assert.Equal(1080, saved.Height);
+        // IHDR: 8 bits a channel, colour type 2 (RGB).
+        Assert.Equal(8, bytes[24]);
+        Assert.Equal(2, bytes[25]);
+    }
+
+    [Fact]
+    public void Two_photos_in_a_row_leave_only_the_second_and_GetSavedImage_returns_it()
+    {
+        var screen = new PlainScreen { Colour = Color.Red };
+        using var host = PanoramaScene(screen);
+        var free = host.Get<TakePhotoNoGame>("FreePhoto");
+        Assert.Null(free.GetSavedImage());
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        screen.Colour = Color.Green;
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        Assert.Equal(Color.Green.G8, free.GetSavedImage()!.GetPixel(10, 10).G8);
+        SettleSaves(host);
+        var saved = PngCodec.Decode(File.ReadAllBytes(free.SavedFilePath()))!;
+        Assert.Equal(Color.Green.R8, saved.GetPixel(500, 500).R8);
+        Assert.Equal(Color.Green.G8, saved.GetPixel(500, 500).G8);
+        var read = free.GetSavedImage()!;
+        Assert.NotSame(free.snapshot, read);
+        Assert.Equal(Color.Green.G8, read.GetPixel(1, 1).G8);
+    }
+
+    [Fact]
+    public void Sharing_before_any_photo_does_nothing_and_after_one_hands_over_the_file_with_the_fixed_texts()
+    {
+        using var host = PanoramaScene(new PlainScreen());
+        var free = host.Get<TakePhotoNoGame>("FreePhoto");
+        var sheet = (FakeShareSheet)host.Devices.ShareSheet;
+        free.ShareImage();
+        host.Step();
+        Assert.Empty(sheet.Shared);
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        host.PressOrFail("ShareButton");
+        SettleSaves(host);
+        var item = Assert.Single(sheet.Shared);
+        Assert.Equal(free.SavedFilePath(), item.FilePath);
+        Assert.Equal("Photo of released birds", item.Subject);
+        Assert.Equal("AR photo at Velmoran", item.Title);
+        Assert.Equal("Captured using the Velmoran app. ", item.Text);
+    }
+
+    [Fact]
+    public void The_card_hides_after_five_seconds_and_the_share_button_stays()
+    {
+        using var host = PanoramaScene(new PlainScreen());
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        host.Run(4.5f);
+        Assert.True(host.Find("PhotoCard")!.ActiveSelf);
+        host.Run(1f);
+        Assert.False(host.Find("PhotoCard")!.ActiveSelf);
+        Assert.True(host.Find("ShareButton")!.ActiveSelf);
+        Assert.True(host.Get<TakePhotoNoGame>("FreePhoto").hiddenPhoto);
+    }
+
+    [Fact]
+    public void The_map_game_carries_the_setup_manager()
+    {
+        using var host = GuideHost.Create();
+        host.Open("ARGame");
+        Assert.NotNull(host.Find("SetupManager")!.Get<Velmoran.Setup.LBARDebug>());
+        Assert.NotNull(host.Find("OpenSetupButton"));
+    }
+}

@@ -1,0 +1,347 @@
+using System.Globalization;
+using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Engine;
+using Velmoran.Geo;
+using Velmoran.Setup;
+using Velmoran.Tests.Menu;
+
+namespace Velmoran.Tests.Setup;
+
+public sealed class SetupPanelTests : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+
+    public SetupPanelTests()
+    {
+        LBARGlobalSettings.ResetStaticState();
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        LBARGlobalSettings.ResetStaticState();
+    }
+
+    /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
+    internal static HeadlessHost CalibrationScene(bool debugMode = true)
+    {
+        LBARGlobalSettings.debugMode = debugMode;
+        LBARGlobalSettings.runInDemoMode = false;
+        var host = GuideHost.Create();
+        // The visitor stands at the object's viewing place, so its viewing area holds.
+        var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
+        ((FakeLocation)host.Devices.Location).Set(here.Latitude, here.Longitude);
+        host.Devices.Location.Start();
+        LBARGlobalSettings.SetStartCoordinate(here.Latitude, here.Longitude);
+        LBARGlobalSettings.GetInstance();
+        host.Runtime.SceneDirectory.Register("Calibration", scene =>
+        {
+            ArSceneKit.Build(scene);
+            var soil = scene.Create("SoilLayers");
+            soil.Add(new LBARObjectNew { uid = "SoilLayers1" });
+            scene.Create("Signpost");
+            SetupPanel.AddTo(scene);
+        });
+        host.Open("Calibration").Step(2);
+        return host;
+    }
+
+    private static void TypeInto(HeadlessHost host, string field, string text)
+    {
+        var f = host.Get<UIInputField>(field);
+        host.PressOrFail(field);
+        f.SelectAll();
+        if (text.Length == 0) host.Runtime.Input.FeedKeyPress(Key.Backspace);
+        else host.Runtime.Input.FeedText(text);
+        host.Step();
+        host.Runtime.UI.Unfocus();
+        Assert.Equal(text, f.Text);
+    }
+
+    private static LBARObjectParameters Stored(HeadlessHost host, string uid = "SoilLayers1") =>
+        LBARObjectParameters.FromJson(host.Runtime.Preferences.GetString(uid + "_initParams"))!;
+
+    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers")
+    {
+        var host = CalibrationScene(debugMode);
+        var list = host.Get<UIDropdown>("SetupDropdown");
+        if (target != "SoilLayers") { list.Options.Add(target); }
+        Assert.True(list.Select(target));
+        host.PressOrFail("OpenSetupButton");
+        host.Step();
+        return host;
+    }
+
+    [Fact]
+    public void In_setup_mode_the_toolbar_lists_the_objects_that_registered_and_the_form_is_hidden()
+    {
+        using var host = CalibrationScene();
+        Assert.True(host.Find("ToolbarPanel")!.ActiveSelf);
+        Assert.False(host.Find("SetupPanel")!.ActiveSelf);
+        Assert.Equal(["SoilLayers"], host.Get<UIDropdown>("SetupDropdown").Options);
+        host.Find("SetupManager")!.SendMessage("RegisterObject", "SoilLayers");
+        host.Step();
+        Assert.Equal(["SoilLayers", "SoilLayers"], host.Get<UIDropdown>("SetupDropdown").Options);
+        Assert.Equal("Set up ›", host.Get<UIText>("OpenSetupButton/Text").Text);
+    }
+
+    [Fact]
+    public void Outside_setup_mode_both_toolbar_and_form_are_hidden_and_a_later_switch_changes_nothing()
+    {
+        using var host = CalibrationScene(debugMode: false);
+        Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
+        Assert.False(host.Find("SetupPanel")!.ActiveSelf);
+        LBARGlobalSettings.debugMode = true;
+        host.Run(1);
+        Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
+        Assert.False(host.Press("OpenSetupButton"));
+    }
+
+    [Fact]
+    public void Opening_the_form_fills_it_from_the_default_record()
+    {
+        using var host = OpenForm();
+        Assert.True(host.Find("SetupPanel")!.ActiveSelf);
+        Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
+        var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
+        Assert.Equal(soil.Target.Latitude.ToString(CultureInfo.CurrentCulture), host.Get<UIInputField>("TargetLat").Text);
+        Assert.Equal("-3", host.Get<UIInputField>("CoordinateY").Text);
+        Assert.Equal("360", host.Get<UIInputField>("InitialRotationAxisY").Text);
+        Assert.Equal("6", host.Get<UIInputField>("ScaleZ").Text);
+        Assert.Equal("30", host.Get<UIInputField>("ViewingRadius").Text);
+        Assert.Equal("45", host.Get<UIInputField>("ViewingTime").Text);
+        Assert.True(host.Get<UIToggle>("ToggleLocation").IsOn);
+        Assert.True(host.Get<UIToggle>("ToggleTime").IsOn);
+        Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initDefaultParams"), host.Get<UIInputField>("CopyConfig").Text);
+        Assert.Equal(LBARGlobalSettings.demoStartLat.ToString(CultureInfo.CurrentCulture), host.Get<UIText>("DemoLat").Text);
+        Assert.Equal("", host.Get<UIText>("ValidationStatusText").Text);
+    }
+
+    [Fact]
+    public void Saving_with_the_restrictions_off_stores_zeros_whatever_the_fields_show()
+    {
+        using var host = OpenForm();
+        host.PressOrFail("ToggleLocation");
+        host.PressOrFail("ToggleTime");
+        TypeInto(host, "ViewingLat", "12.5");
+        TypeInto(host, "ViewingTime", "not a number");
+        host.PressOrFail("SaveButton");
+        var r = Stored(host);
+        Assert.False(r.viewingLocationsRestrictionEnabled);
+        Assert.False(r.viewingTimeRestrictionEnabled);
+        Assert.Equal(0, r.viewingLocationLatitude);
+        Assert.Equal(0, r.viewingLocationLongitude);
+        Assert.Equal(0, r.viewingLocationRadius);
+        Assert.Equal(0, r.viewingTimeSeconds);
+        Assert.False(r.coordsOnly);
+        Assert.Equal(0, r.photoFocusHeight);
+        Assert.Equal("SoilLayers1", r.uid);
+    }
+
+    [Theory]
+    [InlineData("en-US", "  2.5  ", 2.5f)]
+    [InlineData("en-US", "1,000.5", 1000.5f)]
+    [InlineData("en-US", "(4)", -4f)]
+    [InlineData("en-US", "1e2", 100f)]
+    [InlineData("en-US", "$3", 3f)]
+    [InlineData("de-DE", "1.000,5", 1000.5f)]
+    [InlineData("de-DE", " 2,5 ", 2.5f)]
+    public void Numbers_parse_under_the_current_culture_with_spaces_and_thousands_separators(string culture, string text, float expected)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        using var host = OpenForm();
+        TypeInto(host, "CoordinateY", text);
+        host.PressOrFail("SaveButton");
+        Assert.Equal(expected, Stored(host).coordinateY);
+    }
+
+    [Fact]
+    public void In_a_comma_culture_the_form_shows_commas_and_reads_them_back()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        using var host = OpenForm();
+        var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
+        string lat = host.Get<UIInputField>("TargetLat").Text;
+        Assert.Contains(",", lat);
+        host.PressOrFail("SaveButton");
+        Assert.Equal(soil.Target.Latitude, Stored(host).targetLatitude);
+    }
+
+    [Theory]
+    [InlineData("TargetLat", "")]
+    [InlineData("ScaleX", "")]
+    [InlineData("LockDirectionChange", "abc")]
+    [InlineData("ViewingRadius", "")]
+    [InlineData("ViewingTime", "")]
+    [InlineData("CoordinateY", "0x10")]
+    public void A_field_that_does_not_parse_fails_with_the_status_and_stores_nothing(string field, string text)
+    {
+        using var host = OpenForm();
+        var soil = host.Find("SoilLayers")!.Transform;
+        var before = soil.Position;
+        TypeInto(host, "ScaleX", "9");
+        TypeInto(host, field, text);
+        host.PressOrFail("SaveButton");
+        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+        Assert.False(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
+        Assert.Equal(before, soil.Position);
+        Assert.Equal(text, host.Get<UIInputField>(field).Text);
+    }
+
+    [Fact]
+    public void The_lock_fields_map_the_right_way_round_when_saving_and_filling()
+    {
+        using var host = OpenForm();
+        TypeInto(host, "LockDistanceChange", "20");
+        TypeInto(host, "LockDirectionChange", "35");
+        host.PressOrFail("SaveButton");
+        var r = Stored(host);
+        Assert.Equal(20, r.distanceChangeLockDistance);
+        Assert.Equal(35, r.displayDirectionLockDistance);
+
+        var filled = new LBARObjectParameters("X") { distanceChangeLockDistance = 7, displayDirectionLockDistance = 11 };
+        host.Get<LBARDebug>("SetupManager").InitWithParams(filled);
+        Assert.Equal("7", host.Get<UIInputField>("LockDistanceChange").Text);
+        Assert.Equal("11", host.Get<UIInputField>("LockDirectionChange").Text);
+    }
+
+    [Fact]
+    public void Saving_resets_unlock_stopped_and_moves_the_object_at_once()
+    {
+        using var host = OpenForm();
+        host.Runtime.Preferences.SetInt("unlock-stopped", 1);
+        var soil = host.Find("SoilLayers")!.Transform;
+        var centre = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
+        TypeInto(host, "TargetLat", (centre.Latitude + 0.0002).ToString(CultureInfo.CurrentCulture));
+        TypeInto(host, "TargetLon", (centre.Longitude + 0.0003).ToString(CultureInfo.CurrentCulture));
+        TypeInto(host, "CoordinateY", "2");
+        TypeInto(host, "InitialRotationAxisY", "90");
+        host.PressOrFail("SaveButton");
+        Assert.Equal(0, host.Runtime.Preferences.GetInt("unlock-stopped"));
+        var expected = new Vector3(
+            LBARGlobalSettings.GetSceneCoordinateX(centre.Latitude + 0.0002, centre.Longitude + 0.0003), 2,
+            LBARGlobalSettings.GetSceneCoordinateZ(centre.Latitude + 0.0002, centre.Longitude + 0.0003));
+        Assert.True(VectorMath.Approximately(expected, soil.Position), $"{soil.Position} vs {expected}");
+        Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initParams"), host.Get<UIInputField>("CopyConfig").Text);
+        Assert.Equal(90, host.Get<LBARObjectNew>("SoilLayers").objectInitParams!.initialRotationY);
+    }
+
+    [Fact]
+    public void Saving_after_reset_to_default_stores_the_defaults_as_the_objects_own_record()
+    {
+        using var host = OpenForm();
+        TypeInto(host, "ScaleX", "99");
+        host.PressOrFail("SaveButton");
+        Assert.Equal(99, Stored(host).scaleX);
+        host.PressOrFail("ResetToDefaultButton");
+        Assert.Equal("6", host.Get<UIInputField>("ScaleX").Text);
+        Assert.Equal(99, Stored(host).scaleX);
+        host.PressOrFail("SaveButton");
+        var stored = Stored(host);
+        var defaults = LBARObjectParameters.FromJson(host.Runtime.Preferences.GetString("SoilLayers1_initDefaultParams"))!;
+        Assert.Equal(defaults.ToJson(), stored.ToJson());
+    }
+
+    [Fact]
+    public void Reopening_takes_the_calibrated_record_over_the_default()
+    {
+        using var host = OpenForm();
+        TypeInto(host, "ScaleY", "4.5");
+        host.PressOrFail("SaveButton");
+        host.PressOrFail("CloseButton");
+        Assert.True(host.Find("ToolbarPanel")!.ActiveSelf);
+        Assert.False(host.Find("SetupPanel")!.ActiveSelf);
+        host.Get<UIInputField>("ScaleY").Text = "1";
+        host.PressOrFail("OpenSetupButton");
+        Assert.Equal("4.5", host.Get<UIInputField>("ScaleY").Text);
+    }
+
+    [Fact]
+    public void A_successful_save_leaves_the_status_line_as_it_was()
+    {
+        using var host = OpenForm();
+        TypeInto(host, "ScaleX", "");
+        host.PressOrFail("SaveButton");
+        TypeInto(host, "ScaleX", "2");
+        host.PressOrFail("SaveButton");
+        Assert.True(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
+        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+    }
+
+    [Fact]
+    public void The_live_position_shows_while_the_form_is_open_and_the_copy_buttons_take_it()
+    {
+        using var host = CalibrationScene();
+        var location = (FakeLocation)host.Devices.Location;
+        var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
+        string Text(double v) => v.ToString(CultureInfo.CurrentCulture);
+        host.Run(1);
+        Assert.Equal("", host.Get<UIText>("GPSLat").Text);
+        host.PressOrFail("OpenSetupButton");
+        host.Run(0.6f);
+        Assert.Equal(Text(here.Latitude), host.Get<UIText>("GPSLat").Text);
+        Assert.Equal(Text(here.Longitude), host.Get<UIText>("GPSLon").Text);
+        double lat = here.Latitude + 0.00001, lon = here.Longitude - 0.00002;
+        location.Set(lat, lon);
+        host.Run(0.6f);
+        Assert.Equal(Text(lat), host.Get<UIText>("GPSLat").Text);
+        Assert.Equal(Text(lon), host.Get<UIText>("GPSLon").Text);
+        host.PressOrFail("CopyGPSButton");
+        Assert.Equal(Text(lat), host.Get<UIInputField>("TargetLat").Text);
+        Assert.Equal(Text(lon), host.Get<UIInputField>("TargetLon").Text);
+        host.PressOrFail("CopyGPSViewingButton");
+        Assert.Equal(Text(lat), host.Get<UIInputField>("ViewingLat").Text);
+        Assert.Equal(Text(lon), host.Get<UIInputField>("ViewingLon").Text);
+        host.PressOrFail("CloseButton");
+        location.Set(here.Latitude, here.Longitude);
+        host.Run(1);
+        Assert.Equal(Text(lat), host.Get<UIText>("GPSLat").Text);
+    }
+
+    [Fact]
+    public void Staff_can_select_the_record_and_copy_it_to_the_clipboard()
+    {
+        using var host = OpenForm();
+        var config = host.Get<UIInputField>("CopyConfig");
+        Assert.True(config.ReadOnly);
+        host.PressOrFail("CopyConfig");
+        host.Runtime.Input.FeedKey(Key.LeftControl, true);
+        host.PressKey(Key.A);
+        host.PressKey(Key.C);
+        host.Runtime.Input.FeedKey(Key.LeftControl, false);
+        host.Step();
+        Assert.Equal(config.Text, host.Devices.Clipboard.Text);
+        // Typing into it changes nothing.
+        host.PressOrFail("CopyConfig");
+        host.Type("x");
+        Assert.Equal(host.Devices.Clipboard.Text, config.Text);
+
+        host.Devices.Clipboard.Text = null;
+        host.PressOrFail("CopyConfigButton");
+        Assert.Equal(config.Text, host.Devices.Clipboard.Text);
+        Assert.StartsWith("{\"targetLatitude\":", host.Devices.Clipboard.Text);
+    }
+
+    [Theory]
+    [InlineData("Nowhere", "Could not find setup target")]
+    [InlineData("Signpost", "Could not find setup target script")]
+    public void A_target_that_cannot_be_found_says_so_and_the_form_stays_open(string target, string message)
+    {
+        using var host = OpenForm(target: target);
+        Assert.Equal(message, host.Get<UIText>("ValidationStatusText").Text);
+        Assert.True(host.Find("SetupPanel")!.ActiveSelf);
+        host.PressOrFail("SaveButton");
+        Assert.DoesNotContain(host.Runtime.Preferences.Keys, k => k.EndsWith("_initParams"));
+    }
+
+    [Fact]
+    public void Return_opens_the_start_menu()
+    {
+        using var host = CalibrationScene();
+        host.PressOrFail("ReturnButton");
+        host.Step();
+        Assert.Equal("Start", host.Scene!.Name);
+    }
+}
