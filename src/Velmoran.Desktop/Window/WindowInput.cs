@@ -71,6 +71,15 @@ public sealed class ScriptedWindowInput : IWindowInput
     }
 
     public void Scroll(float steps) => _pendingWheel += steps;
+
+    /// <summary>Every key and button up, nothing typed.</summary>
+    public void Reset()
+    {
+        Array.Clear(_keys);
+        _pendingChars.Clear();
+        _pendingWheel = 0;
+        LeftButton = RightButton = false;
+    }
 }
 
 /// <summary>Engine keys and raylib keys.</summary>

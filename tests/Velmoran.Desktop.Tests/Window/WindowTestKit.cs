@@ -36,6 +36,12 @@ internal sealed class StillPhone : ISimulatedPhone
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
     public float Declination => 21.04f;
     public void Update(Clock clock) => Updates++;
+
+    public void Reset()
+    {
+        Latitude = 51.5; Longitude = -0.12; EastMetres = NorthMetres = 0;
+        Heading = Pitch = Roll = 0;
+    }
 }
 
 /// <summary>Points the scene's camera where the phone looks: heading about Y, pitch about X.</summary>
@@ -111,34 +117,57 @@ internal static class WindowThread
     }
 }
 
-/// <summary>A window around a runtime with a test scene, driven frame by frame with scripted mouse and keys.</summary>
+/// <summary>
+/// The one window of the test run (a program has one window; opening and closing many in one process exhausts
+/// the display's connections), with its runtime and phone. Each test opens its own scene on it and gets the
+/// phone, the scripted mouse and keys and the window's toggles back in their first state.
+/// </summary>
 internal sealed class WindowRig : IDisposable
 {
-    public WindowRig(string sceneName, Action<Scene> build, int width = 360, int height = 640)
+    public const int Width = 360;
+    public const int Height = 640;
+
+    private static StillPhone? _phone;
+    private static Runtime? _runtime;
+    private static LogCapture? _log;
+    private static DesktopWindow? _window;
+    private static ScriptedWindowInput? _input;
+
+    public WindowRig(string sceneName, Action<Scene> build)
     {
-        Phone = new StillPhone();
-        Runtime = new Runtime(new RuntimeOptions
+        if (_window is null)
         {
-            ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = width, ScreenHeight = height, Devices = Phone.Devices,
-        });
-        Log = Runtime.Log.Capture();
-        Runtime.SceneDirectory.Register(sceneName, build);
-        Window = new DesktopWindow(Runtime, Phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700 });
-        Input = new ScriptedWindowInput();
-        Window.Input = Input;
-        if (!Window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", Log.Texts));
-        Runtime.OpenScene(sceneName);
+            _phone = new StillPhone();
+            _runtime = new Runtime(new RuntimeOptions
+            {
+                ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = Width, ScreenHeight = Height, Devices = _phone.Devices,
+            });
+            _log = _runtime.Log.Capture();
+            var window = new DesktopWindow(_runtime, _phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700 });
+            _input = new ScriptedWindowInput();
+            window.Input = _input;
+            if (!window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", _log.Texts));
+            _window = window;
+        }
+        _input!.Reset();
+        _window.SetBackground(false);
+        _window.ShowDevicePanel = _window.ShowSiteMap = false;
+        Frames(1); // lets go of keys and buttons held by the last test
+        _phone!.Reset();
+        _runtime!.SceneDirectory.Register(sceneName, build);
+        if (!_runtime.OpenScene(sceneName)) throw new InvalidOperationException($"Scene {sceneName} did not open");
+        _log!.Clear();
     }
 
-    public StillPhone Phone { get; }
-    public Runtime Runtime { get; }
-    public LogCapture Log { get; }
-    public DesktopWindow Window { get; }
-    public ScriptedWindowInput Input { get; }
+    public StillPhone Phone => _phone!;
+    public Runtime Runtime => _runtime!;
+    public LogCapture Log => _log!;
+    public DesktopWindow Window => _window!;
+    public ScriptedWindowInput Input => _input!;
 
     public void Frames(int n = 1)
     {
-        for (int i = 0; i < n; i++) Window.RunFrame();
+        for (int i = 0; i < n; i++) _window!.RunFrame();
     }
 
     /// <summary>Clicks a phone screen point (bottom-left origin) with the left button, through the window's letterbox.</summary>
@@ -160,11 +189,8 @@ internal sealed class WindowRig : IDisposable
         Frames();
     }
 
-    public void Dispose()
-    {
-        Window.Dispose();
-        Runtime.Dispose();
-    }
+    /// <summary>The window stays open for the next test.</summary>
+    public void Dispose() => Runtime.UI.Unfocus();
 
     /// <summary>True (with a note in the test output) when there is no display; the window tests then pass without running.</summary>
     public static bool NoDisplay(ITestOutputHelper output)

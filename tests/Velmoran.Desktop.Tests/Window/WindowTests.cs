@@ -204,7 +204,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
-            using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }), 300, 500);
+            using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
             rig.Frames(2);
             var plain = rig.Window.CapturePhonePicture()!;
             rig.PressKey(Key.F1);
@@ -216,9 +216,9 @@ public sealed class WindowTests(ITestOutputHelper output)
             Assert.StartsWith(Path.Combine(rig.Runtime.Data.Root, "screenshots"), path);
             var shot = new Engine.Texture2D(1, 1);
             Assert.True(shot.LoadImage(File.ReadAllBytes(path!)));
-            Assert.Equal((300, 500), (shot.Width, shot.Height));
-            for (int y = 0; y < 500; y += 7)
-                for (int x = 0; x < 300; x += 7)
+            Assert.Equal((WindowRig.Width, WindowRig.Height), (shot.Width, shot.Height));
+            for (int y = 0; y < WindowRig.Height; y += 7)
+                for (int x = 0; x < WindowRig.Width; x += 7)
                     Assert.Equal(plain.GetPixel(x, y), shot.GetPixel(x, y));
         });
     }
