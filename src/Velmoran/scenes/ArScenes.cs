@@ -82,6 +82,7 @@ public static class ArScenes
         content.Transform.LocalScale = spec.Scale;
         SiteContent.Build(content, spec.Uid, spec.Ground);
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
+        // Staff calibrate the content on site with the setup panel (its toolbar shows in debug mode); visitors take photos.
         Velmoran.Setup.SetupPanel.AddTo(scene);
         Velmoran.Photo.FreePhoto.AddTo(scene);
     }

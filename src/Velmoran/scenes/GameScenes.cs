@@ -66,7 +66,7 @@ public static partial class GameScenes
         var manager = scene.Create("GameMapManager").Add<GameMapManager>();
 
         var canvas = UiKit.Canvas(scene, "GameCanvas").Owner;
-        var (nav, journalButton) = BuildNavPanel(canvas, manager);
+        var (nav, journalButton, progressTap) = BuildNavPanel(canvas, manager);
         var (details, card, share, delete) = BuildDetailsPanel(scene, manager);
         var (interactionObject, interaction) = BuildInteractionPanel(canvas);
         BuildErrorPanel(scene, manager);
@@ -78,6 +78,10 @@ public static partial class GameScenes
             InteractionPanelObject = interactionObject, InteractionPanel = interaction,
         });
         Velmoran.Setup.SetupPanel.AddTo(scene);
+
+        // Staff gesture: five quick taps on the progress reveal the setup toolbar, also outside debug mode.
+        var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel") });
+        progressTap.AddListener(gesture.AddToCounter);
     }
 
     /// <summary>One hidden character per marker id of the full game, each an AR object of that uid with a photo target.</summary>
@@ -95,7 +99,7 @@ public static partial class GameScenes
         return root;
     }
 
-    private static (SceneObject nav, UIButton journal) BuildNavPanel(SceneObject canvas, GameMapManager manager)
+    private static (SceneObject nav, UIButton journal, UIButton progressTap) BuildNavPanel(SceneObject canvas, GameMapManager manager)
     {
         var nav = UiKit.Group(canvas, "ARGameNavPanel");
         nav.Stretch();
@@ -109,6 +113,9 @@ public static partial class GameScenes
         caption.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 42), new Vector2(420, 60));
         var progress = UiKit.Text(bar.Owner, "ProgressText", "0/0", UiKit.FontTitle, color: Palette.Paper, bold: true);
         progress.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -22), new Vector2(420, 90));
+        var tapArea = UiKit.Panel(bar.Owner, "ProgressTapArea", Color.Clear, ImageShape.Rectangle);
+        tapArea.RectOf().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(420, 190));
+        var progressTap = tapArea.Owner.Add(new UIButton { TargetGraphic = tapArea });
 
         var journal = UiKit.Button(bar.Owner, "JournalButton", "Journal", null, Palette.Sun, Palette.Ink);
         journal.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-30, 0), new Vector2(260, 120), new Vector2(1, 0.5f));
@@ -119,7 +126,7 @@ public static partial class GameScenes
         var hintText = UiKit.Text(hint.Owner, "HintText", "Walk towards a marker to meet its animal. Tap a marker for details.",
             UiKit.FontSmall, color: Palette.Paper);
         hintText.RectOf().Stretch(30, 0, 30, 0);
-        return (nav.Owner, journal);
+        return (nav.Owner, journal, progressTap);
     }
 
     private static (SceneObject panel, SceneObject card, UIButton share, UIButton delete) BuildDetailsPanel(Scene scene, GameMapManager manager)

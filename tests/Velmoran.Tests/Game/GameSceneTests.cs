@@ -32,3 +32,19 @@ public class GameSceneTests : GameTest
         Assert.Empty(Host.LogCapture.Errors);
     }
 }
+
+public class GameGestureTests : GameTest
+{
+    [Fact]
+    public void Five_quick_taps_on_the_progress_reveal_the_setup_toolbar_outside_debug_mode()
+    {
+        LBARGlobalSettings.debugMode = false;
+        OpenGame();
+        Host.Step(2);
+        var toolbar = Host.Find("ToolbarPanel")!;
+        Assert.False(toolbar.ActiveInHierarchy);
+        for (int i = 0; i < 5; i++) Host.TapControl("ProgressTapArea");
+        Host.Step();
+        Assert.True(toolbar.ActiveInHierarchy);
+    }
+}

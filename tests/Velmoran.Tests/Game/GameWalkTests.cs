@@ -293,9 +293,12 @@ public class GameWalkTests : GameTest
         Assert.Equal("ghost1", Manager.markerIDToDelete);
         Assert.Contains("\"ghost1\":{\"isVisited\":true", Prefs.GetString("GameMarkersState"));
         Assert.False(Host.LogCapture.Contains("completed!"));
+        var manager = Manager;
         Host.Run(2.1f);
         Assert.True(Host.LogCapture.Contains("completed!"));
-        Assert.Null(Manager.selectedInRangeMarker);
+        Assert.Null(manager.selectedInRangeMarker);
+        Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
+        Assert.Equal(2, LBARGlobalSettings.gameMarkersData!.Count);
     }
 
     [Fact]
@@ -390,8 +393,9 @@ public class GameWalkTests : GameTest
     public void An_empty_game_opens_the_end_screen_at_the_first_check()
     {
         OpenGame(Config(Marker("rock", 0, 100, type: "general")));
-        Assert.Empty(Manager.markerData.Values);
+        Assert.Empty(LBARGlobalSettings.gameMarkersData!.Values);
         Assert.True(Host.LogCapture.Contains("completed!"));
+        Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
     }
 
     [Fact]

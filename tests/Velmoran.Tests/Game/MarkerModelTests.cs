@@ -218,3 +218,39 @@ public class MarkerModelTests : IDisposable
         Assert.Same(a2, t["a"]);
     }
 }
+
+/// <summary>The animals, their pictures and the two game configurations tell the same story.</summary>
+public class GameContentTests
+{
+    private static List<GameNavMarker> Read(string name)
+    {
+        var resources = new Velmoran.Engine.ResourceFolder();
+        resources.AddAssembly(typeof(Guide).Assembly);
+        Assert.True(MarkersConfig.TryRead(resources.LoadText("game_configs/" + name), out var markers, out string error), error);
+        return markers;
+    }
+
+    [Fact]
+    public void Both_configurations_agree_on_headings_and_descriptions_and_the_animals_match_the_site()
+    {
+        var full = Read("full").Where(m => m.marker_type == "ghost").ToDictionary(m => m.id);
+        var demo = Read("demo").Where(m => m.marker_type == "ghost").ToList();
+        Assert.Equal(Velmoran.Content.Animals.AnimalModels.Ids, full.Keys);
+        Assert.Equal(8, demo.Count);
+        foreach (var m in demo)
+        {
+            Assert.Equal(full[m.id].popupHeadingString(), m.popupHeadingString());
+            Assert.Equal(full[m.id].popupTextString(), m.popupTextString());
+        }
+        foreach (var (id, marker) in full)
+        {
+            var animal = VelmoranSite.AnimalOf(id)!;
+            Assert.Equal(animal.Heading, marker.popupHeadingString());
+            Assert.Equal(animal.IsNative, Velmoran.Content.Animals.AnimalArt.IsNative(id));
+            Assert.Contains(Velmoran.Content.Animals.AnimalModels.KindOf(id), animal.Animal.ToLowerInvariant().Replace("ship ", "").Replace("common ", "").Replace("long-tailed ", "").Replace("feral ", ""));
+        }
+        // The quiz's table: the first four natives, the next four pests.
+        Assert.All(new[] { "ghost1", "ghost2", "ghost3", "ghost4" }, id => Assert.True(VelmoranSite.AnimalOf(id)!.IsNative));
+        Assert.All(new[] { "ghost5", "ghost6", "ghost7", "ghost8" }, id => Assert.False(VelmoranSite.AnimalOf(id)!.IsNative));
+    }
+}

@@ -1,0 +1,106 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using Velmoran.Engine;
+using Velmoran.Game;
+using Velmoran.Geo;
+
+namespace Velmoran.Bench;
+
+/// <summary>
+/// The map game with 12, 1,000 and 10,000 markers on the real "ARGame" scene, headless. Each benchmark is one frame:
+/// <list type="bullet">
+/// <item><c>IdleFrame</c>: the map hidden, no proximity check (the baseline of the scene's other work).</item>
+/// <item><c>ProximityCheckFrame</c>: the map hidden, a proximity check in every frame; minus the baseline it is
+/// the check's cost.</item>
+/// <item><c>StandingFrame</c>: every marker view shown, the camera standing still.</item>
+/// <item><c>MovingCameraFrame</c>: every marker view shown and placed again because the camera moved.</item>
+/// </list>
+/// </summary>
+[MemoryDiagnoser]
+public class MapGameBench
+{
+    [Params(12, 1000, 10000)]
+    public int Markers;
+
+    private HeadlessHost _host = null!;
+    private GameMapManager _manager = null!;
+    private Transform _camera = null!;
+    private float _step = 0.05f;
+
+    private void Open(bool mapShown, bool checkEveryFrame)
+    {
+        LBARGlobalSettings.ResetStaticState();
+        _host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
+        Guide.Install(_host.Runtime);
+        LBARGlobalSettings.GetInstance();
+        LBARGlobalSettings.runInDemoMode = false;
+        var location = (FakeLocation)_host.Devices.Location;
+        location.Start();
+        const double lat = -40.2270, lon = 175.9120;
+        location.Set(lat, lon);
+        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        LBARGlobalSettings.markersConfig = Config(Markers, lat, lon);
+        _host.Open(GameMapManager.SceneName).Step();
+        _host.Run(5);
+        _manager = _host.Get<GameMapManager>("GameMapManager");
+        _camera = _host.Find("ARCamera")!.Transform;
+        _manager.minTime = checkEveryFrame ? -1m : decimal.MaxValue / 2;
+        _manager.ARMapMarkers!.SetActive(mapShown);
+        _host.Step(5);
+    }
+
+    /// <summary>Markers scattered 200 m to 1.5 km around the start, none in range.</summary>
+    private static string Config(int count, double lat, double lon)
+    {
+        var random = new Random(7);
+        var sb = new StringBuilder("{");
+        for (int i = 0; i < count; i++)
+        {
+            double angle = random.NextDouble() * Math.Tau, metres = 200 + random.NextDouble() * 1300;
+            double mlat = lat + Math.Cos(angle) * metres / 111_000, mlon = lon + Math.Sin(angle) * metres / 85_000;
+            if (i > 0) sb.Append(',');
+            sb.Append(CultureInfo.InvariantCulture, $"\"m{i}\":{{\"id\":\"m{i}\",\"marker_type\":\"ghost\",\"lonLat\":[{mlon:R},{mlat:R}],\"popupHeading\":{{\"en\":\"Marker {i}\"}}}}");
+        }
+        return sb.Append('}').ToString();
+    }
+
+    [GlobalSetup(Target = nameof(IdleFrame))]
+    public void SetupIdle() => Open(mapShown: false, checkEveryFrame: false);
+
+    [GlobalSetup(Target = nameof(ProximityCheckFrame))]
+    public void SetupCheck() => Open(mapShown: false, checkEveryFrame: true);
+
+    [GlobalSetup(Target = nameof(StandingFrame))]
+    public void SetupStanding() => Open(mapShown: true, checkEveryFrame: false);
+
+    [GlobalSetup(Target = nameof(MovingCameraFrame))]
+    public void SetupMoving() => Open(mapShown: true, checkEveryFrame: false);
+
+    [Benchmark(Baseline = true)]
+    public void IdleFrame() => _host.Runtime.Step();
+
+    [Benchmark]
+    public void ProximityCheckFrame() => _host.Runtime.Step();
+
+    [Benchmark]
+    public void StandingFrame() => _host.Runtime.Step();
+
+    [Benchmark]
+    public void MovingCameraFrame()
+    {
+        // Back and forth along a few metres, so the views are placed again in every frame.
+        var p = _camera.Position;
+        if (MathF.Abs(p.X) > 5) _step = -_step;
+        _camera.Position = p + new Vector3(_step, 0, 0);
+        _host.Runtime.Step();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        LBARGlobalSettings.ResetStaticState();
+    }
+}
