@@ -26,18 +26,21 @@ public static class PhotoGameUi
     public static Parts Install(Scene scene, GameMapManager game, SceneObject arCamera, SceneObject interactionPanel,
         SceneObject? successTitle, SceneObject? tryAgainTitle)
     {
-        // Below the interaction panel's banners (the game's canvas), the meter and the photo button; above them,
-        // the card, the quiz, the journal and the delete prompt.
+        // Drawing order: the game's canvas (0), the meter and the photo button (5), the journal (8) under the details
+        // panel it opens (10), the photo card and quiz (30), the delete prompt that the details panel opens (45).
         var hud = UiKit.Canvas(scene, "PhotoCanvas", sortOrder: 5).Owner;
+        var journalCanvas = UiKit.Canvas(scene, "JournalCanvas", sortOrder: 8).Owner;
         var cardCanvas = UiKit.Canvas(scene, "PhotoCardCanvas", sortOrder: 30).Owner;
-        var panelCanvas = UiKit.Canvas(scene, "JournalCanvas", sortOrder: 40).Owner;
+        var promptCanvas = UiKit.Canvas(scene, "DeletePromptCanvas", sortOrder: 45).Owner;
 
         var button = PhotoViews.PhotoButton(hud);
         var (meter, pin) = PhotoViews.FieldMeter(hud);
 
+        // The card fits between the banners at the top and the quiz at the bottom.
         var cards = UiKit.Group(cardCanvas, "PhotoCards");
         cards.Stretch();
-        var card = PhotoViews.PhotoCard(cards.Owner, "PhotoCard", new Vector2(0, 250));
+        cards.Transform.LocalScale = new Vector3(0.92f, 0.92f, 1);
+        var card = PhotoViews.PhotoCard(cards.Owner, "PhotoCard", new Vector2(0, 190));
         // The card is built hidden and animated before its first frame: take its resting size now.
         card.Root.Add<AnimateObject>().TakeInitialScale();
         var closeCard = UiKit.RoundButton(card.Root, "ClosePhoto", "✕", null, Palette.ForestDark, 110);
@@ -45,8 +48,8 @@ public static class PhotoGameUi
         card.Root.SetActive(false);
         var quiz = PhotoViews.Quiz(cardCanvas);
 
-        var journal = PhotoViews.Journal(panelCanvas, "Journal", "Journal", "CloseJournal", game.HideJournal);
-        var (prompt, deleteCard) = PhotoViews.DeletePrompt(panelCanvas, game.DeletePhoto, game.HideDeletePrompt);
+        var journal = PhotoViews.Journal(journalCanvas, "Journal", "Journal", "CloseJournal", game.HideJournal);
+        var (prompt, deleteCard) = PhotoViews.DeletePrompt(promptCanvas, game.DeletePhoto, game.HideDeletePrompt);
 
         var photo = scene.Create("TakePhoto").Add(new TakePhoto
         {

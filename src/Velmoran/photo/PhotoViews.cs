@@ -40,7 +40,7 @@ public static class PhotoViews
     public static UIButton PhotoButton(SceneObject parent, string name = "PhotoButton")
     {
         var button = UiKit.RoundButton(parent, name, "", null, Palette.White, 210);
-        button.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(210, 210), new Vector2(0.5f, 0));
+        button.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(210, 210), new Vector2(0.5f, 0));
         var bg = button.TargetGraphic!;
         bg.Outline = 12;
         bg.OutlineColor = Palette.Forest;
@@ -228,7 +228,7 @@ public static class PhotoViews
     {
         var meter = UiKit.Panel(parent, name, new Color(0.08f, 0.14f, 0.12f, 0.78f), ImageShape.Rounded, 40);
         meter.RaycastTarget = false;
-        meter.RectOf().Place(new Vector2(0, 1), new Vector2(40, -300), new Vector2(400, 290), new Vector2(0, 1));
+        meter.RectOf().Place(new Vector2(0, 1), new Vector2(40, -280), new Vector2(400, 290), new Vector2(0, 1));
         var dial = UiKit.Image(meter.Owner, "Dial", new Sprite(DialPicture()) { Name = "field-meter-dial" }, Color.White, preserveAspect: false);
         dial.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 216), new Vector2(0.5f, 0));
         var pin = meter.Owner.CreateChild("Pin");
