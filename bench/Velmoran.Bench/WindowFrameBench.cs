@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Velmoran.Content;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Desktop.Window;
+using Velmoran.Engine;
+
+namespace Velmoran.Bench;
+
+/// <summary>
+/// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
+/// world texts and an interface, measured on the real window (run under xvfb-run on a server):
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels]</c>.
+/// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
+/// allocated per steady frame.
+/// </summary>
+public static class WindowFrameBench
+{
+    public static int Run(string[] args)
+    {
+        var started = Stopwatch.StartNew();
+        int frames = 600, width = 1080, height = 1920;
+        string? screenshot = null;
+        bool panels = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--screen":
+                    var parts = args[++i].Split('x');
+                    width = int.Parse(parts[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                case "--screenshot": screenshot = args[++i]; break;
+                case "--panels": panels = true; break;
+            }
+        }
+        if (!DesktopWindow.IsDisplayAvailable)
+        {
+            Console.WriteLine("window bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
+            return 2;
+        }
+
+        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = 1 });
+        using var runtime = new Runtime(new RuntimeOptions
+        {
+            Clock = new RealClock(), ScreenWidth = width, ScreenHeight = height, Devices = phone.Devices, SynchronousWrites = true,
+        });
+        DemoScene.Phone = phone;
+        runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
+        runtime.OpenScene("BenchScene");
+        phone.SetAttitude(10, -4);
+        using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
+        {
+            Title = "Velmoran window bench", MaxFramesPerSecond = 0, ShowDevicePanel = panels, ShowSiteMap = panels,
+            SiteMap = new DemoScene.MapSource(phone),
+        });
+        if (!window.Open()) return 2;
+        window.RunFrame();
+        double startup = started.Elapsed.TotalMilliseconds;
+        double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+        for (int i = 0; i < 60; i++) window.RunFrame(); // warm-up: uploads, JIT
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            if (!window.RunFrame()) { frames = i; break; }
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        if (screenshot is not null) window.SaveScreenshot(Path.GetFullPath(screenshot));
+
+        Array.Sort(times, 0, frames);
+        double mean = 0;
+        for (int i = 0; i < frames; i++) mean += times[i];
+        mean /= Math.Max(1, frames);
+        Console.WriteLine(FormattableString.Invariant($"window bench {width}x{height}, {DemoScene.Meshes} meshes, {DemoScene.Sprites} sprites, {DemoScene.Labels} world texts, {runtime.UI.DrawList.Count} interface rectangles"));
+        Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
+        Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
+        Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes"));
+        return 0;
+    }
+}
+
+/// <summary>A site-like scene: ground, trees, stones, markers, labels and a guide-style interface.</summary>
+public static class DemoScene
+{
+    public const int Meshes = 72;
+    public const int Sprites = 20;
+    public const int Labels = 20;
+
+    /// <summary>The phone whose heading and pitch the scene's camera takes.</summary>
+    public static ISimulatedPhone? Phone { get; set; }
+
+    private sealed class Spin : Behaviour
+    {
+        protected override void OnFrame() => Transform.Rotate(new Vector3(0, 40 * Clock.DeltaTime, 0));
+    }
+
+    /// <summary>The camera follows the simulated phone's heading and pitch.</summary>
+    private sealed class FollowPhone : Behaviour
+    {
+        public ISimulatedPhone? Phone;
+        protected override void OnLateFrame()
+        {
+            if (Phone is not null) Transform.Rotation = VectorMath.FromEuler(-Phone.Pitch, Phone.Heading, Phone.Roll);
+        }
+    }
+
+    public sealed class MapSource(ISimulatedPhone phone) : Velmoran.Desktop.Panels.ISiteMapSource
+    {
+        private readonly Velmoran.Desktop.Panels.MapFeature[] _features = Build(phone);
+
+        private static Velmoran.Desktop.Panels.MapFeature[] Build(ISimulatedPhone p)
+        {
+            double lat = p.Latitude, lon = p.Longitude;
+            double dLat = 1 / 110_574.0, dLon = 1 / (111_320.0 * Math.Cos(lat * Math.PI / 180));
+            return
+            [
+                new(Velmoran.Desktop.Panels.MapFeatureKind.Area, lat + 40 * dLat, lon + 25 * dLon, 15, Palette.Sky),
+                new(Velmoran.Desktop.Panels.MapFeatureKind.Ring, lat + 60 * dLat, lon - 30 * dLon, 30, Palette.Forest),
+                new(Velmoran.Desktop.Panels.MapFeatureKind.Ring, lat + 60 * dLat, lon - 30 * dLon, 40, Palette.Moss),
+                new(Velmoran.Desktop.Panels.MapFeatureKind.Point, lat + 60 * dLat, lon - 30 * dLon, 0, Palette.Forest, "M01 Old Mill"),
+                new(Velmoran.Desktop.Panels.MapFeatureKind.Point, lat + 40 * dLat, lon + 25 * dLon, 0, Palette.Coral, "Heron"),
+            ];
+        }
+
+        public void CollectFeatures(List<Velmoran.Desktop.Panels.MapFeature> into) => into.AddRange(_features);
+    }
+
+    public static void Build(Scene scene)
+    {
+        var rng = new Random(7);
+        scene.BackgroundColor = Palette.Sky;
+        scene.AmbientLight = new Engine.Color(0.5f, 0.52f, 0.58f);
+
+        // The camera picture at the back (a canvas with a negative sort order), here a painted sky.
+        var feedCanvas = UiKit.Canvas(scene, "CameraFeed", -10);
+        var sky = new Engine.Texture2D(4, 64, TextureFormat.Rgb24);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 4; x++)
+                sky.SetPixel(x, y, Engine.Color.Lerp(new Engine.Color(0.85f, 0.9f, 0.95f), new Engine.Color(0.35f, 0.6f, 0.9f), y / 63f));
+        sky.Apply();
+        UiKit.RawImage(feedCanvas.Owner, "Feed", sky).RectOf().Stretch();
+
+        var cam = scene.Create("ARCamera");
+        cam.Transform.Position = new Vector3(0, 1.6f, 0);
+        cam.Add(new Camera { FieldOfView = 60 });
+        cam.Add(new FollowPhone { Phone = Phone });
+        var sun = scene.Create("Sun");
+        sun.Transform.Rotation = VectorMath.FromEuler(45, 140, 0);
+        sun.Add<Light>();
+
+        var world = scene.Create("World");
+        var checker = new Engine.Texture2D(64, 64, TextureFormat.Rgb24);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+                checker.SetPixel(x, y, ((x / 8 + y / 8) % 2 == 0) ? new Engine.Color(0.42f, 0.6f, 0.32f) : new Engine.Color(0.38f, 0.55f, 0.29f));
+        checker.Apply();
+        var ground = Shapes.Mesh(world, "Ground", Mesh.Plane, Vector3.Zero, new Vector3(30, 1, 30),
+            new Material(Engine.Color.White) { MainTexture = checker, MainTextureScale = new Vector2(40, 40) });
+        _ = ground;
+
+        int meshes = 1;
+        while (meshes < Meshes - 2)
+        {
+            float a = (float)(rng.NextDouble() * 140 - 70) * VectorMath.Deg2Rad;
+            float d = 8 + (float)rng.NextDouble() * 55;
+            var p = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
+            if (rng.Next(3) == 0)
+            {
+                Shapes.Box(world, "Stone", p + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 1f), new Engine.Color(0.6f, 0.58f, 0.55f));
+                meshes++;
+            }
+            else
+            {
+                float h = 3 + (float)rng.NextDouble() * 4;
+                Shapes.Cylinder(world, "Trunk", p + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), new Engine.Color(0.45f, 0.3f, 0.18f));
+                Shapes.Cone(world, "Crown", p + new Vector3(0, h * 0.65f, 0), new Vector3(2.4f, h * 0.7f, 2.4f), Palette.Forest);
+                meshes += 2;
+            }
+        }
+        var spinner = Shapes.Box(world, "Beacon", new Vector3(2, 1.5f, 9), new Vector3(1, 1, 1), Palette.Sun);
+        spinner.Owner.Add<Spin>();
+        Shapes.Sphere(world, "Ball", new Vector3(-2.5f, 1.2f, 7), new Vector3(1.2f, 1.2f, 1.2f), Palette.Coral);
+        Shapes.Overlay(world, "ViewingArea", new Vector3(0, 1.4f, 12), new Vector2(5, 2.5f), Palette.Sky.WithAlpha(0.45f));
+
+        var icon = new Engine.Texture2D(64, 64);
+        for (int y = 0; y < 64; y++)
+            for (int x = 0; x < 64; x++)
+            {
+                float dx = x - 31.5f, dy = y - 31.5f, r = MathF.Sqrt(dx * dx + dy * dy);
+                icon.SetPixel(x, y, r < 24 ? Palette.White : r < 31 ? Palette.Coral : Engine.Color.Clear);
+            }
+        icon.Apply();
+        var iconSprite = new Sprite(icon);
+        for (int i = 0; i < Sprites; i++)
+        {
+            float a = (i / (float)Sprites * 120 - 60) * VectorMath.Deg2Rad;
+            float d = 14 + i % 5 * 9;
+            var o = world.CreateChild("Marker" + i);
+            o.Transform.Position = new Vector3(MathF.Sin(a) * d, 3.2f, MathF.Cos(a) * d);
+            o.Add(new SpriteRenderer { Sprite = iconSprite, Size = new Vector2(1.2f, 1.2f) });
+            if (i < Labels)
+                Shapes.Label(world, "Label" + i, "M" + (i + 1).ToString("00", CultureInfo.InvariantCulture), o.Transform.Position + new Vector3(0, 1.1f, 0), 0.6f, Palette.Ink, Palette.Paper.WithAlpha(0.85f));
+        }
+
+        // The interface over the view.
+        var canvas = UiKit.Canvas(scene, "Canvas");
+        var top = UiKit.Panel(canvas.Owner, "TopBar", Palette.ForestDark.WithAlpha(0.88f), ImageShape.Rectangle);
+        top.RectOf().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(1080, 200), new Vector2(0.5f, 1));
+        var title = UiKit.Text(top.Owner, "Title", "Velmoran · Mill Trail", UiKit.FontTitle, color: Palette.Paper, bold: true);
+        title.RectOf().Stretch(40, 0, 220, 40);
+        title.Alignment = TextAnchor.MiddleLeft;
+        var journal = UiKit.RoundButton(top.Owner, "JournalButton", "☰", color: Palette.Forest, diameter: 130);
+        journal.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-40, -20), new Vector2(130, 130), new Vector2(1, 0.5f));
+
+        var compass = UiKit.Panel(canvas.Owner, "Compass", Palette.Paper.WithAlpha(0.9f), ImageShape.Circle);
+        compass.RectOf().Place(new Vector2(0, 1), new Vector2(60, -260), new Vector2(150, 150), new Vector2(0, 1));
+        var needle = UiKit.Text(compass.Owner, "Needle", "▲", 80, color: Palette.Coral);
+        needle.RectOf().Stretch();
+        needle.Owner.Transform.LocalEulerAngles = new Vector3(0, 0, 25);
+
+        var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper.WithAlpha(0.96f));
+        card.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(980, 820), new Vector2(0.5f, 0));
+        card.Outline = 3;
+        card.OutlineColor = Palette.PaperDim;
+        var heading = UiKit.Text(card.Owner, "Heading", "The Old Mill", UiKit.FontTitle, TextAnchor.UpperLeft, bold: true);
+        heading.RectOf().Stretch(50, 620, 50, 40);
+        var body = UiKit.Text(card.Owner, "Body", "Walk towards the mill race and look up: the wheel turned here for two hundred years. Find the heron on the weir to complete this stop.", UiKit.FontBody, TextAnchor.UpperLeft, Palette.InkMuted);
+        body.RectOf().Stretch(50, 420, 50, 140);
+        var toggle = UiKit.Toggle(card.Owner, "Audio", "Play the audio guide", true);
+        toggle.RectOf().Place(new Vector2(0, 0), new Vector2(50, 330), new Vector2(720, 110), new Vector2(0, 0));
+        var dropdown = UiKit.Dropdown(card.Owner, "Language", ["English", "Deutsch", "Français"]);
+        dropdown.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(880, 110), new Vector2(0.5f, 0));
+        var field = UiKit.InputField(card.Owner, "Note", "Add a note…", "Heron seen at 10:40");
+        field.RectOf().Place(new Vector2(0.5f, 0), new Vector2(-150, 50), new Vector2(580, 110), new Vector2(0.5f, 0));
+        var go = UiKit.Button(card.Owner, "PhotoButton", "Photo", color: Palette.Coral);
+        go.RectOf().Place(new Vector2(1, 0), new Vector2(-50, 50), new Vector2(260, 110), new Vector2(1, 0));
+        var disabled = UiKit.Button(canvas.Owner, "JumpHere", "Jump here");
+        disabled.RectOf().Place(new Vector2(1, 1), new Vector2(-60, -270), new Vector2(360, 110), new Vector2(1, 1));
+        disabled.Interactable = false;
+
+        var list = UiKit.ScrollList(canvas.Owner, "Stops", background: Palette.Paper.WithAlpha(0.8f));
+        list.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-40, 120), new Vector2(330, 420), new Vector2(1, 0.5f));
+        list.Content!.SizeDelta = new Vector2(0, 12 * 100);
+        for (int i = 0; i < 12; i++)
+        {
+            var item = UiKit.Text(list.Content.Owner, "Stop" + i, "Stop " + (i + 1).ToString(CultureInfo.InvariantCulture) + " · Mill", UiKit.FontSmall, TextAnchor.MiddleLeft);
+            item.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -i * 100 - 10), new Vector2(290, 90), new Vector2(0.5f, 1));
+        }
+        list.ScrollBy(130);
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Velmoran.Desktop.Rendering;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Velmoran.Desktop.Panels;
+
+/// <summary>
+/// The device panel (F1): where the simulated phone is and how it is held — position, true and magnetic heading,
+/// pitch, the location source and its accuracy — and how long frames take. Drawn in the window, never in the phone picture.
+/// </summary>
+internal sealed class DevicePanel
+{
+    public const float Width = 330;
+    private const float LineHeight = 22;
+    private const float TextSize = 15;
+    private const int Lines = 9;
+
+    private static readonly RColor Background = new(18, 24, 22, 225);
+    private static readonly RColor Label = new(150, 170, 160, 255);
+    private static readonly RColor Value = new(236, 242, 238, 255);
+    private static readonly RColor Title = new(242, 179, 61, 255);
+
+    private readonly PanelText _line = new();
+    private Vector4 _area;
+
+    public bool Contains(Vector2 p) => p.X >= _area.X && p.X < _area.X + _area.Z && p.Y >= _area.Y && p.Y < _area.Y + _area.W;
+
+    public void Draw(Painter2D painter, Runtime runtime, ISimulatedPhone phone, double frameMs, Vector2 at)
+    {
+        float height = 16 + LineHeight * (Lines + 1);
+        _area = new Vector4(at.X, at.Y, Width, height);
+        painter.Fill(Painter2D.Shape.Rounded, _area, 10, Background);
+        float x = at.X + 14, vx = at.X + 124, y = at.Y + 10;
+        painter.Text("Device", new Vector2(x, y), 17, Title, bold: true);
+        painter.Text("F1", new Vector2(at.X + Width - 34, y + 2), 13, Label);
+        y += LineHeight + 4;
+
+        Row(painter, "Latitude", _line.Clear().Add(phone.Latitude, "F6").Add("°"), x, vx, ref y);
+        Row(painter, "Longitude", _line.Clear().Add(phone.Longitude, "F6").Add("°"), x, vx, ref y);
+        float magnetic = VectorMath.Wrap360(phone.Heading - phone.Declination);
+        Row(painter, "Heading", _line.Clear().Add(phone.Heading, "F1").Add("° true  ").Add(magnetic, "F1").Add("° mag"), x, vx, ref y);
+        Row(painter, "Pitch", _line.Clear().Add(phone.Pitch, "F1").Add("°  roll ").Add(phone.Roll, "F1").Add("°"), x, vx, ref y);
+        Row(painter, "Source", _line.Clear().Add(phone.LocationDescription), x, vx, ref y);
+        Row(painter, "Accuracy", phone.Accuracy > 0 ? _line.Clear().Add("± ").Add(phone.Accuracy, "F1").Add(" m") : _line.Clear().Add("unknown"), x, vx, ref y);
+        float dt = runtime.Clock.DeltaTime;
+        Row(painter, "Frame", _line.Clear().Add(frameMs, "F1").Add(" ms  ").Add(dt > 0 ? 1 / dt : 0, "F0").Add(" fps"), x, vx, ref y);
+        Row(painter, "Scene", _line.Clear().Add(runtime.Scene?.Name ?? "none").Add(runtime.IsPaused ? "  (paused)" : ""), x, vx, ref y);
+        Row(painter, "Keys", _line.Clear().Add("WASD walk  IJKL turn  M map"), x, vx, ref y);
+    }
+
+    private static void Row(Painter2D painter, string label, PanelText value, float x, float vx, ref float y)
+    {
+        painter.Text(label, new Vector2(x, y), TextSize, Label);
+        painter.Text(value.Span, new Vector2(vx, y), TextSize, Value);
+        y += LineHeight;
+    }
+}

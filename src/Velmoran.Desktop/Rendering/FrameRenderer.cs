@@ -1,0 +1,418 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Velmoran.Engine;
+using EColor = Velmoran.Engine.Color;
+using RColor = Raylib_cs.Color;
+using ETexture = Velmoran.Engine.Texture2D;
+
+namespace Velmoran.Desktop.Rendering;
+
+/// <summary>
+/// Draws the phone's screen into an off-screen picture of the phone's size, and reads rectangles of it back for
+/// end-of-frame tasks. Order: canvases with a negative sort order (the camera feed at the back), the 3D scene
+/// from the main camera (opaque meshes, then transparent ones back to front), world sprites and texts facing the
+/// camera, then the other canvases in order and an open dropdown's list on top.
+/// The engine's frame is left-handed (X east, Y up, Z north); the drawing frame is right-handed, so Z is negated
+/// here and nowhere else.
+/// </summary>
+public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDisposable
+{
+    private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    private readonly GpuCache _gpu = new();
+    private readonly SceneShader _shader;
+    private readonly FontSet _fonts;
+    private readonly Painter2D _painter;
+    private readonly UiRenderer _ui;
+    private RenderTexture2D _target;
+    private byte[] _readBuffer = new byte[4096];
+
+    private struct MeshItem
+    {
+        public MeshRenderer Renderer;
+        public Matrix4x4 World;
+        public float Depth;
+    }
+
+    private struct BillboardItem
+    {
+        public Behaviour Item;
+        public float Depth;
+    }
+
+    private readonly List<MeshItem> _opaque = new(256);
+    private readonly List<MeshItem> _transparent = new(64);
+    private readonly List<BillboardItem> _billboards = new(64);
+    private Light? _light;
+
+    /// <summary>Creates the picture; needs an open raylib window (GL context).</summary>
+    public FrameRenderer(int width, int height, string? assetsFolder = null)
+    {
+        Width = width;
+        Height = height;
+        _target = Raylib.LoadRenderTexture(width, height);
+        if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} picture.");
+        Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+        _shader = new SceneShader();
+        _fonts = new FontSet(assetsFolder ?? FontSet.DefaultAssetsFolder);
+        _painter = new Painter2D(_fonts);
+        _ui = new UiRenderer(_painter, _gpu);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    /// <summary>The phone picture (GL rows bottom-up: draw it with a negative source height).</summary>
+    public RenderTexture2D Target => _target;
+    internal FontSet Fonts => _fonts;
+    internal Painter2D Painter => _painter;
+    /// <summary>Milliseconds the last frame's drawing took on the CPU side.</summary>
+    public int MeshUploads => _gpu.MeshUploads;
+    public int TextureUploads => _gpu.TextureUploads;
+
+    public void Render(Runtime runtime)
+    {
+        _gpu.BeginFrame();
+        Raylib.BeginTextureMode(_target);
+        // Colour blends as usual; alpha accumulates towards opaque, so the picture stays a solid screen.
+        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        try
+        {
+            var scene = runtime.Scene;
+            if (scene is null)
+            {
+                Raylib.ClearBackground(new RColor(24, 32, 29, 255));
+                Message("No scene is open");
+                return;
+            }
+            var camera = scene.MainCamera;
+            var bg = camera is { Clear: CameraClear.SolidColor } ? camera.ClearColor : scene.BackgroundColor;
+            Raylib.ClearBackground(new RColor(bg.R8, bg.G8, bg.B8, (byte)255));
+
+            var drawList = runtime.UI.DrawList;
+            int split = BackgroundSplit(drawList);
+            _ui.Begin(runtime, Height);
+            _ui.Draw(drawList, 0, split);
+            if (camera is not null) Draw3D(scene, camera);
+            _ui.Draw(drawList, split, drawList.Count);
+            _ui.DrawExpandedDropdown();
+            _ui.End();
+
+            if (camera is null && drawList.Count == 0)
+                Message("This scene has nothing to show");
+        }
+        finally
+        {
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void Message(string text)
+    {
+        float size = Height / 40f;
+        _painter.Layout.Layout(_fonts.Regular, text, size, Width, Height, true, 1, 1);
+        _painter.DrawLaidOut(Vector2.Zero, new RColor(230, 236, 232, 255));
+    }
+
+    /// <summary>Index of the first interface rectangle of a canvas with sort order 0 or more.</summary>
+    private static int BackgroundSplit(IReadOnlyList<UIRect> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var canvas = CanvasOf(list[i].Owner);
+            if (canvas is null || canvas.SortOrder >= 0) return i;
+        }
+        return list.Count;
+    }
+
+    internal static Canvas? CanvasOf(SceneObject? o)
+    {
+        for (; o is not null; o = o.Parent)
+            if (o.Get<Canvas>() is { } c) return c;
+        return null;
+    }
+
+    // ---- 3D ----
+
+    private void Draw3D(Scene scene, Camera camera)
+    {
+        _opaque.Clear();
+        _transparent.Clear();
+        _billboards.Clear();
+        _light = null;
+        var view = camera.ViewMatrix;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
+
+        float aspect = (float)Width / Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double near = Math.Max(0.001, camera.NearClip), far = Math.Max(near + 0.01, camera.FarClip);
+        if (camera.Orthographic)
+        {
+            double t = camera.OrthographicSize;
+            Rlgl.Ortho(-t * aspect, t * aspect, -t, t, near, far);
+        }
+        else
+        {
+            double top = near * Math.Tan(camera.FieldOfView * Math.PI / 360.0);
+            Rlgl.Frustum(-top * aspect, top * aspect, -top, top, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        // Row-vector matrices of System.Numerics are transposed for raylib.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
+        Rlgl.EnableDepthTest();
+
+        SetLight(scene);
+        foreach (var item in _opaque) DrawMesh(item);
+        if (_transparent.Count > 0)
+        {
+            CollectionsMarshal.AsSpan(_transparent).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DisableDepthMask();
+            foreach (var item in _transparent) DrawMesh(item);
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.EnableBackfaceCulling();
+
+        if (_billboards.Count > 0)
+        {
+            CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            Rlgl.DisableBackfaceCulling();
+            Rlgl.DisableDepthMask();
+            foreach (var b in _billboards)
+            {
+                if (b.Item is SpriteRenderer s) DrawSprite(s, camera);
+                else if (b.Item is TextMesh t) DrawTextMesh(t, camera);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+        }
+        Raylib.EndMode3D();
+    }
+
+    private void Collect(SceneObject obj, Matrix4x4 view)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        var behaviours = obj.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (!b.Enabled || b.IsDestroyed) continue;
+            switch (b)
+            {
+                case MeshRenderer { Visible: true } mr:
+                {
+                    var world = obj.Transform.LocalToWorld;
+                    var item = new MeshItem { Renderer = mr, World = world };
+                    if (mr.Material.Transparent || mr.Material.Color.A < 0.999f)
+                    {
+                        item.Depth = Vector3.Transform(world.Translation, view).Z;
+                        _transparent.Add(item);
+                    }
+                    else _opaque.Add(item);
+                    break;
+                }
+                case SpriteRenderer { Visible: true, Sprite: not null } sr:
+                    _billboards.Add(new BillboardItem { Item = sr, Depth = Vector3.Transform(obj.Transform.Position, view).Z });
+                    break;
+                case TextMesh tm when tm.Text.Length > 0:
+                    _billboards.Add(new BillboardItem { Item = tm, Depth = Vector3.Transform(obj.Transform.Position, view).Z });
+                    break;
+                case Light l when _light is null:
+                    _light = l;
+                    break;
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Owner, view);
+    }
+
+    private void SetLight(Scene scene)
+    {
+        var amb = scene.AmbientLight;
+        Vector3 dir, color;
+        if (_light is not null)
+        {
+            var f = _light.Transform.Forward;
+            dir = Vector3.Normalize(new Vector3(f.X, f.Y, -f.Z));
+            color = new Vector3(_light.Color.R, _light.Color.G, _light.Color.B) * _light.Intensity;
+        }
+        else
+        {
+            // A scene without a light still shows its shapes: a soft light from above and behind the viewer.
+            dir = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
+            color = new Vector3(0.55f);
+        }
+        _shader.SetLight(dir, color, new Vector3(amb.R, amb.G, amb.B));
+    }
+
+    private void DrawMesh(in MeshItem item)
+    {
+        var mr = item.Renderer;
+        if (_gpu.Mesh(mr.Mesh) is not { } mesh) return;
+        var mat = mr.Material;
+        Raylib_cs.Texture2D tex;
+        if (mat.MainTexture is { } t)
+        {
+            tex = _gpu.Texture(t);
+            _gpu.SetWrap(t, TextureWrap.Repeat);
+        }
+        else tex = WhiteTexture;
+        _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        _shader.Material.Maps[(int)MaterialMapIndex.Albedo].Color = Painter2D.ToRl(mat.Color);
+        _shader.SetSurface(new Vector4(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y), mat.Unlit);
+        if (mat.DoubleSided) Rlgl.DisableBackfaceCulling(); else Rlgl.EnableBackfaceCulling();
+        Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(FlipZ * item.World * FlipZ));
+    }
+
+    private static Raylib_cs.Texture2D WhiteTexture => new()
+    {
+        Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+    };
+
+    private static Vector3 ToDraw(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void DrawSprite(SpriteRenderer s, Camera camera)
+    {
+        var sprite = s.Sprite!;
+        var t = s.Transform;
+        var scale = t.LossyScale;
+        float w = s.Size.X * scale.X;
+        float h = s.Size.Y > 0 ? s.Size.Y * scale.Y : w / MathF.Max(1e-4f, sprite.Aspect);
+        var right = ToDraw(s.FaceCamera ? camera.Transform.Right : t.Right) * (w / 2);
+        var up = ToDraw(s.FaceCamera ? camera.Transform.Up : t.Up) * (h / 2);
+        var c = ToDraw(t.Position);
+        var tex = _gpu.Texture(sprite.Texture);
+        _gpu.SetWrap(sprite.Texture, TextureWrap.Clamp);
+        var col = Painter2D.ToRl(s.Color);
+        Vector2 uv0 = sprite.UvMin, uv1 = sprite.UvMax;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Vertex3(c - right + up, uv0.X, uv1.Y);
+        Vertex3(c - right - up, uv0.X, uv0.Y);
+        Vertex3(c + right - up, uv1.X, uv0.Y);
+        Vertex3(c + right + up, uv1.X, uv1.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex3(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawTextMesh(TextMesh tm, Camera camera)
+    {
+        var t = tm.Transform;
+        var layout = _painter.Layout;
+        layout.Layout(_fonts.Regular, tm.Text, 96, 1e6f, 1e6f, false, 1, 0);
+        float k = tm.CharacterSize * t.LossyScale.Y / layout.PixelSize;
+        var right = ToDraw(tm.FaceCamera ? camera.Transform.Right : t.Right);
+        var up = ToDraw(tm.FaceCamera ? camera.Transform.Up : t.Up);
+        var c = ToDraw(t.Position);
+        float halfW = layout.TextWidth / 2, halfH = layout.TextHeight / 2;
+        float offX = layout.Offset.X;
+        if (tm.Background is { } bgc)
+        {
+            float pad = layout.PixelSize * 0.3f;
+            var bc = Painter2D.ToRl(bgc);
+            var r = right * ((halfW + pad) * k);
+            var u = up * ((halfH + pad) * k);
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
+            Vertex3(c - r + u, 0, 0); Vertex3(c - r - u, 0, 1); Vertex3(c + r - u, 1, 1); Vertex3(c + r + u, 1, 0);
+            Rlgl.End();
+        }
+        ref var font = ref layout.Face.FontAt(layout.SizeIndex);
+        float pad2 = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        float scale = layout.Scale;
+        var col = Painter2D.ToRl(tm.Color);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var g = ref glyphs[i];
+            var rec = font.Recs[g.Glyph];
+            if (rec.Width <= 0 || rec.Height <= 0) continue;
+            ref var info = ref font.Glyphs[g.Glyph];
+            float x0 = g.X - offX - halfW + (info.OffsetX - pad2) * scale;
+            float y0 = g.Y - halfH + (info.OffsetY - pad2) * scale;
+            float x1 = x0 + (rec.Width + 2 * pad2) * scale, y1 = y0 + (rec.Height + 2 * pad2) * scale;
+            float u0 = (rec.X - pad2) / tw, v0 = (rec.Y - pad2) / th;
+            float u1 = (rec.X + rec.Width + pad2) / tw, v1 = (rec.Y + rec.Height + pad2) / th;
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Vertex3(c + right * (x0 * k) - up * (y0 * k), u0, v0);
+            Vertex3(c + right * (x0 * k) - up * (y1 * k), u0, v1);
+            Vertex3(c + right * (x1 * k) - up * (y1 * k), u1, v1);
+            Vertex3(c + right * (x1 * k) - up * (y0 * k), u1, v0);
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- reading the picture ----
+
+    /// <summary>Copies a rectangle of the last drawn picture (x, y from the bottom left) into a texture.</summary>
+    public void ReadPixels(int x, int y, int width, int height, ETexture dest, int destX, int destY)
+    {
+        // Only the part inside the picture is read; the rest of the destination is left as it was.
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        int x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
+        int w = x1 - x0, h = y1 - y0;
+        if (w <= 0 || h <= 0) return;
+        int need = w * h * 4;
+        if (_readBuffer.Length < need) _readBuffer = new byte[need];
+        if (!GlReadback.Read(_target.Id, x0, y0, w, h, _readBuffer)) return;
+        int bpp = dest.BytesPerPixel;
+        var pixels = dest.Pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int dy = destY + (y0 - y) + row;
+            if ((uint)dy >= (uint)dest.Height) continue;
+            int src = row * w * 4;
+            for (int col = 0; col < w; col++)
+            {
+                int dx = destX + (x0 - x) + col;
+                if ((uint)dx >= (uint)dest.Width) continue;
+                int s = src + col * 4;
+                int d = (dy * dest.Width + dx) * bpp;
+                pixels[d] = _readBuffer[s];
+                pixels[d + 1] = _readBuffer[s + 1];
+                pixels[d + 2] = _readBuffer[s + 2];
+                if (bpp == 4) pixels[d + 3] = 255;
+            }
+        }
+    }
+
+    /// <summary>The whole picture as a new RGB texture (screenshots).</summary>
+    public ETexture Capture()
+    {
+        var tex = new ETexture(Width, Height, TextureFormat.Rgb24);
+        ReadPixels(0, 0, Width, Height, tex, 0, 0);
+        tex.Apply();
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        _ui.Dispose();
+        _fonts.Dispose();
+        _shader.Dispose();
+        _gpu.Dispose();
+        Raylib.UnloadRenderTexture(_target);
+    }
+}

@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Desktop.Window;
+using Velmoran.Engine;
+using Xunit.Abstractions;
+
+namespace Velmoran.Desktop.Tests.Window;
+
+/// <summary>A phone that stays where it is put; records the walking the window asks for.</summary>
+internal sealed class StillPhone : ISimulatedPhone
+{
+    public DeviceSet Devices { get; } = DeviceSet.Headless();
+    public double Latitude { get; private set; } = 51.5;
+    public double Longitude { get; private set; } = -0.12;
+    public double Accuracy => 3;
+    public string LocationDescription => "test phone";
+    public bool CanWalk => true;
+    public double EastMetres { get; private set; }
+    public double NorthMetres { get; private set; }
+    public int Updates { get; private set; }
+
+    public void SetPosition(double latitude, double longitude) { Latitude = latitude; Longitude = longitude; }
+
+    public void MoveBy(double eastMetres, double northMetres)
+    {
+        EastMetres += eastMetres;
+        NorthMetres += northMetres;
+        Latitude += northMetres / 110_574.0;
+        Longitude += eastMetres / (111_320.0 * Math.Cos(Latitude * Math.PI / 180));
+    }
+
+    public float Heading { get; private set; }
+    public float Pitch { get; private set; }
+    public float Roll { get; private set; }
+    public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
+    public float Declination => 21.04f;
+    public void Update(Clock clock) => Updates++;
+
+    public void Reset()
+    {
+        Latitude = 51.5; Longitude = -0.12; EastMetres = NorthMetres = 0;
+        Heading = Pitch = Roll = 0;
+    }
+}
+
+/// <summary>Points the scene's camera where the phone looks: heading about Y, pitch about X.</summary>
+internal sealed class PhoneCamera : Behaviour
+{
+    public ISimulatedPhone? Phone;
+
+    protected override void OnLateFrame()
+    {
+        if (Phone is null) return;
+        Transform.Rotation = VectorMath.FromEuler(-Phone.Pitch, Phone.Heading, 0);
+    }
+}
+
+/// <summary>Reads a rectangle of the drawn picture at the end of every frame, as photo capture does.</summary>
+internal sealed class PictureProbe : Behaviour
+{
+    public RectInt Area;
+    public Engine.Texture2D? Picture;
+    public int Reads;
+
+    protected override void OnCreate() => StartTask(Read());
+
+    private IEnumerator Read()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            if (Area.Width <= 0) continue;
+            Picture ??= new Engine.Texture2D(Area.Width, Area.Height, TextureFormat.Rgba32);
+            Runtime.Screen.ReadPixels(Area.X, Area.Y, Area.Width, Area.Height, Picture);
+            Reads++;
+        }
+    }
+}
+
+internal readonly record struct RectInt(int X, int Y, int Width, int Height);
+
+/// <summary>
+/// Runs window test bodies one after another on one long-lived thread, as the program does: the GL driver keeps
+/// per-thread state, and windows opened and closed from changing pool threads can leave it pointing at code that
+/// is gone.
+/// </summary>
+internal static class WindowThread
+{
+    private static readonly System.Collections.Concurrent.BlockingCollection<(Action Body, TaskCompletionSource Done)> Work = new();
+    private static readonly Thread Worker = Start();
+
+    private static Thread Start()
+    {
+        var t = new Thread(() =>
+        {
+            foreach (var (body, done) in Work.GetConsumingEnumerable())
+            {
+                try { body(); done.SetResult(); }
+                catch (Exception e) { done.SetException(e); }
+            }
+        }, 16 * 1024 * 1024) { IsBackground = true, Name = "window tests" };
+        t.Start();
+        return t;
+    }
+
+    public static void Run(Action body)
+    {
+        _ = Worker;
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Work.Add((body, done));
+        try { done.Task.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        }
+    }
+}
+
+/// <summary>
+/// The one window of the test run (a program has one window; opening and closing many in one process exhausts
+/// the display's connections), with its runtime and phone. Each test opens its own scene on it and gets the
+/// phone, the scripted mouse and keys and the window's toggles back in their first state.
+/// </summary>
+internal sealed class WindowRig : IDisposable
+{
+    public const int Width = 360;
+    public const int Height = 640;
+
+    private static StillPhone? _phone;
+    private static Runtime? _runtime;
+    private static LogCapture? _log;
+    private static DesktopWindow? _window;
+    private static ScriptedWindowInput? _input;
+
+    public WindowRig(string sceneName, Action<Scene> build)
+    {
+        if (_window is null)
+        {
+            _phone = new StillPhone();
+            _runtime = new Runtime(new RuntimeOptions
+            {
+                ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = Width, ScreenHeight = Height, Devices = _phone.Devices,
+            });
+            _log = _runtime.Log.Capture();
+            var window = new DesktopWindow(_runtime, _phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700 });
+            _input = new ScriptedWindowInput();
+            window.Input = _input;
+            if (!window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", _log.Texts));
+            _window = window;
+        }
+        _input!.Reset();
+        _window.SetBackground(false);
+        _window.ShowDevicePanel = _window.ShowSiteMap = false;
+        Frames(1); // lets go of keys and buttons held by the last test
+        _phone!.Reset();
+        _runtime!.SceneDirectory.Register(sceneName, build);
+        if (!_runtime.OpenScene(sceneName)) throw new InvalidOperationException($"Scene {sceneName} did not open");
+        _log!.Clear();
+    }
+
+    public StillPhone Phone => _phone!;
+    public Runtime Runtime => _runtime!;
+    public LogCapture Log => _log!;
+    public DesktopWindow Window => _window!;
+    public ScriptedWindowInput Input => _input!;
+
+    public void Frames(int n = 1)
+    {
+        for (int i = 0; i < n; i++) _window!.RunFrame();
+    }
+
+    /// <summary>Clicks a phone screen point (bottom-left origin) with the left button, through the window's letterbox.</summary>
+    public void Click(Vector2 screenPoint)
+    {
+        Input.MousePosition = Window.ScreenToWindow(screenPoint);
+        Frames();
+        Input.LeftButton = true;
+        Frames();
+        Input.LeftButton = false;
+        Frames(2);
+    }
+
+    public void PressKey(Key key)
+    {
+        Input.SetKey(key, true);
+        Frames();
+        Input.SetKey(key, false);
+        Frames();
+    }
+
+    /// <summary>The window stays open for the next test.</summary>
+    public void Dispose() => Runtime.UI.Unfocus();
+
+    /// <summary>True (with a note in the test output) when there is no display; the window tests then pass without running.</summary>
+    public static bool NoDisplay(ITestOutputHelper output)
+    {
+        if (DesktopWindow.IsDisplayAvailable) return false;
+        output.WriteLine("No display (DISPLAY is not set): window test skipped. Run under xvfb-run to exercise it.");
+        return true;
+    }
+}
