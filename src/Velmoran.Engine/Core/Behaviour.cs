@@ -70,7 +70,8 @@ public abstract class Behaviour
     {
         if (IsDestroyed) return;
         IsDestroyed = true;
-        _owner!.Runtime.Delayed.CancelAll(this);
+        _owner!.Scene.NeedsCompact = true;
+        _owner.Runtime.Delayed.CancelAll(this);
         if (IsCreated) _owner.Runtime.Guard(this, "destroy", b => b.OnDestroy());
     }
 

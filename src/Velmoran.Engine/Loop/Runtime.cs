@@ -201,7 +201,7 @@ public sealed class Runtime : IDisposable
     private void Tick(Scene scene, Phase phase)
     {
         _buffer.Clear();
-        _buffer.AddRange(scene.Behaviours);
+        _buffer.AddRange(phase switch { Phase.Physics => scene.PhysicsTicked, Phase.Frame => scene.FrameTicked, _ => scene.LateTicked });
         foreach (var b in _buffer)
         {
             if (!b.IsLive) continue;
