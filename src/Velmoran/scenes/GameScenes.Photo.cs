@@ -11,6 +11,7 @@ public static partial class GameScenes
     static partial void BuildPhotoTools(GameSceneParts parts)
     {
         var game = parts.Manager;
+        game.appName = "Velmoran";
         var success = parts.InteractionPanel.successTitle;
         var tryAgain = parts.InteractionPanel.tryAgainTitle;
         PhotoGameUi.Install(parts.Scene, game, parts.Ar.CameraObject, parts.InteractionPanelObject, success, tryAgain);
