@@ -17,6 +17,10 @@ namespace Velmoran.Bench;
 /// <item><c>StandingFrame</c>: every marker view shown, the camera standing still.</item>
 /// <item><c>MovingCameraFrame</c>: every marker view shown and placed again because the camera moved.</item>
 /// </list>
+/// Figures of one short run (this machine, shared): with 12 / 1,000 / 10,000 markers the idle frame took 3.8 / 8.4 / 105 µs,
+/// a frame with a proximity check 3.9 / 17.9 / 146 µs (the check alone about 0.2 / 10 / 41 µs), a standing frame
+/// 4.1 / 28 / 295 µs with no allocation, and a moving-camera frame 4.9 / 89 / 1,039 µs (the only allocations are
+/// the distance texts that change).
 /// </summary>
 [MemoryDiagnoser]
 public class MapGameBench

@@ -52,6 +52,7 @@ public static class WindowFrameBench
         runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
         runtime.OpenScene("BenchScene");
         phone.SetAttitude(10, -4);
+        phone.Devices.Location.Start();
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
         {
             Title = "Velmoran window bench", MaxFramesPerSecond = 0, ShowDevicePanel = panels, ShowSiteMap = panels,
@@ -73,7 +74,12 @@ public static class WindowFrameBench
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
-        if (screenshot is not null) window.SaveScreenshot(Path.GetFullPath(screenshot));
+        if (screenshot is not null)
+        {
+            window.SaveScreenshot(Path.GetFullPath(screenshot));
+            // The whole window too (panels included), beside the program.
+            Raylib_cs.Raylib.TakeScreenshot("window-" + Path.GetFileName(screenshot));
+        }
 
         Array.Sort(times, 0, frames);
         double mean = 0;
@@ -153,7 +159,7 @@ public static class DemoScene
         cam.Add(new Camera { FieldOfView = 60 });
         cam.Add(new FollowPhone { Phone = Phone });
         var sun = scene.Create("Sun");
-        sun.Transform.Rotation = VectorMath.FromEuler(45, 140, 0);
+        sun.Transform.Rotation = VectorMath.FromEuler(40, 25, 0);
         sun.Add<Light>();
 
         var world = scene.Create("World");

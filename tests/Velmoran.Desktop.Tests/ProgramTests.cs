@@ -198,4 +198,19 @@ public class ProcessTests : IDisposable
         Assert.Equal(1, await Run(Write("fail.vms", "wait 1\nexpect-scene Nowhere\n")));
         Assert.Equal(2, await Run(Write("bad.vms", "wobble\n")));
     }
+
+    [Fact]
+    public async Task Without_headless_the_program_opens_its_window_and_plays_the_script_there()
+    {
+        // Under a display this runs in the window; without one the program says so and runs headless.
+        string shot = Path.Combine(_dir, "window.png");
+        string script = Path.Combine(_dir, "window.vms");
+        File.WriteAllText(script, $"wait 0.5\nexpect-scene IntroLBARScene\nscreenshot {shot}\nquit\n");
+        using var p = Process.Start(Program("--host", "--no-host-socket", "--screen", "360x640", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
+        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
+        Assert.Equal(0, p.ExitCode);
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(File.ReadAllBytes(shot)));
+        Assert.Equal((360, 640), (picture.Width, picture.Height));
+    }
 }

@@ -247,3 +247,22 @@ public class BackgroundPaintingTests
         tex.Retire();
     }
 }
+
+public class SiteMapFeatureTests
+{
+    [Fact]
+    public void Objects_viewing_areas_and_marker_ranges_are_on_the_map()
+    {
+        var map = new SiteMapFeatures();
+        var into = new List<Velmoran.Desktop.Panels.MapFeature>();
+        map.CollectFeatures(into);
+        Assert.Equal(map.Features.Count, into.Count);
+        Assert.Contains(into, f => f.Label == "ComparisonChart1");
+        Assert.Contains(into, f => f.Label == "ghost1");
+        double cos = Math.Cos(Velmoran.Geo.VelmoranSite.Centre.Latitude * Math.PI / 180);
+        var rings = into.Where(f => f.Kind == Velmoran.Desktop.Panels.MapFeatureKind.Ring).Select(f => f.RadiusMetres).Distinct().OrderBy(r => r).ToArray();
+        Assert.Equal([(float)(30 * cos), (float)(40 * cos)], rings);
+        // The video screen has no viewing area of its own.
+        Assert.Equal(Velmoran.Geo.LBARGlobalSettings.SiteObjectTable.Count(r => r.LocationRestriction), into.Count(f => f.Kind == Velmoran.Desktop.Panels.MapFeatureKind.Area));
+    }
+}

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Desktop.Window;
 
 namespace Velmoran.Desktop.Cli;
 
@@ -131,7 +133,8 @@ public static class VelmoranCommand
             if (!options.Headless)
             {
                 if (runWindow is not null) return runWindow(session);
-                session.Log.Warn("The window is not part of this build yet; running headless (give --headless to say so)");
+                if (DesktopWindow.IsDisplayAvailable) return RunWindow(session);
+                session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
             }
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
@@ -140,6 +143,28 @@ public static class VelmoranCommand
             try { return session.RunHeadless(cancel.Token); }
             finally { Console.CancelKeyPress -= onCancel; }
         }
+    }
+
+    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    private static int RunWindow(DesktopSession session)
+    {
+        var o = session.Options;
+        using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions
+        {
+            ScreenWidth = o.ScreenWidth,
+            ScreenHeight = o.ScreenHeight,
+            ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
+            SiteMap = new SiteMapFeatures(),
+        });
+        if (!window.Open())
+        {
+            session.Log.Warn("The window could not be opened; running headless");
+            using var cancel = new CancellationTokenSource();
+            return session.RunHeadless(cancel.Token);
+        }
+        if (session.Script is { } script) window.BeforeStep += script.BeforeFrame;
+        window.Run(() => !session.ShouldStop(windowed: true));
+        return session.ExitCode;
     }
 
     private static int Send(string socketPath, string operation, string? argument, TextWriter output, TextWriter error)

@@ -138,7 +138,7 @@ public static class ArScenes
             "Stay near the viewing point while you watch.", UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
         body.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -990), new Vector2(860, 300), new Vector2(0.5f, 1));
 
-        var play = UiKit.Button(canvas.Owner, "Play", "Play", intro.Play);
+        var play = UiKit.Button(canvas.Owner, "Play", "Play ›", intro.Play, Palette.Sun, Palette.Ink);
         play.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
     }
 

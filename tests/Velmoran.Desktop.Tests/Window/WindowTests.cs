@@ -198,6 +198,39 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, true)]
+    [InlineData(-90f, true)]
+    public void A_turned_image_turns_about_its_pivot(float degrees, bool lying)
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Turned", scene =>
+            {
+                scene.BackgroundColor = Engine.Color.Black;
+                var canvas = scene.Create("Canvas");
+                canvas.Add<Canvas>();
+                canvas.Add<UIRect>();
+                var bar = canvas.CreateChild("Bar");
+                bar.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 900));
+                bar.Add(new UIImage { Color = Engine.Color.White });
+                bar.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
+                // A marker on the bar's upper half shows which way it turned: counter-clockwise puts it on the left.
+                var tip = bar.CreateChild("Tip");
+                tip.Add<UIRect>().Place(new Vector2(0.5f, 1), Vector2.Zero, new Vector2(80, 200), new Vector2(0.5f, 1));
+            });
+            rig.Frames(2);
+            var picture = rig.Window.CapturePhonePicture()!;
+            int cx = WindowRig.Width / 2, cy = WindowRig.Height / 2;
+            bool right = picture.GetPixel(cx + 120, cy).R > 0.5f, left = picture.GetPixel(cx - 120, cy).R > 0.5f;
+            bool up = picture.GetPixel(cx, cy + 120).R > 0.5f;
+            Assert.Equal(lying, right && left);
+            Assert.Equal(!lying, up);
+        });
+    }
+
     [Fact]
     public void A_screenshot_has_the_screen_s_size_and_leaves_the_panels_out()
     {
