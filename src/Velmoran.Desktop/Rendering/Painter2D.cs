@@ -41,6 +41,8 @@ internal sealed class Painter2D
         Rlgl.CheckRenderBatchLimit(n * 3 + 3);
         Rlgl.SetTexture(textured ? texture : _white);
         Rlgl.Begin(DrawMode.Triangles);
+        // Beginning a draw of another mode resets the batch's texture to the default one: bind it again.
+        Rlgl.SetTexture(textured ? texture : _white);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var center = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
         for (int i = 0; i < n; i++)

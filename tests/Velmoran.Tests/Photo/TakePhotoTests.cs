@@ -239,7 +239,7 @@ public class PhotoQuizFlowTests
         Assert.True(g.Host.LogCapture.Contains("CORRECT!"));
         Assert.True(g.Game.markerData["ghost3"].isVisited);
         Assert.False(t.QuizScreen.ActiveSelf);
-        Assert.True(g.SuccessTitle.ActiveSelf);
+        Assert.True(g.SuccessTitle.ActiveInHierarchy);             // seen, though the encounter's panel is gone
         Assert.False(g.TryAgainTitle.ActiveSelf);
         Assert.False(g.Game.isInCharacterInteractionMode);         // back to the map
         Assert.Equal(5f, t.phototimer, 2);
