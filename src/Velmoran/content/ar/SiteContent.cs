@@ -21,6 +21,7 @@ public static class SiteContent
     public static readonly Color Clay = Color.Hex("#B7875B");
     public static readonly Color Rock = Color.Hex("#6C6157");
 
+    private static readonly Lazy<Mesh> CraterBowl = new(BuildBowl);
     private static readonly Lazy<Texture2D> ChartPicture = new(() => SiteArt.ComparisonChart());
     private static readonly Lazy<Texture2D> LakePicture = new(() => SiteArt.LakeTemperature());
     private static readonly Lazy<Texture2D> LegendPicture = new(() => SiteArt.TemperatureLegend());
@@ -54,6 +55,43 @@ public static class SiteContent
             case "MonitoringStationVideo1": MonitoringStation(content, ground); return true;
             default: return false;
         }
+    }
+
+    /// <summary>
+    /// An open bowl of radius 1 at its rim (height 0) and depth 1, its surface facing up and inwards, so that a crater
+    /// sunk into the ground is lit from the sky and shows its walls.
+    /// </summary>
+    private static Mesh BuildBowl()
+    {
+        const int segments = 40, rings = 8;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        for (int k = 0; k <= rings; k++)
+        {
+            float t = (float)k / rings;
+            // The floor is a quarter of the rim's width; the walls steepen towards the rim.
+            float r = 1f - 0.75f * t, y = -MathF.Pow(t, 0.6f);
+            float dr = -0.75f, dy = -0.6f * MathF.Pow(MathF.Max(t, 0.02f), -0.4f);
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = (float)i / segments * MathF.Tau;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                vertices.Add(new Vector3(dir.X * r, y, dir.Z * r));
+                // Perpendicular to the profile, pointing inwards and up.
+                var n = Vector3.Normalize(new Vector3(dir.X * dy, -dr, dir.Z * dy));
+                normals.Add(n.Y < 0 ? -n : n);
+                uvs.Add(new Vector2((float)i / segments, t));
+            }
+        }
+        var triangles = new List<int>();
+        for (int k = 0; k < rings; k++)
+        for (int i = 0; i < segments; i++)
+        {
+            int a = k * (segments + 1) + i, b = a + 1, c = a + segments + 1, d = c + 1;
+            triangles.AddRange([a, b, c, b, d, c]);
+        }
+        return new Mesh(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), triangles.ToArray(), "crater bowl");
     }
 
     /// <summary>A child turned by <paramref name="yaw"/> that holds a model's face.</summary>
@@ -141,10 +179,9 @@ public static class SiteContent
     {
         // A bowl sunk into the ground, its rim of low boulders at ground level and a steaming lake at the bottom.
         const float rim = 1.3f, depth = 0.6f;
-        var bowl = Shapes.Mesh(root, "Bowl", Mesh.Cone, new Vector3(0, g - depth / 2, 0), new Vector3(rim * 2, depth, rim * 2),
-            new Material(Color.Hex("#6B5648")) { DoubleSided = true });
-        bowl.Owner.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
-        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.8f, 0), new Vector3(rim * 0.5f, 0.005f, rim * 0.5f), Color.Hex("#7FB0A4"));
+        Shapes.Mesh(root, "Bowl", CraterBowl.Value, new Vector3(0, g, 0), new Vector3(rim, depth, rim),
+            new Material(Color.Hex("#8A6E5A")) { DoubleSided = true });
+        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.97f, 0), new Vector3(rim * 0.5f, 0.004f, rim * 0.5f), Color.Hex("#7FB0A4"));
         const int stones = 36;
         for (int i = 0; i < stones; i++)
         {
