@@ -9,7 +9,7 @@ using Velmoran.Geo;
 namespace Velmoran.Bench;
 
 /// <summary>
-/// The map game with 12, 1,000 and 10,000 markers on the real "ARGame" scene, headless. Each benchmark is one frame:
+/// The map game with 12, 1,000, 10,000 and 100,000 markers on the real "ARGame" scene, headless. Each benchmark is one frame:
 /// <list type="bullet">
 /// <item><c>IdleFrame</c>: the map hidden, no proximity check (the baseline of the scene's other work).</item>
 /// <item><c>ProximityCheckFrame</c>: the map hidden, a proximity check in every frame; minus the baseline it is
@@ -25,7 +25,7 @@ namespace Velmoran.Bench;
 [MemoryDiagnoser]
 public class MapGameBench
 {
-    [Params(12, 1000, 10000)]
+    [Params(12, 1000, 10000, 100000)]
     public int Markers;
 
     private HeadlessHost _host = null!;
@@ -56,7 +56,7 @@ public class MapGameBench
     }
 
     /// <summary>Markers scattered 200 m to 1.5 km around the start, none in range.</summary>
-    private static string Config(int count, double lat, double lon)
+    internal static string Config(int count, double lat, double lon)
     {
         var random = new Random(7);
         var sb = new StringBuilder("{");

@@ -1,13 +1,19 @@
 using BenchmarkDotNet.Running;
+using Velmoran.Bench;
 
-// Runs the benchmarks named on the command line (or asks), e.g. `dotnet run -c Release --project bench/Velmoran.Bench -- --filter '*Frame*'`.
-// `-- photo-holdup` times the frames around a photo one by one instead.
-// `-- window` measures window frame time at the phone's size (needs a display: run it under xvfb-run).
-if (args.Length > 0 && args[0] == "photo-holdup")
+// Stopwatch benchmarks are named commands; anything else goes to BenchmarkDotNet, e.g.
+// `dotnet run -c Release --project bench/Velmoran.Bench -- --filter '*MapGameBench*' --job short`.
+// bench/README.md lists every command with its latest figures.
+switch (args.Length > 0 ? args[0] : "")
 {
-    Velmoran.Bench.PhotoFrameHoldUp.Run();
-    return 0;
+    case "game-frame": return GameFrameBench.Run(args);
+    case "marker-scale": return MarkerScaleBench.Run(args);
+    case "startup": return StartupBench.Run(args);
+    case "saves": return SaveBench.Run(args);
+    case "demo-game": return DemoGameBench.Run(args);
+    case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
+    case "window": return WindowFrameBench.Run(args);
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(IdleFrameBench).Assembly).Run(args);
+        return 0;
 }
-if (args.Length > 0 && args[0] == "window") return Velmoran.Bench.WindowFrameBench.Run(args);
-BenchmarkSwitcher.FromAssembly(typeof(Velmoran.Bench.IdleFrameBench).Assembly).Run(args);
-return 0;

@@ -32,6 +32,20 @@ public static class HostMessages
     {
         error = "";
         if (line.Length > MaxLineBytes) { error = "message too long (over 1 MiB)"; return null; }
+        // The JSON reader does not check the bytes inside strings; text that is no UTF-8 would fail only when read.
+        if (!System.Text.Unicode.Utf8.IsValid(line)) { error = "malformed message: not UTF-8 text"; return null; }
+        try { return Read(line, out error); }
+        catch (InvalidOperationException)
+        {
+            // A string escape that is no text (an unpaired surrogate such as \ud800).
+            error = "malformed message: a string is not valid text";
+            return null;
+        }
+    }
+
+    private static HostMessage? Read(ReadOnlySpan<byte> line, out string error)
+    {
+        error = "";
         JsonDocument doc;
         try { doc = JsonDocument.Parse(line.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
         catch (JsonException) { error = "malformed message: not a JSON object"; return null; }

@@ -43,7 +43,7 @@ public static class MarkersConfig
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
         {
             error = e.Message;
             markers.Clear();
@@ -211,7 +211,7 @@ public static class MarkersConfig
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             error = e.Message;
             states.Clear();

@@ -34,7 +34,7 @@ public static class JsonHelper
             }
             return result;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             Engine.Log.Error($"JsonHelper: the text is not a JSON array ({e.Message})");
             return null;

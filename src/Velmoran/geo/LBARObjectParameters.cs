@@ -166,7 +166,8 @@ public sealed class LBARObjectParameters
             using var doc = JsonDocument.Parse(json);
             return TryFromJson(doc.RootElement, out record, out error);
         }
-        catch (JsonException e)
+        // ArgumentException: a text holding an unpaired surrogate, which is no UTF-8 for the reader.
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             error = e.Message;
             return false;

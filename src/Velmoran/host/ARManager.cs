@@ -160,7 +160,8 @@ public sealed class ARManager : Behaviour
             }
             return pairs;
         }
-        catch (JsonException e)
+        // ArgumentException and InvalidOperationException: unpaired surrogates in the text or in its escapes.
+        catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             error = "the configuration is not valid JSON: " + e.Message;
             return null;

@@ -35,7 +35,7 @@ public static class ArScenes
         {
             var place = VelmoranSite.ObjectOf(row.Uid);
             var spec = new GeoContent(row.Uid, place?.Target ?? default, row.CoordinateY, new Vector3(row.RotationX, row.RotationY, row.RotationZ),
-                new Vector3(row.ScaleX, row.ScaleY, row.ScaleZ));
+                new Vector3(row.ScaleX, row.ScaleY, row.ScaleZ), place?.Viewing ?? default);
             scenes.Register(row.SceneName, scene => BuildGeoScene(scene, spec));
         }
         scenes.Register(MonitoringStationScene, scene => BuildGeoScene(scene, MonitoringStation));
@@ -45,11 +45,13 @@ public static class ArScenes
     public const string MonitoringStationScene = "P19MonitoringStationVideo";
 
     /// <summary>
-    /// The content of the monitoring station's scene, which has no default record: its object brings its own uid and an
-    /// authored coordinate by the geyser's boardwalk, and is viewed from anywhere.
+    /// The content of the monitoring station's scene, which has no default record nor scene mapping: its object brings
+    /// its own uid and an authored coordinate by the geyser's boardwalk, and is viewed from anywhere. A demo visit stands
+    /// 25 m south of it, on the boardwalk.
     /// </summary>
     public static readonly GeoContent MonitoringStation =
-        new("MonitoringStationVideo1", new SitePoint(-40.224180, 175.913290), 0f, Vector3.Zero, Vector3.One);
+        new("MonitoringStationVideo1", new SitePoint(-40.224180, 175.913290), 0f, Vector3.Zero, Vector3.One,
+            DemoLat: -40.224405, DemoLon: 175.913290);
 
     /// <summary>The sixteen geo AR scenes, whose content stands at a geographic place.</summary>
     public static readonly IReadOnlyList<string> GeoSceneNames =
@@ -62,10 +64,28 @@ public static class ArScenes
     public static bool IsGeoScene(string? name) => name is not null && GeoSceneNames.Contains(name);
 
     /// <summary>One geo AR scene's content object as authored: uid, coordinate, height, rotation and scale.</summary>
-    public sealed record GeoContent(string Uid, SitePoint Place, float Height, Vector3 Rotation, Vector3 Scale)
+    public sealed record GeoContent(string Uid, SitePoint Place, float Height, Vector3 Rotation, Vector3 Scale, SitePoint Viewing = default,
+        double DemoLat = 0, double DemoLon = 0)
     {
         /// <summary>The local height at which the model meets the ground at its authored height and scale.</summary>
         public float Ground => Scale.Y == 0 ? 0 : -Height / Scale.Y;
+
+        /// <summary>
+        /// Local yaw that turns a board's face (towards local -Z) to the viewing point, for content that keeps its
+        /// rotation; 0 when the content turns with the camera or has no viewing point apart from its anchor.
+        /// </summary>
+        public float FrontYaw
+        {
+            get
+            {
+                if (Rotation.Y is LBARObjectNew.FaceAlways or LBARObjectNew.FaceOnce) return 0;
+                double dz = Viewing.Latitude - Place.Latitude;
+                double dx = (Viewing.Longitude - Place.Longitude) * Math.Cos(Place.Latitude * Math.PI / 180);
+                if (Viewing.Latitude == 0 || Math.Abs(dx) + Math.Abs(dz) < 1e-9) return 0;
+                float towardsViewer = (float)(Math.Atan2(dx, dz) * 180 / Math.PI);
+                return VectorMath.Wrap360(towardsViewer - 180f - Rotation.Y);
+            }
+        }
     }
 
     /// <summary>
@@ -75,12 +95,12 @@ public static class ArScenes
     /// </summary>
     private static void BuildGeoScene(Scene scene, GeoContent spec)
     {
-        ArSceneKit.Build(scene);
+        ArSceneKit.Build(scene, demoLat: spec.DemoLat, demoLon: spec.DemoLon);
         var content = scene.Create(spec.Uid);
         content.Transform.LocalPosition = new Vector3(0, spec.Height, 0);
         content.Transform.LocalEulerAngles = spec.Rotation;
         content.Transform.LocalScale = spec.Scale;
-        SiteContent.Build(content, spec.Uid, spec.Ground);
+        SiteContent.Build(content, spec.Uid, spec.Ground, spec.FrontYaw);
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
         // Staff calibrate the content on site with the setup panel (its toolbar shows in debug mode); visitors take photos.
         Velmoran.Setup.SetupPanel.AddTo(scene);

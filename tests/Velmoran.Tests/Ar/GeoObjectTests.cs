@@ -281,7 +281,9 @@ public class ArSceneCatalogTests
             Assert.Equal(shipped.RotationY, content.objectInitParams.initialRotationY);
             Assert.Equal(shipped.CoordinateY, content.Owner.Transform.Position.Y, 3);
         }
-        Assert.True(content.Owner.Transform.ChildCount > 2, "the content has a model");
+        var meshes = new List<MeshRenderer>();
+        content.Owner.GetAllInChildren(meshes);
+        Assert.True(meshes.Count >= 2, "the content has a model");
         Assert.Equal(new[] { expected }, v.Host.Get<Velmoran.Setup.LBARDebug>("SetupManager").registeredObjects);
         Assert.Equal(0, v.Host.Runtime.FailureCount);
     }

@@ -21,26 +21,31 @@ public static class SiteContent
     public static readonly Color Clay = Color.Hex("#B7875B");
     public static readonly Color Rock = Color.Hex("#6C6157");
 
+    private static readonly Lazy<Mesh> CraterBowl = new(BuildBowl);
     private static readonly Lazy<Texture2D> ChartPicture = new(() => SiteArt.ComparisonChart());
     private static readonly Lazy<Texture2D> LakePicture = new(() => SiteArt.LakeTemperature());
     private static readonly Lazy<Texture2D> LegendPicture = new(() => SiteArt.TemperatureLegend());
     private static readonly Lazy<Texture2D> CraterPicture = new(() => SiteArt.CraterImage());
     private static readonly Lazy<Texture2D> OverlayPicture = new(() => SiteArt.VisitorCentreThen());
 
-    /// <summary>Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid.</summary>
-    public static bool Build(SceneObject content, string uid, float ground)
+    /// <summary>
+    /// Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid. Boards and
+    /// screens of content that keeps a fixed rotation are turned by <paramref name="frontYaw"/> (local degrees) so that
+    /// their face looks towards the viewing point.
+    /// </summary>
+    public static bool Build(SceneObject content, string uid, float ground, float frontYaw = 0)
     {
         switch (uid)
         {
-            case "ComparisonChart1": ComparisonChart(content, ground); return true;
+            case "ComparisonChart1": ComparisonChart(Front(content, frontYaw), ground); return true;
             case "EruptionDeposits1": EruptionDeposits(content, ground); return true;
             case "TrinityTerraceEruption1": TerraceEruption(content, ground); return true;
             case "VelmoranGeyser1": Geyser(content, ground); return true;
-            case "InfernoCraterVideo1": VideoBoard(content, ground, ScreenFilm.BubblingCrater, "Inferno Crater, live"); return true;
+            case "InfernoCraterVideo1": VideoBoard(Ahead(content, 14f), ground, ScreenFilm.BubblingCrater, "Inferno Crater, live"); return true;
             case "SouthernCrater1":
             case "SouthernCrater2": CraterRims(content, ground); return true;
             case "LakeOverlay1":
-            case "LakeOverlay2": LakeOverlay(content, ground); return true;
+            case "LakeOverlay2": LakeOverlay(content, ground, frontYaw); return true;
             case "Stomatalites1": Stromatolites(content, ground); return true;
             case "SoilLayers1": SoilLayers(content, ground); return true;
             case "WhiteTerrace1": Terraces(content, ground, Sinter, "White Terrace"); return true;
@@ -52,9 +57,65 @@ public static class SiteContent
         }
     }
 
+    /// <summary>
+    /// An open bowl of radius 1 at its rim (height 0) and depth 1, its surface facing up and inwards, so that a crater
+    /// sunk into the ground is lit from the sky and shows its walls.
+    /// </summary>
+    private static Mesh BuildBowl()
+    {
+        const int segments = 40, rings = 8;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        for (int k = 0; k <= rings; k++)
+        {
+            float t = (float)k / rings;
+            // The floor is a quarter of the rim's width; the walls steepen towards the rim.
+            float r = 1f - 0.75f * t, y = -MathF.Pow(t, 0.6f);
+            float dr = -0.75f, dy = -0.6f * MathF.Pow(MathF.Max(t, 0.02f), -0.4f);
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = (float)i / segments * MathF.Tau;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                vertices.Add(new Vector3(dir.X * r, y, dir.Z * r));
+                // Perpendicular to the profile, pointing inwards and up.
+                var n = Vector3.Normalize(new Vector3(dir.X * dy, -dr, dir.Z * dy));
+                normals.Add(n.Y < 0 ? -n : n);
+                uvs.Add(new Vector2((float)i / segments, t));
+            }
+        }
+        var triangles = new List<int>();
+        for (int k = 0; k < rings; k++)
+        for (int i = 0; i < segments; i++)
+        {
+            int a = k * (segments + 1) + i, b = a + 1, c = a + segments + 1, d = c + 1;
+            triangles.AddRange([a, b, c, b, d, c]);
+        }
+        return new Mesh(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), triangles.ToArray(), "crater bowl");
+    }
+
+    /// <summary>A child turned by <paramref name="yaw"/> that holds a model's face.</summary>
+    private static SceneObject Front(SceneObject parent, float yaw)
+    {
+        var front = parent.CreateChild("Front");
+        front.Transform.LocalEulerAngles = new Vector3(0, yaw, 0);
+        return front;
+    }
+
+    /// <summary>
+    /// A child <paramref name="distance"/> units north of the anchor: content viewed from its own anchor stands
+    /// ahead of the visitor rather than around the camera.
+    /// </summary>
+    private static SceneObject Ahead(SceneObject parent, float distance)
+    {
+        var ahead = parent.CreateChild("Ahead");
+        ahead.Transform.LocalPosition = new Vector3(0, 0, distance);
+        return ahead;
+    }
+
     /// <summary>The title standing over a model.</summary>
-    private static void Title(SceneObject parent, string text, float height, float size = 0.18f) =>
-        Shapes.Label(parent, "Title", text, new Vector3(0, height, 0), size, Palette.White, Palette.Shade);
+    private static void Title(SceneObject parent, string text, float height, float size = 0.18f, float ahead = 0) =>
+        Shapes.Label(parent, "Title", text, new Vector3(0, height, ahead), size, Palette.White, Palette.Shade);
 
     private static void ComparisonChart(SceneObject root, float g)
     {
@@ -116,30 +177,34 @@ public static class SiteContent
 
     private static void CraterRims(SceneObject root, float g)
     {
-        Shapes.Cylinder(root, "Floor", new Vector3(0, g - 0.1f, 0), new Vector3(2.6f, 0.02f, 2.6f), Color.Hex("#4C5A5C"));
-        const int stones = 28;
+        // A bowl sunk into the ground, its rim of low boulders at ground level and a steaming lake at the bottom.
+        const float rim = 1.3f, depth = 0.6f;
+        Shapes.Mesh(root, "Bowl", CraterBowl.Value, new Vector3(0, g, 0), new Vector3(rim, depth, rim),
+            new Material(Color.Hex("#8A6E5A")) { DoubleSided = true });
+        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.97f, 0), new Vector3(rim * 0.5f, 0.004f, rim * 0.5f), Color.Hex("#7FB0A4"));
+        const int stones = 36;
         for (int i = 0; i < stones; i++)
         {
             float a = i / (float)stones * MathF.Tau;
-            float h = 0.25f + 0.2f * MathF.Abs(MathF.Sin(i * 1.9f)) + (MathF.Cos(a) > 0.3f ? 0.15f : 0f);
-            var rim = Shapes.Cone(root, "Rim" + i, new Vector3(MathF.Sin(a) * 1.4f, g + h / 2, MathF.Cos(a) * 1.4f), new Vector3(0.55f, h, 0.55f),
+            float size = 0.03f + 0.025f * MathF.Abs(MathF.Sin(i * 1.9f));
+            Shapes.Sphere(root, "Rim" + i, new Vector3(MathF.Sin(a) * rim, g, MathF.Cos(a) * rim), new Vector3(size * 2.2f, size, size * 1.6f),
                 Color.Lerp(Rock, Scoria, 0.3f + 0.3f * MathF.Sin(i * 0.7f)));
-            rim.Owner.Transform.LocalEulerAngles = new Vector3(0, i * 37f, 0);
         }
         var steam = root.CreateChild("Steam");
-        steam.Transform.LocalPosition = new Vector3(0.3f, g, -0.2f);
-        var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.12f, Tint = new Color(1f, 1f, 1f, 0.5f), Period = 20f, Burst = 12f });
-        rising.Build(8);
-        Title(root, "Southern Crater", g + 1.1f, 0.06f);
+        steam.Transform.LocalPosition = new Vector3(0.1f, g - depth * 0.8f, 0);
+        var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.08f, Tint = new Color(1f, 1f, 1f, 0.55f), Period = 20f, Burst = 12f });
+        rising.Build(10);
+        Title(root, "Southern Crater", g + 0.35f, 0.05f);
     }
 
-    private static void LakeOverlay(SceneObject root, float g)
+    private static void LakeOverlay(SceneObject root, float g, float frontYaw)
     {
-        // The plane is 10 × 10 units; the heat map lies just below eye level over the lake.
-        Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - 0.5f, 0), new Vector3(6f, 1f, 6f),
+        // The plane is 10 × 10 units; the heat map lies on the lake in the valley below the shore.
+        Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - 8f, 0), new Vector3(6f, 1f, 6f),
             new Material(Color.White) { MainTexture = LakePicture.Value, Transparent = true, Unlit = true, DoubleSided = true });
-        Shapes.Screen(root, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture.Value);
-        Title(root, "Lake temperature", g + 8.6f, 0.8f);
+        var front = Front(root, frontYaw);
+        Shapes.Screen(front, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture.Value);
+        Title(front, "Lake temperature", g + 8.6f, 0.8f);
     }
 
     private static void Stromatolites(SceneObject root, float g)
@@ -177,20 +242,21 @@ public static class SiteContent
 
     private static void Terraces(SceneObject root, float g, Color color, string name)
     {
-        // Tiers climb away from the viewer; each holds a pool.
+        // Viewed from where they stood: the tiers start a little ahead and climb away from the visitor, each
+        // holding a pool, the lowest one just below eye level.
         for (int i = 0; i < 6; i++)
         {
-            float r = 2.2f - i * 0.28f, y = g + 0.07f + i * 0.14f, z = 0.22f * i;
+            float r = 2.2f - i * 0.28f, y = g - 0.08f + i * 0.13f, z = 1.8f + 0.35f * i;
             Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 1.3f), color);
             Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 1.05f), PoolBlue);
         }
-        Title(root, name, g + 1.4f, 0.12f);
+        Title(root, name, g + 1.3f, 0.12f, 2.2f);
     }
 
     private static void OldLakeEdge(SceneObject root, float g)
     {
-        // The old lake stood just above today's eye level; its water reaches to the old shore on the north side.
-        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.07f, -2f), new Vector3(2f, 1f, 1.6f),
+        // The old lake's water lies just below eye level all round the visitor and reaches the old shore to the north.
+        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.02f, -2f), new Vector3(2f, 1f, 1.6f),
             new Material(Color.Hex("#3F7FBF").WithAlpha(0.45f)) { Transparent = true, Unlit = true, DoubleSided = true });
         for (int i = 0; i < 9; i++)
             Shapes.Box(root, "Shore" + i, new Vector3(-8f + i * 2f, g + 0.15f, 6f), new Vector3(0.08f, 0.3f, 0.08f), Pumice);

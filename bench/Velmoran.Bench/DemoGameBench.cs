@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Engine;
+using Velmoran.Game;
+using Velmoran.Geo;
+using Velmoran.Photo;
+
+namespace Velmoran.Bench;
+
+/// <summary>
+/// A whole demo game, headless on the virtual clock: the visitor walks at 1.4 m/s from the car park to each of the
+/// eight markers in turn, turns the phone to the animal, takes its photo (1080 × 1080, saved durably), answers the
+/// quiz, and ends on "EndGame" with the journal built. Reports the wall time, the frames and the clock time played.
+/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- demo-game [--runs N]</c>.
+/// </summary>
+public static class DemoGameBench
+{
+    private const double StartLat = -40.2270, StartLon = 175.9120;
+
+    public static int Run(string[] args)
+    {
+        int runs = Args.Int(args, "--runs", 3);
+        var walls = new List<double>();
+        Console.WriteLine($"demo game (8 markers, quiz, end screen) headless on the virtual clock, {runs} runs:");
+        for (int i = 0; i < runs; i++)
+        {
+            var r = Play();
+            walls.Add(r.WallSeconds);
+            Console.WriteLine($"  run {i + 1}: {r.WallSeconds:F2} s wall, {r.Frames} frames, {r.ClockSeconds:F0} s of visit, {r.Photos} photos, ended on \"{r.EndScene}\"");
+            if (r.EndScene != GameMapManager.EndScene || r.Photos != 8) { Console.WriteLine("  the game did not end as expected"); return 1; }
+        }
+        Console.WriteLine($"  median wall time {FrameStats.MedianOf(walls):F2} s (target under 10 s)");
+        return 0;
+    }
+
+    public readonly record struct Result(double WallSeconds, long Frames, double ClockSeconds, int Photos, string EndScene);
+
+    public static Result Play()
+    {
+        var watch = Stopwatch.StartNew();
+        LBARGlobalSettings.ResetStaticState();
+        using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true, ScreenWidth = 1080, ScreenHeight = 1920 });
+        Guide.Install(host.Runtime);
+        LBARGlobalSettings.GetInstance();
+        LBARGlobalSettings.runInDemoMode = false;
+        var location = (FakeLocation)host.Devices.Location;
+        var gyro = (FakeGyroscope)host.Devices.Gyroscope;
+        location.Start();
+        location.Set(StartLat, StartLon);
+        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        host.Runtime.Preferences.SetInt(GameMapManager.ResetKey, 1);
+        LBARGlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/demo")!;
+        host.Open(GameMapManager.SceneName).Step();
+        var manager = host.Get<GameMapManager>("GameMapManager");
+        var camera = host.Find(ArSceneKit.CameraName)!.Transform;
+        var tracker = host.Get<ARCameraTrackerNew>(ArSceneKit.CameraName);
+        var markers = manager.markerData.Values.ToList();
+        int photos = 0;
+
+        foreach (var marker in markers)
+        {
+            if (host.Scene!.Name != GameMapManager.SceneName) break;
+            var p = marker.getPosition();
+            WalkTo(host, location, p.X, p.Z - 12);
+            host.RunUntil(() => !tracker.positionChanged && !tracker.moveCamera, 10);
+            if (!host.RunUntil(() => manager.isInCharacterInteractionMode && manager.selectedInRangeMarker == marker, 5)) break;
+            host.Step(5);
+            var character = manager.activeCharacter!;
+            var aim = (character.Get<LBARObjectTarget>()?.targetGO ?? character).Transform.Position +
+                      new Vector3(0, marker.config?.photoFocusHeight ?? 0, 0);
+            var d = aim - camera.Position;
+            float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;
+            float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
+            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, 21.04f);
+            host.Step(3);
+            host.Press("PhotoButton");
+            host.Step(2);
+            if (!PhotoQuiz.TryGetCorrectAnswer(marker.id, out int correct)) break;
+            host.Press("Answer" + correct);
+            if (marker.isVisited) photos++;
+            host.Run(5.2f);
+        }
+        host.RunUntil(() => host.Scene!.Name == GameMapManager.EndScene, 5);
+        host.Step();
+        PhotoSaver.For(host.Runtime).WaitForEncoding();
+        host.Step(2);
+        var clock = host.Runtime.Clock;
+        var result = new Result(watch.Elapsed.TotalSeconds, clock.FrameCount, clock.TimeExact, photos, host.Scene!.Name);
+        LBARGlobalSettings.ResetStaticState();
+        return result;
+    }
+
+    /// <summary>Walks the device to scene (x, z) in a straight line at 1.4 m/s, one position a frame.</summary>
+    private static void WalkTo(HeadlessHost host, FakeLocation location, double x, double z)
+    {
+        var (lat1, lon1) = LatLonAt(x, z);
+        double lat0 = location.Latitude, lon0 = location.Longitude;
+        double x0 = LBARGlobalSettings.GetSceneCoordinateXDirect(lat0, lon0), z0 = LBARGlobalSettings.GetSceneCoordinateZDirect(lat0, lon0);
+        double length = Math.Sqrt((x - x0) * (x - x0) + (z - z0) * (z - z0));
+        int frames = Math.Max(1, (int)Math.Ceiling(length / 1.4 * 60));
+        for (int i = 1; i <= frames; i++)
+        {
+            double t = (double)i / frames;
+            location.Set(lat0 + (lat1 - lat0) * t, lon0 + (lon1 - lon0) * t);
+            host.Runtime.Step();
+        }
+        host.Run(2.05f);
+    }
+
+    private static (double lat, double lon) LatLonAt(double x, double z)
+    {
+        const double c = LBARGlobalSettings.C;
+        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
+        double lon = px * 180 / c;
+        double lat = Math.Atan(Math.Exp(py * 180 / c * Math.PI / 180)) * 360 / Math.PI - 90;
+        return (lat, lon);
+    }
+}
