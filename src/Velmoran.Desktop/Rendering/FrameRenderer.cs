@@ -293,8 +293,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         var col = Painter2D.ToRl(s.Color);
         Vector2 uv0 = sprite.UvMin, uv1 = sprite.UvMax;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        RlBatch.Begin(DrawMode.Quads, tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vertex3(c - right + up, uv0.X, uv1.Y);
         Vertex3(c - right - up, uv0.X, uv0.Y);
@@ -328,8 +327,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             var r = right * ((halfW + pad) * k);
             var u = up * ((halfH + pad) * k);
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
+            RlBatch.Begin(DrawMode.Quads, Rlgl.GetTextureIdDefault());
             Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
             Vertex3(c - r + u, 0, 0); Vertex3(c - r - u, 0, 1); Vertex3(c + r - u, 1, 1); Vertex3(c + r + u, 1, 0);
             Rlgl.End();
@@ -352,8 +350,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             float u0 = (rec.X - pad2) / tw, v0 = (rec.Y - pad2) / th;
             float u1 = (rec.X + rec.Width + pad2) / tw, v1 = (rec.Y + rec.Height + pad2) / th;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(font.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            RlBatch.Begin(DrawMode.Quads, font.Texture.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Vertex3(c + right * (x0 * k) - up * (y0 * k), u0, v0);
             Vertex3(c + right * (x0 * k) - up * (y1 * k), u0, v1);
