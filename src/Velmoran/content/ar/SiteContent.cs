@@ -121,7 +121,7 @@ public static class SiteContent
     {
         Shapes.Box(root, "PostLeft", new Vector3(-1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
-        Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.06f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
+        Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.07f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
         Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture.Value);
         Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
     }
@@ -154,10 +154,10 @@ public static class SiteContent
 
     private static void Geyser(SceneObject root, float g)
     {
-        Shapes.Sphere(root, "Mound", new Vector3(0, g, 0), new Vector3(2.2f, 0.5f, 2.2f), Sinter);
-        Shapes.Cylinder(root, "Pool", new Vector3(0, g + 0.24f, 0), new Vector3(0.7f, 0.04f, 0.7f), PoolBlue);
+        Shapes.Sphere(root, "Mound", new Vector3(0, g + 0.1f, 0), new Vector3(2.2f, 0.5f, 2.2f), Sinter);
+        Shapes.Cylinder(root, "Pool", new Vector3(0, g + 0.34f, 0), new Vector3(0.7f, 0.04f, 0.7f), PoolBlue);
         var plume = root.CreateChild("Plume");
-        plume.Transform.LocalPosition = new Vector3(0, g + 0.3f, 0);
+        plume.Transform.LocalPosition = new Vector3(0, g + 0.4f, 0);
         var rising = plume.Add(new RisingPlume { Height = 3.5f, PuffSize = 0.3f, Tint = new Color(1f, 1f, 1f, 0.8f) });
         rising.Build(18);
         Title(root, "Velmoran Geyser", g + 4.2f, 0.16f);
@@ -165,7 +165,7 @@ public static class SiteContent
 
     private static void VideoBoard(SceneObject root, float g, ScreenFilm film, string title)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, g + 3.6f, 0.08f), new Vector3(8.4f, 4.9f, 0.15f), Color.Hex("#1B1F1E"));
+        Shapes.Box(root, "Frame", new Vector3(0, g + 3.6f, 0.12f), new Vector3(8.4f, 4.9f, 0.15f), Color.Hex("#1B1F1E"));
         Shapes.Box(root, "Stand", new Vector3(0, g + 0.6f, 0.1f), new Vector3(0.3f, 1.2f, 0.3f), Rock);
         var screenObject = root.CreateChild("Screen");
         var video = screenObject.Add(new VideoScreen { Film = film });
@@ -217,7 +217,8 @@ public static class SiteContent
             for (int band = 0; band < 3; band++)
             {
                 float s = r * (1f - band * 0.22f);
-                Shapes.Sphere(root, $"Mound{i}_{band}", new Vector3(x, g + band * r * 0.22f, z), new Vector3(s * 2f, s * 1.1f, s * 2f),
+                // Domes stand on the shallows: only a sliver of each sphere lies below the water.
+                Shapes.Sphere(root, $"Mound{i}_{band}", new Vector3(x, g + s * 0.4f + band * r * 0.22f, z), new Vector3(s * 2f, s * 1.1f, s * 2f),
                     band % 2 == 0 ? Color.Hex("#8C7A5B") : Color.Hex("#A99673"));
             }
         }
@@ -266,9 +267,10 @@ public static class SiteContent
 
     private static void CraterImage(SceneObject root, float g)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, g + 0.62f, 0.01f), new Vector3(1.3f, 0.86f, 0.02f), Color.Hex("#2A2420"));
-        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.62f, 0), new Vector2(1.24f, 0.8f), CraterPicture.Value);
-        Title(root, "Inferno Crater", g + 1.15f, 0.05f);
+        // The frame stands just behind the picture, so the two never share a plane.
+        Shapes.Box(root, "Frame", new Vector3(0, g + 0.4f, 0.03f), new Vector3(0.84f, 0.58f, 0.02f), Color.Hex("#2A2420"));
+        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.4f, 0), new Vector2(0.8f, 0.54f), CraterPicture.Value);
+        Title(root, "Inferno Crater", g + 0.78f, 0.05f);
     }
 
     private static void MonitoringStation(SceneObject root, float g)
@@ -282,7 +284,7 @@ public static class SiteContent
     /// <summary>The visitor centre's image overlay: a framed old picture held in front of the camera.</summary>
     public static void VisitorCentreOverlay(SceneObject root)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, 0, 6.02f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
+        Shapes.Box(root, "Frame", new Vector3(0, 0, 6.05f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
         Shapes.Screen(root, "Overlay", new Vector3(0, 0, 6f), new Vector2(3.1f, 2.1f), OverlayPicture.Value);
         Shapes.Label(root, "Caption", "The visitor centre in 1905", new Vector3(0, -1.45f, 6f), 0.16f, Palette.White, Palette.Shade);
     }
