@@ -293,8 +293,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         var col = Painter2D.ToRl(s.Color);
         Vector2 uv0 = sprite.UvMin, uv1 = sprite.UvMax;
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        RlBatch.Begin(DrawMode.Quads, tex.Id);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Vertex3(c - right + up, uv0.X, uv1.Y);
         Vertex3(c - right - up, uv0.X, uv0.Y);
@@ -328,8 +327,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             var r = right * ((halfW + pad) * k);
             var u = up * ((halfH + pad) * k);
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-            Rlgl.Begin(DrawMode.Quads);
+            RlBatch.Begin(DrawMode.Quads, Rlgl.GetTextureIdDefault());
             Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
             Vertex3(c - r + u, 0, 0); Vertex3(c - r - u, 0, 1); Vertex3(c + r - u, 1, 1); Vertex3(c + r + u, 1, 0);
             Rlgl.End();
@@ -352,8 +350,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             float u0 = (rec.X - pad2) / tw, v0 = (rec.Y - pad2) / th;
             float u1 = (rec.X + rec.Width + pad2) / tw, v1 = (rec.Y + rec.Height + pad2) / th;
             Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(font.Texture.Id);
-            Rlgl.Begin(DrawMode.Quads);
+            RlBatch.Begin(DrawMode.Quads, font.Texture.Id);
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             Vertex3(c + right * (x0 * k) - up * (y0 * k), u0, v0);
             Vertex3(c + right * (x0 * k) - up * (y1 * k), u0, v1);
@@ -379,21 +376,28 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         if (!GlReadback.Read(_target.Id, x0, y0, w, h, _readBuffer)) return;
         int bpp = dest.BytesPerPixel;
         var pixels = dest.Pixels;
+        // Only the columns that land inside the destination are copied, row by row.
+        int dx0 = destX + (x0 - x), c0 = Math.Max(0, -dx0), c1 = Math.Min(w, dest.Width - dx0);
+        if (c1 <= c0) return;
         for (int row = 0; row < h; row++)
         {
             int dy = destY + (y0 - y) + row;
             if ((uint)dy >= (uint)dest.Height) continue;
-            int src = row * w * 4;
-            for (int col = 0; col < w; col++)
+            var src = _readBuffer.AsSpan(row * w * 4 + c0 * 4, (c1 - c0) * 4);
+            var dst = pixels.AsSpan((dy * dest.Width + dx0 + c0) * bpp, (c1 - c0) * bpp);
+            if (bpp == 4)
             {
-                int dx = destX + (x0 - x) + col;
-                if ((uint)dx >= (uint)dest.Width) continue;
-                int s = src + col * 4;
-                int d = (dy * dest.Width + dx) * bpp;
-                pixels[d] = _readBuffer[s];
-                pixels[d + 1] = _readBuffer[s + 1];
-                pixels[d + 2] = _readBuffer[s + 2];
-                if (bpp == 4) pixels[d + 3] = 255;
+                src.CopyTo(dst);
+                for (int i = 3; i < dst.Length; i += 4) dst[i] = 255;
+            }
+            else
+            {
+                for (int s = 0, d = 0; d < dst.Length; s += 4, d += 3)
+                {
+                    dst[d] = src[s];
+                    dst[d + 1] = src[s + 1];
+                    dst[d + 2] = src[s + 2];
+                }
             }
         }
     }

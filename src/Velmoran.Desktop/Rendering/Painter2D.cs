@@ -39,8 +39,7 @@ internal sealed class Painter2D
         int n = Outline(shape, r, radius, _outer.AsSpan(), out bool _);
         bool textured = texture != 0;
         Rlgl.CheckRenderBatchLimit(n * 3 + 3);
-        Rlgl.SetTexture(textured ? texture : _white);
-        Rlgl.Begin(DrawMode.Triangles);
+        RlBatch.Begin(DrawMode.Triangles, textured ? texture : _white);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var center = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
         for (int i = 0; i < n; i++)
@@ -76,8 +75,7 @@ internal sealed class Painter2D
         int m = Outline(shape, inner, MathF.Max(0, radius - thickness), _inner.AsSpan(), out _, n);
         if (m != n) return;
         Rlgl.CheckRenderBatchLimit(n * 6);
-        Rlgl.SetTexture(_white);
-        Rlgl.Begin(DrawMode.Triangles);
+        RlBatch.Begin(DrawMode.Triangles, _white);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < n; i++)
         {
@@ -164,8 +162,7 @@ internal sealed class Painter2D
     public void Quad(uint texture, Vector4 r, Vector2 uvTL, Vector2 uvTR, Vector2 uvBR, Vector2 uvBL, RColor color)
     {
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture == 0 ? _white : texture);
-        Rlgl.Begin(DrawMode.Quads);
+        RlBatch.Begin(DrawMode.Quads, texture == 0 ? _white : texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
         Rlgl.TexCoord2f(uvTL.X, uvTL.Y); Rlgl.Vertex2f(r.X, r.Y);
@@ -206,8 +203,7 @@ internal sealed class Painter2D
                 float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
                 float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(font.Texture.Id);
-                Rlgl.Begin(DrawMode.Quads);
+                RlBatch.Begin(DrawMode.Quads, font.Texture.Id);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
                 Rlgl.Normal3f(0, 0, 1);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x, y);

@@ -107,7 +107,8 @@ public static class PhotoViews
         var panel = UiKit.Panel(parent, name, Palette.Paper, ImageShape.Rounded, 44);
         panel.Outline = 4;
         panel.OutlineColor = Palette.Forest;
-        panel.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 560), new Vector2(0.5f, 0));
+        // Sized for the two answers of the native-or-pest question; a third and fourth would hang below.
+        panel.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(1000, 420), new Vector2(0.5f, 0));
         var question = UiKit.Text(panel.Owner, "QuestionText", "", UiKit.FontBody * 1.05f, TextAnchor.MiddleCenter, Palette.Ink, bold: true);
         question.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(920, 170), new Vector2(0.5f, 1));
         var buttons = new UIButton[4];
@@ -188,7 +189,7 @@ public static class PhotoViews
         description.RectOf().Place(new Vector2(0, 1), new Vector2(80, -830), new Vector2(920, 230), new Vector2(0, 1));
 
         var cardHolder = UiKit.Group(canvas, "PhotoHolder");
-        cardHolder.Place(new Vector2(0.5f, 0), new Vector2(-150, 200), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0));
+        cardHolder.Place(new Vector2(0.5f, 0), new Vector2(-150, 245), new Vector2(CardWidth, CardHeight), new Vector2(0.5f, 0));
         cardHolder.Transform.LocalScale = new Vector3(0.56f, 0.56f, 1);
         var card = PhotoCard(cardHolder.Owner, "DetailPhoto", Vector2.Zero, tilt: -3f, titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
         card.Root.SetActive(false);
@@ -210,7 +211,7 @@ public static class PhotoViews
     public static (SceneObject Prompt, PhotoCardView Card) DeletePrompt(SceneObject parent, Action confirm, Action cancel)
     {
         var prompt = UiKit.Backdrop(parent, "DeletePrompt", new Color(0.08f, 0.12f, 0.1f, 0.82f)).Owner;
-        var card = PhotoCard(prompt, "DeletePhoto", new Vector2(0, 260), tilt: 2f, titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
+        var card = PhotoCard(prompt, "DeletePhoto", new Vector2(0, 180), tilt: 2f, titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
         var box = UiKit.Panel(prompt, "Box", Palette.Paper, ImageShape.Rounded, 40);
         box.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(1000, 440), new Vector2(0.5f, 0));
         var q = UiKit.Text(box.Owner, "Question", "Delete this photo?\nThe marker will count as not visited again.", UiKit.FontBody, TextAnchor.MiddleCenter, Palette.Ink, bold: true);

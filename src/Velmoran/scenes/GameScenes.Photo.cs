@@ -18,7 +18,7 @@ public static partial class GameScenes
 
         // The accepted photo of a visited marker, pinned over the corner of its picture.
         var holder = Content.UiKit.Group(parts.DetailsPanel.FindChild("Canvas")!, "DetailPhotoHolder");
-        holder.Place(new Vector2(1, 1), new Vector2(-40, -130), new Vector2(PhotoViews.CardWidth, PhotoViews.CardHeight), new Vector2(1, 1));
+        holder.Place(new Vector2(1, 1), new Vector2(-40, -175), new Vector2(PhotoViews.CardWidth, PhotoViews.CardHeight), new Vector2(1, 1));
         holder.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
         var card = PhotoViews.PhotoCard(holder.Owner, "DetailPhoto", Vector2.Zero, tilt: 4f,
             titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");

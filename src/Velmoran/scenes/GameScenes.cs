@@ -77,7 +77,7 @@ public static partial class GameScenes
             JournalButton = journalButton, DetailsPanel = details, DetailsCard = card, ShareButton = share, DeleteButton = delete,
             InteractionPanelObject = interactionObject, InteractionPanel = interaction,
         });
-        Velmoran.Setup.SetupPanel.AddTo(scene);
+        Velmoran.Setup.SetupPanel.AddTo(scene).showToolbarOnOpen = false;
 
         // Staff gesture: five quick taps on the progress reveal the setup toolbar, also outside debug mode.
         var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel") });

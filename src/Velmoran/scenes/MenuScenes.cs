@@ -123,7 +123,7 @@ public static class MenuScenes
         Animals.Rabbit(scene, "Rabbit", new Vector3(5, 0, 5), animals);
         Animals.WeaselModel(scene, "Weasel", new Vector3(-6, 0, 4), animals);
 
-        var notice = Shapes.Label(animals, "DemoModeNotice", "Demo mode: the site is laid out around you", new Vector3(0, 3.2f, 7), 0.4f, Palette.Paper, Palette.Forest);
+        var notice = Shapes.Label(animals, "DemoModeNotice", "Demo mode: the site is laid out around you", new Vector3(0, 2.6f, 8), 0.16f, Palette.Paper, Palette.Forest);
         notice.Owner.Add(new LookAtCamera());
         animals.Add(new ShowInDemoMode { hideOrShowThis = notice.Owner });
 

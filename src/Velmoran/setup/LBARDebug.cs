@@ -29,6 +29,8 @@ public class LBARDebug : Behaviour
     public UIText? GPSLat, GPSLon;
     public UIText? DemoLat, DemoLon;
     public UIInputField? CopyConfig;
+    /// <summary>Scene setting: the toolbar opens with the scene in setup mode. The map game keeps it hidden until the staff gesture reveals it, so it never covers the game.</summary>
+    public bool showToolbarOnOpen = true;
 
     public UIInputField? latText, lonText, coordinateYText;
     public UIInputField? initialRotationAxisXText, initialRotationAxisYText, initialRotationAxisZText;
@@ -53,7 +55,7 @@ public class LBARDebug : Behaviour
         SetupPanel = Find("SetupPanel");
         ToolbarPanel = Find("ToolbarPanel");
         validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
-        ToolbarPanel?.SetActive(LBARGlobalSettings.debugMode);
+        ToolbarPanel?.SetActive(LBARGlobalSettings.debugMode && showToolbarOnOpen);
         SetupPanel?.SetActive(false);
         return LivePosition();
     }

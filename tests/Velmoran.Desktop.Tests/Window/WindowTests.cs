@@ -199,6 +199,36 @@ public sealed class WindowTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(ImageShape.Rectangle)]
+    [InlineData(ImageShape.Circle)]
+    public void An_image_control_shows_its_sprite(ImageShape shape)
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Sprite", scene =>
+            {
+                scene.BackgroundColor = Engine.Color.Black;
+                var canvas = scene.Create("Canvas");
+                canvas.Add<Canvas>();
+                canvas.Add<UIRect>();
+                // A sprite painted in code: red on a clear background, as the guide's icons are.
+                var tex = new Engine.Texture2D(64, 64, TextureFormat.Rgba32);
+                for (int y = 8; y < 56; y++)
+                for (int x = 8; x < 56; x++) tex.SetPixel(x, y, new Engine.Color(1, 0, 0));
+                tex.Apply();
+                var icon = canvas.CreateChild("Icon");
+                icon.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
+                icon.Add(new UIImage { Sprite = new Sprite(tex), Color = Engine.Color.White, Shape = shape, PreserveAspect = true });
+            });
+            rig.Frames(3);
+            var picture = rig.Window.CapturePhonePicture()!;
+            var centre = picture.GetPixel(WindowRig.Width / 2, WindowRig.Height / 2);
+            Assert.True(centre.R > 0.8f && centre.G < 0.2f, $"the sprite's red shows in the middle: {centre}");
+        });
+    }
+
+    [Theory]
     [InlineData(0f, false)]
     [InlineData(90f, true)]
     [InlineData(-90f, true)]

@@ -118,6 +118,19 @@ public class TakePhotoTests
     }
 
     [Fact]
+    public void An_encounter_without_a_character_gives_a_not_visible_photo_that_never_counts()
+    {
+        using var g = PhotoGameScene.Create(["ghost3"], adjust: s => s.Characters.FindChild("ghost3")!.Name = "someone-else");
+        g.MeetMarker(0);
+        Assert.Null(g.Game.activeCharacter);
+        g.Snap();
+        Assert.Equal("Not visible.", g.Taker.GODetails!.Text);
+        Assert.Equal("0/10", g.Taker.GORating!.Text);
+        Assert.True(g.TryAgainTitle.ActiveSelf);
+        Assert.Null(g.Game.markerData["ghost3"].photoRating);
+    }
+
+    [Fact]
     public void A_random_snap_outside_an_encounter_never_counts()
     {
         using var g = PhotoGameScene.Create(["ghost3"]);
@@ -226,7 +239,7 @@ public class PhotoQuizFlowTests
         Assert.True(g.Host.LogCapture.Contains("CORRECT!"));
         Assert.True(g.Game.markerData["ghost3"].isVisited);
         Assert.False(t.QuizScreen.ActiveSelf);
-        Assert.True(g.SuccessTitle.ActiveSelf);
+        Assert.True(g.SuccessTitle.ActiveInHierarchy);             // seen, though the encounter's panel is gone
         Assert.False(g.TryAgainTitle.ActiveSelf);
         Assert.False(g.Game.isInCharacterInteractionMode);         // back to the map
         Assert.Equal(5f, t.phototimer, 2);

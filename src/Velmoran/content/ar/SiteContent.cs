@@ -21,6 +21,7 @@ public static class SiteContent
     public static readonly Color Clay = Color.Hex("#B7875B");
     public static readonly Color Rock = Color.Hex("#6C6157");
 
+    private static readonly Lazy<Mesh> CraterBowl = new(BuildBowl);
     private static readonly Lazy<Texture2D> ChartPicture = new(() => SiteArt.ComparisonChart());
     private static readonly Lazy<Texture2D> LakePicture = new(() => SiteArt.LakeTemperature());
     private static readonly Lazy<Texture2D> LegendPicture = new(() => SiteArt.TemperatureLegend());
@@ -56,6 +57,43 @@ public static class SiteContent
         }
     }
 
+    /// <summary>
+    /// An open bowl of radius 1 at its rim (height 0) and depth 1, its surface facing up and inwards, so that a crater
+    /// sunk into the ground is lit from the sky and shows its walls.
+    /// </summary>
+    private static Mesh BuildBowl()
+    {
+        const int segments = 40, rings = 8;
+        var vertices = new List<Vector3>();
+        var normals = new List<Vector3>();
+        var uvs = new List<Vector2>();
+        for (int k = 0; k <= rings; k++)
+        {
+            float t = (float)k / rings;
+            // The floor is a quarter of the rim's width; the walls steepen towards the rim.
+            float r = 1f - 0.75f * t, y = -MathF.Pow(t, 0.6f);
+            float dr = -0.75f, dy = -0.6f * MathF.Pow(MathF.Max(t, 0.02f), -0.4f);
+            for (int i = 0; i <= segments; i++)
+            {
+                float a = (float)i / segments * MathF.Tau;
+                var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                vertices.Add(new Vector3(dir.X * r, y, dir.Z * r));
+                // Perpendicular to the profile, pointing inwards and up.
+                var n = Vector3.Normalize(new Vector3(dir.X * dy, -dr, dir.Z * dy));
+                normals.Add(n.Y < 0 ? -n : n);
+                uvs.Add(new Vector2((float)i / segments, t));
+            }
+        }
+        var triangles = new List<int>();
+        for (int k = 0; k < rings; k++)
+        for (int i = 0; i < segments; i++)
+        {
+            int a = k * (segments + 1) + i, b = a + 1, c = a + segments + 1, d = c + 1;
+            triangles.AddRange([a, b, c, b, d, c]);
+        }
+        return new Mesh(vertices.ToArray(), normals.ToArray(), uvs.ToArray(), triangles.ToArray(), "crater bowl");
+    }
+
     /// <summary>A child turned by <paramref name="yaw"/> that holds a model's face.</summary>
     private static SceneObject Front(SceneObject parent, float yaw)
     {
@@ -83,7 +121,7 @@ public static class SiteContent
     {
         Shapes.Box(root, "PostLeft", new Vector3(-1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
-        Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.06f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
+        Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.07f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
         Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture.Value);
         Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
     }
@@ -116,10 +154,10 @@ public static class SiteContent
 
     private static void Geyser(SceneObject root, float g)
     {
-        Shapes.Sphere(root, "Mound", new Vector3(0, g, 0), new Vector3(2.2f, 0.5f, 2.2f), Sinter);
-        Shapes.Cylinder(root, "Pool", new Vector3(0, g + 0.24f, 0), new Vector3(0.7f, 0.04f, 0.7f), PoolBlue);
+        Shapes.Sphere(root, "Mound", new Vector3(0, g + 0.1f, 0), new Vector3(2.2f, 0.5f, 2.2f), Sinter);
+        Shapes.Cylinder(root, "Pool", new Vector3(0, g + 0.34f, 0), new Vector3(0.7f, 0.04f, 0.7f), PoolBlue);
         var plume = root.CreateChild("Plume");
-        plume.Transform.LocalPosition = new Vector3(0, g + 0.3f, 0);
+        plume.Transform.LocalPosition = new Vector3(0, g + 0.4f, 0);
         var rising = plume.Add(new RisingPlume { Height = 3.5f, PuffSize = 0.3f, Tint = new Color(1f, 1f, 1f, 0.8f) });
         rising.Build(18);
         Title(root, "Velmoran Geyser", g + 4.2f, 0.16f);
@@ -127,7 +165,7 @@ public static class SiteContent
 
     private static void VideoBoard(SceneObject root, float g, ScreenFilm film, string title)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, g + 3.6f, 0.08f), new Vector3(8.4f, 4.9f, 0.15f), Color.Hex("#1B1F1E"));
+        Shapes.Box(root, "Frame", new Vector3(0, g + 3.6f, 0.12f), new Vector3(8.4f, 4.9f, 0.15f), Color.Hex("#1B1F1E"));
         Shapes.Box(root, "Stand", new Vector3(0, g + 0.6f, 0.1f), new Vector3(0.3f, 1.2f, 0.3f), Rock);
         var screenObject = root.CreateChild("Screen");
         var video = screenObject.Add(new VideoScreen { Film = film });
@@ -141,10 +179,9 @@ public static class SiteContent
     {
         // A bowl sunk into the ground, its rim of low boulders at ground level and a steaming lake at the bottom.
         const float rim = 1.3f, depth = 0.6f;
-        var bowl = Shapes.Mesh(root, "Bowl", Mesh.Cone, new Vector3(0, g - depth / 2, 0), new Vector3(rim * 2, depth, rim * 2),
-            new Material(Color.Hex("#6B5648")) { DoubleSided = true });
-        bowl.Owner.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
-        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.8f, 0), new Vector3(rim * 0.5f, 0.005f, rim * 0.5f), Color.Hex("#7FB0A4"));
+        Shapes.Mesh(root, "Bowl", CraterBowl.Value, new Vector3(0, g, 0), new Vector3(rim, depth, rim),
+            new Material(Color.Hex("#8A6E5A")) { DoubleSided = true });
+        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.97f, 0), new Vector3(rim * 0.5f, 0.004f, rim * 0.5f), Color.Hex("#7FB0A4"));
         const int stones = 36;
         for (int i = 0; i < stones; i++)
         {
@@ -180,7 +217,8 @@ public static class SiteContent
             for (int band = 0; band < 3; band++)
             {
                 float s = r * (1f - band * 0.22f);
-                Shapes.Sphere(root, $"Mound{i}_{band}", new Vector3(x, g + band * r * 0.22f, z), new Vector3(s * 2f, s * 1.1f, s * 2f),
+                // Domes stand on the shallows: only a sliver of each sphere lies below the water.
+                Shapes.Sphere(root, $"Mound{i}_{band}", new Vector3(x, g + s * 0.4f + band * r * 0.22f, z), new Vector3(s * 2f, s * 1.1f, s * 2f),
                     band % 2 == 0 ? Color.Hex("#8C7A5B") : Color.Hex("#A99673"));
             }
         }
@@ -229,9 +267,10 @@ public static class SiteContent
 
     private static void CraterImage(SceneObject root, float g)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, g + 0.62f, 0.01f), new Vector3(1.3f, 0.86f, 0.02f), Color.Hex("#2A2420"));
-        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.62f, 0), new Vector2(1.24f, 0.8f), CraterPicture.Value);
-        Title(root, "Inferno Crater", g + 1.15f, 0.05f);
+        // The frame stands just behind the picture, so the two never share a plane.
+        Shapes.Box(root, "Frame", new Vector3(0, g + 0.4f, 0.03f), new Vector3(0.84f, 0.58f, 0.02f), Color.Hex("#2A2420"));
+        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.4f, 0), new Vector2(0.8f, 0.54f), CraterPicture.Value);
+        Title(root, "Inferno Crater", g + 0.78f, 0.05f);
     }
 
     private static void MonitoringStation(SceneObject root, float g)
@@ -245,7 +284,7 @@ public static class SiteContent
     /// <summary>The visitor centre's image overlay: a framed old picture held in front of the camera.</summary>
     public static void VisitorCentreOverlay(SceneObject root)
     {
-        Shapes.Box(root, "Frame", new Vector3(0, 0, 6.02f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
+        Shapes.Box(root, "Frame", new Vector3(0, 0, 6.05f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
         Shapes.Screen(root, "Overlay", new Vector3(0, 0, 6f), new Vector2(3.1f, 2.1f), OverlayPicture.Value);
         Shapes.Label(root, "Caption", "The visitor centre in 1905", new Vector3(0, -1.45f, 6f), 0.16f, Palette.White, Palette.Shade);
     }
