@@ -11,9 +11,11 @@ namespace Velmoran.Bench;
 /// <summary>
 /// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
 /// world texts and an interface, measured on the real window (run under xvfb-run on a server):
-/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels]</c>.
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare]</c>.
 /// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
-/// allocated per steady frame.
+/// allocated per steady frame. <c>--scene</c> runs a scene of the guide ("ARGame", a geo AR scene) instead of the
+/// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
+/// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare.
 /// </summary>
 public static class WindowFrameBench
 {
@@ -21,8 +23,8 @@ public static class WindowFrameBench
     {
         var started = Stopwatch.StartNew();
         int frames = 600, width = 1080, height = 1920;
-        string? screenshot = null;
-        bool panels = false;
+        string? screenshot = null, sceneName = null;
+        bool panels = false, compare = false;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -35,6 +37,8 @@ public static class WindowFrameBench
                     break;
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
+                case "--scene": sceneName = args[++i]; break;
+                case "--compare": compare = true; break;
             }
         }
         if (!DesktopWindow.IsDisplayAvailable)
@@ -47,11 +51,16 @@ public static class WindowFrameBench
         using var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new RealClock(), ScreenWidth = width, ScreenHeight = height, Devices = phone.Devices, SynchronousWrites = true,
+            Log = Args.Flag(args, "--log") ? new Logger().ToConsole() : null,
         });
-        DemoScene.Phone = phone;
-        runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
-        runtime.OpenScene("BenchScene");
-        phone.SetAttitude(10, -4);
+        if (sceneName is null)
+        {
+            DemoScene.Phone = phone;
+            runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
+            runtime.OpenScene("BenchScene");
+        }
+        else if (!OpenGuideScene(runtime, phone, sceneName)) return 2;
+        if (sceneName is null) phone.SetAttitude(10, -4);
         phone.Devices.Location.Start();
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
         {
@@ -85,11 +94,77 @@ public static class WindowFrameBench
         double mean = 0;
         for (int i = 0; i < frames; i++) mean += times[i];
         mean /= Math.Max(1, frames);
-        Console.WriteLine(FormattableString.Invariant($"window bench {width}x{height}, {DemoScene.Meshes} meshes, {DemoScene.Sprites} sprites, {DemoScene.Labels} world texts, {runtime.UI.DrawList.Count} interface rectangles"));
+        Console.WriteLine(sceneName is null
+            ? FormattableString.Invariant($"window bench {width}x{height}, {DemoScene.Meshes} meshes, {DemoScene.Sprites} sprites, {DemoScene.Labels} world texts, {runtime.UI.DrawList.Count} interface rectangles")
+            : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\", {runtime.UI.DrawList.Count} interface rectangles"));
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes"));
+        if (compare)
+        {
+            // Interleaved blocks of our frames and bare frames, so a change in the machine's load hits both alike.
+            using var bare = new BareRaylibLoop(runtime);
+            for (int i = 0; i < 60; i++) bare.Frame();
+            var ours = new List<double>();
+            var plain = new List<double>();
+            for (int block = 0; block < Math.Max(1, frames / 30); block++)
+            {
+                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds); }
+                for (int i = 0; i < 30; i++) { watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds); }
+            }
+            ours.Sort();
+            plain.Sort();
+            double oursMean = ours.Average(), bareMean = plain.Average();
+            Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), interleaved in blocks of 30 frames:"));
+            Console.WriteLine(FormattableString.Invariant($"    ours: mean {oursMean:F2} ms, median {ours[ours.Count / 2]:F2} ms;  bare: mean {bareMean:F2} ms, median {plain[plain.Count / 2]:F2} ms"));
+            Console.WriteLine(FormattableString.Invariant($"  ratio ours / bare: mean {oursMean / bareMean:F3}, median {ours[ours.Count / 2] / plain[plain.Count / 2]:F3} (target at most 1.15)"));
+        }
         return 0;
+    }
+
+    /// <summary>A scene of the guide as a visitor reaches it: settings made, the visitor at the site's start.</summary>
+    private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name)
+    {
+        Guide.Install(runtime);
+        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
+        Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
+        runtime.Devices.Location.Start();
+        phone.Update(runtime.Clock);
+        double lat = phone.Latitude, lon = phone.Longitude;
+        Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        Velmoran.Geo.LBARGlobalSettings.markersConfig = runtime.Resources.LoadText("game_configs/full")!;
+        if (!runtime.SceneDirectory.Contains(name))
+        {
+            Console.WriteLine($"window bench: no scene '{name}'");
+            return false;
+        }
+        // A geo AR scene is seen from its object's viewing area: the visitor stands there, facing the object.
+        foreach (var row in Velmoran.Geo.LBARGlobalSettings.SiteObjectTable)
+        {
+            if (row.SceneName != name || Velmoran.Geo.VelmoranSite.ObjectOf(row.Uid) is not { } place) continue;
+            double dy = place.Target.Latitude - place.Viewing.Latitude, dx = (place.Target.Longitude - place.Viewing.Longitude) * Math.Cos(place.Viewing.Latitude * Math.PI / 180);
+            phone.SetAttitude((float)(Math.Atan2(dx, dy) * 180 / Math.PI), 0);
+            // In demo mode the visit starts at the object's viewing location wherever the phone is, as staff demos do.
+            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = true;
+            // The host's road: boot, StartAR, the visitor presses Play, the start-up finds the position and opens the scene.
+            runtime.OpenScene(Guide.HostFirstScene);
+            bool Until(Func<bool> done)
+            {
+                var w = Stopwatch.StartNew();
+                while (!done() && w.Elapsed.TotalSeconds < 20) { phone.Update(runtime.Clock); runtime.Step(); Thread.Sleep(2); }
+                return done();
+            }
+            if (!Until(() => runtime.Scene?.Name == "IntroLBARScene")) break;
+            Velmoran.Host.HostReceiver.Deliver(runtime, "StartAR", name);
+            runtime.Step();
+            if (runtime.Scene?.Find("Play") is { } play) runtime.UI.Press(play);
+            if (Until(() => runtime.Scene?.Name == name)) return true;
+            Console.WriteLine($"window bench: the visit did not reach '{name}' (showing '{runtime.Scene?.Name}')");
+            return false;
+        }
+        runtime.OpenScene(name);
+        return true;
     }
 }
 

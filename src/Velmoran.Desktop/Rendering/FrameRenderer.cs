@@ -376,21 +376,28 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         if (!GlReadback.Read(_target.Id, x0, y0, w, h, _readBuffer)) return;
         int bpp = dest.BytesPerPixel;
         var pixels = dest.Pixels;
+        // Only the columns that land inside the destination are copied, row by row.
+        int dx0 = destX + (x0 - x), c0 = Math.Max(0, -dx0), c1 = Math.Min(w, dest.Width - dx0);
+        if (c1 <= c0) return;
         for (int row = 0; row < h; row++)
         {
             int dy = destY + (y0 - y) + row;
             if ((uint)dy >= (uint)dest.Height) continue;
-            int src = row * w * 4;
-            for (int col = 0; col < w; col++)
+            var src = _readBuffer.AsSpan(row * w * 4 + c0 * 4, (c1 - c0) * 4);
+            var dst = pixels.AsSpan((dy * dest.Width + dx0 + c0) * bpp, (c1 - c0) * bpp);
+            if (bpp == 4)
             {
-                int dx = destX + (x0 - x) + col;
-                if ((uint)dx >= (uint)dest.Width) continue;
-                int s = src + col * 4;
-                int d = (dy * dest.Width + dx) * bpp;
-                pixels[d] = _readBuffer[s];
-                pixels[d + 1] = _readBuffer[s + 1];
-                pixels[d + 2] = _readBuffer[s + 2];
-                if (bpp == 4) pixels[d + 3] = 255;
+                src.CopyTo(dst);
+                for (int i = 3; i < dst.Length; i += 4) dst[i] = 255;
+            }
+            else
+            {
+                for (int s = 0, d = 0; d < dst.Length; s += 4, d += 3)
+                {
+                    dst[d] = src[s];
+                    dst[d + 1] = src[s + 1];
+                    dst[d + 2] = src[s + 2];
+                }
             }
         }
     }
