@@ -46,6 +46,7 @@ public static class PhotoFrameHoldUp
         host.Open("Photo").Step(30);
         p!.Path = System.IO.Path.Combine(host.Runtime.Data.PersistentPath, "holdup_best_Image.png");
         var saver = PhotoSaver.For(host.Runtime);
+        saver.EncodeInBackground = true;   // as in the program; the virtual clock alone would encode in the frame
 
         var photoFrames = new List<double>();
         var rejectedFrames = new List<double>();

@@ -21,7 +21,17 @@ public sealed class PhotoSaver
     private long _generation;
     private int _encoding;
 
-    private PhotoSaver(Runtime runtime) => _runtime = runtime;
+    private PhotoSaver(Runtime runtime)
+    {
+        _runtime = runtime;
+        EncodeInBackground = runtime.Clock is not VirtualClock;
+    }
+
+    /// <summary>
+    /// Encode on a worker thread: the default with a real clock. On the virtual clock of tests and fast runs the
+    /// photo is encoded in the frame that saves it, so that every run is the same.
+    /// </summary>
+    public bool EncodeInBackground { get; set; }
 
     /// <summary>The saver of a runtime.</summary>
     public static PhotoSaver For(Runtime runtime) => Savers.GetValue(runtime, r => new PhotoSaver(r));
@@ -29,8 +39,15 @@ public sealed class PhotoSaver
     /// <summary>Photos being encoded; their writes are queued afterwards.</summary>
     public bool IsEncoding { get { lock (_gate) return _encoding > 0; } }
 
-    /// <summary>Encoding or writing is still going on.</summary>
-    public bool IsBusy => IsEncoding || _runtime.Writer.IsBusy;
+    /// <summary>A save has not reported yet (encoding, writing, or its outcome waiting for the next frame).</summary>
+    public bool IsBusy
+    {
+        get
+        {
+            lock (_gate) if (_encoding > 0 || _latest.Count > 0) return true;
+            return _runtime.Writer.IsBusy;
+        }
+    }
 
     /// <summary>A save of this file is being encoded or written.</summary>
     public bool IsPending(string path) { lock (_gate) return _latest.ContainsKey(path); }
@@ -73,15 +90,16 @@ public sealed class PhotoSaver
         }
         byte[] pixels = picture.Pixels;
         int width = picture.Width, height = picture.Height, channels = picture.BytesPerPixel;
+        if (!EncodeInBackground)
+        {
+            var png = Encode(pixels, width, height, channels, out string? error);
+            lock (_gate) _encoding--;
+            Encoded(path, generation, png, error, done);
+            return;
+        }
         Task.Run(() =>
         {
-            byte[]? png = null;
-            string? error = null;
-            try { png = PngCodec.Encode(pixels, width, height, channels, bottomUp: true); }
-            catch (Exception e) when (e is ArgumentException or IOException or OutOfMemoryException or IndexOutOfRangeException)
-            {
-                error = e.Message;
-            }
+            var png = Encode(pixels, width, height, channels, out string? error);
             _runtime.Post(() => Encoded(path, generation, png, error, done));
             lock (_gate)
             {
@@ -89,6 +107,17 @@ public sealed class PhotoSaver
                 Monitor.PulseAll(_gate);
             }
         });
+    }
+
+    private static byte[]? Encode(byte[] pixels, int width, int height, int channels, out string? error)
+    {
+        error = null;
+        try { return PngCodec.Encode(pixels, width, height, channels, bottomUp: true); }
+        catch (Exception e) when (e is ArgumentException or IOException or OutOfMemoryException or IndexOutOfRangeException)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     private void Encoded(string path, long generation, byte[]? png, string? error, Action<bool>? done)

@@ -12,6 +12,30 @@ public class PhotoSaverTests
         return t;
     }
 
+    private static PhotoSaver Background(HeadlessHost host)
+    {
+        var saver = PhotoSaver.For(host.Runtime);
+        saver.EncodeInBackground = true;
+        return saver;
+    }
+
+    [Fact]
+    public void On_the_virtual_clock_a_photo_is_encoded_and_written_in_the_frame_that_saves_it()
+    {
+        using var host = PhotoTestHost.Create(_ => { });
+        var saver = PhotoSaver.For(host.Runtime);
+        Assert.False(saver.EncodeInBackground);
+        string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost5_best_Image.png");
+        bool? outcome = null;
+        saver.Save(Picture(8, Color.Green), path, ok => outcome = ok);
+        Assert.True(File.Exists(path));
+        Assert.True(saver.IsBusy);                // its outcome arrives with the next frame
+        host.Step();
+        Assert.True(outcome);
+        Assert.False(saver.IsPending(path));
+        Assert.False(saver.IsBusy);
+    }
+
     /// <summary>Lets the encodes finish, then one frame queues (and, with synchronous writes, lands) the writes.</summary>
     private static void Settle(HeadlessHost host, PhotoSaver saver)
     {
@@ -25,7 +49,7 @@ public class PhotoSaverTests
     public void A_photo_is_written_as_an_rgb_png_off_the_frame_and_reported_on_the_main_loop()
     {
         using var host = PhotoTestHost.Create(_ => { });
-        var saver = PhotoSaver.For(host.Runtime);
+        var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost1_best_Image.png");
         bool? outcome = null;
         int mainThread = Environment.CurrentManagedThreadId, doneThread = -1;
@@ -47,7 +71,7 @@ public class PhotoSaverTests
     public void Two_quick_saves_of_one_file_leave_the_newer_photo()
     {
         using var host = PhotoTestHost.Create(_ => { });
-        var saver = PhotoSaver.For(host.Runtime);
+        var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost2_best_Image.png");
         var results = new List<bool>();
         saver.Save(Picture(600, Color.Red), path, results.Add);     // larger: tends to finish later
@@ -80,7 +104,7 @@ public class PhotoSaverTests
         {
             ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dir, FileOps = new FullDisk(),
         });
-        var saver = PhotoSaver.For(host.Runtime);
+        var saver = Background(host);
         bool? outcome = null;
         saver.Save(Picture(16, Color.Red), path, ok => outcome = ok);
         Settle(host, saver);
@@ -96,7 +120,7 @@ public class PhotoSaverTests
     public void A_path_outside_the_data_folder_is_refused()
     {
         using var host = PhotoTestHost.Create(_ => { });
-        var saver = PhotoSaver.For(host.Runtime);
+        var saver = Background(host);
         string path = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid() + ".png");
         bool? outcome = null;
         saver.Save(Picture(4, Color.Red), path, ok => outcome = ok);
@@ -109,7 +133,7 @@ public class PhotoSaverTests
     public void What_waits_for_a_file_runs_once_the_pending_photo_is_written()
     {
         using var host = PhotoTestHost.Create(_ => { });
-        var saver = PhotoSaver.For(host.Runtime);
+        var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost4_best_Image.png");
         bool ranAtOnce = false;
         saver.WhenWritten(path, ok => ranAtOnce = ok);
