@@ -14,6 +14,8 @@ public sealed class HostSocketServer : IDisposable
     public const int MaxClients = 32;
     /// <summary>A client that sends nothing for this long is disconnected.</summary>
     public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(60);
+    /// <summary>A client that does not take its answer within this time is disconnected, so it cannot keep a place for ever.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
     private readonly Action<HostMessage> _enqueue;
     private readonly Logger _log;
@@ -165,7 +167,14 @@ public sealed class HostSocketServer : IDisposable
                         overlong = false;
                         line.SetLength(0);
                         start = i + 1;
-                        await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None);
+                        using var sending = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                        sending.CancelAfter(SendTimeout);
+                        try { await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, sending.Token); }
+                        catch (OperationCanceledException)
+                        {
+                            if (!_stop.IsCancellationRequested) _log.Warn("Host socket: a client did not read its answers; it is disconnected");
+                            return;
+                        }
                     }
                     if (!overlong) line.Write(buffer, start, n - start);
                     if (!overlong && line.Length > HostMessages.MaxLineBytes + 1)

@@ -235,6 +235,47 @@ public sealed class HostSocketAbuseTests : IDisposable
     }
 
     [Fact]
+    public void Clients_that_never_read_their_answers_are_disconnected_so_they_cannot_keep_every_place()
+    {
+        _server.SendTimeout = TimeSpan.FromSeconds(1);
+        var refused = "{\"operation\":\"Nope\"}\n"u8.ToArray();
+        var batch = new byte[refused.Length * 1000];
+        for (int i = 0; i < 1000; i++) refused.CopyTo(batch, i * refused.Length);
+        var deaf = Enumerable.Range(0, HostSocketServer.MaxClients).Select(_ => Connect()).ToList();
+        using var stop = new CancellationTokenSource();
+        var floods = deaf.Select(s => Task.Run(async () =>
+        {
+            try { while (!stop.IsCancellationRequested) await s.SendAsync(batch, SocketFlags.None, stop.Token); }
+            catch (OperationCanceledException) { }
+            catch (SocketException) { }
+        })).ToList();
+        try
+        {
+            // Every place is taken by a client whose answers pile up unread; then they are let go one by one.
+            Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
+            string answer = "";
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
+            {
+                // A refused client may see its connection closed before its line is out (busy).
+                var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
+                try { answer = Await(send); }
+                catch (SocketException) { answer = "closed"; }
+                if (answer != HostMessages.OkAnswer) Thread.Sleep(200);
+            }
+            Assert.Equal(HostMessages.OkAnswer, answer);
+            Assert.True(_host.LogCapture.Contains("did not read its answers"));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var s in deaf) s.Dispose();
+            foreach (var f in floods) Finish(f);
+        }
+        AssertStillServed("0");
+    }
+
+    [Fact]
     public void A_client_that_never_reads_its_answers_holds_up_nobody_and_memory_stays_bounded()
     {
         ManagedMemory();
