@@ -5,6 +5,7 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
+using Velmoran.TestSupport;
 
 namespace Velmoran.Desktop.Tests.Robustness;
 

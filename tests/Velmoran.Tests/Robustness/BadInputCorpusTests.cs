@@ -2,6 +2,7 @@ using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Host;
+using Velmoran.TestSupport;
 
 namespace Velmoran.Tests.Robustness;
 

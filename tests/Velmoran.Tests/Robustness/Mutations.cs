@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Velmoran.Tests.Robustness;
+namespace Velmoran.TestSupport;
 
 /// <summary>
 /// Bad inputs made from good ones, the same every run (a fixed seed per source): bytes flipped, ranges cut, doubled
