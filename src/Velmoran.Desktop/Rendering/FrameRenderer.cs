@@ -107,7 +107,13 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
         }
+        // Shown before the frame's end-of-frame reads: the swap waits for the picture to be finished anyway, and a
+        // read after it only copies pixels instead of waiting for the rasteriser in the middle of the frame.
+        Presented?.Invoke();
     }
+
+    /// <summary>Puts the finished phone picture on the window; set by the window, run at the end of every drawing.</summary>
+    public Action? Presented { get; set; }
 
     private void Message(string text)
     {
@@ -371,6 +377,14 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         int x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return;
+        int firstRow = destY + (y0 - y), firstColumn = destX + (x0 - x);
+        if (dest.Format == Engine.TextureFormat.Rgb24 && firstColumn >= 0 && firstColumn + w <= dest.Width &&
+            firstRow >= 0 && firstRow + h <= dest.Height)
+        {
+            // Photos: the driver writes the rows straight into the picture.
+            int offset = (firstRow * dest.Width + firstColumn) * 3;
+            if (GlReadback.ReadRgbInto(_target.Id, x0, y0, w, h, dest.Pixels.AsSpan(offset), dest.Width)) return;
+        }
         int need = w * h * 4;
         if (_readBuffer.Length < need) _readBuffer = new byte[need];
         if (!GlReadback.Read(_target.Id, x0, y0, w, h, _readBuffer)) return;

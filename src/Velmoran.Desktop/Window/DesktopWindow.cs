@@ -149,6 +149,7 @@ public sealed class DesktopWindow : IDisposable
             Raylib.CloseWindow();
             return false;
         }
+        Renderer.Presented = PresentAndSwap;
         _runtime.Renderer = Renderer;
         _runtime.Screen.Source = Renderer;
         _open = true;
@@ -174,22 +175,32 @@ public sealed class DesktopWindow : IDisposable
         ProcessInput();
         if (_quit) return false;
 
+        _presented = false;
         if (!_background && !_minimised)
         {
             _phone.Update(_runtime.Clock);
             BeforeStep?.Invoke();
-            _runtime.Step();
+            _runtime.Step(); // presents from inside, right after drawing
         }
+        if (!_presented) PresentAndSwap();
         if (_screenshotRequested)
         {
             _screenshotRequested = false;
             SaveScreenshot();
         }
+        return !_quit && !_runtime.IsQuitRequested;
+    }
+
+    private bool _presented;
+
+    /// <summary>Shows the phone picture and the panels, and ends the window frame.</summary>
+    private void PresentAndSwap()
+    {
+        _presented = true;
         Present();
         double ms = _watch.Elapsed.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
         Raylib.EndDrawing();
-        return !_quit && !_runtime.IsQuitRequested;
     }
 
     // ---- window state ----

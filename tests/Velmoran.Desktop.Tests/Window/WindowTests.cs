@@ -198,6 +198,42 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void A_photo_read_lands_in_its_rows_of_a_wider_rgb_picture()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            var photo = new Engine.Texture2D(101, 60, TextureFormat.Rgb24);
+            using var rig = new WindowRig("Red", scene =>
+            {
+                scene.BackgroundColor = new Engine.Color(1, 0, 0);
+                scene.Create("Reader").Add(new PhotoRead { Picture = photo });
+            });
+            rig.Frames(3);
+            Assert.Equal(new Engine.Color(1, 0, 0), photo.GetPixel(0, 5));
+            Assert.Equal(new Engine.Color(1, 0, 0), photo.GetPixel(99, 54));
+            Assert.Equal(Engine.Color.Black, photo.GetPixel(100, 5)); // the column not read stays as it was
+            Assert.Equal(Engine.Color.Black, photo.GetPixel(50, 4));  // and so do the rows below the read
+            Assert.Equal(Engine.Color.Black, photo.GetPixel(50, 55));
+        });
+    }
+
+    /// <summary>Reads 100 × 50 pixels into a 101 × 60 RGB picture at row 5, at the end of each frame, as a photo does.</summary>
+    private sealed class PhotoRead : Behaviour
+    {
+        public required Engine.Texture2D Picture;
+        protected override void OnCreate() => StartTask(Read());
+        private System.Collections.IEnumerator Read()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                Runtime.Screen.ReadPixels(10, 10, 100, 50, Picture, 0, 5);
+            }
+        }
+    }
+
     [Theory]
     [InlineData(ImageShape.Rectangle)]
     [InlineData(ImageShape.Circle)]
