@@ -4,15 +4,11 @@ using Velmoran.Engine;
 namespace Velmoran.Host;
 
 /// <summary>
-/// Fills an AR scene's background with the live picture of the phone's camera. Starts with the back camera, can switch
-/// to the front one, and fits the picture to the screen once, when the first real frame has arrived: turned upright,
-/// flipped if the camera mirrors it, and scaled to cover the screen while keeping its proportions.
+/// What both camera feeds share: the image the picture is shown in, the camera devices and their live textures,
+/// the turn of the picture and whether it has been fitted to the screen yet.
 /// </summary>
-public sealed class ARVideoFeedController : Behaviour
+public abstract class ARVideoFeedBase : Behaviour
 {
-    public const int RequestedSize = 640;
-    public const int RequestedFps = 30;
-
     public UIRawImage? image;
     public CameraDeviceInfo? frontCameraDevice;
     public CameraDeviceInfo? backCameraDevice;
@@ -24,21 +20,60 @@ public sealed class ARVideoFeedController : Behaviour
     public Rect fixedRect = new(0, 1, 1, -1);
     public bool scaledToScreen;
 
+    /// <summary>The camera devices; null (after one log line) when the phone has none.</summary>
+    protected IReadOnlyList<CameraDeviceInfo>? CameraList()
+    {
+        var devices = Runtime.Devices.Cameras.Devices;
+        if (devices.Count > 0) return devices;
+        Log.Info("No devices cameras found");
+        return null;
+    }
+
+    /// <summary>A live texture of <paramref name="device"/>, filtered smoothly; null when it cannot be opened.</summary>
+    protected ICameraTexture? Open(CameraDeviceInfo device, int size, int fps)
+    {
+        var texture = Runtime.Devices.Cameras.Open(device.Name, size, size, fps);
+        if (texture is not null) texture.FilterMode = FilterMode.Trilinear;
+        return texture;
+    }
+
+    /// <summary>Makes <paramref name="cameraToUse"/> the texture that plays and is shown.</summary>
+    public virtual void SetActiveCamera(ICameraTexture? cameraToUse)
+    {
+        if (cameraToUse is null) return;
+        activeCameraTexture?.Stop();
+        activeCameraTexture = cameraToUse;
+        CameraFeedFit.Show(image, cameraToUse);
+        cameraToUse.Play();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Both textures belong to this behaviour; neither plays on once the scene is gone.
+        activeCameraTexture?.Stop();
+        frontCameraTexture?.Stop();
+        backCameraTexture?.Stop();
+        activeCameraTexture = null;
+    }
+}
+
+/// <summary>
+/// Fills an AR scene's background with the live picture of the phone's camera. Starts with the back camera, can switch
+/// to the front one, and fits the picture to the screen once, when the first real frame has arrived: turned upright,
+/// flipped if the camera mirrors it, and scaled to cover the screen while keeping its proportions.
+/// </summary>
+public sealed class ARVideoFeedController : ARVideoFeedBase
+{
+    public const int RequestedSize = 640;
+    public const int RequestedFps = 30;
+
     protected override void OnCreate()
     {
-        var cameras = Runtime.Devices.Cameras;
-        var devices = cameras.Devices;
-        if (devices.Count == 0)
-        {
-            Log.Info("No devices cameras found");
-            return;
-        }
+        if (CameraList() is not { } devices) return;
         frontCameraDevice = devices[^1];
         backCameraDevice = devices[0];
-        frontCameraTexture = cameras.Open(frontCameraDevice.Value.Name, RequestedSize, RequestedSize, RequestedFps);
-        backCameraTexture = cameras.Open(backCameraDevice.Value.Name, RequestedSize, RequestedSize, RequestedFps);
-        if (frontCameraTexture is not null) frontCameraTexture.FilterMode = FilterMode.Trilinear;
-        if (backCameraTexture is not null) backCameraTexture.FilterMode = FilterMode.Trilinear;
+        frontCameraTexture = Open(frontCameraDevice.Value, RequestedSize, RequestedFps);
+        backCameraTexture = Open(backCameraDevice.Value, RequestedSize, RequestedFps);
         if (backCameraTexture is null)
         {
             Log.Warn("The back camera could not be opened");
@@ -47,14 +82,10 @@ public sealed class ARVideoFeedController : Behaviour
         SetActiveCamera(backCameraTexture);
     }
 
-    /// <summary>Makes <paramref name="cameraToUse"/> the texture that plays and is shown.</summary>
-    public void SetActiveCamera(ICameraTexture? cameraToUse)
+    public override void SetActiveCamera(ICameraTexture? cameraToUse)
     {
         if (cameraToUse is null) return;
-        activeCameraTexture?.Stop();
-        activeCameraTexture = cameraToUse;
-        CameraFeedFit.Show(image, cameraToUse);
-        cameraToUse.Play();
+        base.SetActiveCamera(cameraToUse);
         // Focus at the far corner: the site content is far away.
         CameraFeedFit.SetAutofocus(cameraToUse, new Vector2(1f, 1f));
     }
@@ -87,65 +118,30 @@ public sealed class ARVideoFeedController : Behaviour
         }
         scaledToScreen = true;
     }
-
-    protected override void OnDestroy()
-    {
-        activeCameraTexture?.Stop();
-        // Both textures belong to this behaviour; neither plays on once the scene is gone.
-        frontCameraTexture?.Stop();
-        backCameraTexture?.Stop();
-        activeCameraTexture = null;
-    }
 }
 
 /// <summary>
 /// The one-camera variant: the back camera only, and the picture's proportions handed to an aspect-ratio fitter
 /// that sizes the image.
 /// </summary>
-public sealed class ARVideoFeedControllerAF : Behaviour
+public sealed class ARVideoFeedControllerAF : ARVideoFeedBase
 {
     public const int RequestedSize = 800;
 
-    public UIRawImage? image;
     public AspectRatioFitter? imageFitter;
-    public CameraDeviceInfo? frontCameraDevice;
-    public CameraDeviceInfo? backCameraDevice;
-    public ICameraTexture? frontCameraTexture;
-    public ICameraTexture? backCameraTexture;
-    public ICameraTexture? activeCameraTexture;
-    public Vector3 rotationVector;
-    public Rect defaultRect = new(0, 0, 1, 1);
-    public Rect fixedRect = new(0, 1, 1, -1);
-    public bool scaledToScreen;
 
     protected override void OnCreate()
     {
-        var cameras = Runtime.Devices.Cameras;
-        var devices = cameras.Devices;
-        if (devices.Count == 0)
-        {
-            Log.Info("No devices cameras found");
-            return;
-        }
+        if (CameraList() is not { } devices) return;
         backCameraDevice = devices[0];
         int fps = Runtime.Devices.Platform.DeviceModel.Contains("iPhone", StringComparison.Ordinal) ? 60 : 30;
-        backCameraTexture = cameras.Open(backCameraDevice.Value.Name, RequestedSize, RequestedSize, fps);
+        backCameraTexture = Open(backCameraDevice.Value, RequestedSize, fps);
         if (backCameraTexture is null)
         {
             Log.Warn("The back camera could not be opened");
             return;
         }
-        backCameraTexture.FilterMode = FilterMode.Trilinear;
         SetActiveCamera(backCameraTexture);
-    }
-
-    public void SetActiveCamera(ICameraTexture? cameraToUse)
-    {
-        if (cameraToUse is null) return;
-        activeCameraTexture?.Stop();
-        activeCameraTexture = cameraToUse;
-        CameraFeedFit.Show(image, cameraToUse);
-        cameraToUse.Play();
     }
 
     /// <summary>
@@ -167,12 +163,6 @@ public sealed class ARVideoFeedControllerAF : Behaviour
         CameraFeedFit.TurnAndFlip(image, tex, null);
         if (imageFitter is not null) imageFitter.AspectRatio = (float)tex.Width / tex.Height;
         scaledToScreen = true;
-    }
-
-    protected override void OnDestroy()
-    {
-        activeCameraTexture?.Stop();
-        activeCameraTexture = null;
     }
 }
 
