@@ -20,7 +20,7 @@ public static class Shapes
     public static MeshRenderer Sphere(SceneObject parent, string name, Vector3 position, Vector3 size, Color color) =>
         Mesh(parent, name, Engine.Mesh.Sphere, position, size, new Material(color));
 
-    /// <summary>A cylinder standing on <paramref name="position"/>'s height... centred there, of height size.Y.</summary>
+    /// <summary>A cylinder around the Y axis centred on <paramref name="position"/>, <paramref name="size"/>.Y high.</summary>
     public static MeshRenderer Cylinder(SceneObject parent, string name, Vector3 position, Vector3 size, Color color) =>
         Mesh(parent, name, Engine.Mesh.Cylinder, position, size, new Material(color));
 
