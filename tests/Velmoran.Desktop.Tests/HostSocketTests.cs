@@ -53,27 +53,41 @@ public class HostMessageTests
     }
 }
 
-public class HostSocketTests : IDisposable
+/// <summary>A headless runtime with a recording "ARManager" and a started socket server in a fresh folder.</summary>
+public sealed class HostSocketRig : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("vm-sock-").FullName;
-    private readonly HeadlessHost _host = new();
-    private readonly HostSocketServer _server;
-    private RecordingReceiver _receiver = null!;
-
-    public HostSocketTests()
+    public HostSocketRig(string folderPrefix, RuntimeOptions? options = null)
     {
-        _host.Runtime.SceneDirectory.Register("Receiver", s => _receiver = s.Create("ARManager").Add<RecordingReceiver>());
-        _host.Open("Receiver").Step();
-        _server = HostSocketServer.ForRuntime(Path.Combine(_dir, "run", "host.sock"), _host.Runtime);
-        _server.Start();
+        Dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
+        Host = new HeadlessHost(options);
+        Host.Runtime.SceneDirectory.Register("Receiver", s => Receiver = s.Create("ARManager").Add<RecordingReceiver>());
+        Host.Open("Receiver").Step();
+        Server = HostSocketServer.ForRuntime(Path.Combine(Dir, "run", "host.sock"), Host.Runtime);
+        Server.Start();
     }
+
+    public string Dir { get; }
+    public HeadlessHost Host { get; }
+    public HostSocketServer Server { get; }
+    public RecordingReceiver Receiver { get; private set; } = null!;
 
     public void Dispose()
     {
-        _server.Dispose();
-        _host.Dispose();
-        Directory.Delete(_dir, true);
+        Server.Dispose();
+        Host.Dispose();
+        Directory.Delete(Dir, true);
     }
+}
+
+public class HostSocketTests : IDisposable
+{
+    private readonly HostSocketRig _rig = new("vm-sock-");
+    private string _dir => _rig.Dir;
+    private HeadlessHost _host => _rig.Host;
+    private HostSocketServer _server => _rig.Server;
+    private RecordingReceiver _receiver => _rig.Receiver;
+
+    public void Dispose() => _rig.Dispose();
 
     private Task<string> Send(string operation, string argument) =>
         HostSocketClient.SendAsync(_server.SocketPath, operation, argument, TimeSpan.FromSeconds(20));

@@ -13,25 +13,12 @@ namespace Velmoran.Desktop.Tests.Robustness;
 /// </summary>
 public sealed class HostSocketAbuseTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("vm-abuse-").FullName;
-    private readonly HeadlessHost _host = new(new RuntimeOptions { SynchronousWrites = true });
-    private readonly HostSocketServer _server;
-    private RecordingReceiver _receiver = null!;
+    private readonly HostSocketRig _rig = new("vm-abuse-", new RuntimeOptions { SynchronousWrites = true });
+    private HeadlessHost _host => _rig.Host;
+    private HostSocketServer _server => _rig.Server;
+    private RecordingReceiver _receiver => _rig.Receiver;
 
-    public HostSocketAbuseTests()
-    {
-        _host.Runtime.SceneDirectory.Register("Receiver", s => _receiver = s.Create("ARManager").Add<RecordingReceiver>());
-        _host.Open("Receiver").Step();
-        _server = HostSocketServer.ForRuntime(Path.Combine(_dir, "run", "host.sock"), _host.Runtime);
-        _server.Start();
-    }
-
-    public void Dispose()
-    {
-        _server.Dispose();
-        _host.Dispose();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => _rig.Dispose();
 
     private Socket Connect()
     {

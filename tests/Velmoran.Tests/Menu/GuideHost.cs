@@ -23,3 +23,24 @@ internal static class GuideHost
         Assert.True(host.Press(name), $"could not press '{name}'");
     }
 }
+
+/// <summary>
+/// For tests of staff forms: the guide's static settings start fresh and numbers are typed in the en-US culture
+/// (a test that means another culture sets it); both are put back afterwards.
+/// </summary>
+public abstract class FreshSettingsInUsCulture : IDisposable
+{
+    private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
+
+    protected FreshSettingsInUsCulture()
+    {
+        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
+        System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
+    }
+
+    public void Dispose()
+    {
+        System.Globalization.CultureInfo.CurrentCulture = _culture;
+        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
+    }
+}

@@ -5,22 +5,8 @@ using Velmoran.Menu;
 
 namespace Velmoran.Tests.Menu;
 
-public sealed class StartMenuTests : IDisposable
+public sealed class StartMenuTests : FreshSettingsInUsCulture
 {
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-    public StartMenuTests()
-    {
-        LBARGlobalSettings.ResetStaticState();
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = _culture;
-        LBARGlobalSettings.ResetStaticState();
-    }
-
     private static HeadlessHost OpenStart(Action<PreferenceStore>? before = null)
     {
         var host = GuideHost.Create();

@@ -9,22 +9,8 @@ using Velmoran.Tests.Menu;
 
 namespace Velmoran.Tests.Setup;
 
-public sealed class DemoPanelTests : IDisposable
+public sealed class DemoPanelTests : FreshSettingsInUsCulture
 {
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-    public DemoPanelTests()
-    {
-        LBARGlobalSettings.ResetStaticState();
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = _culture;
-        LBARGlobalSettings.ResetStaticState();
-    }
-
     private static HeadlessHost FromStartMenu(bool debugMode = true)
     {
         LBARGlobalSettings.debugMode = debugMode;

@@ -8,22 +8,8 @@ using Velmoran.Tests.Menu;
 
 namespace Velmoran.Tests.Setup;
 
-public sealed class SetupPanelTests : IDisposable
+public sealed class SetupPanelTests : FreshSettingsInUsCulture
 {
-    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-
-    public SetupPanelTests()
-    {
-        LBARGlobalSettings.ResetStaticState();
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-    }
-
-    public void Dispose()
-    {
-        CultureInfo.CurrentCulture = _culture;
-        LBARGlobalSettings.ResetStaticState();
-    }
-
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
     internal static HeadlessHost CalibrationScene(bool debugMode = true)
     {
