@@ -184,7 +184,7 @@ public class FrameLoopTests
         Assert.Empty(calls);
         host.Find("P")!.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics")));
+        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics", StringComparison.Ordinal)));
     }
 
     private sealed class Switcher : Behaviour

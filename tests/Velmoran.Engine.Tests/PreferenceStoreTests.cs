@@ -73,7 +73,7 @@ public class PreferenceStoreTests : IDisposable
         File.WriteAllBytes(PrefPath, content);
         using var host = Open();
         Assert.Equal(0, host.Runtime.Preferences.Count);
-        Assert.Single(host.LogCapture.Lines, l => l.Text.StartsWith("Preferences"));
+        Assert.Single(host.LogCapture.Lines, l => l.Text.StartsWith("Preferences", StringComparison.Ordinal));
         Assert.False(File.Exists(PrefPath));
         Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
     }

@@ -56,7 +56,7 @@ public sealed class Runtime : IDisposable
         Clock = options.Clock ?? new VirtualClock();
         Log = options.Log ?? new Logger();
         _throwOnFailure = options.ThrowOnFailure;
-        string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
+        string dataDir = options.DataDirectory ?? DataFolder.CreateTemporary();
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
         Data = new DataFolder(dataDir, writer);

@@ -14,6 +14,9 @@ public sealed class DataFolder
         RemoveStrayTemporaries(PersistentPath);
     }
 
+    /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
+    public static string CreateTemporary() => Directory.CreateTempSubdirectory("velmoran-").FullName;
+
     /// <summary>The data folder itself (preferences, outbox, log).</summary>
     public string Root { get; }
 

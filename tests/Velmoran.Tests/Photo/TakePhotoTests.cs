@@ -33,7 +33,7 @@ public class TakePhotoTests
         var marker = g.Game.markerData["ghost3"];
         if (successful)
         {
-            Assert.Equal(points.ToString(), marker.photoRating);
+            Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), marker.photoRating);
             Assert.Equal(word + " ", marker.photoDescription);
             Assert.Equal("Animal ghost3", marker.photoName);
             Assert.True(t.QuizScreen!.ActiveSelf);                 // ghost3 has a question
