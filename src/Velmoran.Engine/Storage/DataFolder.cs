@@ -53,13 +53,12 @@ public sealed class DataFolder
         return _writer.WriteNow(path, bytes);
     }
 
-    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome.</summary>
+    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome. Safe from any thread.</summary>
     public void WriteInBackground(string path, ReadOnlySpan<byte> bytes, Action<bool>? done = null)
     {
         if (!Contains(path))
         {
-            Log.Error($"Refused to write outside the data folder: {path}");
-            done?.Invoke(false);
+            _writer.Refuse($"Refused to write outside the data folder: {path}", done);
             return;
         }
         _writer.Enqueue(path, bytes, done);

@@ -7,7 +7,8 @@ namespace Velmoran.Engine;
 /// <summary>
 /// Strings, 32-bit integers and floats under string keys, kept across runs in one JSON file
 /// (<c>{"key":{"string":"text"},"n":{"int":0},"f":{"float":1.5}}</c>). Reading a key as another type gives the default.
-/// Flushed durably at the end of every frame in which something changed.
+/// Flushed durably at the end of every frame in which something changed. A save that fails stays pending and is
+/// tried again: with the next change, after a growing back-off, and at exit.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -28,16 +29,42 @@ public sealed class PreferenceStore
     private readonly DurableWriter _writer;
     private readonly Logger _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
+    private readonly Clock _clock;
+    private long _version;
+    private long _savedVersion;
+    private double _retryAt;
+    private double _retryDelay;
 
-    internal PreferenceStore(string path, DurableWriter writer, Logger log)
+    private const double FirstRetryDelay = 0.5;
+    private const double LongestRetryDelay = 30;
+
+    internal PreferenceStore(string path, DurableWriter writer, Logger log, Clock clock)
     {
         FilePath = path;
         _writer = writer;
         _log = log;
+        _clock = clock;
     }
 
     public string FilePath { get; }
+    /// <summary>Something changed since the store was last handed to the writer.</summary>
     public bool IsChanged { get; private set; }
+
+    /// <summary>Counts the changes: every change makes it one higher.</summary>
+    public long Version => _version;
+
+    /// <summary>The newest <see cref="Version"/> known to be on disk; it catches up in the frame after its write landed.</summary>
+    public long SavedVersion => _savedVersion;
+
+    /// <summary>
+    /// Some change is not known to be on disk yet: not written, being written, or in a save that failed and waits
+    /// for its retry. What waits for durability waits until this turns false (or <see cref="SavedVersion"/> reaches
+    /// the version it needs).
+    /// </summary>
+    public bool HasUnsavedChanges => _savedVersion != _version;
+
+    /// <summary>The last save failed and is waiting to be tried again.</summary>
+    public bool IsSaveFailing { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
 
@@ -58,18 +85,24 @@ public sealed class PreferenceStore
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) IsChanged = true;
+        if (_values.Remove(key)) MarkChanged();
     }
 
     public void DeleteAll()
     {
         if (_values.Count == 0) return;
         _values.Clear();
-        IsChanged = true;
+        MarkChanged();
     }
 
     /// <summary>Asks for a flush at the end of this frame even if nothing changed.</summary>
-    public void Save() => IsChanged = true;
+    public void Save() => MarkChanged();
+
+    private void MarkChanged()
+    {
+        IsChanged = true;
+        _version++;
+    }
 
     private void Set(string key, Entry entry)
     {
@@ -77,15 +110,45 @@ public sealed class PreferenceStore
             old.Real.Equals(entry.Real) && old.Text == entry.Text)
             return;
         _values[key] = entry;
-        IsChanged = true;
+        MarkChanged();
     }
 
-    /// <summary>Writes the store if it changed since the last flush; the write itself runs off the frame loop.</summary>
+    /// <summary>
+    /// Writes the store if it changed since the last flush, or when a failed save's back-off has passed; the write
+    /// itself runs off the frame loop.
+    /// </summary>
     public void FlushIfChanged()
     {
-        if (!IsChanged) return;
+        if (IsChanged || (IsSaveFailing && _clock.TimeExact >= _retryAt)) StartSave();
+    }
+
+    /// <summary>At exit: writes what changed and tries a failed save once more, whatever its back-off.</summary>
+    internal void FlushForExit()
+    {
+        if (IsChanged || IsSaveFailing) StartSave();
+    }
+
+    private void StartSave()
+    {
         IsChanged = false;
-        _writer.Enqueue(FilePath, Serialize());
+        long version = _version;
+        _writer.Enqueue(FilePath, Serialize(), ok => Saved(version, ok));
+    }
+
+    private void Saved(long version, bool ok)
+    {
+        if (version <= _savedVersion) return;
+        if (ok)
+        {
+            // The file holds the whole store, so this write carries every earlier change too.
+            _savedVersion = version;
+            IsSaveFailing = false;
+            _retryDelay = 0;
+            return;
+        }
+        IsSaveFailing = true;
+        _retryDelay = _retryDelay == 0 ? FirstRetryDelay : Math.Min(_retryDelay * 2, LongestRetryDelay);
+        _retryAt = _clock.TimeExact + _retryDelay;
     }
 
     /// <summary>The file's bytes; the span is valid until the next call.</summary>
@@ -134,17 +197,8 @@ public sealed class PreferenceStore
             _log.Error($"Preferences could not be read ({e.Message}); starting empty");
             return;
         }
-        int dropped = 0;
-        try
-        {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
-            foreach (var member in doc.RootElement.EnumerateObject())
-            {
-                if (TryReadEntry(member.Value, out var entry)) _values[member.Name] = entry;
-                else dropped++;
-            }
-        }
+        int dropped;
+        try { dropped = Parse(bytes, _values); }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             _values.Clear();
@@ -155,6 +209,44 @@ public sealed class PreferenceStore
             return;
         }
         if (dropped > 0) _log.Error($"Preferences: dropped {dropped} value(s) of an unknown shape, kept {_values.Count}");
+    }
+
+    /// <summary>Reads the file's members into <paramref name="values"/>; returns how many were of an unknown shape. Throws when the text does not parse.</summary>
+    private static int Parse(byte[] bytes, Dictionary<string, Entry> values)
+    {
+        // A byte order mark (as some editors write) is not data.
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        int dropped = 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (TryReadEntry(member.Value, out var entry)) values[member.Name] = entry;
+            else dropped++;
+        }
+        return dropped;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// What a preference file holds, as a store would read it: each key's string, int or float. Null, with the
+    /// reason, when it is missing or does not parse. Reads only; for checks of what is on disk.
+    /// </summary>
+    public static IReadOnlyDictionary<string, object>? ReadFile(string path, out string error)
+    {
+        var values = new Dictionary<string, Entry>(StringComparer.Ordinal);
+        try { Parse(File.ReadAllBytes(path), values); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+            return null;
+        }
+        error = "";
+        var result = new Dictionary<string, object>(values.Count, StringComparer.Ordinal);
+        foreach (var (key, e) in values)
+            result[key] = e.Kind switch { Kind.String => e.Text!, Kind.Int => e.Number, _ => e.Real };
+        return result;
     }
 
     private static bool TryReadEntry(JsonElement value, out Entry entry)
