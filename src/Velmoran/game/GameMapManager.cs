@@ -306,8 +306,18 @@ public sealed partial class GameMapManager : Behaviour
         marker.isVisited = true;
         updateProgressDisplay();
         saveState();
+        StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;
         resumeGame();
+    }
+
+    /// <summary>A visit whose photo is still being written is stored when the photo is on disk.</summary>
+    private void StoreVisitOncePhotoSaved(GameNavMarker marker)
+    {
+        string path = marker.SavedFilePath();
+        if (path.Length == 0) return;
+        var saver = Photo.PhotoSaver.For(Runtime);
+        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok) saveState(); });
     }
 
     public void CheckIfFinished()
