@@ -185,6 +185,8 @@ public sealed class SmallDiskTests : IDisposable
 
     private void FillTheDisk()
     {
+        // The log's last page is nearly used up, so the run's own lines need space that is not there.
+        File.WriteAllText(Path.Combine(Data, "log.txt"), new string('.', 4090));
         using var f = new FileStream(Filler, FileMode.Create);
         var block = new byte[4096];
         try { while (true) { f.Write(block); f.Flush(); } }
@@ -199,7 +201,8 @@ public sealed class SmallDiskTests : IDisposable
         LogCapture? log = null;
         int code = VelmoranCommand.Run(["--headless", "--fast", "--scene", SnapScenes.Button, "--no-host-socket", "--data-dir", Data, "--script", _script],
             new StringWriter(), error, logToConsole: false, configure: r => { SnapScenes.Register(r); log = r.Log.Capture(); });
-        return (code, error + string.Join("\n", log?.Texts ?? []));
+        Assert.True(error.ToString().Length == 0, error.ToString());   // nothing at exit throws (the command line would print it here)
+        return (code, string.Join("\n", log?.Texts ?? []));
     }
 
     public enum Disk { ReadOnly, Full }
@@ -213,7 +216,12 @@ public sealed class SmallDiskTests : IDisposable
     public void A_run_whose_writes_cannot_reach_the_disk_ends_with_exit_1_and_says_so(Disk disk, string script, string message)
     {
         if (disk == Disk.ReadOnly) Command("mount", "-o", "remount,ro", _mount);
-        else FillTheDisk();
+        else
+        {
+            FillTheDisk();
+            // Enough log lines that the log file's failed bytes are still held when it is closed.
+            script = string.Concat(Enumerable.Repeat("wait 0.01\n", 100)) + script;
+        }
         var (code, log) = Run(script);
         if (disk == Disk.ReadOnly) Command("mount", "-o", "remount,rw", _mount);
         Assert.True(code == 1, log);
