@@ -30,7 +30,7 @@ public static class VelmoranCommand
         var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
-        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
+        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails or a durable write failed, 2 on a script error", HelpName = "FILE" };
         var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT]] | gpx:FILE | nmea:FILE", HelpName = "SPEC" };
         var loop = new Option<bool>("--loop") { Description = "Start a gpx or nmea replay again when it ends" };
         var screen = new Option<string>("--screen") { Description = "The phone screen in pixels (default 1080x1920), shown scaled in the window", HelpName = "WxH" };
