@@ -17,8 +17,7 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private const long MaxLogBytes = 10 * 1024 * 1024;
-    private StreamWriter? _logFile;
+    private LogFile? _logFile;
 
     private DesktopSession(ProgramOptions options) => Options = options;
 
@@ -141,16 +140,8 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
-            var info = new FileInfo(LogPath);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(LogPath, Path.Combine(Options.DataDirectory, "log.1.txt"), overwrite: true);
-            var writer = new StreamWriter(new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            _logFile = writer;
-            Log.AddSink(line =>
-            {
-                string level = line.Level == LogLevel.Info ? "" : line.Level.ToString().ToUpperInvariant() + ": ";
-                try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level}{line.Text}"); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-            });
+            _logFile = LogFile.Open(LogPath, () => DateTime.Now);
+            Log.AddSink(_logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

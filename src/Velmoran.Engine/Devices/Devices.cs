@@ -50,12 +50,17 @@ public interface ICameraTexture
     Texture2D Texture { get; }
     void Play();
     void Stop();
+    /// <summary>
+    /// Stops the picture for good and frees what the texture holds on the device (its worker, its buffers); the owner
+    /// calls it when it is done with the texture, which then never plays again. Calling it twice is harmless.
+    /// </summary>
+    void Release();
 }
 
 public interface ICameraDevices
 {
     IReadOnlyList<CameraDeviceInfo> Devices { get; }
-    /// <summary>A live texture for a device; null when the name is unknown.</summary>
+    /// <summary>A live texture for a device; null when the name is unknown or the camera may not be used.</summary>
     ICameraTexture? Open(string deviceName, int width, int height, int fps);
 }
 
@@ -98,7 +103,7 @@ public interface IPlatform
 }
 
 /// <summary>Every device interface the guide uses.</summary>
-public sealed class DeviceSet
+public sealed record DeviceSet
 {
     public required ILocationProvider Location { get; init; }
     public required IGyroscope Gyroscope { get; init; }

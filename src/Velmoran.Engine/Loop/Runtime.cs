@@ -54,6 +54,9 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Clock = options.Clock ?? new VirtualClock();
         Log = options.Log ?? new Logger();
+        // Repeated lines are paced by this runtime's clock, so virtual-clock runs log the same every time.
+        var clock = Clock;
+        if (Log != Logger.Default) Log.UseClock(() => clock.MonotonicSeconds);
         _throwOnFailure = options.ThrowOnFailure;
         string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
@@ -183,6 +186,7 @@ public sealed class Runtime : IDisposable
 
         ApplySceneChange();
         Preferences.FlushIfChanged();
+        Log.ReportDueRepeats();
     }
 
     /// <summary>Sends pause (true) or resume (false) to every live behaviour, as when the app goes to the background.</summary>
