@@ -8,7 +8,7 @@ namespace Velmoran.Engine;
 /// </summary>
 internal sealed class RepeatLimiter
 {
-    public const double QuietSeconds = 10;
+    public const double QuietSeconds = 5;
     public const double FirstReportInterval = 1;
     public const double MaxReportInterval = 600;
     /// <summary>Distinct lines followed at once; beyond that, new lines are written without limiting.</summary>
