@@ -76,6 +76,22 @@ public class LogFileTests : IDisposable
         Assert.Equal(["2026-06-01 12:00:00.000 ERROR: Scene 'Nowhere\\n2026-06-01 12:00:00.000 Scene 'Start' opened' is not known"], lines);
     }
 
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("ar-SA")]
+    [InlineData("fa-IR")]
+    public void Time_stamps_read_the_same_in_every_culture(string culture)
+    {
+        var saved = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+        try
+        {
+            using (var file = LogFile.Open(LogPath, () => Noon)) file.Write(new LogLine(LogLevel.Info, "x"));
+        }
+        finally { System.Globalization.CultureInfo.CurrentCulture = saved; }
+        Assert.Equal(["2026-06-01 12:00:00.000 x"], File.ReadAllLines(LogPath));
+    }
+
     [Fact]
     public void Writing_after_the_end_is_harmless()
     {

@@ -55,7 +55,9 @@ public sealed class LogFile : IDisposable
     public void Write(LogLine line)
     {
         string level = line.Level == LogLevel.Info ? "" : line.Level.ToString().ToUpperInvariant() + ": ";
-        byte[] bytes = Encoding.UTF8.GetBytes($"{_now():yyyy-MM-dd HH:mm:ss.fff} {level}{line.Text}\n");
+        // The stamp is the same in every culture (a Buddhist-calendar culture would otherwise write 2569 for 2026).
+        string stamp = _now().ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+        byte[] bytes = Encoding.UTF8.GetBytes($"{stamp} {level}{line.Text}\n");
         lock (_gate)
         {
             if (_disposed) return;
