@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmoran.Characters;
 using Velmoran.Engine;
+using Velmoran.Kit;
 
 namespace Velmoran.Tests.Characters;
 
