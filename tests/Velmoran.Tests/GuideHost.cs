@@ -1,6 +1,6 @@
 using Velmoran.Engine;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests;
 
 /// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
 internal static class GuideHost

@@ -2,7 +2,7 @@ using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests.Photo;
 
 public sealed class FreePhotoTests
 {
