@@ -124,14 +124,6 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Equal([("SetDemoMode", (string?)"1")], _rig.Receiver.Calls);
     }
 
-    /// <summary>A socket file that nobody listens on, as a program that was killed leaves it.</summary>
-    private static void LeaveStaleSocket(string path)
-    {
-        using var p = Process.Start("/usr/bin/perl", ["-MIO::Socket::UNIX", "-e", "IO::Socket::UNIX->new(Local => $ARGV[0], Listen => 1) or die \"$!\"", path])!;
-        p.WaitForExit();
-        Assert.True(File.Exists(path), "perl left no socket");
-    }
-
     [Theory]
     [InlineData("nothing there", "no instance is running at {path} (there is no socket)")]
     [InlineData("a socket left by a run that ended", "no instance is running at {path} (its socket is left from a run that ended)")]
@@ -142,7 +134,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         string path = Path.Combine(Dir, "run", "other.sock");
         switch (found)
         {
-            case "a socket left by a run that ended": LeaveStaleSocket(path); break;
+            case "a socket left by a run that ended": HostSocketRig.LeaveStaleSocket(path); break;
             case "a dangling link": File.CreateSymbolicLink(path, Path.Combine(Dir, "gone.sock")); break;
             case "a path too long": path = Path.Combine(Dir, "run", new string('y', 110)); break;
         }

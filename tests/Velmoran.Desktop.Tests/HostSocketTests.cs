@@ -66,6 +66,17 @@ public sealed class HostSocketRig : IDisposable
         Server.Start();
     }
 
+    /// <summary>
+    /// A socket file that nobody listens on, as a program that was killed leaves it (a .NET socket removes its file
+    /// when disposed, so another program makes it).
+    /// </summary>
+    public static void LeaveStaleSocket(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("/usr/bin/perl", ["-MIO::Socket::UNIX", "-e", "IO::Socket::UNIX->new(Local => $ARGV[0], Listen => 1) or die \"$!\"", path])!;
+        p.WaitForExit();
+        Assert.True(File.Exists(path), "no socket file was left");
+    }
+
     public string Dir { get; }
     public HeadlessHost Host { get; }
     public HostSocketServer Server { get; }
@@ -170,8 +181,7 @@ public class HostSocketTests : IDisposable
 
         // A socket file nobody listens on any more, as a crashed run leaves it.
         string stale = Path.Combine(_dir, "run", "stale.sock");
-        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
-            dead.Bind(new UnixDomainSocketEndPoint(stale));
+        HostSocketRig.LeaveStaleSocket(stale);
         using var third = HostSocketServer.ForRuntime(stale, _host.Runtime);
         third.Start();
         Assert.Equal("{\"ok\":true}", await HostSocketClient.SendAsync(stale, "SetDemoMode", "1", TimeSpan.FromSeconds(20)));
