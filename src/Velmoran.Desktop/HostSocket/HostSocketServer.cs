@@ -8,8 +8,8 @@ namespace Velmoran.Desktop.HostSocket;
 /// Receives host messages on a Unix-domain socket (mode 0600 in a folder of mode 0700, see <see cref="SocketPlace"/>):
 /// one JSON object a line, each answered with one line once it is queued for the main loop, or refused with the
 /// reason; blank lines are skipped. Only clients of this program's own user are served. Every client is served on
-/// its own, and a line has a deadline from its first byte, so slow or silent clients hold up neither the program nor
-/// other clients for long.
+/// its own, and a line has a deadline from its first byte, so a client that sends nothing or trickles half a line
+/// holds up neither the program nor other clients, and keeps a place for seconds, not for ever.
 /// </summary>
 public sealed class HostSocketServer : IDisposable
 {
@@ -25,6 +25,7 @@ public sealed class HostSocketServer : IDisposable
     private readonly Logger _log;
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
+    private SafeFolderHandle? _folder;
     private int _clients;
     private Task? _acceptLoop;
 
@@ -49,11 +50,16 @@ public sealed class HostSocketServer : IDisposable
     public void Start()
     {
         if (!OperatingSystem.IsLinux()) throw new IOException("host messages need Linux's Unix-domain sockets");
-        using var folder = SocketPlace.OpenPrivateFolder(SocketPath);
+        var folder = SocketPlace.OpenPrivateFolder(SocketPath);
         string name = Path.GetFileName(SocketPath);
         // Reached through the open folder, so a folder swapped in after the checks is never the one used.
         string address = folder.PathOf(name) ?? SocketPath;
-        RemoveStaleSocket(folder, name, address);
+        try { RemoveStaleSocket(folder, name, address); }
+        catch
+        {
+            folder.Dispose();
+            throw;
+        }
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
@@ -64,8 +70,11 @@ public sealed class HostSocketServer : IDisposable
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             listener.Dispose();
+            folder.Dispose();
             throw new IOException($"cannot listen at {SocketPath}: {e.Message}");
         }
+        // The folder stays open while the socket lives: a disposed socket removes its file by the address it was bound to.
+        _folder = folder;
         _listener = listener;
         _acceptLoop = Task.Run(AcceptLoop);
         _log.Info($"Host messages: listening at {SocketPath}");
@@ -251,5 +260,6 @@ public sealed class HostSocketServer : IDisposable
         try { _listener?.Dispose(); } catch (SocketException) { }
         try { _acceptLoop?.Wait(1000); } catch (AggregateException) { }
         try { if (_listener is not null && File.Exists(SocketPath)) File.Delete(SocketPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder?.Dispose();
     }
 }
