@@ -9,7 +9,7 @@ namespace Velmoran.Desktop.HostSocket;
 /// one JSON object a line, each answered with one line once it is queued for the main loop, or refused with the
 /// reason; blank lines are skipped. Only clients of this program's own user are served. Every client is served on
 /// its own, and a line has a deadline from its first byte, so a client that sends nothing or trickles half a line
-/// holds up neither the program nor other clients, and keeps a place for seconds, not for ever.
+/// holds up neither the program nor other clients, and keeps a place a bounded time (a minute idle, seconds for a line).
 /// </summary>
 public sealed class HostSocketServer : IDisposable
 {
