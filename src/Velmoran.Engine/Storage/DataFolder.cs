@@ -12,6 +12,7 @@ public sealed class DataFolder
         _writer = writer;
         IsReadOnly = readOnly;
         if (readOnly) return;
+        PrivateFiles.CreateFolder(Root);
         PrivateFiles.CreateFolder(PersistentPath);
         RemoveStrayTemporaries(PersistentPath);
     }

@@ -21,7 +21,7 @@ public static class PrivateFiles
 
     private const int O_WRONLY = 0x1, O_RDWR = 0x2, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
 
-    /// <summary>Creates the folder and any missing parents, 0700; an existing folder is left as it is.</summary>
+    /// <summary>Creates the folder 0700 (missing parents as usual, like mkdir -p -m); an existing folder is left as it is.</summary>
     public static void CreateFolder(string path)
     {
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
