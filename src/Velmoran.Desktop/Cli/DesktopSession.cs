@@ -53,9 +53,9 @@ public sealed class DesktopSession : IDisposable
         string? shared = OpenDataFolder();
         Log = new Logger();
         if (logToConsole) Log.ToConsole();
-        if (shared is not null) Log.Warn(shared);
         if (o.ReadOnly) Log.Info($"The data folder {o.DataDirectory} is open read-only: nothing is saved, no log file is kept");
         else OpenLogFile();
+        if (shared is not null) Log.Warn(shared);
 
         // A script that cannot be read or parsed stops the program before anything runs.
         DeviceScript? script = null;
