@@ -61,6 +61,15 @@ public class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void Help_explains_the_data_folder_options()
+    {
+        var (code, output, _) = Run("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--read-only", output);
+        Assert.Contains("--allow-shared-data-dir", output);
+    }
+
+    [Fact]
     public async Task A_second_instance_names_the_process_that_holds_the_folder_and_exits_2_while_send_and_read_only_still_work()
     {
         string socket = Path.Combine(_dir, "run", "host.sock");
