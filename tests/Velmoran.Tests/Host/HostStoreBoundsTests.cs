@@ -10,7 +10,6 @@ public sealed class HostStoreBoundsTests
 {
     private static HeadlessHost Guide()
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Velmoran.Guide.Install(host.Runtime);
         host.Open(Velmoran.Guide.HostFirstScene);
@@ -43,7 +42,6 @@ public sealed class HostStoreBoundsTests
         Assert.Equal("ARGame", prefs.GetString("LBARScene", "ARGame")); // the guide's own values are untouched
         host.Step(10);
         Assert.Equal("IntroLBARScene", host.Scene!.Name);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -57,6 +55,5 @@ public sealed class HostStoreBoundsTests
         Assert.False(prefs.HasKey("huge"));
         Assert.Contains("\"huge\": a value of 65537 characters", prefs.LastRefusal);
         Assert.Equal(1, host.LogCapture.Count("Preferences: refused"));
-        LBARGlobalSettings.ResetStaticState();
     }
 }
