@@ -88,7 +88,7 @@ public sealed class DataFolder
     private bool RefusedReadOnly(string path)
     {
         if (!IsReadOnly) return false;
-        Log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is not saved");
+        Log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is");
         return true;
     }
 

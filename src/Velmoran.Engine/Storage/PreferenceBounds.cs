@@ -17,6 +17,12 @@ public static class PreferenceBounds
     public const long MaxStoreSize = 1024 * 1024;
 
     /// <summary>
+    /// How far values sent from outside (a host's configuration) may fill the store: the rest stays free for the
+    /// guide's own values, so a host that floods the store never stops a visit from being saved.
+    /// </summary>
+    public const long MaxOutsideStoreSize = MaxStoreSize * 3 / 4;
+
+    /// <summary>
     /// The largest file a store within the bounds is written as (every character escaped as \uXXXX, six bytes, which
     /// also covers each entry's punctuation); a longer file is not even read.
     /// </summary>

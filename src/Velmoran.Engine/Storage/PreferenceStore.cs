@@ -46,6 +46,8 @@ public sealed class PreferenceStore
     public long Size => _size;
     /// <summary>The one-line reason of the latest refused change, or null when none was refused.</summary>
     public string? LastRefusal { get; private set; }
+    /// <summary>How many changes were refused so far; a caller compares it before and after an operation.</summary>
+    public int RefusalCount { get; private set; }
     public bool IsChanged { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
@@ -66,8 +68,11 @@ public sealed class PreferenceStore
     public bool SetInt(string key, int value) => Set(key, new Entry(value));
     public bool SetFloat(string key, float value) => Set(key, new Entry(value));
 
-    /// <summary>Stores all the strings or, when one would pass a bound, none of them (one log line).</summary>
-    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> pairs)
+    /// <summary>
+    /// Stores all the strings or, when one would pass a bound, none of them (one log line). <paramref name="storeLimit"/>
+    /// lowers the bound of the whole store for these values (see <see cref="PreferenceBounds.MaxOutsideStoreSize"/>).
+    /// </summary>
+    public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> pairs, long storeLimit = PreferenceBounds.MaxStoreSize)
     {
         var before = new Dictionary<string, Entry?>(StringComparer.Ordinal);
         long size = _size;
@@ -75,7 +80,7 @@ public sealed class PreferenceStore
         foreach (var (key, value) in pairs)
         {
             if (!before.ContainsKey(key)) before[key] = _values.TryGetValue(key, out var old) ? old : null;
-            if (TryPut(key, new Entry(value ?? ""), out string? why)) continue;
+            if (TryPut(key, new Entry(value ?? ""), out string? why, storeLimit)) continue;
             foreach (var (k, e) in before)
             {
                 if (e is { } kept) _values[k] = kept;
@@ -115,7 +120,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>Puts the entry in unless it passes a bound; a value equal to the stored one changes nothing.</summary>
-    private bool TryPut(string key, Entry entry, out string? why)
+    private bool TryPut(string key, Entry entry, out string? why, long storeLimit = PreferenceBounds.MaxStoreSize)
     {
         why = null;
         bool had = _values.TryGetValue(key, out var old);
@@ -124,9 +129,9 @@ public sealed class PreferenceStore
         why = PreferenceBounds.WhyTooLong(key, entry.Text);
         if (why is not null) return false;
         long size = _size - (had ? Cost(key, old) : 0) + Cost(key, entry);
-        if (size > PreferenceBounds.MaxStoreSize && size > _size)
+        if (size > Math.Min(storeLimit, PreferenceBounds.MaxStoreSize) && size > _size)
         {
-            why = $"\"{PreferenceBounds.Shown(key)}\": the store would hold {size} of at most {PreferenceBounds.MaxStoreSize}";
+            why = $"\"{PreferenceBounds.Shown(key)}\": the store would hold {size} of at most {Math.Min(storeLimit, PreferenceBounds.MaxStoreSize)}";
             return false;
         }
         _values[key] = entry;
@@ -140,6 +145,7 @@ public sealed class PreferenceStore
     private void Refuse(string why)
     {
         LastRefusal = "refused " + why;
+        RefusalCount++;
         _log.Error("Preferences: " + LastRefusal);
     }
 

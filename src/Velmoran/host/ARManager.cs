@@ -123,7 +123,7 @@ public sealed class ARManager : Behaviour
             Log.Error("SetLBARCcnfig: " + error);
             return;
         }
-        Prefs.SetStrings(pairs); // all or, past the store's bounds, none
+        Prefs.SetStrings(pairs, PreferenceBounds.MaxOutsideStoreSize); // all or, past the store's bounds, none
     }
 
     /// <summary>

@@ -33,13 +33,15 @@ public sealed class HostStoreBoundsTests
             if (i % 100 == 0) host.Step();
         }
         host.Step();
-        Assert.True(prefs.Size <= PreferenceBounds.MaxStoreSize);
+        Assert.True(prefs.Size <= PreferenceBounds.MaxOutsideStoreSize);
         int stored = Enumerable.Range(0, messages).Count(i => prefs.HasKey("flood" + i));
-        Assert.InRange(stored, 400, messages - 1000);
+        Assert.InRange(stored, 300, messages - 1000);
         // A message is stored whole or not at all, and each refused one leaves one line.
         Assert.All(Enumerable.Range(0, messages), i => Assert.Equal(prefs.HasKey("flood" + i), prefs.HasKey("flood" + i + "b")));
         Assert.Equal(messages - stored, host.LogCapture.Count("Preferences: refused 2 value(s) together"));
-        Assert.Equal("ARGame", prefs.GetString("LBARScene", "ARGame")); // the guide's own values are untouched
+        // The guide still has room for its own values: a visit's state is saved.
+        Assert.True(prefs.SetString("GameMarkersState", new string('s', 20_000)));
+        Assert.Equal(messages - stored, prefs.RefusalCount);
         host.Step(10);
         Assert.Equal("IntroLBARScene", host.Scene!.Name);
     }
