@@ -38,6 +38,7 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
+        var dataFolder = new DataFolderOptions();
 
         var root = new RootCommand(
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
@@ -47,6 +48,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
+        foreach (var o in dataFolder.All) root.Options.Add(o);
 
         var operation = new Argument<string>("OPERATION") { Description = $"One of {string.Join(", ", HostMessages.Operations)}" };
         var argument = new Argument<string?>("ARGUMENT") { Description = "The message's argument; @FILE sends the file's text, @@ starts a literal @", Arity = ArgumentArity.ZeroOrOne };
@@ -85,6 +87,7 @@ public static class VelmoranCommand
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
                 };
+                o = dataFolder.Apply(r, o);
                 if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");

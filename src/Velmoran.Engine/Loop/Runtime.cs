@@ -16,6 +16,8 @@ public sealed record RuntimeOptions
     /// <summary>Durable writes finish before the frame goes on (tests); otherwise a background writer does them.</summary>
     public bool SynchronousWrites { get; init; }
     public IFileOps? FileOps { get; init; }
+    /// <summary>The data folder is only looked at: nothing in it is created, written or removed.</summary>
+    public bool ReadOnlyData { get; init; }
     public Logger? Log { get; init; }
     /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
     public int RandomSeed { get; init; } = 20261223;
@@ -59,8 +61,8 @@ public sealed class Runtime : IDisposable
         string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer);
-        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log);
+        Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
+        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);

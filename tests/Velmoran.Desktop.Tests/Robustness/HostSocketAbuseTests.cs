@@ -11,6 +11,7 @@ namespace Velmoran.Desktop.Tests.Robustness;
 /// UTF-8, a client that never reads its answers. Frames keep coming, memory stays bounded, well-behaved clients are
 /// still answered, and the socket stays 0600 in a 0700 folder.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostSocketAbuseTests : IDisposable
 {
     private readonly HostSocketRig _rig = new("vm-abuse-", new RuntimeOptions { SynchronousWrites = true });
