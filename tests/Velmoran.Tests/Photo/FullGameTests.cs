@@ -142,4 +142,45 @@ public class FullGameTests : GameTest
         Host.Step();
         Assert.True(Host.Find("ARGameNavPanel")!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_quiz_answered_after_walking_into_another_markers_range_credits_the_photographed_marker()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 100, "First animal"), Marker("ghost2", 0, 150, "Second animal")));
+        var first = Manager.markerData["ghost1"];
+        var second = Manager.markerData["ghost2"];
+        StandAt(0, 88);
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode && Manager.selectedInRangeMarker == first, 5f));
+        Host.Step(5);
+        LookAt(FocusOf(first));
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Step();
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        // During the quiz the visitor walks on: the second marker is now the nearer one, the first still in range.
+        StandAt(0, 138);
+        Host.Run(4.5f);
+        Assert.Same(first, Manager.selectedInRangeMarker);
+        Assert.Equal("ghost1", Manager.activeCharacter?.Name);
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        Assert.True(PhotoQuiz.TryGetCorrectAnswer(first.id, out int correct));
+        Assert.True(Host.Press("Answer" + correct));
+        PhotoSaver.For(Runtime).WaitForEncoding();
+        Host.Step(2);
+        Runtime.Writer.WaitIdle();
+
+        Assert.True(first.isVisited);
+        Assert.Equal("First animal", first.photoName);
+        Assert.False(second.isVisited);
+        Assert.Null(second.photoName);
+        Assert.True(File.Exists(first.SavedFilePath()));
+        Assert.False(File.Exists(second.SavedFilePath()));
+        Assert.Contains("\"ghost1\":{\"isVisited\":true,\"photoName\":\"First animal\"", Prefs.GetString("GameMarkersState"));
+        Assert.Contains("\"ghost2\":{\"isVisited\":false,\"photoName\":null", Prefs.GetString("GameMarkersState"));
+
+        // Once the card has closed the checks resume, and the marker in range brings its own encounter.
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode && Manager.selectedInRangeMarker == second, 8f),
+            "the second marker's encounter did not start after the card closed");
+    }
 }
