@@ -79,8 +79,8 @@ public static partial class GameScenes
         });
         Velmoran.Setup.SetupPanel.AddTo(scene).showToolbarOnOpen = false;
 
-        // Staff gesture: five quick taps on the progress reveal the setup toolbar, also outside debug mode.
-        var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel") });
+        // Staff gesture: in setup mode, five quick taps on the progress reveal the setup toolbar the game keeps hidden.
+        var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel"), onlyInSetupMode = true });
         progressTap.AddListener(gesture.AddToCounter);
     }
 
