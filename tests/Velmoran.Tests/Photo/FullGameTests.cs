@@ -138,6 +138,12 @@ public class FullGameTests : GameTest
         Assert.False(first.isVisited);
         Assert.False(Host.Find("Journal")!.ActiveSelf);
         Host.Step();
+        // The open details panel shows what is stored now.
+        var status = Host.Find("ARMarkerDetailsPanel/Canvas/Status")!.Get<UIText>()!;
+        Assert.Equal("Not Visited", status.Text);
+        Assert.Equal(0.5f, status.Color.A);
+        Assert.Equal("0/8", Host.Find("ProgressText")!.Get<UIText>()!.Text);
+        Assert.False(Host.Find("ARMarkerDetailsPanel/Canvas/Share")!.ActiveSelf);
         Assert.True(Host.Press("CloseDetails"));
         Host.Step();
         Assert.True(Host.Find("ARGameNavPanel")!.ActiveSelf);
