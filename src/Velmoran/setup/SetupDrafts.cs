@@ -1,0 +1,31 @@
+using System.Runtime.CompilerServices;
+using Velmoran.Engine;
+
+namespace Velmoran.Setup;
+
+/// <summary>
+/// Unsaved setup form contents, per object uid, for the life of the program run: a visit that ends while the form
+/// holds edits (the visitor walked out of the area, the viewing time ran out, the app was sent away) leaves them here,
+/// and the next opening of that object's form in this run puts them back.
+/// </summary>
+public sealed class SetupDrafts
+{
+    private static readonly ConditionalWeakTable<Runtime, SetupDrafts> Drafts = new();
+    private readonly Dictionary<string, FormDraft> _byUid = new(StringComparer.Ordinal);
+
+    public static SetupDrafts For(Runtime runtime) => Drafts.GetValue(runtime, _ => new SetupDrafts());
+
+    public void Keep(string uid, FormDraft draft) => _byUid[uid] = draft;
+
+    /// <summary>Hands back and forgets the draft of <paramref name="uid"/>.</summary>
+    public bool TryTake(string uid, out FormDraft draft) => _byUid.Remove(uid, out draft!);
+
+    public bool Has(string uid) => _byUid.ContainsKey(uid);
+}
+
+/// <summary>What the setup form shows: the texts of its input fields and the states of its two toggles, in form order.</summary>
+public sealed record FormDraft(string[] Texts, bool LocationOn, bool TimeOn)
+{
+    public bool SameAs(FormDraft? other) =>
+        other is not null && LocationOn == other.LocationOn && TimeOn == other.TimeOn && Texts.AsSpan().SequenceEqual(other.Texts);
+}
