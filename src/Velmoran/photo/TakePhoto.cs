@@ -93,6 +93,12 @@ public sealed partial class TakePhoto : Behaviour
     /// <summary>Bound to the photo button: judges the aim and asks for the capture at the end of this frame.</summary>
     public void TakeSnap()
     {
+        // The quiz belongs to the photo on the card: a new photo would leave the question answering for another one.
+        if (QuizScreen is { ActiveSelf: true })
+        {
+            Log.Info("The quiz of the last photo is open; no new photo until it is answered");
+            return;
+        }
         CheckTarget();
         photo?.SetActive(false);
         successTitle?.SetActive(false);

@@ -189,4 +189,33 @@ public class FullGameTests : GameTest
         Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode && Manager.selectedInRangeMarker == second, 8f),
             "the second marker's encounter did not start after the card closed");
     }
+
+    [Fact]
+    public void The_photo_button_takes_no_new_photo_while_the_quiz_of_the_last_one_is_open()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 100, "First animal")));
+        var marker = Manager.markerData["ghost1"];
+        StandAt(0, 88);
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode, 5f));
+        Host.Step(5);
+        LookAt(FocusOf(marker));
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Step();
+        var take = Host.Get<TakePhoto>("TakePhoto");
+        var accepted = take.snapshot;
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        LookAt(FocusOf(marker), 60f);
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Run(6f);
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+        Assert.True(Host.Find("PhotoCard")!.ActiveSelf);
+        Assert.Same(accepted, take.snapshot);
+        Assert.Equal("10/10", take.GORating!.Text);
+
+        Assert.True(PhotoQuiz.TryGetCorrectAnswer(marker.id, out int correct));
+        Assert.True(Host.Press("Answer" + correct));
+        Assert.True(marker.isVisited);
+        Assert.Empty(Host.LogCapture.Errors);
+    }
 }
