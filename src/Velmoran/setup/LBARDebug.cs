@@ -17,6 +17,7 @@ public class LBARDebug : Behaviour
     public const string NoTarget = "Could not find setup target";
     public const string NoTargetScript = "Could not find setup target script";
     public const string DraftRestored = "Unsaved edits restored; Save to keep them";
+    public const string Saved = "Saved";
 
     public UIDropdown? SetupDropdown;
     protected readonly WaitSeconds intervalGPS = new(0.5f);
@@ -285,6 +286,8 @@ public class LBARDebug : Behaviour
         Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
         target.ResetValues();
         _filled = TakeDraft();
+        // An earlier "Error reading values" must not stand over a save that went through.
+        SetStatus(Saved);
     }
 
     /// <summary>Fills the form from the object's built-in defaults; nothing is stored until Save.</summary>

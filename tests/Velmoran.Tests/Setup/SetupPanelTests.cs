@@ -245,15 +245,17 @@ public sealed class SetupPanelTests : FreshSettingsInUsCulture
     }
 
     [Fact]
-    public void A_successful_save_leaves_the_status_line_as_it_was()
+    public void A_successful_save_after_a_failed_one_says_saved_instead_of_the_old_error()
     {
         using var host = OpenForm();
         TypeInto(host, "ScaleX", "");
         host.PressOrFail("SaveButton");
+        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+        Assert.False(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
         TypeInto(host, "ScaleX", "2");
         host.PressOrFail("SaveButton");
         Assert.True(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
-        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+        Assert.Equal(LBARDebug.Saved, host.Get<UIText>("ValidationStatusText").Text);
     }
 
     [Fact]
