@@ -209,19 +209,16 @@ public class DecorationTests
     }
 }
 
-public sealed class ShowInDemoModeTests : IDisposable
+public sealed class ShowInDemoModeTests
 {
-    public ShowInDemoModeTests() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
-    public void Dispose() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
-
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Outside_demo_mode_the_target_is_hidden_once_and_a_later_switch_changes_nothing(bool demo, bool shown)
     {
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
         using var host = TestHost.With(scene =>
         {
+            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
             var sign = scene.Create("DemoSign");
             scene.Create("Switch").Add(new ShowInDemoMode { hideOrShowThis = sign });
         });

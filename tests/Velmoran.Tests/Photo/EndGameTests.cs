@@ -9,7 +9,6 @@ public class EndGameTests
 {
     private static HeadlessHost Host()
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Guide.Install(host.Runtime);
         if (!host.Runtime.Resources.HasTemplate("JournalEntry")) host.Runtime.Resources.RegisterTemplate("JournalEntry", PhotoGameScene.JournalEntry);
@@ -62,7 +61,6 @@ public class EndGameTests
         Assert.Same(LBARGlobalSettings.gameMarkersData["ghost3"].GetSavedImage(), entry.FindChild("Image")!.Get<UIImage>()!.Sprite!.Texture);
         Assert.False(host.Find("ARMarkerDetailsPanel")!.ActiveSelf);
         Assert.False(host.Find("NoGame")!.ActiveSelf);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -100,7 +98,6 @@ public class EndGameTests
         Assert.Equal(0.5f, status.Color.A);
         Assert.False(host.Find("ARMarkerDetailsPanel/Canvas/Share")!.ActiveSelf);
         Assert.False(card.ActiveSelf);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -121,6 +118,5 @@ public class EndGameTests
         Assert.True(host.Press("BackToStart"));
         host.Step();
         Assert.Equal("Start", host.Scene!.Name);
-        LBARGlobalSettings.ResetStaticState();
     }
 }
