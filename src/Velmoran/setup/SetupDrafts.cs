@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Velmoran.Engine;
 
 namespace Velmoran.Setup;
@@ -8,12 +7,11 @@ namespace Velmoran.Setup;
 /// holds edits (the visitor walked out of the area, the viewing time ran out, the app was sent away) leaves them here,
 /// and the next opening of that object's form in this run puts them back.
 /// </summary>
-public sealed class SetupDrafts
+public sealed class SetupDrafts : RuntimeLocal
 {
-    private static readonly ConditionalWeakTable<Runtime, SetupDrafts> Drafts = new();
     private readonly Dictionary<string, FormDraft> _byUid = new(StringComparer.Ordinal);
 
-    public static SetupDrafts For(Runtime runtime) => Drafts.GetValue(runtime, _ => new SetupDrafts());
+    public static SetupDrafts For(Runtime runtime) => runtime.Local<SetupDrafts>();
 
     public void Keep(string uid, FormDraft draft) => _byUid[uid] = draft;
 
