@@ -4,7 +4,7 @@ namespace Velmoran.Setup;
 
 /// <summary>
 /// Unsaved setup form contents, per object uid, for the life of the program run: a visit that ends while the form
-/// holds edits (the visitor walked out of the area, the viewing time ran out, the app was sent away) leaves them here,
+/// holds edits (the staff member walked out of the viewing area, the app was sent away, another scene opened) leaves them here,
 /// and the next opening of that object's form in this run puts them back.
 /// </summary>
 public sealed class SetupDrafts : RuntimeLocal
@@ -17,8 +17,6 @@ public sealed class SetupDrafts : RuntimeLocal
 
     /// <summary>Hands back and forgets the draft of <paramref name="uid"/>.</summary>
     public bool TryTake(string uid, out FormDraft draft) => _byUid.Remove(uid, out draft!);
-
-    public bool Has(string uid) => _byUid.ContainsKey(uid);
 }
 
 /// <summary>What the setup form shows: the texts of its input fields and the states of its two toggles, in form order.</summary>
