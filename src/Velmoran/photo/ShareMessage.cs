@@ -32,7 +32,8 @@ public static class ShareMessage
     {
         var panel = UiKit.Panel(holder, Name, Palette.Coral, ImageShape.Rounded, 30);
         panel.RaycastTarget = false;
-        panel.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(960, 110), new Vector2(0.5f, 0));
+        // Along the top edge, clear of the buttons every panel keeps at the bottom.
+        panel.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(960, 110), new Vector2(0.5f, 1));
         var text = UiKit.Text(panel.Owner, "Text", "", UiKit.FontSmall, TextAnchor.MiddleCenter, Palette.White, bold: true);
         text.RectOf().Stretch(20, 0, 20, 0);
         return panel.Owner;
