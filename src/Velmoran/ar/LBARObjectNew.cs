@@ -167,8 +167,9 @@ public sealed class LBARObjectNew : Behaviour
             return Stop(byTime: false);
         }
 
-        // Viewing time counts while the visitor is inside the area and the restrictions are in force.
-        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions)
+        // Viewing time counts while the visitor is inside the area and the restrictions are in force. In setup (debug)
+        // mode the visit is the staff member's own and never runs out.
+        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions && !LBARGlobalSettings.debugMode)
         {
             viewingTimeElapsed += Clock.DeltaTime;
             if (viewingTimeElapsed >= record.viewingTimeSeconds) return Stop(byTime: true);
