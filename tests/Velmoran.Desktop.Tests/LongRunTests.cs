@@ -14,11 +14,7 @@ public class LongRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-long-").FullName;
 
-    public void Dispose()
-    {
-        LBARGlobalSettings.ResetStaticState();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private string DataDir => Path.Combine(_dir, "data");
     private string LogText => File.ReadAllText(Path.Combine(DataDir, "log.txt"));

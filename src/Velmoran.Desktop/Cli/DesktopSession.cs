@@ -18,6 +18,7 @@ public sealed class StartupException(string message) : Exception(message);
 public sealed class DesktopSession : IDisposable
 {
     private LogFile? _logFile;
+    private DataFolderLock? _lock;
 
     private DesktopSession(ProgramOptions options) => Options = options;
 
@@ -48,18 +49,12 @@ public sealed class DesktopSession : IDisposable
     private void Build(bool logToConsole, Action<Runtime>? configure)
     {
         var o = Options;
-        try
-        {
-            Directory.CreateDirectory(o.DataDirectory);
-            Directory.CreateDirectory(OutboxPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
-        }
+        string? shared = OpenDataFolder();
         Log = new Logger();
         if (logToConsole) Log.ToConsole();
-        OpenLogFile();
+        if (o.ReadOnly) Log.Info($"The data folder {o.DataDirectory} is open read-only: nothing is saved, no log file is kept");
+        else OpenLogFile();
+        if (shared is not null) Log.Warn(shared);
 
         // A script that cannot be read or parsed stops the program before anything runs.
         DeviceScript? script = null;
@@ -78,7 +73,7 @@ public sealed class DesktopSession : IDisposable
             StartLongitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Longitude : SiteFacts.StartLongitude,
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
-            OutboxPath = OutboxPath,
+            OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
             // Fast runs repeat exactly: every picture is painted in the frame that asks for it.
@@ -94,6 +89,7 @@ public sealed class DesktopSession : IDisposable
             Log = Log,
             // A fast run is a test run: every write is on disk when its frame ends, so runs repeat exactly.
             SynchronousWrites = o.Fast,
+            ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
         configure?.Invoke(Runtime);
@@ -128,6 +124,39 @@ public sealed class DesktopSession : IDisposable
         }
 
         if (first is not null) Runtime.OpenScene(first);
+    }
+
+    /// <summary>
+    /// Makes the data folder (0700) and takes its lock, unless read-only. A folder that other users could change is
+    /// refused, or with --allow-shared-data-dir used: the warning to log is returned.
+    /// </summary>
+    private string? OpenDataFolder()
+    {
+        var o = Options;
+        try
+        {
+            if (!o.ReadOnly) PrivateFiles.CreateFolder(o.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
+        }
+        string? warning = null;
+        foreach (string folder in new[] { o.DataDirectory, Path.Combine(o.DataDirectory, "persistent"), OutboxPath, Path.Combine(o.DataDirectory, "screenshots") })
+        {
+            if (DataFolder.WhyNotPrivate(folder) is not { } why) continue;
+            if (!o.AllowSharedDataDirectory)
+                throw new StartupException($"{why}, so others could change what is saved; give it to this user with mode 0700, or run with --allow-shared-data-dir");
+            warning ??= $"The data folder is not private: {why}; others can change what is saved";
+        }
+        if (o.ReadOnly) return warning;
+        _lock = DataFolderLock.Take(o.DataDirectory);
+        try { PrivateFiles.CreateFolder(OutboxPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
+        }
+        return warning;
     }
 
     private string KnownScenes()
@@ -231,5 +260,7 @@ public sealed class DesktopSession : IDisposable
         Phone?.Dispose();
         _logFile?.Dispose();
         _logFile = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 }

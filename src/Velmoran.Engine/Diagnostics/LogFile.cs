@@ -1,6 +1,4 @@
-using System.Runtime.InteropServices;
 using System.Text;
-using Microsoft.Win32.SafeHandles;
 
 namespace Velmoran.Engine;
 
@@ -113,47 +111,9 @@ public sealed class LogFile : IDisposable
 
     private static FileStream OpenNoFollow(string path)
     {
-        if (Posix.Flags() is { } flags)
-        {
-            int fd = Posix.open(path, flags, 0x180 /* 0600 */);
-            if (fd < 0)
-            {
-                int errno = Marshal.GetLastPInvokeError();
-                throw new IOException(errno == Posix.ELOOP
-                    ? $"{path} is a symbolic link; the log is not written through links"
-                    : $"cannot open {path}: {Marshal.GetPInvokeErrorMessage(errno)}");
-            }
-            var stream = new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, 1);
-            stream.Seek(0, SeekOrigin.End);
-            return stream;
-        }
-        // Elsewhere the link is checked just before opening.
-        if (new FileInfo(path).LinkTarget is not null) throw new IOException($"{path} is a symbolic link; the log is not written through links");
-        var options = new FileStreamOptions { Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite, BufferSize = 1 };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        return new FileStream(path, options);
-    }
-
-    private static class Posix
-    {
-        public const int ELOOP = 40;
-
-        /// <summary>Write, create, append, no link, close on exec: Linux's values, which differ on 32-bit ARM; null elsewhere.</summary>
-        public static int? Flags()
-        {
-            if (!OperatingSystem.IsLinux()) return null;
-            int noFollow = RuntimeInformation.ProcessArchitecture switch
-            {
-                Architecture.X64 or Architecture.X86 or Architecture.Arm64 or Architecture.RiscV64 or Architecture.LoongArch64 => 0x20000,
-                Architecture.Arm => 0x8000,
-                _ => 0,
-            };
-            if (noFollow == 0) return null;
-            const int O_WRONLY = 0x1, O_CREAT = 0x40, O_APPEND = 0x400, O_CLOEXEC = 0x80000;
-            return O_WRONLY | O_CREAT | O_APPEND | O_CLOEXEC | noFollow;
-        }
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+        var stream = PrivateFiles.OpenAppend(path);
+        // The position matters only to our own count of the length; the system appends in any case.
+        stream.Seek(0, SeekOrigin.End);
+        return stream;
     }
 }

@@ -20,7 +20,6 @@ internal sealed class Visit : IDisposable
     /// <param name="devices">Changes to the fake devices (a location behind a permission, say).</param>
     public Visit(bool throwOnFailure = true, Func<DeviceSet, DeviceSet>? devices = null)
     {
-        LBARGlobalSettings.ResetStaticState();
         var fakes = DeviceSet.Headless();
         var set = devices?.Invoke(fakes) ?? fakes;
         Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true, Devices = set });
@@ -40,7 +39,6 @@ internal sealed class Visit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
     }
 
     /// <summary>Turns the phone to a true heading, tilted up by <paramref name="pitch"/>.</summary>
