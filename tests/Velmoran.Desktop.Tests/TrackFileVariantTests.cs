@@ -245,7 +245,20 @@ public class ReplayOptionTests : IDisposable
         var spec = LocationSpec.Parse("gpx:" + Gpx(), out _)! with { ReplaySpeed = 8, MaxGap = 30 };
         var replay = Assert.IsType<TrackReplay>(spec.CreateProvider(loop: false, new Logger()));
         Assert.Equal((8.0, 30.0, 30.0), (replay.Speed, replay.MaxGap, replay.Duration));
-        var (code, error) = Run("--scene", ScriptScene.Name, "--location", "gpx:" + Gpx(), "--replay-speed", "8", "--max-gap", "30");
+        // The start menu starts the location provider: the replay says how long it lasts.
+        var (code, error) = Run("--location", "gpx:" + Gpx(), "--replay-speed", "8", "--max-gap", "30");
         Assert.True(code == 0, error);
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));
+        Assert.Contains("gpx: walk.gpx: replaying 2 points over 3.8 s (30 s recorded, 8 times faster), pauses shortened to 30 s", log);
+    }
+
+    [Fact]
+    public void Help_names_the_replay_options()
+    {
+        var output = new StringWriter();
+        Assert.Equal(0, VelmoranCommand.Run(["--help"], output, new StringWriter(), logToConsole: false));
+        Assert.Contains("--replay-speed", output.ToString());
+        Assert.Contains("--max-gap", output.ToString());
+        Assert.Contains("gpsd[:HOST[:PORT[:DEVICE]]]", output.ToString());
     }
 }
