@@ -10,7 +10,7 @@ internal sealed class UnixStream : IDisposable
 {
     private const int O_RDONLY = 0, O_NOCTTY = 0x100, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     private const short POLLIN = 0x1, POLLERR = 0x8, POLLHUP = 0x10, POLLNVAL = 0x20;
-    private const int EINTR = 4, EAGAIN = 11, ESPIPE = 29;
+    private const int EINTR = 4, EAGAIN = 11, EACCES = 13, ESPIPE = 29;
     private const int SEEK_CUR = 1, TCSANOW = 0;
 
     private readonly PollFd[] _poll = new PollFd[1];
@@ -25,7 +25,10 @@ internal sealed class UnixStream : IDisposable
         int fd = Native.open(path, O_RDONLY | O_NOCTTY | O_NONBLOCK | O_CLOEXEC);
         if (fd < 0)
         {
-            error = Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError());
+            int errno = Marshal.GetLastPInvokeError();
+            error = Marshal.GetPInvokeErrorMessage(errno);
+            // Serial devices usually belong to a group the user must be in.
+            if (errno == EACCES && path.StartsWith("/dev/", StringComparison.Ordinal)) error += " (is this user in the device's group, often dialout?)";
             return null;
         }
         var stream = new UnixStream(fd);
