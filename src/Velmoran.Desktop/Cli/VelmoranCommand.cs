@@ -23,7 +23,7 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
         var headless = new Option<bool>("--headless") { Description = "No window: frames at 60 per second of real time" };
@@ -36,7 +36,7 @@ public static class VelmoranCommand
         var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
         var loop = new Option<bool>("--loop") { Description = "Start a gpx or nmea replay again when it ends" };
         var screen = new Option<string>("--screen") { Description = "The phone screen in pixels (default 1080x1920), shown scaled in the window", HelpName = "WxH" };
-        var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default $XDG_RUNTIME_DIR/velmoran/host.sock)", HelpName = "PATH", Recursive = true };
+        var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default run/host.sock in the data folder); a folder others can enter gets a private folder inside", HelpName = "PATH", Recursive = true };
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
@@ -52,12 +52,13 @@ public static class VelmoranCommand
 
         var operation = new Argument<string>("OPERATION") { Description = $"One of {string.Join(", ", HostMessages.Operations)}" };
         var argument = new Argument<string?>("ARGUMENT") { Description = "The message's argument; @FILE sends the file's text, @@ starts a literal @", Arity = ArgumentArity.ZeroOrOne };
-        var send = new Command("send", "Deliver one host message to a running velmoran and print its answer (exit 0 when accepted, 1 otherwise)");
+        var send = new Command("send", "Deliver one host message to the velmoran running on the data folder (or listening at --host-socket) and print its answer (exit 0 when accepted, 1 otherwise)");
         send.Arguments.Add(operation);
         send.Arguments.Add(argument);
         root.Subcommands.Add(send);
 
-        string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? p : HostSocketServer.DefaultPath();
+        string DataDirectory(ParseResult r) => Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory());
+        string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? SocketPlace.Resolve(p) : SocketPlace.DefaultPath(DataDirectory(r));
 
         send.SetAction(r => Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error));
         root.SetAction(r =>
@@ -71,7 +72,7 @@ public static class VelmoranCommand
             {
                 var o = new ProgramOptions
                 {
-                    DataDirectory = Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory()),
+                    DataDirectory = DataDirectory(r),
                     Scene = r.GetValue(scene),
                     ForHost = r.GetValue(host),
                     Headless = r.GetValue(headless),
@@ -202,9 +203,19 @@ public static class VelmoranCommand
         }
         string answer;
         try { answer = HostSocketClient.SendAsync(socketPath, operation, argument, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+        catch (IOException e)
         {
-            error.WriteLine($"velmoran send: no velmoran answers at {socketPath}: {e.Message}");
+            error.WriteLine($"velmoran send: {e.Message}");
+            return 1;
+        }
+        catch (SocketException e)
+        {
+            error.WriteLine($"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            error.WriteLine($"velmoran send: the instance at {socketPath} did not answer within 10 s");
             return 1;
         }
         output.WriteLine(answer);

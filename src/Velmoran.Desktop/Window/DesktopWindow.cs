@@ -426,10 +426,8 @@ public sealed class DesktopWindow : IDisposable
                 Directory.CreateDirectory(folder);
                 path = Path.Combine(folder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             }
-            var png = Renderer.Capture().EncodeToPng();
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, true);
+            // Whole or not at all; a failed write says why in the log and leaves no partial file.
+            if (!_runtime.Writer.WriteNow(path, Renderer.Capture().EncodeToPng())) return null;
             LastScreenshot = path;
             _runtime.Log.Info($"Screenshot saved to {path}");
             return path;

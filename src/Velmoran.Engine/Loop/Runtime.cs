@@ -46,6 +46,7 @@ public sealed class Runtime : IDisposable
     private SceneLoad? _pendingAsync;
     private bool _creationPending;
     private bool _paused;
+    private RuntimeLocal?[] _locals = new RuntimeLocal?[8];
 
     [ThreadStatic] private static Runtime? _current;
 
@@ -72,6 +73,17 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
     public static Runtime? Current => _current;
+
+    /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use and gone with the runtime.</summary>
+    public T Local<T>() where T : RuntimeLocal, new()
+    {
+        int slot = RuntimeLocalSlot<T>.Index;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        if (_locals[slot] is T existing) return existing;
+        var made = new T { Runtime = this };
+        _locals[slot] = made;
+        return made;
+    }
 
     public Clock Clock { get; }
     public Logger Log { get; }
@@ -308,6 +320,9 @@ public sealed class Runtime : IDisposable
         Preferences.FlushIfChanged();
         Writer.WaitIdle();
         Writer.Dispose();
+        foreach (var local in _locals)
+            if (local is IDisposable disposable) disposable.Dispose();
+        Array.Clear(_locals);
         if (_current == this) _current = null;
     }
 }

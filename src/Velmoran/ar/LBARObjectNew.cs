@@ -212,6 +212,7 @@ public sealed class LBARObjectNew : Behaviour
         }
         if (lockDistance) distance = record.distanceChangeLockDistance;
         var offset = direction * distance;
+        // Twice the record's height on purpose: calibrated records of locked objects were set with this rule.
         Transform.Position = new Vector3(p.X + offset.X, record.coordinateY + record.coordinateY, p.Z + offset.Z);
         previousPosition = arCamera.Transform.Position;
     }

@@ -9,8 +9,8 @@ namespace Velmoran.Game;
 /// Runs the map game in "ARGame": loads the markers of the configuration with the stored progress, makes one
 /// marker view per marker, checks every 2000 ms which unvisited marker the visitor is near, shows that marker's
 /// character (the character mode), records visits, turns touches into taps on marker views, and opens the end
-/// screen when no unvisited marker remains. The details operations live in GameMapManager.Details.cs; the journal,
-/// share and delete operations are added by the photo side in its own part of this class.
+/// screen when no unvisited marker remains. The details operations live in GameMapManager.Details.cs, the journal,
+/// share and delete operations in GameMapManager.Journal.cs.
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {

@@ -45,7 +45,7 @@ public static partial class GameScenes
     public const int DetailsSortOrder = 10;
     public const int ErrorSortOrder = 50;
 
-    private static readonly Lazy<Texture2D> TickPicture = new(() => AnimalArt.PaintTick());
+    private static Texture2D TickPicture => PictureCache.Get("game/tick", static () => AnimalArt.PaintTick());
 
     public static void Register(Runtime runtime)
     {
@@ -236,7 +236,7 @@ public static partial class GameScenes
         text.RectOf().AnchorMin = new Vector2(0, text.RectOf().AnchorMin.Y);
         text.RectOf().AnchorMax = new Vector2(1, text.RectOf().AnchorMax.Y);
         text.RectOf().SizeDelta = new Vector2(-24, 64);
-        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture.Value), Color.White);
+        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture), Color.White);
         tick.RectOf().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(84, 84), new Vector2(1, 1));
     }
 }

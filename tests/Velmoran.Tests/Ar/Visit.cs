@@ -19,7 +19,6 @@ internal sealed class Visit : IDisposable
 
     public Visit(bool throwOnFailure = true)
     {
-        LBARGlobalSettings.ResetStaticState();
         Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true });
         Guide.Install(Host.Runtime);
         Location = (FakeLocation)Host.Devices.Location;
@@ -37,7 +36,6 @@ internal sealed class Visit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
     }
 
     /// <summary>Turns the phone to a true heading, tilted up by <paramref name="pitch"/>.</summary>

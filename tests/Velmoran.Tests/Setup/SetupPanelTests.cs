@@ -8,14 +8,14 @@ using Velmoran.Tests.Menu;
 
 namespace Velmoran.Tests.Setup;
 
-public sealed class SetupPanelTests : FreshSettingsInUsCulture
+public sealed class SetupPanelTests : InUsCulture
 {
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
     internal static HeadlessHost CalibrationScene(bool debugMode = true)
     {
+        var host = GuideHost.Create();
         LBARGlobalSettings.debugMode = debugMode;
         LBARGlobalSettings.runInDemoMode = false;
-        var host = GuideHost.Create();
         // The visitor stands at the object's viewing place, so its viewing area holds.
         var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(here.Latitude, here.Longitude);

@@ -1,6 +1,6 @@
 using Velmoran.Engine;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests;
 
 /// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
 internal static class GuideHost
@@ -24,23 +24,18 @@ internal static class GuideHost
     }
 }
 
-/// <summary>
-/// For tests of staff forms: the guide's static settings start fresh and numbers are typed in the en-US culture
-/// (a test that means another culture sets it); both are put back afterwards.
-/// </summary>
-public abstract class FreshSettingsInUsCulture : IDisposable
+/// <summary>For tests of staff forms: numbers are typed in the en-US culture (a test that means another culture sets it), put back afterwards.</summary>
+public abstract class InUsCulture : IDisposable
 {
     private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
-    protected FreshSettingsInUsCulture()
+    protected InUsCulture()
     {
-        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
     }
 
     public void Dispose()
     {
         System.Globalization.CultureInfo.CurrentCulture = _culture;
-        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
     }
 }

@@ -2,12 +2,10 @@ using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests.Photo;
 
-public sealed class FreePhotoTests : IDisposable
+public sealed class FreePhotoTests
 {
-    public FreePhotoTests() => LBARGlobalSettings.ResetStaticState();
-    public void Dispose() => LBARGlobalSettings.ResetStaticState();
 
     /// <summary>A screen that shows one plain colour, changed by the test between photos.</summary>
     private sealed class PlainScreen : IScreenSource
