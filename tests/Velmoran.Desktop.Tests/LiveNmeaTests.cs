@@ -101,7 +101,7 @@ public class LiveNmeaTests : IDisposable
         WriteToFifo(fifo, Gga("4013.6800"));
         Assert.True(Eventually(() => Math.Abs(source.Latitude + 40.228) < 1e-6), string.Join("\n", _capture.Texts));
         Assert.True(Eventually(() => _capture.Contains("open again")));
-        Assert.True(_capture.Count("went away") <= 2, string.Join("\n", _capture.Texts));
+        Assert.True(_capture.Count("stream ended") <= 2, string.Join("\n", _capture.Texts));
     }
 
     private static void WriteToFifo(string fifo, string text)

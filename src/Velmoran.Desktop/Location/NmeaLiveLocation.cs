@@ -74,7 +74,7 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
                     ReadUntilGone(stream, buffer, line);
                     _open = false;
                     if (_stop.IsCancellationRequested) break;
-                    if (!lost) _log.Warn($"{Description}: the device went away; opening it again when it is back");
+                    if (!lost) _log.Warn($"{Description}: the stream ended (device unplugged or its writer gone); opening it again when it is back");
                     lost = true;
                 }
             }
