@@ -179,37 +179,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
-    public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log)
-    {
-        switch (spec.Kind)
-        {
-            case LocationKind.Simulated: return null;
-            case LocationKind.Gpsd: return new GpsdLocation(spec.Host, spec.Port, log);
-            default:
-            {
-                List<TrackPoint> points;
-                try
-                {
-                    using var reader = new StreamReader(spec.File);
-                    points = spec.Kind == LocationKind.Gpx ? GpxReader.Parse(reader) : NmeaReader.Parse(reader);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    throw new StartupException($"cannot read {spec.File}: {e.Message}");
-                }
-                catch (System.Xml.XmlException e)
-                {
-                    throw new StartupException($"{spec.File} is not a GPX file: {e.Message}");
-                }
-                if (points.Count == 0)
-                    throw new StartupException(spec.Kind == LocationKind.Gpx
-                        ? $"{spec.File} holds no track, route or way points"
-                        : $"{spec.File} holds no GGA or RMC sentence with a fix and a valid checksum");
-                string kind = spec.Kind == LocationKind.Gpx ? "gpx" : "nmea";
-                return new TrackReplay(points, loop, $"{kind}: {Path.GetFileName(spec.File)}{(loop ? " (looping)" : "")}");
-            }
-        }
-    }
+    public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
     /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors.</summary>
     public void BeforeFrame()

@@ -31,7 +31,9 @@ public static class VelmoranCommand
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
         var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
-        var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT]] | gpx:FILE | nmea:FILE", HelpName = "SPEC" };
+        var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT[:DEVICE]]] | gpx:FILE | nmea:FILE|DEVICE", HelpName = "SPEC" };
+        var replaySpeed = new Option<double?>("--replay-speed") { Description = "Replay a gpx or nmea recording X times faster than it was recorded (default 1)", HelpName = "X" };
+        var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
         var loop = new Option<bool>("--loop") { Description = "Start a gpx or nmea replay again when it ends" };
         var screen = new Option<string>("--screen") { Description = "The phone screen in pixels (default 1080x1920), shown scaled in the window", HelpName = "WxH" };
         var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default run/host.sock in the data folder); a folder others can enter gets a private folder inside", HelpName = "PATH", Recursive = true };
@@ -46,7 +48,7 @@ public static class VelmoranCommand
             "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, loop, screen, hostSocket, noHostSocket, seed, deny })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -104,6 +106,8 @@ public static class VelmoranCommand
                     if (spec.Kind is LocationKind.Gpx or LocationKind.Nmea && !File.Exists(spec.File)) return Fail($"cannot read {spec.File}: no such file");
                     o = o with { Location = spec };
                 }
+                if (ReplayTiming(o.Location, r.GetValue(replaySpeed), r.GetValue(maxGap), out string timingError) is not { } timed) return Fail(timingError);
+                o = o with { Location = timed };
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
@@ -121,6 +125,21 @@ public static class VelmoranCommand
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
+    private static LocationSpec? ReplayTiming(LocationSpec spec, double? speed, double? maxGap, out string error)
+    {
+        error = "";
+        if ((speed is not null || maxGap is not null) && !spec.IsRecording)
+            error = $"{(speed is not null ? "--replay-speed" : "--max-gap")} is for recorded tracks; it needs --location gpx:FILE or nmea:FILE";
+        else if (speed is { } x && !(double.IsFinite(x) && x > 0))
+            error = $"--replay-speed must be a number above 0 (2 replays twice as fast), not {Invariant(x)}";
+        else if (maxGap is { } g && !(double.IsFinite(g) && g > 0))
+            error = $"--max-gap must be a number of seconds above 0, not {Invariant(g)}";
+        else
+            return spec with { ReplaySpeed = speed ?? 1, MaxGap = maxGap };
+        return null;
     }
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
