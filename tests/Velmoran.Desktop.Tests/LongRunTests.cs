@@ -10,6 +10,7 @@ using Velmoran.Host;
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>What a kiosk that runs for days needs: nothing piles up, the log stays readable and bounded, refusals show.</summary>
+[Collection(ProcessWide.Name)]
 public class LongRunTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-long-").FullName;
