@@ -39,7 +39,6 @@ public static class DemoGameBench
     public static Result Play()
     {
         var watch = Stopwatch.StartNew();
-        LBARGlobalSettings.ResetStaticState();
         using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true, ScreenWidth = 1080, ScreenHeight = 1920 });
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -87,7 +86,6 @@ public static class DemoGameBench
         host.Step(2);
         var clock = host.Runtime.Clock;
         var result = new Result(watch.Elapsed.TotalSeconds, clock.FrameCount, clock.TimeExact, photos, host.Scene!.Name);
-        LBARGlobalSettings.ResetStaticState();
         return result;
     }
 

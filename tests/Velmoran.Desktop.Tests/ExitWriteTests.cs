@@ -162,12 +162,18 @@ public sealed class SmallDiskTests : IDisposable
     {
         Command("mount", "-t", "tmpfs", "-o", "size=512k,mode=0700", "tmpfs", _mount);
         Directory.CreateDirectory(Path.Combine(Data, "outbox"));
-        Directory.CreateDirectory(Path.Combine(Data, "persistent"));
+        Directory.CreateDirectory(Persistent);
+        // The instance lock and the log already have their space, as in a folder used before.
+        File.WriteAllText(Path.Combine(Data, "instance.lock"), "0000000\n");
+        File.WriteAllText(Path.Combine(Data, "log.txt"), new string('.', 4090));
     }
+
+    private string Persistent => Path.Combine(Data, "persistent");
 
     public void Dispose()
     {
         SnapScenes.FreeTheDisk = null;
+        if (_photosReadOnly) Command("umount", Persistent);
         Command("umount", "-l", _mount);
         Directory.Delete(_mount, true);
         File.Delete(_script);
@@ -183,10 +189,19 @@ public sealed class SmallDiskTests : IDisposable
         Assert.True(p.ExitCode == 0, $"{command} {string.Join(' ', args)}: {err}");
     }
 
+    private bool _photosReadOnly;
+
+    /// <summary>The photo folder alone becomes read-only (a read-only bind mount over it).</summary>
+    private void MakePhotosReadOnly()
+    {
+        Command("mount", "--bind", Persistent, Persistent);
+        _photosReadOnly = true;
+        Command("mount", "-o", "remount,ro,bind", Persistent);
+    }
+
     private void FillTheDisk()
     {
         // The log's last page is nearly used up, so the run's own lines need space that is not there.
-        File.WriteAllText(Path.Combine(Data, "log.txt"), new string('.', 4090));
         using var f = new FileStream(Filler, FileMode.Create);
         var block = new byte[4096];
         try { while (true) { f.Write(block); f.Flush(); } }
@@ -205,17 +220,18 @@ public sealed class SmallDiskTests : IDisposable
         return (code, string.Join("\n", log?.Texts ?? []));
     }
 
-    public enum Disk { ReadOnly, Full }
+    public enum Disk { PhotosReadOnly, Full }
 
     [Theory]
-    [InlineData(Disk.ReadOnly, "press Set\nquit\n", "")]
-    [InlineData(Disk.ReadOnly, "press Set\nexpect-pref kept 7\nquit\n", "\"kept\" is not on disk")]
-    [InlineData(Disk.Full, "press Set\nquit\n", "")]
-    [InlineData(Disk.Full, "press Snap\n", "")]
+    [InlineData(Disk.PhotosReadOnly, "press Snap\nquit\n", "could not save snap.png")]
+    [InlineData(Disk.PhotosReadOnly, "press Snap\nexpect-file persistent/snap.png\nquit\n", "no file")]
+    [InlineData(Disk.Full, "press Set\nquit\n", "could not save preferences.json")]
+    [InlineData(Disk.Full, "press Set\nexpect-pref kept 7\nquit\n", "\"kept\" is not on disk")]
+    [InlineData(Disk.Full, "press Snap\n", "could not save")]
     [InlineData(Disk.Full, "press Set\nexpect-file persistent/nothing.png\n", "no file")]
     public void A_run_whose_writes_cannot_reach_the_disk_ends_with_exit_1_and_says_so(Disk disk, string script, string message)
     {
-        if (disk == Disk.ReadOnly) Command("mount", "-o", "remount,ro", _mount);
+        if (disk == Disk.PhotosReadOnly) MakePhotosReadOnly();
         else
         {
             FillTheDisk();
@@ -223,11 +239,10 @@ public sealed class SmallDiskTests : IDisposable
             script = string.Concat(Enumerable.Repeat("wait 0.01\n", 100)) + script;
         }
         var (code, log) = Run(script);
-        if (disk == Disk.ReadOnly) Command("mount", "-o", "remount,rw", _mount);
         Assert.True(code == 1, log);
-        Assert.Contains(message.Length > 0 ? message : "a durable write failed", log);
+        Assert.Contains(message, log);
         Assert.Single(log.Split('\n'), l => l.StartsWith("Exit:"));
-        Assert.False(File.Exists(Path.Combine(Data, "preferences.json")));
+        Assert.Equal(disk == Disk.PhotosReadOnly, File.Exists(Path.Combine(Data, "preferences.json")));
     }
 
     [Fact]

@@ -318,34 +318,44 @@ public sealed class ScriptRunner
         if (text != c.Text) Fail(c, $"'{c.Name}' shows \"{text}\"");
     }
 
-    /// <summary>Checks the preference file on disk, not the running store: what a restart would find.</summary>
+    /// <summary>
+    /// Checks the preference file on disk, not the running store: what a restart would find. A read-only run writes
+    /// nothing by design, so there the running store is checked.
+    /// </summary>
     private void ExpectPref(ScriptCommand c)
     {
         var prefs = _runtime.Preferences;
         string key = c.Name, want = c.Text;
-        IReadOnlyDictionary<string, object> stored = new Dictionary<string, object>();
-        if (File.Exists(prefs.FilePath))
+        object? value;
+        string where = "";
+        if (prefs.IsReadOnly) value = prefs.GetValue(key);
+        else
         {
-            if (PreferenceStore.ReadFile(prefs.FilePath, out string error) is not { } read) { Fail(c, $"the preference file cannot be read: {error}"); return; }
-            stored = read;
+            IReadOnlyDictionary<string, object> stored = new Dictionary<string, object>();
+            if (File.Exists(prefs.FilePath))
+            {
+                if (PreferenceStore.ReadFile(prefs.FilePath, out string error) is not { } read) { Fail(c, $"the preference file cannot be read: {error}"); return; }
+                stored = read;
+            }
+            value = stored.GetValueOrDefault(key);
+            where = prefs.IsSaveFailing ? " on disk (the latest save failed)" : " on disk";
         }
-        if (!stored.TryGetValue(key, out var value))
+        if (value is null)
         {
             Fail(c, prefs.HasKey(key) ? $"\"{key}\" is not on disk (it was not saved)" : $"no preference \"{key}\"");
             return;
         }
-        string unsaved = prefs.IsSaveFailing ? " on disk (the latest save failed)" : " on disk";
         switch (value)
         {
             case string s:
-                if (s != want) Fail(c, $"\"{key}\" holds \"{s}\"{unsaved}");
+                if (s != want) Fail(c, $"\"{key}\" holds \"{s}\"{where}");
                 break;
             case int i:
-                if (!int.TryParse(want, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w != i) Fail(c, $"\"{key}\" holds {i}{unsaved}");
+                if (!int.TryParse(want, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w != i) Fail(c, $"\"{key}\" holds {i}{where}");
                 break;
             case float f:
                 if (!float.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out float wf) || Math.Abs(wf - f) > 1e-5f * Math.Max(1f, Math.Abs(f)))
-                    Fail(c, $"\"{key}\" holds {f.ToString(CultureInfo.InvariantCulture)}{unsaved}");
+                    Fail(c, $"\"{key}\" holds {f.ToString(CultureInfo.InvariantCulture)}{where}");
                 break;
         }
     }
@@ -356,18 +366,15 @@ public sealed class ScriptRunner
         var screen = _runtime.Screen;
         var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
         screen.ReadPixels(0, 0, screen.Width, screen.Height, picture);
-        try
-        {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            string temp = path + ".part";
-            File.WriteAllBytes(temp, picture.EncodeToPng());
-            File.Move(temp, path, overwrite: true);
-            _runtime.Log.Info($"Screenshot saved to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).
+        bool saved;
+        try { saved = _runtime.Writer.WriteNow(path, picture.EncodeToPng()); }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}: {e.Message}");
+            return;
         }
+        if (saved) _runtime.Log.Info($"Screenshot saved to {path}");
+        else Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}");
     }
 }

@@ -17,12 +17,14 @@ internal sealed class Visit : IDisposable
     /// <summary>Somewhere far from the site, as a demo visitor is.</summary>
     public const double HomeLat = -36.8485, HomeLon = 174.7633;
 
-    public Visit(bool throwOnFailure = true)
+    /// <param name="devices">Changes to the fake devices (a location behind a permission, say).</param>
+    public Visit(bool throwOnFailure = true, Func<DeviceSet, DeviceSet>? devices = null)
     {
-        LBARGlobalSettings.ResetStaticState();
-        Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true });
+        var fakes = DeviceSet.Headless();
+        var set = devices?.Invoke(fakes) ?? fakes;
+        Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true, Devices = set });
         Guide.Install(Host.Runtime);
-        Location = (FakeLocation)Host.Devices.Location;
+        Location = set.Location as FakeLocation ?? (FakeLocation)fakes.Location;
         Gyroscope = (FakeGyroscope)Host.Devices.Gyroscope;
         Face(0, 0);
     }
@@ -37,7 +39,6 @@ internal sealed class Visit : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
     }
 
     /// <summary>Turns the phone to a true heading, tilted up by <paramref name="pitch"/>.</summary>

@@ -17,7 +17,6 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        LBARGlobalSettings.ResetStaticState();
         Host = new HeadlessHost();
         Guide.Install(Host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -100,7 +99,6 @@ public abstract class GameTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
         GC.SuppressFinalize(this);
     }
 }

@@ -1,6 +1,7 @@
 using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Photo;
+using Velmoran.Tests.Game;
 
 namespace Velmoran.Tests.Photo;
 

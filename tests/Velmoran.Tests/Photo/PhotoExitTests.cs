@@ -1,5 +1,6 @@
 using Velmoran.Engine;
 using Velmoran.Photo;
+using Velmoran.Tests.Game;
 
 namespace Velmoran.Tests.Photo;
 
