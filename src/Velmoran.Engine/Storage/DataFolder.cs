@@ -68,9 +68,10 @@ public sealed class DataFolder
             _writer.Refuse($"Refused to write outside the data folder: {path}", done);
             return;
         }
-        if (RefusedReadOnly(path))
+        if (IsReadOnly)
         {
-            done?.Invoke(false);
+            // Through the writer, so that a call from a worker thread (a photo encoder) logs and completes on the main loop.
+            _writer.Refuse($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is", done);
             return;
         }
         _writer.Enqueue(path, bytes, done);
