@@ -71,7 +71,7 @@ public static class DemoGameBench
             var d = aim - camera.Position;
             float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;
             float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
-            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, 21.04f);
+            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Velmoran.Geo.VelmoranSite.MagneticDeclination);
             host.Step(3);
             host.Press("PhotoButton");
             host.Step(2);

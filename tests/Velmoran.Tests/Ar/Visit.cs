@@ -12,7 +12,7 @@ namespace Velmoran.Tests.Ar;
 /// </summary>
 internal sealed class Visit : IDisposable
 {
-    public const float Declination = 21.04f;
+    public const float Declination = Velmoran.Geo.VelmoranSite.MagneticDeclination;
 
     /// <summary>Somewhere far from the site, as a demo visitor is.</summary>
     public const double HomeLat = -36.8485, HomeLon = 174.7633;
