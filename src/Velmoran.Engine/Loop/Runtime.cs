@@ -222,7 +222,7 @@ public sealed class Runtime : IDisposable
         _buffer.AddRange(phase switch { Phase.Physics => scene.PhysicsTicked, Phase.Frame => scene.FrameTicked, _ => scene.LateTicked });
         foreach (var b in _buffer)
         {
-            if (!b.IsLive) continue;
+            if (!b.IsLive || b.HasFailedTick) continue;
             try
             {
                 switch (phase)
@@ -232,7 +232,12 @@ public sealed class Runtime : IDisposable
                     default: b.OnLateFrame(); break;
                 }
             }
-            catch (Exception e) { ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick", e); }
+            catch (Exception e)
+            {
+                // A tick that throws would throw again next frame: the behaviour is dropped from the ticks.
+                b.HasFailedTick = true;
+                ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick (its ticks stop)", e);
+            }
         }
     }
 

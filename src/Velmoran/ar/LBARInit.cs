@@ -10,11 +10,11 @@ namespace Velmoran.Ar;
 /// </summary>
 public sealed class LBARInit : Behaviour
 {
-    public const string SceneKey = "LBARScene";
+    public const string SceneKey = PreferenceKeys.LBARScene;
     public const string HeadingKey = "initialHeading";
     public const string StatusTextName = "StatusText";
     public const string BackButtonName = "Back";
-    public const string BackScene = "IntroLBARScene";
+    public const string BackScene = SceneNames.Intro;
     public const string WaitingText = "Waiting for your position…";
     public const string StillWaitingText = "Still waiting for your position. Make sure location is switched on and you can see the sky.";
     public const string OpeningText = "Position found. Opening the view…";

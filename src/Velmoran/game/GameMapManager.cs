@@ -14,15 +14,15 @@ namespace Velmoran.Game;
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {
-    public const string SceneName = "ARGame";
+    public const string SceneName = SceneNames.Game;
     public const string StateKey = "GameMarkersState";
     public const string ResetKey = "ResetGame";
     public const string MarkerTemplateName = "MarkerTemplate";
     public const string JournalEntryTemplateName = "JournalEntry";
     public const string MarkerViewSuffix = "_marker";
-    public const string EndScene = "EndGame";
-    public const string StartScene = "Start";
-    public const string IntroScene = "IntroLBARScene";
+    public const string EndScene = SceneNames.EndGame;
+    public const string StartScene = SceneNames.Start;
+    public const string IntroScene = SceneNames.Intro;
     /// <summary>The error panel's control that clears unreadable progress and opens the game again.</summary>
     public const string StartOverButtonName = "GameErrorStartOver";
 

@@ -12,10 +12,10 @@ namespace Velmoran.Host;
 /// </summary>
 public sealed class ARManager : Behaviour
 {
-    public const string IntroScene = "IntroLBARScene";
+    public const string IntroScene = SceneNames.Intro;
     public const string ImageOverlayScene = "A00VisitorCentreImageOverlay";
-    public const string ContinueScene = "StartContinue";
-    public const string SceneKey = "LBARScene";
+    public const string ContinueScene = SceneNames.StartContinue;
+    public const string SceneKey = PreferenceKeys.LBARScene;
 
     /// <summary>The operations a host message can name.</summary>
     public static readonly IReadOnlyList<string> HostOperations =

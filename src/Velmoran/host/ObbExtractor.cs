@@ -12,7 +12,7 @@ public sealed class ObbExtractor : Behaviour
 {
     /// <summary>The folder of the persistent data folder in which the image-target datasets are looked for.</summary>
     public const string DatasetFolder = "ImageTargets";
-    public const string IntroScene = "IntroLBARScene";
+    public const string IntroScene = SceneNames.Intro;
     public const string HostMethod = "obbFileMoveFinished";
     /// <summary>Told instead of <see cref="HostMethod"/> when a dataset file could not be installed; the argument says which and why.</summary>
     public const string HostFailureMethod = "obbFileMoveFailed";

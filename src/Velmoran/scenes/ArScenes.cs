@@ -14,10 +14,10 @@ namespace Velmoran.Scenes;
 /// </summary>
 public static class ArScenes
 {
-    public const string Boot = "Boot";
-    public const string Intro = "IntroLBARScene";
-    public const string Startup = "InitLBARScene";
-    public const string Stopped = "StopLBARScene";
+    public const string Boot = SceneNames.Boot;
+    public const string Intro = SceneNames.Intro;
+    public const string Startup = SceneNames.Startup;
+    public const string Stopped = SceneNames.Stopped;
 
     private static Texture2D IntroPicture => PictureCache.Get("ar/intro", static () => ArArt.IntroLandscape());
     private static Texture2D SpinnerPicture => PictureCache.Get("ar/spinner", static () => ArArt.SpinnerRing());
