@@ -115,16 +115,19 @@ public sealed class ExitWriteTests : IDisposable
 
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
-    [Fact]
-    public async Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_process_has_ended()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]   // in the window (under xvfb-run in the test run; without a display the program runs headless)
+    public async Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_process_has_ended(bool headless)
     {
         string script = Script("wait 1\\npress PhotoButton\\nwait 600\\n");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--headless", "--scene", "P03Panorama", "--no-host-socket", "--data-dir", Data, "--script", script })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--data-dir", Data, "--script", script })
             psi.ArgumentList.Add(a);
+        if (headless) psi.ArgumentList.Add("--headless");
         using var proc = Process.Start(psi)!;
         try
         {
