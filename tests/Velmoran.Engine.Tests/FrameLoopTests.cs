@@ -37,7 +37,7 @@ public class FrameLoopTests
     public void Frame_order_runs_creation_ticks_tasks_late_and_end_of_frame_in_turn()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Sequencer { Calls = calls }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Sequencer { Calls = calls }));
         host.Step(2);
         Assert.Equal(new[]
         {
@@ -112,7 +112,7 @@ public class FrameLoopTests
     public void Physics_ticks_at_a_fixed_step()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Recorder { Calls = calls }));
         host.Run(1f); // 60 frames of 1/60 s
         Assert.InRange(calls.Count(c => c == "r:physics"), 49, 50);
         // Where physics stands in the frame is checked by the whole-frame order test above.
@@ -156,7 +156,7 @@ public class FrameLoopTests
     [Fact]
     public void Tasks_end_when_their_object_is_hidden_or_destroyed()
     {
-        using var host = TestScenes.Host(s => { s.Create("A").Add<Looper>(); s.Create("B").Add<Looper>(); });
+        using var host = HeadlessHost.WithScene(s => { s.Create("A").Add<Looper>(); s.Create("B").Add<Looper>(); });
         host.Step(3);
         var a = host.Get<Looper>("A");
         var b = host.Get<Looper>("B");
@@ -174,7 +174,7 @@ public class FrameLoopTests
     public void A_hidden_object_is_created_when_shown_and_only_live_behaviours_tick()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var parent = s.Create("P");
             parent.CreateChild("C").Add(new Recorder { Calls = calls, Tag = "c" });
@@ -205,7 +205,7 @@ public class FrameLoopTests
     public void Synchronous_scene_switch_takes_effect_at_end_of_frame()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next" }));
         host.Runtime.SceneDirectory.Register("Next", s => s.Create("N").Add(new Recorder { Calls = calls, Tag = "n" }));
         host.Step(2);
         Assert.True(host.LogCapture.Contains("still in old scene at late tick"));
@@ -218,7 +218,7 @@ public class FrameLoopTests
     [Fact]
     public void Asynchronous_load_waits_for_activation_and_is_done_after_it()
     {
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next", Async = true }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next", Async = true }));
         host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
         var switcher = host.Get<Switcher>("A");
         host.Step(5);
@@ -235,7 +235,7 @@ public class FrameLoopTests
     [Fact]
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
-        using var host = TestScenes.Host(s => s.Create("A"));
+        using var host = HeadlessHost.WithScene(s => s.Create("A"));
         host.Runtime.LoadScene("Nowhere");
         host.Step();
         Assert.Equal("Test", host.Scene!.Name);
@@ -244,11 +244,12 @@ public class FrameLoopTests
 
     private sealed class Thrower : Behaviour
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        public int Ticks;
+        protected override void OnFrame() { Ticks++; throw new InvalidOperationException("boom"); }
     }
 
     [Fact]
-    public void A_failing_behaviour_is_logged_with_its_path_and_the_frame_goes_on()
+    public void A_failing_behaviour_is_logged_once_with_its_path_dropped_from_the_ticks_and_the_frame_goes_on()
     {
         var calls = new List<string>();
         var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
@@ -257,9 +258,12 @@ public class FrameLoopTests
             s.Create("Root").CreateChild("Bad").Add<Thrower>();
             s.Create("Good").Add(new Recorder { Calls = calls });
         });
-        host.Open("T").Step(2);
-        Assert.Equal(2, calls.Count(c => c == "r:frame"));
-        Assert.True(host.LogCapture.Contains("Root/Bad: Thrower failed in frame tick"));
+        host.Open("T").Step(600);
+        Assert.Equal(600, calls.Count(c => c == "r:frame"));
+        // Once, with its path; then the behaviour is out of the ticks instead of failing every frame.
+        Assert.Equal("Root/Bad: Thrower failed in frame tick (its ticks stop): InvalidOperationException: boom", Assert.Single(host.LogCapture.Errors).Text);
+        Assert.Equal(1, host.Get<Thrower>("Root/Bad").Ticks);
+        Assert.True(host.Get<Thrower>("Root/Bad").HasFailedTick);
         host.Dispose();
     }
 
@@ -267,7 +271,7 @@ public class FrameLoopTests
     public void Messages_reach_only_registered_operations()
     {
         string? got = null;
-        using var host = TestScenes.Host(s => s.Create("Receiver").Add(new OperationOwner { OnMessage = a => got = a }));
+        using var host = HeadlessHost.WithScene(s => s.Create("Receiver").Add(new OperationOwner { OnMessage = a => got = a }));
         host.Step();
         Assert.True(host.Find("Receiver")!.SendMessage("Hello", "world"));
         Assert.Equal("world", got);
@@ -284,7 +288,7 @@ public class FrameLoopTests
     public void Pause_and_resume_reach_live_behaviours()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Recorder { Calls = calls }));
         host.Step();
         host.Runtime.SetPaused(true);
         host.Runtime.SetPaused(false);

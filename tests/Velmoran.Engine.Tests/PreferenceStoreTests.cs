@@ -10,7 +10,7 @@ public class PreferenceStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private HeadlessHost Open() => TestScenes.Host(s => s.Create("A"), dataDir: _dir);
+    private HeadlessHost Open() => HeadlessHost.WithScene(s => s.Create("A"), new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = _dir });
 
     [Fact]
     public void Values_survive_a_restart_in_the_documented_file_form()
@@ -76,6 +76,19 @@ public class PreferenceStoreTests : IDisposable
         Assert.Single(host.LogCapture.Lines, l => l.Text.StartsWith("Preferences", StringComparison.Ordinal));
         Assert.False(File.Exists(PrefPath));
         Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_and_kept()
+    {
+        byte[] text = Encoding.UTF8.GetBytes("{\"LBARScene\":{\"string\":\"ARGame\"},\"ResetGame\":{\"int\":0}}");
+        File.WriteAllBytes(PrefPath, [0xEF, 0xBB, 0xBF, .. text]);
+        using var host = Open();
+        Assert.Equal("ARGame", host.Runtime.Preferences.GetString("LBARScene"));
+        Assert.True(host.Runtime.Preferences.HasKey("ResetGame"));
+        Assert.Empty(host.LogCapture.Errors);
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+        Assert.Equal("ARGame", PreferenceStore.ReadFile(PrefPath, out _)!["LBARScene"]);
     }
 
     [Fact]

@@ -5,6 +5,7 @@ namespace Velmoran.Engine;
 /// <summary>The file primitives a durable write is made of; a test can swap in one that fails on purpose.</summary>
 public interface IFileOps
 {
+    /// <summary>A new file for writing; fails when the name is taken (by a file or a link).</summary>
     Stream CreateNew(string path);
     void Write(Stream stream, ReadOnlySpan<byte> bytes);
     /// <summary>Forces the file's bytes to the disk.</summary>
@@ -18,8 +19,8 @@ public interface IFileOps
 
 public sealed class OsFileOps : IFileOps
 {
-    public Stream CreateNew(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+    /// <summary>Create-new only, 0600, never through a symbolic link.</summary>
+    public Stream CreateNew(string path) => PrivateFiles.CreateNew(path);
 
     public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
 
@@ -35,10 +36,20 @@ public sealed class OsFileOps : IFileOps
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = Posix.open(directory, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { Posix.fsync(fd); }
+        if (fd < 0) throw Failure("open the folder", Marshal.GetLastPInvokeError());
+        try
+        {
+            // EINVAL: this file system cannot flush a folder; the rename is then as durable as it can be made.
+            if (Posix.fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != Einval)
+                throw Failure("flush the folder", errno);
+        }
         finally { Posix.close(fd); }
     }
+
+    private const int Einval = 22;
+
+    private static IOException Failure(string what, int errno) =>
+        new($"could not {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
 
     public void Delete(string path) => File.Delete(path);
 

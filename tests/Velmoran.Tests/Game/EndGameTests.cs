@@ -2,8 +2,9 @@ using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;
+using Velmoran.Tests.Photo;
 
-namespace Velmoran.Tests.Photo;
+namespace Velmoran.Tests.Game;
 
 public class EndGameTests
 {

@@ -1,15 +1,15 @@
 using Velmoran.Engine;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests;
 
 /// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
 internal static class GuideHost
 {
     private static readonly string[] Elsewhere = ["IntroLBARScene", "InitLBARScene", "ARGame", "EndGame", "StopLBARScene", "A00VisitorCentreImageOverlay", "P03Panorama"];
 
-    public static HeadlessHost Create(string? dataDir = null)
+    public static HeadlessHost Create(string? dataDir = null, IFileOps? fileOps = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir });
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir, FileOps = fileOps });
         Guide.Install(host.Runtime);
         foreach (var name in Elsewhere)
             if (!host.Runtime.SceneDirectory.Contains(name)) host.Runtime.SceneDirectory.Register(name, _ => { });

@@ -2,8 +2,9 @@ using System.Numerics;
 using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Photo;
+using Velmoran.Tests.Photo;
 
-namespace Velmoran.Tests.Photo;
+namespace Velmoran.Tests.Game;
 
 public class JournalTests
 {
@@ -187,7 +188,8 @@ public class JournalTests
         var marker = g.Game.markerData["ghost1"];
         Assert.True(marker.isVisited);
         Assert.Equal("10", marker.photoRating);
-        Assert.Contains("\"ghost1\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        // Kept for this visit, but not stored: a stored visit always has its photo on disk.
+        Assert.Contains("\"ghost1\":{\"isVisited\":false", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
         var error = Assert.Single(g.Host.LogCapture.Errors);
         Assert.Contains("ghost1_best_Image.png", error.Text);
         Assert.False(File.Exists(marker.SavedFilePath()));
@@ -204,9 +206,18 @@ public class JournalTests
         Assert.True(card.FindChild(MarkerJournal.NotSavedName)!.ActiveSelf);
 
         var sheet = (FakeShareSheet)g.Host.Devices.ShareSheet;
-        g.Game.ShareSelectedMarkerImage();
+        Assert.Null(g.Host.Find("ARMarkerDetailsPanel/Canvas/" + ShareMessage.Name));
+        g.Host.Step();
+        Assert.True(g.Host.Press("ARMarkerDetailsPanel/Canvas/Share"));
         g.SettleSaves();
         Assert.Empty(sheet.Shared);
+        var message = g.Host.Find("ARMarkerDetailsPanel/Canvas/" + ShareMessage.Name)!;
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal(ShareMessage.NotSaved, message.FindChild("Text")!.Get<UIText>()!.Text);
+
+        // Opening the details again starts without the old message.
+        g.Game.handleMarkerSelection(marker);
+        Assert.False(message.ActiveSelf);
     }
 }
 
