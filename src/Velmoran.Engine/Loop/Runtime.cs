@@ -346,14 +346,14 @@ public sealed class Runtime : IDisposable
     {
         if (_exitWrites is { } done) return done;
         _current = this;
-        long deadline = Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        long deadline = Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
         bool finished = true;
         try
         {
             Preferences.FlushForExit();
             do
             {
-                if (!Writer.WaitIdle(TimeSpan.FromMilliseconds(Math.Max(0, deadline - Environment.TickCount64)))) { finished = false; break; }
+                if (!Writer.WaitIdle(TimeSpan.FromMilliseconds(Math.Max(0, deadline - Clock.RealMilliseconds)))) { finished = false; break; }
                 Writer.DeliverCompletions();
                 Preferences.FlushIfChanged();
             } while (Writer.IsBusy || Writer.HasUndeliveredCompletions);

@@ -47,6 +47,17 @@ public sealed class DataFolder
 
     public bool Exists(string path) => Contains(path) && File.Exists(path);
 
+    public bool FolderExists(string path) => Contains(path) && Directory.Exists(path);
+
+    /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
+    public bool CreateFolder(string path)
+    {
+        if (!Contains(path)) { Log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
+        if (RefusedReadOnly(path)) return false;
+        try { PrivateFiles.CreateFolder(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {path}: {e.Message}"); return false; }
+    }
+
     public byte[]? ReadAllBytes(string path)
     {
         if (!Contains(path)) return null;

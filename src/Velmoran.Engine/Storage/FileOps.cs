@@ -43,7 +43,7 @@ public sealed class OsFileOps : IFileOps
             if (Posix.fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != Einval)
                 throw Failure("flush the folder", errno);
         }
-        finally { Posix.close(fd); }
+        finally { _ = Posix.close(fd); }
     }
 
     private const int Einval = 22;

@@ -98,7 +98,7 @@ public sealed class PhotoSaver
             return;
         }
         _runtime.Writer.BeginPreparing();
-        Task.Run(() =>
+        _ = Task.Run(() =>
         {
             try
             {
