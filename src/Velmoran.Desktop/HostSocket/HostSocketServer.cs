@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.HostSocket;
 
 /// <summary>
 /// Receives host messages on a Unix-domain socket (mode 0600 in a folder of mode 0700): one JSON object a line, each
-/// answered with one line once it is queued for the main loop, or refused with the reason. Every client is served on
+/// answered with one line once the main loop has applied it (<see cref="PendingHostMessage"/>), or refused with the reason. Every client is served on
 /// its own, so a client that sends nothing or half a line holds up neither the program nor other clients.
 /// </summary>
 public sealed class HostSocketServer : IDisposable
@@ -17,24 +17,24 @@ public sealed class HostSocketServer : IDisposable
     /// <summary>A client that does not take its answer within this time is disconnected, so it cannot keep a place for ever.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    private readonly Action<HostMessage> _enqueue;
+    private readonly Func<HostMessage, CancellationToken, Task<string>> _answer;
     private readonly Logger _log;
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
     private int _clients;
     private Task? _acceptLoop;
 
-    /// <param name="enqueue">Queues an accepted message for the main loop; called on a socket thread.</param>
-    public HostSocketServer(string path, Action<HostMessage> enqueue, Logger log)
+    /// <param name="answer">Hands an accepted message to the main loop and gives its answer line; called on a socket thread.</param>
+    public HostSocketServer(string path, Func<HostMessage, CancellationToken, Task<string>> answer, Logger log)
     {
         SocketPath = Path.GetFullPath(path);
-        _enqueue = enqueue;
+        _answer = answer;
         _log = log;
     }
 
-    /// <summary>A server that posts messages to a runtime's main loop, where they reach "ARManager".</summary>
-    public static HostSocketServer ForRuntime(string path, Runtime runtime) =>
-        new(path, m => HostMessages.Post(runtime, m), runtime.Log);
+    /// <summary>A server that posts messages to a runtime's main loop, where they reach "ARManager", and answers once they ran.</summary>
+    public static HostSocketServer ForRuntime(string path, Runtime runtime, HostAnswerBounds? bounds = null) =>
+        new(path, (m, cancel) => HostMessages.Post(runtime, m, bounds).AnswerWithinBoundsAsync(cancel), runtime.Log);
 
     public string SocketPath { get; }
     public int ClientCount => Volatile.Read(ref _clients);
@@ -163,7 +163,7 @@ public sealed class HostSocketServer : IDisposable
                     {
                         if (buffer[i] != (byte)'\n') continue;
                         if (!overlong) line.Write(buffer, start, i - start);
-                        string answer = overlong ? HostMessages.ErrorAnswer("message too long (over 1 MiB)") : Handle(line);
+                        string answer = overlong ? HostMessages.ErrorAnswer("message too long (over 1 MiB)") : await Handle(line);
                         overlong = false;
                         line.SetLength(0);
                         start = i + 1;
@@ -191,19 +191,23 @@ public sealed class HostSocketServer : IDisposable
         finally { Interlocked.Decrement(ref _clients); }
     }
 
-    private string Handle(MemoryStream line)
+    private async Task<string> Handle(MemoryStream line)
     {
-        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
-        if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
-        var message = HostMessages.Parse(bytes, out string error);
+        var message = Read(line, out string error);
         if (message is null)
         {
             _log.Warn($"Host socket: refused a message: {error}");
             return HostMessages.ErrorAnswer(error);
         }
-        _enqueue(message);
         Interlocked.Increment(ref _accepted);
-        return HostMessages.OkAnswer;
+        return await _answer(message, _stop.Token);
+    }
+
+    private static HostMessage? Read(MemoryStream line, out string error)
+    {
+        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
+        if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
+        return HostMessages.Parse(bytes, out error);
     }
 
     public void Dispose()

@@ -18,6 +18,7 @@ public sealed class DurableWriter : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<string, Job> _queued = new();
     private readonly List<string> _order = new();
+    private readonly HashSet<string> _failed = new();
     private readonly ConcurrentQueue<(Action<bool> done, bool ok)> _completions = new();
     private Thread? _thread;
     private int _busy;
@@ -47,12 +48,14 @@ public sealed class DurableWriter : IDisposable
             }
             _ops.Replace(temp, path);
             _ops.FlushDirectory(dir);
+            lock (_gate) _failed.Remove(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log.Error($"Could not save {System.IO.Path.GetFileName(path)}: {e.Message}");
             try { if (File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
+            lock (_gate) _failed.Add(path);
             return false;
         }
     }
@@ -81,6 +84,9 @@ public sealed class DurableWriter : IDisposable
             Monitor.Pulse(_gate);
         }
     }
+
+    /// <summary>The last finished write of this path failed: what is on disk is older than what was asked.</summary>
+    public bool LastWriteFailed(string path) { lock (_gate) return _failed.Contains(path); }
 
     /// <summary>Queued or running writes.</summary>
     public bool IsBusy { get { lock (_gate) return _order.Count > 0 || _busy > 0; } }
