@@ -51,6 +51,8 @@ public sealed class PendingHostMessage
     public bool IsAnswered => _answer.Task.IsCompleted;
     /// <summary>The answer line. It is given on the main loop; what awaits it goes on elsewhere.</summary>
     public Task<string> Answer => _answer.Task;
+    /// <summary>The answer line once given, else null; never waits (the main loop must not wait for itself).</summary>
+    public string? AnswerLine => _answer.Task.IsCompleted ? _answer.Task.Result : null;
     /// <summary>The operation ran and took the message (it did not refuse it).</summary>
     public bool IsApplied => _applied;
 

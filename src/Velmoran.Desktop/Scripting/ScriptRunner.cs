@@ -174,7 +174,7 @@ public sealed class ScriptRunner
                 _until = () => pending.IsAnswered;
                 _then = () =>
                 {
-                    if (pending.Answer.Result != HostMessages.OkAnswer) _runtime.Log.Warn($"{Where(c)}: answered {pending.Answer.Result}");
+                    if (pending.AnswerLine is { } answer && answer != HostMessages.OkAnswer) _runtime.Log.Warn($"{Where(c)}: answered {answer}");
                 };
                 break;
             }
