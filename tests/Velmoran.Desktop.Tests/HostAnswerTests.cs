@@ -137,6 +137,33 @@ public sealed class HostAnswerTests : IDisposable
     }
 
     [Fact]
+    public void Over_the_socket_a_refusal_carries_its_reason_and_an_applied_message_is_answered_ok()
+    {
+        using var server = HostSocketServer.ForRuntime(Path.Combine(_dir, "run", "host.sock"), _host.Runtime);
+        server.Start();
+        string Send(string operation, string argument)
+        {
+            var send = HostSocketClient.SendAsync(server.SocketPath, operation, argument, TimeSpan.FromSeconds(20));
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            while (!send.IsCompleted && DateTime.UtcNow < deadline)
+            {
+                _host.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(send.IsCompleted, "no answer");
+            return send.GetAwaiter().GetResult();
+        }
+        using (var refused = JsonDocument.Parse(Send("StartAR", "P99Nowhere")))
+        {
+            Assert.False(refused.RootElement.GetProperty("ok").GetBoolean());
+            Assert.Equal("there is no scene \"P99Nowhere\"", refused.RootElement.GetProperty("error").GetString());
+        }
+        Assert.Equal("Start", _host.Scene!.Name);
+        Assert.Equal(HostMessages.OkAnswer, Send("StartAR", "P16VelmoranGeyser"));
+        Assert.Equal("P16VelmoranGeyser", OnDisk("LBARScene"));
+    }
+
+    [Fact]
     public async Task A_message_the_main_loop_does_not_take_within_the_bound_is_refused_and_never_runs()
     {
         var pending = Post("StartAnyScene", "StopLBARScene", new HostAnswerBounds(TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200)));

@@ -7,8 +7,9 @@ namespace Velmoran.Host;
 
 /// <summary>
 /// The host application's receiver. Each host message names one of the eight operations below and carries one string;
-/// no other method is reachable by a message. The receiver sits on the object "ARManager" of every scene
-/// (<see cref="HostReceiver"/>).
+/// no other method is reachable by a message. Each tells what it did (<see cref="HostOutcome"/>): refused, with the
+/// reason and nothing changed, or applied, with whether it stored preferences or asked for a scene change. The
+/// receiver sits on the object "ARManager" of every scene (<see cref="HostReceiver"/>).
 /// </summary>
 public sealed class ARManager : Behaviour
 {
