@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Engine;
-using Velmoran.Geo;
 
 namespace Velmoran.Bench;
 
@@ -51,7 +50,6 @@ public static class HostAnswerBench
 
     private static void Measure(int runs, bool paced)
     {
-        LBARGlobalSettings.ResetStaticState();
         string dir = Directory.CreateTempSubdirectory("velmoran-answers-").FullName;
         try
         {
@@ -95,7 +93,6 @@ public static class HostAnswerBench
         }
         finally
         {
-            LBARGlobalSettings.ResetStaticState();
             Directory.Delete(dir, true);
         }
     }

@@ -34,7 +34,6 @@ public sealed class HostAnswerTests : IDisposable
 
     public HostAnswerTests()
     {
-        LBARGlobalSettings.ResetStaticState();
         _host = new HeadlessHost(new RuntimeOptions { DataDirectory = _dir, FileOps = _files, ThrowOnFailure = true });
         Guide.Install(_host.Runtime);
         _host.Open("Start").Step(2);
@@ -43,7 +42,6 @@ public sealed class HostAnswerTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
         Directory.Delete(_dir, true);
     }
 
@@ -161,6 +159,23 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Equal("Start", _host.Scene!.Name);
         Assert.Equal(HostMessages.OkAnswer, Send("StartAR", "P16VelmoranGeyser"));
         Assert.Equal("P16VelmoranGeyser", OnDisk("LBARScene"));
+    }
+
+    [Fact]
+    public void In_a_read_only_run_what_a_message_stores_is_answered_not_durable_at_once()
+    {
+        string dir = Directory.CreateTempSubdirectory("vm-answers-ro-").FullName;
+        try
+        {
+            using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, ReadOnlyData = true });
+            Guide.Install(host.Runtime);
+            host.Open("Start").Step(2);
+            var pending = HostMessages.Post(host.Runtime, new HostMessage(HostMessages.Receiver, "SetLBARCcnfig", "{\"hostKey\":\"kept in memory\"}"), Short);
+            host.Step();
+            Assert.Equal(HostMessages.NotDurableAnswer, pending.AnswerLine);
+            Assert.Equal("kept in memory", host.Runtime.Preferences.GetString("hostKey"));
+        }
+        finally { Directory.Delete(dir, true); }
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Engine;
-using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;
 
@@ -15,13 +14,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-readme-").FullName;
 
-    public ReadmeExampleTests() => LBARGlobalSettings.ResetStaticState();
-
-    public void Dispose()
-    {
-        LBARGlobalSettings.ResetStaticState();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private static string Readme()
     {

@@ -123,6 +123,12 @@ public sealed class PendingHostMessage
             _runtime.AfterFrame(_check);
             return;
         }
+        if (_outcome.StoresPreferences && _runtime.Preferences.IsReadOnly)
+        {
+            // A read-only run keeps changes in memory: they will never be on disk.
+            _answer.TrySetResult(HostMessages.NotDurableAnswer);
+            return;
+        }
         if (_outcome.StoresPreferences && !HostMessages.PreferencesOnDisk(_runtime))
         {
             if (_durableBy == 0) _durableBy = now + Ticks(_bounds.Durable);

@@ -16,6 +16,8 @@ public sealed record RuntimeOptions
     /// <summary>Durable writes finish before the frame goes on (tests); otherwise a background writer does them.</summary>
     public bool SynchronousWrites { get; init; }
     public IFileOps? FileOps { get; init; }
+    /// <summary>The data folder is only looked at: nothing in it is created, written or removed.</summary>
+    public bool ReadOnlyData { get; init; }
     public Logger? Log { get; init; }
     /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
     public int RandomSeed { get; init; } = 20261223;
@@ -47,6 +49,7 @@ public sealed class Runtime : IDisposable
     private SceneLoad? _pendingAsync;
     private bool _creationPending;
     private bool _paused;
+    private RuntimeLocal?[] _locals = new RuntimeLocal?[8];
 
     [ThreadStatic] private static Runtime? _current;
 
@@ -55,12 +58,15 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Clock = options.Clock ?? new VirtualClock();
         Log = options.Log ?? new Logger();
+        // Repeated lines are paced by this runtime's clock, so virtual-clock runs log the same every time.
+        var clock = Clock;
+        if (Log != Logger.Default) Log.UseClock(() => clock.MonotonicSeconds);
         _throwOnFailure = options.ThrowOnFailure;
         string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer);
-        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log);
+        Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
+        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
@@ -73,6 +79,17 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
     public static Runtime? Current => _current;
+
+    /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use and gone with the runtime.</summary>
+    public T Local<T>() where T : RuntimeLocal, new()
+    {
+        int slot = RuntimeLocalSlot<T>.Index;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        if (_locals[slot] is T existing) return existing;
+        var made = new T { Runtime = this };
+        _locals[slot] = made;
+        return made;
+    }
 
     public Clock Clock { get; }
     public Logger Log { get; }
@@ -190,6 +207,7 @@ public sealed class Runtime : IDisposable
 
         ApplySceneChange();
         Preferences.FlushIfChanged();
+        Log.ReportDueRepeats();
         RunAfterFrame();
     }
 
@@ -227,7 +245,7 @@ public sealed class Runtime : IDisposable
         _buffer.AddRange(phase switch { Phase.Physics => scene.PhysicsTicked, Phase.Frame => scene.FrameTicked, _ => scene.LateTicked });
         foreach (var b in _buffer)
         {
-            if (!b.IsLive) continue;
+            if (!b.IsLive || b.HasFailedTick) continue;
             try
             {
                 switch (phase)
@@ -237,7 +255,12 @@ public sealed class Runtime : IDisposable
                     default: b.OnLateFrame(); break;
                 }
             }
-            catch (Exception e) { ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick", e); }
+            catch (Exception e)
+            {
+                // A tick that throws would throw again next frame: the behaviour is dropped from the ticks.
+                b.HasFailedTick = true;
+                ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick (its ticks stop)", e);
+            }
         }
     }
 
@@ -331,6 +354,9 @@ public sealed class Runtime : IDisposable
         Preferences.FlushIfChanged();
         Writer.WaitIdle();
         Writer.Dispose();
+        foreach (var local in _locals)
+            if (local is IDisposable disposable) disposable.Dispose();
+        Array.Clear(_locals);
         if (_current == this) _current = null;
     }
 }

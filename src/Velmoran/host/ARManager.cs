@@ -13,10 +13,10 @@ namespace Velmoran.Host;
 /// </summary>
 public sealed class ARManager : Behaviour
 {
-    public const string IntroScene = "IntroLBARScene";
+    public const string IntroScene = SceneNames.Intro;
     public const string ImageOverlayScene = "A00VisitorCentreImageOverlay";
-    public const string ContinueScene = "StartContinue";
-    public const string SceneKey = "LBARScene";
+    public const string ContinueScene = SceneNames.StartContinue;
+    public const string SceneKey = PreferenceKeys.LBARScene;
 
     /// <summary>The operations a host message can name, each with what runs it. The only table of them.</summary>
     private static readonly (string Name, Func<ARManager, string, HostOutcome> Run)[] Operations =
@@ -144,7 +144,7 @@ public sealed class ARManager : Behaviour
 
     /// <summary>
     /// Stores every member of a JSON object of strings as a string preference. The whole text is read first, so a
-    /// text that is not such an object stores nothing.
+    /// text that is not such an object, or that would pass the store's bounds, stores nothing.
     /// </summary>
     public HostOutcome SetLBARCcnfig(string configString)
     {
@@ -154,8 +154,8 @@ public sealed class ARManager : Behaviour
             Log.Error("SetLBARCcnfig: " + error);
             return HostOutcome.Refused(error!);
         }
-        foreach (var (key, value) in pairs)
-            if (Store(key, value) is { IsRefused: true } refused) return refused;
+        // All or, past the store's bounds, none.
+        if (!Prefs.SetStrings(pairs, PreferenceBounds.MaxOutsideStoreSize)) return StoreRefused();
         return pairs.Count == 0 ? HostOutcome.Applied : HostOutcome.Stored;
     }
 
@@ -170,15 +170,12 @@ public sealed class ARManager : Behaviour
         return HostOutcome.Applied;
     }
 
-    /// <summary>Stores a string preference; refused when the store did not take it (a value over its bounds).</summary>
-    private HostOutcome Store(string key, string value)
-    {
-        Prefs.SetString(key, value);
-        if (Prefs.HasKey(key) && Prefs.GetString(key) == value) return HostOutcome.Stored;
-        string reason = $"the preference store refused the value of \"{Clip(key)}\" ({value.Length} characters)";
-        Log.Error($"{HostReceiver.ObjectName}: {reason}");
-        return HostOutcome.Refused(reason);
-    }
+    /// <summary>Stores a string preference; refused when the store does not take it (a value past its bounds).</summary>
+    private HostOutcome Store(string key, string value) => Prefs.SetString(key, value) ? HostOutcome.Stored : StoreRefused();
+
+    // The store has logged its one line already.
+    private HostOutcome StoreRefused() =>
+        HostOutcome.Refused("the preference store " + (Prefs.LastRefusal ?? "refused a value past its bounds"));
 
     private HostOutcome NoScene(string name)
     {
