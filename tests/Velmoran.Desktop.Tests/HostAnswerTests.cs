@@ -96,6 +96,16 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Equal((demo, asynch), (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.GetInstance().switchAsynchMode));
     }
 
+    [Fact]
+    public void A_configuration_past_the_store_bounds_is_answered_with_the_store_reason_and_stores_nothing()
+    {
+        string config = JsonSerializer.Serialize(new Dictionary<string, string> { ["small"] = "fine", ["huge"] = new string('h', PreferenceBounds.MaxValueLength + 1) });
+        using var answer = JsonDocument.Parse(Answer("SetLBARCcnfig", config));
+        Assert.False(answer.RootElement.GetProperty("ok").GetBoolean());
+        Assert.StartsWith("the preference store refused", answer.RootElement.GetProperty("error").GetString());
+        Assert.False(_host.Runtime.Preferences.HasKey("small"));
+    }
+
     [Theory]
     [InlineData("StartAR", "P03Panorama", true, "IntroLBARScene", "LBARScene", "P03Panorama")]
     [InlineData("StartAR", "P03Panorama", false, "IntroLBARScene", "LBARScene", "P03Panorama")]
