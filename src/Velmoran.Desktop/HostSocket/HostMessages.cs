@@ -133,15 +133,8 @@ public static class HostMessages
         return HostReceiver.Deliver(runtime, message.Operation, message.Argument);
     }
 
-    /// <summary>
-    /// Whether every preference change so far is on disk: none left for a frame's end to hand over, no write queued
-    /// or running, and the last write of the file did not fail.
-    /// </summary>
-    public static bool PreferencesOnDisk(Runtime runtime)
-    {
-        var prefs = runtime.Preferences;
-        return !prefs.IsChanged && !runtime.Writer.IsBusy && !runtime.Writer.LastWriteFailed(prefs.FilePath);
-    }
+    /// <summary>Whether the preferences as they were at <paramref name="version"/> are on disk (a later save carries them too).</summary>
+    public static bool PreferencesOnDisk(Runtime runtime, long version) => runtime.Preferences.SavedVersion >= version;
 
     private static string Clip(string s) => s.Length <= 80 ? s : s[..77] + "...";
 }

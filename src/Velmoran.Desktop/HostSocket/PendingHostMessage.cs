@@ -29,7 +29,7 @@ public sealed class PendingHostMessage
     private volatile bool _applied;
     private HostOutcome _outcome;
     private Scene? _sceneBefore;
-    private long _settleBy, _durableBy;
+    private long _settleBy, _durableBy, _version;
 
     private PendingHostMessage(Runtime runtime, HostMessage message, HostAnswerBounds bounds)
     {
@@ -109,6 +109,7 @@ public sealed class PendingHostMessage
             return;
         }
         _applied = true;
+        _version = _runtime.Preferences.Version;
         _settleBy = Stopwatch.GetTimestamp() + Ticks(_bounds.Apply);
         _runtime.AfterFrame(_check);
     }
@@ -129,7 +130,7 @@ public sealed class PendingHostMessage
             _answer.TrySetResult(HostMessages.NotDurableAnswer);
             return;
         }
-        if (_outcome.StoresPreferences && !HostMessages.PreferencesOnDisk(_runtime))
+        if (_outcome.StoresPreferences && !HostMessages.PreferencesOnDisk(_runtime, _version))
         {
             if (_durableBy == 0) _durableBy = now + Ticks(_bounds.Durable);
             if (now < _durableBy)
