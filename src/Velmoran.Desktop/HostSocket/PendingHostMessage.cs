@@ -5,7 +5,7 @@ using Velmoran.Host;
 
 namespace Velmoran.Desktop.HostSocket;
 
-/// <summary>How long an answer may wait: for the main loop to apply a message (and make its scene change), then for what it stored to reach the disk.</summary>
+/// <summary>How long an answer may wait: from its arrival until the main loop has run it and opened its scene, then for what it stored to reach the disk.</summary>
 public sealed record HostAnswerBounds(TimeSpan Apply, TimeSpan Durable)
 {
     public static HostAnswerBounds Default { get; } = new(TimeSpan.FromSeconds(5), TimeSpan.FromSeconds(2));
@@ -29,7 +29,8 @@ public sealed class PendingHostMessage
     private volatile bool _applied;
     private HostOutcome _outcome;
     private Scene? _sceneBefore;
-    private long _settleBy, _durableBy, _version;
+    private readonly long _received = Stopwatch.GetTimestamp();
+    private long _durableBy, _version;
 
     private PendingHostMessage(Runtime runtime, HostMessage message, HostAnswerBounds bounds)
     {
@@ -64,7 +65,7 @@ public sealed class PendingHostMessage
             if (await Within(_bounds.Apply, cancel)) return _answer.Task.Result;
             if (Interlocked.CompareExchange(ref _state, Dropped, Queued) == Queued)
                 _answer.TrySetResult(HostMessages.ErrorAnswer($"not applied: the program did not take the message within {Seconds(_bounds.Apply)} s"));
-            else if (!await Within(_bounds.Apply + _bounds.Durable, cancel))
+            else if (!await Within(_bounds.Durable + Margin, cancel))
             {
                 // The main loop took the message but has not ended a frame since: say what is known.
                 _answer.TrySetResult(!_applied ? HostMessages.ErrorAnswer("no answer: the operation did not finish in time")
@@ -110,7 +111,6 @@ public sealed class PendingHostMessage
         }
         _applied = true;
         _version = _runtime.Preferences.Version;
-        _settleBy = Stopwatch.GetTimestamp() + Ticks(_bounds.Apply);
         _runtime.AfterFrame(_check);
     }
 
@@ -119,7 +119,7 @@ public sealed class PendingHostMessage
     {
         if (IsAnswered) return;
         long now = Stopwatch.GetTimestamp();
-        if (_outcome.ChangesScene && ReferenceEquals(_runtime.Scene, _sceneBefore) && now < _settleBy)
+        if (_outcome.ChangesScene && ReferenceEquals(_runtime.Scene, _sceneBefore) && now < _received + Ticks(_bounds.Apply))
         {
             _runtime.AfterFrame(_check);
             return;
@@ -143,6 +143,9 @@ public sealed class PendingHostMessage
         }
         _answer.TrySetResult(HostMessages.OkAnswer);
     }
+
+    // What the main loop may take beyond the bounds to end the frame it is in, before the socket side answers alone.
+    private static readonly TimeSpan Margin = TimeSpan.FromSeconds(1);
 
     private static long Ticks(TimeSpan span) => (long)(span.TotalSeconds * Stopwatch.Frequency);
     private static string Seconds(TimeSpan span) => span.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture);
