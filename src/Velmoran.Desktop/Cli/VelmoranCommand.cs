@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
@@ -23,6 +24,24 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        var root = Build(output, error, runWindow, logToConsole, configure);
+
+        // "@FILE" is send's own syntax, not a response file.
+        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, config);
+        var problems = CommandLineMessages.Explain(result, args);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine($"velmoran: {p}");
+            error.WriteLine("Try 'velmoran --help'.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The command line's options, help and actions.</summary>
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR" };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
@@ -39,12 +58,14 @@ public static class VelmoranCommand
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
 
-        var root = new RootCommand(
+        var root = new Command("velmoran",
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
+        root.Options.Add(new HelpOption());
+        root.Options.Add(new VersionOption());
         foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
 
@@ -106,17 +127,7 @@ public static class VelmoranCommand
                 return o;
             }
         });
-
-        // "@FILE" is send's own syntax, not a response file.
-        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
-        var result = root.Parse(args, config);
-        if (result.Errors.Count > 0)
-        {
-            foreach (var e in result.Errors) error.WriteLine($"velmoran: {e.Message}");
-            error.WriteLine("Try 'velmoran --help'.");
-            return UsageError;
-        }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return root;
     }
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
