@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
 
@@ -173,7 +174,17 @@ public static class VelmoranCommand
             using var cancel = new CancellationTokenSource();
             return session.RunHeadless(cancel.Token);
         }
-        if (session.Script is { } script) window.BeforeStep += script.BeforeFrame;
+        if (session.Script is { } script)
+        {
+            bool told = false;
+            window.BeforeStep += () =>
+            {
+                script.BeforeFrame();
+                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
+                told = true;
+                session.Log.Info($"The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+            };
+        }
         window.Run(() => !session.ShouldStop(windowed: true));
         return session.ExitCode;
     }
