@@ -167,6 +167,7 @@ public static class VelmoranCommand
             ScreenHeight = o.ScreenHeight,
             ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
             SiteMap = new SiteMapFeatures(),
+            PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
         });
         if (!window.Open())
         {

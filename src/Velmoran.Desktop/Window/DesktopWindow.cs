@@ -28,6 +28,8 @@ public sealed record DesktopWindowOptions
     public ISiteMapSource? SiteMap { get; init; }
     public bool ShowDevicePanel { get; init; }
     public bool ShowSiteMap { get; init; }
+    /// <summary>Where the window's place and size are kept between runs (a file of the data folder); null keeps nothing.</summary>
+    public string? PlacementFile { get; init; }
 }
 
 /// <summary>
@@ -65,6 +67,10 @@ public sealed class DesktopWindow : IDisposable
     private bool _quit;
     private bool _screenshotRequested;
     private readonly Stopwatch _watch = new();
+    private ScreenRect _monitor;
+    /// <summary>Pixels the window was widened by to make room for the panels; given back when they close.</summary>
+    private int _widenedBy;
+    private bool _columnShown;
     private double _frameMsAverage;
 
     public DesktopWindow(Runtime runtime, ISimulatedPhone phone, DesktopWindowOptions? options = null)
@@ -115,7 +121,8 @@ public sealed class DesktopWindow : IDisposable
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its place, so it never shows partly off-screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int ww = _options.WindowWidth > 0 ? _options.WindowWidth : 540;
         int wh = _options.WindowHeight > 0 ? _options.WindowHeight : 960;
         Raylib.InitWindow(ww, wh, _options.Title);
@@ -124,19 +131,9 @@ public sealed class DesktopWindow : IDisposable
             _runtime.Log.Error("The window could not be opened.");
             return false;
         }
-        if (_options.WindowWidth <= 0 || _options.WindowHeight <= 0)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-            if (mh > 0 && mw > 0)
-            {
-                float h = MathF.Min(sh, mh * 0.88f);
-                float w = h * sw / sh;
-                if (w > mw * 0.95f) { w = mw * 0.95f; h = w * sh / sw; }
-                Raylib.SetWindowSize((int)w, (int)h);
-            }
-        }
-        Raylib.SetWindowMinSize(200, 200);
+        Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        Place(sw, sh, ww, wh);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, _options.MaxFramesPerSecond));
         try
@@ -154,6 +151,49 @@ public sealed class DesktopWindow : IDisposable
         _runtime.Screen.Source = Renderer;
         _open = true;
         return true;
+    }
+
+    /// <summary>
+    /// Gives the window its place: the one kept from the last run when it still fits on a monitor, else the phone
+    /// picture in most of the monitor's height (or the size asked for), centred.
+    /// </summary>
+    private void Place(int sw, int sh, int askedWidth, int askedHeight)
+    {
+        int count = Math.Max(1, Raylib.GetMonitorCount());
+        var monitors = new List<ScreenRect>(count);
+        for (int i = 0; i < count; i++) monitors.Add(MonitorRect(i));
+        var monitor = MonitorRect(Raylib.GetCurrentMonitor());
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+        {
+            _runtime.Log.Warn("The monitor's size is unknown; the window keeps its first size and place");
+            return;
+        }
+        bool asked = _options.WindowWidth > 0 && _options.WindowHeight > 0;
+        ScreenRect? kept = !asked && _options.PlacementFile is { } file && WindowPlacement.Load(file, _runtime.Log) is { } saved
+            ? WindowPlacement.Restore(saved, monitors) : null;
+        var place = kept ?? (asked
+            ? WindowPlacement.KeepOn(monitor, WindowPlacement.Centre(monitor, askedWidth, askedHeight))
+            : WindowPlacement.Default(monitor, sw, sh));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _monitor = monitor;
+        _runtime.Log.Info($"Window {place} on a monitor of {monitor.Width}x{monitor.Height}{(kept is null ? "" : " (as last time)")}");
+    }
+
+    private static ScreenRect MonitorRect(int monitor)
+    {
+        var at = Raylib.GetMonitorPosition(monitor);
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window's place on the desktop now (its drawing area).</summary>
+    public ScreenRect WindowRect
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
     }
 
     /// <summary>Runs frames until the window closes, Esc is pressed, the app asks to quit or <paramref name="keepRunning"/> says stop.</summary>
@@ -193,11 +233,15 @@ public sealed class DesktopWindow : IDisposable
 
     private bool _presented;
 
+    /// <summary>Runs when the whole window is drawn, before it is shown (tests read the window's pixels here).</summary>
+    internal Action? BeforeSwap { get; set; }
+
     /// <summary>Shows the phone picture and the panels, and ends the window frame.</summary>
     private void PresentAndSwap()
     {
         _presented = true;
         Present();
+        BeforeSwap?.Invoke();
         double ms = _watch.Elapsed.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
         Raylib.EndDrawing();
@@ -228,12 +272,81 @@ public sealed class DesktopWindow : IDisposable
     {
         get
         {
-            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            float ww = Raylib.GetScreenWidth() - PanelColumnWidth, wh = Raylib.GetScreenHeight();
             float sw = _runtime.Screen.Width, sh = _runtime.Screen.Height;
             float scale = MathF.Min(ww / sw, wh / sh);
             float w = sw * scale, h = sh * scale;
             return new Vector4(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), w, h);
         }
+    }
+
+    // ---- the panels' column ----
+
+    /// <summary>How much larger than their own size the panels are drawn: they grow with the window, so their text stays readable.</summary>
+    public float PanelScale => Math.Clamp(Raylib.GetScreenHeight() / 960f, 1f, 2.5f);
+
+    private const float PanelMargin = 10;
+
+    /// <summary>Window pixels at the right kept for the panels while one is shown; the phone picture never reaches into them.</summary>
+    public float PanelColumnWidth => ShowDevicePanel || ShowSiteMap ? MathF.Ceiling((DevicePanel.Width + 2 * PanelMargin) * PanelScale) : 0;
+
+    /// <summary>The device panel's and the site map's places in the window (zero size when hidden).</summary>
+    public (Vector4 Device, Vector4 Map) PanelAreas
+    {
+        get
+        {
+            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight(), scale = PanelScale;
+            float column = PanelColumnWidth, margin = PanelMargin * scale;
+            float x = ww - column + margin, y = margin, width = column - 2 * margin;
+            var device = Vector4.Zero;
+            if (ShowDevicePanel)
+            {
+                device = new Vector4(x, y, DevicePanel.Width * scale, DevicePanel.Height * scale);
+                y += device.W + margin;
+            }
+            var map = Vector4.Zero;
+            if (ShowSiteMap)
+            {
+                float side = MathF.Max(0, MathF.Min(width * 1.15f, wh - y - margin));
+                map = new Vector4(x, y, width, side);
+            }
+            return (device, map);
+        }
+    }
+
+    /// <summary>
+    /// Widens the window when a panel opens and the letterbox beside the phone picture has no room for the column
+    /// (keeping the window on its monitor), and gives the width back when the last panel closes.
+    /// </summary>
+    private void FitPanelColumn()
+    {
+        bool shown = ShowDevicePanel || ShowSiteMap;
+        if (shown == _columnShown) return;
+        _columnShown = shown;
+        if (_monitor.Width <= 0 || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen()) return;
+        var now = WindowRect;
+        if (shown && _widenedBy == 0)
+        {
+            float phoneWidth = now.Height * (float)_runtime.Screen.Width / _runtime.Screen.Height;
+            int need = (int)MathF.Ceiling(PanelColumnWidth - (now.Width - phoneWidth));
+            if (need <= 0) return;
+            var wider = WindowPlacement.KeepOn(_monitor, now with { Width = now.Width + need });
+            if (wider.Width <= now.Width) return;
+            _widenedBy = wider.Width - now.Width;
+            Resize(wider);
+        }
+        else if (!shown && _widenedBy > 0)
+        {
+            int width = Math.Max(WindowPlacement.MinSize, now.Width - _widenedBy);
+            _widenedBy = 0;
+            Resize(now with { Width = width });
+        }
+    }
+
+    private static void Resize(ScreenRect r)
+    {
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
     }
 
     /// <summary>A window point as a phone screen point (pixels from the phone picture's bottom left).</summary>
@@ -324,8 +437,9 @@ public sealed class DesktopWindow : IDisposable
 
         if (f1) ShowDevicePanel = !ShowDevicePanel;
         if (f12) _screenshotRequested = true;
+        if (!typing && m) ShowSiteMap = !ShowSiteMap;
+        FitPanelColumn();
         if (typing) { _rightDown = false; return; }
-        if (m) ShowSiteMap = !ShowSiteMap;
         if (p) SetBackground(!_background);
         if (esc) { _quit = true; return; }
         if (_background || _minimised) return;
@@ -398,13 +512,10 @@ public sealed class DesktopWindow : IDisposable
             painter.Layout.Layout(renderer.Fonts.Regular, "In the background. Press P to return.", size, vp.Z - 20, vp.W, true, 1, 1);
             painter.DrawLaidOut(new Vector2(vp.X + 10, vp.Y), new Raylib_cs.Color(240, 240, 240, 255));
         }
-        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(10, 10));
-        if (ShowSiteMap)
-        {
-            float size = Math.Clamp(MathF.Min(ww, wh) * 0.42f, 200, 420);
-            _siteMap.Draw(painter, _phone, new Vector4(ww - size - 10, wh - size - 10, size, size));
-        }
+        var (deviceArea, mapArea) = PanelAreas;
+        float scale = PanelScale;
+        if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(deviceArea.X, deviceArea.Y), scale);
+        if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -451,9 +562,20 @@ public sealed class DesktopWindow : IDisposable
         return s;
     }
 
+    /// <summary>Keeps the window's place and size for the next run (without the width lent to the panels).</summary>
+    private void SavePlacement()
+    {
+        if (_options.PlacementFile is not { } file || Raylib.IsWindowMinimized()) return;
+        var r = WindowRect;
+        r = r with { Width = Math.Max(WindowPlacement.MinSize, r.Width - _widenedBy) };
+        if (r.Width < WindowPlacement.MinSize || r.Height < WindowPlacement.MinSize) return;
+        _runtime.Writer.WriteNow(file, WindowPlacement.Encode(r));
+    }
+
     public void Dispose()
     {
         if (!_open) return;
+        SavePlacement();
         _open = false;
         if (_runtime.Renderer == Renderer) _runtime.Renderer = null;
         if (_runtime.Screen.Source == Renderer) _runtime.Screen.Source = null;
