@@ -59,6 +59,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly SiteMapPanel _siteMap;
     private bool _open;
     private bool _touching;
+    private long _releasedAt = long.MinValue / 2;
     private Vector2 _lastTouch;
     private bool _rightDown;
     private Vector2 _lastRight;
@@ -67,6 +68,8 @@ public sealed class DesktopWindow : IDisposable
     private bool _quit;
     private bool _screenshotRequested;
     private readonly Stopwatch _watch = new();
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _nextFrame;
     private ScreenRect _monitor;
     /// <summary>Pixels the window was widened by to make room for the panels; given back when they close.</summary>
     private int _widenedBy;
@@ -81,6 +84,7 @@ public sealed class DesktopWindow : IDisposable
         _siteMap = new SiteMapPanel(_options.SiteMap);
         ShowDevicePanel = _options.ShowDevicePanel;
         ShowSiteMap = _options.ShowSiteMap;
+        FramesPerSecond = Math.Max(0, _options.MaxFramesPerSecond);
         Input = new RaylibWindowInput();
     }
 
@@ -96,6 +100,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Where keyboard and mouse come from; tests replace it with a <see cref="ScriptedWindowInput"/>.</summary>
     public IWindowInput Input { get; set; }
     public bool IsOpen => _open;
+    /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
+    public int FramesPerSecond { get; set; }
+    /// <summary>Esc was pressed or the window was closed: <see cref="RunFrame"/> returns false from now on.</summary>
+    public bool QuitRequested => _quit;
+
+    /// <summary>Forgets a quit that was asked for (tools that keep one window over several runs).</summary>
+    internal void KeepOpen() => _quit = false;
     public bool ShowDevicePanel { get; set; }
     public bool ShowSiteMap { get; set; }
     /// <summary>The app is in the background (P): behaviours are paused and no frames run.</summary>
@@ -135,7 +146,7 @@ public sealed class DesktopWindow : IDisposable
         Place(sw, sh, ww, wh);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, _options.MaxFramesPerSecond));
+        Raylib.SetTargetFPS(0); // the window keeps its own frame rate, polling input while it waits
         try
         {
             Renderer = new FrameRenderer(sw, sh, _options.AssetsFolder);
@@ -210,7 +221,6 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return false;
         if (Raylib.WindowShouldClose()) { _quit = true; return false; }
         _watch.Restart();
-        Input.BeginFrame();
         TrackMinimised();
         ProcessInput();
         if (_quit) return false;
@@ -228,7 +238,29 @@ public sealed class DesktopWindow : IDisposable
             _screenshotRequested = false;
             SaveScreenshot();
         }
-        return !_quit && !_runtime.IsQuitRequested;
+        bool go = !_quit && !_runtime.IsQuitRequested;
+        if (go) WaitForNextFrame();
+        return go;
+    }
+
+    /// <summary>
+    /// Holds the window to its frame rate, polling the window system every millisecond meanwhile: raylib reads
+    /// buttons as states, so a click that starts and ends between two polls would be lost.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        int fps = FramesPerSecond;
+        if (fps <= 0) return;
+        double period = 1.0 / fps;
+        _nextFrame += period;
+        double now = _pace.Elapsed.TotalSeconds;
+        if (now > _nextFrame + period) _nextFrame = now; // a stall is not made up for
+        while ((now = _pace.Elapsed.TotalSeconds) < _nextFrame)
+        {
+            if (_nextFrame - now > 0.0015) Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Input.Collect();
+        }
     }
 
     private bool _presented;
@@ -244,7 +276,8 @@ public sealed class DesktopWindow : IDisposable
         BeforeSwap?.Invoke();
         double ms = _watch.Elapsed.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // shows the frame and polls the window system's events
+        Input.Collect();
     }
 
     // ---- window state ----
@@ -376,77 +409,80 @@ public sealed class DesktopWindow : IDisposable
     private void ProcessInput()
     {
         var input = _runtime.Input;
-        var mouse = Input.MousePosition;
-        var point = WindowToScreen(mouse);
-        bool overPanel = (ShowSiteMap && _siteMap.Contains(mouse)) || (ShowDevicePanel && _devicePanel.Contains(mouse));
-        bool inside = InsidePhone(mouse) && !overPanel;
-        if (inside) input.FeedPointer(point);
-
-        // Left button: one finger on the phone screen.
-        bool left = Input.LeftButton;
-        if (left && !_touching)
+        // Keys reach the app; the simulator's own keys act only while no input field has focus.
+        bool typing = _runtime.UI.Focused is not null;
+        long frame = _runtime.Clock.FrameCount;
+        while (Input.TryPeek(out var e))
         {
-            if (inside)
+            // A finger lifted is seen ending a frame later: the next press waits until then, so every click counts.
+            if (e is { Kind: WindowInputKind.ButtonDown, Button: WindowButton.Left } && frame - _releasedAt < 2) break;
+            Input.Drop();
+            switch (e.Kind)
             {
-                _touching = true;
-                _lastTouch = point;
-                input.FeedTouch(0, point);
+                case WindowInputKind.ButtonDown when e.Button == WindowButton.Left:
+                    if (!InsidePhone(e.Position) || OverPanel(e.Position)) break;
+                    _touching = true;
+                    _lastTouch = WindowToScreen(e.Position);
+                    input.FeedTouch(0, _lastTouch);
+                    break;
+                case WindowInputKind.ButtonUp when e.Button == WindowButton.Left:
+                    if (!_touching) break;
+                    var at = WindowToScreen(e.Position);
+                    if (at != _lastTouch) input.FeedTouch(0, at);
+                    _touching = false;
+                    input.FeedRelease(0);
+                    _releasedAt = frame;
+                    break;
+                case WindowInputKind.KeyDown:
+                    _held[(int)e.Key] = true;
+                    input.FeedKey(e.Key, true);
+                    SimulatorKey(e.Key, typing);
+                    break;
+                case WindowInputKind.KeyUp:
+                    _held[(int)e.Key] = false;
+                    input.FeedKey(e.Key, false);
+                    break;
+                case WindowInputKind.KeyRepeat:
+                    input.FeedKeyPress(e.Key);
+                    break;
             }
         }
-        else if (left && _touching)
-        {
-            if (point != _lastTouch) { input.FeedTouch(0, point); _lastTouch = point; }
-        }
-        else if (!left && _touching)
-        {
-            _touching = false;
-            input.FeedRelease(0);
-        }
+        FitPanelColumn();
 
-        float wheel = Input.Wheel;
+        var mouse = Input.MousePosition;
+        var point = WindowToScreen(mouse);
+        bool inside = InsidePhone(mouse) && !OverPanel(mouse);
+        if (inside) input.FeedPointer(point);
+        if (_touching && point != _lastTouch) { input.FeedTouch(0, point); _lastTouch = point; }
+
+        float wheel = Input.TakeWheel();
         if (wheel != 0)
         {
             if (ShowSiteMap && _siteMap.Contains(mouse)) _siteMap.Zoom(wheel);
             else if (inside) input.FeedScroll(wheel);
         }
-
-        // Keys reach the app; the simulator's own keys act only while no input field has focus.
-        bool typing = _runtime.UI.Focused is not null;
-        bool f1 = false, f12 = false, m = false, p = false, esc = false;
-        for (int k = 1; k < _held.Length; k++)
-        {
-            var key = (Key)k;
-            bool down = Input.IsKeyDown(key);
-            if (down != _held[k])
-            {
-                _held[k] = down;
-                input.FeedKey(key, down);
-                if (down)
-                {
-                    if (key == Key.F1) f1 = true;
-                    else if (key == Key.F12) f12 = true;
-                    else if (key == Key.M) m = true;
-                    else if (key == Key.P) p = true;
-                    else if (key == Key.Escape) esc = true;
-                }
-            }
-            else if (down && Input.IsKeyRepeated(key)) input.FeedKeyPress(key);
-        }
         for (int c = Input.NextChar(); c != 0; c = Input.NextChar())
             input.FeedText(c < CharStrings.Length ? CharStrings[c] : char.ConvertFromUtf32(c));
 
-        if (f1) ShowDevicePanel = !ShowDevicePanel;
-        if (f12) _screenshotRequested = true;
-        if (!typing && m) ShowSiteMap = !ShowSiteMap;
-        FitPanelColumn();
         if (typing) { _rightDown = false; return; }
-        if (p) SetBackground(!_background);
-        if (esc) { _quit = true; return; }
-        if (_background || _minimised) return;
+        if (_quit || _background || _minimised) return;
 
         float dt = _runtime.Clock.DeltaTime > 0 ? _runtime.Clock.DeltaTime : 1f / 60f;
         Turn(dt, mouse);
         Walk(dt);
+    }
+
+    private bool OverPanel(Vector2 p) => (ShowSiteMap && _siteMap.Contains(p)) || (ShowDevicePanel && _devicePanel.Contains(p));
+
+    /// <summary>F1, F12, M, P and Esc, each press in its turn (M, P and Esc not while typing).</summary>
+    private void SimulatorKey(Key key, bool typing)
+    {
+        if (key == Key.F1) ShowDevicePanel = !ShowDevicePanel;
+        else if (key == Key.F12) _screenshotRequested = true;
+        else if (typing) return;
+        else if (key == Key.M) ShowSiteMap = !ShowSiteMap;
+        else if (key == Key.P) SetBackground(!_background);
+        else if (key == Key.Escape) _quit = true;
     }
 
     private bool Held(Key k) => _held[(int)k];

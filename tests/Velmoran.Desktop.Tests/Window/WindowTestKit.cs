@@ -173,7 +173,7 @@ internal sealed class WindowRig : IDisposable
     /// <summary>Clicks a phone screen point (bottom-left origin) with the left button, through the window's letterbox.</summary>
     public void Click(Vector2 screenPoint)
     {
-        Input.MousePosition = Window.ScreenToWindow(screenPoint);
+        Input.MoveMouse(Window.ScreenToWindow(screenPoint));
         Frames();
         Input.LeftButton = true;
         Frames();
