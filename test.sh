@@ -15,10 +15,11 @@ fi
 results=test-results
 rm -rf "$results"; mkdir -p "$results"
 
-if ! dotnet build Velmoran.slnx -c Release -nologo -v q 2>&1 | tail -n 30; then
+dotnet build Velmoran.slnx -c Release -nologo -v q > "$results/build.log" 2>&1
+built=$?
+tail -n 30 "$results/build.log"
+if [ "$built" -ne 0 ]; then
   echo "build failed"
-fi
-if ! dotnet build Velmoran.slnx -c Release -nologo -v q >/dev/null 2>&1; then
   echo "0 passed, 1 failed"
   exit 1
 fi

@@ -30,7 +30,6 @@ public static class GameFrameBench
     /// <summary>A headless guide in "ARGame" with the full configuration, the visitor standing at the start.</summary>
     public static HeadlessHost OpenGame(string? config = null)
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -69,7 +68,6 @@ public static class GameFrameBench
         for (int i = 0; i < frames; i++) stats.Time(Frame);
         var manager = host.Get<GameMapManager>("GameMapManager");
         state = $"[{host.Scene!.Name}, {manager.markerData.Count} markers, character mode {manager.isInCharacterInteractionMode}]";
-        LBARGlobalSettings.ResetStaticState();
         return stats;
     }
 }

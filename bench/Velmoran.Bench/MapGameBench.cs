@@ -35,7 +35,6 @@ public class MapGameBench
 
     private void Open(bool mapShown, bool checkEveryFrame)
     {
-        LBARGlobalSettings.ResetStaticState();
         _host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
         Guide.Install(_host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -105,6 +104,5 @@ public class MapGameBench
     public void Cleanup()
     {
         _host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
     }
 }

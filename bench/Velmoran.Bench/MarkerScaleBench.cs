@@ -72,7 +72,6 @@ public static class MarkerScaleBench
         for (int i = 0; i < frames; i++) views.Time(Moving);
         if (manager.isInCharacterInteractionMode || host.Scene!.Name != GameMapManager.SceneName)
             Console.WriteLine($"  note: {markers} markers left the map state ({host.Scene!.Name})");
-        LBARGlobalSettings.ResetStaticState();
         return new Result(idle.Median, check.Median, views.Median, views.BytesPerFrame);
     }
 }

@@ -26,7 +26,6 @@ public static class SaveBench
 
     private static void Measure(int runs, bool synchronous)
     {
-        LBARGlobalSettings.ResetStaticState();
         string dir = Directory.CreateTempSubdirectory("velmoran-saves-").FullName;
         try
         {
@@ -84,7 +83,6 @@ public static class SaveBench
         }
         finally
         {
-            LBARGlobalSettings.ResetStaticState();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -126,7 +126,6 @@ public static class WindowFrameBench
     private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name)
     {
         Guide.Install(runtime);
-        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
         Velmoran.Geo.LBARGlobalSettings.GetInstance();
         Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
         runtime.Devices.Location.Start();

@@ -1,3 +1,3 @@
-// The guide keeps static state (settings, mode flags), so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Every test class runs in parallel with the others: each makes its own runtime, data folder and socket path,
+// and the window tests, which share the process's one native window, are one class.
 [assembly: System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

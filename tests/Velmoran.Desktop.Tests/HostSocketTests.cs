@@ -66,6 +66,17 @@ public sealed class HostSocketRig : IDisposable
         Server.Start();
     }
 
+    /// <summary>
+    /// A socket file that nobody listens on, as a program that was killed leaves it (a .NET socket removes its file
+    /// when disposed, so another program makes it).
+    /// </summary>
+    public static void LeaveStaleSocket(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("/usr/bin/perl", ["-MIO::Socket::UNIX", "-e", "IO::Socket::UNIX->new(Local => $ARGV[0], Listen => 1) or die \"$!\"", path])!;
+        p.WaitForExit();
+        Assert.True(File.Exists(path), "no socket file was left");
+    }
+
     public string Dir { get; }
     public HeadlessHost Host { get; }
     public HostSocketServer Server { get; }
@@ -100,11 +111,11 @@ public class HostSocketTests : IDisposable
 
     private static async Task<string> ReadLine(Socket socket)
     {
-        var sb = new StringBuilder();
+        var bytes = new List<byte>();
         var buf = new byte[1];
         using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(20));
-        while (await socket.ReceiveAsync(buf, SocketFlags.None, cts.Token) == 1 && buf[0] != '\n') sb.Append((char)buf[0]);
-        return sb.ToString();
+        while (await socket.ReceiveAsync(buf, SocketFlags.None, cts.Token) == 1 && buf[0] != '\n') bytes.Add(buf[0]);
+        return Encoding.UTF8.GetString(bytes.ToArray());
     }
 
     private Socket Connect()
@@ -170,21 +181,34 @@ public class HostSocketTests : IDisposable
 
         // A socket file nobody listens on any more, as a crashed run leaves it.
         string stale = Path.Combine(_dir, "run", "stale.sock");
-        using (var dead = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified))
-            dead.Bind(new UnixDomainSocketEndPoint(stale));
+        HostSocketRig.LeaveStaleSocket(stale);
         using var third = HostSocketServer.ForRuntime(stale, _host.Runtime);
         third.Start();
         Assert.Equal("{\"ok\":true}", await HostSocketClient.SendAsync(stale, "SetDemoMode", "1", TimeSpan.FromSeconds(20)));
     }
 
-    [Fact]
-    public void A_folder_open_to_others_is_refused()
+    // Inside the message's object: 15 arrays make 16 levels, the most there may be; 16 arrays are one too many.
+    private const string Nested16 = "[[[[[[[[[[[[[[[]]]]]]]]]]]]]]]";
+    private const string Nested17 = "[" + Nested16 + "]";
+
+    [Theory]
+    [InlineData("\uFEFF{\"operation\":\"SetDemoMode\",\"argument\":\"1\"}\n", false, "{\"ok\":true}", "1")]
+    [InlineData("\n\r\n \t \r\n{\"operation\":\"SetDemoMode\",\"argument\":\"2\"}\n", false, "{\"ok\":true}", "2")]
+    [InlineData("{\"operation\":\"SetDemoMode\",\"argument\":\"3\"}", true, "{\"ok\":true}", "3")]
+    [InlineData("{\"operation\":\"Nope\"", true, "{\"ok\":false,\"error\":\"malformed message: not a JSON object\"}", null)]
+    [InlineData("{\"operation\":\"SetDemoMode\",\"argument\":\"4\",\"x\":" + Nested16 + "}\n", false, "{\"ok\":true}", "4")]
+    [InlineData("{\"operation\":\"SetDemoMode\",\"argument\":\"5\",\"x\":" + Nested17 + "}\n", false, "{\"ok\":false,\"error\":\"malformed message: nested too deep (over 16 levels)\"}", null)]
+    [InlineData("{\"operation\":\"Quit\"}\n", false, "{\"ok\":false,\"error\":\"unknown operation \\\"Quit\\\"\"}", null)]
+    [InlineData("{\"operation\":\"Über\"}\n", false, "{\"ok\":false,\"error\":\"unknown operation \\\"Über\\\"\"}", null)]
+    public async Task Lines_as_other_programs_write_them_get_the_answer_they_mean(string text, bool closeAfter, string answer, string? delivered)
     {
-        string open = Path.Combine(_dir, "open");
-        Directory.CreateDirectory(open);
-        File.SetUnixFileMode(open, (UnixFileMode)Convert.ToInt32("755", 8));
-        using var server = HostSocketServer.ForRuntime(Path.Combine(open, "h.sock"), _host.Runtime);
-        Assert.Contains("open to other users", Assert.Throws<IOException>(server.Start).Message);
+        using var s = Connect();
+        await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None);
+        // A client that has said all it will say: its last line needs no line end.
+        if (closeAfter) s.Shutdown(SocketShutdown.Send);
+        Assert.Equal(answer, await ReadLine(s));
+        _host.Step();
+        Assert.Equal(delivered is null ? [] : [("SetDemoMode", (string?)delivered)], _receiver.Calls);
     }
 
     [Fact]
@@ -201,7 +225,7 @@ public class HostSocketTests : IDisposable
         Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "Explode"], output, error));
         Assert.Contains("unknown operation", output.ToString());
         Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", Path.Combine(_dir, "nobody.sock"), "StartAR", "x"], output, error));
-        Assert.Contains("no velmoran answers", error.ToString());
+        Assert.Contains("no instance is running at " + Path.Combine(_dir, "nobody.sock"), error.ToString());
         _host.Step();
         Assert.Equal([("StartAR", (string?)"P05P07SouthernCrater"), ("SetLBARCcnfig", (string?)"{\"LBARScene\":\"ARGame\"}\n")], _receiver.Calls);
     }

@@ -140,10 +140,13 @@ public class GpxTests
     }
 
     [Fact]
-    public void A_document_type_is_refused()
+    public void A_document_type_is_refused_in_our_own_words()
     {
         const string evil = "<?xml version='1.0'?><!DOCTYPE gpx [<!ENTITY x SYSTEM 'file:///etc/passwd'>]><gpx>&x;</gpx>";
-        Assert.Throws<System.Xml.XmlException>(() => GpxReader.Parse(new StringReader(evil)));
+        var e = Assert.Throws<GpxException>(() => GpxReader.Parse(new StringReader(evil)));
+        Assert.Contains("document type", e.Message);
+        Assert.DoesNotContain("DtdProcessing", e.Message);
+        Assert.DoesNotContain("XmlReader", e.Message);
     }
 }
 
@@ -152,16 +155,20 @@ public class GpsdTests
     /// <summary>A gpsd stand-in on loopback: greets, waits for the WATCH command, then sends what the test gives it.</summary>
     private sealed class FakeGpsd : IDisposable
     {
-        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-        public FakeGpsd() => _listener.Start();
+        private readonly TcpListener _listener;
+        public FakeGpsd(int port = 0)
+        {
+            _listener = new TcpListener(IPAddress.Loopback, port);
+            _listener.Start();
+        }
         public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
 
-        public async Task<(TcpClient Client, StreamWriter Writer, string Watch)> AcceptAsync()
+        public async Task<(TcpClient Client, StreamWriter Writer, string Watch)> AcceptAsync(bool greet = true)
         {
             var client = await _listener.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(20));
             var stream = client.GetStream();
             var writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true, NewLine = "\r\n" };
-            await writer.WriteLineAsync("{\"class\":\"VERSION\",\"release\":\"3.25\",\"rev\":\"3.25\",\"proto_major\":3,\"proto_minor\":15}");
+            if (greet) await writer.WriteLineAsync("{\"class\":\"VERSION\",\"release\":\"3.25\",\"rev\":\"3.25\",\"proto_major\":3,\"proto_minor\":15}");
             var reader = new StreamReader(stream);
             string watch = await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20)) ?? "";
             return (client, writer, watch);
@@ -229,6 +236,198 @@ public class GpsdTests
     public void TPV_reports(string json, bool isFix)
     {
         Assert.Equal(isFix, GpsdLocation.ParseTpv(Encoding.UTF8.GetBytes(json)) is not null);
+    }
+
+    private static string Devices(params string[] paths) =>
+        "{\"class\":\"DEVICES\",\"devices\":[" + string.Join(",", paths.Select(p => $"{{\"class\":\"DEVICE\",\"path\":\"{p}\",\"driver\":\"NMEA0183\",\"activated\":\"2026-06-01T10:00:00.000Z\"}}")) + "]}";
+
+    private static string Tpv(string device, int mode, double lat = 0, double lon = 0) =>
+        mode < 2
+            ? $"{{\"class\":\"TPV\",\"device\":\"{device}\",\"mode\":{mode}}}"
+            : FormattableString.Invariant($"{{\"class\":\"TPV\",\"device\":\"{device}\",\"mode\":{mode},\"lat\":{lat},\"lon\":{lon},\"eph\":4.0}}");
+
+    [Fact]
+    public async Task With_two_receivers_it_follows_the_first_with_a_fix_and_says_which()
+    {
+        using var server = new FakeGpsd();
+        var log = new Logger();
+        var capture = log.Capture();
+        using var gps = new GpsdLocation("127.0.0.1", server.Port, log) { MinBackoff = 0.05, MaxBackoff = 0.2 };
+        gps.Start();
+        var (client, writer, _) = await server.AcceptAsync();
+        using (client)
+        {
+            await writer.WriteLineAsync(Devices("/dev/ttyACM0", "/dev/ttyUSB1"));
+            await writer.WriteLineAsync(Tpv("/dev/ttyACM0", 1));
+            await writer.WriteLineAsync(Tpv("/dev/ttyUSB1", 3, -40.227, 175.912));
+            // The other receiver, on another continent, gets a fix too: it is not followed.
+            await writer.WriteLineAsync(Tpv("/dev/ttyACM0", 3, 51.5, -0.125));
+            await writer.WriteLineAsync(Tpv("/dev/ttyUSB1", 3, -40.226, 175.913));
+            Assert.True(Eventually(() => gps.Latitude == -40.226), $"at {gps.Latitude}");
+            Assert.Equal(2, gps.FixCount);
+            Assert.Equal("/dev/ttyUSB1", gps.Following);
+            Assert.Equal(1, capture.Count("following /dev/ttyUSB1, the first receiver with a fix"));
+        }
+    }
+
+    [Fact]
+    public async Task The_receiver_named_in_the_location_is_the_one_followed()
+    {
+        using var server = new FakeGpsd();
+        var log = new Logger();
+        var capture = log.Capture();
+        var spec = Cli.LocationSpec.Parse($"gpsd:127.0.0.1:{server.Port}:/dev/ttyACM0", out string why);
+        Assert.True(spec is not null, why);
+        using var gps = Assert.IsType<GpsdLocation>(spec.CreateProvider(loop: false, log));
+        Assert.Equal("/dev/ttyACM0", gps.Device);
+        gps.Start();
+        var (client, writer, watch) = await server.AcceptAsync();
+        using (client)
+        {
+            Assert.Contains("\"device\":\"/dev/ttyACM0\"", watch);
+            await writer.WriteLineAsync(Devices("/dev/ttyACM0", "/dev/ttyUSB1"));
+            await writer.WriteLineAsync(Tpv("/dev/ttyUSB1", 3, 51.5, -0.125));
+            await writer.WriteLineAsync(Tpv("/dev/ttyACM0", 3, -40.227, 175.912));
+            await writer.WriteLineAsync(Tpv("/dev/ttyUSB1", 3, 51.6, -0.125));
+            await writer.WriteLineAsync(Tpv("/dev/ttyACM0", 3, -40.226, 175.912));
+            Assert.True(Eventually(() => gps.Latitude == -40.226), $"at {gps.Latitude}");
+            Assert.Equal(2, gps.FixCount);
+            Assert.True(capture.Contains("connected; following /dev/ttyACM0"), string.Join("\n", capture.Texts));
+        }
+    }
+
+    [Fact]
+    public async Task A_named_receiver_the_daemon_does_not_have_and_a_daemon_with_none_are_each_said_once()
+    {
+        using var server = new FakeGpsd();
+        var log = new Logger();
+        var capture = log.Capture();
+        using var gps = new GpsdLocation("127.0.0.1", server.Port, log, "/dev/ttyS3") { MinBackoff = 0.05, MaxBackoff = 0.2 };
+        gps.Start();
+        var (client, writer, _) = await server.AcceptAsync();
+        using (client)
+        {
+            await writer.WriteLineAsync(Devices("/dev/ttyUSB1"));
+            await writer.WriteLineAsync(Devices("/dev/ttyUSB1"));
+            await writer.WriteLineAsync(Devices());
+            await writer.WriteLineAsync(Devices());
+            await writer.WriteLineAsync(Tpv("/dev/ttyS3", 3, -40.227, 175.912));
+            Assert.True(Eventually(() => gps.Latitude != 0));
+            Assert.Equal(1, capture.Count("gpsd has no receiver /dev/ttyS3 (it has /dev/ttyUSB1); waiting for it"));
+            Assert.Equal(1, capture.Count("gpsd has no receiver yet; waiting for one"));
+            Assert.False(capture.Contains("trying again"));
+        }
+    }
+
+    [Fact]
+    public async Task A_daemon_that_keeps_dropping_the_connection_is_reported_once()
+    {
+        using var server = new FakeGpsd();
+        var log = new Logger();
+        var capture = log.Capture();
+        using var gps = new GpsdLocation("127.0.0.1", server.Port, log) { MinBackoff = 0.02, MaxBackoff = 0.05 };
+        gps.Start();
+        for (int i = 0; i < 5; i++)
+        {
+            var (client, _, _) = await server.AcceptAsync();
+            client.Dispose();
+        }
+        await server.AcceptAsync();
+        Assert.Equal(1, capture.Count("trying again"));
+        Assert.True(capture.Count("connected again") <= 1, string.Join("\n", capture.Texts));
+    }
+
+    [Fact]
+    public async Task The_first_connection_after_a_refusal_is_connected_not_connected_again()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        var log = new Logger();
+        var capture = log.Capture();
+        // The usual pauses: the daemon's return is found without waiting long.
+        using var gps = new GpsdLocation("127.0.0.1", port, log);
+        gps.Start();
+        Assert.True(Eventually(() => capture.Contains("trying again")));
+        using var server = new FakeGpsd(port);
+        var (client, writer, _) = await server.AcceptAsync();
+        using (client)
+        {
+            await writer.WriteLineAsync(Tpv("/dev/ttyACM0", 3, -40.227, 175.912));
+            Assert.True(Eventually(() => gps.Latitude != 0));
+            Assert.Equal(1, capture.Count($"gpsd 127.0.0.1:{port}: connected"));
+            Assert.False(capture.Contains("connected again"));
+            Assert.Equal(1, capture.Count("trying again"));
+        }
+    }
+
+    [Fact]
+    public void Pauses_between_attempts_stay_short_so_a_returning_daemon_is_found_within_two_seconds()
+    {
+        using var gps = new GpsdLocation("127.0.0.1", 1, new Logger());
+        double pause = gps.MinBackoff, longest = pause;
+        for (int i = 0; i < 20; i++) longest = Math.Max(longest, pause = gps.NextBackoff(pause));
+        Assert.True(longest <= 1.0, $"pause {longest} s");
+        Assert.True(gps.MinBackoff <= 0.25);
+    }
+
+    [Theory]
+    [InlineData(true, "$GPGGA,101500.00,4013.6200,S,17554.7200,E,1,09,0.9,312.0,M,15.1,M,,*5A", "sends raw NMEA sentences, not gpsd's JSON")]
+    [InlineData(false, "HTTP/1.1 400 Bad Request", "does not answer in gpsd's JSON (it sent 'HTTP/1.1 400 Bad Request')")]
+    public async Task A_server_that_is_not_gpsd_gets_a_hint_once(bool nmea, string line, string hint)
+    {
+        using var server = new FakeGpsd();
+        var log = new Logger();
+        var capture = log.Capture();
+        using var gps = new GpsdLocation("127.0.0.1", server.Port, log) { MinBackoff = 0.05, MaxBackoff = 0.2 };
+        gps.Start();
+        var (client, writer, _) = await server.AcceptAsync(greet: false);
+        using (client)
+        {
+            for (int i = 0; i < 5; i++) await writer.WriteLineAsync(line);
+            Assert.True(Eventually(() => capture.Contains(hint)), string.Join("\n", capture.Texts));
+            Thread.Sleep(100);
+            Assert.Equal(1, capture.Count(nmea ? "raw NMEA" : "gpsd's JSON"));
+            Assert.Equal(0, gps.Latitude);
+        }
+    }
+
+    [Theory]
+    [InlineData("gpsd", "localhost", GpsdLocation.DefaultPort, null)]
+    [InlineData("gpsd:gps.local", "gps.local", GpsdLocation.DefaultPort, null)]
+    [InlineData("gpsd:gps.local:3000", "gps.local", 3000, null)]
+    [InlineData("gpsd:gps.local:3000:/dev/ttyUSB0", "gps.local", 3000, "/dev/ttyUSB0")]
+    [InlineData("gpsd:gps.local::/dev/ttyUSB0", "gps.local", GpsdLocation.DefaultPort, "/dev/ttyUSB0")]
+    [InlineData("gpsd:[::1]:2948:/dev/serial/by-id/usb-GNSS-if00", "::1", 2948, "/dev/serial/by-id/usb-GNSS-if00")]
+    public void Gpsd_specs_name_host_port_and_device(string text, string host, int port, string? device)
+    {
+        var spec = Cli.LocationSpec.Parse(text, out string why);
+        Assert.True(spec is not null, why);
+        Assert.Equal((host, port, device), (spec.Host, spec.Port, spec.Device));
+    }
+
+    [Theory]
+    [InlineData("gpsd:gps.local:3000:", "empty device")]
+    [InlineData("gpsd::3000:/dev/ttyUSB0", "empty host")]
+    [InlineData("gpsd:gps.local:port:/dev/ttyUSB0", "port")]
+    public void Malformed_gpsd_specs_say_what_is_wrong(string text, string why)
+    {
+        Assert.Null(Cli.LocationSpec.Parse(text, out string error));
+        Assert.Contains(why, error);
+    }
+
+    [Fact]
+    public void A_device_too_long_for_the_watch_command_is_still_followed_by_filtering()
+    {
+        Assert.Equal("?WATCH={\"enable\":true,\"json\":true,\"device\":\"/dev/ttyUSB0\"};", GpsdLocation.WatchCommand("/dev/ttyUSB0"));
+        string longPath = "/dev/serial/by-id/usb-u-blox_AG_-_www.u-blox.com_u-blox_GNSS_receiver-if00";
+        Assert.Equal("?WATCH={\"enable\":true,\"json\":true};", GpsdLocation.WatchCommand(longPath));
+        var gps = new GpsdLocation("127.0.0.1", 1, new Logger(), longPath);
+        gps.HandleLine(Encoding.UTF8.GetBytes(Tpv("/dev/ttyUSB1", 3, 51.5, -0.125)));
+        Assert.Equal(0, gps.Latitude);
+        gps.HandleLine(Encoding.UTF8.GetBytes(Tpv(longPath, 3, -40.2, 175.9)));
+        Assert.Equal(-40.2, gps.Latitude);
     }
 
     [Fact]

@@ -134,7 +134,7 @@ public class ProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static ProcessStartInfo Program(params string[] args)
+    internal static ProcessStartInfo Program(params string[] args)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
         {

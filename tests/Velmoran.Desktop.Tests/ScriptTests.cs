@@ -187,6 +187,19 @@ public class ScriptRunnerTests : IDisposable
     }
 
     [Fact]
+    public void A_screenshot_that_cannot_be_written_is_a_script_error_and_leaves_no_partial_file()
+    {
+        // A folder where the picture should go: the file cannot replace it.
+        Directory.CreateDirectory(Path.Combine(_dir, "shots", "s.png"));
+        var r = Run("screenshot shots/s.png");
+        Assert.Equal(ScriptStatus.Error, r.Status);
+        Assert.Contains("t.vms:1:", r.Message);
+        Assert.Contains("cannot write", r.Message);
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "shots")));
+        Assert.True(Directory.Exists(Path.Combine(_dir, "shots", "s.png")));
+    }
+
+    [Fact]
     public void Moving_a_phone_whose_position_is_real_is_a_script_error()
     {
         var replay = new TrackReplay([new TrackPoint(-40.2, 175.9, 0, 5)], false, "gpx: walk.gpx");

@@ -244,7 +244,7 @@ public class BackgroundPaintingTests
         Assert.Equal(tex.FrameCount, frames);
         Assert.Equal((640, 480), (tex.Width, tex.Height));
         Assert.True(tex.Texture.GetPixel(0, 240).B > 0.5f, "the sky is at the top of the upright picture");
-        tex.Retire();
+        tex.Release();
     }
 }
 

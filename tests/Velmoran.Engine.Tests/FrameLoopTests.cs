@@ -37,7 +37,7 @@ public class FrameLoopTests
     public void Frame_order_runs_creation_ticks_tasks_late_and_end_of_frame_in_turn()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Sequencer { Calls = calls }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Sequencer { Calls = calls }));
         host.Step(2);
         Assert.Equal(new[]
         {
@@ -50,15 +50,72 @@ public class FrameLoopTests
         Assert.Contains("task-half@32", calls);
     }
 
+    /// <summary>Records each step of one armed frame, with what the step can see of the steps before it.</summary>
+    private sealed class FramePhases : Behaviour, IFrameRenderer
+    {
+        public required List<string> Calls { get; init; }
+        private bool _armed;
+
+        /// <summary>Makes the next frame hold one of everything: a creation, a due call, an end-of-frame task, a scene change.</summary>
+        public void Arm()
+        {
+            _armed = true;
+            Owner.Scene.Create("Late comer").Add(new Recorder { Calls = Calls, Tag = "new" });
+            Operation("Due", () => Calls.Add("delayed"));
+            Invoke("Due", 0f);
+            StartTask(EndOfFrame());
+        }
+
+        // A touch fed before the frame is visible to the physics tick only if input came first.
+        protected override void OnPhysics() { if (_armed) Calls.Add($"physics(touches={Runtime.Input.AllTouches.Count})"); }
+        protected override void OnFrame() { if (_armed) Calls.Add("frame"); }
+        protected override void OnLateFrame()
+        {
+            if (!_armed) return;
+            Calls.Add("late");
+            Runtime.Preferences.SetInt("changed", 1);
+            Runtime.LoadScene("Next");
+        }
+
+        public void Render(Runtime runtime) { if (_armed) Calls.Add("render"); }
+
+        private IEnumerator EndOfFrame() { yield return Wait.EndOfFrame; Calls.Add("end-of-frame"); }
+    }
+
     [Fact]
-    public void Physics_ticks_at_fixed_step_and_before_frame_ticks()
+    public void One_frame_runs_every_step_in_the_documented_order()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        var phases = new FramePhases { Calls = calls };
+        // Frames of 0.025 s hold one 0.02 s physics step each.
+        using var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, Clock = new VirtualClock(0.025f) });
+        host.Runtime.SceneDirectory.Register("Test", s => s.Create("A").Add(phases));
+        host.Runtime.SceneDirectory.Register("Next", _ => { });
+        host.Open("Test").Step();
+        host.Runtime.Renderer = phases;
+        host.Runtime.SceneOpened += s => calls.Add($"scene {s.Name} (preferences unflushed={host.Runtime.Preferences.IsChanged})");
+
+        phases.Arm();
+        host.Runtime.Post(() => calls.Add("posted"));
+        host.Runtime.Input.FeedTouch(0, new System.Numerics.Vector2(-100, -100));
+        host.Step();
+
+        Assert.Equal(new[]
+        {
+            "posted", "physics(touches=1)", "new:create", "frame", "new:frame", "delayed", "late", "new:late", "render",
+            "end-of-frame", "new:destroy", "scene Next (preferences unflushed=True)",
+        }, calls.Where(c => c != "new:physics"));
+        Assert.False(host.Runtime.Preferences.IsChanged);
+    }
+
+    [Fact]
+    public void Physics_ticks_at_a_fixed_step()
+    {
+        var calls = new List<string>();
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Recorder { Calls = calls }));
         host.Run(1f); // 60 frames of 1/60 s
         Assert.InRange(calls.Count(c => c == "r:physics"), 49, 50);
-        int firstPhysics = calls.IndexOf("r:physics");
-        Assert.True(calls.IndexOf("r:frame") < firstPhysics || firstPhysics < 0 || calls[firstPhysics + 1] == "r:frame");
+        // Where physics stands in the frame is checked by the whole-frame order test above.
     }
 
     private sealed class Looper : Behaviour
@@ -68,10 +125,38 @@ public class FrameLoopTests
         private IEnumerator Loop() { while (true) { Count++; yield return Wait.NextFrame; } }
     }
 
+    private sealed class Yielder : Behaviour
+    {
+        public required object? Yielded { get; init; }
+        public int Steps;
+        protected override void OnCreate() => StartTask(Run());
+        private IEnumerator Run() { Steps++; yield return Yielded; Steps++; }
+    }
+
+    public static TheoryData<string, object?, int, bool> Yields => new()
+    {
+        { "null is the next frame", null, 2, false },
+        { "the next frame", Wait.NextFrame, 2, false },
+        { "a number is no wait", 42, 1, true },
+        { "a text is no wait", "soon", 1, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Yields))]
+    public void A_task_goes_on_after_a_wait_and_stops_with_a_line_after_anything_else(string what, object? yielded, int steps, bool logged)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
+        host.Runtime.SceneDirectory.Register("Test", s => s.Create("A").Add(new Yielder { Yielded = yielded }));
+        host.Open("Test").Step(3);
+        Assert.True(steps == host.Get<Yielder>("A").Steps, what);
+        Assert.Equal(logged, host.LogCapture.Contains("which is no wait"));
+        Assert.Equal(0, host.Runtime.Tasks.Count);
+    }
+
     [Fact]
     public void Tasks_end_when_their_object_is_hidden_or_destroyed()
     {
-        using var host = TestScenes.Host(s => { s.Create("A").Add<Looper>(); s.Create("B").Add<Looper>(); });
+        using var host = HeadlessHost.WithScene(s => { s.Create("A").Add<Looper>(); s.Create("B").Add<Looper>(); });
         host.Step(3);
         var a = host.Get<Looper>("A");
         var b = host.Get<Looper>("B");
@@ -89,7 +174,7 @@ public class FrameLoopTests
     public void A_hidden_object_is_created_when_shown_and_only_live_behaviours_tick()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var parent = s.Create("P");
             parent.CreateChild("C").Add(new Recorder { Calls = calls, Tag = "c" });
@@ -120,7 +205,7 @@ public class FrameLoopTests
     public void Synchronous_scene_switch_takes_effect_at_end_of_frame()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next" }));
         host.Runtime.SceneDirectory.Register("Next", s => s.Create("N").Add(new Recorder { Calls = calls, Tag = "n" }));
         host.Step(2);
         Assert.True(host.LogCapture.Contains("still in old scene at late tick"));
@@ -133,7 +218,7 @@ public class FrameLoopTests
     [Fact]
     public void Asynchronous_load_waits_for_activation_and_is_done_after_it()
     {
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Switcher { Target = "Next", Async = true }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next", Async = true }));
         host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
         var switcher = host.Get<Switcher>("A");
         host.Step(5);
@@ -150,7 +235,7 @@ public class FrameLoopTests
     [Fact]
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
-        using var host = TestScenes.Host(s => s.Create("A"));
+        using var host = HeadlessHost.WithScene(s => s.Create("A"));
         host.Runtime.LoadScene("Nowhere");
         host.Step();
         Assert.Equal("Test", host.Scene!.Name);
@@ -182,7 +267,7 @@ public class FrameLoopTests
     public void Messages_reach_only_registered_operations()
     {
         string? got = null;
-        using var host = TestScenes.Host(s => s.Create("Receiver").Add(new OperationOwner { OnMessage = a => got = a }));
+        using var host = HeadlessHost.WithScene(s => s.Create("Receiver").Add(new OperationOwner { OnMessage = a => got = a }));
         host.Step();
         Assert.True(host.Find("Receiver")!.SendMessage("Hello", "world"));
         Assert.Equal("world", got);
@@ -199,7 +284,7 @@ public class FrameLoopTests
     public void Pause_and_resume_reach_live_behaviours()
     {
         var calls = new List<string>();
-        using var host = TestScenes.Host(s => s.Create("A").Add(new Recorder { Calls = calls }));
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Recorder { Calls = calls }));
         host.Step();
         host.Runtime.SetPaused(true);
         host.Runtime.SetPaused(false);

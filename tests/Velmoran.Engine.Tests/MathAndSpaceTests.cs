@@ -44,7 +44,7 @@ public class MathAndSpaceTests
     [Fact]
     public void Child_lookup_by_path_sibling_index_and_world_pose()
     {
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var canvas = s.Create("Canvas");
             var mask = canvas.CreateChild("ImageMask");
@@ -72,7 +72,7 @@ public class MathAndSpaceTests
     [Fact]
     public void Find_searches_hierarchy_order_and_finds_hidden_objects()
     {
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var a = s.Create("A");
             a.CreateChild("Target").Transform.LocalPosition = Vector3.One;
@@ -85,7 +85,7 @@ public class MathAndSpaceTests
     [Fact]
     public void Ray_casts_hit_the_nearest_live_collider()
     {
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var near = s.Create("Near");
             near.Transform.Position = new Vector3(0, 0, 5);
@@ -113,7 +113,7 @@ public class MathAndSpaceTests
     [Fact]
     public void Camera_screen_points_and_rays_agree()
     {
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var cam = s.Create("Cam");
             cam.Add<Camera>();

@@ -10,7 +10,7 @@ public class PreferenceStoreTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private HeadlessHost Open() => TestScenes.Host(s => s.Create("A"), dataDir: _dir);
+    private HeadlessHost Open() => HeadlessHost.WithScene(s => s.Create("A"), new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = _dir });
 
     [Fact]
     public void Values_survive_a_restart_in_the_documented_file_form()

@@ -20,7 +20,7 @@ public class UITests
 
     private static HeadlessHost Build(List<string> clicks)
     {
-        return TestScenes.Host(s =>
+        return HeadlessHost.WithScene(s =>
         {
             var canvasObj = s.Create("Canvas");
             canvasObj.Add<Canvas>();
@@ -94,7 +94,7 @@ public class UITests
     public void Layout_follows_anchors_insets_and_scale()
     {
         UIRect? entry = null, container = null;
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var c = s.Create("Canvas");
             c.Add<Canvas>();
@@ -117,7 +117,7 @@ public class UITests
     public void Aspect_ratio_fitter_envelopes_its_parent()
     {
         UIRect? image = null;
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var c = s.Create("Canvas");
             c.Add<Canvas>();
@@ -133,7 +133,7 @@ public class UITests
     public void Input_field_takes_typed_text_editing_keys_and_the_clipboard()
     {
         string? ended = null;
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var c = s.Create("Canvas");
             c.Add<Canvas>();
@@ -165,7 +165,7 @@ public class UITests
     public void Dropdown_opens_on_tap_and_takes_the_chosen_option()
     {
         int chosen = -1;
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var c = s.Create("Canvas");
             c.Add<Canvas>();
@@ -190,7 +190,7 @@ public class UITests
     [Fact]
     public void Scroll_list_moves_its_content_within_range()
     {
-        using var host = TestScenes.Host(s =>
+        using var host = HeadlessHost.WithScene(s =>
         {
             var c = s.Create("Canvas");
             c.Add<Canvas>();

@@ -17,8 +17,8 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private const long MaxLogBytes = 10 * 1024 * 1024;
-    private StreamWriter? _logFile;
+    private LogFile? _logFile;
+    private DataFolderLock? _lock;
 
     private DesktopSession(ProgramOptions options) => Options = options;
 
@@ -49,18 +49,12 @@ public sealed class DesktopSession : IDisposable
     private void Build(bool logToConsole, Action<Runtime>? configure)
     {
         var o = Options;
-        try
-        {
-            Directory.CreateDirectory(o.DataDirectory);
-            Directory.CreateDirectory(OutboxPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
-        }
+        string? shared = OpenDataFolder();
         Log = new Logger();
         if (logToConsole) Log.ToConsole();
-        OpenLogFile();
+        if (o.ReadOnly) Log.Info($"The data folder {o.DataDirectory} is open read-only: nothing is saved, no log file is kept");
+        else OpenLogFile();
+        if (shared is not null) Log.Warn(shared);
 
         // A script that cannot be read or parsed stops the program before anything runs.
         DeviceScript? script = null;
@@ -79,7 +73,7 @@ public sealed class DesktopSession : IDisposable
             StartLongitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Longitude : SiteFacts.StartLongitude,
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
-            OutboxPath = OutboxPath,
+            OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
             // Fast runs repeat exactly: every picture is painted in the frame that asks for it.
@@ -95,6 +89,7 @@ public sealed class DesktopSession : IDisposable
             Log = Log,
             // A fast run is a test run: every write is on disk when its frame ends, so runs repeat exactly.
             SynchronousWrites = o.Fast,
+            ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
         configure?.Invoke(Runtime);
@@ -131,6 +126,39 @@ public sealed class DesktopSession : IDisposable
         if (first is not null) Runtime.OpenScene(first);
     }
 
+    /// <summary>
+    /// Makes the data folder (0700) and takes its lock, unless read-only. A folder that other users could change is
+    /// refused, or with --allow-shared-data-dir used: the warning to log is returned.
+    /// </summary>
+    private string? OpenDataFolder()
+    {
+        var o = Options;
+        try
+        {
+            if (!o.ReadOnly) PrivateFiles.CreateFolder(o.DataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
+        }
+        string? warning = null;
+        foreach (string folder in new[] { o.DataDirectory, Path.Combine(o.DataDirectory, "persistent"), OutboxPath, Path.Combine(o.DataDirectory, "screenshots") })
+        {
+            if (DataFolder.WhyNotPrivate(folder) is not { } why) continue;
+            if (!o.AllowSharedDataDirectory)
+                throw new StartupException($"{why}, so others could change what is saved; give it to this user with mode 0700, or run with --allow-shared-data-dir");
+            warning ??= $"The data folder is not private: {why}; others can change what is saved";
+        }
+        if (o.ReadOnly) return warning;
+        _lock = DataFolderLock.Take(o.DataDirectory);
+        try { PrivateFiles.CreateFolder(OutboxPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
+        }
+        return warning;
+    }
+
     private string KnownScenes()
     {
         var names = Runtime.SceneDirectory.Names;
@@ -141,16 +169,8 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
-            var info = new FileInfo(LogPath);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(LogPath, Path.Combine(Options.DataDirectory, "log.1.txt"), overwrite: true);
-            var writer = new StreamWriter(new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            _logFile = writer;
-            Log.AddSink(line =>
-            {
-                string level = line.Level == LogLevel.Info ? "" : line.Level.ToString().ToUpperInvariant() + ": ";
-                try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level}{line.Text}"); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-            });
+            _logFile = LogFile.Open(LogPath, () => DateTime.Now);
+            Log.AddSink(_logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,37 +179,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
-    public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log)
-    {
-        switch (spec.Kind)
-        {
-            case LocationKind.Simulated: return null;
-            case LocationKind.Gpsd: return new GpsdLocation(spec.Host, spec.Port, log);
-            default:
-            {
-                List<TrackPoint> points;
-                try
-                {
-                    using var reader = new StreamReader(spec.File);
-                    points = spec.Kind == LocationKind.Gpx ? GpxReader.Parse(reader) : NmeaReader.Parse(reader);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                {
-                    throw new StartupException($"cannot read {spec.File}: {e.Message}");
-                }
-                catch (System.Xml.XmlException e)
-                {
-                    throw new StartupException($"{spec.File} is not a GPX file: {e.Message}");
-                }
-                if (points.Count == 0)
-                    throw new StartupException(spec.Kind == LocationKind.Gpx
-                        ? $"{spec.File} holds no track, route or way points"
-                        : $"{spec.File} holds no GGA or RMC sentence with a fix and a valid checksum");
-                string kind = spec.Kind == LocationKind.Gpx ? "gpx" : "nmea";
-                return new TrackReplay(points, loop, $"{kind}: {Path.GetFileName(spec.File)}{(loop ? " (looping)" : "")}");
-            }
-        }
-    }
+    public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
     /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors.</summary>
     public void BeforeFrame()
@@ -240,5 +230,7 @@ public sealed class DesktopSession : IDisposable
         Phone?.Dispose();
         _logFile?.Dispose();
         _logFile = null;
+        _lock?.Dispose();
+        _lock = null;
     }
 }

@@ -22,6 +22,10 @@ public sealed record ProgramOptions
     public bool NoHostSocket { get; init; }
     public int? Seed { get; init; }
     public bool DenyPermissions { get; init; }
+    /// <summary>The data folder is opened without its lock and never written to.</summary>
+    public bool ReadOnly { get; init; }
+    /// <summary>A data folder that other users can write to is used, with a warning, instead of refused.</summary>
+    public bool AllowSharedDataDirectory { get; init; }
 
     public static string DefaultDataDirectory()
     {

@@ -43,7 +43,7 @@ public static class VelmoranCommand
     /// <summary>The command line's options, help and actions.</summary>
     internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
     {
-        var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR" };
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
         var headless = new Option<bool>("--headless") { Description = "No window: frames at 60 per second of real time" };
@@ -51,13 +51,16 @@ public static class VelmoranCommand
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
         var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
-        var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT]] | gpx:FILE | nmea:FILE", HelpName = "SPEC" };
+        var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT[:DEVICE]]] | gpx:FILE | nmea:FILE|DEVICE", HelpName = "SPEC" };
+        var replaySpeed = new Option<double?>("--replay-speed") { Description = "Replay a gpx or nmea recording X times faster than it was recorded (default 1)", HelpName = "X" };
+        var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
         var loop = new Option<bool>("--loop") { Description = "Start a gpx or nmea replay again when it ends" };
         var screen = new Option<string>("--screen") { Description = "The phone screen in pixels (default 1080x1920), shown scaled in the window", HelpName = "WxH" };
-        var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default $XDG_RUNTIME_DIR/velmoran/host.sock)", HelpName = "PATH", Recursive = true };
+        var hostSocket = new Option<string>("--host-socket") { Description = "Where host messages are received (default run/host.sock in the data folder); a folder others can enter gets a private folder inside", HelpName = "PATH", Recursive = true };
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
+        var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
@@ -67,17 +70,19 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, loop, screen, hostSocket, noHostSocket, seed, deny })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
+        foreach (var o in dataFolder.All) root.Options.Add(o);
 
         var operation = new Argument<string>("OPERATION") { Description = $"One of {string.Join(", ", HostMessages.Operations)}" };
         var argument = new Argument<string?>("ARGUMENT") { Description = "The message's argument; @FILE sends the file's text, @@ starts a literal @", Arity = ArgumentArity.ZeroOrOne };
-        var send = new Command("send", "Deliver one host message to a running velmoran and print its answer (exit 0 when accepted, 1 otherwise)");
+        var send = new Command("send", "Deliver one host message to the velmoran running on the data folder (or listening at --host-socket) and print its answer (exit 0 when accepted, 1 otherwise)");
         send.Arguments.Add(operation);
         send.Arguments.Add(argument);
         root.Subcommands.Add(send);
 
-        string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? p : HostSocketServer.DefaultPath();
+        string DataDirectory(ParseResult r) => Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory());
+        string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? SocketPlace.Resolve(p) : SocketPlace.DefaultPath(DataDirectory(r));
 
         send.SetAction(r => Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error));
         root.SetAction(r =>
@@ -91,7 +96,7 @@ public static class VelmoranCommand
             {
                 var o = new ProgramOptions
                 {
-                    DataDirectory = Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory()),
+                    DataDirectory = DataDirectory(r),
                     Scene = r.GetValue(scene),
                     ForHost = r.GetValue(host),
                     Headless = r.GetValue(headless),
@@ -106,6 +111,7 @@ public static class VelmoranCommand
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
                 };
+                o = dataFolder.Apply(r, o);
                 if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");
@@ -122,6 +128,8 @@ public static class VelmoranCommand
                     if (spec.Kind is LocationKind.Gpx or LocationKind.Nmea && !File.Exists(spec.File)) return Fail($"cannot read {spec.File}: no such file");
                     o = o with { Location = spec };
                 }
+                if (ReplayTiming(o.Location, r.GetValue(replaySpeed), r.GetValue(maxGap), out string timingError) is not { } timed) return Fail(timingError);
+                o = o with { Location = timed };
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
@@ -129,6 +137,21 @@ public static class VelmoranCommand
             }
         });
         return root;
+    }
+
+    /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
+    private static LocationSpec? ReplayTiming(LocationSpec spec, double? speed, double? maxGap, out string error)
+    {
+        error = "";
+        if ((speed is not null || maxGap is not null) && !spec.IsRecording)
+            error = $"{(speed is not null ? "--replay-speed" : "--max-gap")} is for recorded tracks; it needs --location gpx:FILE or nmea:FILE";
+        else if (speed is { } x && !(double.IsFinite(x) && x > 0))
+            error = $"--replay-speed must be a number above 0 (2 replays twice as fast), not {Invariant(x)}";
+        else if (maxGap is { } g && !(double.IsFinite(g) && g > 0))
+            error = $"--max-gap must be a number of seconds above 0, not {Invariant(g)}";
+        else
+            return spec with { ReplaySpeed = speed ?? 1, MaxGap = maxGap };
+        return null;
     }
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
@@ -206,9 +229,19 @@ public static class VelmoranCommand
         }
         string answer;
         try { answer = HostSocketClient.SendAsync(socketPath, operation, argument, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult(); }
-        catch (Exception e) when (e is SocketException or IOException or OperationCanceledException)
+        catch (IOException e)
         {
-            error.WriteLine($"velmoran send: no velmoran answers at {socketPath}: {e.Message}");
+            error.WriteLine($"velmoran send: {e.Message}");
+            return 1;
+        }
+        catch (SocketException e)
+        {
+            error.WriteLine($"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
+            return 1;
+        }
+        catch (OperationCanceledException)
+        {
+            error.WriteLine($"velmoran send: the instance at {socketPath} did not answer within 10 s");
             return 1;
         }
         output.WriteLine(answer);

@@ -16,6 +16,8 @@ public static class HostMessages
     public const string Receiver = "ARManager";
     /// <summary>Longest message line, in bytes, without its line end.</summary>
     public const int MaxLineBytes = 1024 * 1024;
+    /// <summary>Deepest nesting of objects and arrays in a message.</summary>
+    public const int MaxDepth = 16;
 
     /// <summary>The only operations outside input can reach.</summary>
     public static readonly IReadOnlyList<string> Operations =
@@ -46,8 +48,9 @@ public static class HostMessages
     private static HostMessage? Read(ReadOnlySpan<byte> line, out string error)
     {
         error = "";
+        if (IsNestedTooDeep(line)) { error = $"malformed message: nested too deep (over {MaxDepth} levels)"; return null; }
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(line.ToArray(), new JsonDocumentOptions { MaxDepth = 16 }); }
+        try { doc = JsonDocument.Parse(line.ToArray(), new JsonDocumentOptions { MaxDepth = MaxDepth + 1 }); }
         catch (JsonException) { error = "malformed message: not a JSON object"; return null; }
         using (doc)
         {
@@ -74,11 +77,27 @@ public static class HostMessages
         }
     }
 
+    /// <summary>Whether the text opens more than <see cref="MaxDepth"/> objects or arrays inside each other before it goes wrong, if it does.</summary>
+    private static bool IsNestedTooDeep(ReadOnlySpan<byte> line)
+    {
+        var reader = new Utf8JsonReader(line, new JsonReaderOptions { MaxDepth = MaxDepth + 1 });
+        try
+        {
+            while (reader.Read())
+                if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray && reader.CurrentDepth >= MaxDepth) return true;
+        }
+        catch (JsonException) { }
+        return false;
+    }
+
+    /// <summary>Quotes and text outside ASCII are written as they are; only what JSON must escape is escaped.</summary>
+    private static readonly JsonWriterOptions Readable = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>The line a client sends.</summary>
     public static string ToLine(string operation, string argument)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, Readable))
         {
             w.WriteStartObject();
             w.WriteString("receiver", Receiver);
@@ -94,7 +113,7 @@ public static class HostMessages
     public static string ErrorAnswer(string error)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, Readable))
         {
             w.WriteStartObject();
             w.WriteBoolean("ok", false);

@@ -6,11 +6,21 @@ namespace Velmoran.Desktop.HostSocket;
 /// <summary>Sends one host message to a running program and reads its answer (what `velmoran send` does).</summary>
 public static class HostSocketClient
 {
+    /// <summary>
+    /// Connects, checks that the program at the other end runs as this user (the message goes to nobody else), sends
+    /// the message and returns the answer line. Throws <see cref="IOException"/> with a sentence when nobody of this
+    /// user answers there.
+    /// </summary>
     public static async Task<string> SendAsync(string socketPath, string operation, string argument, TimeSpan timeout)
     {
+        SocketPlace.CheckLength(socketPath);
         using var cts = new CancellationTokenSource(timeout);
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        await socket.ConnectAsync(new UnixDomainSocketEndPoint(socketPath), cts.Token);
+        try { await socket.ConnectAsync(new UnixDomainSocketEndPoint(socketPath), cts.Token); }
+        catch (SocketException e) { throw new IOException(WhyNoConnection(socketPath, e)); }
+        uint peer = UnixFiles.PeerUser(socket);
+        if (peer != UnixFiles.UserId)
+            throw new IOException($"the socket {socketPath} is served by {UnixFiles.DescribeUser(peer)}, not by you; the message was not sent");
         await socket.SendAsync(Encoding.UTF8.GetBytes(HostMessages.ToLine(operation, argument) + "\n"), SocketFlags.None, cts.Token);
         var answer = new MemoryStream();
         var buffer = new byte[4096];
@@ -23,6 +33,23 @@ public static class HostSocketClient
             if (nl >= 0 || answer.Length > 64 * 1024) break;
         }
         return Encoding.UTF8.GetString(answer.ToArray());
+    }
+
+    private static string WhyNoConnection(string socketPath, SocketException e)
+    {
+        UnixFileFacts? facts;
+        try { facts = UnixFiles.Lstat(socketPath); }
+        catch (IOException) { facts = null; }
+        if (facts is { Kind: UnixFileKind.SymbolicLink })
+            return $"no instance is running at {socketPath} (it is a symbolic link to {new FileInfo(socketPath).LinkTarget}, where nothing listens)";
+        return e.SocketErrorCode switch
+        {
+            SocketError.AccessDenied => $"cannot reach {socketPath}: permission denied (it belongs to another user)",
+            _ when facts is null => $"no instance is running at {socketPath} (there is no socket)",
+            SocketError.ConnectionRefused => $"no instance is running at {socketPath} (its socket is left from a run that ended)",
+            _ when facts is not { Kind: UnixFileKind.Socket } => $"{socketPath} is not a socket",
+            _ => $"cannot reach {socketPath}: {e.Message}",
+        };
     }
 
     /// <summary>True when an answer line says {"ok":true}.</summary>

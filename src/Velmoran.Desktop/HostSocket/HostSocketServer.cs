@@ -5,15 +5,19 @@ using Velmoran.Engine;
 namespace Velmoran.Desktop.HostSocket;
 
 /// <summary>
-/// Receives host messages on a Unix-domain socket (mode 0600 in a folder of mode 0700): one JSON object a line, each
-/// answered with one line once it is queued for the main loop, or refused with the reason. Every client is served on
-/// its own, so a client that sends nothing or half a line holds up neither the program nor other clients.
+/// Receives host messages on a Unix-domain socket (mode 0600 in a folder of mode 0700, see <see cref="SocketPlace"/>):
+/// one JSON object a line, each answered with one line once it is queued for the main loop, or refused with the
+/// reason; blank lines are skipped. Only clients of this program's own user are served. Every client is served on
+/// its own, and a line has a deadline from its first byte, so a client that sends nothing or trickles half a line
+/// holds up neither the program nor other clients, and keeps a place a bounded time (a minute idle, seconds for a line).
 /// </summary>
 public sealed class HostSocketServer : IDisposable
 {
     public const int MaxClients = 32;
     /// <summary>A client that sends nothing for this long is disconnected.</summary>
     public static readonly TimeSpan IdleTimeout = TimeSpan.FromSeconds(60);
+    /// <summary>A line must be complete this long after its first byte, or the client is answered so and disconnected.</summary>
+    public TimeSpan LineDeadline { get; set; } = TimeSpan.FromSeconds(5);
     /// <summary>A client that does not take its answer within this time is disconnected, so it cannot keep a place for ever.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
@@ -21,6 +25,7 @@ public sealed class HostSocketServer : IDisposable
     private readonly Logger _log;
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
+    private SafeFolderHandle? _folder;
     private int _clients;
     private Task? _acceptLoop;
 
@@ -41,69 +46,61 @@ public sealed class HostSocketServer : IDisposable
     public int AcceptedMessages => Volatile.Read(ref _accepted);
     private int _accepted;
 
-    /// <summary>$XDG_RUNTIME_DIR/velmoran/host.sock, or a private folder under the temporary folder.</summary>
-    public static string DefaultPath()
-    {
-        string? runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
-        string dir = !string.IsNullOrEmpty(runtimeDir) ? Path.Combine(runtimeDir, "velmoran") : Path.Combine(Path.GetTempPath(), "velmoran-" + Environment.UserName);
-        return Path.Combine(dir, "host.sock");
-    }
-
     /// <summary>Binds and starts listening. Throws <see cref="IOException"/> with a one-line reason when it cannot.</summary>
     public void Start()
     {
-        if (OperatingSystem.IsWindows()) throw new IOException("host messages need Unix-domain sockets with file modes");
-        if (Encoding.UTF8.GetByteCount(SocketPath) > 100) throw new IOException($"socket path too long for a Unix socket: {SocketPath}");
-        string dir = Path.GetDirectoryName(SocketPath)!;
-        try
+        if (!OperatingSystem.IsLinux()) throw new IOException("host messages need Linux's Unix-domain sockets");
+        var folder = SocketPlace.OpenPrivateFolder(SocketPath);
+        string name = Path.GetFileName(SocketPath);
+        // Reached through the open folder, so a folder swapped in after the checks is never the one used.
+        string address = folder.PathOf(name) ?? SocketPath;
+        try { RemoveStaleSocket(folder, name, address); }
+        catch
         {
-            // Only the owner may enter the folder: nobody else can reach the socket or replace it.
-            var mode = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
-            if (!Directory.Exists(dir)) Directory.CreateDirectory(dir, mode);
-            var others = File.GetUnixFileMode(dir) & ~(mode | UnixFileMode.StickyBit | UnixFileMode.SetGroup | UnixFileMode.SetUser);
-            if (others != 0)
-            {
-                // Our own folder is put right; a folder someone chose is never changed behind their back.
-                if (dir == Path.GetDirectoryName(DefaultPath())) File.SetUnixFileMode(dir, mode);
-                else throw new IOException($"{dir} is open to other users; the socket needs a folder only you can enter (mode 0700)");
-            }
+            folder.Dispose();
+            throw;
         }
-        catch (UnauthorizedAccessException e)
-        {
-            throw new IOException($"cannot make a private folder {dir}: {e.Message}");
-        }
-        RemoveStaleSocket();
         var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            listener.Bind(new UnixDomainSocketEndPoint(SocketPath));
-            File.SetUnixFileMode(SocketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            listener.Bind(new UnixDomainSocketEndPoint(address));
+            File.SetUnixFileMode(address, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             listener.Listen(256);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
             listener.Dispose();
+            folder.Dispose();
             throw new IOException($"cannot listen at {SocketPath}: {e.Message}");
         }
+        // The folder stays open while the socket lives: a disposed socket removes its file by the address it was bound to.
+        _folder = folder;
         _listener = listener;
         _acceptLoop = Task.Run(AcceptLoop);
         _log.Info($"Host messages: listening at {SocketPath}");
     }
 
-    private void RemoveStaleSocket()
+    private void RemoveStaleSocket(SafeFolderHandle folder, string name, string address)
     {
-        if (!File.Exists(SocketPath)) return;
+        switch (UnixFiles.LstatAt(folder, name)?.Kind)
+        {
+            case null: return;
+            case UnixFileKind.SymbolicLink:
+                string target = new FileInfo(address).LinkTarget ?? "?";
+                throw new IOException($"{SocketPath} is a symbolic link (to {target}), not a socket; remove it or choose another --host-socket");
+            case UnixFileKind.Socket: break;
+            default: throw new IOException($"{SocketPath} exists and is not a socket; remove it or choose another --host-socket");
+        }
         using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try
         {
-            probe.Connect(new UnixDomainSocketEndPoint(SocketPath));
+            probe.Connect(new UnixDomainSocketEndPoint(address));
             throw new IOException($"another program already listens at {SocketPath}");
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
         {
-            // Nobody listens: a socket left by an instance that ended abruptly. Only an empty node is removed, never data.
-            if (new FileInfo(SocketPath).Length != 0) throw new IOException($"{SocketPath} exists and is not a socket");
-            File.Delete(SocketPath);
+            // Nobody listens: a socket left by an instance that ended abruptly.
+            File.Delete(address);
         }
         catch (SocketException e)
         {
@@ -146,36 +143,48 @@ public sealed class HostSocketServer : IDisposable
         var buffer = new byte[16 * 1024];
         var line = new MemoryStream();
         bool overlong = false;
+        long lineStarted = 0; // when the first byte of the line being read came; 0 between lines
         try
         {
             using (client)
             {
+                if (!IsOwnUser(client)) { await Answer(client, HostMessages.ErrorAnswer("refused: this instance takes messages only from its own user")); return; }
                 while (!_stop.IsCancellationRequested)
                 {
-                    using var idle = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                    idle.CancelAfter(IdleTimeout);
+                    var wait = lineStarted == 0 ? IdleTimeout : LineDeadline - TimeSpan.FromMilliseconds(Environment.TickCount64 - lineStarted);
+                    using var timer = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+                    timer.CancelAfter(wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
                     int n;
-                    try { n = await client.ReceiveAsync(buffer, SocketFlags.None, idle.Token); }
-                    catch (OperationCanceledException) { break; }
-                    if (n <= 0) break;
+                    try { n = await client.ReceiveAsync(buffer, SocketFlags.None, timer.Token); }
+                    catch (OperationCanceledException)
+                    {
+                        if (lineStarted != 0 && !_stop.IsCancellationRequested)
+                        {
+                            // A line must be complete within its deadline, however slowly its bytes trickle in.
+                            _log.Warn($"Host socket: a message was not complete within {LineDeadline.TotalSeconds:0.#} s; the client is disconnected");
+                            await Answer(client, HostMessages.ErrorAnswer($"message not complete within {LineDeadline.TotalSeconds:0.#} s"));
+                        }
+                        break;
+                    }
+                    if (n <= 0)
+                    {
+                        // The client has finished writing: a last line without its line end is still a message.
+                        if (lineStarted != 0 && (overlong ? TooLong : Handle(Bytes(line))) is { } last) await Answer(client, last);
+                        break;
+                    }
                     int start = 0;
                     for (int i = 0; i < n; i++)
                     {
                         if (buffer[i] != (byte)'\n') continue;
                         if (!overlong) line.Write(buffer, start, i - start);
-                        string answer = overlong ? HostMessages.ErrorAnswer("message too long (over 1 MiB)") : Handle(line);
+                        string? answer = overlong ? TooLong : Handle(Bytes(line));
                         overlong = false;
                         line.SetLength(0);
+                        lineStarted = 0;
                         start = i + 1;
-                        using var sending = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-                        sending.CancelAfter(SendTimeout);
-                        try { await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, sending.Token); }
-                        catch (OperationCanceledException)
-                        {
-                            if (!_stop.IsCancellationRequested) _log.Warn("Host socket: a client did not read its answers; it is disconnected");
-                            return;
-                        }
+                        if (answer is not null && !await Answer(client, answer)) return;
                     }
+                    if (start < n && lineStarted == 0) lineStarted = Environment.TickCount64;
                     if (!overlong) line.Write(buffer, start, n - start);
                     if (!overlong && line.Length > HostMessages.MaxLineBytes + 1)
                     {
@@ -191,11 +200,50 @@ public sealed class HostSocketServer : IDisposable
         finally { Interlocked.Decrement(ref _clients); }
     }
 
-    private string Handle(MemoryStream line)
+    private static string TooLong => HostMessages.ErrorAnswer("message too long (over 1 MiB)");
+
+    private static ReadOnlyMemory<byte> Bytes(MemoryStream line) => line.GetBuffer().AsMemory(0, (int)line.Length);
+
+    /// <summary>Sends one answer line; false when the client did not take it in time (it is then to be disconnected).</summary>
+    private async Task<bool> Answer(Socket client, string answer)
     {
-        var bytes = line.GetBuffer().AsSpan(0, (int)line.Length);
-        if (bytes.Length > 0 && bytes[^1] == (byte)'\r') bytes = bytes[..^1];
-        var message = HostMessages.Parse(bytes, out string error);
+        using var sending = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
+        sending.CancelAfter(SendTimeout);
+        try
+        {
+            await client.SendAsync(Encoding.UTF8.GetBytes(answer + "\n"), SocketFlags.None, sending.Token);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            if (!_stop.IsCancellationRequested) _log.Warn("Host socket: a client did not read its answers; it is disconnected");
+            return false;
+        }
+    }
+
+    /// <summary>Whether the client runs as the user this program runs as; others are refused with one log line.</summary>
+    private bool IsOwnUser(Socket client)
+    {
+        uint peer;
+        try { peer = UnixFiles.PeerUser(client); }
+        catch (SocketException e)
+        {
+            _log.Warn($"Host socket: refused a client whose user cannot be told: {e.Message}");
+            return false;
+        }
+        if (peer == UnixFiles.UserId) return true;
+        _log.Warn($"Host socket: refused a client of {UnixFiles.DescribeUser(peer)}");
+        return false;
+    }
+
+    /// <summary>One line in (without its line end), its answer out; null for a blank line, which is not answered.</summary>
+    private string? Handle(ReadOnlyMemory<byte> bytes)
+    {
+        var line = bytes.Span;
+        if (line.StartsWith("\uFEFF"u8)) line = line[3..]; // a byte order mark, as some editors and tools write
+        if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
+        if (line.Trim(" \t\r"u8).IsEmpty) return null;
+        var message = HostMessages.Parse(line, out string error);
         if (message is null)
         {
             _log.Warn($"Host socket: refused a message: {error}");
@@ -212,5 +260,6 @@ public sealed class HostSocketServer : IDisposable
         try { _listener?.Dispose(); } catch (SocketException) { }
         try { _acceptLoop?.Wait(1000); } catch (AggregateException) { }
         try { if (_listener is not null && File.Exists(SocketPath)) File.Delete(SocketPath); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _folder?.Dispose();
     }
 }

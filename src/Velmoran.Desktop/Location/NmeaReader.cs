@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Velmoran.Desktop.Location;
 
 /// <summary>
-/// Reads positions from NMEA 0183 sentences: GGA and RMC from any talker, checksum required and checked;
-/// sentences without a fix (GGA quality 0, RMC status V) and everything else are skipped.
+/// Reads positions from NMEA 0183 sentences: GGA, RMC, GNS and GLL from any talker, checksum required and checked;
+/// sentences without a fix (GGA quality 0, RMC or GLL status V, GNS mode all N) and everything else are skipped.
+/// A sentence may follow other text on its line (a logger's time stamp, a tag block) and be followed by more fields
+/// after its checksum, as loggers write them.
 /// </summary>
 public static class NmeaReader
 {
@@ -13,15 +15,34 @@ public static class NmeaReader
 
     public readonly record struct Fix(double Latitude, double Longitude, double TimeOfDay, DateOnly? Date, double Accuracy);
 
-    public static List<TrackPoint> Parse(TextReader text)
+    /// <summary>A recording's points, with how many sentences it held and how many of them carried no checksum.</summary>
+    public sealed record Recording(List<TrackPoint> Points, int Sentences, int WithoutChecksum);
+
+    public static List<TrackPoint> Parse(TextReader text) => Read(text).Points;
+
+    public static Recording Read(TextReader text)
     {
         var points = new List<TrackPoint>();
+        int sentences = 0, withoutChecksum = 0;
         double dayOffset = 0, lastTime = double.NaN, firstAbsolute = double.NaN;
         DateOnly? firstDate = null;
         string? line;
         while ((line = text.ReadLine()) is not null)
         {
-            if (TryParseSentence(line) is not { } fix) continue;
+            // Usually one sentence a line; a line that lost its end may hold several.
+            for (int at = line.IndexOf('$'); at >= 0; at = line.IndexOf('$', at + 1))
+            {
+                string candidate = Candidate(line, at);
+                if (!LooksLikeSentence(candidate)) continue;
+                sentences++;
+                if (candidate.IndexOf('*') < 0) { withoutChecksum++; continue; }
+                if (TryParseSentence(candidate) is { } fix) Add(fix);
+            }
+        }
+        return new Recording(points, sentences, withoutChecksum);
+
+        void Add(Fix fix)
+        {
             double t;
             if (fix.Date is { } date)
             {
@@ -46,46 +67,105 @@ public static class NmeaReader
             else points.Add(new TrackPoint(fix.Latitude, fix.Longitude, rel, fix.Accuracy));
             lastTime = t;
         }
-        return points;
     }
 
-    /// <summary>A position from one GGA or RMC sentence with a valid checksum and a fix; null otherwise.</summary>
+    /// <summary>The first position in a line of text that holds a GGA, RMC, GNS or GLL sentence with a valid checksum and a fix.</summary>
+    public static Fix? TryParseLine(string line)
+    {
+        for (int at = line.IndexOf('$'); at >= 0; at = line.IndexOf('$', at + 1))
+            if (TryParseSentence(Candidate(line, at)) is { } fix) return fix;
+        return null;
+    }
+
+    /// <summary>From a '$' to the next one or the end of the line.</summary>
+    private static string Candidate(string line, int at)
+    {
+        int next = line.IndexOf('$', at + 1);
+        return (next < 0 ? line[at..] : line[at..next]).Trim();
+    }
+
+    /// <summary>"$" and a five-letter address followed by a comma: a sentence, whatever its checksum.</summary>
+    private static bool LooksLikeSentence(string s)
+    {
+        if (s.Length < 7 || s[0] != '$' || s[6] != ',') return false;
+        for (int i = 1; i < 6; i++)
+            if (!char.IsAsciiLetterOrDigit(s[i])) return false;
+        return true;
+    }
+
+    /// <summary>A position from one GGA, RMC, GNS or GLL sentence with a valid checksum and a fix; null otherwise.</summary>
     public static Fix? TryParseSentence(string line)
     {
         line = line.Trim();
-        if (line.Length < 10 || line[0] != '$') return null;
-        int star = line.LastIndexOf('*');
-        if (star < 0 || star + 3 != line.Length) return null;
-        if (!byte.TryParse(line.AsSpan(star + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte expected)) return null;
-        byte sum = 0;
-        for (int i = 1; i < star; i++) sum ^= (byte)line[i];
-        if (sum != expected) return null;
+        if (!ChecksumHolds(line, out int star)) return null;
         var f = line[1..star].Split(',');
         if (f[0].Length != 5) return null;
         string type = f[0][2..];
-        if (type == "GGA")
+        switch (type)
         {
-            // $--GGA,time,lat,N,lon,E,quality,satellites,hdop,altitude,M,...
-            if (f.Length < 9 || f[6] is "" or "0") return null;
-            if (!TryTime(f[1], out double tod) || !TryAngle(f[2], f[3], 2, out double lat) || !TryAngle(f[4], f[5], 3, out double lon)) return null;
-            double acc = double.TryParse(f[8], NumberStyles.Float, CultureInfo.InvariantCulture, out double hdop) && hdop > 0 ? hdop * MetresPerHdop : double.NaN;
-            return Valid(lat, lon) ? new Fix(lat, lon, tod, null, acc) : null;
-        }
-        if (type == "RMC")
-        {
-            // $--RMC,time,status,lat,N,lon,E,speed,course,date,...
-            if (f.Length < 10 || f[2] != "A") return null;
-            if (!TryTime(f[1], out double tod) || !TryAngle(f[3], f[4], 2, out double lat) || !TryAngle(f[5], f[6], 3, out double lon)) return null;
-            DateOnly? date = null;
-            if (f[9].Length == 6 && int.TryParse(f[9], NumberStyles.None, CultureInfo.InvariantCulture, out int ddmmyy))
+            case "GGA":
             {
-                int d = ddmmyy / 10000, m = ddmmyy / 100 % 100, y = 2000 + ddmmyy % 100;
-                if (m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m)) date = new DateOnly(y, m, d);
+                // $--GGA,time,lat,N,lon,E,quality,satellites,hdop,altitude,M,...
+                if (f.Length < 9 || f[6] is "" or "0") return null;
+                if (!TryTime(f[1], out double tod) || !TryAngle(f[2], f[3], 2, out double lat) || !TryAngle(f[4], f[5], 3, out double lon)) return null;
+                return Valid(lat, lon) ? new Fix(lat, lon, tod, null, Hdop(f[8])) : null;
             }
-            return Valid(lat, lon) ? new Fix(lat, lon, tod, date, double.NaN) : null;
+            case "GNS":
+            {
+                // $--GNS,time,lat,N,lon,E,mode (one letter per constellation, N: no fix),satellites,hdop,...
+                if (f.Length < 9 || f[6].Length == 0 || f[6].All(c => c == 'N')) return null;
+                if (!TryTime(f[1], out double tod) || !TryAngle(f[2], f[3], 2, out double lat) || !TryAngle(f[4], f[5], 3, out double lon)) return null;
+                return Valid(lat, lon) ? new Fix(lat, lon, tod, null, Hdop(f[8])) : null;
+            }
+            case "RMC":
+            {
+                // $--RMC,time,status,lat,N,lon,E,speed,course,date,variation,E,mode
+                if (f.Length < 10 || f[2] != "A" || (f.Length > 12 && f[12] == "N")) return null;
+                if (!TryTime(f[1], out double tod) || !TryAngle(f[3], f[4], 2, out double lat) || !TryAngle(f[5], f[6], 3, out double lon)) return null;
+                DateOnly? date = null;
+                if (f[9].Length == 6 && int.TryParse(f[9], NumberStyles.None, CultureInfo.InvariantCulture, out int ddmmyy))
+                {
+                    int d = ddmmyy / 10000, m = ddmmyy / 100 % 100, y = 2000 + ddmmyy % 100;
+                    if (m is >= 1 and <= 12 && d >= 1 && d <= DateTime.DaysInMonth(y, m)) date = new DateOnly(y, m, d);
+                }
+                return Valid(lat, lon) ? new Fix(lat, lon, tod, date, double.NaN) : null;
+            }
+            case "GLL":
+            {
+                // $--GLL,lat,N,lon,E,time,status,mode
+                if (f.Length < 7 || f[6] != "A" || (f.Length > 7 && f[7] == "N")) return null;
+                if (!TryTime(f[5], out double tod) || !TryAngle(f[1], f[2], 2, out double lat) || !TryAngle(f[3], f[4], 3, out double lon)) return null;
+                return Valid(lat, lon) ? new Fix(lat, lon, tod, null, double.NaN) : null;
+            }
+            default:
+                return null;
         }
-        return null;
     }
+
+    /// <summary>Whether a line of text holds a sentence of any type with a valid checksum.</summary>
+    public static bool HasValidChecksum(string line)
+    {
+        for (int at = line.IndexOf('$'); at >= 0; at = line.IndexOf('$', at + 1))
+            if (ChecksumHolds(Candidate(line, at), out _)) return true;
+        return false;
+    }
+
+    /// <summary>A sentence from '$' to '*' whose two hexadecimal digits after the star are the XOR of the bytes between.</summary>
+    private static bool ChecksumHolds(string line, out int star)
+    {
+        star = -1;
+        if (line.Length < 10 || line[0] != '$') return false;
+        star = line.IndexOf('*');
+        // Two hexadecimal digits after the star, then the end or a separator before fields a logger added.
+        if (star < 0 || star + 3 > line.Length || (star + 3 < line.Length && char.IsAsciiLetterOrDigit(line[star + 3]))) return false;
+        if (!byte.TryParse(line.AsSpan(star + 1, 2), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out byte expected)) return false;
+        byte sum = 0;
+        for (int i = 1; i < star; i++) sum ^= (byte)line[i];
+        return sum == expected;
+    }
+
+    private static double Hdop(string s) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out double hdop) && hdop > 0 && double.IsFinite(hdop) ? hdop * MetresPerHdop : double.NaN;
 
     private static bool Valid(double lat, double lon) => GeoMath.IsValid(lat, lon) && lat != 0;
 

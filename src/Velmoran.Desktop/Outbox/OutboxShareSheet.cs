@@ -21,7 +21,7 @@ public sealed class OutboxShareSheet : IShareSheet
         OutboxPath = Path.GetFullPath(outboxPath);
         _log = log;
         _now = now;
-        Directory.CreateDirectory(OutboxPath);
+        PrivateFiles.CreateFolder(OutboxPath);
         RemoveUnfinished();
     }
 
@@ -49,10 +49,16 @@ public sealed class OutboxShareSheet : IShareSheet
         string final = Path.Combine(OutboxPath, name);
         try
         {
-            Directory.CreateDirectory(temp);
-            File.Copy(filePath!, Path.Combine(temp, fileName), overwrite: true);
+            // Shares hold the visitor's photos: the folder is 0700 and its files 0600.
+            PrivateFiles.CreateFolder(temp);
+            using (var source = File.OpenRead(filePath!))
+            using (var copy = PrivateFiles.CreateNew(Path.Combine(temp, fileName)))
+            {
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            }
             var json = JsonSerializer.SerializeToUtf8Bytes(new ShareRecord(subject ?? "", title ?? "", text ?? "", fileName), ShareJson.Default.ShareRecord);
-            using (var fs = new FileStream(Path.Combine(temp, "share.json"), FileMode.Create, FileAccess.Write))
+            using (var fs = PrivateFiles.CreateNew(Path.Combine(temp, "share.json")))
             {
                 fs.Write(json);
                 fs.Flush(flushToDisk: true);

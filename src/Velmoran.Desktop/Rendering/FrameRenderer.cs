@@ -66,7 +66,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     public RenderTexture2D Target => _target;
     internal FontSet Fonts => _fonts;
     internal Painter2D Painter => _painter;
-    /// <summary>Milliseconds the last frame's drawing took on the CPU side.</summary>
+    /// <summary>Meshes and textures uploaded to the GPU in the last frame.</summary>
     public int MeshUploads => _gpu.MeshUploads;
     public int TextureUploads => _gpu.TextureUploads;
 

@@ -318,18 +318,15 @@ public sealed class ScriptRunner
         var screen = _runtime.Screen;
         var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
         screen.ReadPixels(0, 0, screen.Width, screen.Height, picture);
-        try
-        {
-            string dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-            Directory.CreateDirectory(dir);
-            string temp = path + ".part";
-            File.WriteAllBytes(temp, picture.EncodeToPng());
-            File.Move(temp, path, overwrite: true);
-            _runtime.Log.Info($"Screenshot saved to {path}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).
+        bool saved;
+        try { saved = _runtime.Writer.WriteNow(path, picture.EncodeToPng()); }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}: {e.Message}");
+            return;
         }
+        if (saved) _runtime.Log.Info($"Screenshot saved to {path}");
+        else Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}");
     }
 }

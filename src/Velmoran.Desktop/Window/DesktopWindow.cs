@@ -569,14 +569,16 @@ public sealed class DesktopWindow : IDisposable
         {
             if (path is null)
             {
+                if (_runtime.Data.IsReadOnly)
+                {
+                    _runtime.Log.Error("The data folder is open read-only: no screenshot is saved");
+                    return null;
+                }
                 string folder = _options.ScreenshotFolder ?? Path.Combine(_runtime.Data.Root, "screenshots");
-                Directory.CreateDirectory(folder);
                 path = Path.Combine(folder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             }
-            var png = Renderer.Capture().EncodeToPng();
-            string temp = path + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, path, true);
+            // A private (0600) file, whole or not at all; a failed write says why in the log and leaves no partial file.
+            if (!_runtime.Writer.WriteNow(path, Renderer.Capture().EncodeToPng())) return null;
             LastScreenshot = path;
             _runtime.Log.Info($"Screenshot saved to {path}");
             return path;
@@ -601,7 +603,7 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Keeps the window's place and size for the next run (without the width lent to the panels).</summary>
     private void SavePlacement()
     {
-        if (_options.PlacementFile is not { } file || Raylib.IsWindowMinimized()) return;
+        if (_options.PlacementFile is not { } file || _runtime.Data.IsReadOnly || Raylib.IsWindowMinimized()) return;
         var r = WindowRect;
         r = r with { Width = Math.Max(WindowPlacement.MinSize, r.Width - _widenedBy) };
         if (r.Width < WindowPlacement.MinSize || r.Height < WindowPlacement.MinSize) return;

@@ -4,7 +4,8 @@ namespace Velmoran.Engine;
 
 /// <summary>
 /// Drives a runtime without a window: open scenes, step frames on the clock, feed touches, keys, position and
-/// attitude, read the log. Tests and the program's --headless mode both use it.
+/// attitude, read the log. Tests and benchmarks drive the guide with it; the program's headless run drives its
+/// runtime itself, with the same devices.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
@@ -15,6 +16,14 @@ public sealed class HeadlessHost : IDisposable
         var log = options.Log ?? new Logger();
         LogCapture = log.Capture();
         Runtime = new Runtime(options with { Log = log });
+    }
+
+    /// <summary>A host with one scene built by <paramref name="build"/>, opened and ready for its first frame.</summary>
+    public static HeadlessHost WithScene(Action<Scene> build, RuntimeOptions? options = null, string name = "Test")
+    {
+        var host = new HeadlessHost(options);
+        host.Runtime.SceneDirectory.Register(name, build);
+        return host.Open(name);
     }
 
     public Runtime Runtime { get; }

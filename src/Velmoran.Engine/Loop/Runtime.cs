@@ -16,6 +16,8 @@ public sealed record RuntimeOptions
     /// <summary>Durable writes finish before the frame goes on (tests); otherwise a background writer does them.</summary>
     public bool SynchronousWrites { get; init; }
     public IFileOps? FileOps { get; init; }
+    /// <summary>The data folder is only looked at: nothing in it is created, written or removed.</summary>
+    public bool ReadOnlyData { get; init; }
     public Logger? Log { get; init; }
     /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
     public int RandomSeed { get; init; } = 20261223;
@@ -46,6 +48,7 @@ public sealed class Runtime : IDisposable
     private SceneLoad? _pendingAsync;
     private bool _creationPending;
     private bool _paused;
+    private RuntimeLocal?[] _locals = new RuntimeLocal?[8];
 
     [ThreadStatic] private static Runtime? _current;
 
@@ -54,12 +57,15 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Clock = options.Clock ?? new VirtualClock();
         Log = options.Log ?? new Logger();
+        // Repeated lines are paced by this runtime's clock, so virtual-clock runs log the same every time.
+        var clock = Clock;
+        if (Log != Logger.Default) Log.UseClock(() => clock.MonotonicSeconds);
         _throwOnFailure = options.ThrowOnFailure;
         string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer);
-        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log);
+        Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
+        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
@@ -72,6 +78,17 @@ public sealed class Runtime : IDisposable
 
     /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
     public static Runtime? Current => _current;
+
+    /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use and gone with the runtime.</summary>
+    public T Local<T>() where T : RuntimeLocal, new()
+    {
+        int slot = RuntimeLocalSlot<T>.Index;
+        if (slot >= _locals.Length) Array.Resize(ref _locals, Math.Max(slot + 1, _locals.Length * 2));
+        if (_locals[slot] is T existing) return existing;
+        var made = new T { Runtime = this };
+        _locals[slot] = made;
+        return made;
+    }
 
     public Clock Clock { get; }
     public Logger Log { get; }
@@ -183,6 +200,7 @@ public sealed class Runtime : IDisposable
 
         ApplySceneChange();
         Preferences.FlushIfChanged();
+        Log.ReportDueRepeats();
     }
 
     /// <summary>Sends pause (true) or resume (false) to every live behaviour, as when the app goes to the background.</summary>
@@ -308,6 +326,9 @@ public sealed class Runtime : IDisposable
         Preferences.FlushIfChanged();
         Writer.WaitIdle();
         Writer.Dispose();
+        foreach (var local in _locals)
+            if (local is IDisposable disposable) disposable.Dispose();
+        Array.Clear(_locals);
         if (_current == this) _current = null;
     }
 }

@@ -124,7 +124,7 @@ public sealed class TaskScheduler
                     task.Stack.Push(nested);
                     continue;
                 case null:
-                    // A bare null is taken as the next frame, but said once so the habit does not spread.
+                    // A bare null means the next frame, as coroutines commonly write it.
                     task.Waiting = Wait.NextFrame;
                     break;
                 case WaitSeconds ws:

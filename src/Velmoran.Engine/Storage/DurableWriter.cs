@@ -36,12 +36,15 @@ public sealed class DurableWriter : IDisposable
     public bool WriteNow(string path, ReadOnlySpan<byte> bytes)
     {
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
-        string temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + TempSuffix);
+        // A name nobody can guess, so nobody can plant a file or a link under it first.
+        string temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + TempSuffix);
+        bool created = false;
         try
         {
-            Directory.CreateDirectory(dir);
+            PrivateFiles.CreateFolder(dir);
             using (var stream = _ops.CreateNew(temp))
             {
+                created = true;
                 _ops.Write(stream, bytes);
                 _ops.Flush(stream);
             }
@@ -52,7 +55,7 @@ public sealed class DurableWriter : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             _log.Error($"Could not save {System.IO.Path.GetFileName(path)}: {e.Message}");
-            try { if (File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
+            try { if (created && File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
             return false;
         }
     }

@@ -5,6 +5,7 @@ namespace Velmoran.Engine;
 /// <summary>The file primitives a durable write is made of; a test can swap in one that fails on purpose.</summary>
 public interface IFileOps
 {
+    /// <summary>A new file for writing; fails when the name is taken (by a file or a link).</summary>
     Stream CreateNew(string path);
     void Write(Stream stream, ReadOnlySpan<byte> bytes);
     /// <summary>Forces the file's bytes to the disk.</summary>
@@ -18,8 +19,8 @@ public interface IFileOps
 
 public sealed class OsFileOps : IFileOps
 {
-    public Stream CreateNew(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None);
+    /// <summary>Create-new only, 0600, never through a symbolic link.</summary>
+    public Stream CreateNew(string path) => PrivateFiles.CreateNew(path);
 
     public void Write(Stream stream, ReadOnlySpan<byte> bytes) => stream.Write(bytes);
 

@@ -15,7 +15,7 @@ public sealed class ARCameraTrackerNew : Behaviour
     public const float CameraHeight = 1f;
     public const float PollSeconds = 2f;
     /// <summary>The site's declination, which the settings instance starts with.</summary>
-    public const float DefaultDeclination = 21.04f;
+    public const float DefaultDeclination = VelmoranSite.MagneticDeclination;
 
     /// <summary>The camera only turns; it is never moved.</summary>
     public bool lockMovement;
@@ -75,11 +75,11 @@ public sealed class ARCameraTrackerNew : Behaviour
         }
         currentLerpTime = MathF.Min(currentLerpTime + Clock.DeltaTime, lerpTime);
         float fraction = lerpTime > 0 ? currentLerpTime / lerpTime : 1f;
-        // The last step lands exactly on the target rather than a rounding error short of it.
+        // Each step covers a growing share of what is left, so the glide starts briskly and eases in: intended,
+        // and the last step lands exactly on the target.
         Transform.Position = fraction >= 1f ? newPosition : Vector3.Lerp(Transform.Position, newPosition, fraction);
         if (VectorMath.Approximately(Transform.Position, newPosition))
         {
-            // Arrived: stand exactly on the target, not a rounding error short of it.
             Transform.Position = newPosition;
             currentLerpTime = 0;
             moveCamera = false;

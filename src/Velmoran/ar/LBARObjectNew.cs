@@ -14,7 +14,7 @@ public sealed class LBARObjectNew : Behaviour
 {
     public const string SetupManagerName = "SetupManager";
     public const string RegisterMessage = "RegisterObject";
-    public const string StoppedScene = "StopLBARScene";
+    public const string StoppedScene = SceneNames.Stopped;
     public const string StoppedLocationKey = "stopped-ar-location";
     public const string StoppedTimeKey = "stopped-ar-time";
     public const string UnlockKey = "unlock-stopped";
@@ -167,8 +167,9 @@ public sealed class LBARObjectNew : Behaviour
             return Stop(byTime: false);
         }
 
-        // Viewing time counts while the visitor is inside the area and the restrictions are in force.
-        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions)
+        // Viewing time counts while the visitor is inside the area and the restrictions are in force. In setup (debug)
+        // mode the visit is the staff member's own and never runs out.
+        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions && !LBARGlobalSettings.debugMode)
         {
             viewingTimeElapsed += Clock.DeltaTime;
             if (viewingTimeElapsed >= record.viewingTimeSeconds) return Stop(byTime: true);
@@ -212,6 +213,7 @@ public sealed class LBARObjectNew : Behaviour
         }
         if (lockDistance) distance = record.distanceChangeLockDistance;
         var offset = direction * distance;
+        // Twice the record's height on purpose: calibrated records of locked objects were set with this rule.
         Transform.Position = new Vector3(p.X + offset.X, record.coordinateY + record.coordinateY, p.Z + offset.Z);
         previousPosition = arCamera.Transform.Position;
     }

@@ -20,18 +20,6 @@ public sealed class Billboard : Behaviour
     }
 }
 
-/// <summary>Turns the object so that its forward axis points at a target, world up staying up.</summary>
-public sealed class CameraLookAt : Behaviour
-{
-    public Transform? target;
-
-    protected override void OnFrame()
-    {
-        if (target is null || target.Owner.IsDestroyed) return;
-        Transform.LookAt(target.Position, Vector3.UnitY);
-    }
-}
-
 /// <summary>Points the object's forward axis at the camera: once on creation, or every frame.</summary>
 public sealed class LookAtCamera : Behaviour
 {

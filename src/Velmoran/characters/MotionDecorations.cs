@@ -19,15 +19,6 @@ public sealed class SpinIcon : Behaviour
     }
 }
 
-/// <summary>Turns the object about its own up axis at a steady rate.</summary>
-public sealed class rotationScript : Behaviour
-{
-    /// <summary>Degrees per second.</summary>
-    public float speed;
-
-    protected override void OnFrame() => Transform.Rotate(new Vector3(0, speed * Clock.DeltaTime, 0));
-}
-
 /// <summary>
 /// Plays a sprite sheet on a material: one tile fills the surface, tiles run left to right and rows top to
 /// bottom, one tile further each time the frame number of the sheet changes, and the sheet repeats.
@@ -74,22 +65,6 @@ public sealed class Player : Behaviour
     }
 }
 
-/// <summary>Shows a mesh from its other side by reversing the winding of every face.</summary>
-public sealed class FlipTexture : Behaviour
-{
-    protected override void OnCreate()
-    {
-        var renderer = Get<MeshRenderer>();
-        if (renderer is null) return;
-        // The built-in shapes are shared by every object: flip a copy, never the shared mesh.
-        var mesh = renderer.Mesh.Copy();
-        var triangles = (int[])mesh.Triangles.Clone();
-        Array.Reverse(triangles);
-        mesh.SetTriangles(triangles);
-        renderer.Mesh = mesh;
-    }
-}
-
 /// <summary>Places a content label beside and above its parent, at a height given in the content's own units.</summary>
 public sealed class LabelScript : Behaviour
 {
@@ -98,33 +73,3 @@ public sealed class LabelScript : Behaviour
 
     protected override void OnCreate() => Transform.LocalPosition = new Vector3(0.4f, height * heightMultiply, -0.1f);
 }
-
-/// <summary>Makes a second camera (an underwater layer) keep the AR camera's field of view.</summary>
-public sealed class UnderwaterCamScript : Behaviour
-{
-    public Camera? ARCam;
-    private Camera? _own;
-
-    protected override void OnCreate() => _own = Get<Camera>();
-
-    protected override void OnFrame()
-    {
-        if (ARCam is null || _own is null) return;
-        _own.FieldOfView = ARCam.FieldOfView;
-    }
-}
-
-/// <summary>Sizes a backdrop plane to fill the main camera's orthographic view.</summary>
-public sealed class planeScript : Behaviour
-{
-    protected override void OnFrame()
-    {
-        var cam = Scene.MainCamera;
-        if (cam is null) return;
-        float s = 2 * cam.OrthographicSize;
-        Transform.LocalScale = new Vector3(s, s, 0.1f);
-    }
-}
-
-/// <summary>Marks a comparison picture in a scene; it has no behaviour of its own.</summary>
-public sealed class comparisonImageScript : Behaviour { }

@@ -1,4 +1,5 @@
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Game;
 
@@ -15,10 +16,13 @@ public sealed class EnableToolbarButton : Behaviour
     public float timer;
     /// <summary>Taps so far.</summary>
     public int counter;
+    /// <summary>Scene setting: taps count only while setup (debug) mode is on, so visitors never reach staff tools.</summary>
+    public bool onlyInSetupMode;
 
     /// <summary>One tap of the series (the control's click handler).</summary>
     public void AddToCounter()
     {
+        if (onlyInSetupMode && !LBARGlobalSettings.debugMode) return;
         counter++;
         Log.Info("add to counter: " + counter);
     }

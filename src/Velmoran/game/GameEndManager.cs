@@ -1,5 +1,6 @@
 using Velmoran.Engine;
 using Velmoran.Geo;
+using Velmoran.Photo;
 
 namespace Velmoran.Game;
 
@@ -39,6 +40,7 @@ public sealed class GameEndManager : Behaviour
         tappedNavMarker = NavMarker;
         ARMarkerDetailsPanel?.SetActive(true);
         var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
+        ShareMessage.Hide(canvas);
         MarkerJournal.SetStatus(canvas?.FindChild("Status")?.Get<UIText>(), NavMarker.isVisited);
         if (NavMarker.isVisited) SetDetailsPhoto(NavMarker.id);
         else HideDetailsPhoto();
@@ -66,7 +68,8 @@ public sealed class GameEndManager : Behaviour
 
     public void resumeGame() => ARMarkerDetailsPanel?.SetActive(false);
 
-    public void ShareImage(GameNavMarker navMarker) => MarkerJournal.Share(Runtime, navMarker, appName);
+    public void ShareImage(GameNavMarker navMarker) =>
+        MarkerJournal.Share(Runtime, navMarker, appName, ARMarkerDetailsPanel?.FindChild("Canvas"));
 
     public void ShareSelectedMarkerImage()
     {

@@ -14,10 +14,11 @@ public sealed partial class GameMapManager
     private UIImage? _detailsImage;
     private SceneObject? _detailsShare;
     private SceneObject? _detailsDelete;
+    private SceneObject? _detailsCanvas;
 
     private void CacheDetailsParts()
     {
-        var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
+        var canvas = _detailsCanvas = ARMarkerDetailsPanel?.FindChild("Canvas");
         if (canvas is null) return;
         _detailsTitle = canvas.FindChild("Title")?.Get<UIText>();
         _detailsDescription = canvas.FindChild("Description")?.Get<UIText>();
@@ -35,9 +36,10 @@ public sealed partial class GameMapManager
         ARGameNavPanel?.SetActive(false);
         tappedNavMarker = NavMarker;
         ARMarkerDetailsPanel?.SetActive(true);
+        ShareMessage.Hide(_detailsCanvas);
+        MarkerJournal.SetStatus(_detailsStatus, NavMarker.isVisited);
         if (NavMarker.isVisited)
         {
-            if (_detailsStatus is not null) { _detailsStatus.Text = "Visited"; _detailsStatus.Color = new Color(1, 1, 1, 1); }
             SetDetailsPhoto(NavMarker.id);
             _detailsShare?.SetActive(true);
             _detailsDelete?.SetActive(true);
@@ -45,7 +47,6 @@ public sealed partial class GameMapManager
         else
         {
             HideDetailsPhoto();
-            if (_detailsStatus is not null) { _detailsStatus.Text = "Not Visited"; _detailsStatus.Color = new Color(1, 1, 1, 0.5f); }
             _detailsShare?.SetActive(false);
             _detailsDelete?.SetActive(false);
         }

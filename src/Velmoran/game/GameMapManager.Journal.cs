@@ -1,4 +1,5 @@
 using Velmoran.Engine;
+using Velmoran.Photo;
 
 namespace Velmoran.Game;
 
@@ -14,7 +15,7 @@ public sealed partial class GameMapManager
 
     public void HideJournal() => journal?.SetActive(false);
 
-    public void ShareImage(GameNavMarker navMarker) => MarkerJournal.Share(Runtime, navMarker, appName);
+    public void ShareImage(GameNavMarker navMarker) => MarkerJournal.Share(Runtime, navMarker, appName, _detailsCanvas);
 
     public void ShareSelectedMarkerImage() => ShareImage(tappedNavMarker!);
 
@@ -33,15 +34,17 @@ public sealed partial class GameMapManager
 
     public void HideDeletePrompt() => deletePromptPanel?.SetActive(false);
 
+    /// <summary>Confirms the delete prompt: the marker counts as unvisited again, and the details panel says so.</summary>
     public void DeletePhoto()
     {
         MarkAsUnvisited(markerIDToDelete);
         deletePromptPanel?.SetActive(false);
         journal?.SetActive(false);
-        var canvas = ARMarkerDetailsPanel?.FindChild("Canvas");
-        canvas?.FindChild("Share")?.SetActive(false);
-        canvas?.FindChild("Delete")?.SetActive(false);
+        _detailsShare?.SetActive(false);
+        _detailsDelete?.SetActive(false);
         HideDetailsPhoto();
+        ShareMessage.Hide(_detailsCanvas);
+        if (MarkerById(markerIDToDelete) is { } marker) MarkerJournal.SetStatus(_detailsStatus, marker.isVisited);
     }
 
     public void MarkAsUnvisited(string id)

@@ -9,20 +9,22 @@ namespace Velmoran.Game;
 /// Runs the map game in "ARGame": loads the markers of the configuration with the stored progress, makes one
 /// marker view per marker, checks every 2000 ms which unvisited marker the visitor is near, shows that marker's
 /// character (the character mode), records visits, turns touches into taps on marker views, and opens the end
-/// screen when no unvisited marker remains. The details operations live in GameMapManager.Details.cs; the journal,
-/// share and delete operations are added by the photo side in its own part of this class.
+/// screen when no unvisited marker remains. The details operations live in GameMapManager.Details.cs, the journal,
+/// share and delete operations in GameMapManager.Journal.cs.
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {
-    public const string SceneName = "ARGame";
+    public const string SceneName = SceneNames.Game;
     public const string StateKey = "GameMarkersState";
     public const string ResetKey = "ResetGame";
     public const string MarkerTemplateName = "MarkerTemplate";
     public const string JournalEntryTemplateName = "JournalEntry";
     public const string MarkerViewSuffix = "_marker";
-    public const string EndScene = "EndGame";
-    public const string StartScene = "Start";
-    public const string IntroScene = "IntroLBARScene";
+    public const string EndScene = SceneNames.EndGame;
+    public const string StartScene = SceneNames.Start;
+    public const string IntroScene = SceneNames.Intro;
+    /// <summary>The error panel's control that clears unreadable progress and opens the game again.</summary>
+    public const string StartOverButtonName = "GameErrorStartOver";
 
     // Members in the order the game knows them.
     public SceneObject? arCamera;
@@ -59,11 +61,19 @@ public sealed partial class GameMapManager : Behaviour
     public bool IsBroken { get; private set; }
     /// <summary>Why the game could not be set up; empty while it runs.</summary>
     public string LoadError { get; private set; } = "";
+    /// <summary>The game stopped because its stored progress cannot be read (the configuration itself is sound), so starting over can help.</summary>
+    public bool ProgressUnreadable { get; private set; }
 
     private InteractionPanel? _interactionPanel;
     private UIText? _progressLabel;
     private ARCameraTrackerNew? _tracker;
     private bool _checkedOnce;
+
+    /// <summary>
+    /// A photo card or quiz of the encounter is open: the proximity checks wait, so walking into another marker's
+    /// range cannot move the encounter away from the marker being photographed.
+    /// </summary>
+    public bool EncounterHeld { get; private set; }
 
     // The camera's facing, computed once per frame for every marker view.
     internal Quaternion viewFacing = Quaternion.Identity;
@@ -108,7 +118,7 @@ public sealed partial class GameMapManager : Behaviour
         var skipped = new List<string>();
         if (!MarkersConfig.TryRead(LBARGlobalSettings.markersConfig, out var configured, out string error, skipped))
         {
-            Fail("The markers configuration cannot be read: " + error);
+            Fail("The markers configuration cannot be read: " + error, progressAtFault: false);
             return false;
         }
         foreach (var line in skipped) Log.Error(line);
@@ -167,7 +177,7 @@ public sealed partial class GameMapManager : Behaviour
                 Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
                 return true;
             }
-            Fail("The stored game progress cannot be read: " + error);
+            Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
             return false;
         }
         foreach (var marker in markerData)
@@ -179,25 +189,39 @@ public sealed partial class GameMapManager : Behaviour
 
     private void clearState() => Prefs.DeleteKey(StateKey);
 
-    /// <summary>Stops the game before anything is built and shows why, with a way back to the start.</summary>
-    private void Fail(string reason)
+    /// <summary>
+    /// Stops the game before anything is built and shows why, with a way back to the start. Starting over is offered
+    /// only when the stored progress is what cannot be read: with a broken configuration it would throw good progress
+    /// away and fail again on the same configuration.
+    /// </summary>
+    private void Fail(string reason, bool progressAtFault)
     {
         IsBroken = true;
         LoadError = reason;
+        ProgressUnreadable = progressAtFault;
         markerData = new MarkerTable();
         Log.Error(reason + "; the game cannot start");
         ARMapMarkers?.SetActive(false);
         ARGameNavPanel?.SetActive(false);
         if (gameErrorPanel is null) return;
         gameErrorPanel.SetActive(true);
+        gameErrorPanel.FindChild(StartOverButtonName)?.SetActive(progressAtFault);
         var text = gameErrorPanel.FindChild("GameErrorText")?.Get<UIText>();
-        if (text is not null)
-            text.Text = "The game could not be loaded.\n" + reason + "\n\nGo back to the start and try again.";
+        if (text is null) return;
+        text.Text = progressAtFault
+            ? "The game could not be loaded.\n" + reason + "\n\nStart the game over, or go back to the start and try again."
+            : "The game could not be loaded.\n" + reason +
+              "\n\nThe game's configuration is at fault; your progress is kept. Go back to the start and try again.";
     }
 
     /// <summary>Starts the game afresh after its stored progress could not be read: the progress is cleared.</summary>
     public void startOver()
     {
+        if (!ProgressUnreadable)
+        {
+            Log.Warn("Start over refused: the stored progress is readable and is kept");
+            return;
+        }
         clearState();
         Runtime.LoadScene(SceneName);
     }
@@ -242,7 +266,7 @@ public sealed partial class GameMapManager : Behaviour
             viewFacingFrame = Clock.FrameCount;
         }
         currentCheckMilliseconds = NowMilliseconds();
-        if (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime)
+        if (!EncounterHeld && (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime))
         {
             _checkedOnce = true;
             CheckProximityAndUpdateState();
@@ -292,12 +316,21 @@ public sealed partial class GameMapManager : Behaviour
         if (!paused) Runtime.LoadScene(IntroScene);
     }
 
+    /// <summary>Holds the encounter while its photo card or quiz is open; on release the next frame checks again at once.</summary>
+    public void HoldEncounter(bool hold)
+    {
+        if (EncounterHeld && !hold) _checkedOnce = false;
+        EncounterHeld = hold;
+    }
+
     // ---- visits and the end ----
 
     /// <summary>The photo of the shown character was accepted: the marker counts as visited and the map returns.</summary>
-    public void MarkAsVisited()
+    public void MarkAsVisited() => MarkAsVisited(selectedInRangeMarker);
+
+    /// <summary>The accepted photo was of <paramref name="marker"/>: that marker counts as visited and the map returns.</summary>
+    public void MarkAsVisited(GameNavMarker? marker)
     {
-        var marker = selectedInRangeMarker;
         if (marker is null)
         {
             Log.Error("MarkAsVisited without a selected marker; nothing is recorded");

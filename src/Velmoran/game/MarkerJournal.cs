@@ -106,8 +106,11 @@ public static class MarkerJournal
         status.Color = visited ? Opaque : HalfOpaque;
     }
 
-    /// <summary>Shares the marker's photo with its texts; nothing happens while it has no photo file.</summary>
-    public static void Share(Runtime runtime, GameNavMarker? marker, string? appName)
+    /// <summary>
+    /// Shares the marker's photo with its texts. Without a photo to share (its save failed, or no file) nothing is
+    /// shared and <paramref name="messageHolder"/>, the panel that offered the share, says why.
+    /// </summary>
+    public static void Share(Runtime runtime, GameNavMarker? marker, string? appName, SceneObject? messageHolder)
     {
         if (marker is null) return;
         string text = ShareTexts.Text(appName, marker.photoRating, marker.photoDescription);
@@ -117,7 +120,9 @@ public static class MarkerJournal
         // A photo handed over a moment ago may still be on its way to the disk: share it once it is there.
         PhotoSaver.For(runtime).WhenWritten(path, saved =>
         {
-            if (!saved || !File.Exists(path)) return;
+            if (!saved) { ShareMessage.Show(messageHolder, ShareMessage.NotSaved); return; }
+            if (!File.Exists(path)) { ShareMessage.Show(messageHolder, ShareMessage.NoFile); return; }
+            ShareMessage.Hide(messageHolder);
             runtime.Devices.ShareSheet.Share(path, subject, title, text);
         });
     }

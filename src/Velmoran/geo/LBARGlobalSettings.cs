@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Velmoran.Engine;
 
@@ -6,55 +5,53 @@ namespace Velmoran.Geo;
 
 /// <summary>
 /// The state that outlives a scene: mode flags, the device position source, the origin of scene coordinates, the
-/// demo start, the camera jump and the map game's configuration and thresholds (all static, alive until the process
-/// ends), plus one settings instance made on first <see cref="GetInstance"/>, whose creation writes the site's
-/// default records, the scene-to-object mapping and the default game configuration.
-/// Nothing here is persisted by itself; scenes read and write these fields directly.
-///
-/// The map game declares the marker table of the running game, <c>gameMarkersData</c>, next to its marker type in
-/// its own part of this class, and puts it back in <c>ResetGameMarkersData</c>.
+/// demo start, the camera jump and the map game's configuration and thresholds, plus one settings instance made on
+/// first <see cref="GetInstance"/>, whose creation writes the site's default records, the scene-to-object mapping
+/// and the default game configuration. The static members read and write the running guide's
+/// <see cref="GuideSettingsState"/>, so each runtime starts fresh and none sees another's.
+/// Nothing here is persisted by itself; scenes read and write these members directly.
 /// </summary>
 public sealed partial class LBARGlobalSettings
 {
-    // ---- static state ----
+    // ---- the running guide's state (see GuideSettingsState) ----
+
+    private static GuideSettingsState S => GuideSettingsState.Current;
 
     /// <summary>Staff mode: the setup toolbar shows, the stopped screen offers its unlock control.</summary>
-    public static bool debugMode;
+    public static bool debugMode { get => S.debugMode; set => S.debugMode = value; }
     /// <summary>Site content is shown around the device start as if the visitor stood at the demo start.</summary>
-    public static bool runInDemoMode;
+    public static bool runInDemoMode { get => S.runInDemoMode; set => S.runInDemoMode = value; }
     /// <summary>Projected start coordinate, truncated toward zero: the origin of scene coordinates.</summary>
-    public static (int x, int y) startCoordinate;
+    public static (int x, int y) startCoordinate { get => S.startCoordinate; set => S.startCoordinate = value; }
     /// <summary>The start coordinate as latitude and longitude.</summary>
-    public static (double latitude, double longitude) startCoordinateRaw;
+    public static (double latitude, double longitude) startCoordinateRaw { get => S.startCoordinateRaw; set => S.startCoordinateRaw = value; }
     /// <summary>The demo start coordinate in effect.</summary>
-    public static (double latitude, double longitude) startCoordinateDemo;
+    public static (double latitude, double longitude) startCoordinateDemo { get => S.startCoordinateDemo; set => S.startCoordinateDemo = value; }
     /// <summary>The demo start coordinate to apply at the next AR visit.</summary>
-    public static double demoStartLat;
-    public static double demoStartLon;
+    public static double demoStartLat { get => S.demoStartLat; set => S.demoStartLat = value; }
+    public static double demoStartLon { get => S.demoStartLon; set => S.demoStartLon = value; }
     /// <summary>Camera jump: the camera is shown displaced by (to minus from).</summary>
-    public static double jumpFromStartLat;
-    public static double jumpFromStartLon;
-    public static double jumpToStartLat;
-    public static double jumpToStartLon;
+    public static double jumpFromStartLat { get => S.jumpFromStartLat; set => S.jumpFromStartLat = value; }
+    public static double jumpFromStartLon { get => S.jumpFromStartLon; set => S.jumpFromStartLon = value; }
+    public static double jumpToStartLat { get => S.jumpToStartLat; set => S.jumpToStartLat = value; }
+    public static double jumpToStartLon { get => S.jumpToStartLon; set => S.jumpToStartLon = value; }
     /// <summary>Take the device position from <see cref="mockGPSLat"/>/<see cref="mockGPSLon"/>.</summary>
-    public static bool useMockGPS;
-    public static double mockGPSLat;
-    public static double mockGPSLon;
+    public static bool useMockGPS { get => S.useMockGPS; set => S.useMockGPS = value; }
+    public static double mockGPSLat { get => S.mockGPSLat; set => S.mockGPSLat = value; }
+    public static double mockGPSLon { get => S.mockGPSLon; set => S.mockGPSLon = value; }
     /// <summary>The last values <see cref="DeviceLat"/> and <see cref="DeviceLon"/> returned.</summary>
-    public static double lastKnownLat;
-    public static double lastKnownLon;
+    public static double lastKnownLat { get => S.lastKnownLat; set => S.lastKnownLat = value; }
+    public static double lastKnownLon { get => S.lastKnownLon; set => S.lastKnownLon = value; }
     /// <summary>Language of the marker texts.</summary>
-    public static string lang_code;
+    public static string lang_code { get => S.lang_code; set => S.lang_code = value; }
     /// <summary>Markers configuration text of the map game.</summary>
-    public static string markersConfig;
+    public static string markersConfig { get => S.markersConfig; set => S.markersConfig = value; }
     /// <summary>A marker is in range when the camera comes closer than this (scene units).</summary>
-    public static float inRangeOn;
+    public static float inRangeOn { get => S.inRangeOn; set => S.inRangeOn = value; }
     /// <summary>An in-range marker drops out of range when the camera is farther than this.</summary>
-    public static float inRangeOff;
+    public static float inRangeOff { get => S.inRangeOff; set => S.inRangeOff = value; }
     /// <summary>Distance up to which map markers are shown.</summary>
-    public static float gameMarkersVisibleDistance;
-
-    private static LBARGlobalSettings? instance;
+    public static float gameMarkersVisibleDistance { get => S.gameMarkersVisibleDistance; set => S.gameMarkersVisibleDistance = value; }
 
     // ---- settings instance ----
 
@@ -65,52 +62,15 @@ public sealed partial class LBARGlobalSettings
     /// <summary>The scene the asynchronous scene loader opens.</summary>
     public string? nextScene;
 
-    static LBARGlobalSettings() => ResetStaticState();
-
     private LBARGlobalSettings()
     {
         switchAsynchMode = true;
-        magneticDeclination = 21.04f;
+        magneticDeclination = VelmoranSite.MagneticDeclination;
         nextScene = null;
     }
 
-    /// <summary>
-    /// Puts every static value back to its value at process start and forgets the settings instance.
-    /// For tests only: a running guide keeps its static state until the process ends.
-    /// </summary>
-    [MemberNotNull(nameof(lang_code), nameof(markersConfig))]
-    public static void ResetStaticState()
-    {
-        debugMode = true;
-        runInDemoMode = true;
-        startCoordinate = (0, 0);
-        startCoordinateRaw = (0, 0);
-        startCoordinateDemo = (0, 0);
-        demoStartLat = VelmoranSite.InitialDemoStartLat;
-        demoStartLon = VelmoranSite.InitialDemoStartLon;
-        jumpFromStartLat = 0;
-        jumpFromStartLon = 0;
-        jumpToStartLat = 0;
-        jumpToStartLon = 0;
-        useMockGPS = false;
-        mockGPSLat = VelmoranSite.InitialDemoStartLat;
-        mockGPSLon = VelmoranSite.InitialDemoStartLon;
-        lastKnownLat = 0;
-        lastKnownLon = 0;
-        lang_code = "en";
-        markersConfig = EmbeddedMarkersConfig.Text;
-        inRangeOn = 30f;
-        inRangeOff = 40f;
-        gameMarkersVisibleDistance = 100000f;
-        instance = null;
-        ResetGameMarkersData();
-    }
-
-    /// <summary>The map game's part puts its marker table back here.</summary>
-    static partial void ResetGameMarkersData();
-
     /// <summary>Whether the settings instance has been made in this process.</summary>
-    public static bool HasInstance => instance is not null;
+    public static bool HasInstance => S.instance is not null;
 
     /// <summary>
     /// The settings instance. The first call makes it, which writes the site's default records and the
@@ -118,9 +78,10 @@ public sealed partial class LBARGlobalSettings
     /// </summary>
     public static LBARGlobalSettings GetInstance()
     {
-        if (instance is not null) return instance;
+        var state = S;
+        if (state.instance is not null) return state.instance;
         var created = new LBARGlobalSettings();
-        instance = created;
+        state.instance = created;
         created.LoadConfig();
         created.LoadSceneObjectMapping();
         loadDefaultGameConfig();
@@ -130,16 +91,18 @@ public sealed partial class LBARGlobalSettings
     /// <summary>The device latitude: the mock position, or the location provider's (0 until it has a position).</summary>
     public static double DeviceLat()
     {
-        double value = useMockGPS ? mockGPSLat : Runtime.Current?.Devices.Location.Latitude ?? 0;
-        lastKnownLat = value;
+        var state = S;
+        double value = state.useMockGPS ? state.mockGPSLat : state.Runtime.Devices.Location.Latitude;
+        state.lastKnownLat = value;
         return value;
     }
 
     /// <summary>The device longitude: the mock position, or the location provider's (0 until it has a position).</summary>
     public static double DeviceLon()
     {
-        double value = useMockGPS ? mockGPSLon : Runtime.Current?.Devices.Location.Longitude ?? 0;
-        lastKnownLon = value;
+        var state = S;
+        double value = state.useMockGPS ? state.mockGPSLon : state.Runtime.Devices.Location.Longitude;
+        state.lastKnownLon = value;
         return value;
     }
 

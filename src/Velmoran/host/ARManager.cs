@@ -12,10 +12,10 @@ namespace Velmoran.Host;
 /// </summary>
 public sealed class ARManager : Behaviour
 {
-    public const string IntroScene = "IntroLBARScene";
+    public const string IntroScene = SceneNames.Intro;
     public const string ImageOverlayScene = "A00VisitorCentreImageOverlay";
-    public const string ContinueScene = "StartContinue";
-    public const string SceneKey = "LBARScene";
+    public const string ContinueScene = SceneNames.StartContinue;
+    public const string SceneKey = PreferenceKeys.LBARScene;
 
     /// <summary>The operations a host message can name.</summary>
     public static readonly IReadOnlyList<string> HostOperations =
@@ -113,7 +113,7 @@ public sealed class ARManager : Behaviour
 
     /// <summary>
     /// Stores every member of a JSON object of strings as a string preference. The whole text is read first, so a
-    /// text that is not such an object stores nothing.
+    /// text that is not such an object, or that would pass the store's bounds, stores nothing.
     /// </summary>
     public void SetLBARCcnfig(string configString)
     {
@@ -123,7 +123,7 @@ public sealed class ARManager : Behaviour
             Log.Error("SetLBARCcnfig: " + error);
             return;
         }
-        foreach (var (key, value) in pairs) Prefs.SetString(key, value);
+        Prefs.SetStrings(pairs, PreferenceBounds.MaxOutsideStoreSize); // all or, past the store's bounds, none
     }
 
     /// <summary>

@@ -10,27 +10,23 @@ public static class MenuArt
     public const int SlideWidth = 640;
     public const int SlideHeight = 520;
 
-    private static Texture2D? _walk, _find, _photo, _logo;
-
     /// <summary>Slide 1: a trail across the site from marker to marker, with the visitor on it.</summary>
-    public static Texture2D WalkTheSite() => _walk ??= PaintWalk();
+    public static Texture2D WalkTheSite() => PictureCache.Get("menu/walk", PaintWalk);
 
     /// <summary>Slide 2: a phone showing an animal in the camera view.</summary>
-    public static Texture2D FindTheAnimals() => _find ??= PaintFind();
+    public static Texture2D FindTheAnimals() => PictureCache.Get("menu/find", PaintFind);
 
     /// <summary>Slide 3: a photo card with a score and a journal behind it.</summary>
-    public static Texture2D TakePhotos() => _photo ??= PaintPhoto();
+    public static Texture2D TakePhotos() => PictureCache.Get("menu/photo", PaintPhoto);
 
     /// <summary>The guide's round badge: a geyser plume over the lake.</summary>
-    public static Texture2D Logo() => _logo ??= PaintLogo();
+    public static Texture2D Logo() => PictureCache.Get("menu/logo", PaintLogo);
 
     /// <summary>A sprite sheet of eight frames, 4 across and 2 down: the geyser rising and falling, for a video screen.</summary>
-    public static Texture2D GeyserSheet() => _geyser ??= PaintGeyser();
+    public static Texture2D GeyserSheet() => PictureCache.Get("menu/geyser", PaintGeyser);
 
     /// <summary>The demo scene's information board.</summary>
-    public static Texture2D DemoBoard() => _board ??= PaintBoard();
-
-    private static Texture2D? _geyser, _board;
+    public static Texture2D DemoBoard() => PictureCache.Get("menu/board", PaintBoard);
 
     private static Texture2D PaintGeyser()
     {

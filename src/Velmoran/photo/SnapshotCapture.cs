@@ -34,9 +34,10 @@ public static class SnapshotCapture
         if (Fits(reuse, region)) picture = reuse!;
         else
         {
-            var spare = Interlocked.Exchange(ref _spare, null);
+            var spares = Runtime.Current?.Local<SpareSnapshot>();
+            var spare = spares?.Take();
             picture = Fits(spare, region) ? spare! : new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
-            PrepareSpare(region.PictureWidth, region.PictureHeight);
+            spares?.Prepare(region.PictureWidth, region.PictureHeight);
         }
         if (region.Width > 0) screen.ReadPixels(region.X, region.Y, region.Width, region.Height, picture, 0, 0);
         FillLastColumn(picture, region.Width);
@@ -44,15 +45,33 @@ public static class SnapshotCapture
         return picture;
     }
 
-    // A fresh picture of the last size, made ready on a worker thread: allocating several megabytes and touching
-    // their pages for the first time costs milliseconds that the frame of a photo should not pay.
-    private static Texture2D? _spare;
-    private static int _preparing;
-
     private static bool Fits(Texture2D? t, CaptureRegion region) =>
         t is { Format: TextureFormat.Rgb24 } && t.Width == region.PictureWidth && t.Height == region.PictureHeight;
 
-    private static void PrepareSpare(int width, int height)
+    private static void FillLastColumn(Texture2D picture, int written)
+    {
+        if (written <= 0 || written >= picture.Width) return;
+        int bpp = picture.BytesPerPixel, stride = picture.Width * bpp;
+        var px = picture.Pixels;
+        for (int y = 0, row = 0; y < picture.Height; y++, row += stride)
+            for (int x = written; x < picture.Width; x++)
+                Buffer.BlockCopy(px, row + (written - 1) * bpp, px, row + x * bpp, bpp);
+    }
+}
+
+/// <summary>
+/// A fresh picture of the last photo's size, made ready on a worker thread: allocating several megabytes and
+/// touching their pages for the first time costs milliseconds that the frame of a photo should not pay.
+/// Kept by the running guide, so its megabytes go with the runtime.
+/// </summary>
+internal sealed class SpareSnapshot : RuntimeLocal
+{
+    private Texture2D? _spare;
+    private int _preparing;
+
+    public Texture2D? Take() => Interlocked.Exchange(ref _spare, null);
+
+    public void Prepare(int width, int height)
     {
         if (Interlocked.Exchange(ref _preparing, 1) == 1) return;
         Task.Run(() =>
@@ -67,15 +86,5 @@ public static class SnapshotCapture
             catch (OutOfMemoryException) { /* the next photo allocates its own picture */ }
             finally { Volatile.Write(ref _preparing, 0); }
         });
-    }
-
-    private static void FillLastColumn(Texture2D picture, int written)
-    {
-        if (written <= 0 || written >= picture.Width) return;
-        int bpp = picture.BytesPerPixel, stride = picture.Width * bpp;
-        var px = picture.Pixels;
-        for (int y = 0, row = 0; y < picture.Height; y++, row += stride)
-            for (int x = written; x < picture.Width; x++)
-                Buffer.BlockCopy(px, row + (written - 1) * bpp, px, row + x * bpp, bpp);
     }
 }

@@ -72,8 +72,8 @@ public sealed partial class TakePhoto
     private void CompleteGame()
     {
         QuizScreen?.SetActive(false);
-        var marker = gameMapManager?.selectedInRangeMarker;
-        gameMapManager?.MarkAsVisited();
+        var marker = _photographed;
+        gameMapManager?.MarkAsVisited(marker);
         successTitle?.SetActive(true);
         _successAnimation?.Animate("bounce-in");
         tryAgainTitle?.SetActive(false);

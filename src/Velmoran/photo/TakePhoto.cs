@@ -64,6 +64,8 @@ public sealed partial class TakePhoto : Behaviour
     private readonly UIButton?[] _answerButtons = new UIButton?[4];
     // The snapshot went to a marker (journal, details, saving): the next capture must not draw into it.
     private bool _snapshotKept;
+    // The marker whose character the current photo shows; its card, quiz, visit and photo file belong to it.
+    private GameNavMarker? _photographed;
 
     protected override void OnCreate()
     {
@@ -91,14 +93,22 @@ public sealed partial class TakePhoto : Behaviour
     /// <summary>Bound to the photo button: judges the aim and asks for the capture at the end of this frame.</summary>
     public void TakeSnap()
     {
+        // The quiz belongs to the photo on the card: a new photo would leave the question answering for another one.
+        if (QuizScreen is { ActiveSelf: true })
+        {
+            Log.Info("The quiz of the last photo is open; no new photo until it is answered");
+            return;
+        }
         CheckTarget();
         photo?.SetActive(false);
         successTitle?.SetActive(false);
         tryAgainTitle?.SetActive(false);
         _panel?.HideDetectedFast();
         takephoto = true;
+        _photographed = InEncounter ? gameMapManager!.selectedInRangeMarker : null;
+        gameMapManager?.HoldEncounter(_photographed is not null);
 
-        if (!InEncounter)
+        if (_photographed is null)
         {
             SetText(GODetails, "you need to find the target first");
             SetText(GOName, "random snap");
@@ -116,7 +126,7 @@ public sealed partial class TakePhoto : Behaviour
         if (PhotoFraming.IsSuccessful(framingRating, IgnorePhotoTesting))
         {
             successfulPhoto = true;
-            var marker = gameMapManager!.selectedInRangeMarker!;
+            var marker = _photographed;
             marker.photoDescription = description;
             marker.photoName = targetName;
             marker.photoRating = score.ToString(CultureInfo.InvariantCulture);
@@ -181,7 +191,7 @@ public sealed partial class TakePhoto : Behaviour
         yield return Wait.EndOfFrame;
         snapshot = SnapshotCapture.Capture(Runtime.Screen, width, height, _snapshotKept ? null : snapshot);
         _snapshotKept = false;
-        ShowPhoto(gameMapManager?.selectedInRangeMarker?.id);
+        ShowPhoto(_photographed?.id);
         photo?.SetActive(true);
     }
 
@@ -226,12 +236,14 @@ public sealed partial class TakePhoto : Behaviour
         }
     }
 
-    /// <summary>Hides the card and its banners, then asks the game whether every marker is visited.</summary>
+    /// <summary>Hides the card and its banners, lets the encounter move again, then asks the game whether every marker is visited.</summary>
     public void HidePhoto()
     {
         photo?.SetActive(false);
         successTitle?.SetActive(false);
         tryAgainTitle?.SetActive(false);
+        _photographed = null;
+        gameMapManager?.HoldEncounter(false);
         gameMapManager?.CheckIfFinished();
     }
 

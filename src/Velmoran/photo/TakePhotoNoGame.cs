@@ -46,6 +46,7 @@ public sealed class TakePhotoNoGame : Behaviour
     {
         photo?.SetActive(false);
         buttonShare?.SetActive(false);
+        ShareMessage.Hide(buttonShare?.Parent);
         takephoto = true;
         if (GODetails is not null) GODetails.Text = photoSubject;
         if (GOName is not null) GOName.Text = photoName;
@@ -108,13 +109,19 @@ public sealed class TakePhotoNoGame : Behaviour
         });
     }
 
-    /// <summary>For the share button: hands the saved file to the share sheet; before any photo, nothing happens.</summary>
+    /// <summary>
+    /// For the share button: hands the saved file to the share sheet. When the last photo could not be saved, an older
+    /// file is not shared in its place; the screen says why nothing was shared.
+    /// </summary>
     public void ShareImage()
     {
         string path = SavedFilePath();
-        PhotoSaver.For(Runtime).WhenWritten(path, _ =>
+        var holder = buttonShare?.Parent;
+        PhotoSaver.For(Runtime).WhenWritten(path, saved =>
         {
-            if (!File.Exists(path)) return;
+            if (!saved) { ShareMessage.Show(holder, ShareMessage.NotSaved); return; }
+            if (!File.Exists(path)) { ShareMessage.Show(holder, ShareMessage.NoFile); return; }
+            ShareMessage.Hide(holder);
             Runtime.Devices.ShareSheet.Share(path, photoSubject, ShareTitle, "Captured using the " + appName + " app. ");
         });
     }

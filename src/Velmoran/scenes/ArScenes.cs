@@ -14,14 +14,14 @@ namespace Velmoran.Scenes;
 /// </summary>
 public static class ArScenes
 {
-    public const string Boot = "Boot";
-    public const string Intro = "IntroLBARScene";
-    public const string Startup = "InitLBARScene";
-    public const string Stopped = "StopLBARScene";
+    public const string Boot = SceneNames.Boot;
+    public const string Intro = SceneNames.Intro;
+    public const string Startup = SceneNames.Startup;
+    public const string Stopped = SceneNames.Stopped;
 
-    private static readonly Lazy<Texture2D> IntroPicture = new(() => ArArt.IntroLandscape());
-    private static readonly Lazy<Texture2D> SpinnerPicture = new(() => ArArt.SpinnerRing());
-    private static readonly Lazy<Texture2D> ViewingAreaPicture = new(() => ArArt.ViewingArea());
+    private static Texture2D IntroPicture => PictureCache.Get("ar/intro", static () => ArArt.IntroLandscape());
+    private static Texture2D SpinnerPicture => PictureCache.Get("ar/spinner", static () => ArArt.SpinnerRing());
+    private static Texture2D ViewingAreaPicture => PictureCache.Get("ar/viewing-area", static () => ArArt.ViewingArea());
 
     public static void Register(Runtime runtime)
     {
@@ -54,12 +54,7 @@ public static class ArScenes
             DemoLat: -40.224405, DemoLon: 175.913290);
 
     /// <summary>The sixteen geo AR scenes, whose content stands at a geographic place.</summary>
-    public static readonly IReadOnlyList<string> GeoSceneNames =
-    [
-        "L01OldLakeEdge", "L10WhiteTerrace", "L12PinkTerrace", "P03Panorama", "P05P07SouthernCrater", "P07SouthernCrater",
-        "P08EruptionDeposits", "P10P11LakeTemperature", "P11LakeTemperature", "P12TrinityTerraceEruption", "P13Stomatalites",
-        "P16VelmoranGeyser", "P19MonitoringStationVideo", "P24InfernoCraterImage", "P24InfernoCraterVideo", "P32SoilLayers",
-    ];
+    public static IReadOnlyList<string> GeoSceneNames => ARContentScenes.Geo;
 
     public static bool IsGeoScene(string? name) => name is not null && GeoSceneNames.Contains(name);
 
@@ -147,7 +142,7 @@ public static class ArScenes
         var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper);
         card.RectOf().Stretch(60, 260, 60, 200);
 
-        var picture = UiKit.RawImage(card.Owner, "Picture", IntroPicture.Value);
+        var picture = UiKit.RawImage(card.Owner, "Picture", IntroPicture);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 720);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Left, 40, 880);
 
@@ -168,7 +163,7 @@ public static class ArScenes
         var canvas = UiKit.Canvas(scene);
         UiKit.Backdrop(canvas.Owner, "Background", Palette.ForestDark);
 
-        var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture.Value);
+        var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture);
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
         spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
@@ -193,7 +188,7 @@ public static class ArScenes
 
         var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper);
         card.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(940, 1080));
-        var picture = UiKit.RawImage(card.Owner, "Picture", ViewingAreaPicture.Value);
+        var picture = UiKit.RawImage(card.Owner, "Picture", ViewingAreaPicture);
         picture.Color = Palette.Forest;
         picture.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(320, 320), new Vector2(0.5f, 1));
         var title = UiKit.Text(card.Owner, "Title", "Augmented reality stopped", UiKit.FontTitle, bold: true);

@@ -45,7 +45,7 @@ public static partial class GameScenes
     public const int DetailsSortOrder = 10;
     public const int ErrorSortOrder = 50;
 
-    private static readonly Lazy<Texture2D> TickPicture = new(() => AnimalArt.PaintTick());
+    private static Texture2D TickPicture => PictureCache.Get("game/tick", static () => AnimalArt.PaintTick());
 
     public static void Register(Runtime runtime)
     {
@@ -79,8 +79,8 @@ public static partial class GameScenes
         });
         Velmoran.Setup.SetupPanel.AddTo(scene).showToolbarOnOpen = false;
 
-        // Staff gesture: five quick taps on the progress reveal the setup toolbar, also outside debug mode.
-        var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel") });
+        // Staff gesture: in setup mode, five quick taps on the progress reveal the setup toolbar the game keeps hidden.
+        var gesture = progressTap.Owner.Add(new EnableToolbarButton { elementToHide = scene.Find("ToolbarPanel"), onlyInSetupMode = true });
         progressTap.AddListener(gesture.AddToCounter);
     }
 
@@ -200,7 +200,7 @@ public static partial class GameScenes
         text.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 200), new Vector2(940, 700));
         var back = UiKit.Button(panel.Owner, "GameErrorBack", "Back to start", manager.exitGame, Palette.Sun, Palette.Ink);
         back.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -250), new Vector2(640, UiKit.ButtonHeight));
-        var over = UiKit.Button(panel.Owner, "GameErrorStartOver", "Start the game over", manager.startOver, Palette.Coral);
+        var over = UiKit.Button(panel.Owner, GameMapManager.StartOverButtonName, "Start the game over", manager.startOver, Palette.Coral);
         over.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -420), new Vector2(640, UiKit.ButtonHeight));
         manager.gameErrorPanel = panel.Owner;
     }
@@ -236,7 +236,7 @@ public static partial class GameScenes
         text.RectOf().AnchorMin = new Vector2(0, text.RectOf().AnchorMin.Y);
         text.RectOf().AnchorMax = new Vector2(1, text.RectOf().AnchorMax.Y);
         text.RectOf().SizeDelta = new Vector2(-24, 64);
-        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture.Value), Color.White);
+        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture), Color.White);
         tick.RectOf().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(84, 84), new Vector2(1, 1));
     }
 }

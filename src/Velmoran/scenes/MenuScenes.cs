@@ -147,7 +147,8 @@ public static class MenuScenes
         Layout.Row(title.RectOf(), 520, 100);
         var body = UiKit.Text(ui.Owner, "Body",
             "Your game is saved on this phone.\n\nContinue where you left off, or start again from the beginning. " +
-            "Starting again clears the animals you have found and their photos.", UiKit.FontBody, color: Palette.InkMuted);
+            "Starting again clears the animals you have found. The photos you took stay on this phone until you photograph " +
+            "the same animal again.", UiKit.FontBody, color: Palette.InkMuted);
         Layout.Row(body.RectOf(), 660, 360, 110, 110);
 
         var screenBehaviour = scene.Create("ContinueScreen").Add(new ContinueScreen { canvas = ui.Owner });
@@ -201,7 +202,7 @@ public static class MenuScenes
 
         var slider = scene.Create("SliderPage").Add(new SliderPageScript
         {
-            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = "IntroLBARScene",
+            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = SceneNames.Intro,
         });
         var previous = UiKit.Button(root, "Previous", "‹ Back", slider.PreviousSlide, Palette.PaperDim, Palette.Forest);
         Layout.At(previous.RectOf(), 80, 1620, 420, UiKit.ButtonHeight);

@@ -16,6 +16,8 @@ public class LBARDebug : Behaviour
     public const string ErrorReadingValues = "Error reading values";
     public const string NoTarget = "Could not find setup target";
     public const string NoTargetScript = "Could not find setup target script";
+    public const string DraftRestored = "Unsaved edits restored; Save to keep them";
+    public const string Saved = "Saved";
 
     public UIDropdown? SetupDropdown;
     protected readonly WaitSeconds intervalGPS = new(0.5f);
@@ -42,6 +44,8 @@ public class LBARDebug : Behaviour
     public UIInputField? viewingTimeSecondsText;
 
     private double _shownLat = double.NaN, _shownLon = double.NaN;
+    // What the form showed when it was last filled or saved: anything else in it is an unsaved edit.
+    private FormDraft? _filled;
 
     protected override void OnCreate()
     {
@@ -117,11 +121,26 @@ public class LBARDebug : Behaviour
         targetLBROObjectScript = targetLBROObject?.Get<LBARObjectNew>();
         if (targetLBROObject is null) { SetStatus(NoTarget); return; }
         if (targetLBROObjectScript is null) { SetStatus(NoTargetScript); return; }
+        _filled = null;
+        if (SetupDrafts.For(Runtime).TryTake(targetLBROObjectScript.uid, out var draft))
+        {
+            PutDraft(draft);
+            SetStatus(DraftRestored);
+            Log.Info($"Setup: unsaved edits of {targetLBROObjectScript.uid} restored");
+            return;
+        }
 
-        string key = targetLBROObjectScript.InitParamsKey();
+        FillFromStoredRecord(targetLBROObjectScript);
+        _filled = TakeDraft();
+    }
+
+    /// <summary>The object's calibrated record, else its default one; without a readable one the form keeps its values.</summary>
+    private void FillFromStoredRecord(LBARObjectNew target)
+    {
+        string key = target.InitParamsKey();
         if (!Prefs.HasKey(key))
         {
-            key = targetLBROObjectScript.InitDeafaultParamsKey();
+            key = target.InitDeafaultParamsKey();
             if (!Prefs.HasKey(key)) return;
         }
         if (LBARObjectParameters.TryFromJson(Prefs.GetString(key), out var record, out string error)) InitWithParams(record);
@@ -184,6 +203,43 @@ public class LBARDebug : Behaviour
         UpdateCopyConfig(initParams);
     }
 
+    private UIInputField?[] InputFields() =>
+    [
+        latText, lonText, coordinateYText, initialRotationAxisXText, initialRotationAxisYText, initialRotationAxisZText,
+        scaleXText, scaleYText, scaleZText, LockDistanceChange, LockDirectionChange,
+        viewingLocationLatitudeText, viewingLocationLongitudeText, viewingLocationRadiusText, viewingTimeSecondsText,
+    ];
+
+    /// <summary>What the form holds now.</summary>
+    public FormDraft TakeDraft()
+    {
+        var fields = InputFields();
+        var texts = new string[fields.Length];
+        for (int i = 0; i < fields.Length; i++) texts[i] = fields[i]?.Text ?? "";
+        return new FormDraft(texts, viewingLocationeRestrictionEnabledToggle?.IsOn ?? false, viewingTimeRestrictionEnabledToggle?.IsOn ?? false);
+    }
+
+    private void PutDraft(FormDraft draft)
+    {
+        var fields = InputFields();
+        for (int i = 0; i < fields.Length && i < draft.Texts.Length; i++) Put(fields[i], draft.Texts[i]);
+        viewingLocationeRestrictionEnabledToggle?.SetIsOnWithoutNotify(draft.LocationOn);
+        viewingTimeRestrictionEnabledToggle?.SetIsOnWithoutNotify(draft.TimeOn);
+    }
+
+    /// <summary>The open form holds edits that were not saved.</summary>
+    public bool HasUnsavedEdits =>
+        SetupPanel is { ActiveSelf: true } && targetLBROObjectScript is not null && latText is not null && !TakeDraft().SameAs(_filled);
+
+    /// <summary>The visit ends (for whatever reason) with the form open: its unsaved edits wait for the object's next form.</summary>
+    protected override void OnDestroy()
+    {
+        if (!HasUnsavedEdits) return;
+        string uid = targetLBROObjectScript!.uid;
+        SetupDrafts.For(Runtime).Keep(uid, TakeDraft());
+        Log.Info($"Setup: the visit ended with unsaved edits of {uid}; they come back when its form opens again");
+    }
+
     public void UpdateCopyConfig(LBARObjectParameters initParams)
     {
         if (CopyConfig is null) FindFormFields();
@@ -229,6 +285,9 @@ public class LBARDebug : Behaviour
         CopyConfig?.SetTextWithoutNotify(json);
         Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
         target.ResetValues();
+        _filled = TakeDraft();
+        // An earlier "Error reading values" must not stand over a save that went through.
+        SetStatus(Saved);
     }
 
     /// <summary>Fills the form from the object's built-in defaults; nothing is stored until Save.</summary>
@@ -272,7 +331,7 @@ public class LBARDebug : Behaviour
         ToolbarPanel?.SetActive(true);
     }
 
-    public void Return() => Runtime.LoadScene("Start");
+    public void Return() => Runtime.LoadScene(SceneNames.Start);
 
     protected void SetStatus(string text)
     {

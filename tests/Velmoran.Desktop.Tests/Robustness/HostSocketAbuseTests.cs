@@ -11,6 +11,7 @@ namespace Velmoran.Desktop.Tests.Robustness;
 /// UTF-8, a client that never reads its answers. Frames keep coming, memory stays bounded, well-behaved clients are
 /// still answered, and the socket stays 0600 in a 0700 folder.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed class HostSocketAbuseTests : IDisposable
 {
     private readonly HostSocketRig _rig = new("vm-abuse-", new RuntimeOptions { SynchronousWrites = true });
@@ -153,6 +154,8 @@ public sealed class HostSocketAbuseTests : IDisposable
     [Fact]
     public void A_line_that_never_ends_holds_up_nobody_and_keeps_no_more_than_a_message()
     {
+        // Long enough to stream 48 MiB; how the line's deadline ends it is a test of its own.
+        _server.LineDeadline = TimeSpan.FromMinutes(5);
         ManagedMemory();
         long before = ManagedMemory();
         using var endless = Connect();
@@ -179,6 +182,54 @@ public sealed class HostSocketAbuseTests : IDisposable
         Finish(streaming);
         Assert.True(growth < 8 * 1024 * 1024, $"the server kept {growth / 1024} KiB of an endless line");
         Assert.Equal(0, _receiver.Calls.Count(c => c.Operation != "SetDebugMode"));
+    }
+
+    [Fact]
+    public void Clients_that_trickle_a_line_byte_by_byte_are_cut_at_its_deadline_so_others_are_served()
+    {
+        _server.LineDeadline = TimeSpan.FromSeconds(1);
+        var slow = Enumerable.Range(0, HostSocketServer.MaxClients).Select(_ => Connect()).ToList();
+        using var stop = new CancellationTokenSource();
+        // Each sends a byte of its line now and then, never the line end: every byte would restart an idle timeout.
+        var trickles = slow.Select(s => Task.Run(async () =>
+        {
+            try
+            {
+                await s.SendAsync("{"u8.ToArray(), SocketFlags.None, stop.Token);
+                while (!stop.IsCancellationRequested)
+                {
+                    await Task.Delay(200, stop.Token);
+                    await s.SendAsync(" "u8.ToArray(), SocketFlags.None, stop.Token);
+                }
+            }
+            catch (OperationCanceledException) { }
+            catch (SocketException) { }
+        })).ToList();
+        var answers = slow.Select(s => ReadLine(s)).ToList();
+        try
+        {
+            Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
+            string answer = "";
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
+            {
+                var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
+                try { answer = Await(send); }
+                catch (SocketException) { answer = "closed"; }
+                if (answer != HostMessages.OkAnswer) Thread.Sleep(200);
+            }
+            Assert.Equal(HostMessages.OkAnswer, answer);
+            Assert.All(Await(Task.WhenAll(answers)), a => Assert.Equal(HostMessages.ErrorAnswer("message not complete within 1 s"), a));
+            Assert.True(_host.LogCapture.Contains("a message was not complete within 1 s"));
+        }
+        finally
+        {
+            stop.Cancel();
+            foreach (var s in slow) s.Dispose();
+            foreach (var t in trickles) Finish(t);
+        }
+        _host.Step(2);
+        Assert.Equal([("SetDebugMode", (string?)"1")], _receiver.Calls);
     }
 
     /// <summary>A line written as text in which %XX stands for the raw byte XX.</summary>

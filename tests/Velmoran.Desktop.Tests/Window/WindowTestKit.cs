@@ -34,7 +34,7 @@ internal sealed class StillPhone : ISimulatedPhone
     public float Pitch { get; private set; }
     public float Roll { get; private set; }
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
-    public float Declination => 21.04f;
+    public float Declination => Velmoran.Geo.VelmoranSite.MagneticDeclination;
     public void Update(Clock clock) => Updates++;
 
     public void Reset()

@@ -322,6 +322,22 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_leaves_no_partial_file()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
+            rig.Frames(2);
+            string folder = Path.Combine(rig.Runtime.Data.Root, "shots");
+            // A folder where the picture should go: the file cannot replace it.
+            Directory.CreateDirectory(Path.Combine(folder, "s.png"));
+            Assert.Null(rig.Window.SaveScreenshot(Path.Combine(folder, "s.png")));
+            Assert.Empty(Directory.GetFiles(folder));
+        });
+    }
+
     [Theory]
     [InlineData(0f, Key.W, 0.0, 1.4)]
     [InlineData(90f, Key.W, 1.4, 0.0)]

@@ -253,7 +253,6 @@ public class ArSceneCatalogTests
         string mapped = v.Prefs.GetString(scene);
         var demo = (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
         v.Prefs.DeleteAll();
-        LBARGlobalSettings.ResetStaticState();
         (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon) = demo;
         LBARGlobalSettings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
         v.Open(scene);

@@ -436,6 +436,8 @@ public class VisitTests
     {
         var (v, _) = ViewingVisit(ViewingRecord(30, timeLimit: true, seconds: 5));
         using var __ = v;
+        // A visitor's visit: in setup mode the viewing time never runs out.
+        Assert.True(v.Send("SetDebugMode", "0"));
         v.Run(4);
         Assert.Equal("P32SoilLayers", v.SceneName);
         v.RunUntilScene("StopLBARScene", 2);
@@ -452,6 +454,7 @@ public class VisitTests
         var record = ViewingRecord(15, timeLimit: true, seconds: 6);
         var (v, centre) = ViewingVisit(record);
         using var _ = v;
+        Assert.True(v.Send("SetDebugMode", "0"));
         v.Tracker.simulateCameraMove(new Vector3(centre.X + 20, 1, centre.Z));
         v.RunUntilScene("StopLBARScene", 5);
         v.Step();

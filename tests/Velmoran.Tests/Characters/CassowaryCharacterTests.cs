@@ -9,7 +9,7 @@ public class CassowaryCharacterTests
     private static HeadlessHost BirdScene(out Func<CassowaryCharacter> bird, Vector3? start = null)
     {
         CassowaryCharacter? made = null;
-        var host = TestHost.With(scene =>
+        var host = HeadlessHost.WithScene(scene =>
         {
             var cam = scene.Create("ARCamera");
             cam.Transform.Position = new Vector3(0, 1, 0);

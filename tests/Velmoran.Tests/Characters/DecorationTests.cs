@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmoran.Characters;
 using Velmoran.Engine;
+using Velmoran.Kit;
 
 namespace Velmoran.Tests.Characters;
 
@@ -10,7 +11,7 @@ public class DecorationTests
     public void Player_shows_all_tiles_of_a_4_by_2_sheet_top_row_first_and_repeats_every_0_8_seconds()
     {
         Material material = new(Color.White);
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var screen = scene.Create("VideoScreen");
             screen.Add(new MeshRenderer { Mesh = Mesh.Quad, Material = material });
@@ -37,7 +38,7 @@ public class DecorationTests
     public void Player_never_skips_a_tile_when_frames_are_slower_than_the_sheet()
     {
         Material material = new(Color.White);
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var screen = scene.Create("VideoScreen");
             screen.Add(new MeshRenderer { Mesh = Mesh.Quad, Material = material });
@@ -54,7 +55,7 @@ public class DecorationTests
     [InlineData(false)]
     public void LookAtCamera_turns_once_with_lookOnlyOnAwake_and_follows_otherwise(bool onlyOnAwake)
     {
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var cam = scene.Create("Main Camera");
             cam.Transform.Position = new Vector3(0, 0, 10);
@@ -72,7 +73,7 @@ public class DecorationTests
     [Fact]
     public void Billboard_takes_the_cameras_forward_and_CameraLookAt_points_at_its_target()
     {
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var cam = scene.Create("Main Camera");
             cam.Add(new Camera());
@@ -90,7 +91,7 @@ public class DecorationTests
     [Fact]
     public void SpinIcon_spins_clockwise_in_the_screen_plane_and_rotationScript_about_its_own_up_axis()
     {
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var spinner = scene.Create("Spinner");
             spinner.Transform.EulerAngles = new Vector3(0, 30, 0);
@@ -113,7 +114,7 @@ public class DecorationTests
     [Fact]
     public void FlipTexture_reverses_the_winding_of_its_own_copy_only()
     {
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var quad = scene.Create("Backdrop");
             quad.Add(new MeshRenderer { Mesh = Mesh.Quad });
@@ -129,7 +130,7 @@ public class DecorationTests
     [Fact]
     public void LabelScript_UnderwaterCamScript_and_planeScript_place_copy_and_size()
     {
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
             var ar = scene.Create("ARCamera");
             var arCam = ar.Add(new Camera { FieldOfView = 47 });
@@ -152,7 +153,7 @@ public class DecorationTests
     [Fact]
     public void The_duck_replays_its_idle_clip_and_says_so()
     {
-        using var host = TestHost.With(scene => Animals.Duck(scene, "Duck", Vector3.Zero));
+        using var host = HeadlessHost.WithScene(scene => Animals.Duck(scene, "Duck", Vector3.Zero));
         host.Step();
         Assert.True(host.Get<AnimationPlayer>("Duck").IsPlayingClip(duckanimscript.IdleClip));
         Assert.Equal(1, host.LogCapture.Count("anim repeated"));
@@ -163,7 +164,7 @@ public class DecorationTests
     [Fact]
     public void The_rabbits_idle_state_picks_a_random_variation_each_time_it_is_entered()
     {
-        using var host = TestHost.With(scene => Animals.Rabbit(scene, "Rabbit", Vector3.Zero));
+        using var host = HeadlessHost.WithScene(scene => Animals.Rabbit(scene, "Rabbit", Vector3.Zero));
         var anim = host.Get<Animator>("Rabbit");
         var picked = new HashSet<int>();
         host.RunUntil(() =>
@@ -178,7 +179,7 @@ public class DecorationTests
     [Fact]
     public void Weasel_keys_switch_their_parameter_on_and_the_named_others_off_later_rows_winning()
     {
-        using var host = TestHost.With(scene => Animals.WeaselModel(scene, "Weasel", Vector3.Zero));
+        using var host = HeadlessHost.WithScene(scene => Animals.WeaselModel(scene, "Weasel", Vector3.Zero));
         host.Step();
         var anim = host.Get<Animator>("Weasel");
         var input = host.Runtime.Input;
@@ -209,19 +210,16 @@ public class DecorationTests
     }
 }
 
-public sealed class ShowInDemoModeTests : IDisposable
+public sealed class ShowInDemoModeTests
 {
-    public ShowInDemoModeTests() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
-    public void Dispose() => Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
-
     [Theory]
     [InlineData(true, true)]
     [InlineData(false, false)]
     public void Outside_demo_mode_the_target_is_hidden_once_and_a_later_switch_changes_nothing(bool demo, bool shown)
     {
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
-        using var host = TestHost.With(scene =>
+        using var host = HeadlessHost.WithScene(scene =>
         {
+            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
             var sign = scene.Create("DemoSign");
             scene.Create("Switch").Add(new ShowInDemoMode { hideOrShowThis = sign });
         });

@@ -13,7 +13,6 @@ public class BehaviourTests : IDisposable
 
     public BehaviourTests()
     {
-        LBARGlobalSettings.ResetStaticState();
         _host.Runtime.SceneDirectory.Register("Test", _ => { });
         _host.Open("Test");
     }
@@ -21,7 +20,6 @@ public class BehaviourTests : IDisposable
     public void Dispose()
     {
         _host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
         GC.SuppressFinalize(this);
     }
 

@@ -35,16 +35,19 @@ public class GameSceneTests : GameTest
 
 public class GameGestureTests : GameTest
 {
-    [Fact]
-    public void Five_quick_taps_on_the_progress_reveal_the_setup_toolbar_outside_debug_mode()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void Five_quick_taps_on_the_progress_reveal_the_setup_toolbar_only_in_setup_mode(bool setupMode, bool revealed)
     {
-        LBARGlobalSettings.debugMode = false;
+        LBARGlobalSettings.debugMode = setupMode;
         OpenGame();
         Host.Step(2);
         var toolbar = Host.Find("ToolbarPanel")!;
         Assert.False(toolbar.ActiveInHierarchy);
         for (int i = 0; i < 5; i++) Host.TapControl("ProgressTapArea");
-        Host.Step();
-        Assert.True(toolbar.ActiveInHierarchy);
+        Host.Step(2);
+        Assert.Equal(revealed, toolbar.ActiveInHierarchy);
+        Assert.Equal(revealed, Host.Press("OpenSetupButton"));
     }
 }

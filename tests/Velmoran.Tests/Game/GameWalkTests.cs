@@ -376,12 +376,42 @@ public class GameWalkTests : GameTest
     }
 
     [Fact]
+    public void A_configuration_that_cannot_be_read_keeps_the_stored_progress_and_offers_no_start_over()
+    {
+        const string progress = "{\"ghost1\":{\"isVisited\":true,\"photoName\":\"Kiwi\",\"photoDescription\":\"Well framed\",\"photoRating\":\"9\"}," +
+                                "\"ghost2\":{\"isVisited\":true,\"photoName\":\"Weka\",\"photoDescription\":null,\"photoRating\":\"7\"}}";
+        Prefs.SetString("GameMarkersState", progress);
+        OpenGame("{\"ghost1\":{\"id\":\"ghost1\",\"marker_type\":\"ghost\",\"lonLat\":[1,");
+        Host.Step(2);
+        Assert.True(Manager.IsBroken);
+        Assert.False(Manager.ProgressUnreadable);
+        Assert.True(Host.Find("GameErrorPanel")!.ActiveInHierarchy);
+        Assert.False(Host.Find("GameErrorStartOver")!.ActiveSelf);
+        Assert.False(Host.Press("GameErrorStartOver"));
+        string text = Host.Get<UIText>("GameErrorText").Text;
+        Assert.Contains("configuration", text);
+        Assert.Contains("progress is kept", text);
+
+        // Even called directly, starting over keeps progress that is readable.
+        Manager.startOver();
+        Host.Step(2);
+        Assert.Equal(progress, Prefs.GetString("GameMarkersState"));
+        Assert.Equal(GameMapManager.SceneName, Host.Scene!.Name);
+
+        Assert.True(Host.Press("GameErrorBack"));
+        Host.Step(2);
+        Assert.Equal("Start", Host.Scene!.Name);
+        Assert.Equal(progress, Prefs.GetString("GameMarkersState"));
+    }
+
+    [Fact]
     public void A_stored_state_that_cannot_be_read_shows_a_message_and_starting_over_clears_it()
     {
         Prefs.SetString("GameMarkersState", "{broken");
         OpenGame();
         Assert.True(Manager.IsBroken);
         Assert.Contains("progress", Host.Get<UIText>("GameErrorText").Text);
+        Assert.True(Manager.ProgressUnreadable);
         Assert.True(Host.Press("GameErrorStartOver"));
         Host.Step(2);
         Assert.False(Prefs.HasKey("GameMarkersState"));

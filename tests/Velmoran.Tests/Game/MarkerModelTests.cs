@@ -5,10 +5,11 @@ using Velmoran.Geo;
 namespace Velmoran.Tests.Game;
 
 /// <summary>The marker's pure computations and the two stored JSON forms.</summary>
-public class MarkerModelTests : IDisposable
+public sealed class MarkerModelTests : IDisposable
 {
-    public MarkerModelTests() => LBARGlobalSettings.ResetStaticState();
-    public void Dispose() { LBARGlobalSettings.ResetStaticState(); GC.SuppressFinalize(this); }
+    // The thresholds and the text language are the running guide's.
+    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    public void Dispose() => _guide.Dispose();
 
     private static GameNavMarker At(float x, float z) => new() { id = "m", sceneX = x, sceneZ = z };
 
@@ -220,8 +221,11 @@ public class MarkerModelTests : IDisposable
 }
 
 /// <summary>The animals, their pictures and the two game configurations tell the same story.</summary>
-public class GameContentTests
+public sealed class GameContentTests : IDisposable
 {
+    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    public void Dispose() => _guide.Dispose();
+
     private static List<GameNavMarker> Read(string name)
     {
         var resources = new Velmoran.Engine.ResourceFolder();

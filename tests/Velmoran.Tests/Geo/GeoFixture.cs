@@ -8,7 +8,6 @@ public abstract class GeoTest : IDisposable
 {
     protected GeoTest()
     {
-        LBARGlobalSettings.ResetStaticState();
         Host = new HeadlessHost();
         Host.Runtime.Resources.AddAssembly(typeof(Guide).Assembly);
     }
@@ -20,7 +19,6 @@ public abstract class GeoTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
         GC.SuppressFinalize(this);
     }
 }

@@ -6,7 +6,7 @@ namespace Velmoran.Tests.Geo;
 public class GlobalSettingsTests : GeoTest
 {
     [Fact]
-    public void Static_state_starts_at_its_process_start_values()
+    public void A_new_guide_starts_from_the_initial_values()
     {
         Assert.True(LBARGlobalSettings.debugMode);
         Assert.True(LBARGlobalSettings.runInDemoMode);
@@ -25,7 +25,7 @@ public class GlobalSettingsTests : GeoTest
     }
 
     [Fact]
-    public void Reset_puts_every_change_back()
+    public void A_new_runtime_starts_fresh_and_two_runtimes_never_share_settings()
     {
         LBARGlobalSettings.debugMode = false;
         LBARGlobalSettings.runInDemoMode = false;
@@ -40,13 +40,20 @@ public class GlobalSettingsTests : GeoTest
         LBARGlobalSettings.markersConfig = "{}";
         LBARGlobalSettings.inRangeOn = 1;
         LBARGlobalSettings.GetInstance().magneticDeclination = 3;
-        string before = Snapshot();
+        string changed = Snapshot();
 
-        LBARGlobalSettings.ResetStaticState();
-
-        Assert.NotEqual(before, Snapshot());
-        Static_state_starts_at_its_process_start_values();
-        Assert.Equal(21.04f, LBARGlobalSettings.GetInstance().magneticDeclination);
+        using (var second = new HeadlessHost())
+        {
+            A_new_guide_starts_from_the_initial_values();
+            Assert.Equal(21.04f, LBARGlobalSettings.GetInstance().magneticDeclination);
+            LBARGlobalSettings.lang_code = "fr";
+            Host.Step();
+            Assert.Equal(changed, Snapshot());
+            second.Step();
+            Assert.Equal("fr", LBARGlobalSettings.lang_code);
+        }
+        Host.Step();
+        Assert.Equal(changed, Snapshot());
     }
 
     [Fact]
@@ -111,16 +118,12 @@ public class GlobalSettingsTests : GeoTest
     }
 
     [Fact]
-    public void Without_a_runtime_the_real_position_is_zero()
+    public void Without_a_running_guide_the_settings_refuse_rather_than_keep_state_for_the_process()
     {
         Host.Dispose();
         Assert.Null(Runtime.Current);
-        LBARGlobalSettings.lastKnownLat = 5;
-        Assert.Equal(0.0, LBARGlobalSettings.DeviceLat());
-        Assert.Equal(0.0, LBARGlobalSettings.DeviceLon());
-        Assert.Equal(0.0, LBARGlobalSettings.lastKnownLat);
-        LBARGlobalSettings.useMockGPS = true;
-        Assert.Equal(VelmoranSite.InitialDemoStartLat, LBARGlobalSettings.DeviceLat());
+        Assert.Throws<InvalidOperationException>(() => LBARGlobalSettings.DeviceLat());
+        Assert.Throws<InvalidOperationException>(() => LBARGlobalSettings.debugMode = false);
     }
 
     private static string Snapshot() =>

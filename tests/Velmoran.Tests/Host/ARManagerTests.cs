@@ -28,7 +28,6 @@ public class ARManagerTests
             v.Open(name);
             var receiver = v.Host.Find("ARManager");
             Assert.True(receiver?.Get<ARManager>() is not null, $"'{name}' has no receiver");
-            LBARGlobalSettings.ResetStaticState();
         }
     }
 

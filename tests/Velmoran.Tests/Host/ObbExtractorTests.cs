@@ -103,6 +103,28 @@ public class ObbExtractorTests : IDisposable
         Assert.True(host.RunUntil(() => host.Scene!.Name == "IntroLBARScene", 10));
         Assert.True(host.LogCapture.Contains("Failure!! - File does not exist at: " + Installed(host, "Vantrel.dat")));
         Assert.True(host.LogCapture.Contains("Failure!! - File does not exist at: " + Installed(host, "Vantrel.xml")));
-        Assert.Single(_activity.Calls);
+        var call = Assert.Single(_activity.Calls);
+        Assert.Equal(ObbExtractor.HostFailureMethod, call.Method);
+        Assert.Equal(new[] { "not installed: Vantrel.dat, Vantrel.xml" }, call.Arguments);
+    }
+
+    [Fact]
+    public void A_failed_read_keeps_the_earlier_copy_and_tells_the_host_it_failed_not_that_it_finished()
+    {
+        using var host = Boot(android: true);
+        Assert.True(host.RunUntil(() => host.Scene!.Name == "IntroLBARScene", 10));
+        File.Delete(Path.Combine(_assets, ObbExtractor.DatasetFolder, "Vantrel.dat"));
+        host.LogCapture.Clear();
+        _activity.Calls.Clear();
+
+        host.Open(Guide.HostFirstScene);
+        Assert.True(host.RunUntil(() => host.Scene!.Name == "IntroLBARScene", 10));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, File.ReadAllBytes(Installed(host, "Vantrel.dat")));
+        Assert.False(host.LogCapture.Contains("File successfully saved at: " + Installed(host, "Vantrel.dat")));
+        Assert.True(host.LogCapture.Contains("File successfully saved at: " + Installed(host, "Vantrel.xml")));
+        Assert.Contains(host.LogCapture.Errors, l => l.Text == "Failure!! - File not replaced, the earlier copy is kept at: " + Installed(host, "Vantrel.dat"));
+        var call = Assert.Single(_activity.Calls);
+        Assert.Equal(ObbExtractor.HostFailureMethod, call.Method);
+        Assert.Equal(new[] { "not installed: Vantrel.dat" }, call.Arguments);
     }
 }

@@ -4,10 +4,8 @@ using Velmoran.Geo;
 namespace Velmoran.Tests.Menu;
 
 /// <summary>From the first screen, by presses alone, to a demo game, to an AR scene and to the setup form.</summary>
-public sealed class FirstTimeUserTests : IDisposable
+public sealed class FirstTimeUserTests
 {
-    public FirstTimeUserTests() => LBARGlobalSettings.ResetStaticState();
-    public void Dispose() => LBARGlobalSettings.ResetStaticState();
 
     private static HeadlessHost AtTheSite()
     {

@@ -61,6 +61,32 @@ public class OnboardingTests
     }
 
     [Fact]
+    public void Restarting_clears_the_found_animals_and_keeps_their_photo_files_as_the_continue_screen_says()
+    {
+        using var host = GuideHost.Create();
+        var prefs = host.Runtime.Preferences;
+        prefs.SetInt("onboardingfinished", 1);
+        prefs.SetString("GameMarkersState", "{\"ghost1\":{\"isVisited\":true,\"photoName\":\"Kiwi\",\"photoDescription\":\"\",\"photoRating\":\"9\"}}");
+        string photo = Path.Combine(host.Runtime.Data.PersistentPath, "ghost1_best_Image.png");
+        var picture = new Texture2D(4, 4);
+        File.WriteAllBytes(photo, PngCodec.Encode(picture.Pixels, 4, 4, picture.BytesPerPixel, bottomUp: true));
+
+        host.Open("StartContinue").Step();
+        string body = host.Get<UIText>("ContinueCanvas/Body").Text;
+        Assert.Contains("clears the animals you have found", body);
+        Assert.Contains("photos you took stay on this phone", body);
+
+        host.PressOrFail("Restart");
+        host.Step();
+        Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        host.Open("ARGame").Step(2);
+        var game = host.Get<Velmoran.Game.GameMapManager>("GameMapManager");
+        Assert.False(game.markerData["ghost1"].isVisited);
+        Assert.False(prefs.HasKey("GameMarkersState"));
+        Assert.True(File.Exists(photo));
+    }
+
+    [Fact]
     public void Slides_glide_a_fraction_of_the_way_each_frame_towards_their_places()
     {
         using var host = GuideHost.Create();

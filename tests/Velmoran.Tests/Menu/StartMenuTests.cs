@@ -5,7 +5,7 @@ using Velmoran.Menu;
 
 namespace Velmoran.Tests.Menu;
 
-public sealed class StartMenuTests : FreshSettingsInUsCulture
+public sealed class StartMenuTests : InUsCulture
 {
     private static HeadlessHost OpenStart(Action<PreferenceStore>? before = null)
     {
@@ -18,10 +18,10 @@ public sealed class StartMenuTests : FreshSettingsInUsCulture
     [Fact]
     public void A_first_time_user_sees_both_lists_filled_the_switches_in_their_state_and_every_control_labelled()
     {
+        using var host = GuideHost.Create();
         LBARGlobalSettings.debugMode = false;
         LBARGlobalSettings.runInDemoMode = true;
         LBARGlobalSettings.useMockGPS = true;
-        using var host = GuideHost.Create();
         var perms = (FakePermissions)host.Devices.Permissions;
         perms.Granted.Clear();
         host.Open("Start").Step();
@@ -79,8 +79,10 @@ public sealed class StartMenuTests : FreshSettingsInUsCulture
     [InlineData("Velmoran Demo", "game_configs/demo")]
     public void Start_game_with_a_demo_configuration_loads_it_switches_demo_on_and_moves_the_start(string entry, string resource)
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        using var host = OpenStart();
+        using var host = OpenStart(_ =>
+        {
+            LBARGlobalSettings.runInDemoMode = false;
+        });
         Assert.True(host.Get<UIDropdown>("GameConfigDropdown").Select(entry));
         host.PressOrFail("StartGameButton");
         host.Step();
@@ -145,8 +147,10 @@ public sealed class StartMenuTests : FreshSettingsInUsCulture
     [Fact]
     public void Open_AR_scene_in_demo_mode_moves_the_demo_start_to_the_viewing_place_and_goes_through_the_intro()
     {
-        LBARGlobalSettings.runInDemoMode = true;
-        using var host = OpenStart();
+        using var host = OpenStart(_ =>
+        {
+            LBARGlobalSettings.runInDemoMode = true;
+        });
         Assert.True(host.Get<UIDropdown>("ARConfigDropdown").Select("P32SoilLayers"));
         host.PressOrFail("StartARButton");
         host.Step();
@@ -170,9 +174,11 @@ public sealed class StartMenuTests : FreshSettingsInUsCulture
     [Fact]
     public void The_switches_set_the_global_flags()
     {
-        LBARGlobalSettings.debugMode = false;
-        LBARGlobalSettings.runInDemoMode = false;
-        using var host = OpenStart();
+        using var host = OpenStart(_ =>
+        {
+            LBARGlobalSettings.debugMode = false;
+            LBARGlobalSettings.runInDemoMode = false;
+        });
         host.PressOrFail("SetupToggle");
         host.PressOrFail("DemoModeToggle");
         host.PressOrFail("MockGPSToggle");

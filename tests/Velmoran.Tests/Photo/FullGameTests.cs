@@ -21,7 +21,7 @@ public class FullGameTests : GameTest
         var d = point - Camera.Position;
         float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg + offDegrees;
         float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
-        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, 21.04f);
+        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Velmoran.Geo.VelmoranSite.MagneticDeclination);
         Host.Step(3);
     }
 
@@ -138,8 +138,84 @@ public class FullGameTests : GameTest
         Assert.False(first.isVisited);
         Assert.False(Host.Find("Journal")!.ActiveSelf);
         Host.Step();
+        // The open details panel shows what is stored now.
+        var status = Host.Find("ARMarkerDetailsPanel/Canvas/Status")!.Get<UIText>()!;
+        Assert.Equal("Not Visited", status.Text);
+        Assert.Equal(0.5f, status.Color.A);
+        Assert.Equal("0/8", Host.Find("ProgressText")!.Get<UIText>()!.Text);
+        Assert.False(Host.Find("ARMarkerDetailsPanel/Canvas/Share")!.ActiveSelf);
         Assert.True(Host.Press("CloseDetails"));
         Host.Step();
         Assert.True(Host.Find("ARGameNavPanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_quiz_answered_after_walking_into_another_markers_range_credits_the_photographed_marker()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 100, "First animal"), Marker("ghost2", 0, 150, "Second animal")));
+        var first = Manager.markerData["ghost1"];
+        var second = Manager.markerData["ghost2"];
+        StandAt(0, 88);
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode && Manager.selectedInRangeMarker == first, 5f));
+        Host.Step(5);
+        LookAt(FocusOf(first));
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Step();
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        // During the quiz the visitor walks on: the second marker is now the nearer one, the first still in range.
+        StandAt(0, 138);
+        Host.Run(4.5f);
+        Assert.Same(first, Manager.selectedInRangeMarker);
+        Assert.Equal("ghost1", Manager.activeCharacter?.Name);
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        Assert.True(PhotoQuiz.TryGetCorrectAnswer(first.id, out int correct));
+        Assert.True(Host.Press("Answer" + correct));
+        PhotoSaver.For(Runtime).WaitForEncoding();
+        Host.Step(2);
+        Runtime.Writer.WaitIdle();
+
+        Assert.True(first.isVisited);
+        Assert.Equal("First animal", first.photoName);
+        Assert.False(second.isVisited);
+        Assert.Null(second.photoName);
+        Assert.True(File.Exists(first.SavedFilePath()));
+        Assert.False(File.Exists(second.SavedFilePath()));
+        Assert.Contains("\"ghost1\":{\"isVisited\":true,\"photoName\":\"First animal\"", Prefs.GetString("GameMarkersState"));
+        Assert.Contains("\"ghost2\":{\"isVisited\":false,\"photoName\":null", Prefs.GetString("GameMarkersState"));
+
+        // Once the card has closed the checks resume, and the marker in range brings its own encounter.
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode && Manager.selectedInRangeMarker == second, 8f),
+            "the second marker's encounter did not start after the card closed");
+    }
+
+    [Fact]
+    public void The_photo_button_takes_no_new_photo_while_the_quiz_of_the_last_one_is_open()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 100, "First animal")));
+        var marker = Manager.markerData["ghost1"];
+        StandAt(0, 88);
+        Assert.True(Host.RunUntil(() => Manager.isInCharacterInteractionMode, 5f));
+        Host.Step(5);
+        LookAt(FocusOf(marker));
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Step();
+        var take = Host.Get<TakePhoto>("TakePhoto");
+        var accepted = take.snapshot;
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+
+        LookAt(FocusOf(marker), 60f);
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Run(6f);
+        Assert.True(Host.Find("QuizScreen")!.ActiveSelf);
+        Assert.True(Host.Find("PhotoCard")!.ActiveSelf);
+        Assert.Same(accepted, take.snapshot);
+        Assert.Equal("10/10", take.GORating!.Text);
+
+        Assert.True(PhotoQuiz.TryGetCorrectAnswer(marker.id, out int correct));
+        Assert.True(Host.Press("Answer" + correct));
+        Assert.True(marker.isVisited);
+        Assert.Empty(Host.LogCapture.Errors);
     }
 }

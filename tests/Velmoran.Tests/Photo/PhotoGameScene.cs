@@ -26,8 +26,6 @@ internal sealed class PhotoGameScene : IDisposable
     /// <summary>Markers 100 m apart along +Z (the first at 100), each with a character standing at it.</summary>
     public static PhotoGameScene Create(string[] ids, RuntimeOptions? options = null, Action<PhotoGameScene>? adjust = null, bool debugMode = false)
     {
-        LBARGlobalSettings.ResetStaticState();
-        LBARGlobalSettings.debugMode = debugMode;
         var json = new System.Text.StringBuilder("{");
         for (int i = 0; i < ids.Length; i++)
         {
@@ -36,9 +34,9 @@ internal sealed class PhotoGameScene : IDisposable
             json.Append($"\"popupHeading\":{{\"en\":\"Animal {ids[i]}\"}},\"popupText\":{{\"en\":\"About {ids[i]}\"}}}}");
         }
         json.Append('}');
-        LBARGlobalSettings.markersConfig = json.ToString();
-
         var host = new HeadlessHost(options ?? new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
+        LBARGlobalSettings.debugMode = debugMode;
+        LBARGlobalSettings.markersConfig = json.ToString();
         var resources = host.Runtime.Resources;
         if (!resources.HasTemplate("MarkerTemplate")) resources.RegisterTemplate("MarkerTemplate", _ => { });
         if (!resources.HasTemplate("JournalEntry")) resources.RegisterTemplate("JournalEntry", JournalEntry);
@@ -142,6 +140,5 @@ internal sealed class PhotoGameScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        LBARGlobalSettings.ResetStaticState();
     }
 }

@@ -22,7 +22,7 @@ public class PhotoSaverTests
     [Fact]
     public void On_the_virtual_clock_a_photo_is_encoded_and_written_in_the_frame_that_saves_it()
     {
-        using var host = PhotoTestHost.Create(_ => { });
+        using var host = HeadlessHost.WithScene(_ => { });
         var saver = PhotoSaver.For(host.Runtime);
         Assert.False(saver.EncodeInBackground);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost5_best_Image.png");
@@ -48,7 +48,7 @@ public class PhotoSaverTests
     [Fact]
     public void A_photo_is_written_as_an_rgb_png_off_the_frame_and_reported_on_the_main_loop()
     {
-        using var host = PhotoTestHost.Create(_ => { });
+        using var host = HeadlessHost.WithScene(_ => { });
         var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost1_best_Image.png");
         bool? outcome = null;
@@ -70,7 +70,7 @@ public class PhotoSaverTests
     [Fact]
     public void Two_quick_saves_of_one_file_leave_the_newer_photo()
     {
-        using var host = PhotoTestHost.Create(_ => { });
+        using var host = HeadlessHost.WithScene(_ => { });
         var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost2_best_Image.png");
         var results = new List<bool>();
@@ -100,7 +100,7 @@ public class PhotoSaverTests
         string path = Path.Combine(dir, "persistent", "ghost3_best_Image.png");
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, [1, 2, 3]);
-        using var host = PhotoTestHost.Create(_ => { }, new RuntimeOptions
+        using var host = HeadlessHost.WithScene(_ => { }, new RuntimeOptions
         {
             ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dir, FileOps = new FullDisk(),
         });
@@ -119,7 +119,7 @@ public class PhotoSaverTests
     [Fact]
     public void A_path_outside_the_data_folder_is_refused()
     {
-        using var host = PhotoTestHost.Create(_ => { });
+        using var host = HeadlessHost.WithScene(_ => { });
         var saver = Background(host);
         string path = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid() + ".png");
         bool? outcome = null;
@@ -132,7 +132,7 @@ public class PhotoSaverTests
     [Fact]
     public void What_waits_for_a_file_runs_once_the_pending_photo_is_written()
     {
-        using var host = PhotoTestHost.Create(_ => { });
+        using var host = HeadlessHost.WithScene(_ => { });
         var saver = Background(host);
         string path = Path.Combine(host.Runtime.Data.PersistentPath, "ghost4_best_Image.png");
         bool ranAtOnce = false;

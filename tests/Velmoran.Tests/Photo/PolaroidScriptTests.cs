@@ -25,7 +25,7 @@ public class PolaroidScriptTests
     {
         PolaroidScript? script = null;
         SceneObject? overlay = null, parent = null;
-        var host = PhotoTestHost.Create(scene =>
+        var host = HeadlessHost.WithScene(scene =>
         {
             parent = scene.Create("Canvas");
             parent.Add<Canvas>();

@@ -62,7 +62,6 @@ public sealed class BadInputCorpusTests
     /// <summary>A guide in the game scene with a few preferences of every kind.</summary>
     private static HeadlessHost Game(string config)
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -111,13 +110,11 @@ public sealed class BadInputCorpusTests
             var after = Snapshot(host.Runtime.Preferences);
             foreach (var (key, value) in before) Assert.Equal(value, after[key]);
         }
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
     public void Mutated_host_configurations_are_stored_whole_or_refused_with_one_line_and_nothing_stored()
     {
-        LBARGlobalSettings.ResetStaticState();
         using var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Guide.Install(host.Runtime);
         host.Open(Guide.HostFirstScene);
@@ -143,7 +140,6 @@ public sealed class BadInputCorpusTests
             Assert.DoesNotContain(host.LogCapture.Lines, l => l.Text.Contains("failed", StringComparison.Ordinal));
         }
         Assert.True(refused > 100, $"only {refused} refused");
-        LBARGlobalSettings.ResetStaticState();
     }
 
     private static Dictionary<string, string> Snapshot(PreferenceStore prefs)

@@ -22,7 +22,6 @@ public sealed class CorruptStoredStateTests
     /// <summary>A headless guide at the car park with the full game configuration.</summary>
     private static HeadlessHost Guide(Action<PreferenceStore> seed)
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Velmoran.Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
@@ -51,7 +50,6 @@ public sealed class CorruptStoredStateTests
             markers[i].photoRating = "9";
         }
         string state = MarkersConfig.WriteState(manager.markerData);
-        LBARGlobalSettings.ResetStaticState();
         return state;
     });
 
@@ -166,7 +164,6 @@ public sealed class CorruptStoredStateTests
             Assert.True(after.TryGetValue(key, out var now) && now == value, $"{what}: {key} changed from {value} to {now}");
         }
         Assert.Equal(calibration, host.Runtime.Preferences.GetString(LBARGlobalSettings.InitParamsKey("ComparisonChart1")));
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -182,7 +179,6 @@ public sealed class CorruptStoredStateTests
         Assert.False(manager.IsBroken);
         Assert.False(host.Runtime.Preferences.HasKey(GameMapManager.StateKey));
         Assert.Equal(11, manager.markerData.Count);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     // ---- the AR scene's records ----
@@ -226,7 +222,6 @@ public sealed class CorruptStoredStateTests
         var after = Snapshot(host.Runtime.Preferences);
         foreach (var (k, value) in before)
             Assert.True(after.TryGetValue(k, out var now) && now == value, $"{what}: {k} changed from {value} to {now}");
-        LBARGlobalSettings.ResetStaticState();
     }
 
     /// <summary>Texts with unpaired surrogates, which theory data cannot carry (they are made here, in the test).</summary>
@@ -250,7 +245,6 @@ public sealed class CorruptStoredStateTests
             Assert.Equal("P03Panorama", host.Scene!.Name);
             Assert.Single(host.LogCapture.Errors, l => l.Text.Contains("ComparisonChart1_initParams"));
         }
-        LBARGlobalSettings.ResetStaticState();
     }
 
     private static Dictionary<string, string> Snapshot(PreferenceStore prefs)

@@ -9,12 +9,12 @@ using Velmoran.Tests.Menu;
 
 namespace Velmoran.Tests.Setup;
 
-public sealed class DemoPanelTests : FreshSettingsInUsCulture
+public sealed class DemoPanelTests : InUsCulture
 {
     private static HeadlessHost FromStartMenu(bool debugMode = true)
     {
-        LBARGlobalSettings.debugMode = debugMode;
         var host = GuideHost.Create();
+        LBARGlobalSettings.debugMode = debugMode;
         var start = VelmoranSite.Centre;
         ((FakeLocation)host.Devices.Location).Set(start.Latitude, start.Longitude);
         host.Open("Start").Step();

@@ -8,14 +8,14 @@ using Velmoran.Tests.Menu;
 
 namespace Velmoran.Tests.Setup;
 
-public sealed class SetupPanelTests : FreshSettingsInUsCulture
+public sealed class SetupPanelTests : InUsCulture
 {
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
     internal static HeadlessHost CalibrationScene(bool debugMode = true)
     {
+        var host = GuideHost.Create();
         LBARGlobalSettings.debugMode = debugMode;
         LBARGlobalSettings.runInDemoMode = false;
-        var host = GuideHost.Create();
         // The visitor stands at the object's viewing place, so its viewing area holds.
         var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(here.Latitude, here.Longitude);
@@ -245,15 +245,17 @@ public sealed class SetupPanelTests : FreshSettingsInUsCulture
     }
 
     [Fact]
-    public void A_successful_save_leaves_the_status_line_as_it_was()
+    public void A_successful_save_after_a_failed_one_says_saved_instead_of_the_old_error()
     {
         using var host = OpenForm();
         TypeInto(host, "ScaleX", "");
         host.PressOrFail("SaveButton");
+        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+        Assert.False(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
         TypeInto(host, "ScaleX", "2");
         host.PressOrFail("SaveButton");
         Assert.True(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
-        Assert.Equal("Error reading values", host.Get<UIText>("ValidationStatusText").Text);
+        Assert.Equal(LBARDebug.Saved, host.Get<UIText>("ValidationStatusText").Text);
     }
 
     [Fact]
@@ -329,5 +331,89 @@ public sealed class SetupPanelTests : FreshSettingsInUsCulture
         host.PressOrFail("ReturnButton");
         host.Step();
         Assert.Equal("Start", host.Scene!.Name);
+    }
+
+    // ---- a staff member calibrating on site ----
+
+    private static LBARObjectParameters TimedSoilRecord()
+    {
+        var place = VelmoranSite.ObjectOf("SoilLayers1")!;
+        return new LBARObjectParameters("SoilLayers1")
+        {
+            targetLatitude = place.Target.Latitude, targetLongitude = place.Target.Longitude, coordinateY = 1,
+            scaleX = 6, scaleY = 6, scaleZ = 6,
+            viewingLocationsRestrictionEnabled = true, viewingLocationLatitude = place.Viewing.Latitude,
+            viewingLocationLongitude = place.Viewing.Longitude, viewingLocationRadius = 30,
+            viewingTimeRestrictionEnabled = true, viewingTimeSeconds = 45,
+        };
+    }
+
+    private static void OpenFormOf(Velmoran.Tests.Ar.Visit v, string target)
+    {
+        Assert.True(v.Host.Get<UIDropdown>("SetupDropdown").Select(target));
+        v.Host.PressOrFail("OpenSetupButton");
+        v.Step();
+    }
+
+    [Fact]
+    public void In_setup_mode_the_viewing_time_never_ends_the_visit_and_a_stop_keeps_the_unsaved_form_for_the_next_opening()
+    {
+        var record = TimedSoilRecord();
+        using var v = new Velmoran.Tests.Ar.Visit();
+        v.StartVisit("P32SoilLayers", record.viewingLocationLatitude, record.viewingLocationLongitude, () =>
+        {
+            v.Send("SetDemoMode", "0");
+            v.Send("SetDebugMode", "1");
+            v.Calibrate(record);
+        });
+        OpenFormOf(v, "SoilLayers1");
+        Assert.Equal("6", v.Host.Get<UIInputField>("ScaleX").Text);
+        TypeInto(v.Host, "ScaleX", "2.5");
+        TypeInto(v.Host, "ViewingTime", "90");
+
+        // Well past the 45 s of viewing time, the staff member is still at work.
+        v.Run(60);
+        Assert.Equal("P32SoilLayers", v.SceneName);
+        Assert.True(v.Host.Find("SetupPanel")!.ActiveSelf);
+
+        // Walking out of the area still ends the visit; what was typed waits for the object's next form.
+        var centre = LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene();
+        v.Tracker.simulateCameraMove(new Vector3(centre.X + 40, 1, centre.Z));
+        v.RunUntilScene("StopLBARScene", 5);
+        Assert.Equal(6f, LBARObjectParameters.FromJson(v.Prefs.GetString("SoilLayers1_initParams"))!.scaleX);
+
+        v.Press("Replay");
+        v.RunUntilScene("P32SoilLayers", 10);
+        v.Step(2);
+        OpenFormOf(v, "SoilLayers1");
+        Assert.Equal("2.5", v.Host.Get<UIInputField>("ScaleX").Text);
+        Assert.Equal("90", v.Host.Get<UIInputField>("ViewingTime").Text);
+        Assert.Equal("6", v.Host.Get<UIInputField>("ScaleY").Text);
+        Assert.Equal(LBARDebug.DraftRestored, v.Host.Get<UIText>("ValidationStatusText").Text);
+        v.Host.PressOrFail("SaveButton");
+        var saved = LBARObjectParameters.FromJson(v.Prefs.GetString("SoilLayers1_initParams"))!;
+        Assert.Equal((2.5f, 90f), (saved.scaleX, saved.viewingTimeSeconds));
+
+        // Once restored the draft is gone: the next opening shows the stored record.
+        v.Host.PressOrFail("CloseButton");
+        OpenFormOf(v, "SoilLayers1");
+        Assert.Equal("", v.Host.Get<UIText>("ValidationStatusText").Text);
+        Assert.Equal("2.5", v.Host.Get<UIInputField>("ScaleX").Text);
+    }
+
+    [Fact]
+    public void Outside_setup_mode_the_viewing_time_still_ends_the_visit()
+    {
+        var record = TimedSoilRecord();
+        using var v = new Velmoran.Tests.Ar.Visit();
+        v.StartVisit("P32SoilLayers", record.viewingLocationLatitude, record.viewingLocationLongitude, () =>
+        {
+            v.Send("SetDemoMode", "0");
+            v.Send("SetDebugMode", "0");
+            v.Calibrate(record);
+        });
+        v.Run(40);
+        Assert.Equal("P32SoilLayers", v.SceneName);
+        v.RunUntilScene("StopLBARScene", 10);
     }
 }

@@ -2,14 +2,14 @@ using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;
+using Velmoran.Tests.Photo;
 
-namespace Velmoran.Tests.Photo;
+namespace Velmoran.Tests.Game;
 
 public class EndGameTests
 {
     private static HeadlessHost Host()
     {
-        LBARGlobalSettings.ResetStaticState();
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         Guide.Install(host.Runtime);
         if (!host.Runtime.Resources.HasTemplate("JournalEntry")) host.Runtime.Resources.RegisterTemplate("JournalEntry", PhotoGameScene.JournalEntry);
@@ -62,7 +62,6 @@ public class EndGameTests
         Assert.Same(LBARGlobalSettings.gameMarkersData["ghost3"].GetSavedImage(), entry.FindChild("Image")!.Get<UIImage>()!.Sprite!.Texture);
         Assert.False(host.Find("ARMarkerDetailsPanel")!.ActiveSelf);
         Assert.False(host.Find("NoGame")!.ActiveSelf);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -100,7 +99,6 @@ public class EndGameTests
         Assert.Equal(0.5f, status.Color.A);
         Assert.False(host.Find("ARMarkerDetailsPanel/Canvas/Share")!.ActiveSelf);
         Assert.False(card.ActiveSelf);
-        LBARGlobalSettings.ResetStaticState();
     }
 
     [Fact]
@@ -121,6 +119,5 @@ public class EndGameTests
         Assert.True(host.Press("BackToStart"));
         host.Step();
         Assert.Equal("Start", host.Scene!.Name);
-        LBARGlobalSettings.ResetStaticState();
     }
 }

@@ -1,15 +1,15 @@
 using Velmoran.Engine;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests;
 
 /// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
 internal static class GuideHost
 {
     private static readonly string[] Elsewhere = ["IntroLBARScene", "InitLBARScene", "ARGame", "EndGame", "StopLBARScene", "A00VisitorCentreImageOverlay", "P03Panorama"];
 
-    public static HeadlessHost Create(string? dataDir = null)
+    public static HeadlessHost Create(string? dataDir = null, IFileOps? fileOps = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir });
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir, FileOps = fileOps });
         Guide.Install(host.Runtime);
         foreach (var name in Elsewhere)
             if (!host.Runtime.SceneDirectory.Contains(name)) host.Runtime.SceneDirectory.Register(name, _ => { });
@@ -24,23 +24,18 @@ internal static class GuideHost
     }
 }
 
-/// <summary>
-/// For tests of staff forms: the guide's static settings start fresh and numbers are typed in the en-US culture
-/// (a test that means another culture sets it); both are put back afterwards.
-/// </summary>
-public abstract class FreshSettingsInUsCulture : IDisposable
+/// <summary>For tests of staff forms: numbers are typed in the en-US culture (a test that means another culture sets it), put back afterwards.</summary>
+public abstract class InUsCulture : IDisposable
 {
     private readonly System.Globalization.CultureInfo _culture = System.Globalization.CultureInfo.CurrentCulture;
 
-    protected FreshSettingsInUsCulture()
+    protected InUsCulture()
     {
-        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.GetCultureInfo("en-US");
     }
 
     public void Dispose()
     {
         System.Globalization.CultureInfo.CurrentCulture = _culture;
-        Velmoran.Geo.LBARGlobalSettings.ResetStaticState();
     }
 }

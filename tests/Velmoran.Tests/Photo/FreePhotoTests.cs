@@ -2,12 +2,10 @@ using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
-namespace Velmoran.Tests.Menu;
+namespace Velmoran.Tests.Photo;
 
-public sealed class FreePhotoTests : IDisposable
+public sealed class FreePhotoTests
 {
-    public FreePhotoTests() => LBARGlobalSettings.ResetStaticState();
-    public void Dispose() => LBARGlobalSettings.ResetStaticState();
 
     /// <summary>A screen that shows one plain colour, changed by the test between photos.</summary>
     private sealed class PlainScreen : IScreenSource
@@ -22,9 +20,26 @@ public sealed class FreePhotoTests : IDisposable
         }
     }
 
-    private static HeadlessHost PanoramaScene(PlainScreen screen)
+    /// <summary>File operations whose writes of photos fail while <see cref="Full"/> is set, as on a full disk.</summary>
+    private sealed class FillingDisk : IFileOps
     {
-        var host = GuideHost.Create();
+        private readonly OsFileOps _os = new();
+        public bool Full;
+        public Stream CreateNew(string path) => _os.CreateNew(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        {
+            if (Full && stream is FileStream fs && fs.Name.Contains(".png", StringComparison.Ordinal)) throw new IOException("No space left on device");
+            _os.Write(stream, bytes);
+        }
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+        public void Delete(string path) => _os.Delete(path);
+    }
+
+    private static HeadlessHost PanoramaScene(PlainScreen screen, IFileOps? fileOps = null)
+    {
+        var host = GuideHost.Create(fileOps: fileOps);
         host.Runtime.Screen.Source = screen;
         LBARGlobalSettings.debugMode = false;
         var view = VelmoranSite.ObjectOf("ComparisonChart1")!.Viewing;
@@ -125,6 +140,41 @@ public sealed class FreePhotoTests : IDisposable
         Assert.Equal("Photo of released birds", item.Subject);
         Assert.Equal("AR photo at Velmoran", item.Title);
         Assert.Equal("Captured using the Velmoran app. ", item.Text);
+    }
+
+    [Fact]
+    public void After_a_photo_that_could_not_be_saved_Share_hands_over_no_older_photo_and_says_why()
+    {
+        var screen = new PlainScreen { Colour = Color.Red };
+        var disk = new FillingDisk();
+        using var host = PanoramaScene(screen, disk);
+        var sheet = (FakeShareSheet)host.Devices.ShareSheet;
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        SettleSaves(host);
+        disk.Full = true;
+        screen.Colour = Color.Green;
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        SettleSaves(host);
+
+        host.PressOrFail("ShareButton");
+        SettleSaves(host);
+        Assert.Empty(sheet.Shared);
+        var message = host.Find("FreePhotoCanvas/" + ShareMessage.Name)!;
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal(ShareMessage.NotSaved, message.FindChild("Text")!.Get<UIText>()!.Text);
+
+        // The next photo that lands can be shared again, and the message goes.
+        disk.Full = false;
+        host.PressOrFail("PhotoButton");
+        host.Step();
+        Assert.False(message.ActiveSelf);
+        SettleSaves(host);
+        host.PressOrFail("ShareButton");
+        SettleSaves(host);
+        Assert.Single(sheet.Shared);
+        Assert.False(message.ActiveSelf);
     }
 
     [Fact]

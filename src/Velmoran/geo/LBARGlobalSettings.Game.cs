@@ -5,7 +5,5 @@ namespace Velmoran.Geo;
 public sealed partial class LBARGlobalSettings
 {
     /// <summary>The markers of the running game, handed from the map game to the end screen.</summary>
-    public static MarkerTable? gameMarkersData;
-
-    static partial void ResetGameMarkersData() => gameMarkersData = null;
+    public static MarkerTable? gameMarkersData { get => S.gameMarkersData; set => S.gameMarkersData = value; }
 }

@@ -2,8 +2,9 @@ using System.Numerics;
 using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Photo;
+using Velmoran.Tests.Photo;
 
-namespace Velmoran.Tests.Photo;
+namespace Velmoran.Tests.Game;
 
 public class JournalTests
 {
@@ -204,9 +205,18 @@ public class JournalTests
         Assert.True(card.FindChild(MarkerJournal.NotSavedName)!.ActiveSelf);
 
         var sheet = (FakeShareSheet)g.Host.Devices.ShareSheet;
-        g.Game.ShareSelectedMarkerImage();
+        Assert.Null(g.Host.Find("ARMarkerDetailsPanel/Canvas/" + ShareMessage.Name));
+        g.Host.Step();
+        Assert.True(g.Host.Press("ARMarkerDetailsPanel/Canvas/Share"));
         g.SettleSaves();
         Assert.Empty(sheet.Shared);
+        var message = g.Host.Find("ARMarkerDetailsPanel/Canvas/" + ShareMessage.Name)!;
+        Assert.True(message.ActiveInHierarchy);
+        Assert.Equal(ShareMessage.NotSaved, message.FindChild("Text")!.Get<UIText>()!.Text);
+
+        // Opening the details again starts without the old message.
+        g.Game.handleMarkerSelection(marker);
+        Assert.False(message.ActiveSelf);
     }
 }
 

@@ -2,18 +2,6 @@ using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests;
 
-/// <summary>A headless host with one scene built by the test.</summary>
-internal static class TestScenes
-{
-    public static HeadlessHost Host(Action<Scene> build, string name = "Test", string? dataDir = null)
-    {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir });
-        host.Runtime.SceneDirectory.Register(name, build);
-        host.Open(name);
-        return host;
-    }
-}
-
 /// <summary>Records every hook call into a shared list, so tests can check the order.</summary>
 internal sealed class Recorder : Behaviour
 {

@@ -2,7 +2,7 @@ using System.IO.Compression;
 using Velmoran.Content.Animals;
 using Velmoran.Engine;
 
-namespace Velmoran.Tests.Game;
+namespace Velmoran.Tests.Content;
 
 /// <summary>
 /// The marker icons and hero portraits are painted in code and kept as PNG resources. These tests check that every

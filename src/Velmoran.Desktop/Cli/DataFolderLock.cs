@@ -1,0 +1,73 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+using Velmoran.Engine;
+
+namespace Velmoran.Desktop.Cli;
+
+/// <summary>
+/// One instance per data folder: an exclusive advisory lock on the folder's lock file, held while the instance runs
+/// and let go by the system when the process ends, however it ends. The file holds the holder's process id.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "instance.lock";
+
+    private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+    private FileStream? _file;
+
+    private DataFolderLock(FileStream file) => _file = file;
+
+    /// <summary>Takes the lock; throws <see cref="StartupException"/> saying which process holds it, or why it cannot be taken.</summary>
+    public static DataFolderLock Take(string dataDirectory)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        FileStream file;
+        try { file = PrivateFiles.OpenOrCreate(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new StartupException($"cannot lock the data folder {dataDirectory}: {e.Message}");
+        }
+        try
+        {
+            if (OperatingSystem.IsWindows()) return new DataFolderLock(file); // the file stays open unshared instead
+            if (flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_EX | LOCK_NB) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno != EWOULDBLOCK) throw new StartupException($"cannot lock the data folder {dataDirectory}: {Marshal.GetPInvokeErrorMessage(errno)}");
+                string holder = ReadHolder(file) is { } pid ? $"process {pid}" : "another process";
+                throw new StartupException($"the data folder {dataDirectory} is in use by {holder}; one instance at a time (--read-only opens it without writing)");
+            }
+            file.SetLength(0);
+            file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
+            file.Flush();
+            return new DataFolderLock(file);
+        }
+        catch (Exception e)
+        {
+            file.Dispose();
+            if (e is IOException io) throw new StartupException($"cannot lock the data folder {dataDirectory}: {io.Message}");
+            throw;
+        }
+    }
+
+    /// <summary>The process id the holder wrote, or null when there is none yet.</summary>
+    private static int? ReadHolder(FileStream file)
+    {
+        var buffer = new byte[32];
+        file.Position = 0;
+        int n = file.Read(buffer);
+        string text = Encoding.ASCII.GetString(buffer, 0, n).Trim();
+        return int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int pid) && pid > 0 ? pid : null;
+    }
+
+    /// <summary>Lets the folder go. The file stays: removing it could let two instances lock two different files.</summary>
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int flock(int fd, int operation);
+}
