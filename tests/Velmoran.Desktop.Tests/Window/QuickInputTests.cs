@@ -134,7 +134,10 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         rig.Window.FramesPerSecond = 10;
         try
         {
-            rig.Frames(1);
+            // Without a window manager nothing focuses a window on a click, and other programs' windows on this
+            // display may have taken the focus: take it, as a window manager would.
+            Raylib_cs.Raylib.SetWindowFocused();
+            rig.Frames(2);
             var sender = Task.Run(() =>
             {
                 Thread.Sleep(30);
@@ -143,6 +146,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             rig.Frames(frames);
             sender.GetAwaiter().GetResult();
             rig.Frames(2);
+
         }
         finally
         {
