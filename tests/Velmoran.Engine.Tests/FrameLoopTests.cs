@@ -244,11 +244,12 @@ public class FrameLoopTests
 
     private sealed class Thrower : Behaviour
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        public int Ticks;
+        protected override void OnFrame() { Ticks++; throw new InvalidOperationException("boom"); }
     }
 
     [Fact]
-    public void A_failing_behaviour_is_logged_with_its_path_and_the_frame_goes_on()
+    public void A_failing_behaviour_is_logged_once_with_its_path_dropped_from_the_ticks_and_the_frame_goes_on()
     {
         var calls = new List<string>();
         var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
@@ -257,9 +258,12 @@ public class FrameLoopTests
             s.Create("Root").CreateChild("Bad").Add<Thrower>();
             s.Create("Good").Add(new Recorder { Calls = calls });
         });
-        host.Open("T").Step(2);
-        Assert.Equal(2, calls.Count(c => c == "r:frame"));
-        Assert.True(host.LogCapture.Contains("Root/Bad: Thrower failed in frame tick"));
+        host.Open("T").Step(600);
+        Assert.Equal(600, calls.Count(c => c == "r:frame"));
+        // Once, with its path; then the behaviour is out of the ticks instead of failing every frame.
+        Assert.Equal("Root/Bad: Thrower failed in frame tick (its ticks stop): InvalidOperationException: boom", Assert.Single(host.LogCapture.Errors).Text);
+        Assert.Equal(1, host.Get<Thrower>("Root/Bad").Ticks);
+        Assert.True(host.Get<Thrower>("Root/Bad").HasFailedTick);
         host.Dispose();
     }
 

@@ -79,6 +79,19 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_and_kept()
+    {
+        byte[] text = Encoding.UTF8.GetBytes("{\"LBARScene\":{\"string\":\"ARGame\"},\"ResetGame\":{\"int\":0}}");
+        File.WriteAllBytes(PrefPath, [0xEF, 0xBB, 0xBF, .. text]);
+        using var host = Open();
+        Assert.Equal("ARGame", host.Runtime.Preferences.GetString("LBARScene"));
+        Assert.True(host.Runtime.Preferences.HasKey("ResetGame"));
+        Assert.Empty(host.LogCapture.Errors);
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+        Assert.Equal("ARGame", PreferenceStore.ReadFile(PrefPath, out _)!["LBARScene"]);
+    }
+
+    [Fact]
     public void Members_of_the_wrong_shape_are_dropped_and_the_rest_kept()
     {
         File.WriteAllText(PrefPath, "{\"a\":{\"int\":\"x\"},\"b\":{\"string\":\"ok\"},\"c\":5,\"d\":{\"float\":2.5}}");

@@ -50,7 +50,7 @@ public static class VelmoranCommand
         var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
-        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
+        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails or a durable write failed, 2 on a script error", HelpName = "FILE" };
         var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT[:DEVICE]]] | gpx:FILE | nmea:FILE|DEVICE", HelpName = "SPEC" };
         var replaySpeed = new Option<double?>("--replay-speed") { Description = "Replay a gpx or nmea recording X times faster than it was recorded (default 1)", HelpName = "X" };
         var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
@@ -165,23 +165,34 @@ public static class VelmoranCommand
         }
         using (session)
         {
-            if (!options.Headless)
-            {
-                if (runWindow is not null) return runWindow(session);
-                if (DesktopWindow.IsDisplayAvailable) return RunWindow(session);
-                session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
-            }
+            // Ctrl+C and SIGTERM end the run the way quitting does, so the accepted writes are finished.
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
             Console.CancelKeyPress += onCancel;
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
-            try { return session.RunHeadless(cancel.Token); }
+            try
+            {
+                int code = Run(session, options, runWindow, cancel.Token);
+                int finished = session.Finish();
+                return code != 0 ? code : finished;
+            }
             finally { Console.CancelKeyPress -= onCancel; }
         }
     }
 
+    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, CancellationToken cancel)
+    {
+        if (!options.Headless)
+        {
+            if (runWindow is not null) return runWindow(session);
+            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, cancel);
+            session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
+        }
+        return session.RunHeadless(cancel);
+    }
+
     /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
-    private static int RunWindow(DesktopSession session)
+    private static int RunWindow(DesktopSession session, CancellationToken cancel)
     {
         var o = session.Options;
         using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions
@@ -195,8 +206,7 @@ public static class VelmoranCommand
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");
-            using var cancel = new CancellationTokenSource();
-            return session.RunHeadless(cancel.Token);
+            return session.RunHeadless(cancel);
         }
         if (session.Script is { } script)
         {
@@ -206,10 +216,10 @@ public static class VelmoranCommand
                 script.BeforeFrame();
                 if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
                 told = true;
-                session.Log.Info($"The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+                session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
             };
         }
-        window.Run(() => !session.ShouldStop(windowed: true));
+        window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
         return session.ExitCode;
     }
 

@@ -60,18 +60,18 @@ public sealed class DataFolder
         return _writer.WriteNow(path, bytes);
     }
 
-    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome.</summary>
+    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome. Safe from any thread.</summary>
     public void WriteInBackground(string path, ReadOnlySpan<byte> bytes, Action<bool>? done = null)
     {
         if (!Contains(path))
         {
-            Log.Error($"Refused to write outside the data folder: {path}");
-            done?.Invoke(false);
+            _writer.Refuse($"Refused to write outside the data folder: {path}", done);
             return;
         }
-        if (RefusedReadOnly(path))
+        if (IsReadOnly)
         {
-            done?.Invoke(false);
+            // Through the writer, so that a call from a worker thread (a photo encoder) logs and completes on the main loop.
+            _writer.Refuse($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is", done);
             return;
         }
         _writer.Enqueue(path, bytes, done);
