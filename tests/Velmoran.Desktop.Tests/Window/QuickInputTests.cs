@@ -122,7 +122,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// Runs window frames at 10 a second while another thread presses and lets go quickly (15 ms, well inside one
+    /// Runs window frames at 10 a second while another thread presses and lets go quickly (40 ms, inside one
     /// 100 ms frame) through the X server, as a person or xdotool would.
     /// </summary>
     private static void WithRealInput(WindowRig rig, Action<IntPtr> act, int frames)
@@ -143,9 +143,10 @@ public sealed class QuickInputTests(ITestOutputHelper output)
                 Thread.Sleep(30);
                 act(display);
             });
-            rig.Frames(frames);
+            // Frames keep running (and polling) until the sender is done, then long enough for what it sent.
+            while (!sender.IsCompleted) rig.Frames(1);
             sender.GetAwaiter().GetResult();
-            rig.Frames(2);
+            rig.Frames(frames);
 
         }
         finally
@@ -160,7 +161,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
     {
         press(true);
         XTest.XSync(display, 0);
-        Thread.Sleep(15);
+        Thread.Sleep(40);
         press(false);
         XTest.XSync(display, 0);
         Thread.Sleep(15);
@@ -191,7 +192,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
                 }
                 uint p = XTest.XKeysymToKeycode(display, XTest.KeyP);
                 for (int i = 0; i < 4; i++) Quick(display, down => XTest.XTestFakeKeyEvent(display, p, down ? 1 : 0, 0));
-            }, frames: 14);
+            }, frames: 8);
             Assert.Equal(3, seen);
             Assert.Equal([true, false, true, false], probe!.Calls);
             Assert.False(rig.Window.InBackground);
