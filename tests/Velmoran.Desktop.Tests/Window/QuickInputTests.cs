@@ -125,7 +125,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
     /// Runs window frames at 10 a second while another thread presses and lets go quickly (40 ms, inside one
     /// 100 ms frame) through the X server, as a person or xdotool would.
     /// </summary>
-    private static void WithRealInput(WindowRig rig, Action<IntPtr> act, int frames)
+    private static void WithRealInput(WindowRig rig, Vector2 pointer, Action<IntPtr> act, int frames)
     {
         var display = XTest.XOpenDisplay(null);
         Assert.True(display != IntPtr.Zero, "the X display opens for the test extension");
@@ -134,20 +134,20 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         rig.Window.FramesPerSecond = 10;
         try
         {
-            // Without a window manager nothing focuses a window on a click, and other programs' windows on this
-            // display may have taken the focus: take it, as a window manager would.
+            // The pointer over the window, and the keyboard's focus on it: without a window manager nothing gives
+            // a window the focus on a click, and other programs' windows on this display may have taken it.
+            var place = rig.Window.WindowRect;
+            XTest.XTestFakeMotionEvent(display, -1, place.X + (int)pointer.X, place.Y + (int)pointer.Y, 0);
+            XTest.XSync(display, 0);
             Raylib_cs.Raylib.SetWindowFocused();
-            rig.Frames(2);
-            var sender = Task.Run(() =>
-            {
-                Thread.Sleep(30);
-                act(display);
-            });
+            for (int i = 0; i < 20 && !(Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.GetMousePosition() == new Vector2((int)pointer.X, (int)pointer.Y)); i++)
+                rig.Frames(1);
+            Assert.True(Raylib_cs.Raylib.IsWindowFocused(), "the window has the keyboard's focus");
+            var sender = Task.Run(() => act(display));
             // Frames keep running (and polling) until the sender is done, then long enough for what it sent.
             while (!sender.IsCompleted) rig.Frames(1);
             sender.GetAwaiter().GetResult();
             rig.Frames(frames);
-
         }
         finally
         {
@@ -178,28 +178,28 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             PauseProbe? probe = null;
             using var rig = new WindowRig("Quick", ButtonScene(() => seen++, p => probe = p));
             rig.Frames(2);
-            var place = rig.Window.WindowRect;
             var at = rig.Window.ScreenToWindow(ButtonCentre(rig));
-            WithRealInput(rig, display =>
+            WithRealInput(rig, at, display =>
             {
-                XTest.XTestFakeMotionEvent(display, -1, place.X + (int)at.X, place.Y + (int)at.Y, 0);
-                XTest.XSync(display, 0);
-                Thread.Sleep(150);
                 for (int i = 0; i < 3; i++)
                 {
                     Quick(display, down => XTest.XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0));
                     Thread.Sleep(120); // clicks in separate frames: the app sees one tap a frame
                 }
-                uint p = XTest.XKeysymToKeycode(display, XTest.KeyP);
-                for (int i = 0; i < 4; i++) Quick(display, down => XTest.XTestFakeKeyEvent(display, p, down ? 1 : 0, 0));
             }, frames: 8);
             Assert.Equal(3, seen);
+
+            WithRealInput(rig, at, display =>
+            {
+                uint p = XTest.XKeysymToKeycode(display, XTest.KeyP);
+                for (int i = 0; i < 4; i++) Quick(display, down => XTest.XTestFakeKeyEvent(display, p, down ? 1 : 0, 0));
+            }, frames: 3);
             Assert.Equal([true, false, true, false], probe!.Calls);
             Assert.False(rig.Window.InBackground);
 
             try
             {
-                WithRealInput(rig, display =>
+                WithRealInput(rig, at, display =>
                 {
                     uint esc = XTest.XKeysymToKeycode(display, XTest.KeyEscape);
                     Quick(display, down => XTest.XTestFakeKeyEvent(display, esc, down ? 1 : 0, 0));
