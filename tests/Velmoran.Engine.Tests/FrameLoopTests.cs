@@ -233,6 +233,24 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Work_after_the_frame_sees_its_scene_change_and_saved_preferences_and_what_it_adds_waits_a_frame()
+    {
+        var seen = new List<string>();
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
+        var runtime = host.Runtime;
+        runtime.Preferences.SetString("k", "v");
+        runtime.AfterFrame(() =>
+        {
+            seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount} changed={runtime.Preferences.IsChanged}");
+            // The switcher asks for "Next" in frame 2: seen open at that frame's end.
+            runtime.AfterFrame(() => seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount}"));
+        });
+        host.Step(3);
+        Assert.Equal(["Test@1 changed=False", "Next@2"], seen);
+    }
+
+    [Fact]
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
         using var host = HeadlessHost.WithScene(s => s.Create("A"));

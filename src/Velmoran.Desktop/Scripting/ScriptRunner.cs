@@ -172,9 +172,16 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptCommandKind.Host:
-                HostMessages.Post(_runtime, new HostMessage(HostMessages.Receiver, c.Name, c.Text));
-                WaitFrames(1);
+            {
+                // Answered once the operation has run and the scene it opens (if any) is open, as a host is answered.
+                var pending = HostMessages.Post(_runtime, new HostMessage(HostMessages.Receiver, c.Name, c.Text));
+                _until = () => pending.IsAnswered;
+                _then = () =>
+                {
+                    if (pending.AnswerLine is { } answer && answer != HostMessages.OkAnswer) _runtime.Log.Warn($"{Where(c)}: answered {answer}");
+                };
                 break;
+            }
             case ScriptCommandKind.Screenshot:
                 // The picture is read once the next frame has been drawn.
                 WaitFrames(1, () => Screenshot(c));

@@ -33,7 +33,7 @@ public interface IFrameRenderer
 /// The main loop. One frame, in this order:
 /// queued host work → input (UI takes its touches) → physics ticks (fixed 0.02 s) → creation steps → frame ticks →
 /// resumed tasks and due delayed calls → late frame ticks → UI layout and drawing → end-of-frame tasks (screen reads) →
-/// a requested scene change → preferences flushed if changed.
+/// a requested scene change → preferences flushed if changed → work waiting for the frame's end.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -42,6 +42,7 @@ public sealed class Runtime : IDisposable
 
     private readonly List<Behaviour> _buffer = new(256);
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<Action> _afterFrame = new();
     private readonly bool _throwOnFailure;
     private double _physicsAccumulator;
     private string? _pendingScene;
@@ -118,6 +119,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>
+    /// Runs an action once the current frame has ended: its scene change made, its preferences handed to the writer.
+    /// Main loop only; an action added while these run waits for the next frame's end.
+    /// </summary>
+    public void AfterFrame(Action action) => _afterFrame.Add(action);
 
     /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and changes nothing.</summary>
     public void LoadScene(string name)
@@ -201,6 +208,22 @@ public sealed class Runtime : IDisposable
         ApplySceneChange();
         Preferences.FlushIfChanged();
         Log.ReportDueRepeats();
+        RunAfterFrame();
+    }
+
+    private void RunAfterFrame()
+    {
+        int due = _afterFrame.Count;
+        if (due == 0) return;
+        try
+        {
+            for (int i = 0; i < due; i++)
+            {
+                try { _afterFrame[i](); }
+                catch (Exception e) when (!_throwOnFailure) { Log.Error($"Work after the frame failed: {e.Message}"); FailureCount++; }
+            }
+        }
+        finally { _afterFrame.RemoveRange(0, due); }
     }
 
     /// <summary>Sends pause (true) or resume (false) to every live behaviour, as when the app goes to the background.</summary>
