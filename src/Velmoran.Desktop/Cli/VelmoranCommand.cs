@@ -1,8 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
 
@@ -23,6 +25,24 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        var root = Build(output, error, runWindow, logToConsole, configure);
+
+        // "@FILE" is send's own syntax, not a response file.
+        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, config);
+        var problems = CommandLineMessages.Explain(result, args);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine($"velmoran: {p}");
+            error.WriteLine("Try 'velmoran --help'.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The command line's options, help and actions.</summary>
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
@@ -42,12 +62,14 @@ public static class VelmoranCommand
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var dataFolder = new DataFolderOptions();
 
-        var root = new RootCommand(
+        var root = new Command("velmoran",
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
+        root.Options.Add(new HelpOption());
+        root.Options.Add(new VersionOption());
         foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
@@ -114,17 +136,7 @@ public static class VelmoranCommand
                 return o;
             }
         });
-
-        // "@FILE" is send's own syntax, not a response file.
-        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
-        var result = root.Parse(args, config);
-        if (result.Errors.Count > 0)
-        {
-            foreach (var e in result.Errors) error.WriteLine($"velmoran: {e.Message}");
-            error.WriteLine("Try 'velmoran --help'.");
-            return UsageError;
-        }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return root;
     }
 
     /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
@@ -189,13 +201,24 @@ public static class VelmoranCommand
             ScreenHeight = o.ScreenHeight,
             ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
             SiteMap = new SiteMapFeatures(),
+            PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
         });
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");
             return session.RunHeadless(cancel);
         }
-        if (session.Script is { } script) window.BeforeStep += script.BeforeFrame;
+        if (session.Script is { } script)
+        {
+            bool told = false;
+            window.BeforeStep += () =>
+            {
+                script.BeforeFrame();
+                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
+                told = true;
+                session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+            };
+        }
         window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
         return session.ExitCode;
     }
