@@ -199,7 +199,7 @@ public static class DemoScene
         private static Velmoran.Desktop.Panels.MapFeature[] Build(ISimulatedPhone p)
         {
             double lat = p.Latitude, lon = p.Longitude;
-            double dLat = 1 / 110_574.0, dLon = 1 / (111_320.0 * Math.Cos(lat * Math.PI / 180));
+            double dLat = 1 / Velmoran.Desktop.Location.GeoMath.MetresPerDegreeLatitude, dLon = 1 / Velmoran.Desktop.Location.GeoMath.MetresPerDegreeLongitude(lat);
             return
             [
                 new(Velmoran.Desktop.Panels.MapFeatureKind.Area, lat + 40 * dLat, lon + 25 * dLon, 15, Palette.Sky),
