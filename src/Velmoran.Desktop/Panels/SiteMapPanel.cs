@@ -60,7 +60,7 @@ internal sealed class SiteMapPanel
     public SiteMapPanel(ISiteMapSource? source) => _source = source;
 
     /// <summary>Metres from the visitor to the map's edge.</summary>
-    public float RangeMetres { get; private set; } = 150;
+    public float RangeMetres { get; private set; } = DefaultRangeMetres;
 
     /// <summary>What clicks and drags on the map do; none: the map only shows.</summary>
     public SiteMapTool? Tool { get; set; }
@@ -81,6 +81,11 @@ internal sealed class SiteMapPanel
 
     /// <summary>The point is on the map itself (not its header) as last drawn.</summary>
     public bool InBody(Vector2 p) => _view.IsValid && p.X >= _body.X && p.X < _body.X + _body.Z && p.Y >= _body.Y && p.Y < _body.Y + _body.W;
+
+    public const float DefaultRangeMetres = 150;
+
+    /// <summary>Back to the first range.</summary>
+    public void ResetZoom() => RangeMetres = DefaultRangeMetres;
 
     public void Zoom(float wheel) => RangeMetres = Math.Clamp(RangeMetres * MathF.Pow(0.85f, wheel), 20, 2000);
 

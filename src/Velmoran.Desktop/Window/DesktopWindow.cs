@@ -182,6 +182,13 @@ public sealed class DesktopWindow : IDisposable
         _siteMap.Basemap = BasemapTiles.Open(path, _runtime.Log);
     }
 
+    /// <summary>Takes the tile set away from under the site map.</summary>
+    internal void CloseBasemap()
+    {
+        _siteMap.Basemap?.Dispose();
+        _siteMap.Basemap = null;
+    }
+
     /// <summary>
     /// Gives the window its place: the one kept from the last run when it still fits on a monitor, else the phone
     /// picture in most of the monitor's height (or the size asked for), centred.

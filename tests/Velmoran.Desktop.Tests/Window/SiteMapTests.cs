@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Velmoran.Ar;
+using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Simulation;
@@ -332,5 +333,142 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         var prefs = scene.Runtime.Preferences;
         prefs.DeleteKey("SoilLayers1_initParams");
         prefs.DeleteKey("SoilLayers1_initDefaultParams");
+    }
+
+    private static Raylib_cs.Color WindowPixel(WindowRig rig, Vector2 at)
+    {
+        Image? shot = null;
+        rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
+        rig.Frames(1);
+        rig.Window.BeforeSwap = null;
+        var c = Raylib.GetImageColor(shot!.Value, (int)at.X, (int)at.Y);
+        Raylib.UnloadImage(shot.Value);
+        return c;
+    }
+
+    private static void UntilTilesLoaded(WindowRig rig)
+    {
+        var tiles = rig.Window.SiteMap.Basemap!;
+        for (int i = 0; i < 600 && (tiles.LoadedTiles == 0 || tiles.PendingTiles > 0); i++)
+        {
+            rig.Frames();
+            if (tiles.PendingTiles > 0) Thread.Sleep(1); // the tiles are decoded on their own thread
+        }
+        Assert.True(tiles.LoadedTiles > 0 && tiles.PendingTiles == 0, $"{tiles.LoadedTiles} tiles loaded, {tiles.PendingTiles} pending");
+    }
+
+    [Fact]
+    public void A_basemap_lies_under_the_map_at_the_zoom_level_that_fits_its_range()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-window-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            WindowThread.Run(() =>
+            {
+                // Far from the site, where no plan is drawn: what shows is the tiles.
+                var home = new SitePoint(51.5, -0.12);
+                using var rig = MapRig("MapTiles", Plain, home);
+                string path = TileSetMaker.Around(Path.Combine(dir, "tiles.mbtiles"), home.Latitude, home.Longitude, 13, 17, 1500);
+                rig.Window.OpenBasemap(path);
+                try
+                {
+                    var map = rig.Window.SiteMap;
+                    var tiles = map.Basemap!;
+                    Assert.NotNull(tiles);
+                    UntilTilesLoaded(rig);
+                    var view = map.View;
+                    Assert.Equal(tiles.ZoomFor(view), tiles.Zoom);
+                    // Tiles of the zoom level chosen show at about their own size: 256 pixels, give or take a factor of 1.5.
+                    double tilePx = (BasemapTiles.TileLongitude(1, tiles.Zoom) - BasemapTiles.TileLongitude(0, tiles.Zoom))
+                        * GeoMath.MetresPerDegreeLongitude(home.Latitude) * view.PxPerMetre;
+                    Assert.InRange(tilePx, 256 / 1.5, 256 * 1.5);
+
+                    // Where the map shows a place, it shows the tile of that place (rows from the north, as read back from the file's southern rows).
+                    int checkedPoints = 0;
+                    foreach (var offset in new[] { new Vector2(-60, 45), new Vector2(55, 50), new Vector2(-50, -60) })
+                    {
+                        var at = view.CentrePx + offset * map.Scale;
+                        var (lat, lon) = view.FromMap(at);
+                        double tx = BasemapTiles.TileX(lon, tiles.Zoom), ty = BasemapTiles.TileY(lat, tiles.Zoom);
+                        // Not on a tile's edge, where filtering blends two tiles.
+                        if (Math.Abs(tx - Math.Round(tx)) * tilePx < 3 || Math.Abs(ty - Math.Round(ty)) * tilePx < 3) continue;
+                        var want = TileSetMaker.ColourOf(tiles.Zoom, (int)tx, (int)ty);
+                        var got = WindowPixel(rig, at);
+                        Assert.True(Math.Abs(got.R - want.R) <= 3 && Math.Abs(got.G - want.G) <= 3 && Math.Abs(got.B - want.B) <= 3,
+                            $"at {offset}: {got} where tile {tiles.Zoom}/{(int)tx}/{(int)ty} is {want}");
+                        checkedPoints++;
+                    }
+                    Assert.True(checkedPoints >= 2);
+
+                    // Zoomed out, coarser tiles.
+                    int before = tiles.Zoom;
+                    rig.Input.MoveMouse(view.CentrePx);
+                    rig.Input.Scroll(-8);
+                    rig.Frames(2);
+                    Assert.True(tiles.Zoom < before, $"zoom {tiles.Zoom} after {before}");
+                }
+                finally
+                {
+                    rig.Window.CloseBasemap();
+                }
+            });
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_basemap_that_cannot_be_read_is_one_log_line_and_the_plan_alone()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = MapRig("MapNoTiles", Plain, VelmoranSite.Centre);
+            string path = Path.Combine(Path.GetTempPath(), "velmoran-no-such-" + Guid.NewGuid().ToString("N") + ".mbtiles");
+            rig.Window.OpenBasemap(path);
+            Assert.Null(rig.Window.SiteMap.Basemap);
+            var line = Assert.Single(rig.Log.Texts, t => t.Contains("Basemap", StringComparison.Ordinal));
+            Assert.Contains("no such file", line);
+            rig.Frames(2);
+            Assert.True(rig.Window.SiteMap.View.IsValid, "the map is still drawn");
+        });
+    }
+
+    /// <summary>Only for the pictures: the map at the site with a tile set laid under its plan.</summary>
+    [Fact]
+    public void The_site_plan_over_a_basemap()
+    {
+        if (WindowRig.NoDisplay(output) || Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
+        string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-site-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            WindowThread.Run(() =>
+            {
+                using var rig = MapRig("MapSiteTiles", Plain, VelmoranSite.MarkerPlace("Moon_game")!.Value);
+                rig.Input.MoveMouse(rig.Window.SiteMap.View.CentrePx);
+                rig.Input.Scroll(-4);
+                rig.Frames(3);
+                Shot(rig, "site-map-valley");
+                string path = TileSetMaker.Around(Path.Combine(dir, "site.mbtiles"), VelmoranSite.Centre.Latitude, VelmoranSite.Centre.Longitude, 15, 17, 900, border: true);
+                rig.Window.OpenBasemap(path);
+                try
+                {
+                    UntilTilesLoaded(rig);
+                    Shot(rig, "site-map-basemap");
+                }
+                finally { rig.Window.CloseBasemap(); }
+            });
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -170,6 +170,7 @@ internal sealed class WindowRig : IDisposable
         _window.SetBackground(false);
         _window.ShowDevicePanel = _window.ShowSiteMap = false;
         _window.MapTool.Reset();
+        _window.SiteMap.ResetZoom();
         Frames(1); // lets go of keys and buttons held by the last test
         _phone!.Reset();
         _runtime!.SceneDirectory.Register(sceneName, build);
