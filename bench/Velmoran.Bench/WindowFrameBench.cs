@@ -11,11 +11,12 @@ namespace Velmoran.Bench;
 /// <summary>
 /// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
 /// world texts and an interface, measured on the real window (run under xvfb-run on a server):
-/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare]</c>.
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--site-plan] [--basemap FILE] [--scene NAME] [--compare]</c>.
 /// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
 /// allocated per steady frame. <c>--scene</c> runs a scene of the guide ("ARGame", a geo AR scene) instead of the
 /// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
-/// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare.
+/// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare. With <c>--panels</c>,
+/// <c>--site-plan</c> fills the site map with the site's own plan and features, and <c>--basemap</c> lays a tile set under it.
 /// </summary>
 public static class WindowFrameBench
 {
@@ -24,7 +25,8 @@ public static class WindowFrameBench
         var started = Stopwatch.StartNew();
         int frames = 600, width = 1080, height = 1920;
         string? screenshot = null, sceneName = null;
-        bool panels = false, compare = false;
+        bool panels = false, compare = false, sitePlan = false;
+        string? basemap = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -37,6 +39,8 @@ public static class WindowFrameBench
                     break;
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
+                case "--site-plan": sitePlan = true; break;
+                case "--basemap": basemap = args[++i]; break;
                 case "--scene": sceneName = args[++i]; break;
                 case "--compare": compare = true; break;
             }
@@ -65,7 +69,8 @@ public static class WindowFrameBench
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
         {
             Title = "Velmoran window bench", MaxFramesPerSecond = 0, ShowDevicePanel = panels, ShowSiteMap = panels,
-            SiteMap = new DemoScene.MapSource(phone),
+            SiteMap = sitePlan ? new SiteMapFeatures() : new DemoScene.MapSource(phone),
+            Basemap = basemap,
         });
         if (!window.Open()) return 2;
         window.RunFrame();

@@ -221,8 +221,9 @@ internal sealed class SiteMapPanel
         // Areas first, in the order water, ground shapes, buildings; lines over them, the road under the tracks.
         for (int pass = 0; pass < 6; pass++)
         {
-            foreach (var f in plan)
+            for (int fi = 0; fi < plan.Count; fi++)
             {
+                var f = plan[fi];
                 if (PassOf(f.Kind) != pass) continue;
                 int n = Project(f.Outline);
                 if (n < 2 || !OnMap(n)) continue;

@@ -446,7 +446,7 @@ public sealed class DesktopWindow : IDisposable
             switch (e.Kind)
             {
                 case WindowInputKind.ButtonDown when e.Button == WindowButton.Left:
-                    if (ShowSiteMap && _siteMap.Contains(e.Position) && !typing)
+                    if (ShowSiteMap && _siteMap.Contains(e.Position))
                     {
                         _mapPressed = true;
                         _mapTool.Down(e.Position);
