@@ -343,9 +343,9 @@ internal sealed class SiteMapPanel
     {
         int segments = closed ? n : n - 1;
         for (int i = 0; i < segments; i++) Raylib_cs.Raylib.DrawLineEx(_poly[i], _poly[(i + 1) % n], width, color);
-        // Round joints, so bends do not show notches.
-        if (width >= 2.5f)
-            for (int i = closed ? 0 : 1; i < (closed ? n : n - 1); i++) Raylib_cs.Raylib.DrawCircleV(_poly[i], width / 2, color);
+        // Round joints on wide lines, so bends do not show notches (a few segments do at this size).
+        if (width >= 3.5f)
+            for (int i = closed ? 0 : 1; i < (closed ? n : n - 1); i++) Raylib_cs.Raylib.DrawCircleSector(_poly[i], width / 2, 0, 360, 8, color);
     }
 
     /// <summary>A line's label at the middle of its longest stretch on the map.</summary>
@@ -374,7 +374,10 @@ internal sealed class SiteMapPanel
             float r = f.RadiusMetres * _view.PxPerMetre;
             if (r < 1.5f) continue;
             var box = new Vector4(p.X - r, p.Y - r, 2 * r, 2 * r);
+            if (!Overlaps(box, _body)) continue;
             var c = ColorOf(f.Color, f.Kind == MapFeatureKind.Area ? (byte)60 : (byte)200);
+            // An area that holds the whole map would only tint all of it (the terraces' areas do at most ranges): left out.
+            if (Covers(p, r, _body)) continue;
             if (f.Kind == MapFeatureKind.Area) painter.Fill(Painter2D.Shape.Ellipse, box, 0, c);
             else painter.Stroke(Painter2D.Shape.Ellipse, box, 0, 1.5f, c);
         }
@@ -384,23 +387,36 @@ internal sealed class SiteMapPanel
             if (f.Kind != MapFeatureKind.Point || f.Role == MapFeatureRole.Hidden) continue;
             if (Tool?.IsDragging(i) == true) continue;
             var p = _view.ToMap(f.Latitude, f.Longitude);
+            if (!Overlaps(new Vector4(p.X - 8 * _scale, p.Y - 8 * _scale, 16 * _scale, 16 * _scale), _body)) continue;
             var c = ColorOf(f.Color, 255);
             if (f.Role == MapFeatureRole.ViewingPoint)
             {
                 // A hollow dot: where the content is viewed from.
-                float rv = 4 * _scale;
-                var ring = new Vector4(p.X - rv, p.Y - rv, 2 * rv, 2 * rv);
-                painter.Fill(Painter2D.Shape.Ellipse, ring, 0, new RColor(255, 255, 255, 230));
-                painter.Stroke(Painter2D.Shape.Ellipse, ring, 0, 2 * _scale, c);
+                Dot(p, 4 * _scale, new RColor(255, 255, 255, 230), c, 2 * _scale);
                 continue;
             }
             float d = 5 * _scale;
-            var dot = new Vector4(p.X - d, p.Y - d, 2 * d, 2 * d);
-            painter.Fill(Painter2D.Shape.Ellipse, dot, 0, c);
-            painter.Stroke(Painter2D.Shape.Ellipse, dot, 0, 1.5f * _scale, new RColor(255, 255, 255, 230));
+            Dot(p, d, c, new RColor(255, 255, 255, 230), 1.5f * _scale);
             if (f.Label is { Length: > 0 } label) _labels.Add(label, p, MapLabels.Kind.Point, 0, Ink, d + 3 * _scale);
         }
     }
+
+    /// <summary>The circle holds every corner of the rectangle.</summary>
+    private static bool Covers(Vector2 c, float r, Vector4 b)
+    {
+        float dx = MathF.Max(MathF.Abs(b.X - c.X), MathF.Abs(b.X + b.Z - c.X)), dy = MathF.Max(MathF.Abs(b.Y - c.Y), MathF.Abs(b.Y + b.W - c.Y));
+        return dx * dx + dy * dy <= r * r;
+    }
+
+    /// <summary>A small filled dot with a ring round its edge, in few triangles (there are dozens on the map).</summary>
+    internal static void Dot(Vector2 c, float radius, RColor fill, RColor ring, float ringWidth)
+    {
+        int segments = Math.Clamp((int)(radius * 1.6f), 10, 24);
+        Raylib_cs.Raylib.DrawCircleSector(c, radius, 0, 360, segments, fill);
+        Raylib_cs.Raylib.DrawRing(c, radius - ringWidth, radius, 0, 360, segments, ring);
+    }
+
+    private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
     // ---- north arrow and scale bar ----
 
