@@ -141,19 +141,17 @@ public class DataFolderTests : IDisposable
     [OtherUserFact]
     public void A_folder_of_another_user_is_refused()
     {
-        using var other = Velmoran.Engine.Tests.OtherUser.Create();
         Directory.CreateDirectory(Data, PrivateFiles.FolderMode);
-        other.Own(Data);
+        OtherUser.Own(Data);
         var (code, _, error) = Run(Headless("--frames", "5"));
         Assert.Equal(2, code);
-        Assert.StartsWith($"velmoran: {Data} belongs to another user (uid {other.Uid}), so others could change what is saved", error);
+        Assert.StartsWith($"velmoran: {Data} belongs to another user (uid {OtherUser.Id}), so others could change what is saved", error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data));
     }
 
     [OtherUserFact]
-    public void In_a_shared_folder_links_another_user_plants_redirect_nothing()
+    public async Task In_a_shared_folder_links_another_user_plants_redirect_nothing()
     {
-        using var other = Velmoran.Engine.Tests.OtherUser.Create();
         string victim = Path.Combine(_dir, "victim.txt");
         File.WriteAllText(victim, "precious");
         File.SetUnixFileMode(_dir, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
@@ -162,7 +160,7 @@ public class DataFolderTests : IDisposable
         // Names a save or the log used to open, planted by the other user.
         string[] planted = ["log.txt", ".preferences.json." + Environment.ProcessId + DurableWriter.TempSuffix];
         foreach (var name in planted)
-            Assert.Equal(0, other.Run("/bin/ln", "-s", victim, Path.Combine(Data, name)));
+            await OtherUser.Run("/bin/ln", "-s", victim, Path.Combine(Data, name));
 
         var (code, _, error) = Run(Headless("--allow-shared-data-dir", "--script", Script(SetsAPreference)));
 

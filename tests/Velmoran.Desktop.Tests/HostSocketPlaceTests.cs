@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Engine;
+using Velmoran.Engine.Tests;
 
 namespace Velmoran.Desktop.Tests;
 
@@ -13,7 +15,7 @@ public sealed class HostSocketPlaceTests : IDisposable
 {
     private readonly HostSocketRig _rig = new("vm-place-");
     private string Dir => _rig.Dir;
-    private static string Uid => UnixFiles.UserId.ToString(CultureInfo.InvariantCulture);
+    private static string Uid => UnixFiles.CurrentUser?.ToString(CultureInfo.InvariantCulture) ?? "";
 
     private static readonly UnixFileMode Mode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private static readonly UnixFileMode Mode0755 = Mode0700 | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
@@ -146,7 +148,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
-    [OtherUserFact]
+    [OtherUserFact(Runs = OtherUser.Perl)]
     public async Task The_server_refuses_a_client_of_another_user()
     {
         // Even with the way to the socket opened by a careless mode, the user check stands.
@@ -155,7 +157,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         File.SetUnixFileMode(Dir, enter);
         File.SetUnixFileMode(Path.Combine(Dir, "run"), enter);
         File.SetUnixFileMode(_rig.Server.SocketPath, everyone);
-        string answer = await OtherUser.Perl(
+        string answer = await OtherUser.RunPerl(
             "my $s = IO::Socket::UNIX->new(Peer => $ARGV[0]) or die \"connect: $!\"; print $s $ARGV[1]; print scalar(<$s>) // '';",
             _rig.Server.SocketPath, HostMessages.ToLine("SetDemoMode", "1") + "\n");
         Assert.Contains("\"ok\":false", answer);
@@ -165,14 +167,14 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.True(_rig.Host.LogCapture.Contains("Host socket: refused a client of uid 61234"));
     }
 
-    [OtherUserFact]
+    [OtherUserFact(Runs = OtherUser.Perl)]
     public async Task Send_refuses_a_socket_served_by_another_user_and_sends_it_nothing()
     {
         File.SetUnixFileMode(Dir, (UnixFileMode)Convert.ToInt32("711", 8));
         string theirs = Folder("theirs", Mode0700);
         OtherUser.Own(theirs);
         string socket = Path.Combine(theirs, "host.sock");
-        using var server = OtherUser.Start("/usr/bin/perl", "-MIO::Socket::UNIX", "-e",
+        using var server = OtherUser.Start(OtherUser.Perl, "-MIO::Socket::UNIX", "-e",
             "$| = 1; my $l = IO::Socket::UNIX->new(Local => $ARGV[0], Listen => 1) or die \"listen: $!\"; print \"ready\\n\";" +
             " my $c = $l->accept; my $n = sysread($c, my $buf, 65536); print 'received ', ($n // 0), \"\\n\";", socket);
         try
