@@ -31,14 +31,6 @@ public sealed class HostSocketPlaceTests : IDisposable
         return path;
     }
 
-    private static (int Code, string Out, string Err) Cli(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run(args, output, error, logToConsole: false);
-        return (code, output.ToString(), error.ToString());
-    }
-
     /// <summary>Sets up what a case finds on the disk; the --host-socket it is given.</summary>
     private string Arrange(string found)
     {
@@ -119,7 +111,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Equal(Mode1777, File.GetUnixFileMode(Path.Combine(Dir, "shared")));
         Assert.Equal(Mode0755, File.GetUnixFileMode(Path.Combine(Dir, "open")));
 
-        var (code, output, error) = Cli("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1");
+        var (code, output, error) = TheProgram.Run("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1");
         Assert.True(code == 0, error);
         Assert.Equal(HostMessages.OkAnswer, output.Trim());
         _rig.Host.Step();
@@ -140,7 +132,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             case "a dangling link": File.CreateSymbolicLink(path, Path.Combine(Dir, "gone.sock")); break;
             case "a path too long": path = Path.Combine(Dir, "run", new string('y', 110)); break;
         }
-        var (code, output, error) = Cli("send", "--host-socket", path, "StartAR", "P03Panorama");
+        var (code, output, error) = TheProgram.Run("send", "--host-socket", path, "StartAR", "P03Panorama");
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.StartsWith("velmoran send: ", error);
@@ -181,7 +173,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             Assert.Equal("ready", await server.StandardOutput.ReadLineAsync(cts.Token));
-            var (code, output, error) = Cli("send", "--host-socket", socket, "SetDemoMode", "1");
+            var (code, output, error) = TheProgram.Run("send", "--host-socket", socket, "SetDemoMode", "1");
             Assert.Equal(1, code);
             Assert.Equal("", output);
             Assert.Contains($"velmoran send: the socket {socket} is served by uid 61234, not by you; the message was not sent", error);
@@ -202,7 +194,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         string[] data = [Path.Combine(Dir, "first"), Path.Combine(Dir, "second")];
         var instances = data.Select(d =>
         {
-            var psi = ProcessTests.Program("--headless", "--data-dir", d, "--script", script);
+            var psi = TheProgram.StartInfo("--headless", "--data-dir", d, "--script", script);
             psi.Environment.Remove("XDG_RUNTIME_DIR");
             return Process.Start(psi)!;
         }).ToList();
@@ -217,7 +209,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             }
             foreach (var d in data)
             {
-                var (code, output, error) = Cli("send", "--data-dir", d, "SetLBARCcnfig", "{\"instance\":\"" + Path.GetFileName(d) + "\"}");
+                var (code, output, error) = TheProgram.Run("send", "--data-dir", d, "SetLBARCcnfig", "{\"instance\":\"" + Path.GetFileName(d) + "\"}");
                 Assert.True(code == 0, error);
                 Assert.Equal(HostMessages.OkAnswer, output.Trim());
             }
