@@ -101,6 +101,30 @@ public class DataFolderTests : IDisposable
         Assert.Equal(before, Snapshot(Data));
     }
 
+    [Fact]
+    public async Task The_lock_is_let_go_at_once_while_child_processes_are_being_started()
+    {
+        Directory.CreateDirectory(Data);
+        using var stop = new CancellationTokenSource();
+        var starting = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var child = Process.Start(new ProcessStartInfo("/bin/true") { RedirectStandardOutput = true })!;
+                child.WaitForExit();
+            }
+        });
+        try
+        {
+            for (int i = 0; i < 500; i++) DataFolderLock.Take(Data).Dispose();
+        }
+        finally
+        {
+            stop.Cancel();
+            await starting;
+        }
+    }
+
     [Theory]
     [InlineData(UnixFileMode.OtherWrite, "0757")]
     [InlineData(UnixFileMode.GroupWrite, "0775")]

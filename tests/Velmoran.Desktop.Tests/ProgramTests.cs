@@ -102,8 +102,11 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void Frames_and_seconds_stop_the_run()
     {
-        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--frames", "30")).Code);
-        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--seconds", "1.5")).Code);
+        foreach (var stop in new[] { new[] { "--frames", "30" }, ["--seconds", "1.5"] })
+        {
+            var (code, _, error) = Run(Headless(["--scene", ScriptScene.Name, .. stop]));
+            Assert.True(code == 0, string.Join(" ", stop) + ": " + error);
+        }
         Assert.Contains("Scene 'ScriptScene' opened", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
     }
 
