@@ -106,12 +106,5 @@ public static class DemoGameBench
         host.Run(2.05f);
     }
 
-    private static (double lat, double lon) LatLonAt(double x, double z)
-    {
-        const double c = LBARGlobalSettings.C;
-        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
-        double lon = px * 180 / c;
-        double lat = Math.Atan(Math.Exp(py * 180 / c * Math.PI / 180)) * 360 / Math.PI - 90;
-        return (lat, lon);
-    }
+    private static (double lat, double lon) LatLonAt(double x, double z) => LBARGlobalSettings.CoordinateAtScene(x, z);
 }

@@ -66,7 +66,7 @@ public sealed class DataFolderLock : IDisposable
     {
         // Unlocked before it is closed: a child process being started meanwhile holds a copy of the descriptor until
         // it runs its program, and the lock would last as long as that copy.
-        if (_file is { } file && !OperatingSystem.IsWindows()) flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_UN);
+        if (_file is { } file && !OperatingSystem.IsWindows()) _ = flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_UN);
         _file?.Dispose();
         _file = null;
     }

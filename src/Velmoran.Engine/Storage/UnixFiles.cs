@@ -150,7 +150,7 @@ public sealed class SafeFolderHandle : IDisposable
 
     public void Dispose()
     {
-        if (Fd >= 0) UnixFiles.close(Fd);
+        if (Fd >= 0) _ = UnixFiles.close(Fd);
         Fd = -1;
     }
 }

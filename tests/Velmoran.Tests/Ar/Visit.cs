@@ -48,13 +48,7 @@ internal sealed class Visit : IDisposable
     public void At(double lat, double lon) => Location.Set(lat, lon);
 
     /// <summary>The coordinate whose camera position is scene (x, z) at the current origin, without a jump.</summary>
-    public static (double Lat, double Lon) CoordinateOf(float x, float z)
-    {
-        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
-        double lon = px * 180.0 / LBARGlobalSettings.C;
-        double lat = Math.Atan(Math.Exp(py * Math.PI / LBARGlobalSettings.C)) * 360.0 / Math.PI - 90.0;
-        return (lat, lon);
-    }
+    public static (double Lat, double Lon) CoordinateOf(float x, float z) => LBARGlobalSettings.CoordinateAtScene(x, z);
 
     /// <summary>Puts the visitor where the camera stands at scene (x, z).</summary>
     public void AtScene(float x, float z)
