@@ -172,7 +172,8 @@ public sealed class ScriptRunner
                 WaitFrames(1);
                 break;
             case ScriptCommandKind.Screenshot:
-                // The picture is read once the next frame has been drawn.
+                // The picture is read once the next frame has been drawn; runs without a window draw only frames asked for.
+                _runtime.Screen.RequestPicture();
                 WaitFrames(1, () => Screenshot(c));
                 break;
             case ScriptCommandKind.ExpectScene:
@@ -317,7 +318,12 @@ public sealed class ScriptRunner
         string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(BaseDirectory, c.Name);
         var screen = _runtime.Screen;
         var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
-        screen.ReadPixels(0, 0, screen.Width, screen.Height, picture);
+        if (!screen.ReadPixels(0, 0, screen.Width, screen.Height, picture))
+        {
+            // Never a placeholder under a picture's name: the file is not written, and the log says so.
+            _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures (see the log line above)");
+            return;
+        }
         // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).
         bool saved;
         try { saved = _runtime.Writer.WriteNow(path, picture.EncodeToPng()); }

@@ -114,6 +114,11 @@ public sealed class DesktopWindow : IDisposable
         int sh = _options.ScreenHeight > 0 ? _options.ScreenHeight : _runtime.Screen.Height;
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
+        if (!GraphicsLease.TryTake())
+        {
+            _runtime.Log.Error("The window could not be opened: another window of this process holds the graphics.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         int ww = _options.WindowWidth > 0 ? _options.WindowWidth : 540;
@@ -122,6 +127,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             _runtime.Log.Error("The window could not be opened.");
+            GraphicsLease.Release();
             return false;
         }
         if (_options.WindowWidth <= 0 || _options.WindowHeight <= 0)
@@ -147,6 +153,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _runtime.Log.Error($"The phone picture could not be prepared: {e.Message}");
             Raylib.CloseWindow();
+            GraphicsLease.Release();
             return false;
         }
         Renderer.Presented = PresentAndSwap;
@@ -462,5 +469,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer?.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
+        GraphicsLease.Release();
     }
 }

@@ -23,7 +23,7 @@ public sealed record RuntimeOptions
     public int RandomSeed { get; init; } = 20261223;
 }
 
-/// <summary>Draws a frame; the desktop layer provides one, headless runs have none.</summary>
+/// <summary>Draws a frame; the desktop layer provides one, headless runs of the engine alone have none.</summary>
 public interface IFrameRenderer
 {
     void Render(Runtime runtime);
@@ -104,6 +104,12 @@ public sealed class Runtime : IDisposable
     public DelayedCalls Delayed { get; }
     public UISystem UI { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// The picture of the frame being run will be read: a task waits for the frame's end (photos) or someone asked
+    /// for it (<see cref="Screen.RequestPicture"/>). Drawing layers without a window draw only these frames.
+    /// </summary>
+    public bool IsPictureWanted => Screen.IsPictureRequested || Tasks.AnyWaitsForEndOfFrame;
     /// <summary>The one source of random numbers for behaviours; seeded, so headless runs repeat.</summary>
     public Random Random { get; }
     /// <summary>Set when the guide or the user asks the program to end; the loop that drives the runtime stops.</summary>
@@ -190,12 +196,14 @@ public sealed class Runtime : IDisposable
             Tick(scene, Phase.Late);
             UI.Layout(scene);
             Renderer?.Render(this);
+            Screen.PictureDrawn();
             Tasks.ResumeEndOfFrame();
             scene.Compact();
         }
         else
         {
             Renderer?.Render(this);
+            Screen.PictureDrawn();
         }
 
         ApplySceneChange();
