@@ -117,10 +117,10 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Equal(Mode1777, File.GetUnixFileMode(Path.Combine(Dir, "shared")));
         Assert.Equal(Mode0755, File.GetUnixFileMode(Path.Combine(Dir, "open")));
 
-        var (code, output, error) = Cli("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1");
+        // The answer comes once the message has run, so the program's loop runs frames meanwhile.
+        var (code, output, error) = _rig.Pump(Task.Run(() => Cli("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1")));
         Assert.True(code == 0, error);
         Assert.Equal(HostMessages.OkAnswer, output.Trim());
-        _rig.Host.Step();
         Assert.Equal([("SetDemoMode", (string?)"1")], _rig.Receiver.Calls);
     }
 

@@ -172,7 +172,7 @@ public class LiveNmeaTests : IDisposable
             return ioctl(_master, FIONREAD, out int n) == 0 ? n : -1;
         }
 
-        public void Dispose() => close(_master);
+        public void Dispose() => _ = close(_master);
 
         [DllImport("libc", SetLastError = true)] private static extern int posix_openpt(int flags);
         [DllImport("libc", SetLastError = true)] private static extern int grantpt(int fd);

@@ -67,15 +67,15 @@ public class LongRunTests : IDisposable
         var runtime = s.Runtime;
         // Staff with the restrictions lifted: the visit stays open wherever the walker stands.
         Frames(s, 1);
-        Assert.True(HostReceiver.Deliver(runtime, "SetDebugMode", "1"));
+        Assert.False(HostReceiver.Deliver(runtime, "SetDebugMode", "1").IsRefused);
         runtime.Preferences.SetInt("unlock-stopped", 1);
         void Visit()
         {
-            Assert.True(HostReceiver.Deliver(runtime, "StartAnyScene", "P03Panorama"));
+            Assert.False(HostReceiver.Deliver(runtime, "StartAnyScene", "P03Panorama").IsRefused);
             Frames(s, 3);
             Assert.Equal("P03Panorama", runtime.Scene!.Name);
             Assert.Contains(s.Phone.Cameras.Playing, t => t.HasWorker);
-            Assert.True(HostReceiver.Deliver(runtime, "StartAnyScene", "Start"));
+            Assert.False(HostReceiver.Deliver(runtime, "StartAnyScene", "Start").IsRefused);
             Frames(s, 2);
             Assert.Empty(s.Phone.Cameras.Playing);
         }
@@ -117,7 +117,7 @@ public class LongRunTests : IDisposable
             else Assert.Equal("P03Panorama", runtime.Scene.Name);
 
             // An AR scene opened directly: the camera feed has a picture only when the camera is allowed.
-            Assert.True(HostReceiver.Deliver(runtime, "StartAnyScene", "P03Panorama"));
+            Assert.False(HostReceiver.Deliver(runtime, "StartAnyScene", "P03Panorama").IsRefused);
             Frames(s, 3);
             var feeds = new List<ARVideoFeedBase>();
             runtime.Scene.FindBehaviours(feeds);

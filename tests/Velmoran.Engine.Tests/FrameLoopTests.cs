@@ -184,7 +184,7 @@ public class FrameLoopTests
         Assert.Empty(calls);
         host.Find("P")!.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics")));
+        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics", StringComparison.Ordinal)));
     }
 
     private sealed class Switcher : Behaviour
@@ -230,6 +230,24 @@ public class FrameLoopTests
         host.Step();
         Assert.True(load.IsDone);
         Assert.Equal("Next", host.Scene!.Name);
+    }
+
+    [Fact]
+    public void Work_after_the_frame_sees_its_scene_change_and_saved_preferences_and_what_it_adds_waits_a_frame()
+    {
+        var seen = new List<string>();
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
+        var runtime = host.Runtime;
+        runtime.Preferences.SetString("k", "v");
+        runtime.AfterFrame(() =>
+        {
+            seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount} changed={runtime.Preferences.IsChanged}");
+            // The switcher asks for "Next" in frame 2: seen open at that frame's end.
+            runtime.AfterFrame(() => seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount}"));
+        });
+        host.Step(3);
+        Assert.Equal(["Test@1 changed=False", "Next@2"], seen);
     }
 
     [Fact]

@@ -202,7 +202,7 @@ public sealed class DesktopSession : IDisposable
         return false;
     }
 
-    /// <summary>0, or the script's 1 (failed expectation) or 2 (script error).</summary>
+    /// <summary>0, or the script's 1 (failed expectation, or a durable write that failed by the exit) or 2 (script error).</summary>
     public int ExitCode => Script?.ExitCode ?? 0;
 
     /// <summary>Runs frames without a window until told to stop: 60 a second of real time, or as fast as they go on the virtual clock.</summary>
@@ -235,20 +235,48 @@ public sealed class DesktopSession : IDisposable
         Runtime.Screen.Source = Pictures;
     }
 
+    /// <summary>
+    /// Ends the run, however it ends: no more host messages, then every accepted photo and preference write is
+    /// finished (or, past the bound, reported in one line), and a script whose writes did not all reach the disk
+    /// fails. Returns <see cref="ExitCode"/>. Runs once; never throws.
+    /// </summary>
+    public int Finish()
+    {
+        if (_finished) return ExitCode;
+        _finished = true;
+        Quietly("closing the host socket", () => { HostSocket?.Dispose(); HostSocket = null; });
+        if (Runtime is not null)
+            Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+        return ExitCode;
+    }
+
+    private bool _finished;
+
+    /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>
+    private void Quietly(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            try { (Log ?? Logger.Default).Error($"Exit: {what} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception) { /* nowhere left to say it */ }
+        }
+    }
+
     public void Dispose()
     {
-        HostSocket?.Dispose();
-        HostSocket = null;
-        Runtime?.Dispose();
-        if (Pictures is not null)
+        Finish();
+        Quietly("stopping the runtime", () => Runtime?.Dispose());
+        Quietly("closing the offscreen pictures", () =>
         {
+            if (Pictures is null) return;
             if (Runtime?.Renderer == Pictures) Runtime.Renderer = null;
             if (Runtime?.Screen.Source == Pictures) Runtime.Screen.Source = null;
             Pictures.Dispose();
             Pictures = null;
-        }
-        Phone?.Dispose();
-        _logFile?.Dispose();
+        });
+        Quietly("stopping the phone", () => Phone?.Dispose());
+        Quietly("closing the log file", () => _logFile?.Dispose());
         _logFile = null;
         _lock?.Dispose();
         _lock = null;

@@ -132,7 +132,7 @@ internal sealed class SafeFolderHandle(int fd) : IDisposable
 
     public void Dispose()
     {
-        if (Fd >= 0) UnixFiles.close(Fd);
+        if (Fd >= 0) _ = UnixFiles.close(Fd);
         Fd = -1;
     }
 }

@@ -66,6 +66,7 @@ public sealed class SimulatedCameras : ICameraDevices
 }
 
 /// <summary>A live camera picture of the simulated phone; see <see cref="SimulatedCameras"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Release ends the worker; its wake-up signal is left to the collector because a frame may still be setting it.")]
 public sealed class SimulatedCameraTexture : ICameraTexture
 {
     private readonly SimulatedCameras _owner;

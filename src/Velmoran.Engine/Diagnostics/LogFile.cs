@@ -73,7 +73,9 @@ public sealed class LogFile : IDisposable
 
     private void Rotate()
     {
-        _stream?.Dispose();
+        // A full disk can refuse the bytes still held; closing must not throw into the caller's log line.
+        try { _stream?.Dispose(); }
+        catch (IOException) { }
         _stream = null;
         try
         {

@@ -17,6 +17,9 @@ public sealed class DataFolder
         RemoveStrayTemporaries(PersistentPath);
     }
 
+    /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
+    public static string CreateTemporary() => Directory.CreateTempSubdirectory("velmoran-").FullName;
+
     /// <summary>Opened to look only: nothing in the folder is created, changed or removed.</summary>
     public bool IsReadOnly { get; }
 
@@ -44,6 +47,17 @@ public sealed class DataFolder
 
     public bool Exists(string path) => Contains(path) && File.Exists(path);
 
+    public bool FolderExists(string path) => Contains(path) && Directory.Exists(path);
+
+    /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
+    public bool CreateFolder(string path)
+    {
+        if (!Contains(path)) { Log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
+        if (RefusedReadOnly(path)) return false;
+        try { PrivateFiles.CreateFolder(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {path}: {e.Message}"); return false; }
+    }
+
     public byte[]? ReadAllBytes(string path)
     {
         if (!Contains(path)) return null;
@@ -60,18 +74,18 @@ public sealed class DataFolder
         return _writer.WriteNow(path, bytes);
     }
 
-    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome.</summary>
+    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome. Safe from any thread.</summary>
     public void WriteInBackground(string path, ReadOnlySpan<byte> bytes, Action<bool>? done = null)
     {
         if (!Contains(path))
         {
-            Log.Error($"Refused to write outside the data folder: {path}");
-            done?.Invoke(false);
+            _writer.Refuse($"Refused to write outside the data folder: {path}", done);
             return;
         }
-        if (RefusedReadOnly(path))
+        if (IsReadOnly)
         {
-            done?.Invoke(false);
+            // Through the writer, so that a call from a worker thread (a photo encoder) logs and completes on the main loop.
+            _writer.Refuse($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is", done);
             return;
         }
         _writer.Enqueue(path, bytes, done);

@@ -339,8 +339,21 @@ public sealed partial class GameMapManager : Behaviour
         marker.isVisited = true;
         updateProgressDisplay();
         saveState();
+        StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;
         resumeGame();
+    }
+
+    /// <summary>
+    /// A visit whose photo is still being written is stored when the photo is on disk. A game whose scene has
+    /// closed by then stores nothing: the next game has loaded (and may have reset) the progress since.
+    /// </summary>
+    private void StoreVisitOncePhotoSaved(GameNavMarker marker)
+    {
+        string path = marker.SavedFilePath();
+        if (path.Length == 0) return;
+        var saver = Photo.PhotoSaver.For(Runtime);
+        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok && !IsDestroyed) saveState(); });
     }
 
     public void CheckIfFinished()
