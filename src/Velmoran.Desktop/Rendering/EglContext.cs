@@ -39,7 +39,7 @@ internal sealed unsafe class EglContext : IDisposable
     {
         why = "";
         if (!OpenDisplay(out why)) return null;
-        var f = Functions.Get(_library);
+        var f = Functions.Get(_library)!;
         if (f.BindApi(EglOpenGlApi) == 0) { why = "EGL has no desktop OpenGL"; return null; }
         int* configAttributes = stackalloc int[]
         {
@@ -68,6 +68,12 @@ internal sealed unsafe class EglContext : IDisposable
         return new EglContext(context, $"OpenGL through EGL ({_platform}, {renderer}), no display needed");
     }
 
+    /// <summary>Whether EGL can start a display-less platform here, without making a context; the reason when not.</summary>
+    public static bool CanStart(out string why) => OpenDisplay(out why);
+
+    /// <summary>The platform EGL started ("surfaceless", "device"); null before.</summary>
+    public static string? Platform => _platform;
+
     private static bool OpenDisplay(out string why)
     {
         why = "";
@@ -77,7 +83,11 @@ internal sealed unsafe class EglContext : IDisposable
             why = "there is no EGL library (libEGL.so.1; Debian and Ubuntu: libegl1 and libegl-mesa0)";
             return false;
         }
-        var f = Functions.Get(_library);
+        if (Functions.Get(_library) is not { } f)
+        {
+            why = "the EGL library (libEGL.so.1) lacks the functions of EGL 1.4";
+            return false;
+        }
         string extensions = Marshal.PtrToStringUTF8((nint)f.QueryString(0, EglExtensions)) ?? "";
         var getPlatformDisplay = (delegate* unmanaged<int, nint, nint*, nint>)f.GetProc("eglGetPlatformDisplayEXT");
         if (getPlatformDisplay == null) { why = "EGL cannot choose a platform (no EGL_EXT_platform_base)"; return false; }
@@ -106,7 +116,7 @@ internal sealed unsafe class EglContext : IDisposable
     {
         if (_context == 0) return;
         Rlgl.GlClose();
-        var f = Functions.Get(_library);
+        var f = Functions.Get(_library)!;
         f.MakeCurrent(_display, 0, 0, 0);
         f.DestroyContext(_display, _context);
         _context = 0;
@@ -135,23 +145,28 @@ internal sealed unsafe class EglContext : IDisposable
             finally { Marshal.FreeCoTaskMem(text); }
         }
 
-        public static Functions Get(nint library)
+        /// <summary>The entry points, or null when the library lacks one.</summary>
+        public static Functions? Get(nint library)
         {
             if (_loaded is not null) return _loaded;
-            var f = new Functions
+            nint Export(string name) => NativeLibrary.TryGetExport(library, name, out var p) ? p : 0;
+            nint query = Export("eglQueryString"), init = Export("eglInitialize"), bind = Export("eglBindAPI"), choose = Export("eglChooseConfig"),
+                create = Export("eglCreateContext"), current = Export("eglMakeCurrent"), destroy = Export("eglDestroyContext"),
+                error = Export("eglGetError"), proc = Export("eglGetProcAddress");
+            if (query == 0 || init == 0 || bind == 0 || choose == 0 || create == 0 || current == 0 || destroy == 0 || error == 0 || proc == 0) return null;
+            _loaded = new Functions
             {
-                QueryString = (delegate* unmanaged<nint, int, byte*>)NativeLibrary.GetExport(library, "eglQueryString"),
-                Initialize = (delegate* unmanaged<nint, int*, int*, int>)NativeLibrary.GetExport(library, "eglInitialize"),
-                BindApi = (delegate* unmanaged<int, int>)NativeLibrary.GetExport(library, "eglBindAPI"),
-                ChooseConfig = (delegate* unmanaged<nint, int*, nint*, int, int*, int>)NativeLibrary.GetExport(library, "eglChooseConfig"),
-                CreateContext = (delegate* unmanaged<nint, nint, nint, int*, nint>)NativeLibrary.GetExport(library, "eglCreateContext"),
-                MakeCurrent = (delegate* unmanaged<nint, nint, nint, nint, int>)NativeLibrary.GetExport(library, "eglMakeCurrent"),
-                DestroyContext = (delegate* unmanaged<nint, nint, int>)NativeLibrary.GetExport(library, "eglDestroyContext"),
-                GetError = (delegate* unmanaged<int>)NativeLibrary.GetExport(library, "eglGetError"),
-                GetProcAddressPointer = NativeLibrary.GetExport(library, "eglGetProcAddress"),
+                QueryString = (delegate* unmanaged<nint, int, byte*>)query,
+                Initialize = (delegate* unmanaged<nint, int*, int*, int>)init,
+                BindApi = (delegate* unmanaged<int, int>)bind,
+                ChooseConfig = (delegate* unmanaged<nint, int*, nint*, int, int*, int>)choose,
+                CreateContext = (delegate* unmanaged<nint, nint, nint, int*, nint>)create,
+                MakeCurrent = (delegate* unmanaged<nint, nint, nint, nint, int>)current,
+                DestroyContext = (delegate* unmanaged<nint, nint, int>)destroy,
+                GetError = (delegate* unmanaged<int>)error,
+                GetProcAddressPointer = proc,
             };
-            _loaded = f;
-            return f;
+            return _loaded;
         }
     }
 }

@@ -1,5 +1,4 @@
-using Raylib_cs;
-using Velmoran.Desktop.Window;
+using System.Diagnostics;
 using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Rendering;
@@ -7,35 +6,36 @@ namespace Velmoran.Desktop.Rendering;
 /// <summary>
 /// The phone picture of a run without a window. Only frames whose picture is read are drawn (a photo's frame, the
 /// frame before a script's screenshot), so runs that take no picture cost what they did without drawing. The GL
-/// context is made when the first picture is wanted: OpenGL through EGL, which needs no display, else a hidden
-/// window where a display exists. Where neither works, reads get the screen's placeholder, say so (false) and the
-/// log says once why.
+/// context is made when the first picture is wanted (<see cref="GraphicsContext.TryMakeCurrent"/>). Where none can
+/// be made, reads get the screen's placeholder and say so (false), and the log says once why.
 /// </summary>
 public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposable
 {
-    private enum State { NotTried, Drawing, Unavailable }
-
     private readonly Runtime _runtime;
     private readonly string? _assetsFolder;
-    private State _state;
-    private bool _leased;
-    private EglContext? _egl;
-    private bool _hiddenWindow;
     private FrameRenderer? _renderer;
+    private string? _unavailable;
     private long _drawnFrame = -1;
+    private long _drawTicks;
 
     public HeadlessPictures(Runtime runtime, string? assetsFolder = null)
     {
         _runtime = runtime;
         _assetsFolder = assetsFolder;
+        GraphicsContext.AllowOffscreen(runtime.Log, runtime.Screen.Width, runtime.Screen.Height);
     }
 
     /// <summary>How pictures are drawn ("OpenGL through EGL (...)"), or null before the first picture and when none can be.</summary>
-    public string? Method { get; private set; }
+    public string? Method => _renderer is null ? null : GraphicsContext.Method;
     /// <summary>Why no picture can be drawn; null while drawing works or has not been tried.</summary>
-    public string? Unavailable { get; private set; }
+    public string? Unavailable => _unavailable;
     /// <summary>Frames drawn so far.</summary>
     public long FramesDrawn { get; private set; }
+    /// <summary>Time spent drawing them (context and renderer set-up not included).</summary>
+    public TimeSpan DrawTime => Stopwatch.GetElapsedTime(0, _drawTicks);
+
+    /// <summary>How a run without a window would draw its pictures on this machine, in words for --help.</summary>
+    public static string Describe() => GraphicsContext.Describe();
 
     public void Render(Runtime runtime)
     {
@@ -45,7 +45,9 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
     private void Draw()
     {
         if (!EnsureOpen()) return;
+        long start = Stopwatch.GetTimestamp();
         _renderer!.Render(_runtime);
+        _drawTicks += Stopwatch.GetTimestamp() - start;
         _drawnFrame = _runtime.Clock.FrameCount;
         FramesDrawn++;
     }
@@ -64,64 +66,29 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
 
     private bool EnsureOpen()
     {
-        if (_state == State.Drawing) return true;
-        if (_state == State.Unavailable) return false;
-        string why = Open();
-        if (_state == State.Drawing)
+        if (_renderer is not null) return true;
+        if (_unavailable is not null) return false;
+        if (!GraphicsContext.TryMakeCurrent())
         {
-            _runtime.Log.Info($"Pictures of this run are drawn offscreen: {Method}");
-            return true;
+            _unavailable = GraphicsContext.Unavailable ?? "no GL context can be made in this run";
+            return false;
         }
-        Unavailable = why;
-        _runtime.Log.Warn($"No picture can be drawn in this run: {why}. Photos get a plain placeholder picture and screenshots are not saved.");
-        Close();
-        _state = State.Unavailable;
-        return false;
-    }
-
-    private string Open()
-    {
-        if (!GraphicsLease.TryTake()) return "another window of this process holds the graphics";
-        _leased = true;
-        int w = _runtime.Screen.Width, h = _runtime.Screen.Height;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _egl = EglContext.TryCreate(w, h, out string eglWhy);
-        string method;
-        if (_egl is not null) method = _egl.Description;
-        else if (DesktopWindow.IsDisplayAvailable)
-        {
-            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-            Raylib.InitWindow(64, 64, "velmoran (pictures)");
-            if (!Raylib.IsWindowReady()) return $"{eglWhy}, and no hidden window opened on the display";
-            _hiddenWindow = true;
-            method = "a hidden window on the display";
-        }
-        else return $"{eglWhy}, and there is no display for a hidden window";
-        try { _renderer = new FrameRenderer(w, h, _assetsFolder); }
+        try { _renderer = new FrameRenderer(_runtime.Screen.Width, _runtime.Screen.Height, _assetsFolder); }
         catch (Exception e) when (e is InvalidOperationException or IOException)
         {
-            return $"the phone picture could not be prepared ({e.Message})";
+            _unavailable = $"the phone picture could not be prepared ({e.Message})";
+            _runtime.Log.Warn($"No picture can be drawn in this run: {_unavailable}. {GraphicsContext.NotDrawnConsequence}");
+            GraphicsContext.EndOffscreen(_runtime.Log);
+            return false;
         }
-        Method = method;
-        _state = State.Drawing;
-        return "";
-    }
-
-    private void Close()
-    {
-        _renderer?.Dispose();
-        _renderer = null;
-        _egl?.Dispose();
-        _egl = null;
-        if (_hiddenWindow) Raylib.CloseWindow();
-        _hiddenWindow = false;
-        if (_leased) GraphicsLease.Release();
-        _leased = false;
+        return true;
     }
 
     public void Dispose()
     {
-        Close();
-        if (_state == State.Drawing) _state = State.NotTried;
+        if (FramesDrawn > 0) _runtime.Log.Info($"{FramesDrawn} frames were drawn offscreen for their pictures ({DrawTime.TotalMilliseconds:F0} ms)");
+        _renderer?.Dispose();
+        _renderer = null;
+        GraphicsContext.EndOffscreen(_runtime.Log);
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
 
@@ -375,8 +376,10 @@ public sealed class ScriptRunner
         var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
         if (!screen.ReadPixels(0, 0, screen.Width, screen.Height, picture))
         {
-            // Never a placeholder under a picture's name: the file is not written, and the log says so.
-            _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures (see the log line above)");
+            // Never a placeholder under a picture's name: the file is not written, and the script's output says why.
+            string why = (screen.Source as HeadlessPictures)?.Unavailable ?? "nothing draws the phone's screen in this run";
+            string older = File.Exists(path) ? "; the older file there is left as it was" : "";
+            _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures ({why}){older}");
             return;
         }
         // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).

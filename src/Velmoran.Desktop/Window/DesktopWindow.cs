@@ -131,7 +131,7 @@ public sealed class DesktopWindow : IDisposable
         int sh = _options.ScreenHeight > 0 ? _options.ScreenHeight : _runtime.Screen.Height;
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
-        if (!GraphicsLease.TryTake())
+        if (!GraphicsContext.TakeForWindow())
         {
             _runtime.Log.Error("The window could not be opened: another window of this process holds the graphics.");
             return false;
@@ -145,7 +145,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             _runtime.Log.Error("The window could not be opened.");
-            GraphicsLease.Release();
+            GraphicsContext.ReleaseWindow();
             return false;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
@@ -161,7 +161,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _runtime.Log.Error($"The phone picture could not be prepared: {e.Message}");
             Raylib.CloseWindow();
-            GraphicsLease.Release();
+            GraphicsContext.ReleaseWindow();
             return false;
         }
         Renderer.Presented = PresentAndSwap;
@@ -627,6 +627,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer?.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
-        GraphicsLease.Release();
+        GraphicsContext.ReleaseWindow();
     }
 }
