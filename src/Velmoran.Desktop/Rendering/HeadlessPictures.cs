@@ -4,8 +4,9 @@ using Velmoran.Engine;
 namespace Velmoran.Desktop.Rendering;
 
 /// <summary>
-/// The phone picture of a run without a window. Only frames whose picture is read are drawn (a photo's frame, the
-/// frame before a script's screenshot), so runs that take no picture cost what they did without drawing. The GL
+/// The phone picture of a run without a window. Only frames whose picture is read are drawn: a frame whose picture
+/// was asked for (<see cref="Runtime.IsPictureWanted"/>, a script's screenshot) when it renders, any other when it is
+/// read (a photo, in its frame's end), so runs that take no picture do no drawing and never start GL. The GL
 /// context is made when the first picture is wanted (<see cref="GraphicsContext.TryMakeCurrent"/>). Where none can
 /// be made, reads get the screen's placeholder and say so (false), and the log says once why.
 /// </summary>
@@ -33,6 +34,9 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
     public long FramesDrawn { get; private set; }
     /// <summary>Time spent drawing them (context and renderer set-up not included).</summary>
     public TimeSpan DrawTime => Stopwatch.GetElapsedTime(0, _drawTicks);
+
+    /// <summary>Time the first picture took to get its context and renderer ready.</summary>
+    public TimeSpan OpenTime { get; private set; }
 
     /// <summary>How a run without a window would draw its pictures on this machine, in words for --help.</summary>
     public static string Describe() => GraphicsContext.Describe();
@@ -68,6 +72,13 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
     {
         if (_renderer is not null) return true;
         if (_unavailable is not null) return false;
+        long start = Stopwatch.GetTimestamp();
+        try { return Open(); }
+        finally { OpenTime = Stopwatch.GetElapsedTime(start); }
+    }
+
+    private bool Open()
+    {
         if (!GraphicsContext.TryMakeCurrent())
         {
             _unavailable = GraphicsContext.Unavailable ?? "no GL context can be made in this run";

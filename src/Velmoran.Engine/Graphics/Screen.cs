@@ -23,8 +23,8 @@ public sealed class Screen
     public IScreenSource? Source { get; set; }
 
     /// <summary>
-    /// Someone will read the picture of the coming frame (a script's screenshot). A drawing layer that draws only the
-    /// frames whose picture is read draws it; end-of-frame tasks ask for theirs by waiting for the frame's end.
+    /// Someone will read the picture of the coming frame after it ends (a script's screenshot). A drawing layer that
+    /// draws only the frames whose picture is read draws it; reads in the frame's end (photos) are drawn when they read.
     /// </summary>
     public bool IsPictureRequested { get; private set; }
 

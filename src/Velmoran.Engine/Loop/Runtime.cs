@@ -107,10 +107,10 @@ public sealed class Runtime : IDisposable
     public IFrameRenderer? Renderer { get; set; }
 
     /// <summary>
-    /// The picture of the frame being run will be read: a task waits for the frame's end (photos) or someone asked
-    /// for it (<see cref="Screen.RequestPicture"/>). Drawing layers without a window draw only these frames.
+    /// Someone asked for the picture of the frame being run (<see cref="Screen.RequestPicture"/>, a script's
+    /// screenshot). Drawing layers without a window draw these frames, and any other frame only when it is read.
     /// </summary>
-    public bool IsPictureWanted => Screen.IsPictureRequested || Tasks.AnyWaitsForEndOfFrame;
+    public bool IsPictureWanted => Screen.IsPictureRequested;
     /// <summary>The one source of random numbers for behaviours; seeded, so headless runs repeat.</summary>
     public Random Random { get; }
     /// <summary>Set when the guide or the user asks the program to end; the loop that drives the runtime stops.</summary>

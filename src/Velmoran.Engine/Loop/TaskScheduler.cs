@@ -30,17 +30,6 @@ public sealed class TaskScheduler
 
     public int Count => _tasks.Count;
 
-    /// <summary>True when a running task waits for the end of the frame, where the drawn picture is read.</summary>
-    public bool AnyWaitsForEndOfFrame
-    {
-        get
-        {
-            foreach (var t in _tasks)
-                if (t.IsRunning && t.Waiting == Wait.EndOfFrame) return true;
-            return false;
-        }
-    }
-
     internal TaskHandle Start(Behaviour owner, IEnumerator routine)
     {
         var task = new TaskHandle(owner, routine);
