@@ -93,12 +93,8 @@ public class HeadlessPictureTests(ITestOutputHelper output) : IDisposable
         string script = Path.Combine(_dir, name, "game.vms");
         Directory.CreateDirectory(Path.Combine(_dir, name));
         File.WriteAllText(script, DemoGameScript(endShot));
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _dir,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--headless", "--fast", "--data-dir", data, "--no-host-socket", "--script", script })
-            psi.ArgumentList.Add(a);
+        var psi = TheProgram.StartInfo("--headless", "--fast", "--data-dir", data, "--no-host-socket", "--script", script);
+        psi.WorkingDirectory = _dir;
         if (!withDisplay)
         {
             psi.Environment.Remove("DISPLAY");

@@ -1,4 +1,3 @@
-using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Rendering;
 
 namespace Velmoran.Desktop.Tests;
@@ -30,8 +29,7 @@ public class NoPictureTests : IDisposable
         File.WriteAllText(script, $"wait 0.5\nscreenshot {Path.Combine(_dir, "a.png")}\nwait 0.5\nscreenshot {kept}\nquit\n");
         string data = Path.Combine(_dir, "data");
         var lines = new List<string>();
-        int code = VelmoranCommand.Run(["--headless", "--fast", "--no-host-socket", "--data-dir", data, "--script", script], TextWriter.Null, TextWriter.Null,
-            logToConsole: false, configure: r => r.Log.AddSink(l => lines.Add(l.Text)));
+        var (code, _, _) = TheProgram.Run(r => r.Log.AddSink(l => lines.Add(l.Text)), "--headless", "--fast", "--no-host-socket", "--data-dir", data, "--script", script);
 
         Assert.Equal(0, code);
         Assert.False(File.Exists(Path.Combine(_dir, "a.png")));
@@ -45,9 +43,9 @@ public class NoPictureTests : IDisposable
     [Fact]
     public void Help_says_that_pictures_are_not_drawn_and_what_happens_instead()
     {
-        var output = new StringWriter();
-        Assert.Equal(0, VelmoranCommand.Run(["--help"], output, TextWriter.Null, logToConsole: false));
-        string help = string.Join(" ", output.ToString().Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
+        var (code, output, _) = TheProgram.Run("--help");
+        Assert.Equal(0, code);
+        string help = string.Join(" ", output.Split((char[])[' ', '\n'], StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains("Pictures that are read (photos, screenshots) are NOT drawn on this machine (no way to draw is enabled): photos get a plain placeholder picture and screenshots are not saved", help);
     }
 }
