@@ -15,7 +15,7 @@ internal sealed unsafe class EglContext : IDisposable
         EglOpenGlBit = 0x0008, EglRedSize = 0x3024, EglGreenSize = 0x3023, EglBlueSize = 0x3022, EglAlphaSize = 0x3021,
         EglDepthSize = 0x3025, EglOpenGlApi = 0x30A2, EglContextMajor = 0x3098, EglContextMinor = 0x30FB,
         EglContextProfileMask = 0x30FD, EglCoreProfileBit = 0x0001, EglPlatformSurfacelessMesa = 0x31DD,
-        EglPlatformDeviceExt = 0x313F, EglExtensions = 0x3055;
+        EglPlatformDeviceExt = 0x313F, EglExtensions = 0x3055, EglSuccess = 0x3000;
     private const int GlRenderer = 0x1F01;
 
     // One display per process: terminating it would unload the driver under threads that used it.
@@ -108,7 +108,9 @@ internal sealed unsafe class EglContext : IDisposable
                 if (d != 0 && f.Initialize(d, &major, &minor) != 0) { _display = d; _platform = "device"; return true; }
             }
         }
-        why = $"EGL found no display-less platform it could start (error 0x{f.GetError():x}; Mesa's needs libgl1-mesa-dri)";
+        int error = f.GetError();
+        string code = error is 0 or EglSuccess ? "" : $"error 0x{error:x}; ";
+        why = $"EGL found no display-less platform it could start ({code}Debian and Ubuntu: libegl-mesa0 and libgl1-mesa-dri)";
         return false;
     }
 
