@@ -20,6 +20,7 @@ public static class PhotoGameUi
         public required SceneObject PhotoCard { get; init; }
         public required SceneObject Journal { get; init; }
         public required SceneObject DeletePrompt { get; init; }
+        public required UIButton PhotoButton { get; init; }
     }
 
     /// <param name="canvas">The game's screen canvas; the photo controls go on their own canvases above it.</param>
@@ -103,6 +104,6 @@ public static class PhotoGameUi
         game.deletePromptPanel = prompt;
         game.deletePhoto = deleteCard.Root;
         game.targetMeter = meter;
-        return new Parts { TakePhoto = photo, FieldMeter = emf, PhotoCard = card.Root, Journal = journal, DeletePrompt = prompt };
+        return new Parts { TakePhoto = photo, FieldMeter = emf, PhotoCard = card.Root, Journal = journal, DeletePrompt = prompt, PhotoButton = button };
     }
 }

@@ -203,6 +203,8 @@ public static class MenuScenes
         var slider = scene.Create("SliderPage").Add(new SliderPageScript
         {
             slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = "IntroLBARScene",
+            // Brisk enough that a page has come to rest well within a second of a press.
+            lerpSpeed = 9f,
         });
         var previous = UiKit.Button(root, "Previous", "‹ Back", slider.PreviousSlide, Palette.PaperDim, Palette.Forest);
         Layout.At(previous.RectOf(), 80, 1620, 420, UiKit.ButtonHeight);

@@ -95,13 +95,32 @@ public class OnboardingTests
         Assert.Equal(800, slide2.LocalPosition.X, 3);
         host.PressOrFail("Next");
         host.Step();
-        // 1/60 s at a speed of 3: 5 % of the way from 800 to 0.
-        Assert.Equal(760, slide2.LocalPosition.X, 2);
+        // 1/60 s at the scene's speed: that share of the way from 800 to 0.
+        float speed = host.Get<SliderPageScript>("SliderPage").lerpSpeed;
+        Assert.Equal(800 - 800 * speed / 60, slide2.LocalPosition.X, 2);
         host.Run(5);
         Assert.Equal(0, slide2.LocalPosition.X, 1);
         Assert.Equal(-800, host.Find("Slide1")!.Transform.LocalPosition.X, 1);
         Assert.Equal(800, host.Find("Slide3")!.Transform.LocalPosition.X, 1);
         Assert.Equal("Onboarding", host.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_page_has_come_to_rest_on_its_place_within_a_second_of_a_press(int presses)
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        for (int i = 0; i < presses; i++)
+        {
+            host.PressOrFail(i == presses - 1 && presses == 3 ? "Previous" : "Next");
+            host.Run(1);
+            var slider = host.Get<SliderPageScript>("SliderPage");
+            for (int page = 1; page <= 3; page++)
+                Assert.Equal(800f * (page - slider.slide), host.Find("Slide" + page)!.Transform.LocalPosition.X);
+        }
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public static class AnimalModels
             case "morepork": Morepork(rig); break;
             default: model.Destroy(); return null;
         }
-        model.Add<FaceVisitor>();
+        model.Add(new FaceVisitor { AsideDegrees = rig.AsideDegrees });
         var animator = root.Add<Animator>();
         animator.Controller = rig.BuildController(KindOf(id));
         return rig;
@@ -89,7 +89,13 @@ public static class AnimalModels
         }
     }
 
-    private static void Scale(AnimalRig rig, float s) => rig.Model.Transform.LocalScale = new Vector3(s);
+    /// <summary>
+    /// How much larger than their built size the figures stand: encounters happen 24 to 30 units away, where a
+    /// life-size gecko would be a few dozen pixels; at this size each animal fills a good part of the view.
+    /// </summary>
+    public const float EncounterScale = 3f;
+
+    private static void Scale(AnimalRig rig, float s) => rig.Model.Transform.LocalScale = new Vector3(s * EncounterScale);
 
     private static void Focus(AnimalRig rig, Vector3 at)
     {
@@ -203,7 +209,7 @@ public static class AnimalModels
         Ball(body, "Bib", new Vector3(0, 0.08f, 0.22f), new Vector3(0.22f, 0.08f, 0.1f), Palette.White);
         rig.Tail = new Joint(tail.Transform);
         rig.LookSweep = 70;
-        Scale(rig, 2.0f);
+        Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.45f, 0));
         // The tail fans wide and flicks from side to side, the body pivoting with it.
         rig.Action = static (r, t, len) =>
@@ -250,7 +256,7 @@ public static class AnimalModels
         rig.Extra = new Joint(eyes.Transform);
         rig.LookSweep = 110;
         rig.BreathAmount = 0.02f;
-        Scale(rig, 1.7f);
+        Scale(rig, 2.0f);
         Focus(rig, new Vector3(0, 1.0f, 0.05f));
         // The owl's turn: the head swivels right round and back, blinking slowly on the way.
         rig.Action = static (r, t, len) =>
@@ -298,6 +304,7 @@ public static class AnimalModels
         rig.Extra = new Joint(tongue.Transform);
         rig.LookSweep = 35;
         rig.BreathAmount = 0.05f;
+        rig.AsideDegrees = 60;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.18f, 0.1f));
         // Three push-ups on the front legs, then a flick of the tongue.
@@ -318,10 +325,11 @@ public static class AnimalModels
         var wood = Color.Hex("#6E5238");
         var fur = Color.Hex("#3A2A22");
         var skin = Color.Hex("#54392C");
-        Rod(m, "PostL", new Vector3(-0.45f, 0.8f, 0), 0.07f, 1.6f, wood);
-        Rod(m, "PostR", new Vector3(0.45f, 0.8f, 0), 0.07f, 1.6f, wood);
-        Rod(m, "Bar", new Vector3(0, 1.6f, 0), 0.07f, 1.0f, wood, new Vector3(0, 0, 90));
-        var body = Pivot(m, "Body", new Vector3(0, 1.57f, 0));
+        // A low roost, so that the bat itself is the big thing in the view.
+        Rod(m, "PostL", new Vector3(-0.4f, 0.55f, 0), 0.06f, 1.1f, wood);
+        Rod(m, "PostR", new Vector3(0.4f, 0.55f, 0), 0.06f, 1.1f, wood);
+        Rod(m, "Bar", new Vector3(0, 1.1f, 0), 0.06f, 0.9f, wood, new Vector3(0, 0, 90));
+        var body = Pivot(m, "Body", new Vector3(0, 1.07f, 0));
         Rod(body, "FootL", new Vector3(-0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Rod(body, "FootR", new Vector3(0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Ball(body, "Torso", new Vector3(0, -0.25f, 0), new Vector3(0.2f, 0.34f, 0.18f), fur);
@@ -344,8 +352,8 @@ public static class AnimalModels
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
         rig.LookSweep = 60;
-        Scale(rig, 1.5f);
-        Focus(rig, new Vector3(0, 1.3f, 0));
+        Scale(rig, 2.2f);
+        Focus(rig, new Vector3(0, 0.8f, 0));
         // Unfolds its wings, stretches them with a few beats, and wraps up again.
         rig.Action = static (r, t, len) =>
         {
@@ -391,6 +399,7 @@ public static class AnimalModels
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
+        rig.AsideDegrees = 55;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.22f, 0.05f));
         // Rears up on its hind legs and sniffs the air.
@@ -440,6 +449,7 @@ public static class AnimalModels
         rig.Tail = new Joint(tail.Transform);
         rig.Extra = new Joint(tip.Transform);
         rig.LookSweep = 50;
+        rig.AsideDegrees = 60;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.22f, 0.05f));
         // The stoat's periscope: it sits bolt upright on its haunches, looks about, and drops again.
@@ -489,6 +499,7 @@ public static class AnimalModels
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
         rig.Extra = new Joint(ears.Transform);
+        rig.AsideDegrees = 50;
         Scale(rig, 2.2f);
         Focus(rig, new Vector3(0, 0.5f, 0.1f));
         // A long stretch, front paws forward, with the tail lashing and the ears flicking.
@@ -555,7 +566,7 @@ public static class AnimalModels
             r.WingL!.Pose(new Vector3(0, 0, -buzz));
             r.WingR!.Pose(new Vector3(0, 0, buzz));
         };
-        Scale(rig, 1.9f);
+        Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.93f, 0));
         // Darts about in a small loop over the flower, pumping its abdomen.
         rig.Action = static (r, t, len) =>
@@ -600,7 +611,7 @@ public static class AnimalModels
         rig.Tail = new Joint(tail.Transform);
         rig.LegFL = new Joint(pawL.Transform);
         rig.LegFR = new Joint(pawR.Transform);
-        Scale(rig, 2.3f);
+        Scale(rig, 2.7f);
         Focus(rig, new Vector3(0, 0.5f, 0.05f));
         // Grooms its face with its front paws, one and then the other.
         rig.Action = static (r, t, len) =>

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Velmoran.Ar;
+using Velmoran.Content.Animals;
+using Velmoran.Engine;
+using Velmoran.Game;
+using Velmoran.Geo;
+
+namespace Velmoran.Tests.Game;
+
+/// <summary>What the visitor sees of the game on the phone's screen: marker views, characters and panels in their places.</summary>
+public class ScreenLayoutTests : GameTest
+{
+    private FakeGyroscope Gyro => (FakeGyroscope)Host.Devices.Gyroscope;
+    private Engine.Camera View3D => Host.Get<Engine.Camera>(ArSceneKit.CameraName);
+    private float ScreenWidth => Runtime.Screen.Width;
+    private float ScreenHeight => Runtime.Screen.Height;
+
+    private void Face(float heading, float pitch = 0) =>
+        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, LBARGlobalSettings.GetInstance().magneticDeclination);
+
+    /// <summary>The pixels (bottom-left origin) that a world-space box covers, from its eight corners.</summary>
+    private Rect Project(Vector3 min, Vector3 max, Matrix4x4 toWorld)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = View3D.WorldToScreenPoint(Vector3.Transform(local, toWorld));
+            Assert.True(p.Z > 0, "a corner is behind the camera");
+            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X); y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>
+    /// A marker view's pixels: its icon (a camera-facing square of the sprite's size) with the heading above and the
+    /// distance below (boxes one character size high and as wide as the icon).
+    /// </summary>
+    private Rect MarkerRect(SceneObject view)
+    {
+        var camera = View3D.Transform;
+        var facing = Matrix4x4.CreateFromQuaternion(camera.Rotation);
+        Rect Box(Vector3 centre, float halfWidth, float halfHeight) =>
+            Project(new Vector3(-halfWidth, -halfHeight, 0), new Vector3(halfWidth, halfHeight, 0), facing * Matrix4x4.CreateTranslation(centre));
+        var icon = view.Get<SpriteRenderer>()!;
+        var rect = Box(view.Transform.Position, icon.Size.X / 2, icon.Size.Y / 2);
+        foreach (var label in new[] { "Title", "Distance" })
+        {
+            var text = view.FindChild(label)!;
+            float size = text.Get<TextMesh>()!.CharacterSize;
+            rect = Union(rect, Box(text.Transform.Position, icon.Size.X / 2, size * 0.8f));
+        }
+        return rect;
+    }
+
+    private Rect ControlRect(string name) => Host.Get<UIRect>(name).ScreenRect;
+
+    public static TheoryData<float, float> Headings()
+    {
+        var data = new TheoryData<float, float>();
+        foreach (float heading in new[] { 0f, 45f, 90f, 135f, 180f, 225f, 270f, 315f })
+            foreach (float pitch in new[] { -25f, -10f, 0f, 15f })
+                data.Add(heading, pitch);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Headings))]
+    public void Marker_views_keep_clear_of_the_top_bar_the_hint_and_the_photo_button(float heading, float pitch)
+    {
+        Face(heading, pitch);
+        OpenGame();
+        StandAt(0, 0);
+        Host.Step(3);
+        string[] controls = ["ARGameNavPanel/TopBar", "ARGameNavPanel/Hint", "PhotoButton"];
+        int seen = 0;
+        foreach (var marker in Manager.markerData.Values)
+        {
+            var view = View(marker.id);
+            if (!View3D.IsVisible(view.Transform.Position)) continue;
+            seen++;
+            var rect = MarkerRect(view);
+            foreach (var control in controls)
+                Assert.False(Overlap(rect, ControlRect(control)), $"{marker.id} at {rect} lies behind {control} ({ControlRect(control)})");
+        }
+        if (pitch == -10f && heading == 0f) Assert.True(seen > 0, "no marker in view to check");
+    }
+
+    [Fact]
+    public void A_marker_that_would_float_behind_the_photo_button_is_lifted_just_above_it_and_taps_reach_it()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 80), Marker("ghost2", 0, -900)));
+        Face(0);
+        StandAt(0, 0);
+        Host.Step(3);
+        var view = View("ghost1");
+        var rect = MarkerRect(view);
+        var button = ControlRect("PhotoButton");
+        Assert.InRange(rect.Y - button.YMax, 0, 60);
+        // A tap on the lifted icon opens its details.
+        var icon = View3D.WorldToScreenPoint(view.Transform.Position);
+        Host.Tap(icon.X, icon.Y);
+        Host.Step(2);
+        Assert.Same(Manager.markerData["ghost1"], Manager.tappedNavMarker);
+        Assert.True(Host.Find("ARMarkerDetailsPanel")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Meeting_a_character_closes_the_journal_and_a_delete_prompt()
+    {
+        OpenGame(Config(Marker("ghost1", 0, 100), Marker("ghost2", 0, -900)));
+        StandAt(0, 0);
+        Manager.ShowJournal();
+        Manager.deletePromptPanel!.SetActive(true);
+        Host.Step();
+        Assert.True(Host.Find("Journal")!.ActiveInHierarchy);
+        WalkTo(0, 80, 5);
+        Host.Run(2.1f);
+        Assert.True(Manager.isInCharacterInteractionMode);
+        Assert.False(Host.Find("Journal")!.ActiveInHierarchy);
+        Assert.False(Host.Find("DeletePrompt")!.ActiveInHierarchy);
+        Assert.True(Host.Find("PhotoButton")!.ActiveInHierarchy);
+    }
+
+    public static TheoryData<string> Animals() => new(AnimalModels.Ids);
+
+    [Theory]
+    [MemberData(nameof(Animals))]
+    public void Jump_here_puts_the_visitor_at_the_range_edge_with_the_character_whole_and_large_in_the_view(string id)
+    {
+        string other = id == "ghost1" ? "ghost2" : "ghost1";
+        OpenGame(Config(Marker(id, 300, 400), Marker(other, 0, -900)));
+        Face(30);
+        StandAt(0, 0);
+        Manager.handleMarkerSelection(Manager.markerData[id]);
+        Host.Step();
+        Assert.True(Host.Press("JumpHere"));
+        Assert.True(Host.RunUntil(() => Manager.activeCharacter?.Name == id, 10), "the character did not show");
+        Assert.True(Host.RunUntil(() => !Tracker.moveCamera && !Tracker.positionChanged, 10));
+        Host.Step(5);
+
+        // Short of the marker along the way the camera looks, inside the range.
+        var marker = new Vector3(300, 0, 400);
+        var ground = new Vector3(Camera.Position.X, 0, Camera.Position.Z);
+        float d = Vector3.Distance(ground, marker);
+        Assert.True(MathF.Abs(d - GameMapManager.JumpDistance) < 0.5f, $"the visitor stands {d} from the marker, at {ground}");
+        Assert.True(Vector3.Distance(ground, marker) < LBARGlobalSettings.inRangeOn);
+
+        var renderers = new List<MeshRenderer>();
+        Manager.activeCharacter!.GetAllInChildren(renderers);
+        Rect? whole = null;
+        foreach (var r in renderers)
+        {
+            var (min, max) = r.Mesh.Bounds;
+            var rect = Project(min, max, r.Transform.LocalToWorld);
+            whole = whole is { } w ? Union(w, rect) : rect;
+        }
+        var all = whole!.Value;
+        Assert.True(all.X >= 0 && all.XMax <= ScreenWidth && all.Y >= 0 && all.YMax <= ScreenHeight, $"{id} at {all} leaves the screen");
+        float share = MathF.Max(all.Width / ScreenWidth, all.Height / ScreenHeight);
+        Assert.InRange(share, 0.3f, 0.9f);
+        // The point that photos aim at is near the middle of the view, where the visitor looks.
+        var focus = View3D.WorldToScreenPoint(Manager.activeCharacter.Get<LBARObjectTarget>()!.targetGO!.Transform.Position);
+        Assert.InRange(focus.X, ScreenWidth / 3, ScreenWidth * 2 / 3);
+        Assert.InRange(focus.Y, ScreenHeight / 4, ScreenHeight * 3 / 4);
+    }
+}
