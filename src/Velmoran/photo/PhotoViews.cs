@@ -162,7 +162,7 @@ public static class PhotoViews
     {
         var panel = scene.Create("ARMarkerDetailsPanel");
         var canvas = UiKit.Canvas(scene, "Canvas", sortOrder, panel).Owner;
-        UiKit.Backdrop(canvas, "Shade", new Color(0.05f, 0.09f, 0.08f, 0.6f));
+        UiKit.Backdrop(canvas, "Shade", new Color(0.05f, 0.09f, 0.08f, 0.88f));
         var sheet = UiKit.Panel(canvas, "Sheet", Palette.Paper, ImageShape.Rounded, 48);
         sheet.RectOf().Stretch(30, 30, 30, 90);
 
@@ -232,7 +232,7 @@ public static class PhotoViews
     {
         var meter = UiKit.Panel(parent, name, new Color(0.08f, 0.14f, 0.12f, 0.78f), ImageShape.Rounded, 40);
         meter.RaycastTarget = false;
-        meter.RectOf().Place(new Vector2(0, 0), new Vector2(40, 200), new Vector2(360, 262), new Vector2(0, 0));
+        meter.RectOf().Place(new Vector2(0, 0), new Vector2(40, 190), new Vector2(360, 262), new Vector2(0, 0));
         var dial = UiKit.Image(meter.Owner, "Dial", new Sprite(DialPicture()) { Name = "field-meter-dial" }, Color.White, preserveAspect: false);
         dial.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(324, 194), new Vector2(0.5f, 0));
         var pin = meter.Owner.CreateChild("Pin");

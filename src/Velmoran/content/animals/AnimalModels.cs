@@ -275,7 +275,7 @@ public static class AnimalModels
         var m = rig.Model;
         var skin = Color.Hex("#7B6B3C");
         var blotch = Color.Hex("#C4B27A");
-        Ball(m, "Stone", new Vector3(0, 0.02f, 0), new Vector3(1.1f, 0.08f, 1.5f), Color.Hex("#8E8A82"));
+        Ball(m, "Stone", new Vector3(0, 0.04f, 0), new Vector3(1.1f, 0.08f, 1.5f), Color.Hex("#8E8A82"));
         var body = Pivot(m, "Body", new Vector3(0, 0.17f, 0));
         Ball(body, "Torso", Vector3.Zero, new Vector3(0.34f, 0.17f, 0.8f), skin);
         for (int i = 0; i < 4; i++)
@@ -372,7 +372,7 @@ public static class AnimalModels
         var m = rig.Model;
         var fur = Color.Hex("#55525A");
         var pink = Color.Hex("#D9A0A6");
-        var body = Pivot(m, "Body", new Vector3(0, 0.2f, 0));
+        var body = Pivot(m, "Body", new Vector3(0, 0.215f, 0));
         Ball(body, "Torso", Vector3.Zero, new Vector3(0.34f, 0.3f, 0.62f), fur);
         Ball(body, "Belly", new Vector3(0, -0.06f, 0.04f), new Vector3(0.26f, 0.2f, 0.46f), Color.Hex("#8C8890"));
         var head = Pivot(body, "Head", new Vector3(0, 0.05f, 0.28f));
