@@ -37,6 +37,9 @@ public abstract class Behaviour
         }
     }
 
+    /// <summary>One of its ticks threw: it was logged once and gets no more ticks (its other hooks still run).</summary>
+    public bool HasFailedTick { get; internal set; }
+
     /// <summary>Created, enabled and on an object active in the hierarchy.</summary>
     public bool IsLive => IsCreated && _enabled && !IsDestroyed && _owner is { ActiveInHierarchy: true, IsDestroyed: false };
 

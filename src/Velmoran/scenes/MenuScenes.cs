@@ -202,7 +202,7 @@ public static class MenuScenes
 
         var slider = scene.Create("SliderPage").Add(new SliderPageScript
         {
-            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = "IntroLBARScene",
+            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = SceneNames.Intro,
             // Brisk enough that a page has come to rest well within a second of a press.
             lerpSpeed = 9f,
         });
