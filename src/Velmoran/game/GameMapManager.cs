@@ -56,6 +56,8 @@ public sealed partial class GameMapManager : Behaviour
 
     /// <summary>Controls that marker views keep clear of on the screen (bars, hint, photo button, banners).</summary>
     public List<UIRect> markerKeepClear = new();
+    /// <summary>Cards that marker views are left out behind while they show (the photo card over the middle).</summary>
+    public List<UIRect> markerCovers = new();
 
     /// <summary>The panel that explains a game that could not be loaded, with a way back to the start.</summary>
     public SceneObject? gameErrorPanel;

@@ -29,6 +29,8 @@ public sealed class GameNavMarkerManager : Behaviour
     // Where the placement rule puts the view; the late tick may lift it off the controls from there.
     private Vector3 _placed;
     private bool _shown = true;
+    // Behind a card that covers the middle of the screen (the photo card): not drawn, not tapped, still placed.
+    private bool _covered;
     // The distance text is rebuilt only when the shown value changes, so a walk does not make a new text per frame.
     private int _shownDistanceKey = int.MinValue;
 
@@ -115,9 +117,39 @@ public sealed class GameNavMarkerManager : Behaviour
     protected override void OnLateFrame()
     {
         // After the camera has turned this frame: lift or lower the view off the controls it would sit behind.
-        if (!positionSet || !_shown || _camera is null || MapManager is null || MapManager.markerKeepClear.Count == 0) return;
-        float shift = ClearOfControls(_camera, _placed, MapManager.markerKeepClear, Runtime.Screen.Height);
+        if (!positionSet || !_shown || _camera is null || MapManager is null)
+        {
+            SetCovered(false);
+            return;
+        }
+        float shift = MapManager.markerKeepClear.Count == 0 ? 0 : ClearOfControls(_camera, _placed, MapManager.markerKeepClear, Runtime.Screen.Height);
         Transform.Position = shift == 0 ? _placed : _placed + _camera.Transform.Up * shift;
+        SetCovered(MapManager.markerCovers.Count > 0 && IsCovered(_camera, Transform.Position, MapManager.markerCovers, Runtime.Screen.Height));
+    }
+
+    /// <summary>The pixels (bottom-left origin) a view at <paramref name="position"/> takes, or null when it is behind the camera.</summary>
+    public static Rect? ScreenExtent(Camera camera, Vector3 position, float screenHeight)
+    {
+        var p = camera.WorldToScreenPoint(position);
+        if (p.Z <= camera.NearClip) return null;
+        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) / p.Z;
+        return new Rect(p.X - HalfWidth * pixelsPerUnit, p.Y + Bottom * pixelsPerUnit, 2 * HalfWidth * pixelsPerUnit, (Top - Bottom) * pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// True when the view at <paramref name="position"/> overlaps a shown card of <paramref name="covers"/>: a card
+    /// takes too much of the middle of the screen to move past, so the view is left out while the card shows.
+    /// </summary>
+    public static bool IsCovered(Camera camera, Vector3 position, List<UIRect> covers, float screenHeight)
+    {
+        if (ScreenExtent(camera, position, screenHeight) is not { } v) return false;
+        foreach (var cover in covers)
+        {
+            if (!cover.IsShown || !cover.Owner.ActiveInHierarchy) continue;
+            var r = cover.ScreenRect;
+            if (v.X < r.XMax + ClearMargin && r.X - ClearMargin < v.XMax && v.Y < r.YMax + ClearMargin && r.Y - ClearMargin < v.YMax) return true;
+        }
+        return false;
     }
 
     /// <summary>The view's extent around its position, in its own units: icon, heading above, distance below.</summary>
@@ -162,10 +194,26 @@ public sealed class GameNavMarkerManager : Behaviour
     {
         if (_shown == shown) return;
         _shown = shown;
-        if (_icon is not null) _icon.Visible = shown;
-        if (_collider is not null) _collider.Enabled = shown;
-        if (_titleText is not null) _titleText.Enabled = shown;
-        if (_distanceText is not null) _distanceText.Enabled = shown;
+        ApplyVisibility();
+    }
+
+    private void SetCovered(bool covered)
+    {
+        if (_covered == covered) return;
+        _covered = covered;
+        ApplyVisibility();
+    }
+
+    /// <summary>The view is left out behind a card that shows over it.</summary>
+    public bool IsCoveredByCard => _covered;
+
+    private void ApplyVisibility()
+    {
+        bool drawn = _shown && !_covered;
+        if (_icon is not null) _icon.Visible = drawn;
+        if (_collider is not null) _collider.Enabled = drawn;
+        if (_titleText is not null) _titleText.Enabled = drawn;
+        if (_distanceText is not null) _distanceText.Enabled = drawn;
     }
 
     private void updateSprite()

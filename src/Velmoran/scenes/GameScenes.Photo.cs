@@ -17,6 +17,7 @@ public static partial class GameScenes
         var tryAgain = parts.InteractionPanel.tryAgainTitle;
         var photoUi = PhotoGameUi.Install(parts.Scene, game, parts.Ar.CameraObject, parts.InteractionPanelObject, success, tryAgain);
         game.markerKeepClear.Add(photoUi.PhotoButton.RectOf());
+        if (photoUi.PhotoCard.Get<UIRect>() is { } cardRect) game.markerCovers.Add(cardRect);
         foreach (var banner in new[] { success, tryAgain })
             if (banner?.Get<UIRect>() is { } rect) game.markerKeepClear.Add(rect);
 

@@ -130,6 +130,46 @@ public class ScreenLayoutTests : GameTest
         Assert.True(Host.Find("PhotoButton")!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void Marker_views_are_left_out_behind_the_photo_card_of_an_accepted_photo_and_come_back_when_it_hides()
+    {
+        OpenGame(Config(Marker("ghost1", 300, 400), Marker("ghost2", 0, -900)));
+        Face(30);
+        StandAt(0, 0);
+        Manager.handleMarkerSelection(Manager.markerData["ghost1"]);
+        Host.Step();
+        Assert.True(Host.Press("JumpHere"));
+        Assert.True(Host.RunUntil(() => Manager.activeCharacter?.Name == "ghost1", 10), "the character did not show");
+        Assert.True(Host.RunUntil(() => !Tracker.moveCamera && !Tracker.positionChanged, 10));
+        Host.Step(5);
+        Assert.True(Host.Press("PhotoButton"));
+        Assert.True(Host.RunUntil(() => Host.Find("Answer1")?.ActiveInHierarchy == true, 3), "no quiz");
+        Host.Step(2);
+        Assert.True(Host.Press("Answer1"));
+        // The card has settled from its pop-in; it shows for a few seconds more.
+        Host.Run(1.5f);
+        Assert.True(Manager.markerData["ghost1"].isVisited, "the photo was not accepted");
+
+        var card = Host.Get<UIRect>("PhotoCard");
+        Assert.True(card.IsShown);
+        var view = View("ghost1");
+        // Where the view stands, it would be behind the card: it is left out, and a tap there does not reach it.
+        Assert.True(Overlap(MarkerRect(view), card.ScreenRect), $"the check needs the view behind the card: {MarkerRect(view)} {card.ScreenRect} {View3D.IsVisible(view.Transform.Position)}");
+        foreach (var marker in Manager.markerData.Values)
+        {
+            var other = View(marker.id);
+            if (!other.Get<SpriteRenderer>()!.Visible || !View3D.IsVisible(other.Transform.Position)) continue;
+            Assert.False(Overlap(MarkerRect(other), card.ScreenRect), $"{marker.id} shows behind the photo card");
+        }
+        Assert.False(view.Get<SpriteRenderer>()!.Visible);
+        Assert.False(view.FindChild("Distance")!.Get<TextMesh>()!.Enabled);
+
+        Assert.True(Host.RunUntil(() => !Host.Find("PhotoCard")!.ActiveInHierarchy, 10), "the card did not hide");
+        Host.Step(2);
+        Assert.True(view.Get<SpriteRenderer>()!.Visible);
+        Assert.True(view.FindChild("Distance")!.Get<TextMesh>()!.Enabled);
+    }
+
     public static TheoryData<string> Animals() => new(AnimalModels.Ids);
 
     [Theory]
