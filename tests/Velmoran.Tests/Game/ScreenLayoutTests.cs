@@ -196,17 +196,22 @@ public class ScreenLayoutTests : GameTest
 
         var renderers = new List<MeshRenderer>();
         Manager.activeCharacter!.GetAllInChildren(renderers);
-        Rect? whole = null;
+        Rect? whole = null, animal = null;
         foreach (var r in renderers)
         {
             var (min, max) = r.Mesh.Bounds;
             var rect = Project(min, max, r.Transform.LocalToWorld);
             whole = whole is { } w ? Union(w, rect) : rect;
+            if (!AnimalModels.IsProp(r.Owner.Name)) animal = animal is { } a ? Union(a, rect) : rect;
         }
         var all = whole!.Value;
         Assert.True(all.X >= 0 && all.XMax <= ScreenWidth && all.Y >= 0 && all.YMax <= ScreenHeight, $"{id} at {all} leaves the screen");
         float share = MathF.Max(all.Width / ScreenWidth, all.Height / ScreenHeight);
         Assert.InRange(share, 0.3f, 0.9f);
+        // The animal itself, without what it stands or hangs on, is a large part of the picture too.
+        var body = animal!.Value;
+        float bodyShare = MathF.Max(body.Width / ScreenWidth, body.Height / ScreenHeight);
+        Assert.True(bodyShare >= 0.25f, $"{AnimalModels.KindOf(id)} alone takes {bodyShare:0.00} of the screen ({body})");
         // The point that photos aim at is near the middle of the view, where the visitor looks.
         var focus = View3D.WorldToScreenPoint(Manager.activeCharacter.Get<LBARObjectTarget>()!.targetGO!.Transform.Position);
         Assert.InRange(focus.X, ScreenWidth / 3, ScreenWidth * 2 / 3);

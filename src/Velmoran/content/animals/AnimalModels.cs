@@ -15,6 +15,20 @@ public static class AnimalModels
     public static readonly IReadOnlyList<string> Ids =
         ["ghost1", "ghost2", "ghost3", "ghost4", "ghost5", "ghost6", "ghost7", "ghost8", "ghost9", "ghost10", "ghost11"];
 
+    /// <summary>
+    /// Names of the parts that are what an animal stands, perches or hangs on (a stone, posts, a flower) rather than
+    /// the animal itself; petals are named "Petal" followed by their number.
+    /// </summary>
+    public static readonly IReadOnlyList<string> PropParts = ["Post", "PostTop", "Stone", "PostL", "PostR", "Bar", "Stem", "Leaf", "Centre", "Petal"];
+
+    /// <summary>True for a part named in <see cref="PropParts"/> (a petal by its prefix).</summary>
+    public static bool IsProp(string partName)
+    {
+        foreach (var name in PropParts)
+            if (partName == name || (name == "Petal" && partName.StartsWith(name, StringComparison.Ordinal))) return true;
+        return false;
+    }
+
     /// <summary>The animal's kind by marker id, for logs and tests.</summary>
     public static string KindOf(string id) => id switch
     {
@@ -325,19 +339,22 @@ public static class AnimalModels
         var wood = Color.Hex("#6E5238");
         var fur = Color.Hex("#3A2A22");
         var skin = Color.Hex("#54392C");
-        // A low roost, so that the bat itself is the big thing in the view.
-        Rod(m, "PostL", new Vector3(-0.4f, 0.55f, 0), 0.06f, 1.1f, wood);
-        Rod(m, "PostR", new Vector3(0.4f, 0.55f, 0), 0.06f, 1.1f, wood);
-        Rod(m, "Bar", new Vector3(0, 1.1f, 0), 0.06f, 0.9f, wood, new Vector3(0, 0, 90));
-        var body = Pivot(m, "Body", new Vector3(0, 1.07f, 0));
+        // A slim roost with the bat built twice its size under the bar, so that the bat itself, ears and folded wings,
+        // is the big thing in the view rather than the posts.
+        Rod(m, "PostL", new Vector3(-0.45f, 0.75f, 0), 0.05f, 1.5f, wood);
+        Rod(m, "PostR", new Vector3(0.45f, 0.75f, 0), 0.05f, 1.5f, wood);
+        Rod(m, "Bar", new Vector3(0, 1.5f, 0), 0.05f, 1.0f, wood, new Vector3(0, 0, 90));
+        var body = Pivot(m, "Body", new Vector3(0, 1.48f, 0));
+        body.Transform.LocalScale = new Vector3(2f);
         Rod(body, "FootL", new Vector3(-0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Rod(body, "FootR", new Vector3(0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Ball(body, "Torso", new Vector3(0, -0.25f, 0), new Vector3(0.2f, 0.34f, 0.18f), fur);
         var head = Pivot(body, "Head", new Vector3(0, -0.42f, 0));
         Ball(head, "Skull", new Vector3(0, -0.05f, 0.02f), 0.16f, fur);
         Ball(head, "Snout", new Vector3(0, -0.09f, 0.09f), new Vector3(0.07f, 0.06f, 0.08f), skin);
-        Spike(head, "EarL", new Vector3(-0.05f, 0.03f, 0), new Vector3(0.08f, 0.14f, 0.03f), skin, new Vector3(0, 0, 160));
-        Spike(head, "EarR", new Vector3(0.05f, 0.03f, 0), new Vector3(0.08f, 0.14f, 0.03f), skin, new Vector3(0, 0, -160));
+        // Large pointed ears, the bat's mark when it hangs with its wings wrapped.
+        Spike(head, "EarL", new Vector3(-0.06f, -0.16f, 0), new Vector3(0.09f, 0.2f, 0.03f), skin, new Vector3(0, 0, 205));
+        Spike(head, "EarR", new Vector3(0.06f, -0.16f, 0), new Vector3(0.09f, 0.2f, 0.03f), skin, new Vector3(0, 0, 155));
         Eyes(head, new Vector3(0.035f, -0.07f, 0.07f), 0.025f, EyeBlack);
         foreach (float side in new[] { -1f, 1f })
         {
@@ -352,8 +369,8 @@ public static class AnimalModels
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
         rig.LookSweep = 60;
-        Scale(rig, 2.2f);
-        Focus(rig, new Vector3(0, 0.8f, 0));
+        Scale(rig, 2.0f);
+        Focus(rig, new Vector3(0, 0.9f, 0));
         // Unfolds its wings, stretches them with a few beats, and wraps up again.
         rig.Action = static (r, t, len) =>
         {
@@ -596,10 +613,13 @@ public static class AnimalModels
         Ball(head, "GlintR", new Vector3(0.085f, 0.06f, 0.195f), 0.02f, Palette.White);
         Ball(head, "EarL", new Vector3(-0.1f, 0.14f, 0), new Vector3(0.1f, 0.12f, 0.04f), dark);
         Ball(head, "EarR", new Vector3(0.1f, 0.14f, 0), new Vector3(0.1f, 0.12f, 0.04f), dark);
+        // The bushy tail sweeps out behind and curls up, dark towards the tip: seen half from the side it marks the possum.
         var tail = Pivot(body, "Tail", new Vector3(0, -0.24f, -0.2f));
-        Ball(tail, "Base", new Vector3(0, 0.02f, -0.12f), 0.22f, fur);
-        Ball(tail, "Middle", new Vector3(0, 0.14f, -0.3f), 0.2f, fur);
-        Ball(tail, "Curl", new Vector3(0, 0.32f, -0.38f), 0.17f, dark);
+        Ball(tail, "Base", new Vector3(0, 0.02f, -0.1f), new Vector3(0.22f, 0.22f, 0.3f), fur);
+        Ball(tail, "Middle", new Vector3(0, 0.08f, -0.25f), new Vector3(0.25f, 0.25f, 0.3f), fur);
+        Ball(tail, "Bend", new Vector3(0, 0.2f, -0.35f), new Vector3(0.25f, 0.28f, 0.25f), fur);
+        Ball(tail, "Curl", new Vector3(0, 0.34f, -0.36f), new Vector3(0.22f, 0.26f, 0.22f), dark);
+        Ball(tail, "Tip", new Vector3(0, 0.45f, -0.3f), 0.16f, dark);
         Ball(m, "FootL", new Vector3(-0.14f, 0.03f, 0.1f), new Vector3(0.1f, 0.05f, 0.16f), dark);
         Ball(m, "FootR", new Vector3(0.14f, 0.03f, 0.1f), new Vector3(0.1f, 0.05f, 0.16f), dark);
         var pawL = Pivot(body, "PawL", new Vector3(-0.1f, 0.06f, 0.2f));
@@ -611,7 +631,8 @@ public static class AnimalModels
         rig.Tail = new Joint(tail.Transform);
         rig.LegFL = new Joint(pawL.Transform);
         rig.LegFR = new Joint(pawR.Transform);
-        Scale(rig, 2.7f);
+        rig.AsideDegrees = 55;
+        Scale(rig, 2.5f);
         Focus(rig, new Vector3(0, 0.5f, 0.05f));
         // Grooms its face with its front paws, one and then the other.
         rig.Action = static (r, t, len) =>
