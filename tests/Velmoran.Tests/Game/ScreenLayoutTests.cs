@@ -170,6 +170,107 @@ public class ScreenLayoutTests : GameTest
         Assert.True(view.FindChild("Distance")!.Get<TextMesh>()!.Enabled);
     }
 
+    /// <summary>Opens a game with <paramref name="id"/> 500 m off, jumps there from its details and waits for its character.</summary>
+    private void MeetByJump(string id)
+    {
+        string other = id == "ghost1" ? "ghost2" : "ghost1";
+        OpenGame(Config(Marker(id, 300, 400), Marker(other, 0, -900)));
+        Face(30);
+        StandAt(0, 0);
+        Manager.handleMarkerSelection(Manager.markerData[id]);
+        Host.Step();
+        Assert.True(Host.Press("JumpHere"));
+        Assert.True(Host.RunUntil(() => Manager.activeCharacter?.Name == id, 10), "the character did not show");
+        Assert.True(Host.RunUntil(() => !Tracker.moveCamera && !Tracker.positionChanged, 10));
+        Host.Step(5);
+    }
+
+    /// <summary>Every pair of the named controls that are shown lies apart on the screen; each named one is shown.</summary>
+    private void AssertApart(params string[] names)
+    {
+        var rects = names.Select(n => Host.Get<UIRect>(n)).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            Assert.True(rects[i].IsShown && rects[i].Owner.ActiveInHierarchy, $"{names[i]} is not shown");
+            for (int j = i + 1; j < rects.Length; j++)
+                Assert.False(Overlap(rects[i].ScreenRect, rects[j].ScreenRect),
+                    $"{names[i]} ({rects[i].ScreenRect}) overlaps {names[j]} ({rects[j].ScreenRect})");
+        }
+    }
+
+    private static bool Inside(Rect inner, Rect outer) =>
+        inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
+
+    [Fact]
+    public void A_missed_photo_shows_its_card_and_banner_clear_of_the_field_meter_and_the_photo_button()
+    {
+        MeetByJump("ghost7");
+        // Turned well away from the animal: the photo misses.
+        Face(120, 20);
+        Host.Step(3);
+        Assert.True(Host.Press("PhotoButton"));
+        Host.Run(1.5f);
+        Assert.True(Host.Find("TryAgainTitle")!.ActiveInHierarchy, "the photo did not miss");
+        AssertApart("PhotoCard", "TryAgainTitle", "FieldMeter", "PhotoButton");
+    }
+
+    [Fact]
+    public void An_accepted_photo_shows_its_card_and_banner_clear_of_the_top_bar_the_photo_button_and_the_hint()
+    {
+        MeetByJump("ghost1");
+        Assert.True(Host.Press("PhotoButton"));
+        Assert.True(Host.RunUntil(() => Host.Find("Answer1")?.ActiveInHierarchy == true, 3), "no quiz");
+        Host.Step(2);
+        // While the quiz asks, the card stands above it.
+        AssertApart("PhotoCard", "QuizScreen");
+        Assert.True(Host.Press("Answer1"));
+        Host.Run(1.5f);
+        Assert.True(Host.Find("SuccessTitle")!.ActiveInHierarchy, "the photo was not accepted");
+        AssertApart("PhotoCard", "SuccessTitle", "ARGameNavPanel/TopBar", "PhotoButton", "ARGameNavPanel/Hint");
+    }
+
+    [Fact]
+    public void The_details_of_a_visited_marker_keep_the_picture_photo_card_and_buttons_apart_inside_the_card()
+    {
+        MeetByJump("ghost1");
+        Assert.True(Host.Press("PhotoButton"));
+        Assert.True(Host.RunUntil(() => Host.Find("Answer1")?.ActiveInHierarchy == true, 3), "no quiz");
+        Host.Step(2);
+        Assert.True(Host.Press("Answer1"));
+        Assert.True(Host.RunUntil(() => !Host.Find("PhotoCard")!.ActiveInHierarchy, 10), "the card did not hide");
+        Manager.ShowJournal();
+        Host.Step();
+        Assert.True(Host.Press("ghost1_entry"));
+        Host.Step(2);
+        const string canvas = "ARMarkerDetailsPanel/Canvas/";
+        Assert.True(Host.Find(canvas + "DetailPhotoHolder/DetailPhoto")!.ActiveInHierarchy, "no photo on the details");
+        string[] parts = ["ImageMask", "Title", "Description", "DetailPhotoHolder", "Share", "Delete", "JumpHere", "CloseDetails"];
+        AssertApart([.. parts.Select(p => canvas + p)]);
+        var card = Host.Get<UIRect>(canvas + "Card").ScreenRect;
+        foreach (var part in parts)
+            Assert.True(Inside(Host.Get<UIRect>(canvas + part).ScreenRect, card), $"{part} sticks out of the card");
+        // The journal under the details does not show above the card: the shade over it is nearly opaque.
+        Assert.True(Host.Get<UIImage>(canvas + "Shade").Color.A >= 0.85f);
+    }
+
+    [Fact]
+    public void The_details_of_an_unvisited_marker_end_close_under_the_description()
+    {
+        OpenGame(Config(Marker("ghost1", 300, 400), Marker("ghost2", 0, -900)));
+        StandAt(0, 0);
+        Manager.handleMarkerSelection(Manager.markerData["ghost1"]);
+        Host.Step(2);
+        const string canvas = "ARMarkerDetailsPanel/Canvas/";
+        Assert.False(Host.Find(canvas + "Share")!.ActiveInHierarchy);
+        var description = Host.Get<UIRect>(canvas + "Description").ScreenRect;
+        var jump = Host.Get<UIRect>(canvas + "JumpHere").ScreenRect;
+        var card = Host.Get<UIRect>(canvas + "Card").ScreenRect;
+        AssertApart(canvas + "Description", canvas + "JumpHere", canvas + "CloseDetails");
+        // Bottom-left origin: the buttons follow the text closely, and the card ends closely under the buttons.
+        Assert.InRange(description.Y - jump.YMax, 0, 60);
+        Assert.InRange(jump.Y - card.Y, 0, 80);
+    }
+
     public static TheoryData<string> Animals() => new(AnimalModels.Ids);
 
     [Theory]
