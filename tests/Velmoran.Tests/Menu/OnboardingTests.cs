@@ -124,6 +124,22 @@ public class OnboardingTests
     }
 
     [Fact]
+    public void The_intro_card_ends_close_under_its_text_with_the_play_button_below_and_both_in_the_middle()
+    {
+        using var host = GuideHost.Create();
+        host.Open("IntroLBARScene").Step(2);
+        var card = host.Get<UIRect>("Card").ScreenRect;
+        var body = host.Get<UIRect>("Card/Body").ScreenRect;
+        var play = host.Get<UIRect>("Play").ScreenRect;
+        float height = host.Runtime.Screen.Height;
+        // Bottom-left origin: no empty band under the text, the button just under the card.
+        Assert.InRange(body.Y - card.Y, 0, 80);
+        Assert.InRange(card.Y - play.YMax, 20, 100);
+        // Card and button together stand in the middle of the screen.
+        Assert.InRange(MathF.Abs((height - card.YMax) - play.Y), 0, 40);
+    }
+
+    [Fact]
     public void Back_on_the_first_slide_sets_the_counter_to_0_and_two_nexts_are_then_needed()
     {
         using var host = GuideHost.Create();
