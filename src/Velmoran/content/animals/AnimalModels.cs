@@ -359,7 +359,8 @@ public static class AnimalModels
         foreach (float side in new[] { -1f, 1f })
         {
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.08f * side, -0.1f, 0));
-            Ball(w, "Membrane", new Vector3(0.02f * side, -0.16f, 0), new Vector3(0.05f, 0.38f, 0.22f), skin);
+            // Broad to the front: wrapped, it cloaks the body; spread, it shows as a wide wing rather than its edge.
+            Ball(w, "Membrane", new Vector3(0.05f * side, -0.16f, 0.02f), new Vector3(0.2f, 0.38f, 0.05f), skin);
             Rod(w, "Finger", new Vector3(0.03f * side, -0.16f, 0), 0.015f, 0.4f, fur);
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
