@@ -140,6 +140,26 @@ public class OnboardingTests
     }
 
     [Fact]
+    public void Onboarding_pages_end_close_under_their_text_with_the_dots_and_buttons_below()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step(2);
+        var window = host.Get<UIRect>("SlideWindow").ScreenRect;
+        var page = host.Get<UIRect>("Slide1").ScreenRect;
+        var body = host.Get<UIRect>("Slide1/Body").ScreenRect;
+        var dots = host.Get<UIRect>("PageDots").ScreenRect;
+        var next = host.Get<UIRect>("Next").ScreenRect;
+        var title = host.Get<UIRect>("Slide1/Title").ScreenRect;
+        // Bottom-left origin: the page fills the window and ends a little under its text box, which holds the
+        // longest text (five lines) with little to spare.
+        Assert.Equal(window.Y, page.Y, 1);
+        Assert.InRange(body.Y - page.Y, 0, 60);
+        Assert.InRange(title.Y - page.Y, 0, 5 * Velmoran.Content.UiKit.FontBody * 1.25f + 80);
+        Assert.InRange(window.Y - dots.YMax, 0, 80);
+        Assert.InRange(dots.Y - next.YMax, 0, 80);
+    }
+
+    [Fact]
     public void Back_on_the_first_slide_sets_the_counter_to_0_and_two_nexts_are_then_needed()
     {
         using var host = GuideHost.Create();
