@@ -148,7 +148,8 @@ public static partial class GameScenes
         var mask = UiKit.Panel(canvas, "ImageMask", Palette.PaperDim, ImageShape.Rounded, 36);
         mask.RaycastTarget = false;
         mask.Owner.Add<UIMask>();
-        mask.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(920, 500), new Vector2(0.5f, 1));
+        // Square, as the pictures are: the picture fills it without bands at its sides.
+        mask.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(500, 500), new Vector2(0.5f, 1));
         var image = UiKit.Image(mask.Owner, "Image", null, preserveAspect: true);
         image.RectOf().Stretch();
 
