@@ -225,7 +225,9 @@ public static class DemoScene
         private static Velmoran.Desktop.Panels.MapFeature[] Build(ISimulatedPhone p)
         {
             double lat = p.Latitude, lon = p.Longitude;
-            double dLat = 1 / Velmoran.Desktop.Location.GeoMath.MetresPerDegreeLatitude, dLon = 1 / Velmoran.Desktop.Location.GeoMath.MetresPerDegreeLongitude(lat);
+            var (northOne, _) = Velmoran.Desktop.Location.GeoMath.Offset(lat, lon, 0, 1);
+            var (_, eastOne) = Velmoran.Desktop.Location.GeoMath.Offset(lat, lon, 1, 0);
+            double dLat = northOne - lat, dLon = eastOne - lon;
             return
             [
                 new(Velmoran.Desktop.Panels.MapFeatureKind.Area, lat + 40 * dLat, lon + 25 * dLon, 15, Palette.Sky),
