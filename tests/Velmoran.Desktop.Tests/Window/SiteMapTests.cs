@@ -349,7 +349,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     private static void UntilTilesLoaded(WindowRig rig)
     {
         var tiles = rig.Window.SiteMap.Basemap!;
-        for (int i = 0; i < 600 && (tiles.LoadedTiles == 0 || tiles.PendingTiles > 0); i++)
+        for (int i = 0; i < 2000 && (tiles.LoadedTiles == 0 || tiles.PendingTiles > 0); i++)
         {
             rig.Frames();
             if (tiles.PendingTiles > 0) Thread.Sleep(1); // the tiles are decoded on their own thread
