@@ -84,10 +84,23 @@ public sealed class WalkCompressor
         }
         if (OffLine(latitude, longitude))
         {
-            // A turn: the stretch ends at the sample before this one.
+            // A turn: the stretch ends at its corner, the point farthest off the line to this sample; the points
+            // after the corner start the next stretch.
+            int corner = Farthest(latitude, longitude);
+            int n = _count;
+            _lastLat = _lat[corner];
+            _lastLon = _lon[corner];
+            _lastTime = _time[corner];
+            _count = corner + 1;
             Close();
             _moving = true;
+            for (int i = corner + 1; i < n; i++)
+            {
+                double la = _lat[i], lo = _lon[i], ti = _time[i];
+                Append(la, lo, ti);
+            }
             Append(latitude, longitude, time);
+            _suspect = false;
             return;
         }
         if (IsPaceChange(step / dt))
@@ -163,6 +176,25 @@ public sealed class WalkCompressor
             if (off > Tolerance || along < -Tolerance || along > len + Tolerance) return true;
         }
         return false;
+    }
+
+    /// <summary>The buffered point farthest from the line from the stretch's start to this sample.</summary>
+    private int Farthest(double latitude, double longitude)
+    {
+        var (e, n) = GeoMath.Delta(_anchorLat, _anchorLon, latitude, longitude);
+        double len = Math.Sqrt(e * e + n * n);
+        double ue = len > 1e-9 ? e / len : 0, un = len > 1e-9 ? n / len : 0;
+        int best = _count - 1;
+        double worst = -1;
+        for (int i = 0; i < _count; i++)
+        {
+            double along = _east[i] * ue + _north[i] * un;
+            double off = Math.Abs(_east[i] * un - _north[i] * ue);
+            if (along < 0) off = Math.Max(off, -along);
+            else if (along > len) off = Math.Max(off, along - len);
+            if (off > worst) { worst = off; best = i; }
+        }
+        return best;
     }
 
     /// <summary>Emits the stretch from its start to the newest sample and starts the next one there.</summary>
