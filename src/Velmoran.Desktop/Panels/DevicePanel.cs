@@ -19,6 +19,7 @@ internal sealed class DevicePanel
     private const float LineHeight = 22;
     private const float TextSize = 15;
     private const int Lines = 10;
+    private const int MaxNameShown = 16;
 
     private static readonly RColor Background = new(18, 24, 22, 225);
     private static readonly RColor Label = new(150, 170, 160, 255);
@@ -58,7 +59,11 @@ internal sealed class DevicePanel
         {
             double secs = Math.Floor(record.Elapsed);
             double minutes = Math.Floor(secs / 60);
-            _line.Clear().Add("● ").Add(minutes, "0").Add(":").Add(secs - minutes * 60, "00").Add("  ").Add(record.FileName);
+            // The file's name as far as the panel has room for it: its end, where time-stamped names differ.
+            var name = record.FileName.AsSpan();
+            _line.Clear().Add("● ").Add(minutes, "0").Add(":").Add(secs - minutes * 60, "00").Add("  ");
+            if (name.Length <= MaxNameShown) _line.Add(name);
+            else _line.Add("…").Add(name[^(MaxNameShown - 1)..]);
             Row(painter, "Recording", _line, x, vx, ref y, Recording);
         }
         else Row(painter, "Recording", _line.Clear().Add("off  (F9 starts)"), x, vx, ref y);

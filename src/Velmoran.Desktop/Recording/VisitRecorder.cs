@@ -92,6 +92,16 @@ public sealed class VisitRecorder
         window.BeforeStep += BeforeFrame;
     }
 
+    /// <summary>Gives the window its own input back and stops watching it (a recording under way goes on without clicks).</summary>
+    public void Detach()
+    {
+        if (_window is not { } window) return;
+        window.BeforeStep -= BeforeFrame;
+        if (ReferenceEquals(window.Input, _input)) window.Input = _input!.Inner;
+        _window = null;
+        _input = null;
+    }
+
     /// <summary>Records the commands a device script carries out (its moves are seen on the phone).</summary>
     public void Watch(ScriptRunner runner) => runner.Performed += OnScriptCommand;
 

@@ -1,0 +1,127 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmoran.Desktop.Recording;
+using Velmoran.Desktop.Scripting;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+using Xunit.Abstractions;
+
+namespace Velmoran.Desktop.Tests.Window;
+
+/// <summary>What a visitor does in the window, F9 to F9, becomes a device script that a headless replay passes.</summary>
+public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-recwin-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    private static Vector2 Centre(WindowRig rig, string name) => rig.Runtime.Scene!.Find(name)!.Get<UIRect>()!.ScreenRect.Center;
+
+    private static void Hold(WindowRig rig, Key key, int frames)
+    {
+        rig.Input.SetKey(key, true);
+        rig.Frames(frames);
+        rig.Input.SetKey(key, false);
+        rig.Frames(1);
+    }
+
+    [Fact]
+    public void Clicks_typing_walking_and_turning_between_two_presses_of_F9_replay_headless_to_the_same_preferences()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        string? script = null;
+        var prefs = new Dictionary<string, object?>();
+        double lat = 0, lon = 0;
+        float heading = 0;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig(ScriptScene.Name, ScriptScene.Build);
+            var recorder = new VisitRecorder(rig.Runtime, rig.Phone) { RecordingsFolder = _dir, ReplayOptions = " --scene ScriptScene --screen 360x640" };
+            recorder.Attach(rig.Window);
+            try
+            {
+                rig.Frames(2);
+                rig.PressKey(Key.F9);
+                Assert.True(recorder.IsRecording);
+                rig.PressKey(Key.F1);
+                rig.Frames(70);
+                PanelShowsRecording(rig);
+                rig.PressKey(Key.F1);
+
+                rig.Click(Centre(rig, "Go"));
+                rig.Click(Centre(rig, "Flag"));
+                rig.Click(Centre(rig, "Name"));
+                rig.Input.Type("Ana");
+                rig.PressKey(Key.Return);
+                rig.Click(Centre(rig, "Choice"));
+                var dd = rig.Runtime.Scene!.Find("Choice")!.Get<UIDropdown>()!;
+                Assert.True(dd.IsExpanded);
+                rig.Click(rig.Runtime.UI.DropdownOptionRect(dd, 1).Center);
+                Hold(rig, Key.W, 40);
+                Hold(rig, Key.L, 20);
+                rig.Frames(30);
+                Hold(rig, Key.D, 30);
+                rig.Frames(10);
+                rig.PressKey(Key.F9);
+                Assert.False(recorder.IsRecording);
+                script = File.ReadAllText(recorder.ScriptPath!);
+                foreach (var key in new[] { "name", "flag", "choice" }) prefs[key] = rig.Runtime.Preferences.GetValue(key);
+                lat = rig.Phone.Latitude;
+                lon = rig.Phone.Longitude;
+                heading = rig.Phone.Heading;
+            }
+            finally { recorder.Detach(); }
+        });
+        output.WriteLine(script);
+        var lines = script!.Split('\n');
+        Assert.Contains("press Go", lines);
+        Assert.Contains("toggle Flag on", lines);
+        Assert.Contains("type Name Ana", lines);
+        Assert.Contains("select Choice Beta gamma", lines);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("walk ", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.StartsWith("face ", StringComparison.Ordinal) && !l.StartsWith("face 0 ", StringComparison.Ordinal));
+        Assert.Equal(["expect-pref choice 1", "expect-pref flag 1", "expect-pref name Ana"], lines.Where(l => l.StartsWith("expect-pref ", StringComparison.Ordinal) && !l.Contains("topleft", StringComparison.Ordinal)));
+
+        // The replay, headless on the virtual clock, passes every expectation and ends as the visit did.
+        using var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = 360, ScreenHeight = 640, DataDirectory = Path.Combine(_dir, "replay") });
+        ScriptScene.Register(host.Runtime);
+        host.Open(ScriptScene.Name);
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions());
+        var runner = new ScriptRunner(DeviceScript.Parse(script, "recording.txt"), host.Runtime, phone) { DataDirectory = Path.Combine(_dir, "replay") };
+        for (int frame = 0; frame < 20000 && !runner.IsFinished; frame++)
+        {
+            runner.BeforeFrame();
+            phone.Update(host.Runtime.Clock);
+            if (!runner.IsFinished) host.Step();
+        }
+        Assert.True(runner.Status == ScriptStatus.Passed, runner.Message);
+        foreach (var (key, value) in prefs) Assert.Equal(value, host.Runtime.Preferences.GetValue(key));
+        Assert.True(Location.GeoMath.Distance(lat, lon, phone.TrueLatitude, phone.TrueLongitude) < 0.01);
+        Assert.Equal(heading, phone.Heading, 3);
+    }
+
+    /// <summary>The device panel's recording line is drawn in its recording colour.</summary>
+    private void PanelShowsRecording(WindowRig rig)
+    {
+        Image? shot = null;
+        rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
+        rig.Frames(1);
+        rig.Window.BeforeSwap = null;
+        Assert.NotNull(shot);
+        try
+        {
+            if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
+                Raylib.ExportImage(shot!.Value, Path.Combine(folder, "recording-panel.png"));
+            var (panel, _) = rig.Window.PanelAreas;
+            int red = 0;
+            for (int y = (int)panel.Y; y < (int)(panel.Y + panel.W); y++)
+                for (int x = (int)panel.X; x < (int)(panel.X + panel.Z); x++)
+                {
+                    var c = Raylib.GetImageColor(shot!.Value, x, y);
+                    if (c.R > 200 && c.G < 120 && c.B < 110) red++;
+                }
+            Assert.True(red > 20, $"the recording line shows ({red} red pixels)");
+        }
+        finally { Raylib.UnloadImage(shot!.Value); }
+    }
+}
