@@ -32,6 +32,14 @@ public sealed class GpxTrackWriter
         _breakNext = false;
     }
 
+    /// <summary>A copy of the track as it is now, for writing elsewhere while this one goes on.</summary>
+    public GpxTrackWriter Snapshot()
+    {
+        var copy = new GpxTrackWriter { Start = Start, _breakNext = _breakNext };
+        copy._points.AddRange(_points);
+        return copy;
+    }
+
     /// <summary>The next point starts a new segment (the phone was put somewhere else at once).</summary>
     public void Break() => _breakNext = _points.Count > 0;
 

@@ -179,19 +179,44 @@ public sealed class VisitRecorder
         _runtime.Log.Info($"Recording stopped after {ScriptText.Seconds(now - _startTime)} s: {ScriptPath} ({LineCount} lines) and {GpxPath} ({_gpx.Count} points)");
     }
 
+    /// <summary>
+    /// Hands the script and the track as they are now to the durable writer. The frame only copies them; they are
+    /// encoded on a worker thread (the writer counts them as being prepared, so the exit waits for them), and a save
+    /// never replaces a later one.
+    /// </summary>
     private void Save(bool final)
     {
         if (ScriptPath is not { } script || GpxPath is not { } gpx) return;
-        var text = _text.ToString();
-        if (!final) text += "# (recording under way: the lines above are what was recorded by now)\n";
+        string text = final ? _text.ToString() : _text.ToString() + "# (recording under way: the lines above are what was recorded by now)\n";
+        var track = _gpx.Snapshot();
         string name = Path.GetFileNameWithoutExtension(script);
-        string shown = Path.GetFileName(script);
-        _runtime.Writer.Enqueue(script, new UTF8Encoding(false).GetBytes(text), ok =>
+        long order = ++_saves;
+        var writer = _runtime.Writer;
+        var log = _runtime.Log;
+        writer.BeginPreparing();
+        ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
-            if (!ok) _runtime.Log.Error($"The recording {shown} could not be saved");
-        });
-        _runtime.Writer.Enqueue(gpx, _gpx.ToBytes(name));
+            try
+            {
+                byte[] scriptBytes = new UTF8Encoding(false).GetBytes(text), trackBytes = track.ToBytes(name);
+                lock (_saveGate)
+                {
+                    if (order < _savedOrder) return;
+                    _savedOrder = order;
+                    writer.Enqueue(script, scriptBytes, ok => { if (!ok) log.Error($"The recording {Path.GetFileName(script)} could not be saved"); });
+                    writer.Enqueue(gpx, trackBytes);
+                }
+            }
+            catch (Exception e)
+            {
+                writer.RecordFailure(script, $"the recording could not be prepared: {e.Message}");
+            }
+            finally { writer.EndPreparing(); }
+        }, null);
     }
+
+    private readonly object _saveGate = new();
+    private long _saves, _savedOrder;
 
     /// <summary>F9: stops the recording under way, or starts one in the recordings folder.</summary>
     public void Toggle()

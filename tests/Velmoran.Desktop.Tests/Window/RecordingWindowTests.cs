@@ -64,6 +64,8 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
                 rig.Frames(10);
                 rig.PressKey(Key.F9);
                 Assert.False(recorder.IsRecording);
+                // The files are prepared off the frame and written by the background writer.
+                Assert.True(rig.Runtime.Writer.WaitIdle(TimeSpan.FromSeconds(10)));
                 script = File.ReadAllText(recorder.ScriptPath!);
                 foreach (var key in new[] { "name", "flag", "choice" }) prefs[key] = rig.Runtime.Preferences.GetValue(key);
                 lat = rig.Phone.Latitude;
