@@ -187,8 +187,27 @@ public sealed class VisitRecorder
     private void Save(bool final)
     {
         if (ScriptPath is not { } script || GpxPath is not { } gpx) return;
-        string text = final ? _text.ToString() : _text.ToString() + "# (recording under way: the lines above are what was recorded by now)\n";
+        string text;
         var track = _gpx.Snapshot();
+        if (final) text = _text.ToString();
+        else
+        {
+            // A checkpoint also holds the walk under way, up to now, without ending it.
+            var more = new StringBuilder();
+            if (_phone.CanWalk && _walk.TryPeekStretch(out var open))
+            {
+                double gap = open.FromTime - _scriptTime;
+                if (gap >= 0.0005) more.Append("wait ").Append(ScriptText.Seconds(gap)).Append('\n');
+                more.Append("walk ").Append(ScriptText.Number(open.ToLatitude)).Append(' ').Append(ScriptText.Number(open.ToLongitude))
+                    .Append(' ').Append(ScriptText.Number(open.Speed)).Append('\n');
+            }
+            if (_walk.TryPeekStretch(out var seen))
+            {
+                track.Add(seen.FromLatitude, seen.FromLongitude, seen.FromTime - _startTime);
+                track.Add(seen.ToLatitude, seen.ToLongitude, seen.ToTime - _startTime);
+            }
+            text = _text.ToString() + more + "# (recording under way: the lines above are what was recorded by now)\n";
+        }
         string name = Path.GetFileNameWithoutExtension(script);
         long order = ++_saves;
         var writer = _runtime.Writer;

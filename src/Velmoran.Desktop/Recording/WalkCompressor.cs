@@ -129,6 +129,15 @@ public sealed class WalkCompressor
         if (_count == Capacity) Close();
     }
 
+    /// <summary>The stretch under way, from its start to the newest sample, without ending it (for a checkpoint).</summary>
+    public bool TryPeekStretch(out MotionStep step)
+    {
+        step = default;
+        if (!_moving || _lastTime <= _anchorTime) return false;
+        step = new MotionStep(MotionKind.Walk, _anchorLat, _anchorLon, _anchorTime, _lastLat, _lastLon, _lastTime);
+        return true;
+    }
+
     /// <summary>Ends the stretch under way at the newest sample (before another command is recorded).</summary>
     public void Flush()
     {

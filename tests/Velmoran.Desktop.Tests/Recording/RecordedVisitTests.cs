@@ -246,6 +246,32 @@ public class RecordedVisitTests : IDisposable
         Assert.True(rec.Status.IsRecording);
     }
 
+    [Fact]
+    public void A_long_recording_is_on_disk_every_few_seconds_so_a_killed_program_leaves_what_was_recorded()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = Path.Combine(_dir, "data") });
+        ScriptScene.Register(host.Runtime);
+        host.Open(ScriptScene.Name);
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions { StartLatitude = Lat, StartLongitude = Lon });
+        var rec = new VisitRecorder(host.Runtime, phone);
+        string file = Path.Combine(_dir, "long.txt");
+        rec.Start(file);
+        var (lat, lon) = GeoMath.Offset(Lat, Lon, 0, 30);
+        phone.WalkTo(lat, lon, 1.4);
+        int frames = (int)((VisitRecorder.CheckpointSeconds + 1) * 60);
+        for (int i = 0; i < frames; i++) { phone.Update(host.Runtime.Clock); rec.BeforeFrame(); host.Step(); }
+        Assert.True(host.Runtime.Writer.WaitIdle(TimeSpan.FromSeconds(10)));
+        // Not stopped: what is on disk is the recording so far, a script that parses, and its track.
+        Assert.True(rec.IsRecording);
+        string text = File.ReadAllText(file);
+        Assert.Contains("recording under way", text);
+        Assert.Contains(DeviceScript.Parse(text, "long.txt").Commands, c => c.Kind == ScriptCommandKind.Walk);
+        Assert.NotEmpty(GpxReader.Read(File.OpenRead(Path.Combine(_dir, "long.gpx"))).Points);
+        rec.Stop();
+        Assert.True(host.Runtime.Writer.WaitIdle(TimeSpan.FromSeconds(10)));
+        Assert.DoesNotContain("recording under way", File.ReadAllText(file));
+    }
+
     /// <summary>
     /// The part of the GPX 1.1 schema a recorded track uses, with the standard's element order, types and bounds
     /// (latitude -90..90, longitude -180..180 exclusive, times as xsd:dateTime).
