@@ -1,6 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Recording;
+using Velmoran.Desktop.Window;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
@@ -100,6 +102,94 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         foreach (var (key, value) in prefs) Assert.Equal(value, host.Runtime.Preferences.GetValue(key));
         Assert.True(Location.GeoMath.Distance(lat, lon, phone.TrueLatitude, phone.TrueLongitude) < 0.01);
         Assert.Equal(heading, phone.Heading, 3);
+    }
+
+    [Fact]
+    public void A_visit_of_the_guide_clicked_and_walked_in_the_window_with_record_replays_headless_to_the_same_data_folder()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        string rec = Path.Combine(_dir, "guide.txt"), a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b");
+        int code = 0;
+        var error = new StringWriter();
+        WindowThread.Run(() =>
+        {
+            code = VelmoranCommand.Run(["--screen", "360x640", "--no-host-socket", "--data-dir", a, "--record", rec], new StringWriter(), error, logToConsole: false,
+                runWindow: session => VisitInTheWindow(session));
+        });
+        Assert.True(code == 0, error.ToString());
+        string script = File.ReadAllText(rec);
+        output.WriteLine(script);
+        var lines = script.Split('\n');
+        Assert.Contains(lines, l => l is "toggle DemoModeToggle on" or "toggle DemoModeToggle off");
+        Assert.Contains("type MD 21.5", lines);
+        Assert.Contains("press SetMDButton", lines);
+        Assert.Contains(lines, l => l.StartsWith("select ARConfigDropdown ", StringComparison.Ordinal));
+        Assert.Contains("press StartARButton", lines);
+        Assert.Contains("press Play", lines);
+        Assert.Contains("expect-pref MD 21.5", lines);
+        Assert.Contains(lines, l => l.StartsWith("walk ", StringComparison.Ordinal));
+
+        var replayError = new StringWriter();
+        int replay = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", b, "--script", rec], new StringWriter(), replayError, logToConsole: false);
+        Assert.True(replay == 0, replayError.ToString());
+        Recording.RecordedVisitTests.DataFoldersMatch(a, b, script);
+    }
+
+    /// <summary>The staff menu: demo mode switched over, a declination typed and saved, an AR scene chosen and opened, a short walk, Esc.</summary>
+    private static int VisitInTheWindow(DesktopSession session)
+    {
+        using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions { ScreenWidth = 360, ScreenHeight = 640, MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700 });
+        var input = new ScriptedWindowInput();
+        window.Input = input;
+        Assert.True(window.Open());
+        session.Recorder!.Attach(window);
+        var rt = session.Runtime;
+        void Frames(int n) { for (int i = 0; i < n; i++) Assert.True(window.RunFrame()); }
+        void Until(Func<bool> done) { for (int i = 0; i < 3000 && !done(); i++) Frames(1); Assert.True(done()); }
+        void Click(Vector2 screen)
+        {
+            input.MoveMouse(window.ScreenToWindow(screen));
+            Frames(1);
+            input.LeftButton = true;
+            Frames(1);
+            input.LeftButton = false;
+            Frames(3);
+        }
+        Vector2 At(string name) => rt.Scene!.Find(name)!.Get<UIRect>()!.ScreenRect.Center;
+        void Key(Engine.Key key, int frames = 1)
+        {
+            input.SetKey(key, true);
+            Frames(frames);
+            input.SetKey(key, false);
+            Frames(1);
+        }
+
+        Until(() => rt.Scene?.Name == "Start" && rt.Scene.Find("SetMDButton")?.Get<UIRect>() is { IsShown: true });
+        Frames(5);
+        Click(At("DemoModeToggle"));
+        Click(At("MD"));
+        input.Type("21.5");
+        Frames(1);
+        Key(Engine.Key.Return);
+        Click(At("SetMDButton"));
+        Click(At("ARConfigDropdown"));
+        var dd = rt.Scene!.Find("ARConfigDropdown")!.Get<UIDropdown>()!;
+        Assert.True(dd.IsExpanded);
+        Click(rt.UI.DropdownOptionRect(dd, 2).Center);
+        Click(At("StartARButton"));
+        Until(() => rt.Scene?.Find("Play") is { ActiveInHierarchy: true } play && play.Get<UIRect>() is { IsShown: true });
+        Frames(5);
+        Click(At("Play"));
+        Until(() => rt.Scene?.Name is not (null or "Start" or "IntroLBARScene"));
+        Frames(10);
+        Key(Engine.Key.W, 40);
+        Key(Engine.Key.L, 15);
+        Frames(40);
+        input.SetKey(Engine.Key.Escape, true);
+        Assert.False(window.RunFrame());
+        Assert.True(window.QuitRequested);
+        session.Recorder.Detach();
+        return session.ExitCode;
     }
 
     /// <summary>The device panel's recording line is drawn in its recording colour.</summary>
