@@ -152,6 +152,10 @@ public sealed class VisitRecorder
         Status.IsRecording = true;
         Status.Lines = LineCount;
         _runtime.Log.Info($"Recording the visit to {ScriptPath} (F9 stops)");
+        // The file is there from the start; and the saving and comparing are done once now, so that stopping, later,
+        // does not have to prepare them in its frame.
+        Save(final: false);
+        PreferenceLines(new List<string>());
         return true;
     }
 
@@ -543,8 +547,17 @@ public sealed class VisitRecorder
     /// <summary>An expect-pref line for every preference that is new or changed since the start; a comment for each one deleted.</summary>
     private void ExpectPreferences()
     {
+        var lines = new List<string>();
+        PreferenceLines(lines);
+        foreach (var line in lines) Line(line, 0);
+    }
+
+    /// <summary>The lines <see cref="ExpectPreferences"/> writes, in key order.</summary>
+    private void PreferenceLines(List<string> lines)
+    {
         var prefs = _runtime.Preferences;
-        var keys = prefs.Keys.ToList();
+        var keys = new List<string>(prefs.Count);
+        foreach (var key in prefs.Keys) keys.Add(key);
         keys.Sort(StringComparer.Ordinal);
         foreach (var key in keys)
         {
@@ -558,13 +571,14 @@ public sealed class VisitRecorder
                 _ => null,
             };
             if (text is null) continue;
-            if (!ScriptText.IsName(key)) Comment($"preference \"{Clip(key)}\" changed (its key cannot be written in a script)");
-            else if (!ScriptText.IsLineText(text)) Comment($"preference {key} changed to a text of several lines (not checked)");
-            else Line($"expect-pref {key} {text}", 0);
+            if (!ScriptText.IsName(key)) lines.Add($"# preference \"{Clip(key)}\" changed (its key cannot be written in a script)");
+            else if (!ScriptText.IsLineText(text)) lines.Add($"# preference {key} changed to a text of several lines (not checked)");
+            else lines.Add($"expect-pref {key} {text}");
         }
-        var deleted = _prefsAtStart.Keys.Where(k => !prefs.HasKey(k)).ToList();
+        var deleted = new List<string>();
+        foreach (var key in _prefsAtStart.Keys) if (!prefs.HasKey(key)) deleted.Add(key);
         deleted.Sort(StringComparer.Ordinal);
-        foreach (var key in deleted) Comment($"preference {Clip(key)} was deleted");
+        foreach (var key in deleted) lines.Add($"# preference {Clip(key)} was deleted");
     }
 
     private static string Clip(string s)
