@@ -192,6 +192,35 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         return session.ExitCode;
     }
 
+    [Fact]
+    public void With_the_recorder_watching_and_no_recording_on_a_window_frame_with_the_device_panel_allocates_nothing_more()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Quiet", scene => scene.Create("Camera").Add<Camera>());
+            rig.Window.ShowDevicePanel = true;
+            long Bytes()
+            {
+                rig.Frames(60);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                rig.Frames(120);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long without = Bytes();
+            var recorder = new VisitRecorder(rig.Runtime, rig.Phone) { RecordingsFolder = _dir };
+            recorder.Attach(rig.Window);
+            try
+            {
+                long with = Bytes();
+                output.WriteLine($"{with} bytes in 120 frames with the recorder watching, {without} without");
+                Assert.True(with <= without, $"{with} bytes in 120 frames with the recorder watching, {without} without");
+                Assert.False(recorder.IsRecording);
+            }
+            finally { recorder.Detach(); }
+        });
+    }
+
     /// <summary>The device panel's recording line is drawn in its recording colour.</summary>
     private void PanelShowsRecording(WindowRig rig)
     {
