@@ -11,6 +11,8 @@ using Velmoran.Engine;
 namespace Velmoran.Desktop.Tests.Recording;
 
 /// <summary>A visit played by a device script is recorded, and the recording, replayed, ends where the visit did.</summary>
+// Headless runs of the program draw their pictures with the process's one drawing state: they run alone.
+[Collection(ProcessWide.Name)]
 public class RecordedVisitTests : IDisposable
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

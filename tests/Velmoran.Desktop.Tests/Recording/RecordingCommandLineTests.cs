@@ -4,6 +4,8 @@ using Velmoran.Desktop.Scripting;
 
 namespace Velmoran.Desktop.Tests.Recording;
 
+// Headless runs of the program draw their pictures with the process's one drawing state: they run alone.
+[Collection(ProcessWide.Name)]
 public sealed class RecordingCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-reccli-").FullName;

@@ -9,6 +9,8 @@ namespace Velmoran.Desktop.Tests.Recording;
 /// The program itself, in its window (under xvfb-run in the test run), plays a visit of the guide and records it;
 /// it is ended by SIGTERM, and the recording, replayed headless, leaves the same data folder.
 /// </summary>
+// Headless runs of the program draw their pictures with the process's one drawing state: they run alone.
+[Collection(ProcessWide.Name)]
 public sealed class RecordingProcessTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-recproc-").FullName;

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>What a visitor does in the window, F9 to F9, becomes a device script that a headless replay passes.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-recwin-").FullName;
@@ -113,6 +114,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         var error = new StringWriter();
         WindowThread.Run(() =>
         {
+            WindowRig.CloseWindow(); // a process has one window: the program opens its own (the next window test opens the rig's again)
             code = VelmoranCommand.Run(["--screen", "360x640", "--no-host-socket", "--data-dir", a, "--record", rec], new StringWriter(), error, logToConsole: false,
                 runWindow: session => VisitInTheWindow(session));
         });
@@ -130,7 +132,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Contains(lines, l => l.StartsWith("walk ", StringComparison.Ordinal));
 
         var replayError = new StringWriter();
-        int replay = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", b, "--script", rec], new StringWriter(), replayError, logToConsole: false);
+        int replay = 0;
+        // The replay draws its pictures offscreen, on the thread that holds the process's drawing.
+        WindowThread.Run(() => replay = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", b, "--script", rec], new StringWriter(), replayError, logToConsole: false));
         Assert.True(replay == 0, replayError.ToString());
         Recording.RecordedVisitTests.DataFoldersMatch(a, b, script);
     }
