@@ -92,6 +92,7 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
+        Phone.GuideRuntime = Runtime;
         configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);

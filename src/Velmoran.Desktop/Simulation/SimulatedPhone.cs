@@ -1,6 +1,7 @@
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
@@ -85,6 +86,8 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public SiteView SiteView => _view;
     /// <summary>The walker, when positions are simulated.</summary>
     public WalkerLocation? Walker => _walker;
+    /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture (default: the current runtime).</summary>
+    public Runtime? GuideRuntime { get; set; }
 
     public double Latitude => _location.Latitude;
     public double Longitude => _location.Longitude;
@@ -137,6 +140,8 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         // The camera pictures the true surroundings; before the first fix, the walker's start.
         double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
         if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+        // The picture shows the site from where the guide shows the visitor standing (the demo frame).
+        (lat, lon) = DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
         _cameras.Update(time, _view, lat, lon, Heading, Pitch, Roll);
     }
 
