@@ -26,6 +26,8 @@ public sealed class DesktopSession : IDisposable
     public Runtime Runtime { get; private set; } = null!;
     public SimulatedPhone Phone { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    /// <summary>Turns the phone towards the content when a geo AR visit starts.</summary>
+    public VisitFacing? Facing { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
     public Logger Log { get; private set; } = null!;
     public string OutboxPath => Path.Combine(Options.DataDirectory, "outbox");
@@ -93,6 +95,7 @@ public sealed class DesktopSession : IDisposable
         });
         Guide.Install(Runtime);
         Phone.GuideRuntime = Runtime;
+        Facing = new VisitFacing(Runtime, Phone);
         configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);

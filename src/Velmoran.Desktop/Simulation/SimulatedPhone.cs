@@ -75,7 +75,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
             Clipboard = Clipboard,
             Platform = new DesktopPlatform(options.StreamingAssetsPath),
         };
-        SetAttitude(0, 0, 0);
+        ApplyAttitude(0, 0, 0);
     }
 
     public DeviceSet Devices { get; }
@@ -122,7 +122,19 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
 
     public void StopWalking() => _walker?.StopWalking();
 
+    /// <summary>The phone was turned by the user or a script (keys, drag, face, look-at), not only by the simulator.</summary>
+    public bool TurnedOnPurpose { get; private set; }
+
     public void SetAttitude(float heading, float pitch, float roll = 0f)
+    {
+        TurnedOnPurpose = true;
+        ApplyAttitude(heading, pitch, roll);
+    }
+
+    /// <summary>Turns the phone as a visitor would on their own (towards the content at a visit's start); not on purpose.</summary>
+    public void TurnOnItsOwn(float heading, float pitch) => ApplyAttitude(heading, pitch, Roll);
+
+    private void ApplyAttitude(float heading, float pitch, float roll)
     {
         Heading = VectorMath.Wrap360(heading);
         Pitch = Math.Clamp(pitch, -90f, 90f);
