@@ -149,12 +149,22 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         double time = clock.TimeExact;
         if (_location is IClockedLocation clocked) clocked.Update(time);
         if (_cameras.Playing.Count == 0) return;
-        // The camera pictures the true surroundings; before the first fix, the walker's start.
-        double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
-        if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
-        // The picture shows the site from where the guide shows the visitor standing (the demo frame).
-        (lat, lon) = DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
+        var (lat, lon) = PicturedFrom;
         _cameras.Update(time, _view, lat, lon, Heading, Pitch, Roll);
+    }
+
+    /// <summary>
+    /// The site place the cameras picture from: where the phone truly is (before the first fix, the walker's start),
+    /// moved into the demo frame, so that the picture shows the site from where the guide shows the visitor standing.
+    /// </summary>
+    public (double Latitude, double Longitude) PicturedFrom
+    {
+        get
+        {
+            double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
+            if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+            return DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
+        }
     }
 
     internal void RaiseNotice(string text) => Notice?.Invoke(text);
