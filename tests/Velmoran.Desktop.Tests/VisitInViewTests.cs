@@ -27,13 +27,13 @@ public class VisitInViewTests : IDisposable
     }
 
     /// <summary>Runs a device script headless on the virtual clock to its end and hands back the session, still open.</summary>
-    private DesktopSession Run(string script)
+    private DesktopSession Run(string script, string data = "data")
     {
-        string path = Path.Combine(_dir, "visit.txt");
+        string path = Path.Combine(_dir, data + ".txt");
         File.WriteAllText(path, script);
         var s = DesktopSession.Create(new ProgramOptions
         {
-            DataDirectory = Path.Combine(_dir, "data"),
+            DataDirectory = Path.Combine(_dir, data),
             Headless = true,
             Fast = true,
             ScriptPath = path,
@@ -114,5 +114,35 @@ public class VisitInViewTests : IDisposable
         var p = CameraOf(open).WorldToScreenPoint(vent);
         Assert.True(p.Z > 0, $"the vent is behind the camera ({p})");
         Assert.Equal(s.Runtime.Screen.Width / 2f, p.X, 2f);
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(90f, true)]
+    [InlineData(-90f, true)]
+    [InlineData(180f, true)]
+    public void The_hint_beside_the_phone_points_the_way_to_the_content(float turnedBy, bool shown)
+    {
+        using var faced = Run(OpenFromMenu("P16VelmoranGeyser"));
+        float facing = faced.Phone.Heading;
+        using var s = Run(OpenFromMenu("P16VelmoranGeyser", after: $"face {VectorMath.Wrap360(facing + turnedBy)} {faced.Phone.Pitch}\n"), "turned");
+        var hint = new ContentHint();
+        hint.Update(s.Runtime);
+        Assert.True(hint.Found);
+        Assert.Equal(shown, hint.Shown);
+        // Turned right by some degrees, the content is that far to the left; half round, either way.
+        if (turnedBy is not 180f) Assert.Equal(-turnedBy, hint.Turn, 1.5f);
+        else Assert.Equal(180f, MathF.Abs(hint.Turn), 1.5f);
+        Assert.InRange(hint.DistanceMetres, 30f, 40f);
+    }
+
+    [Fact]
+    public void There_is_no_hint_outside_a_geo_AR_visit()
+    {
+        using var s = Run("wait 0.5\n");
+        var hint = new ContentHint();
+        hint.Update(s.Runtime);
+        Assert.False(hint.Found);
+        Assert.False(hint.Shown);
     }
 }
