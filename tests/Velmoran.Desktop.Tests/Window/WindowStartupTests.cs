@@ -24,6 +24,8 @@ public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
+            // The program opens its own window: the rig's shared one, if an earlier test opened it, makes way.
+            WindowRig.CloseShared();
             var (code, error) = Run("--scene", "NoSuchScene");
             Assert.Equal(2, code);
             Assert.Contains("unknown scene 'NoSuchScene'", error);

@@ -191,6 +191,21 @@ internal sealed class WindowRig : IDisposable
     /// <summary>The window stays open for the next test.</summary>
     public void Dispose() => Runtime.UI.Unfocus();
 
+    /// <summary>
+    /// Closes the shared window, for a test that opens the program's own window (there is one window per process);
+    /// the next rig opens a fresh one.
+    /// </summary>
+    public static void CloseShared()
+    {
+        _window?.Dispose();
+        _window = null;
+        _runtime?.Dispose();
+        _runtime = null;
+        _phone = null;
+        _log = null;
+        _input = null;
+    }
+
     /// <summary>True (with a note in the test output) when there is no display; the window tests then pass without running.</summary>
     public static bool NoDisplay(ITestOutputHelper output)
     {
