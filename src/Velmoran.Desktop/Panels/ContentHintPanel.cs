@@ -36,7 +36,7 @@ internal sealed class ContentHintPanel
         {
             // In view: a quiet line, so the place stays and the picture beside it does not jump.
             painter.Fill(Painter2D.Shape.Rounded, new Vector4(at.X, at.Y, size.X, size.Y), 10 * scale, Quiet);
-            _line.Clear().Add("AR content in view  ·  ").Add(hint.DistanceMetres, "F0").Add(" m");
+            Distance(_line.Clear().Add("AR content in view  ·  "), hint.DistanceMetres);
             painter.Text(_line.Span, new Vector2(at.X + 16 * scale, at.Y + size.Y / 2 - 9 * scale), 14 * scale, Dim);
             return;
         }
@@ -62,7 +62,14 @@ internal sealed class ContentHintPanel
         if (MathF.Abs(turn) >= 15f || MathF.Abs(turn) >= MathF.Abs(tilt))
             _line.Add(turn >= 0 ? "turn right " : "turn left ").Add(MathF.Abs(turn), "F0").Add("°");
         else _line.Add(tilt >= 0 ? "look up " : "look down ").Add(MathF.Abs(tilt), "F0").Add("°");
-        _line.Add("  ·  ").Add(hint.DistanceMetres, "F0").Add(" m");
+        _line.Add("  ·  ");
+        Distance(_line, hint.DistanceMetres);
         painter.Text(_line.Span, new Vector2(x, y + 22 * scale), 14 * scale, Value);
+    }
+
+    private static void Distance(PanelText line, float metres)
+    {
+        if (metres < 1000) line.Add(metres, "F0").Add(" m");
+        else line.Add(metres / 1000, "F1").Add(" km");
     }
 }
