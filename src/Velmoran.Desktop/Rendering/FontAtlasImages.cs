@@ -77,7 +77,7 @@ internal sealed unsafe class FontAtlasImages
         {
             string path = System.IO.Path.Combine(assetsFolder, Faces[i / Sizes.Length]);
             try { atlases[i] = Make(path, Sizes[i % Sizes.Length], codepoints); }
-            catch (IOException e) { errors[i] = e.Message; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { errors[i] = $"The font '{path}' could not be read: {e.Message}"; }
         });
         if (Array.Find(errors, e => e is not null) is { } error)
         {

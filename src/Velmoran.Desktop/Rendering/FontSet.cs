@@ -74,7 +74,12 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var f in _fonts)
+        {
+            if (f.Glyphs != null) Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            if (f.Recs != null) Raylib.MemFree(f.Recs);
+            if (f.Texture.Id != 0) Raylib.UnloadTexture(f.Texture);
+        }
     }
 }
 

@@ -672,5 +672,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer?.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
+        GraphicsContext.ReleaseWindow();
     }
 }

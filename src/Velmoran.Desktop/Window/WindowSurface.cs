@@ -28,6 +28,11 @@ public sealed class WindowSurface : IDisposable
     /// </summary>
     public static WindowSurface? TryOpen(int screenWidth, int screenHeight, int width, int height, string title, string? assetsFolder, out string? error)
     {
+        if (!GraphicsContext.TakeForWindow())
+        {
+            error = "The window could not be opened: another window of this process holds the graphics.";
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its place, so it never shows partly off-screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -35,6 +40,7 @@ public sealed class WindowSurface : IDisposable
         if (!Raylib.IsWindowReady())
         {
             error = "The window could not be opened.";
+            GraphicsContext.ReleaseWindow();
             return null;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
@@ -50,6 +56,7 @@ public sealed class WindowSurface : IDisposable
         {
             error = $"The phone picture could not be prepared: {e.Message}";
             Raylib.CloseWindow();
+            GraphicsContext.ReleaseWindow();
             return null;
         }
     }
@@ -69,5 +76,6 @@ public sealed class WindowSurface : IDisposable
         Renderer.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
+        GraphicsContext.ReleaseWindow();
     }
 }

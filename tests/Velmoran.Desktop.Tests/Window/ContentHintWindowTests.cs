@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The hint to the AR content is drawn in the window beside the phone picture, never over it.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class ContentHintWindowTests(ITestOutputHelper output)
 {
     /// <summary>A geo AR scene's frame on a plain green screen, its content far behind the camera.</summary>

@@ -25,7 +25,7 @@ public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
         WindowThread.Run(() =>
         {
             // The program opens its own window: the rig's shared one, if an earlier test opened it, makes way.
-            WindowRig.CloseShared();
+            WindowRig.CloseWindow();
             var (code, error) = Run("--scene", "NoSuchScene");
             Assert.Equal(2, code);
             Assert.Contains("unknown scene 'NoSuchScene'", error);
