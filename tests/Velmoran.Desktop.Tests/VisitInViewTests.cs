@@ -40,7 +40,12 @@ public class VisitInViewTests : IDisposable
             HostSocketPath = Path.Combine(_dir, "h.sock"),
             NoHostSocket = true,
         }, logToConsole: false);
-        s.RunHeadless(CancellationToken.None);
+        // Frames as the headless loop runs them; nothing here reads a picture, so nothing is drawn.
+        while (!s.ShouldStop() && s.Runtime.Clock.FrameCount < 60 * 120)
+        {
+            s.BeforeFrame();
+            s.Runtime.Step();
+        }
         Assert.True(s.Script!.Status == ScriptStatus.Passed, s.Script.Message);
         return s;
     }
