@@ -28,6 +28,8 @@ public sealed class DesktopSession : IDisposable
     public Runtime Runtime { get; private set; } = null!;
     public SimulatedPhone Phone { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    /// <summary>Turns the phone towards the content when a geo AR visit starts.</summary>
+    public VisitFacing? Facing { get; private set; }
     /// <summary>Records the visit: from the start with --record, and in the window on F9.</summary>
     public VisitRecorder? Recorder { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
@@ -98,6 +100,8 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
+        Phone.GuideRuntime = Runtime;
+        Facing = new VisitFacing(Runtime, Phone);
         configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);

@@ -243,7 +243,8 @@ internal sealed class SiteMapTool
         if (_actions.IsWalkingRoute)
         {
             int n = 0;
-            _line[n++] = view.ToMap(phone.Latitude, phone.Longitude);
+            var visitor = _actions.VisitorOnSite();
+            _line[n++] = view.ToMap(visitor.Latitude, visitor.Longitude);
             var route = _actions.Route;
             for (int i = _actions.NextPoint; i < route.Count && n < _line.Length; i++) _line[n++] = view.ToMap(route[i].Latitude, route[i].Longitude);
             Lines(n, 3 * s, RouteColor);

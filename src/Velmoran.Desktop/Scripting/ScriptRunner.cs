@@ -5,6 +5,7 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Scripting;
 
@@ -259,7 +260,8 @@ public sealed class ScriptRunner
 
     private void LookAt(ScriptCommand c)
     {
-        if (!PhoneCommands.LookAt(_phone, c.Numbers[0], c.Numbers[1], c.Number(2, PhoneCommands.DefaultLookHeight)))
+        // The place is a site place: aim from where the guide shows the visitor standing (the demo frame).
+        if (!PhoneCommands.LookAt(_phone, c.Numbers[0], c.Numbers[1], c.Number(2, PhoneCommands.DefaultLookHeight), DemoFrame.Of(_runtime)))
             throw Error(Where(c), "the phone has no position to look from");
     }
 

@@ -1,4 +1,5 @@
 using Velmoran.Desktop.Location;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
@@ -23,13 +24,15 @@ public static class PhoneCommands
         phone.WalkTo(latitude, longitude, speed);
 
     /// <summary>
-    /// <c>look-at LAT LON [HEIGHT]</c>: turns the phone towards a place, HEIGHT in scene units; false when the phone
-    /// has no position to look from.
+    /// <c>look-at LAT LON [HEIGHT]</c>: turns the phone towards a site place, HEIGHT in scene units, aiming from where
+    /// the guide shows the visitor standing (<paramref name="frame"/>: the demo frame); false when the phone has no
+    /// position to look from.
     /// </summary>
-    public static bool LookAt(ISimulatedPhone phone, double latitude, double longitude, double height = DefaultLookHeight)
+    public static bool LookAt(ISimulatedPhone phone, double latitude, double longitude, double height = DefaultLookHeight, DemoFrame frame = default)
     {
         double lat = phone.TrueLatitude, lon = phone.TrueLongitude;
         if (lat == 0 && lon == 0) return false;
+        (lat, lon) = frame.ToSite(lat, lon);
         var (east, north) = GeoMath.Delta(lat, lon, latitude, longitude);
         // Scene units are map metres, larger than ground metres by 1/cos(latitude).
         double scale = 1.0 / Math.Cos(lat * Math.PI / 180.0);

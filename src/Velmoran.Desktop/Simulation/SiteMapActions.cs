@@ -9,6 +9,8 @@ namespace Velmoran.Desktop.Simulation;
 /// What the site map does with the visitor, each through the device-script command it stands for
 /// (<see cref="PhoneCommands"/>): a teleport is <c>position</c>, a route is one <c>walk</c> a leg, going to a viewing
 /// point or a range edge is <c>position</c> then <c>look-at</c>. Each action logs the script lines that do the same.
+/// Places given to it are site places, as the map shows them; in demo mode (<see cref="DemoFrame"/>) the visitor is
+/// put where a visitor has to stand to stand at them, so the guide shows them there.
 /// <see cref="Update"/> runs once before every frame and starts the next leg of a route when the last one is walked.
 /// </summary>
 public sealed class SiteMapActions
@@ -24,10 +26,20 @@ public sealed class SiteMapActions
     private double _speed;
     private bool _legStarted;
 
-    public SiteMapActions(ISimulatedPhone phone, Logger log)
+    private readonly Func<DemoFrame> _frame;
+
+    public SiteMapActions(ISimulatedPhone phone, Logger log, Func<DemoFrame>? frame = null)
     {
         _phone = phone;
         _log = log;
+        _frame = frame ?? (() => DemoFrame.Identity);
+    }
+
+    /// <summary>The site place the guide shows the visitor at now.</summary>
+    public SitePoint VisitorOnSite()
+    {
+        var (lat, lon) = _frame().ToSite(_phone.Latitude, _phone.Longitude);
+        return new SitePoint(lat, lon);
     }
 
     /// <summary>The route being walked; legs before <see cref="NextPoint"/> are done.</summary>
@@ -43,8 +55,9 @@ public sealed class SiteMapActions
     {
         if (!CanMove()) return false;
         StopRoute();
-        PhoneCommands.Position(_phone, latitude, longitude);
-        _log.Info($"Site map: position {N(latitude)} {N(longitude)}");
+        var (lat, lon) = _frame().FromSite(latitude, longitude);
+        PhoneCommands.Position(_phone, lat, lon);
+        _log.Info($"Site map: position {N(lat)} {N(lon)}");
         return true;
     }
 
@@ -56,8 +69,10 @@ public sealed class SiteMapActions
         for (int i = 0; i < points.Count && i < MaxRoutePoints; i++) _route.Add(points[i]);
         _speed = speed;
         _next = 0;
-        var last = _route[^1];
-        _log.Info($"Site map: a route of {_route.Count} legs at {N(speed)} m/s, as a script one line a leg: walk {N(_route[0].Latitude)} {N(_route[0].Longitude)} {N(speed)} … walk {N(last.Latitude)} {N(last.Longitude)} {N(speed)}");
+        var frame = _frame();
+        var (firstLat, firstLon) = frame.FromSite(_route[0].Latitude, _route[0].Longitude);
+        var (lastLat, lastLon) = frame.FromSite(_route[^1].Latitude, _route[^1].Longitude);
+        _log.Info($"Site map: a route of {_route.Count} legs at {N(speed)} m/s, as a script one line a leg: walk {N(firstLat)} {N(firstLon)} {N(speed)} … walk {N(lastLat)} {N(lastLon)} {N(speed)}");
         StartLeg();
         return true;
     }
@@ -67,9 +82,11 @@ public sealed class SiteMapActions
     {
         if (!CanMove()) return false;
         StopRoute();
-        PhoneCommands.Position(_phone, latitude, longitude);
-        PhoneCommands.LookAt(_phone, lookLatitude, lookLongitude);
-        _log.Info($"Site map: {what}: position {N(latitude)} {N(longitude)}, look-at {N(lookLatitude)} {N(lookLongitude)}");
+        var frame = _frame();
+        var (lat, lon) = frame.FromSite(latitude, longitude);
+        PhoneCommands.Position(_phone, lat, lon);
+        PhoneCommands.LookAt(_phone, lookLatitude, lookLongitude, PhoneCommands.DefaultLookHeight, frame);
+        _log.Info($"Site map: {what}: position {N(lat)} {N(lon)}, look-at {N(lookLatitude)} {N(lookLongitude)}");
         return true;
     }
 
@@ -80,13 +97,14 @@ public sealed class SiteMapActions
     public SitePoint RangeEdge(double markerLatitude, double markerLongitude, float rangeUnits) =>
         Beside(markerLatitude, markerLongitude, rangeUnits * RangeEdgeInside * Math.Cos(markerLatitude * Math.PI / 180.0));
 
-    /// <summary>The place <paramref name="groundMetres"/> from a point on the side the visitor is on now (south when standing on it).</summary>
+    /// <summary>The site place <paramref name="groundMetres"/> from a site point on the side the visitor is on now (south when standing on it).</summary>
     public SitePoint Beside(double latitude, double longitude, double groundMetres)
     {
         double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
         double east = 0, north = -1;
         if (lat != 0 || lon != 0)
         {
+            (lat, lon) = _frame().ToSite(lat, lon);
             var (e, n) = GeoMath.Delta(latitude, longitude, lat, lon);
             double d = Math.Sqrt(e * e + n * n);
             if (d > 1e-3) (east, north) = (e / d, n / d);
@@ -120,8 +138,8 @@ public sealed class SiteMapActions
 
     private void StartLeg()
     {
-        var p = _route[_next];
-        PhoneCommands.Walk(_phone, p.Latitude, p.Longitude, _speed);
+        var (lat, lon) = _frame().FromSite(_route[_next].Latitude, _route[_next].Longitude);
+        PhoneCommands.Walk(_phone, lat, lon, _speed);
         _legStarted = true;
     }
 

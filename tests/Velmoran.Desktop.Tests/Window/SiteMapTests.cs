@@ -133,6 +133,50 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
+    [Fact]
+    public void In_demo_mode_the_map_works_in_the_demo_frame()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            // The visitor really stands at the car park; the demo shows the site as if they stood at the soil layers' viewing point.
+            var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
+            using var rig = MapRig("MapDemo", s =>
+            {
+                Plain(s);
+                LBARGlobalSettings.runInDemoMode = true;
+                LBARGlobalSettings.SetStartCoordinateDemo(soil.Viewing.Latitude, soil.Viewing.Longitude);
+            }, VelmoranSite.Centre);
+            try
+            {
+                var frame = DemoFrame.Of(rig.Runtime);
+                Assert.True(frame.IsShifted);
+                var map = rig.Window.SiteMap;
+                Assert.Equal(soil.Viewing.Latitude, map.View.CentreLatitude, 9);
+                Assert.Equal(soil.Viewing.Longitude, map.View.CentreLongitude, 9);
+
+                // A click on a site place puts the visitor where they must stand to be shown there.
+                var at = map.View.CentrePx + new Vector2(30, -20) * map.Scale;
+                var site = map.View.FromMap(at);
+                ClickAt(rig, at);
+                var (lat, lon) = frame.FromSite(site.Latitude, site.Longitude);
+                Assert.Equal(lat, rig.Phone.Latitude, 9);
+                Assert.Equal(lon, rig.Phone.Longitude, 9);
+
+                // "Go to its viewing point" faces the object as the guide shows it.
+                ClickAt(rig, rig.Window.SiteMap.View.ToMap(soil.Target.Latitude, soil.Target.Longitude));
+                var item = rig.Window.MapTool.MenuItemRects[0];
+                ClickAt(rig, new Vector2(item.X + item.Z / 2, item.Y + item.W / 2));
+                var (vlat, vlon) = frame.FromSite(soil.Viewing.Latitude, soil.Viewing.Longitude);
+                Assert.Equal(vlat, rig.Phone.Latitude, 9);
+                Assert.Equal(vlon, rig.Phone.Longitude, 9);
+                var (e, n) = GeoMath.Delta(soil.Viewing.Latitude, soil.Viewing.Longitude, soil.Target.Latitude, soil.Target.Longitude);
+                Assert.Equal(VectorMath.Wrap360((float)(Math.Atan2(e, n) * 180 / Math.PI)), VectorMath.Wrap360(rig.Phone.Heading), 0.5f);
+            }
+            finally { LBARGlobalSettings.runInDemoMode = false; }
+        });
+    }
+
     [Theory]
     [InlineData(false, 1.4)]
     [InlineData(true, 4.0)]
