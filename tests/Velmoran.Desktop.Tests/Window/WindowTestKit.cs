@@ -26,8 +26,7 @@ internal sealed class StillPhone : ISimulatedPhone
     {
         EastMetres += eastMetres;
         NorthMetres += northMetres;
-        Latitude += northMetres / 110_574.0;
-        Longitude += eastMetres / (111_320.0 * Math.Cos(Latitude * Math.PI / 180));
+        (Latitude, Longitude) = Velmoran.Desktop.Location.GeoMath.Offset(Latitude, Longitude, eastMetres, northMetres);
     }
 
     public float Heading { get; private set; }
