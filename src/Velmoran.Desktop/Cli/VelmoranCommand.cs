@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
@@ -25,7 +26,7 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        var root = Build(output, error, runWindow, logToConsole, configure);
+        var root = Build(output, error, runWindow, logToConsole, configure, describePictures: args.Any(a => a is "--help" or "-h" or "-?"));
 
         // "@FILE" is send's own syntax, not a response file.
         var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
@@ -41,12 +42,15 @@ public static class VelmoranCommand
     }
 
     /// <summary>The command line's options, help and actions.</summary>
-    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure,
+        bool describePictures = false)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
-        var headless = new Option<bool>("--headless") { Description = "No window: frames at 60 per second of real time" };
+        // Only a call for help looks at how pictures can be drawn here (it starts EGL, a few tens of milliseconds).
+        string pictures = describePictures ? HeadlessPictures.Describe() : "drawn offscreen";
+        var headless = new Option<bool>("--headless") { Description = $"No window: frames at 60 per second of real time. Pictures that are read (photos, screenshots) are {pictures}" };
         var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };

@@ -16,9 +16,15 @@ internal sealed unsafe class FontFace : IDisposable
     {
         _fonts = new Font[pixelSizes.Length];
         _glyphIndex = new ushort[pixelSizes.Length][];
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"The font '{path}' could not be read: {e.Message}");
+        }
         for (int i = 0; i < pixelSizes.Length; i++)
         {
-            var font = Raylib.LoadFontEx(path, pixelSizes[i], codepoints, codepoints.Length);
+            var font = Rasterise(data, pixelSizes[i], codepoints);
             if (font.GlyphCount == 0 || font.Texture.Id == 0)
                 throw new InvalidOperationException($"The font '{path}' could not be loaded.");
             Raylib.GenTextureMipmaps(ref font.Texture);
@@ -33,6 +39,30 @@ internal sealed unsafe class FontFace : IDisposable
             }
             _glyphIndex[i] = table;
         }
+    }
+
+    private const int Padding = 4;
+
+    /// <summary>
+    /// Glyphs, atlas and texture made here rather than by raylib's font loader, which makes no texture unless raylib
+    /// opened the window itself (an offscreen context has none).
+    /// </summary>
+    private static Font Rasterise(byte[] data, int pixelSize, int[] codepoints)
+    {
+        var font = new Font { BaseSize = pixelSize, GlyphPadding = Padding };
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return font;
+        Rectangle* recs;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, pixelSize, Padding, 0);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        font.Glyphs = glyphs;
+        font.Recs = recs;
+        font.GlyphCount = codepoints.Length;
+        return font;
     }
 
     /// <summary>Index of the atlas to draw text of <paramref name="pixelSize"/> with.</summary>
@@ -64,7 +94,12 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var f in _fonts)
+        {
+            if (f.Glyphs != null) Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            if (f.Recs != null) Raylib.MemFree(f.Recs);
+            if (f.Texture.Id != 0) Raylib.UnloadTexture(f.Texture);
+        }
     }
 }
 

@@ -131,6 +131,11 @@ public sealed class DesktopWindow : IDisposable
         int sh = _options.ScreenHeight > 0 ? _options.ScreenHeight : _runtime.Screen.Height;
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
+        if (!GraphicsContext.TakeForWindow())
+        {
+            _runtime.Log.Error("The window could not be opened: another window of this process holds the graphics.");
+            return false;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its place, so it never shows partly off-screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
@@ -140,6 +145,7 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib.IsWindowReady())
         {
             _runtime.Log.Error("The window could not be opened.");
+            GraphicsContext.ReleaseWindow();
             return false;
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
@@ -155,6 +161,7 @@ public sealed class DesktopWindow : IDisposable
         {
             _runtime.Log.Error($"The phone picture could not be prepared: {e.Message}");
             Raylib.CloseWindow();
+            GraphicsContext.ReleaseWindow();
             return false;
         }
         Renderer.Presented = PresentAndSwap;
@@ -620,5 +627,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer?.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
+        GraphicsContext.ReleaseWindow();
     }
 }
