@@ -72,13 +72,15 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     /// <summary>Meshes and textures uploaded to the GPU in the last frame.</summary>
     public int MeshUploads => _gpu.MeshUploads;
     public int TextureUploads => _gpu.TextureUploads;
+    /// <summary>Whether a simulated camera's picture waits for the site to be built (default); a window shows a plain picture meanwhile.</summary>
+    public bool WaitForCameraSite { get => _cameraPictures.WaitForSite; set => _cameraPictures.WaitForSite = value; }
     /// <summary>Simulated camera pictures drawn so far.</summary>
     public int CameraPicturesDrawn => _cameraPictures.PicturesDrawn;
 
     public void Render(Runtime runtime)
     {
         _gpu.BeginFrame();
-        _cameraPictures.Prepare(runtime.UI.DrawList);
+        _cameraPictures.Prepare(runtime);
         Raylib.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates towards opaque, so the picture stays a solid screen.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);

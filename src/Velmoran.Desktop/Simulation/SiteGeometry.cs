@@ -14,6 +14,15 @@ internal sealed class SiteMeshData
 
     public int Count => Positions.Count;
 
+    /// <summary>The corners of the box around every position (after building).</summary>
+    public (Vector3 Min, Vector3 Max) Bounds()
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        return (min, max);
+    }
+
     public int Add(Vector3 p, Vector3 n, Vector2 uv, uint rgba, Vector2 uv2 = default)
     {
         Positions.Add(p);
@@ -84,10 +93,14 @@ internal sealed class SiteGeometry
     public const int AtlasSize = 256;
 
     public SiteTerrain Terrain { get; }
-    public SiteMeshData Ground { get; } = new();
+    /// <summary>The ground in square pieces, so a picture draws only the pieces in its view.</summary>
+    public List<SiteMeshData> Ground { get; } = new();
     public SiteMeshData Water { get; } = new();
     public SiteMeshData Things { get; } = new();
-    public SiteMeshData Foliage { get; } = new();
+    /// <summary>Trees and shrubs, in the ground's pieces (the list is as long as <see cref="Ground"/>).</summary>
+    public List<SiteMeshData> Foliage { get; } = new();
+    private float[] _xs = [], _zs = [];
+    private const int ChunkQuads = 25;
     public SiteMeshData Steam { get; } = new();
     /// <summary>RGBA ground colours, rows from the south.</summary>
     public byte[] Albedo { get; } = new byte[AlbedoSize * AlbedoSize * 4];
@@ -131,32 +144,55 @@ internal sealed class SiteGeometry
 
     private void BuildGround()
     {
-        var xs = Axis(CoreWest, CoreWest + CoreSize, 4f, 13, 1.58f);
-        var zs = Axis(CoreSouth, CoreSouth + CoreSize, 4f, 13, 1.58f);
+        var xs = Axis(CoreWest, CoreWest + CoreSize, 6f, 11, 1.6f);
+        var zs = Axis(CoreSouth, CoreSouth + CoreSize, 6f, 11, 1.6f);
         int nx = xs.Length, nz = zs.Length;
         var h = new float[nx * nz];
         Parallel.For(0, nz, j =>
         {
             for (int i = 0; i < nx; i++) h[j * nx + i] = Terrain.Height(xs[i], zs[j]);
         });
+        _xs = xs;
+        _zs = zs;
+        var normals = new Vector3[nx * nz];
         for (int j = 0; j < nz; j++)
         for (int i = 0; i < nx; i++)
         {
-            float x = xs[i], z = zs[j];
             int il = Math.Max(0, i - 1), ir = Math.Min(nx - 1, i + 1), jd = Math.Max(0, j - 1), ju = Math.Min(nz - 1, j + 1);
             float dx = (h[j * nx + ir] - h[j * nx + il]) / (xs[ir] - xs[il]);
             float dz = (h[ju * nx + i] - h[jd * nx + i]) / (zs[ju] - zs[jd]);
             // Drawing frame: Z is south, so the north slope changes sign.
-            var n = Vector3.Normalize(new Vector3(-dx, 1, dz));
-            Ground.Add(Gl(x, h[j * nx + i], z), n, new Vector2(x, z), FarColour(x, z, h[j * nx + i]));
+            normals[j * nx + i] = Vector3.Normalize(new Vector3(-dx, 1, dz));
         }
-        for (int j = 0; j < nz - 1; j++)
-        for (int i = 0; i < nx - 1; i++)
+        for (int cj = 0; cj < nz - 1; cj += ChunkQuads)
+        for (int ci = 0; ci < nx - 1; ci += ChunkQuads)
         {
-            int a = j * nx + i, b = a + 1, c = a + nx + 1, d = a + nx;
-            // Counter-clockwise seen from above in the drawing frame (Z south).
-            Ground.Quad(a, b, c, d);
+            var chunk = new SiteMeshData();
+            int i1 = Math.Min(nx - 1, ci + ChunkQuads), j1 = Math.Min(nz - 1, cj + ChunkQuads);
+            int w = i1 - ci + 1;
+            for (int j = cj; j <= j1; j++)
+            for (int i = ci; i <= i1; i++)
+                chunk.Add(Gl(xs[i], h[j * nx + i], zs[j]), normals[j * nx + i], new Vector2(xs[i], zs[j]), FarColour(xs[i], zs[j], h[j * nx + i]));
+            for (int j = 0; j < j1 - cj; j++)
+            for (int i = 0; i < i1 - ci; i++)
+            {
+                int a = j * w + i, b = a + 1, c = a + w + 1, d = a + w;
+                chunk.Quad(a, b, c, d);
+            }
+            Ground.Add(chunk);
+            Foliage.Add(new SiteMeshData());
         }
+    }
+
+    /// <summary>The piece of ground a place falls in.</summary>
+    private int ChunkOf(float x, float z)
+    {
+        int i = Math.Max(0, Array.BinarySearch(_xs, x) is var a && a < 0 ? ~a - 1 : a);
+        int j = Math.Max(0, Array.BinarySearch(_zs, z) is var b && b < 0 ? ~b - 1 : b);
+        i = Math.Min(i, _xs.Length - 2);
+        j = Math.Min(j, _zs.Length - 2);
+        int across = (_xs.Length - 2) / ChunkQuads + 1;
+        return j / ChunkQuads * across + i / ChunkQuads;
     }
 
     /// <summary>The farmland beyond the site: paddocks of greens and straw, a little darker on the far hills' bush.</summary>
@@ -309,6 +345,7 @@ internal sealed class SiteGeometry
 
         // The boardwalk: a deck on posts, a little above the warm ground, with a rail on each side.
         var deck = SiteMeshData.Rgba(0.55f, 0.42f, 0.3f);
+        var deckLight = SiteMeshData.Rgba(0.6f, 0.47f, 0.34f);
         var rail = SiteMeshData.Rgba(0.45f, 0.34f, 0.25f);
         var bw = t.Boardwalk;
         for (int i = 0; i < bw.Length - 1; i++)
@@ -327,13 +364,13 @@ internal sealed class SiteGeometry
                 float f = (s + 0.5f) / steps;
                 var p = Vector2.Lerp(a, b, f);
                 float y = ya + (yb - ya) * f;
-                Things.Box(Gl(p.X, y - 0.08f, p.Y), new Vector3(2f, 0.08f, piece), yaw, deck);
+                Things.Box(Gl(p.X, y - 0.08f, p.Y), new Vector3(1.7f, 0.08f, piece), yaw, s % 2 == 0 ? deck : deckLight);
                 foreach (float o in new[] { -1f, 1f })
                 {
-                    var q = p + side * o;
+                    var q = p + side * o * 0.85f;
                     float foot = H(q);
-                    Things.Box(Gl(q.X, foot - 0.2f, q.Y), new Vector3(0.1f, y + 1.1f - foot, 0.1f), yaw, rail);
-                    Things.Box(Gl(q.X, y + 0.86f, q.Y), new Vector3(0.07f, 0.07f, piece), yaw, rail);
+                    if (s % 2 == 0) Things.Box(Gl(q.X, foot - 0.2f, q.Y), new Vector3(0.08f, y + 1.1f - foot, 0.08f), yaw, rail);
+                    Things.Box(Gl(q.X, y + 0.86f, q.Y), new Vector3(0.05f, 0.05f, piece), yaw, rail);
                 }
             }
         }
@@ -366,7 +403,7 @@ internal sealed class SiteGeometry
         var t = Terrain;
         var rng = new Random(20261225);
         int placed = 0;
-        for (int attempt = 0; attempt < 60000 && placed < 5200; attempt++)
+        for (int attempt = 0; attempt < 60000 && placed < 4000; attempt++)
         {
             float x = CoreWest - 300 + (float)rng.NextDouble() * (CoreSize + 600);
             float z = CoreSouth - 300 + (float)rng.NextDouble() * (CoreSize + 600);
@@ -407,6 +444,7 @@ internal sealed class SiteGeometry
         float y = H(p) - 0.3f;
         float width = conifer ? height * 0.45f : height * 1.1f;
         float u0 = conifer ? 0.5f : 0f, u1 = u0 + 0.5f;
+        var foliage = Foliage[ChunkOf(p.X, p.Y)];
         uint c = SiteMeshData.Rgba(tint, tint, tint);
         for (int k = 0; k < 2; k++)
         {
@@ -414,12 +452,11 @@ internal sealed class SiteGeometry
             var side = new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (width / 2);
             var b = Gl(p.X, y, p.Y);
             var n = Vector3.UnitY;
-            int i0 = Foliage.Add(b - side, n, new Vector2(u0, 0), c);
-            int i1 = Foliage.Add(b + side, n, new Vector2(u1, 0), c);
-            int i2 = Foliage.Add(b + side + new Vector3(0, height, 0), n, new Vector2(u1, 1), c);
-            int i3 = Foliage.Add(b - side + new Vector3(0, height, 0), n, new Vector2(u0, 1), c);
-            Foliage.Quad(i0, i1, i2, i3);
-            Foliage.Quad(i0, i3, i2, i1);
+            int i0 = foliage.Add(b - side, n, new Vector2(u0, 0), c);
+            int i1 = foliage.Add(b + side, n, new Vector2(u1, 0), c);
+            int i2 = foliage.Add(b + side + new Vector3(0, height, 0), n, new Vector2(u1, 1), c);
+            int i3 = foliage.Add(b - side + new Vector3(0, height, 0), n, new Vector2(u0, 1), c);
+            foliage.Quad(i0, i1, i2, i3);
         }
     }
 
@@ -483,7 +520,6 @@ internal sealed class SiteGeometry
                 int i2 = Steam.Add(b, n, new Vector2(1, 1), c, new Vector2(phase, scale));
                 int i3 = Steam.Add(b, n, new Vector2(-1, 1), c, new Vector2(phase, scale));
                 Steam.Quad(i0, i1, i2, i3);
-                Steam.Quad(i0, i3, i2, i1);
             }
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmoran.Desktop.Location;
 using Velmoran.Engine;
 using ETexture = Velmoran.Engine.Texture2D;
 using Material = Raylib_cs.Material;
@@ -23,25 +24,45 @@ public sealed unsafe class SitePictures : IDisposable
         public RenderTexture2D Target;
         public int DrawnFrame;
         public long LastShown;
+        public CameraShot Drawn;
     }
 
     private readonly List<Slot> _slots = new(2);
     private long _frame;
     private bool _built;
     private SiteGeometry? _geometry;
-    private Raylib_cs.Mesh _ground, _water, _things, _foliage, _steam, _sky;
+    private Raylib_cs.Mesh _water, _things, _steam, _sky;
+    /// <summary>The ground's pieces and their trees, each with the box around it, culled against each picture's view.</summary>
+    private Piece[] _groundPieces = [], _foliagePieces = [];
+
+    private struct Piece
+    {
+        public Raylib_cs.Mesh Mesh;
+        public Vector3 Min, Max;
+    }
     private Raylib_cs.Texture2D _albedo, _atlas, _noise;
     private Shader _world, _waterShader, _skyShader, _steamShader;
     private Material _worldMaterial, _waterMaterial, _skyMaterial, _steamMaterial;
     private Shader[] _shaders = [];
 
+    /// <summary>
+    /// Every picture shows the site, waiting for it to be built the first time (runs without a window, whose pictures
+    /// are all read). Off in a window, where the camera shows a plain picture until the site is ready.
+    /// </summary>
+    public bool WaitForSite { get; set; } = true;
+
+    private bool _wait = true;
+
     /// <summary>Pictures drawn so far (a picture is drawn once per new camera frame that is shown).</summary>
     public int PicturesDrawn { get; private set; }
 
     /// <summary>Draws the pictures of the camera textures in <paramref name="drawList"/> whose camera has a new frame; call before the frame's drawing starts.</summary>
-    public void Prepare(IReadOnlyList<UIRect> drawList)
+    public void Prepare(Runtime runtime)
     {
         _frame++;
+        // A picture that is asked for (a screenshot) waits for the site; one only shown may show it a moment later.
+        _wait = WaitForSite || runtime.IsPictureWanted;
+        var drawList = runtime.UI.DrawList;
         for (int i = 0; i < drawList.Count; i++)
         {
             var rect = drawList[i];
@@ -77,6 +98,7 @@ public sealed unsafe class SitePictures : IDisposable
     public RenderTexture2D Draw(SimulatedCameraTexture camera)
     {
         _frame++;
+        _wait = true;
         Show(camera.Texture, camera);
         for (int i = 0; i < _slots.Count; i++)
             if (ReferenceEquals(_slots[i].Camera, camera)) return _slots[i].Target;
@@ -90,21 +112,50 @@ public sealed unsafe class SitePictures : IDisposable
             if (ReferenceEquals(_slots[i].Texture, texture)) { index = i; break; }
         if (index < 0)
         {
-            var target = Raylib.LoadRenderTexture(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight);
+            var target = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
+            Raylib.DrawRectangle(PictureWidth / 2, 0, PictureWidth / 2, PictureHeight, new Raylib_cs.Color(80, 92, 70, 255));
+            Raylib.EndTextureMode();
             _slots.Add(new Slot { Texture = texture, Camera = camera, Target = target, DrawnFrame = -1 });
             index = _slots.Count - 1;
         }
         var slot = _slots[index];
         slot.LastShown = _frame;
-        if (camera.FrameCount > 0 && slot.DrawnFrame != camera.FrameCount)
+        if (camera.FrameCount > 0 && slot.DrawnFrame != camera.FrameCount && (slot.DrawnFrame < 0 || Changed(slot.Drawn, camera.Shot)) &&
+            EnsureBuilt(_wait))
         {
             Render(slot.Target, camera.Shot);
             slot.DrawnFrame = camera.FrameCount;
+            slot.Drawn = camera.Shot;
             PicturesDrawn++;
         }
         _slots[index] = slot;
+    }
+
+    /// <summary>
+    /// Pixels of the GPU picture: half the sensor's 640 × 480 each way, shown stretched over the camera's texture, as
+    /// the picture was worked out on a 2 × 2 grid when the CPU painted it. The device still reports 640 × 480.
+    /// </summary>
+    public const int PictureWidth = SimulatedCameras.NativeWidth / 2, PictureHeight = SimulatedCameras.NativeHeight / 2;
+
+    /// <summary>Seconds between pictures of a phone that stands still (steam and clouds still drift).</summary>
+    public const double StillRefresh = 0.2;
+
+    /// <summary>
+    /// A new camera frame is drawn when the phone has moved or turned since the last picture, or, standing still,
+    /// when <see cref="StillRefresh"/> has passed: a frame that would look the same costs nothing.
+    /// </summary>
+    private static bool Changed(in CameraShot drawn, in CameraShot now)
+    {
+        if (now.Seconds - drawn.Seconds >= StillRefresh - 1e-9) return true;
+        if (now.Rotation != drawn.Rotation) return true;
+        var (e, n) = GeoMath.Delta(drawn.Latitude, drawn.Longitude, now.Latitude, now.Longitude);
+        if (e * e + n * n > 0.02 * 0.02) return true;
+        return MathF.Abs(Quaternion.Dot(drawn.View, now.View)) < 0.9999995f; // about 0.1°
     }
 
     // ---- drawing one picture ----
@@ -113,7 +164,6 @@ public sealed unsafe class SitePictures : IDisposable
 
     private void Render(RenderTexture2D target, in CameraShot shot)
     {
-        EnsureBuilt();
         var terrain = _geometry!.Terrain;
         var at = SiteTerrain.Local(shot.Latitude, shot.Longitude);
         float ground = terrain.Height(at.X, at.Y);
@@ -129,7 +179,7 @@ public sealed unsafe class SitePictures : IDisposable
         var textureRight = Vector3.Normalize(Vector3.Cross(forward, textureUp));
         bool sideways = shot.Rotation is 90 or 270;
         float tanV = MathF.Tan(SiteViewFieldOfView * 0.5f * VectorMath.Deg2Rad);
-        float aspect = (float)SimulatedCameras.NativeWidth / SimulatedCameras.NativeHeight;
+        float aspect = (float)PictureWidth / PictureHeight;
         // Upright: the field of view is the picture's height; sideways that height lies along the texture's width.
         float tx = sideways ? tanV : tanV * aspect;
         float ty = sideways ? tanV / aspect : tanV;
@@ -181,12 +231,13 @@ public sealed unsafe class SitePictures : IDisposable
 
         Set(_world, "mode", 0);
         _worldMaterial.Maps[0].Texture = _albedo;
-        Raylib.DrawMesh(_ground, _worldMaterial, Identity);
+        var view = new ViewCone(eye, forward, textureRight, textureUp, tx * 1.02f, ty * 1.02f);
+        DrawPieces(_groundPieces, _worldMaterial, view);
         Set(_world, "mode", 1);
         Raylib.DrawMesh(_things, _worldMaterial, Identity);
         Set(_world, "mode", 2);
         _worldMaterial.Maps[0].Texture = _atlas;
-        Raylib.DrawMesh(_foliage, _worldMaterial, Identity);
+        DrawPieces(_foliagePieces, _worldMaterial, view);
 
         Set(_waterShader, "zenith", light.Zenith);
         Set(_waterShader, "horizon", light.Horizon);
@@ -236,40 +287,106 @@ public sealed unsafe class SitePictures : IDisposable
 
     // ---- building the site once ----
 
-    private void EnsureBuilt()
+    /// <summary>
+    /// Whether the site is on the GPU, taking the next upload steps if not. The site is worked out on a worker from the
+    /// moment this drawing exists; its upload is spread over frames, about a millisecond each, unless <paramref name="wait"/>
+    /// (a picture that is read must show the site: the build is waited for and the upload done at once).
+    /// </summary>
+    private bool EnsureBuilt(bool wait)
     {
-        if (_built) return;
-        _built = true;
-        _geometry = new SiteGeometry(new SiteTerrain());
-        var g = _geometry;
-        _ground = Upload(g.Ground);
-        _water = Upload(g.Water);
-        _things = Upload(g.Things);
-        _foliage = Upload(g.Foliage);
-        _steam = Upload(g.Steam);
-        var sky = new SiteMeshData();
-        int a = sky.Add(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
-        int b = sky.Add(new Vector3(1, -1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
-        int c = sky.Add(new Vector3(1, 1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
-        int d = sky.Add(new Vector3(-1, 1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
-        sky.Quad(a, b, c, d);
-        _sky = Upload(sky);
+        if (_built) return true;
+        if (_steps is null)
+        {
+            if (!wait && !_building.IsCompleted) return false;
+            _geometry = _building.GetAwaiter().GetResult();
+            _steps = new Queue<Action>(UploadSteps(_geometry));
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (_steps.Count > 0 && (wait || watch.Elapsed.TotalMilliseconds < 1.0)) _steps.Dequeue()();
+        _built = _steps.Count == 0;
+        return _built;
+    }
 
-        _albedo = LoadTexture(g.Albedo, SiteGeometry.AlbedoSize, SiteGeometry.AlbedoSize, TextureWrap.Clamp);
-        _atlas = LoadTexture(g.Atlas, SiteGeometry.AtlasSize * 2, SiteGeometry.AtlasSize, TextureWrap.Clamp);
-        _noise = LoadTexture(g.NoiseTexture, 256, 256, TextureWrap.Repeat);
+    private readonly Task<SiteGeometry> _building = Task.Run(() => new SiteGeometry(new SiteTerrain()));
+    private Queue<Action>? _steps;
+    private readonly List<Piece> _groundList = new(), _foliageList = new();
 
-        _world = Compile(SiteShaders.WorldVertex, SiteShaders.WorldFragment);
-        _waterShader = Compile(SiteShaders.WorldVertex, SiteShaders.WaterFragment);
-        _skyShader = Compile(SiteShaders.SkyVertex, SiteShaders.SkyFragment);
-        _steamShader = Compile(SiteShaders.SteamVertex, SiteShaders.SteamFragment);
-        _shaders = [_world, _waterShader, _skyShader, _steamShader];
-        _worldMaterial = MaterialOf(_world, _albedo, _noise);
-        _waterMaterial = MaterialOf(_waterShader, _noise, default);
-        _skyMaterial = MaterialOf(_skyShader, _noise, default);
-        _steamMaterial = MaterialOf(_steamShader, _noise, default);
-        var core = new Vector4(SiteGeometry.CoreWest, SiteGeometry.CoreSouth, 1f / SiteGeometry.CoreSize, 1f / SiteGeometry.CoreSize);
-        Raylib.SetShaderValue(_world, Location(_world, "core"), core, ShaderUniformDataType.Vec4);
+    private IEnumerable<Action> UploadSteps(SiteGeometry g)
+    {
+        yield return () =>
+        {
+            _world = Compile(SiteShaders.WorldVertex, SiteShaders.WorldFragment);
+            _waterShader = Compile(SiteShaders.WorldVertex, SiteShaders.WaterFragment);
+        };
+        yield return () =>
+        {
+            _skyShader = Compile(SiteShaders.SkyVertex, SiteShaders.SkyFragment);
+            _steamShader = Compile(SiteShaders.SteamVertex, SiteShaders.SteamFragment);
+            _shaders = [_world, _waterShader, _skyShader, _steamShader];
+        };
+        yield return () => _albedo = LoadTexture(g.Albedo, SiteGeometry.AlbedoSize, SiteGeometry.AlbedoSize, TextureWrap.Clamp);
+        yield return () =>
+        {
+            _atlas = LoadTexture(g.Atlas, SiteGeometry.AtlasSize * 2, SiteGeometry.AtlasSize, TextureWrap.Clamp);
+            _noise = LoadTexture(g.NoiseTexture, 256, 256, TextureWrap.Repeat);
+        };
+        foreach (var part in g.Ground) yield return () => AddPiece(_groundList, part);
+        foreach (var part in g.Foliage) yield return () => AddPiece(_foliageList, part);
+        yield return () =>
+        {
+            _water = Upload(g.Water);
+            _things = Upload(g.Things);
+            _steam = Upload(g.Steam);
+            var sky = new SiteMeshData();
+            int a = sky.Add(new Vector3(-1, -1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
+            int b = sky.Add(new Vector3(1, -1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
+            int c = sky.Add(new Vector3(1, 1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
+            int d = sky.Add(new Vector3(-1, 1, 0), Vector3.UnitZ, Vector2.Zero, 0xFFFFFFFF);
+            sky.Quad(a, b, c, d);
+            _sky = Upload(sky);
+            _groundPieces = _groundList.ToArray();
+            _foliagePieces = _foliageList.ToArray();
+            _worldMaterial = MaterialOf(_world, _albedo, _noise);
+            _waterMaterial = MaterialOf(_waterShader, _noise, default);
+            _skyMaterial = MaterialOf(_skyShader, _noise, default);
+            _steamMaterial = MaterialOf(_steamShader, _noise, default);
+            var core = new Vector4(SiteGeometry.CoreWest, SiteGeometry.CoreSouth, 1f / SiteGeometry.CoreSize, 1f / SiteGeometry.CoreSize);
+            Raylib.SetShaderValue(_world, Location(_world, "core"), core, ShaderUniformDataType.Vec4);
+        };
+    }
+
+    private static void AddPiece(List<Piece> into, SiteMeshData d)
+    {
+        if (d.Count == 0) return;
+        var (min, max) = d.Bounds();
+        into.Add(new Piece { Mesh = Upload(d), Min = min, Max = max });
+    }
+
+    /// <summary>Draws the pieces whose box reaches into the view.</summary>
+    private static void DrawPieces(Piece[] pieces, Material material, in ViewCone view)
+    {
+        for (int i = 0; i < pieces.Length; i++)
+            if (view.Sees(pieces[i].Min, pieces[i].Max)) Raylib.DrawMesh(pieces[i].Mesh, material, Identity);
+    }
+
+    /// <summary>The picture's view: a box is out of it when all its corners lie beyond one of its sides or behind the eye.</summary>
+    private readonly record struct ViewCone(Vector3 Eye, Vector3 Forward, Vector3 Right, Vector3 Up, float TanX, float TanY)
+    {
+        public bool Sees(Vector3 min, Vector3 max)
+        {
+            int behind = 0, left = 0, right = 0, below = 0, above = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                var c = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z) - Eye;
+                float z = Vector3.Dot(c, Forward), x = Vector3.Dot(c, Right), y = Vector3.Dot(c, Up);
+                if (z < 0.2f) behind++;
+                if (x < -z * TanX) left++;
+                if (x > z * TanX) right++;
+                if (y < -z * TanY) below++;
+                if (y > z * TanY) above++;
+            }
+            return behind < 8 && left < 8 && right < 8 && below < 8 && above < 8;
+        }
     }
 
     private static Shader Compile(string vertex, string fragment)
@@ -298,7 +415,7 @@ public sealed unsafe class SitePictures : IDisposable
             t = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref t);
-        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, wrap);
         return t;
     }
@@ -333,9 +450,15 @@ public sealed unsafe class SitePictures : IDisposable
     {
         foreach (var s in _slots) Raylib.UnloadRenderTexture(s.Target);
         _slots.Clear();
+        // Parts uploaded before the site was complete go too.
+        foreach (var p in _groundList) Raylib.UnloadMesh(p.Mesh);
+        foreach (var p in _foliageList) Raylib.UnloadMesh(p.Mesh);
+        _groundList.Clear();
+        _foliageList.Clear();
         if (!_built) return;
         _built = false;
-        foreach (var m in new[] { _ground, _water, _things, _foliage, _steam, _sky }) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { _water, _things, _steam, _sky }) Raylib.UnloadMesh(m);
+        _groundPieces = _foliagePieces = [];
         foreach (var t in new[] { _albedo, _atlas, _noise }) Raylib.UnloadTexture(t);
         foreach (var s in new[] { _world, _waterShader, _skyShader, _steamShader }) Raylib.UnloadShader(s);
         foreach (var m in new[] { _worldMaterial, _waterMaterial, _skyMaterial, _steamMaterial }) Raylib.MemFree(m.Maps);

@@ -65,10 +65,9 @@ internal static class SiteShaders
                 vec2 edge = min(uv, 1.0 - uv);
                 float inside = clamp(min(edge.x, edge.y) * 40.0, 0.0, 1.0);
                 base = mix(base, texture(texture0, uv).rgb, inside);
-                vec4 d1 = texture(texture1, en / 19.0);
-                vec4 d2 = texture(texture1, en / 3.3);
-                vec4 d3 = texture(texture1, en / 0.7);
-                base *= 0.68 + 0.24 * d1.g + 0.26 * d2.r + 0.1 * d2.b + 0.14 * d3.a;
+                // One look-up gives four scales of detail: the noise picture keeps an octave in each channel.
+                vec4 d = texture(texture1, en / 21.0);
+                base *= 0.64 + 0.2 * d.r + 0.2 * d.g + 0.14 * d.b + 0.14 * d.a;
             }
             else if (mode == 2)
             {
@@ -99,9 +98,8 @@ internal static class SiteShaders
         void main()
         {
             vec2 en = vec2(fragPos.x, -fragPos.z);
-            vec4 a = texture(texture0, en / 9.0 + vec2(time * 0.011, time * 0.007));
-            vec4 b = texture(texture0, en / 4.0 - vec2(time * 0.008, -time * 0.013));
-            vec3 n = normalize(vec3((a.r - 0.5) * 0.16 + (b.g - 0.5) * 0.1, 1.0, (a.g - 0.5) * 0.16 + (b.r - 0.5) * 0.1));
+            vec4 a = texture(texture0, en / 14.0 + vec2(time * 0.009, time * 0.006));
+            vec3 n = normalize(vec3((a.g - 0.5) * 0.16 + (a.a - 0.5) * 0.1, 1.0, (a.b - 0.5) * 0.16 + (a.r - 0.5) * 0.1));
             vec3 v = normalize(eye - fragPos);
             float fres = 0.04 + 0.96 * pow(1.0 - max(dot(n, v), 0.0), 5.0);
             vec3 r = reflect(-v, n);
@@ -149,10 +147,11 @@ internal static class SiteShaders
             {
                 col = mix(horizon, zenith, pow(t, 0.55));
                 float mu = max(dot(d, sunDir), 0.0);
-                col += sunColor * (pow(mu, 900.0) * 12.0 + pow(mu, 12.0) * 0.35 + pow(mu, 3.0) * 0.08);
+                col += sunColor * (smoothstep(0.99985, 0.99993, mu) * 3.0 + pow(mu, 160.0) * 0.5 + pow(mu, 8.0) * 0.12);
                 // Clouds on a plane high over the site, drifting with the wind.
                 vec2 p = d.xz / max(t, 0.03) * 0.9 + vec2(time * 0.004, time * 0.0015);
-                float c = texture(texture0, p * 0.11).r * 0.5 + texture(texture0, p * 0.23 + 0.3).g * 0.3 + texture(texture0, p * 0.61).b * 0.2;
+                vec4 o = texture(texture0, p * 0.05);
+                float c = o.r * 0.45 + o.g * 0.3 + o.b * 0.17 + o.a * 0.08;
                 float cover = smoothstep(0.52, 0.72, c) * smoothstep(0.0, 0.18, t);
                 float thick = smoothstep(0.55, 0.9, c);
                 vec3 cloudLit = mix(vec3(0.95, 0.96, 0.98) * (ambient * 1.1 + sunColor * 0.75), horizon * 0.8, thick * 0.45);

@@ -165,6 +165,8 @@ public sealed class DesktopWindow : IDisposable
             return false;
         }
         Renderer.Presented = PresentAndSwap;
+        // Frames keep their pace while the camera's site is built; the camera shows a plain picture until then.
+        Renderer.WaitForCameraSite = false;
         _runtime.Renderer = Renderer;
         _runtime.Screen.Source = Renderer;
         _open = true;

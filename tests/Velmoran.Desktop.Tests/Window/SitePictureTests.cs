@@ -23,16 +23,19 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         Assert.Equal(90, tex.VideoRotationAngle);
         var target = pictures.Draw(tex);
         var image = Raylib.LoadImageFromTexture(target.Texture);
-        var pixels = new Engine.Color[640 * 480];
-        for (int y = 0; y < 480; y++)
-        for (int x = 0; x < 640; x++)
+        int w = image.Width, h = image.Height;
+        Assert.Equal((SitePictures.PictureWidth, SitePictures.PictureHeight), (w, h));
+        var pixels = new Engine.Color[w * h];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
         {
             var c = Raylib.GetImageColor(image, x, y);
-            pixels[y * 640 + x] = Engine.Color.FromBytes(c.R, c.G, c.B, c.A);
+            pixels[y * w + x] = Engine.Color.FromBytes(c.R, c.G, c.B, c.A);
         }
         Raylib.UnloadImage(image);
-        // Turning the texture by its rotation (clockwise) shows the upright picture: its height lies along the texture's width.
-        return (u, v) => pixels[u * 640 + (639 - v)];
+        // Turning the texture by its rotation (clockwise) shows the upright picture (480 × 640 as the sensor reports it):
+        // its height lies along the texture's width.
+        return (u, v) => pixels[u * h / 480 * w + (w - 1 - v * w / 640)];
     }
 
     private static void WithPictures(Action<SitePictures> body)
