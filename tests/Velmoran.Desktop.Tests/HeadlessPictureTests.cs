@@ -86,14 +86,17 @@ public class HeadlessPictureTests(ITestOutputHelper output) : IDisposable
     private sealed record GameRun(string Name, string Data, string EndShot, int Code, string Log, string Err);
 
     /// <summary>Starts the built program on the game script; without a display it sees none (no DISPLAY, no WAYLAND_DISPLAY).</summary>
-    private async Task<GameRun> Play(string name, bool withDisplay)
+    private Task<GameRun> Play(string name, bool withDisplay) =>
+        Play(name, withDisplay, DemoGameScript(Path.Combine(_dir, name, "end.png")));
+
+    private async Task<GameRun> Play(string name, bool withDisplay, string scriptText, params string[] more)
     {
         string data = Path.Combine(_dir, name, "data");
         string endShot = Path.Combine(_dir, name, "end.png");
-        string script = Path.Combine(_dir, name, "game.vms");
+        string script = Path.Combine(_dir, name, "run.vms");
         Directory.CreateDirectory(Path.Combine(_dir, name));
-        File.WriteAllText(script, DemoGameScript(endShot));
-        var psi = TheProgram.StartInfo("--headless", "--fast", "--data-dir", data, "--no-host-socket", "--script", script);
+        File.WriteAllText(script, scriptText);
+        var psi = TheProgram.StartInfo(["--headless", "--fast", "--data-dir", data, "--no-host-socket", "--script", script, .. more]);
         psi.WorkingDirectory = _dir;
         if (!withDisplay)
         {
@@ -113,6 +116,8 @@ public class HeadlessPictureTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task A_scripted_headless_game_saves_real_photos_that_differ_and_show_their_animals()
     {
+        // A free photo in an AR scene, looking west at the hills, and its share.
+        var free = Play("free", withDisplay: false, "wait 3\nface 270\nwait 1\npress PhotoButton\nwait 2\npress ShareButton\nwait 1\nquit\n", "--scene", "P03Panorama");
         var runs = new List<(Task<GameRun> Run, string Method)> { (Play("no-display", withDisplay: false), "OpenGL through EGL") };
         if (DesktopWindow.IsDisplayAvailable) runs.Add((Play("display", withDisplay: true), "a hidden window on the display"));
         else output.WriteLine("No display: only the run without one is played (run under xvfb-run for the hidden window).");
@@ -155,5 +160,35 @@ public class HeadlessPictureTests(ITestOutputHelper output) : IDisposable
             Assert.True(shared.Length == 1, $"{r.Name}: {shared.Length} shared pictures in the outbox");
             Assert.Equal(photos[0].Bytes, File.ReadAllBytes(shared[0]));
         }
+
+        var f = await free;
+        Assert.True(f.Code == 0, $"free photo: exit {f.Code}\n{f.Err}");
+        byte[] freePhoto = File.ReadAllBytes(Path.Combine(f.Data, "persistent", "release_best_image.png"));
+        var picture = new Texture2D(1, 1);
+        Assert.True(picture.LoadImage(freePhoto));
+        Assert.Equal(0, UnevenRows(placeholder));
+        int uneven = UnevenRows(picture);
+        output.WriteLine($"free photo: {uneven} of {picture.Height} rows are not one colour");
+        // The hills' outline and the content break up the rows; the placeholder is one colour a row.
+        Assert.True(uneven > picture.Height / 20, $"the free photo has only {uneven} rows that are not one colour: a placeholder?");
+        var freeShare = Directory.GetFiles(Path.Combine(f.Data, "outbox"), "*.png", SearchOption.AllDirectories);
+        Assert.Single(freeShare);
+        Assert.Equal(freePhoto, File.ReadAllBytes(freeShare[0]));
+    }
+
+    /// <summary>Rows with a pixel far from the row's first one.</summary>
+    private static int UnevenRows(Texture2D t)
+    {
+        int uneven = 0;
+        for (int y = 0; y < t.Height; y++)
+        {
+            var first = t.GetPixel(0, y);
+            for (int x = 1; x < t.Width; x++)
+            {
+                var c = t.GetPixel(x, y);
+                if (Math.Abs(c.R8 - first.R8) + Math.Abs(c.G8 - first.G8) + Math.Abs(c.B8 - first.B8) > 30) { uneven++; break; }
+            }
+        }
+        return uneven;
     }
 }

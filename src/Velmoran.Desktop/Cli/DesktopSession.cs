@@ -264,7 +264,7 @@ public sealed class DesktopSession : IDisposable
     public void Dispose()
     {
         Finish();
-        Quietly("stopping the runtime", () => Runtime?.Dispose());
+        // The offscreen context goes first: nothing is drawn once the runtime stops.
         Quietly("closing the offscreen pictures", () =>
         {
             if (Pictures is null) return;
@@ -273,6 +273,7 @@ public sealed class DesktopSession : IDisposable
             Pictures.Dispose();
             Pictures = null;
         });
+        Quietly("stopping the runtime", () => Runtime?.Dispose());
         Quietly("stopping the phone", () => Phone?.Dispose());
         Quietly("closing the log file", () => _logFile?.Dispose());
         _logFile = null;

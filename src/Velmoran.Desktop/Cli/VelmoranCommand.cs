@@ -160,14 +160,31 @@ public static class VelmoranCommand
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
     {
+        bool windowed = !options.Headless && runWindow is null && DesktopWindow.IsDisplayAvailable;
         DesktopSession session;
-        try { session = DesktopSession.Create(options, logToConsole, configure); }
+        WindowSurface? surface = null;
+        try
+        {
+            if (windowed)
+            {
+                // The window opens (hidden, fonts rasterised on workers) while the guide starts on another thread:
+                // each is about half of a window's start-up.
+                FontAtlasImages.Begin(FontSet.DefaultAssetsFolder);
+                var starting = Task.Run(() => DesktopSession.Create(options, logToConsole, configure));
+                var w = WindowOptions(options, surface: null);
+                surface = WindowSurface.TryOpen(options.ScreenWidth, options.ScreenHeight, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, w.Title, w.AssetsFolder, out _);
+                session = starting.GetAwaiter().GetResult();
+            }
+            else session = DesktopSession.Create(options, logToConsole, configure);
+        }
         catch (StartupException e)
         {
+            surface?.Dispose();
             error.WriteLine($"velmoran: {e.Message}");
             return UsageError;
         }
         using (session)
+        using (surface)
         {
             // Ctrl+C and SIGTERM end the run the way quitting does, so the accepted writes are finished.
             using var cancel = new CancellationTokenSource();
@@ -176,7 +193,7 @@ public static class VelmoranCommand
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
             try
             {
-                int code = Run(session, options, runWindow, cancel.Token);
+                int code = Run(session, options, runWindow, surface, cancel.Token);
                 int finished = session.Finish();
                 return code != 0 ? code : finished;
             }
@@ -184,29 +201,31 @@ public static class VelmoranCommand
         }
     }
 
-    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, CancellationToken cancel)
+    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, WindowSurface? surface, CancellationToken cancel)
     {
         if (!options.Headless)
         {
             if (runWindow is not null) return runWindow(session);
-            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, cancel);
+            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, surface, cancel);
             session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
         }
         return session.RunHeadless(cancel);
     }
 
-    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
-    private static int RunWindow(DesktopSession session, CancellationToken cancel)
+    private static DesktopWindowOptions WindowOptions(ProgramOptions o, WindowSurface? surface) => new()
     {
-        var o = session.Options;
-        using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions
-        {
-            ScreenWidth = o.ScreenWidth,
-            ScreenHeight = o.ScreenHeight,
-            ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
-            SiteMap = new SiteMapFeatures(),
-            PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
-        });
+        ScreenWidth = o.ScreenWidth,
+        ScreenHeight = o.ScreenHeight,
+        ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
+        SiteMap = new SiteMapFeatures(),
+        PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
+        Surface = surface,
+    };
+
+    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    private static int RunWindow(DesktopSession session, WindowSurface? surface, CancellationToken cancel)
+    {
+        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");

@@ -377,7 +377,12 @@ public sealed class ScriptRunner
         if (!screen.ReadPixels(0, 0, screen.Width, screen.Height, picture))
         {
             // Never a placeholder under a picture's name: the file is not written, and the script's output says why.
-            string why = (screen.Source as HeadlessPictures)?.Unavailable ?? "nothing draws the phone's screen in this run";
+            string why = screen.Source switch
+            {
+                HeadlessPictures { Unavailable: { } reason } => reason,
+                null => "nothing draws the phone's screen in this run",
+                _ => "the drawn picture could not be read back",
+            };
             string older = File.Exists(path) ? "; the older file there is left as it was" : "";
             _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures ({why}){older}");
             return;
