@@ -27,6 +27,8 @@ public sealed class DesktopSession : IDisposable
     public Runtime Runtime { get; private set; } = null!;
     public SimulatedPhone Phone { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    /// <summary>Turns the phone towards the content when a geo AR visit starts.</summary>
+    public VisitFacing? Facing { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
     /// <summary>The offscreen drawing of a run without a window; made when the run starts headless.</summary>
     public HeadlessPictures? Pictures { get; private set; }
@@ -93,6 +95,8 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
+        Phone.GuideRuntime = Runtime;
+        Facing = new VisitFacing(Runtime, Phone);
         configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);

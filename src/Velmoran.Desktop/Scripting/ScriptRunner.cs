@@ -5,6 +5,7 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Scripting;
 
@@ -254,6 +255,8 @@ public sealed class ScriptRunner
     {
         double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
         if (lat == 0 && lon == 0) throw Error(Where(c), "the phone has no position to look from");
+        // The place is a site place: aim from where the guide shows the visitor standing (the demo frame).
+        (lat, lon) = DemoFrame.Of(_runtime).ToSite(lat, lon);
         var (east, north) = GeoMath.Delta(lat, lon, c.Numbers[0], c.Numbers[1]);
         // Scene units are map metres, larger than ground metres by 1/cos(latitude); the camera stands at 1.
         double scale = 1.0 / Math.Cos(lat * Math.PI / 180.0);

@@ -1,6 +1,7 @@
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
@@ -69,7 +70,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
             Clipboard = Clipboard,
             Platform = new DesktopPlatform(options.StreamingAssetsPath),
         };
-        SetAttitude(0, 0, 0);
+        ApplyAttitude(0, 0, 0);
     }
 
     public DeviceSet Devices { get; }
@@ -79,6 +80,8 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public DesktopClipboard Clipboard { get; } = new();
     /// <summary>The walker, when positions are simulated.</summary>
     public WalkerLocation? Walker => _walker;
+    /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture (default: the current runtime).</summary>
+    public Runtime? GuideRuntime { get; set; }
 
     public double Latitude => _location.Latitude;
     public double Longitude => _location.Longitude;
@@ -113,7 +116,19 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
 
     public void StopWalking() => _walker?.StopWalking();
 
+    /// <summary>The phone was turned by the user or a script (keys, drag, face, look-at), not only by the simulator.</summary>
+    public bool TurnedOnPurpose { get; private set; }
+
     public void SetAttitude(float heading, float pitch, float roll = 0f)
+    {
+        TurnedOnPurpose = true;
+        ApplyAttitude(heading, pitch, roll);
+    }
+
+    /// <summary>Turns the phone as a visitor would on their own (towards the content at a visit's start); not on purpose.</summary>
+    public void TurnOnItsOwn(float heading, float pitch) => ApplyAttitude(heading, pitch, Roll);
+
+    private void ApplyAttitude(float heading, float pitch, float roll)
     {
         Heading = VectorMath.Wrap360(heading);
         Pitch = Math.Clamp(pitch, -90f, 90f);
@@ -129,10 +144,23 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         if (_location is IClockedLocation clocked) clocked.Update(time);
         if (_cameras.Playing.Count == 0) return;
         // Where the viewer's place and heading enter the camera's picture, and nowhere else: the camera pictures the
-        // true surroundings (before the first fix, the walker's start) along the phone's pose.
-        double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
-        if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+        // site from where the guide shows the visitor standing (the demo frame) along the phone's pose.
+        var (lat, lon) = PicturedFrom;
         _cameras.Update(clock, lat, lon, Heading, Pitch, Roll);
+    }
+
+    /// <summary>
+    /// The site place the cameras picture from: where the phone truly is (before the first fix, the walker's start),
+    /// moved into the demo frame, so that the picture shows the site from where the guide shows the visitor standing.
+    /// </summary>
+    public (double Latitude, double Longitude) PicturedFrom
+    {
+        get
+        {
+            double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
+            if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+            return DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
+        }
     }
 
     internal void RaiseNotice(string text) => Notice?.Invoke(text);
