@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
@@ -126,10 +127,17 @@ internal sealed class SiteGeometry
 
     // ---- ground ----
 
-    private static float[] Axis(float from, float to, float step, int grow, float ratio)
+    private static float[] Axis(float from, float to, float step, int grow, float ratio, (float From, float To)[] fine)
     {
         var core = new List<float>();
-        for (float v = from; v <= to + 1e-3f; v += step) core.Add(v);
+        for (float v = from; v <= to + 1e-3f;)
+        {
+            core.Add(v);
+            // Across the craters and terraces the ground is sampled three times as closely, so their shapes show.
+            bool inFine = false;
+            foreach (var (a, b) in fine) inFine |= v >= a && v < b;
+            v += inFine ? step / 3f : step;
+        }
         var outer = new List<float>();
         float s = step, at = from;
         for (int i = 0; i < grow; i++) { s *= ratio; at -= s; outer.Insert(0, at); }
@@ -144,8 +152,12 @@ internal sealed class SiteGeometry
 
     private void BuildGround()
     {
-        var xs = Axis(CoreWest, CoreWest + CoreSize, 6f, 11, 1.6f);
-        var zs = Axis(CoreSouth, CoreSouth + CoreSize, 6f, 11, 1.6f);
+        var t = Terrain;
+        SiteTerrain.Round[] features = [t.SouthernCrater, t.InfernoCrater, t.WhiteTerrace, t.PinkTerrace];
+        var fineX = features.Select(f => (f.Centre.X - f.Radius * 1.4f, f.Centre.X + f.Radius * 1.4f)).ToArray();
+        var fineZ = features.Select(f => (f.Centre.Y - f.Radius * 1.4f, f.Centre.Y + f.Radius * 1.4f)).ToArray();
+        var xs = Axis(CoreWest, CoreWest + CoreSize, 6f, 11, 1.6f, fineX);
+        var zs = Axis(CoreSouth, CoreSouth + CoreSize, 6f, 11, 1.6f, fineZ);
         int nx = xs.Length, nz = zs.Length;
         var h = new float[nx * nz];
         Parallel.For(0, nz, j =>
@@ -240,6 +252,15 @@ internal sealed class SiteGeometry
                 var c = SurfaceColour(s, x, z, n);
                 if (s == SiteSurface.Terrace && Vector2.Distance(new Vector2(x, z), pink.Centre) < pink.Radius)
                     c = Vector3.Lerp(c, new Vector3(0.86f, 0.68f, 0.64f), 0.55f);
+                if (s is SiteSurface.CraterFloor)
+                {
+                    // Pale altered rock high on the walls, streaked; dark wet mud at the bottom.
+                    float depth = Terrain.Height(x, z) - BaseAround(x, z);
+                    float streak = Noise.Fbm(MathF.Atan2(z - CentreOf(x, z).Y, x - CentreOf(x, z).X) * 9f, depth * 0.3f, 2);
+                    var wall = Vector3.Lerp(new Vector3(0.78f, 0.7f, 0.55f), new Vector3(0.62f, 0.5f, 0.4f), streak);
+                    var mud = new Vector3(0.36f, 0.33f, 0.3f);
+                    c = Vector3.Lerp(mud, wall, SiteTerrain.Smooth01((depth + 11f) / 8f));
+                }
                 if (s is SiteSurface.Cutting)
                 {
                     // Ash and pumice in bands by height.
@@ -268,6 +289,17 @@ internal sealed class SiteGeometry
                 Albedo[i + 3] = 255;
             }
         });
+    }
+
+    /// <summary>The land's height round a crater (its rim's foot), to tell how deep a point lies in it.</summary>
+    private float BaseAround(float x, float z) => SiteTerrain.BaseHeight(x, z);
+
+    private Vector2 CentreOf(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        var a = Terrain.SouthernCrater.Centre;
+        var b = Terrain.InfernoCrater.Centre;
+        return Vector2.Distance(p, a) < Vector2.Distance(p, b) ? a : b;
     }
 
     // ---- water ----
@@ -424,6 +456,11 @@ internal sealed class SiteGeometry
             if (Vector2.Distance(new Vector2(x, z), t.SouthernCrater.Centre) < t.SouthernCrater.Radius * 1.25f) continue;
             if (Vector2.Distance(new Vector2(x, z), t.InfernoCrater.Centre) < t.InfernoCrater.Radius * 1.25f) continue;
             if (t.LakeQ(new Vector2(x, z)) < 1.2f || Vector2.Distance(new Vector2(x, z), t.Geyser) < 38f) continue;
+            // The views the guide's content is seen from stay open.
+            bool nearView = false;
+            foreach (var o in VelmoranSite.Objects)
+                if (o.Viewing.Latitude != 0 && Vector2.Distance(new Vector2(x, z), SiteTerrain.Local(o.Viewing)) < 30f) { nearView = true; break; }
+            if (nearView || Vector2.Distance(new Vector2(x, z), t.Lookout) < 35f) continue;
             if (rng.NextDouble() > density) continue;
             bool conifer = s == SiteSurface.Farmland || rng.NextDouble() < 0.12;
             float size = conifer ? 9f + (float)rng.NextDouble() * 9f : (s == SiteSurface.Bush ? 3.5f + (float)rng.NextDouble() * 5f : 1.4f + (float)rng.NextDouble() * 2.2f);

@@ -61,7 +61,8 @@ public sealed class SiteTerrain
         var ic = Place("InfernoCraterImage1");
         var icTarget = Local(ic.Target);
         var icView = Local(ic.Viewing);
-        InfernoCrater = new Round(icTarget + Vector2.Normalize(icTarget - icView) * 8, 24);
+        var icCentre = icTarget + Vector2.Normalize(icTarget - icView) * 8;
+        InfernoCrater = new Round(icCentre, Vector2.Distance(icCentre, icView) - 3);
         // The lake lies east of its two shore viewpoints, over the water its overlays stand on.
         var lake = Local(Place("LakeOverlay1").Target);
         LakeCentre = lake + new Vector2(44, -7);
@@ -180,8 +181,8 @@ public sealed class SiteTerrain
         float dg = Vector2.Distance(p, Geyser);
         h += 1.6f * MathF.Exp(-(dg * dg) / (26f * 26f)) - 1.2f * MathF.Exp(-(dg * dg) / 9f);
 
-        h = Crater(h, p, SouthernCrater, 13f);
-        h = Crater(h, p, InfernoCrater, 10f);
+        h = Crater(h, p, SouthernCrater, 11f);
+        h = Crater(h, p, InfernoCrater, 12f);
 
         // The lake bed, below the water from just inside the shore.
         float q = LakeQ(p);
@@ -214,7 +215,7 @@ public sealed class SiteTerrain
         float ledge = MathF.Floor(lift / step) * step;
         float f = lift / step - MathF.Floor(lift / step);
         // Each ledge ends in a short steep face.
-        float stepped = ledge + step * Smooth01((f - 0.75f) / 0.25f);
+        float stepped = ledge + step * Smooth01((f - 0.6f) / 0.4f);
         return h + stepped * Smooth01((t.Radius * 1.3f - d) / (t.Radius * 0.3f));
     }
 
@@ -223,7 +224,8 @@ public sealed class SiteTerrain
         float d = Vector2.Distance(p, c.Centre) / c.Radius;
         float rim = 2.5f * MathF.Exp(-((d - 1f) * (d - 1f)) / 0.08f);
         if (d >= 1f) return h + rim;
-        float bowl = -depth * (1f - d * d) * (1f - d * d);
+        // A bowl with walls of about 40 degrees at the rim and a level floor of mud.
+        float bowl = MathF.Max(-depth * (1f - d * d), -depth * 0.8f);
         return h + rim * d + bowl;
     }
 
