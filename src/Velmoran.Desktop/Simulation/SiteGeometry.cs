@@ -133,10 +133,10 @@ internal sealed class SiteGeometry
         for (float v = from; v <= to + 1e-3f;)
         {
             core.Add(v);
-            // Across the craters and terraces the ground is sampled three times as closely, so their shapes show.
+            // Across the craters the ground is sampled twice as closely, so their bowls show.
             bool inFine = false;
             foreach (var (a, b) in fine) inFine |= v >= a && v < b;
-            v += inFine ? step / 3f : step;
+            v += inFine ? step / 2f : step;
         }
         var outer = new List<float>();
         float s = step, at = from;
@@ -153,9 +153,9 @@ internal sealed class SiteGeometry
     private void BuildGround()
     {
         var t = Terrain;
-        SiteTerrain.Round[] features = [t.SouthernCrater, t.InfernoCrater, t.WhiteTerrace, t.PinkTerrace];
-        var fineX = features.Select(f => (f.Centre.X - f.Radius * 1.4f, f.Centre.X + f.Radius * 1.4f)).ToArray();
-        var fineZ = features.Select(f => (f.Centre.Y - f.Radius * 1.4f, f.Centre.Y + f.Radius * 1.4f)).ToArray();
+        SiteTerrain.Round[] features = [t.SouthernCrater, t.InfernoCrater];
+        var fineX = features.Select(f => (f.Centre.X - f.Radius * 1.15f, f.Centre.X + f.Radius * 1.15f)).ToArray();
+        var fineZ = features.Select(f => (f.Centre.Y - f.Radius * 1.15f, f.Centre.Y + f.Radius * 1.15f)).ToArray();
         var xs = Axis(CoreWest, CoreWest + CoreSize, 6f, 11, 1.6f, fineX);
         var zs = Axis(CoreSouth, CoreSouth + CoreSize, 6f, 11, 1.6f, fineZ);
         int nx = xs.Length, nz = zs.Length;
