@@ -59,9 +59,6 @@ public sealed class SimulatedCameras : ICameraDevices
     }
 }
 
-/// <summary>What one frame of a simulated camera saw: from where, looking how, at what local time.</summary>
-public readonly record struct CameraShot(double Latitude, double Longitude, Quaternion View, int Rotation, DateTime LocalTime, double Seconds);
-
 /// <summary>A live camera picture of the simulated phone; see <see cref="SimulatedCameras"/>.</summary>
 public sealed class SimulatedCameraTexture : ICameraTexture
 {

@@ -3,83 +3,6 @@ using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
-/// <summary>One mesh of the simulated site on the CPU, in the drawing frame (X east, Y up, Z south), before upload.</summary>
-internal sealed class SiteMeshData
-{
-    public readonly List<Vector3> Positions = new();
-    public readonly List<Vector3> Normals = new();
-    public readonly List<Vector2> Uvs = new();
-    public readonly List<Vector2> Uvs2 = new();
-    public readonly List<uint> Colors = new();
-    public readonly List<ushort> Indices = new();
-
-    public int Count => Positions.Count;
-
-    /// <summary>The corners of the box around every position (after building).</summary>
-    public (Vector3 Min, Vector3 Max) Bounds()
-    {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var p in Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
-        return (min, max);
-    }
-
-    public int Add(Vector3 p, Vector3 n, Vector2 uv, uint rgba, Vector2 uv2 = default)
-    {
-        Positions.Add(p);
-        Normals.Add(n);
-        Uvs.Add(uv);
-        Uvs2.Add(uv2);
-        Colors.Add(rgba);
-        return Positions.Count - 1;
-    }
-
-    public void Triangle(int a, int b, int c)
-    {
-        Indices.Add((ushort)a);
-        Indices.Add((ushort)b);
-        Indices.Add((ushort)c);
-    }
-
-    public void Quad(int a, int b, int c, int d)
-    {
-        Triangle(a, b, c);
-        Triangle(a, c, d);
-    }
-
-    /// <summary>A box standing on its base centre, turned by <paramref name="yaw"/> radians, one colour, lit faces.</summary>
-    public void Box(Vector3 baseCentre, Vector3 size, float yaw, uint rgba)
-    {
-        // yaw 0: the length runs north (drawing Z is south), the width east.
-        var ax = new Vector3(MathF.Cos(yaw), 0, MathF.Sin(yaw)) * (size.X / 2);
-        var az = new Vector3(MathF.Sin(yaw), 0, -MathF.Cos(yaw)) * (size.Z / 2);
-        var up = new Vector3(0, size.Y, 0);
-        Vector3[] c =
-        [
-            baseCentre - ax - az, baseCentre + ax - az, baseCentre + ax + az, baseCentre - ax + az,
-        ];
-        Face(c[0] + up, c[1] + up, c[2] + up, c[3] + up, rgba); // top
-        for (int i = 0; i < 4; i++)
-        {
-            var a = c[i];
-            var b = c[(i + 1) % 4];
-            Face(a, b, b + up, a + up, rgba);
-        }
-    }
-
-    /// <summary>A flat four-cornered face; the normal follows the corners' turn, and both sides are kept.</summary>
-    public void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, uint rgba)
-    {
-        var n = Vector3.Normalize(Vector3.Cross(b - a, d - a));
-        int i0 = Add(a, n, Vector2.Zero, rgba), i1 = Add(b, n, Vector2.Zero, rgba), i2 = Add(c, n, Vector2.Zero, rgba), i3 = Add(d, n, Vector2.Zero, rgba);
-        Quad(i0, i1, i2, i3);
-    }
-
-    public static uint Rgba(float r, float g, float b, float a = 1f) =>
-        (uint)(Math.Clamp(r, 0, 1) * 255) | ((uint)(Math.Clamp(g, 0, 1) * 255) << 8) |
-        ((uint)(Math.Clamp(b, 0, 1) * 255) << 16) | ((uint)(Math.Clamp(a, 0, 1) * 255) << 24);
-}
-
 /// <summary>
 /// Everything of the simulated site that the GPU draws, worked out once on the CPU from <see cref="SiteTerrain"/>:
 /// the ground mesh (fine over the site, coarser out to the far hills), the ground's colour picture over the site,
@@ -210,10 +133,10 @@ internal sealed class SiteGeometry
     /// <summary>The farmland beyond the site: paddocks of greens and straw, a little darker on the far hills' bush.</summary>
     private static uint FarColour(float x, float z, float height)
     {
-        float cell = Noise.Hash01(x / 160f + 0.37f * MathF.Floor(z / 130f), z / 130f);
+        float cell = SiteNoise.Hash01(x / 160f + 0.37f * MathF.Floor(z / 130f), z / 130f);
         var pasture = Vector3.Lerp(new Vector3(0.36f, 0.5f, 0.22f), new Vector3(0.55f, 0.58f, 0.3f), cell);
         if (cell > 0.86f) pasture = new Vector3(0.68f, 0.62f, 0.38f);
-        float bush = SiteTerrain.Smooth01((Noise.Fbm(x / 500f, z / 500f, 3) - 0.52f) * 6f) * SiteTerrain.Smooth01(height / 60f);
+        float bush = SiteTerrain.Smooth01((SiteNoise.Fbm(x / 500f, z / 500f, 3) - 0.52f) * 6f) * SiteTerrain.Smooth01(height / 60f);
         var c = Vector3.Lerp(pasture, new Vector3(0.18f, 0.3f, 0.16f), bush);
         return SiteMeshData.Rgba(c.X, c.Y, c.Z);
     }
@@ -248,7 +171,7 @@ internal sealed class SiteGeometry
             {
                 float x = CoreWest + (col + 0.5f) / AlbedoSize * CoreSize;
                 var s = Terrain.Surface(x, z);
-                float n = Noise.Fbm(x / 7f, z / 7f, 3);
+                float n = SiteNoise.Fbm(x / 7f, z / 7f, 3);
                 var c = SurfaceColour(s, x, z, n);
                 if (s == SiteSurface.Terrace && Vector2.Distance(new Vector2(x, z), pink.Centre) < pink.Radius)
                     c = Vector3.Lerp(c, new Vector3(0.86f, 0.68f, 0.64f), 0.55f);
@@ -256,7 +179,7 @@ internal sealed class SiteGeometry
                 {
                     // Pale altered rock high on the walls, streaked; dark wet mud at the bottom.
                     float depth = Terrain.Height(x, z) - BaseAround(x, z);
-                    float streak = Noise.Fbm(MathF.Atan2(z - CentreOf(x, z).Y, x - CentreOf(x, z).X) * 9f, depth * 0.3f, 2);
+                    float streak = SiteNoise.Fbm(MathF.Atan2(z - CentreOf(x, z).Y, x - CentreOf(x, z).X) * 9f, depth * 0.3f, 2);
                     var wall = Vector3.Lerp(new Vector3(0.78f, 0.7f, 0.55f), new Vector3(0.62f, 0.5f, 0.4f), streak);
                     var mud = new Vector3(0.36f, 0.33f, 0.3f);
                     c = Vector3.Lerp(mud, wall, SiteTerrain.Smooth01((depth + 11f) / 8f));
@@ -367,7 +290,7 @@ internal sealed class SiteGeometry
         {
             // The south row fills up; on the north row only the far ends, so the valley stays in view.
             if (side > 0 && Math.Abs(bay) < 5) continue;
-            if (Noise.Hash01(bay * 3.1f + 0.5f, side * 5.3f + 0.5f) > 0.5f) continue;
+            if (SiteNoise.Hash01(bay * 3.1f + 0.5f, side * 5.3f + 0.5f) > 0.5f) continue;
             var p = t.CarPark + new Vector2(bay * 2.6f + 1.3f, side * 10f);
             float y = H(p);
             uint paint = paints[k++ % paints.Length];
@@ -472,7 +395,7 @@ internal sealed class SiteGeometry
         for (int i = 0; i < 70; i++)
         {
             var p = new Vector2(-360 + i * 10.5f, -180 + 4f * MathF.Sin(i * 0.7f));
-            Tree(p, 14f + 4f * Noise.Hash01(i, 3), true, 0.85f, i * 0.9f);
+            Tree(p, 14f + 4f * SiteNoise.Hash01(i, 3), true, 0.85f, i * 0.9f);
         }
     }
 
@@ -506,7 +429,7 @@ internal sealed class SiteGeometry
             bool conifer = xx >= AtlasSize;
             float u = (xx % AtlasSize + 0.5f) / AtlasSize * 2 - 1; // -1..1 across
             float v = (yy + 0.5f) / AtlasSize;                    // 0 at the foot, 1 at the top
-            float leaf = Noise.Fbm(xx / 9f, yy / 9f, 3);
+            float leaf = SiteNoise.Fbm(xx / 9f, yy / 9f, 3);
             float a = 0;
             Vector3 c = default;
             float trunk = MathF.Abs(u) < 0.06f && v < (conifer ? 0.18f : 0.35f) ? 1 : 0;
@@ -547,7 +470,7 @@ internal sealed class SiteGeometry
             for (int k = 0; k < puffs; k++)
             {
                 float phase = (k + 0.37f * v) / puffs;
-                var jitter = new Vector2(Noise.Hash01(k * 1.7f + v, 3.3f) - 0.5f, Noise.Hash01(k * 2.9f, v + 7.1f) - 0.5f) * (geyser ? 3f : 2f);
+                var jitter = new Vector2(SiteNoise.Hash01(k * 1.7f + v, 3.3f) - 0.5f, SiteNoise.Hash01(k * 2.9f, v + 7.1f) - 0.5f) * (geyser ? 3f : 2f);
                 var b = Gl(vent.X + jitter.X, vent.Y, vent.Z + jitter.Y);
                 // uv2: the puff's phase in its life and its size; the normal's X carries how high the vent throws it.
                 var n = new Vector3(geyser ? 26f : 9f, 0, 0);
@@ -584,7 +507,7 @@ internal sealed class SiteGeometry
         float fx = x - xi, fy = y - yi;
         fx = fx * fx * (3 - 2 * fx);
         fy = fy * fy * (3 - 2 * fy);
-        float H(int a, int b) => Noise.Hash01(((a % period) + period) % period + salt * 1000, ((b % period) + period) % period);
+        float H(int a, int b) => SiteNoise.Hash01(((a % period) + period) % period + salt * 1000, ((b % period) + period) % period);
         float p = H(xi, yi), q = H(xi + 1, yi), r = H(xi, yi + 1), s = H(xi + 1, yi + 1);
         return p + (q - p) * fx + (r - p) * fy + (p - q - r + s) * fx * fy;
     }

@@ -4,9 +4,6 @@ using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
-/// <summary>What covers the ground at a place of the simulated site.</summary>
-public enum SiteSurface { Grass, Farmland, Bush, Path, Road, CarPark, Sinter, Terrace, CraterFloor, Water, Mud, Cutting }
-
 /// <summary>
 /// The shape of the simulated valley: heights and ground cover worked out from the site's own places (the crater
 /// rims and their viewpoints, the lake and its shore points, the geyser seen from the boardwalk, the terraces, the
@@ -153,9 +150,9 @@ public sealed class SiteTerrain
         // Higher to the north, a ridge to the west, low farmland rises to the south and east.
         float reach = 95f + 75f * MathF.Cos(bearing) + 30f * MathF.Cos(bearing + MathF.PI / 2) * -1f;
         float rise = Smooth01((r - 520f) / 1300f);
-        float ridges = 1f - MathF.Abs(Noise.Fbm(x / 420f + 3.7f, z / 420f - 1.9f, 4) * 2f - 1f);
-        float hills = rise * (reach * (0.6f + 0.6f * Noise.Fbm(x / 900f, z / 900f, 3)) + 45f * ridges * ridges);
-        float roll = 3.5f * Noise.Fbm(x / 140f + 7.1f, z / 140f - 3.3f, 3) + 1.2f * Noise.Fbm(x / 40f, z / 40f, 2);
+        float ridges = 1f - MathF.Abs(SiteNoise.Fbm(x / 420f + 3.7f, z / 420f - 1.9f, 4) * 2f - 1f);
+        float hills = rise * (reach * (0.6f + 0.6f * SiteNoise.Fbm(x / 900f, z / 900f, 3)) + 45f * ridges * ridges);
+        float roll = 3.5f * SiteNoise.Fbm(x / 140f + 7.1f, z / 140f - 3.3f, 3) + 1.2f * SiteNoise.Fbm(x / 40f, z / 40f, 2);
         return basin + hills + roll;
     }
 
@@ -258,13 +255,13 @@ public sealed class SiteTerrain
         if (Vector2.Distance(p, WhiteTerrace.Centre) < WhiteTerrace.Radius || Vector2.Distance(p, PinkTerrace.Centre) < PinkTerrace.Radius)
             return SiteSurface.Terrace;
         if (IsOnPath(p)) return SiteSurface.Path;
-        if (Vector2.Distance(p, Geyser) < 30f + 6f * Noise.Value(x / 6f, z / 6f)) return SiteSurface.Sinter;
+        if (Vector2.Distance(p, Geyser) < 30f + 6f * SiteNoise.Value(x / 6f, z / 6f)) return SiteSurface.Sinter;
         float q = LakeQ(p);
         if (q < 1.12f) return SiteSurface.Mud;
         if (Vector2.Distance(p, RoadCutting) < 30f && DistanceToPolyline(p, Road, out _) < 9f) return SiteSurface.Cutting;
         float r = Vector2.Distance(p, new Vector2(40, 300));
         if (r > 640f) return SiteSurface.Farmland;
-        if (Noise.Fbm(x / 90f + 11f, z / 90f - 5f, 3) > 0.58f - 0.1f * Smooth01((r - 150f) / 400f)) return SiteSurface.Bush;
+        if (SiteNoise.Fbm(x / 90f + 11f, z / 90f - 5f, 3) > 0.58f - 0.1f * Smooth01((r - 150f) / 400f)) return SiteSurface.Bush;
         return SiteSurface.Grass;
     }
 
@@ -309,41 +306,4 @@ public sealed class SiteTerrain
     }
 
     private static float Mix(float a, float b, float t) => a + (b - a) * t;
-}
-
-/// <summary>Smooth value noise in 0..1 for the site's shapes and colours; the same everywhere, every run.</summary>
-public static class Noise
-{
-    private static float Hash(int x, int y)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        return ((h ^ (h >> 16)) & 0xFFFFFF) / 16777215f;
-    }
-
-    public static float Hash01(float x, float y) => Hash((int)MathF.Floor(x), (int)MathF.Floor(y));
-
-    public static float Value(float x, float y)
-    {
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float fx = x - xi, fy = y - yi;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        float a = Hash(xi, yi), b = Hash(xi + 1, yi), c = Hash(xi, yi + 1), d = Hash(xi + 1, yi + 1);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    public static float Fbm(float x, float y, int octaves)
-    {
-        float sum = 0, amp = 0.5f, norm = 0;
-        for (int i = 0; i < octaves; i++)
-        {
-            sum += Value(x, y) * amp;
-            norm += amp;
-            amp *= 0.5f;
-            x = x * 2.03f + 17.1f;
-            y = y * 2.03f - 9.7f;
-        }
-        return sum / norm;
-    }
 }
