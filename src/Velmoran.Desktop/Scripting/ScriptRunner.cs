@@ -59,6 +59,12 @@ public sealed class ScriptRunner
     /// <summary>Line of the command under way, 0 before the first.</summary>
     public int CurrentLine => _current?.Line ?? 0;
 
+    /// <summary>
+    /// Raised when a command that acts on the app (tap, press, type, toggle, select, host) has been carried out, so
+    /// a recording of the visit can include it.
+    /// </summary>
+    public event Action<ScriptCommand>? Performed;
+
     /// <summary>Runs the commands due before the next frame; the caller then runs that frame.</summary>
     public void BeforeFrame()
     {
@@ -214,6 +220,7 @@ public sealed class ScriptRunner
                 Finish(ScriptStatus.Passed, null);
                 break;
         }
+        if (Status == ScriptStatus.Running && (TouchesControls(c.Kind) || c.Kind == ScriptCommandKind.Host)) Performed?.Invoke(c);
     }
 
     /// <summary>Runs a check of the disk once every accepted write has been tried (written or failed).</summary>
