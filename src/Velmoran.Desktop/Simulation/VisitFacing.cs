@@ -46,7 +46,7 @@ public sealed class VisitFacing
         if (!_content.Find(scene)) return;
         var eye = EyeOf(scene);
         if (eye is not { } from) return;
-        var d = _content.Aim - from;
+        var d = _content.LookPoint - from;
         float flat = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
         if (flat < 1e-3f) return;
         float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Velmoran.Content.Ar;
 using Velmoran.Engine;
 
 namespace Velmoran.Ar;
 
 /// <summary>
 /// Where a geo AR scene's content stands in the scene as drawn: the world box of what its anchored objects draw
-/// (models and labels) and the point to look at to see it. Tools use it to turn a visitor towards the content and to
+/// (models and labels; not the puffs of plumes, which come and go) and the point to look at to see it. Tools use it to turn a visitor towards the content and to
 /// say where it is; tests use it to see that the content is in view. Keeps its lists between calls: no allocation in
 /// steady frames.
 /// </summary>
@@ -20,6 +21,11 @@ public sealed class ARContentView
     public Vector3 Max { get; private set; }
     /// <summary>The middle of that box: the point a visitor looks at to see the content.</summary>
     public Vector3 Aim => (Min + Max) * 0.5f;
+    /// <summary>
+    /// Where a visitor turning to the content looks: above its middle on the ground, a third of the way up, so what
+    /// stands on the ground shows fully and what rises above it (plumes, titles) shows above the middle of the picture.
+    /// </summary>
+    public Vector3 LookPoint => new((Min.X + Max.X) * 0.5f, Min.Y + (Max.Y - Min.Y) / 3f, (Min.Z + Max.Z) * 0.5f);
 
     /// <summary>
     /// Finds the content of <paramref name="scene"/>: its anchored objects that have placed themselves and draw
@@ -40,7 +46,8 @@ public sealed class ARContentView
             o.Owner.GetAllInChildren(_meshes);
             foreach (var m in _meshes)
             {
-                if (!m.Visible || !m.Owner.ActiveInHierarchy) continue;
+                // Rising puffs come and go: the box is of what stands still, so it is the same at any moment.
+                if (!m.Visible || !m.Owner.ActiveInHierarchy || m.Owner.Parent?.Get<RisingPlume>() is not null) continue;
                 var (lo, hi) = m.Mesh.Bounds;
                 var t = m.Owner.Transform;
                 for (int c = 0; c < 8; c++)

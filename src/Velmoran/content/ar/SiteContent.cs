@@ -149,7 +149,8 @@ public static class SiteContent
         plume.Transform.LocalPosition = new Vector3(0, g + 0.95f, 0.8f);
         var rising = plume.Add(new RisingPlume { Height = 3.2f, PuffSize = 0.4f, Tint = new Color(0.35f, 0.33f, 0.32f, 0.85f), Period = 9f, Burst = 6f });
         rising.Build(14);
-        Title(root, "The Trinity Terrace eruption", g + 4.6f);
+        // Halfway up the ash column, where the visitor looks.
+        Title(root, "The Trinity Terrace eruption", g + 2f);
     }
 
     private static void Geyser(SceneObject root, float g)
@@ -195,7 +196,7 @@ public static class SiteContent
         steam.Transform.LocalPosition = new Vector3(0.1f, g - depth * 0.8f, 0);
         var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.08f, Tint = new Color(1f, 1f, 1f, 0.55f), Period = 20f, Burst = 12f });
         rising.Build(10);
-        Title(root, "Southern Crater", g + 0.35f, 0.05f);
+        Title(root, "Southern Crater", g + 0.15f, 0.05f);
     }
 
     private static void LakeOverlay(SceneObject root, float g, float frontYaw)
