@@ -69,6 +69,12 @@ internal static class SiteShaders
                 vec4 d = texture(texture1, en / 21.0);
                 base *= 0.64 + 0.2 * d.r + 0.2 * d.g + 0.14 * d.b + 0.14 * d.a;
             }
+            else if (mode == 1)
+            {
+                // Boards, iron and paint weather unevenly: a little of the ground's detail, finer.
+                vec4 d = texture(texture1, (en + fragPos.yy * 0.7) / 6.0);
+                base *= 0.82 + 0.2 * d.g + 0.1 * d.a;
+            }
             else if (mode == 2)
             {
                 vec4 t = texture(texture0, fragUv);
