@@ -271,17 +271,18 @@ public sealed unsafe class SitePictures : IDisposable
     /// </summary>
     public const float EyeHeight = 1.5f;
 
-    private static void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Vec3);
-    private static void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Float);
-    private static void Set(Shader s, string name, int v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Int);
+    private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Vec3);
+    private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Float);
+    private void Set(Shader s, string name, int v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Int);
 
-    private static readonly Dictionary<(uint, string), int> Locations = new();
+    // Per drawing: shader ids are the context's own, and another context may give the same id to another shader.
+    private readonly Dictionary<(uint, string), int> _locations = new();
 
-    private static int Location(Shader s, string name)
+    private int Location(Shader s, string name)
     {
-        if (Locations.TryGetValue((s.Id, name), out int at)) return at;
+        if (_locations.TryGetValue((s.Id, name), out int at)) return at;
         at = Raylib.GetShaderLocation(s, name);
-        Locations[(s.Id, name)] = at;
+        _locations[(s.Id, name)] = at;
         return at;
     }
 
