@@ -6,7 +6,7 @@ using Velmoran.Geo;
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>
-/// What the site map shows of the site's own data: the site plan, every AR object with its viewing area and viewing
+/// What the site map shows of the site's own data: the site plan (<see cref="SitePlan"/>), every AR object with its viewing area and viewing
 /// point, and every game marker with its 30 and 40 unit ranges (coming into range and leaving it). Scene units are
 /// map metres, so a radius of r units is r·cos(latitude) metres on the ground. Objects stand where their placement
 /// puts them now: the record the open scene's object has taken up, else the stored record (calibrated, else
@@ -65,7 +65,8 @@ public sealed class SiteMapFeatures : ISiteMapSource
 
     public IReadOnlyList<MapFeature> Features => _features;
 
-    public IReadOnlyList<SitePlanFeature> Plan => VelmoranSite.Plan;
+    /// <summary>The plan of the simulated valley (<see cref="SiteTerrain"/>), so the map and the camera picture show one site.</summary>
+    public IReadOnlyList<SitePlanFeature> Plan => SitePlan.Features;
 
     /// <summary>Scene units of a marker's coming-into-range distance.</summary>
     public float MarkerRangeUnits => MarkerEnterRange;

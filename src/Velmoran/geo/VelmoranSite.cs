@@ -18,15 +18,6 @@ public sealed record SiteAnimal(string Id, string Animal, bool IsNative, SitePoi
 /// <summary>A placement-only entry of the game configurations: a place for an AR object, no character.</summary>
 public sealed record SitePlacement(string Id, SitePoint Place);
 
-/// <summary>What a shape of the site plan is: how the site map draws it and what the camera picture may make of it.</summary>
-public enum SitePlanKind { Path, Boardwalk, Road, Lake, Crater, Terrace, Building, CarPark }
-
-/// <summary>
-/// One shape of the site plan: a line (paths, the boardwalk, the road) or, when <see cref="Closed"/>, an outline
-/// (the lake, the craters, the terraces, the buildings, the car park), its corners in order.
-/// </summary>
-public sealed record SitePlanFeature(string Name, SitePlanKind Kind, bool Closed, IReadOnlyList<SitePoint> Outline);
-
 /// <summary>
 /// Every coordinate of the Velmoran site, and the table of the game's animals.
 ///
@@ -151,73 +142,4 @@ public static class VelmoranSite
             if (p.Id == id) return p.Place;
         return null;
     }
-
-    /// <summary>
-    /// The site plan: the ground the content and markers stand on. The loop track runs through the eleven markers; the
-    /// viewing points lie on the tracks, the boardwalk or a shore or rim; nothing here moves an object or a marker.
-    /// </summary>
-    public static readonly IReadOnlyList<SitePlanFeature> Plan =
-    [
-        // The car park at the site's centre.
-        new("Car park", SitePlanKind.CarPark, true,
-            [new(-40.227162, 175.911906), new(-40.227162, 175.912377), new(-40.226892, 175.912377), new(-40.226892, 175.911906)]),
-        new("Visitor hut", SitePlanKind.Building, true,
-            [new(-40.227225, 175.911612), new(-40.227225, 175.911800), new(-40.227135, 175.911800), new(-40.227135, 175.911612)]),
-        // Beside the crater video screen, under its mast.
-        new("Monitoring station", SitePlanKind.Building, true,
-            [new(-40.223191, 175.911388), new(-40.223191, 175.911482), new(-40.223119, 175.911482), new(-40.223119, 175.911388)]),
-        // At the panorama lookout.
-        new("Lookout shelter", SitePlanKind.Building, true,
-            [new(-40.226138, 175.910776), new(-40.226138, 175.910870), new(-40.226066, 175.910870), new(-40.226066, 175.910776)]),
-        // Its two shore viewpoints look over the temperature overlays.
-        new("Warm lake", SitePlanKind.Lake, true,
-            [new(-40.223550, 175.915052), new(-40.223453, 175.915052), new(-40.223378, 175.914934), new(-40.223312, 175.914797),
-            new(-40.223291, 175.914612), new(-40.223343, 175.914451), new(-40.223394, 175.914320), new(-40.223446, 175.914141),
-            new(-40.223550, 175.914170), new(-40.223640, 175.914206), new(-40.223750, 175.914238), new(-40.223781, 175.914433),
-            new(-40.223823, 175.914612), new(-40.223781, 175.914791), new(-40.223735, 175.914956), new(-40.223638, 175.915009)]),
-        // The bowl seen from the two rim viewpoints.
-        new("Southern crater", SitePlanKind.Crater, true,
-            [new(-40.224754, 175.909909), new(-40.224674, 175.909887), new(-40.224609, 175.909814), new(-40.224570, 175.909707),
-            new(-40.224574, 175.909588), new(-40.224607, 175.909477), new(-40.224681, 175.909427), new(-40.224754, 175.909389),
-            new(-40.224836, 175.909401), new(-40.224897, 175.909483), new(-40.224938, 175.909586), new(-40.224921, 175.909702),
-            new(-40.224894, 175.909808), new(-40.224830, 175.909873)]),
-        // The loop passes its rim by the feral cat's marker.
-        new("Inferno crater", SitePlanKind.Crater, true,
-            [new(-40.222850, 175.911195), new(-40.222783, 175.911168), new(-40.222721, 175.911114), new(-40.222700, 175.911014),
-            new(-40.222691, 175.910912), new(-40.222725, 175.910820), new(-40.222783, 175.910764), new(-40.222850, 175.910729),
-            new(-40.222916, 175.910764), new(-40.222975, 175.910819), new(-40.222999, 175.910915), new(-40.223000, 175.911014),
-            new(-40.222975, 175.911110), new(-40.222923, 175.911185)]),
-        // Where the lost terraces stood.
-        new("White terrace", SitePlanKind.Terrace, true,
-            [new(-40.222760, 175.913482), new(-40.222708, 175.913445), new(-40.222678, 175.913350), new(-40.222671, 175.913234),
-            new(-40.222710, 175.913149), new(-40.222760, 175.913106), new(-40.222815, 175.913136), new(-40.222842, 175.913239),
-            new(-40.222846, 175.913353), new(-40.222813, 175.913448)]),
-        new("Pink terrace", SitePlanKind.Terrace, true,
-            [new(-40.223568, 175.910399), new(-40.223521, 175.910369), new(-40.223488, 175.910288), new(-40.223492, 175.910184),
-            new(-40.223521, 175.910102), new(-40.223568, 175.910069), new(-40.223614, 175.910106), new(-40.223645, 175.910184),
-            new(-40.223646, 175.910287), new(-40.223617, 175.910372)]),
-        // Leaves the car park to the south-east.
-        new("Access road", SitePlanKind.Road, false,
-            [new(-40.227036, 175.912377), new(-40.227180, 175.912824), new(-40.227539, 175.913294), new(-40.228078, 175.913588)]),
-        // The walking loop through the eleven markers, anticlockwise from the north of the car park.
-        new("Loop track", SitePlanKind.Path, false,
-            [new(-40.226461, 175.912000), new(-40.226407, 175.912706), new(-40.226236, 175.913518), new(-40.225850, 175.914000),
-            new(-40.225392, 175.914388), new(-40.224889, 175.914612), new(-40.224395, 175.914812), new(-40.223901, 175.914530),
-            new(-40.223515, 175.914000), new(-40.223137, 175.913412), new(-40.222886, 175.912788), new(-40.222940, 175.912000),
-            new(-40.223011, 175.911271), new(-40.223182, 175.910588), new(-40.223461, 175.909906), new(-40.223901, 175.909529),
-            new(-40.224413, 175.909388), new(-40.224934, 175.909353), new(-40.225437, 175.909447), new(-40.225850, 175.909941),
-            new(-40.226156, 175.910565), new(-40.226371, 175.911294), new(-40.226461, 175.912000)]),
-        // Up the middle of the valley to the old lake edge.
-        new("Valley track", SitePlanKind.Path, false,
-            [new(-40.226892, 175.912000), new(-40.226461, 175.912000), new(-40.225653, 175.911882), new(-40.224934, 175.911941),
-            new(-40.224305, 175.912000), new(-40.223586, 175.912000), new(-40.222940, 175.912000), new(-40.222329, 175.912000)]),
-        new("Lookout path", SitePlanKind.Path, false,
-            [new(-40.226946, 175.911906), new(-40.226551, 175.911294), new(-40.226102, 175.910882)]),
-        new("Crater rim path", SitePlanKind.Path, false,
-            [new(-40.224575, 175.909388), new(-40.224575, 175.909882), new(-40.224889, 175.909941), new(-40.225069, 175.909423)]),
-        // Over the thermal flat: the geyser's viewpoint, then on to the lake shore.
-        new("Geyser boardwalk", SitePlanKind.Boardwalk, false,
-            [new(-40.224350, 175.912000), new(-40.224305, 175.912471), new(-40.224143, 175.913118), new(-40.223901, 175.913765),
-            new(-40.223766, 175.914059)]),
-    ];
 }
