@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using Velmoran.Engine;
+
+namespace Velmoran.Bench;
+
+/// <summary>
+/// Opening "ARGame" with many markers (scattered as in the marker scale): wall time from the scene's opening to
+/// the end of its first frame (creation steps and the first save included), the heap kept per marker afterwards
+/// (the markers, their views and what the store holds for them), the bytes allocated on the way and the gen-2
+/// collections it caused. The full configuration (12 markers with their pictures) is measured too. Three runs each,
+/// min / median / max. Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- marker-open
+/// [--markers 12,100000,1000000] [--runs 3]</c>; 12 means the shipped full configuration.
+/// </summary>
+public static class MarkerOpenBench
+{
+    public static int Run(string[] args)
+    {
+        int runs = Args.Int(args, "--runs", 3);
+        int[] counts = Args.Text(args, "--markers") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [12, 10_000, 100_000, 1_000_000];
+        Console.WriteLine($"opening ARGame, {runs} runs each (min / median / max):");
+        Console.WriteLine($"  {"markers",9} {"open s",24} {"heap B/marker",24} {"allocated MB",24} {"gen-2",10}");
+        foreach (int n in counts)
+        {
+            var open = new List<double>();
+            var heap = new List<double>();
+            var allocated = new List<double>();
+            var gen2 = new List<double>();
+            for (int r = 0; r < runs; r++)
+            {
+                var m = Measure(n);
+                open.Add(m.Seconds); heap.Add(m.HeapPerMarker); allocated.Add(m.AllocatedMB); gen2.Add(m.Gen2);
+            }
+            Console.WriteLine($"  {n,9} {Spread(open, "F3"),24} {Spread(heap, "F0"),24} {Spread(allocated, "F1"),24} {Spread(gen2, "F0"),10}");
+        }
+        Console.WriteLine("  targets: 1,000,000 markers open in <= 3 s with <= 1 KB of heap per marker; pictures decoded when shown");
+        return 0;
+    }
+
+    internal static string Spread(List<double> values, string format)
+    {
+        var s = values.OrderBy(v => v).ToArray();
+        return $"{s[0].ToString(format)} / {FrameStats.MedianOf(s).ToString(format)} / {s[^1].ToString(format)}";
+    }
+
+    private readonly record struct Result(double Seconds, double HeapPerMarker, double AllocatedMB, int Gen2);
+
+    private static Result Measure(int markers)
+    {
+        const double lat = -40.2270, lon = 175.9120;
+        string? config = markers == 12 ? null : MapGameBench.Config(markers, lat, lon);
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        int gen2Before = GC.CollectionCount(2);
+        var watch = Stopwatch.StartNew();
+        using var host = GameFrameBench.OpenGame(config);
+        double seconds = watch.Elapsed.TotalSeconds;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        int gen2 = GC.CollectionCount(2) - gen2Before;
+        long heapAfter = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(host);
+        return new Result(seconds, (heapAfter - heapBefore) / (double)markers, allocated / 1e6, gen2);
+    }
+}
