@@ -19,6 +19,8 @@ public static class MarkerOpenBench
         int[] counts = Args.Text(args, "--markers") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [12, 10_000, 100_000, 1_000_000];
         Console.WriteLine($"opening ARGame, {runs} runs each (min / median / max):");
         Console.WriteLine($"  {"markers",9} {"open s",24} {"heap B/marker",24} {"allocated MB",24} {"gen-2",10}");
+        Measure(12); // warm-up: first use of the guide's code and statics
+
         foreach (int n in counts)
         {
             var open = new List<double>();
@@ -32,6 +34,7 @@ public static class MarkerOpenBench
             }
             Console.WriteLine($"  {n,9} {Spread(open, "F3"),24} {Spread(heap, "F0"),24} {Spread(allocated, "F1"),24} {Spread(gen2, "F0"),10}");
         }
+        foreach (int n in counts.Where(c => c >= 10_000)) Breakdown(n);
         Console.WriteLine("  targets: 1,000,000 markers open in <= 3 s with <= 1 KB of heap per marker; pictures decoded when shown");
         return 0;
     }
@@ -40,6 +43,19 @@ public static class MarkerOpenBench
     {
         var s = values.OrderBy(v => v).ToArray();
         return $"{s[0].ToString(format)} / {FrameStats.MedianOf(s).ToString(format)} / {s[^1].ToString(format)}";
+    }
+
+    /// <summary>What the markers alone cost (reading the configuration into marker records), beside the whole opening.</summary>
+    private static void Breakdown(int markers)
+    {
+        string config = MapGameBench.Config(markers, -40.2270, 175.9120);
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        var watch = Stopwatch.StartNew();
+        Velmoran.Game.MarkersConfig.TryRead(config, out var read, out _);
+        double seconds = watch.Elapsed.TotalSeconds;
+        long heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
+        GC.KeepAlive(read);
+        Console.WriteLine($"  {markers,9} of which reading the configuration: {seconds:F3} s, {heap / (double)markers:F0} B/marker kept (the marker records)");
     }
 
     private readonly record struct Result(double Seconds, double HeapPerMarker, double AllocatedMB, int Gen2);

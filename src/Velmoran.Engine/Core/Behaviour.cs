@@ -16,6 +16,9 @@ public abstract class Behaviour
     internal long Sequence;
     internal TickHooks Hooks;
     internal bool InTickLists;
+    // The owner's ActiveInHierarchy, kept here so the tick's liveness check reads only this object.
+    private bool _ownerActive;
+    internal bool OwnerActive { set => _ownerActive = value; }
 
     internal SceneObject? OwnerOrNull => _owner;
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
@@ -49,9 +52,13 @@ public abstract class Behaviour
     }
 
     /// <summary>Created, enabled and on an object active in the hierarchy.</summary>
-    public bool IsLive => IsCreated && _enabled && !IsDestroyed && _owner is { ActiveInHierarchy: true, IsDestroyed: false };
+    public bool IsLive => IsCreated && _enabled && !IsDestroyed && _ownerActive;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _ownerActive = owner.ActiveInHierarchy;
+    }
 
     /// <summary>Runs once before the first frame tick.</summary>
     protected internal virtual void OnCreate() { }

@@ -75,9 +75,15 @@ public sealed partial class GameMapManager : Behaviour
     /// </summary>
     public bool EncounterHeld { get; private set; }
 
-    // The camera's facing, computed once per frame for every marker view.
+    // The camera's position and facing, read once per frame for every marker view.
     internal Quaternion viewFacing = Quaternion.Identity;
+    internal Vector3 viewCameraPosition;
+    internal Transform? viewCamera;
     internal long viewFacingFrame = -1;
+    // The views' parent and the facing in its frame (before the normalising that the rotation setter does).
+    internal Transform? viewParent;
+    internal bool viewParentIsIdentity;
+    internal Quaternion viewLocalFacing = Quaternion.Identity;
 
     protected override void OnCreate()
     {
@@ -124,6 +130,7 @@ public sealed partial class GameMapManager : Behaviour
         foreach (var line in skipped) Log.Error(line);
 
         markerData = new MarkerTable();
+        var standsHere = AnchoredObjectIds();
         foreach (var marker in configured)
         {
             if (marker.marker_type == "ghost")
@@ -150,7 +157,11 @@ public sealed partial class GameMapManager : Behaviour
                 marker.config.targetLatitude = marker.lat();
                 marker.config.targetLongitude = marker.lon();
             }
-            Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
+            // The default record is what an AR object of the same id stands by: a placement-only entry exists for that,
+            // and a game marker's record serves its character. A marker with no such object keeps its record in memory
+            // only, so a game of many markers does not fill the preference file with records nobody reads.
+            if (marker.marker_type != "ghost" || standsHere.Contains(marker.id))
+                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
         }
 
         if (!loadState()) return false;
@@ -164,6 +175,16 @@ public sealed partial class GameMapManager : Behaviour
             view.Add<GameNavMarkerManager>().InitWithData(marker, this);
         }
         return true;
+    }
+
+    /// <summary>Ids of the AR objects of this scene (the characters), which take their placement from the default records.</summary>
+    private HashSet<string> AnchoredObjectIds()
+    {
+        var objects = new List<LBARObjectNew>();
+        Scene.FindBehaviours(objects);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects) ids.Add(o.uid);
+        return ids;
     }
 
     private bool loadState()
@@ -262,8 +283,17 @@ public sealed partial class GameMapManager : Behaviour
         if (IsBroken) return;
         if (arCamera is not null)
         {
-            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(arCamera.Transform.Rotation).Y, 0);
+            viewCamera = arCamera.Transform;
+            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(viewCamera.Rotation).Y, 0);
+            viewCameraPosition = viewCamera.Position;
             viewFacingFrame = Clock.FrameCount;
+            viewParent = ARMapMarkers?.Transform;
+            if (viewParent is not null)
+            {
+                viewParentIsIdentity = viewParent.Parent is null && viewParent.LocalPosition == Vector3.Zero &&
+                                       viewParent.LocalRotation == Quaternion.Identity && viewParent.LocalScale == Vector3.One;
+                viewLocalFacing = viewParentIsIdentity ? viewFacing : Quaternion.Inverse(viewParent.Rotation) * viewFacing;
+            }
         }
         currentCheckMilliseconds = NowMilliseconds();
         if (!EncounterHeld && (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime))
