@@ -68,6 +68,7 @@ public sealed partial class GameMapManager : Behaviour
     private UIText? _progressLabel;
     private ARCameraTrackerNew? _tracker;
     private bool _checkedOnce;
+    private MarkerProgress _progress = null!;
 
     /// <summary>
     /// A photo card or quiz of the encounter is open: the proximity checks wait, so walking into another marker's
@@ -89,6 +90,7 @@ public sealed partial class GameMapManager : Behaviour
     {
         arCamera = Find(ArSceneKit.CameraName);
         journal?.SetActive(false);
+        _progress = new MarkerProgress(Runtime);
 
         progressText = Find("ProgressText");
         ARMapMarkers = Find("ARMapMarkers");
@@ -189,26 +191,20 @@ public sealed partial class GameMapManager : Behaviour
 
     private bool loadState()
     {
-        if (!Prefs.HasKey(StateKey)) return true;
-        if (!MarkersConfig.TryReadState(Prefs.GetString(StateKey), out var states, out string error))
+        if (_progress.Load(markerData, out string error)) return true;
+        // A reset asked for at this opening clears the state anyway, so the game can go on.
+        if (Prefs.GetInt(ResetKey) == 1)
         {
-            // A reset asked for at this opening clears the state anyway, so the game can go on.
-            if (Prefs.GetInt(ResetKey) == 1)
-            {
-                Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
-                return true;
-            }
-            Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
-            return false;
+            Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
+            return true;
         }
-        foreach (var marker in markerData)
-            if (states.TryGetValue(marker.id, out var state)) marker.applyState(state);
-        return true;
+        Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
+        return false;
     }
 
-    private void saveState() => Prefs.SetString(StateKey, MarkersConfig.WriteState(markerData));
+    private void saveState(GameNavMarker? changed = null) => _progress.Save(markerData, changed);
 
-    private void clearState() => Prefs.DeleteKey(StateKey);
+    private void clearState() => _progress.Clear();
 
     /// <summary>
     /// Stops the game before anything is built and shows why, with a way back to the start. Starting over is offered
@@ -368,7 +364,7 @@ public sealed partial class GameMapManager : Behaviour
         }
         marker.isVisited = true;
         updateProgressDisplay();
-        saveState();
+        saveState(marker);
         markerIDToDelete = marker.id;
         resumeGame();
     }

@@ -43,6 +43,9 @@ public sealed class GameNavMarker
 
     public LBARObjectParameters? config;
 
+    /// <summary>The marker's progress has been stored or read back, so it is stored again with every save of its group.</summary>
+    internal bool progressStored;
+
     private string? _savedFilePath;
     private Texture2D? _savedImage;
 

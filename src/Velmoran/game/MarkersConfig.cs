@@ -153,20 +153,25 @@ public static class MarkersConfig
         {
             if (!first) sb.Append(',');
             first = false;
-            var state = marker.getState();
-            JsonText.AppendString(sb, marker.id);
-            sb.Append(":{\"isVisited\":");
-            JsonText.AppendBool(sb, state.isVisited);
-            sb.Append(",\"photoName\":");
-            JsonText.AppendString(sb, state.photoName);
-            sb.Append(",\"photoDescription\":");
-            JsonText.AppendString(sb, state.photoDescription);
-            sb.Append(",\"photoRating\":");
-            JsonText.AppendString(sb, state.photoRating);
-            sb.Append('}');
+            AppendState(sb, marker);
         }
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>One member of the stored game state: the marker's id and its progress.</summary>
+    internal static void AppendState(StringBuilder sb, GameNavMarker marker)
+    {
+        JsonText.AppendString(sb, marker.id);
+        sb.Append(":{\"isVisited\":");
+        JsonText.AppendBool(sb, marker.isVisited);
+        sb.Append(",\"photoName\":");
+        JsonText.AppendString(sb, marker.photoName);
+        sb.Append(",\"photoDescription\":");
+        JsonText.AppendString(sb, marker.photoDescription);
+        sb.Append(",\"photoRating\":");
+        JsonText.AppendString(sb, marker.photoRating);
+        sb.Append('}');
     }
 
     /// <summary>
