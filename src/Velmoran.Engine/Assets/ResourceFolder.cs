@@ -70,6 +70,9 @@ public sealed class ResourceFolder
         return tex;
     }
 
+    /// <summary>The picture at <paramref name="path"/> has been decoded (or added in code) and is kept.</summary>
+    public bool IsDecoded(string path) => _textures.TryGetValue(path, out var t) && t is not null;
+
     /// <summary>The whole picture of a resource as a sprite, one shared sprite per path.</summary>
     public Sprite? LoadSprite(string path)
     {

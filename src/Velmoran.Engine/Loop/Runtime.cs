@@ -277,6 +277,7 @@ public sealed class Runtime : IDisposable
                 {
                     int from = Math.Min(i + 1, pending.Count);
                     if (i < pending.Count && !pending[i].IsCreated && !pending[i].IsDestroyed) from = i;
+                    if (from < pending.Count) _creationPending = true;
                     for (int j = from; j < pending.Count; j++) pending[kept++] = pending[j];
                     pending.RemoveRange(kept, pending.Count - kept);
                 }
