@@ -280,6 +280,8 @@ public sealed class Runtime : IDisposable
                     if (from < pending.Count) _creationPending = true;
                     for (int j = from; j < pending.Count; j++) pending[kept++] = pending[j];
                     pending.RemoveRange(kept, pending.Count - kept);
+                    // A scene that opened with very many behaviours does not keep the room their steps took.
+                    if (kept == 0 && pending.Capacity > 4096) pending.Capacity = 0;
                 }
             }
         }

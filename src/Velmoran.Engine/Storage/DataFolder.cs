@@ -33,13 +33,15 @@ public sealed class DataFolder
         return full.StartsWith(PersistentPath + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    private static readonly System.Buffers.SearchValues<char> InvalidFileNameChars = System.Buffers.SearchValues.Create(System.IO.Path.GetInvalidFileNameChars());
+
     /// <summary>A plain file name: no folders, no "..", no control characters, not empty.</summary>
     public static bool IsPlainFileName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
         foreach (char c in name)
             if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
-        return name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
+        return name.AsSpan().IndexOfAny(InvalidFileNameChars) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
     }
 
     public bool Exists(string path) => Contains(path) && File.Exists(path);
