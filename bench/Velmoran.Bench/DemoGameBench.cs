@@ -71,7 +71,7 @@ public static class DemoGameBench
             var d = aim - camera.Position;
             float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;
             float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
-            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, 21.04f);
+            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Velmoran.Geo.VelmoranSite.MagneticDeclination);
             host.Step(3);
             host.Press("PhotoButton");
             host.Step(2);
@@ -106,12 +106,5 @@ public static class DemoGameBench
         host.Run(2.05f);
     }
 
-    private static (double lat, double lon) LatLonAt(double x, double z)
-    {
-        const double c = LBARGlobalSettings.C;
-        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
-        double lon = px * 180 / c;
-        double lat = Math.Atan(Math.Exp(py * 180 / c * Math.PI / 180)) * 360 / Math.PI - 90;
-        return (lat, lon);
-    }
+    private static (double lat, double lon) LatLonAt(double x, double z) => LBARGlobalSettings.CoordinateAtScene(x, z);
 }

@@ -42,7 +42,8 @@ public static class MarkerOpenBench
     internal static string Spread(List<double> values, string format)
     {
         var s = values.OrderBy(v => v).ToArray();
-        return $"{s[0].ToString(format)} / {FrameStats.MedianOf(s).ToString(format)} / {s[^1].ToString(format)}";
+        var c = System.Globalization.CultureInfo.InvariantCulture;
+        return $"{s[0].ToString(format, c)} / {FrameStats.MedianOf(s).ToString(format, c)} / {s[^1].ToString(format, c)}";
     }
 
     /// <summary>What the markers alone cost (reading the configuration into marker records), beside the whole opening.</summary>

@@ -12,6 +12,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "startup": return StartupBench.Run(args);
     case "saves": return SaveBench.Run(args);
     case "demo-game": return DemoGameBench.Run(args);
+    case "host-answers": return HostAnswerBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "window": return WindowFrameBench.Run(args);

@@ -6,7 +6,7 @@ namespace Velmoran;
 public static class Guide
 {
     /// <summary>The program's first scene when started without a host.</summary>
-    public const string FirstScene = "Start";
+    public const string FirstScene = SceneNames.Start;
 
     /// <summary>The program's first scene when started for a host: it installs the image-target dataset, then opens the intro.</summary>
     public const string HostFirstScene = Scenes.ArScenes.Boot;

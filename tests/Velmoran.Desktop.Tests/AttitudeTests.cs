@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.Tests;
 
 public class AttitudeTests
 {
-    private const float Declination = 21.04f;
+    private const float Declination = Velmoran.Geo.VelmoranSite.MagneticDeclination;
 
     /// <summary>The AR camera's formula, written out from its axis rotations: Ry(d + 180) × Rx(90) × attitude × Rz(180).</summary>
     private static Quaternion CameraFromGyro(Quaternion attitude, float d)

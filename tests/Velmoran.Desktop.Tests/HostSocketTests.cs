@@ -56,14 +56,27 @@ public class HostMessageTests
 /// <summary>A headless runtime with a recording "ARManager" and a started socket server in a fresh folder.</summary>
 public sealed class HostSocketRig : IDisposable
 {
-    public HostSocketRig(string folderPrefix, RuntimeOptions? options = null)
+    public HostSocketRig(string folderPrefix, RuntimeOptions? options = null, HostAnswerBounds? bounds = null)
     {
         Dir = Directory.CreateTempSubdirectory(folderPrefix).FullName;
         Host = new HeadlessHost(options);
         Host.Runtime.SceneDirectory.Register("Receiver", s => Receiver = s.Create("ARManager").Add<RecordingReceiver>());
         Host.Open("Receiver").Step();
-        Server = HostSocketServer.ForRuntime(Path.Combine(Dir, "run", "host.sock"), Host.Runtime);
+        Server = HostSocketServer.ForRuntime(Path.Combine(Dir, "run", "host.sock"), Host.Runtime, bounds);
         Server.Start();
+    }
+
+    /// <summary>Runs frames on this thread, as the program's loop does, until a client's work has ended; its result.</summary>
+    public T Pump<T>(Task<T> work)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!work.IsCompleted && DateTime.UtcNow < deadline)
+        {
+            Host.Step();
+            work.Wait(1);
+        }
+        Assert.True(work.IsCompleted, "no answer within a minute of frames");
+        return work.GetAwaiter().GetResult();
     }
 
     /// <summary>
@@ -133,11 +146,14 @@ public class HostSocketTests : IDisposable
     }
 
     [Fact]
-    public async Task A_message_is_answered_once_queued_and_reaches_the_receiver_on_the_main_loop()
+    public void A_message_is_answered_once_it_has_run_on_the_main_loop()
     {
-        Assert.Equal("{\"ok\":true}", await Send("StartAR", "P03Panorama"));
-        Assert.Empty(_receiver.Calls); // nothing happens off the main loop
-        _host.Step();
+        var send = Send("StartAR", "P03Panorama");
+        Assert.True(SpinWait.SpinUntil(() => _server.AcceptedMessages == 1, TimeSpan.FromSeconds(20)));
+        // Taken by the server, but nothing happens off the main loop, and so no answer yet.
+        Assert.False(send.IsCompleted);
+        Assert.Empty(_receiver.Calls);
+        Assert.Equal("{\"ok\":true}", _rig.Pump(send));
         Assert.Equal([("StartAR", (string?)"P03Panorama")], _receiver.Calls);
     }
 
@@ -151,8 +167,7 @@ public class HostSocketTests : IDisposable
         var big = Encoding.UTF8.GetBytes("{\"operation\":\"SetGameCcnfig\",\"argument\":\"" + new string('x', 1024 * 1024 + 10) + "\"}\n");
         Assert.Contains("too long", await Exchange(s, big));
         // The connection is still good after all that.
-        Assert.Equal("{\"ok\":true}", await Exchange(s, "{\"receiver\":\"ARManager\",\"operation\":\"SetDebugMode\",\"argument\":\"1\"}\r\n"u8.ToArray()));
-        _host.Step();
+        Assert.Equal("{\"ok\":true}", _rig.Pump(Exchange(s, "{\"receiver\":\"ARManager\",\"operation\":\"SetDebugMode\",\"argument\":\"1\"}\r\n"u8.ToArray())));
         Assert.Equal([("SetDebugMode", (string?)"1")], _receiver.Calls);
     }
 
@@ -163,17 +178,16 @@ public class HostSocketTests : IDisposable
         using var half = Connect();
         await half.SendAsync("{\"receiver\":\"ARManager\",\"oper"u8.ToArray(), SocketFlags.None);
         _host.Step(3);
-        var answers = await Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
-            HostSocketClient.SendAsync(_server.SocketPath, "SetUseAsynch", i % 2 == 0 ? "1" : "0", TimeSpan.FromSeconds(20))));
+        var answers = _rig.Pump(Task.WhenAll(Enumerable.Range(0, 20).Select(i =>
+            HostSocketClient.SendAsync(_server.SocketPath, "SetUseAsynch", i % 2 == 0 ? "1" : "0", TimeSpan.FromSeconds(20)))));
         Assert.All(answers, a => Assert.Equal("{\"ok\":true}", a));
-        _host.Step();
         Assert.Equal(20, _receiver.Calls.Count);
         // The half line completes later and is then a message like any other.
-        Assert.Equal("{\"ok\":true}", await Exchange(half, "ation\":\"SetDemoMode\",\"argument\":\"0\"}\n"u8.ToArray()));
+        Assert.Equal("{\"ok\":true}", _rig.Pump(Exchange(half, "ation\":\"SetDemoMode\",\"argument\":\"0\"}\n"u8.ToArray())));
     }
 
     [Fact]
-    public async Task A_second_server_on_the_same_path_is_refused_and_a_stale_socket_is_replaced()
+    public void A_second_server_on_the_same_path_is_refused_and_a_stale_socket_is_replaced()
     {
         using var second = HostSocketServer.ForRuntime(_server.SocketPath, _host.Runtime);
         var e = Assert.Throws<IOException>(second.Start);
@@ -184,7 +198,7 @@ public class HostSocketTests : IDisposable
         HostSocketRig.LeaveStaleSocket(stale);
         using var third = HostSocketServer.ForRuntime(stale, _host.Runtime);
         third.Start();
-        Assert.Equal("{\"ok\":true}", await HostSocketClient.SendAsync(stale, "SetDemoMode", "1", TimeSpan.FromSeconds(20)));
+        Assert.Equal("{\"ok\":true}", _rig.Pump(HostSocketClient.SendAsync(stale, "SetDemoMode", "1", TimeSpan.FromSeconds(20))));
     }
 
     // Inside the message's object: 15 arrays make 16 levels, the most there may be; 16 arrays are one too many.
@@ -206,8 +220,7 @@ public class HostSocketTests : IDisposable
         await s.SendAsync(Encoding.UTF8.GetBytes(text), SocketFlags.None);
         // A client that has said all it will say: its last line needs no line end.
         if (closeAfter) s.Shutdown(SocketShutdown.Send);
-        Assert.Equal(answer, await ReadLine(s));
-        _host.Step();
+        Assert.Equal(answer, _rig.Pump(ReadLine(s)));
         Assert.Equal(delivered is null ? [] : [("SetDemoMode", (string?)delivered)], _receiver.Calls);
     }
 
@@ -216,17 +229,17 @@ public class HostSocketTests : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int ok = Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "StartAR", "P05P07SouthernCrater"], output, error);
-        Assert.Equal(0, ok);
+        // The command waits for its answer while the program's loop runs frames.
+        int Send(params string[] args) => _rig.Pump(Task.Run(() => Cli.VelmoranCommand.Run(["send", .. args], output, error)));
+        Assert.Equal(0, Send("--host-socket", _server.SocketPath, "StartAR", "P05P07SouthernCrater"));
         Assert.Equal("{\"ok\":true}", output.ToString().Trim());
         string file = Path.Combine(_dir, "config.json");
         File.WriteAllText(file, "{\"LBARScene\":\"ARGame\"}\n");
-        Assert.Equal(0, Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "SetLBARCcnfig", "@" + file], output, error));
-        Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", _server.SocketPath, "Explode"], output, error));
+        Assert.Equal(0, Send("--host-socket", _server.SocketPath, "SetLBARCcnfig", "@" + file));
+        Assert.Equal(1, Send("--host-socket", _server.SocketPath, "Explode"));
         Assert.Contains("unknown operation", output.ToString());
-        Assert.Equal(1, Cli.VelmoranCommand.Run(["send", "--host-socket", Path.Combine(_dir, "nobody.sock"), "StartAR", "x"], output, error));
+        Assert.Equal(1, Send("--host-socket", Path.Combine(_dir, "nobody.sock"), "StartAR", "x"));
         Assert.Contains("no instance is running at " + Path.Combine(_dir, "nobody.sock"), error.ToString());
-        _host.Step();
         Assert.Equal([("StartAR", (string?)"P05P07SouthernCrater"), ("SetLBARCcnfig", (string?)"{\"LBARScene\":\"ARGame\"}\n")], _receiver.Calls);
     }
 }

@@ -72,6 +72,28 @@ public class LiveNmeaTests : IDisposable
     }
 
     [Fact]
+    public void Whoever_reads_a_position_finds_it_counted()
+    {
+        // The reader thread takes fixes while this thread reads them, as the main loop does.
+        using var source = new NmeaLiveLocation("/nonexistent", _log);
+        var lines = Enumerable.Range(1, 20000).Select(k => Gga(FormattableString.Invariant($"40{k * 0.0025:00.0000}")).TrimEnd()).ToArray();
+        var order = new Dictionary<double, int>();
+        for (int i = 0; i < lines.Length; i++) order.Add(NmeaReader.TryParseLine(lines[i])!.Value.Latitude, i + 1);
+        var taking = new Thread(() => { foreach (var line in lines) source.TakeLine(line); });
+        taking.Start();
+        int behind = 0;
+        while (taking.IsAlive)
+        {
+            double latitude = source.Latitude;
+            int count = source.FixCount;
+            if (latitude != 0 && count < order[latitude]) behind++;
+        }
+        taking.Join();
+        Assert.Equal(0, behind);
+        Assert.Equal(lines.Length, source.FixCount);
+    }
+
+    [Fact]
     public void A_terminal_is_read_raw_so_no_line_is_held_back_or_echoed()
     {
         using var pty = Pty.Open();
@@ -172,7 +194,7 @@ public class LiveNmeaTests : IDisposable
             return ioctl(_master, FIONREAD, out int n) == 0 ? n : -1;
         }
 
-        public void Dispose() => close(_master);
+        public void Dispose() => _ = close(_master);
 
         [DllImport("libc", SetLastError = true)] private static extern int posix_openpt(int flags);
         [DllImport("libc", SetLastError = true)] private static extern int grantpt(int fd);

@@ -111,7 +111,8 @@ public class SimulationTests
         using var host = new HeadlessHost();
         var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
         tex.Play();
-        phone.Update(host.Runtime.Clock);
+        // Warmed up over a few painted frames first: what is measured is the steady frame, not first-use set-up.
+        for (int i = 0; i < 10; i++) { host.Step(); phone.SetAttitude(-i, 0); phone.Update(host.Runtime.Clock); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         int painted = 0;
         for (int i = 0; i < 120; i++)
@@ -244,7 +245,7 @@ public class BackgroundPaintingTests
         Assert.Equal(tex.FrameCount, frames);
         Assert.Equal((640, 480), (tex.Width, tex.Height));
         Assert.True(tex.Texture.GetPixel(0, 240).B > 0.5f, "the sky is at the top of the upright picture");
-        tex.Retire();
+        tex.Release();
     }
 }
 

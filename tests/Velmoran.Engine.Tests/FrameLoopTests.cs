@@ -184,7 +184,7 @@ public class FrameLoopTests
         Assert.Empty(calls);
         host.Find("P")!.SetActive(true);
         host.Step();
-        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics")));
+        Assert.Equal(new[] { "c:create", "c:frame", "c:late" }, calls.Where(c => !c.EndsWith("physics", StringComparison.Ordinal)));
     }
 
     private sealed class Switcher : Behaviour
@@ -233,6 +233,24 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void Work_after_the_frame_sees_its_scene_change_and_saved_preferences_and_what_it_adds_waits_a_frame()
+    {
+        var seen = new List<string>();
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Switcher { Target = "Next" }));
+        host.Runtime.SceneDirectory.Register("Next", s => s.Create("N"));
+        var runtime = host.Runtime;
+        runtime.Preferences.SetString("k", "v");
+        runtime.AfterFrame(() =>
+        {
+            seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount} changed={runtime.Preferences.IsChanged}");
+            // The switcher asks for "Next" in frame 2: seen open at that frame's end.
+            runtime.AfterFrame(() => seen.Add($"{runtime.Scene!.Name}@{runtime.Clock.FrameCount}"));
+        });
+        host.Step(3);
+        Assert.Equal(["Test@1 changed=False", "Next@2"], seen);
+    }
+
+    [Fact]
     public void Unknown_scene_is_logged_and_changes_nothing()
     {
         using var host = HeadlessHost.WithScene(s => s.Create("A"));
@@ -244,11 +262,12 @@ public class FrameLoopTests
 
     private sealed class Thrower : Behaviour
     {
-        protected override void OnFrame() => throw new InvalidOperationException("boom");
+        public int Ticks;
+        protected override void OnFrame() { Ticks++; throw new InvalidOperationException("boom"); }
     }
 
     [Fact]
-    public void A_failing_behaviour_is_logged_with_its_path_and_the_frame_goes_on()
+    public void A_failing_behaviour_is_logged_once_with_its_path_dropped_from_the_ticks_and_the_frame_goes_on()
     {
         var calls = new List<string>();
         var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
@@ -257,9 +276,12 @@ public class FrameLoopTests
             s.Create("Root").CreateChild("Bad").Add<Thrower>();
             s.Create("Good").Add(new Recorder { Calls = calls });
         });
-        host.Open("T").Step(2);
-        Assert.Equal(2, calls.Count(c => c == "r:frame"));
-        Assert.True(host.LogCapture.Contains("Root/Bad: Thrower failed in frame tick"));
+        host.Open("T").Step(600);
+        Assert.Equal(600, calls.Count(c => c == "r:frame"));
+        // Once, with its path; then the behaviour is out of the ticks instead of failing every frame.
+        Assert.Equal("Root/Bad: Thrower failed in frame tick (its ticks stop): InvalidOperationException: boom", Assert.Single(host.LogCapture.Errors).Text);
+        Assert.Equal(1, host.Get<Thrower>("Root/Bad").Ticks);
+        Assert.True(host.Get<Thrower>("Root/Bad").HasFailedTick);
         host.Dispose();
     }
 

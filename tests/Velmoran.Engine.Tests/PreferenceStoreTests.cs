@@ -73,9 +73,22 @@ public class PreferenceStoreTests : IDisposable
         File.WriteAllBytes(PrefPath, content);
         using var host = Open();
         Assert.Equal(0, host.Runtime.Preferences.Count);
-        Assert.Single(host.LogCapture.Lines, l => l.Text.StartsWith("Preferences"));
+        Assert.Single(host.LogCapture.Lines, l => l.Text.StartsWith("Preferences", StringComparison.Ordinal));
         Assert.False(File.Exists(PrefPath));
         Assert.Single(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_and_kept()
+    {
+        byte[] text = Encoding.UTF8.GetBytes("{\"LBARScene\":{\"string\":\"ARGame\"},\"ResetGame\":{\"int\":0}}");
+        File.WriteAllBytes(PrefPath, [0xEF, 0xBB, 0xBF, .. text]);
+        using var host = Open();
+        Assert.Equal("ARGame", host.Runtime.Preferences.GetString("LBARScene"));
+        Assert.True(host.Runtime.Preferences.HasKey("ResetGame"));
+        Assert.Empty(host.LogCapture.Errors);
+        Assert.Empty(Directory.GetFiles(_dir, "preferences.json.unreadable-*"));
+        Assert.Equal("ARGame", PreferenceStore.ReadFile(PrefPath, out _)!["LBARScene"]);
     }
 
     [Fact]

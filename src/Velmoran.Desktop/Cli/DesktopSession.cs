@@ -17,8 +17,7 @@ public sealed class StartupException(string message) : Exception(message);
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
-    private const long MaxLogBytes = 10 * 1024 * 1024;
-    private StreamWriter? _logFile;
+    private LogFile? _logFile;
     private DataFolderLock? _lock;
 
     private DesktopSession(ProgramOptions options) => Options = options;
@@ -170,16 +169,8 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
-            var info = new FileInfo(LogPath);
-            if (info.Exists && info.Length > MaxLogBytes) File.Move(LogPath, Path.Combine(Options.DataDirectory, "log.1.txt"), overwrite: true);
-            var writer = new StreamWriter(PrivateFiles.OpenAppend(LogPath)) { AutoFlush = true };
-            _logFile = writer;
-            Log.AddSink(line =>
-            {
-                string level = line.Level == LogLevel.Info ? "" : line.Level.ToString().ToUpperInvariant() + ": ";
-                try { writer.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level}{line.Text}"); }
-                catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-            });
+            _logFile = LogFile.Open(LogPath, () => DateTime.Now);
+            Log.AddSink(_logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -208,7 +199,7 @@ public sealed class DesktopSession : IDisposable
         return false;
     }
 
-    /// <summary>0, or the script's 1 (failed expectation) or 2 (script error).</summary>
+    /// <summary>0, or the script's 1 (failed expectation, or a durable write that failed by the exit) or 2 (script error).</summary>
     public int ExitCode => Script?.ExitCode ?? 0;
 
     /// <summary>Runs frames without a window until told to stop: 60 a second of real time, or as fast as they go on the virtual clock.</summary>
@@ -231,13 +222,40 @@ public sealed class DesktopSession : IDisposable
         return ExitCode;
     }
 
+    /// <summary>
+    /// Ends the run, however it ends: no more host messages, then every accepted photo and preference write is
+    /// finished (or, past the bound, reported in one line), and a script whose writes did not all reach the disk
+    /// fails. Returns <see cref="ExitCode"/>. Runs once; never throws.
+    /// </summary>
+    public int Finish()
+    {
+        if (_finished) return ExitCode;
+        _finished = true;
+        Quietly("closing the host socket", () => { HostSocket?.Dispose(); HostSocket = null; });
+        if (Runtime is not null)
+            Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+        return ExitCode;
+    }
+
+    private bool _finished;
+
+    /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>
+    private void Quietly(string what, Action step)
+    {
+        try { step(); }
+        catch (Exception e)
+        {
+            try { (Log ?? Logger.Default).Error($"Exit: {what} failed: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception) { /* nowhere left to say it */ }
+        }
+    }
+
     public void Dispose()
     {
-        HostSocket?.Dispose();
-        HostSocket = null;
-        Runtime?.Dispose();
-        Phone?.Dispose();
-        _logFile?.Dispose();
+        Finish();
+        Quietly("stopping the runtime", () => Runtime?.Dispose());
+        Quietly("stopping the phone", () => Phone?.Dispose());
+        Quietly("closing the log file", () => _logFile?.Dispose());
         _logFile = null;
         _lock?.Dispose();
         _lock = null;

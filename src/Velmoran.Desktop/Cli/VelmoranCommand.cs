@@ -1,8 +1,10 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
 
@@ -23,6 +25,24 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
+        var root = Build(output, error, runWindow, logToConsole, configure);
+
+        // "@FILE" is send's own syntax, not a response file.
+        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
+        var result = root.Parse(args, config);
+        var problems = CommandLineMessages.Explain(result, args);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine($"velmoran: {p}");
+            error.WriteLine("Try 'velmoran --help'.");
+            return UsageError;
+        }
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+    }
+
+    /// <summary>The command line's options, help and actions.</summary>
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
@@ -30,7 +50,7 @@ public static class VelmoranCommand
         var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
-        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails, 2 on a script error", HelpName = "FILE" };
+        var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails or a durable write failed, 2 on a script error", HelpName = "FILE" };
         var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT[:DEVICE]]] | gpx:FILE | nmea:FILE|DEVICE", HelpName = "SPEC" };
         var replaySpeed = new Option<double?>("--replay-speed") { Description = "Replay a gpx or nmea recording X times faster than it was recorded (default 1)", HelpName = "X" };
         var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
@@ -42,12 +62,14 @@ public static class VelmoranCommand
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var dataFolder = new DataFolderOptions();
 
-        var root = new RootCommand(
+        var root = new Command("velmoran",
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
+        root.Options.Add(new HelpOption());
+        root.Options.Add(new VersionOption());
         foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
@@ -114,17 +136,7 @@ public static class VelmoranCommand
                 return o;
             }
         });
-
-        // "@FILE" is send's own syntax, not a response file.
-        var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
-        var result = root.Parse(args, config);
-        if (result.Errors.Count > 0)
-        {
-            foreach (var e in result.Errors) error.WriteLine($"velmoran: {e.Message}");
-            error.WriteLine("Try 'velmoran --help'.");
-            return UsageError;
-        }
-        return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return root;
     }
 
     /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
@@ -153,23 +165,34 @@ public static class VelmoranCommand
         }
         using (session)
         {
-            if (!options.Headless)
-            {
-                if (runWindow is not null) return runWindow(session);
-                if (DesktopWindow.IsDisplayAvailable) return RunWindow(session);
-                session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
-            }
+            // Ctrl+C and SIGTERM end the run the way quitting does, so the accepted writes are finished.
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
             Console.CancelKeyPress += onCancel;
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
-            try { return session.RunHeadless(cancel.Token); }
+            try
+            {
+                int code = Run(session, options, runWindow, cancel.Token);
+                int finished = session.Finish();
+                return code != 0 ? code : finished;
+            }
             finally { Console.CancelKeyPress -= onCancel; }
         }
     }
 
+    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, CancellationToken cancel)
+    {
+        if (!options.Headless)
+        {
+            if (runWindow is not null) return runWindow(session);
+            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, cancel);
+            session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
+        }
+        return session.RunHeadless(cancel);
+    }
+
     /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
-    private static int RunWindow(DesktopSession session)
+    private static int RunWindow(DesktopSession session, CancellationToken cancel)
     {
         var o = session.Options;
         using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions
@@ -178,15 +201,25 @@ public static class VelmoranCommand
             ScreenHeight = o.ScreenHeight,
             ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
             SiteMap = new SiteMapFeatures(),
+            PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
         });
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");
-            using var cancel = new CancellationTokenSource();
-            return session.RunHeadless(cancel.Token);
+            return session.RunHeadless(cancel);
         }
-        if (session.Script is { } script) window.BeforeStep += script.BeforeFrame;
-        window.Run(() => !session.ShouldStop(windowed: true));
+        if (session.Script is { } script)
+        {
+            bool told = false;
+            window.BeforeStep += () =>
+            {
+                script.BeforeFrame();
+                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
+                told = true;
+                session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+            };
+        }
+        window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
         return session.ExitCode;
     }
 

@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Velmoran.Engine;
+using Velmoran.Host;
 
 namespace Velmoran.Desktop.HostSocket;
 
@@ -19,15 +20,10 @@ public static class HostMessages
     /// <summary>Deepest nesting of objects and arrays in a message.</summary>
     public const int MaxDepth = 16;
 
-    /// <summary>The only operations outside input can reach.</summary>
-    public static readonly IReadOnlyList<string> Operations =
-        ["StartAR", "StartAnyScene", "ReturnFromARScene", "SetDemoMode", "SetDebugMode", "SetUseAsynch", "SetLBARCcnfig", "SetGameCcnfig"];
+    /// <summary>The only operations outside input can reach: the receiver's own table.</summary>
+    public static IReadOnlyList<string> Operations => ARManager.HostOperations;
 
-    public static bool IsHostOperation(string? operation)
-    {
-        foreach (var o in Operations) if (o == operation) return true;
-        return false;
-    }
+    public static bool IsHostOperation(string? operation) => ARManager.IsHostOperation(operation);
 
     /// <summary>Reads one line {"receiver":"ARManager","operation":"...","argument":"..."}; null with a reason when it is not a host message.</summary>
     public static HostMessage? Parse(ReadOnlySpan<byte> line, out string error)
@@ -108,7 +104,10 @@ public static class HostMessages
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
+    /// <summary>The operation ran; what it stored (if anything) is on disk.</summary>
     public static string OkAnswer => "{\"ok\":true}";
+    /// <summary>The operation ran, but what it stored was not on disk within the bound.</summary>
+    public static string NotDurableAnswer => "{\"ok\":true,\"durable\":false}";
 
     public static string ErrorAnswer(string error)
     {
@@ -123,17 +122,19 @@ public static class HostMessages
         return Encoding.UTF8.GetString(ms.ToArray());
     }
 
-    /// <summary>Queues a message for the main loop, where it reaches the receiver between frames.</summary>
-    public static void Post(Runtime runtime, HostMessage message) => runtime.Post(() => Deliver(runtime, message));
+    /// <summary>Queues a message for the main loop; its answer comes once the operation has run there.</summary>
+    public static PendingHostMessage Post(Runtime runtime, HostMessage message, HostAnswerBounds? bounds = null) =>
+        PendingHostMessage.Post(runtime, message, bounds ?? HostAnswerBounds.Default);
 
-    /// <summary>Delivers a message to the "ARManager" object of the open scene; on the main loop only.</summary>
-    public static bool Deliver(Runtime runtime, HostMessage message)
+    /// <summary>Delivers a message to the "ARManager" object of the open scene and tells what it did; on the main loop only.</summary>
+    public static HostOutcome Deliver(Runtime runtime, HostMessage message)
     {
         runtime.Log.Info($"Host message {message.Operation}({Clip(message.Argument)})");
-        if (Velmoran.Host.HostReceiver.Deliver(runtime, message.Operation, message.Argument)) return true;
-        runtime.Log.Warn($"Host message {message.Operation} was not handled in scene '{runtime.Scene?.Name}'");
-        return false;
+        return HostReceiver.Deliver(runtime, message.Operation, message.Argument);
     }
+
+    /// <summary>Whether the preferences as they were at <paramref name="version"/> are on disk (a later save carries them too).</summary>
+    public static bool PreferencesOnDisk(Runtime runtime, long version) => runtime.Preferences.SavedVersion >= version;
 
     private static string Clip(string s) => s.Length <= 80 ? s : s[..77] + "...";
 }

@@ -6,8 +6,8 @@ namespace Velmoran.Desktop.HostSocket;
 
 /// <summary>
 /// Receives host messages on a Unix-domain socket (mode 0600 in a folder of mode 0700, see <see cref="SocketPlace"/>):
-/// one JSON object a line, each answered with one line once it is queued for the main loop, or refused with the
-/// reason; blank lines are skipped. Only clients of this program's own user are served. Every client is served on
+/// one JSON object a line, each answered with one line once the main loop has applied it (<see cref="PendingHostMessage"/>),
+/// or refused with the reason; blank lines are skipped. Only clients of this program's own user are served. Every client is served on
 /// its own, and a line has a deadline from its first byte, so a client that sends nothing or trickles half a line
 /// holds up neither the program nor other clients, and keeps a place a bounded time (a minute idle, seconds for a line).
 /// </summary>
@@ -21,7 +21,7 @@ public sealed class HostSocketServer : IDisposable
     /// <summary>A client that does not take its answer within this time is disconnected, so it cannot keep a place for ever.</summary>
     public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
-    private readonly Action<HostMessage> _enqueue;
+    private readonly Func<HostMessage, CancellationToken, Task<string>> _answer;
     private readonly Logger _log;
     private readonly CancellationTokenSource _stop = new();
     private Socket? _listener;
@@ -29,17 +29,17 @@ public sealed class HostSocketServer : IDisposable
     private int _clients;
     private Task? _acceptLoop;
 
-    /// <param name="enqueue">Queues an accepted message for the main loop; called on a socket thread.</param>
-    public HostSocketServer(string path, Action<HostMessage> enqueue, Logger log)
+    /// <param name="answer">Hands an accepted message to the main loop and gives its answer line; called on a socket thread.</param>
+    public HostSocketServer(string path, Func<HostMessage, CancellationToken, Task<string>> answer, Logger log)
     {
         SocketPath = Path.GetFullPath(path);
-        _enqueue = enqueue;
+        _answer = answer;
         _log = log;
     }
 
-    /// <summary>A server that posts messages to a runtime's main loop, where they reach "ARManager".</summary>
-    public static HostSocketServer ForRuntime(string path, Runtime runtime) =>
-        new(path, m => HostMessages.Post(runtime, m), runtime.Log);
+    /// <summary>A server that posts messages to a runtime's main loop, where they reach "ARManager", and answers once they ran.</summary>
+    public static HostSocketServer ForRuntime(string path, Runtime runtime, HostAnswerBounds? bounds = null) =>
+        new(path, (m, cancel) => HostMessages.Post(runtime, m, bounds).AnswerWithinBoundsAsync(cancel), runtime.Log);
 
     public string SocketPath { get; }
     public int ClientCount => Volatile.Read(ref _clients);
@@ -64,7 +64,7 @@ public sealed class HostSocketServer : IDisposable
         try
         {
             listener.Bind(new UnixDomainSocketEndPoint(address));
-            File.SetUnixFileMode(address, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.SetUnixFileMode(address, PrivateFiles.FileMode);
             listener.Listen(256);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
@@ -82,13 +82,13 @@ public sealed class HostSocketServer : IDisposable
 
     private void RemoveStaleSocket(SafeFolderHandle folder, string name, string address)
     {
-        switch (UnixFiles.LstatAt(folder, name)?.Kind)
+        switch (UnixFiles.Inspect(folder, name)?.Kind)
         {
             case null: return;
-            case UnixFileKind.SymbolicLink:
+            case FileKind.SymbolicLink:
                 string target = new FileInfo(address).LinkTarget ?? "?";
                 throw new IOException($"{SocketPath} is a symbolic link (to {target}), not a socket; remove it or choose another --host-socket");
-            case UnixFileKind.Socket: break;
+            case FileKind.Socket: break;
             default: throw new IOException($"{SocketPath} exists and is not a socket; remove it or choose another --host-socket");
         }
         using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -169,7 +169,7 @@ public sealed class HostSocketServer : IDisposable
                     if (n <= 0)
                     {
                         // The client has finished writing: a last line without its line end is still a message.
-                        if (lineStarted != 0 && (overlong ? TooLong : Handle(Bytes(line))) is { } last) await Answer(client, last);
+                        if (lineStarted != 0 && (overlong ? TooLong : await Handle(Bytes(line))) is { } last) await Answer(client, last);
                         break;
                     }
                     int start = 0;
@@ -177,7 +177,7 @@ public sealed class HostSocketServer : IDisposable
                     {
                         if (buffer[i] != (byte)'\n') continue;
                         if (!overlong) line.Write(buffer, start, i - start);
-                        string? answer = overlong ? TooLong : Handle(Bytes(line));
+                        string? answer = overlong ? TooLong : await Handle(Bytes(line));
                         overlong = false;
                         line.SetLength(0);
                         lineStarted = 0;
@@ -225,33 +225,39 @@ public sealed class HostSocketServer : IDisposable
     private bool IsOwnUser(Socket client)
     {
         uint peer;
-        try { peer = UnixFiles.PeerUser(client); }
+        try { peer = SocketUsers.PeerOf(client); }
         catch (SocketException e)
         {
             _log.Warn($"Host socket: refused a client whose user cannot be told: {e.Message}");
             return false;
         }
-        if (peer == UnixFiles.UserId) return true;
-        _log.Warn($"Host socket: refused a client of {UnixFiles.DescribeUser(peer)}");
+        if (peer == UnixFiles.CurrentUser) return true;
+        _log.Warn($"Host socket: refused a client of {SocketUsers.Describe(peer)}");
         return false;
     }
 
-    /// <summary>One line in (without its line end), its answer out; null for a blank line, which is not answered.</summary>
-    private string? Handle(ReadOnlyMemory<byte> bytes)
+    /// <summary>One line in (without its line end), its answer out once the main loop has run it; null for a blank line, which is not answered.</summary>
+    private async Task<string?> Handle(ReadOnlyMemory<byte> bytes)
     {
-        var line = bytes.Span;
-        if (line.StartsWith("\uFEFF"u8)) line = line[3..]; // a byte order mark, as some editors and tools write
-        if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
-        if (line.Trim(" \t\r"u8).IsEmpty) return null;
-        var message = HostMessages.Parse(line, out string error);
+        var message = Read(bytes, out bool blank, out string error);
+        if (blank) return null;
         if (message is null)
         {
             _log.Warn($"Host socket: refused a message: {error}");
             return HostMessages.ErrorAnswer(error);
         }
-        _enqueue(message);
         Interlocked.Increment(ref _accepted);
-        return HostMessages.OkAnswer;
+        return await _answer(message, _stop.Token);
+    }
+
+    private static HostMessage? Read(ReadOnlyMemory<byte> bytes, out bool blank, out string error)
+    {
+        var line = bytes.Span;
+        if (line.StartsWith("\uFEFF"u8)) line = line[3..]; // a byte order mark, as some editors and tools write
+        if (line.Length > 0 && line[^1] == (byte)'\r') line = line[..^1];
+        blank = line.Trim(" \t\r"u8).IsEmpty;
+        error = "";
+        return blank ? null : HostMessages.Parse(line, out error);
     }
 
     public void Dispose()

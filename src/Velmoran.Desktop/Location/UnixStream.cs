@@ -50,7 +50,7 @@ internal sealed class UnixStream : IDisposable
             if (Native.isatty(fd) == 1) return true;
             return Native.lseek(fd, 0, SEEK_CUR) < 0 && Marshal.GetLastPInvokeError() == ESPIPE;
         }
-        finally { Native.close(fd); }
+        finally { _ = Native.close(fd); }
     }
 
     public bool IsTerminal => _fd >= 0 && Native.isatty(_fd) == 1;
@@ -80,13 +80,14 @@ internal sealed class UnixStream : IDisposable
         var termios = new byte[256];
         if (Native.tcgetattr(_fd, termios) != 0) return;
         Native.cfmakeraw(termios);
-        Native.tcsetattr(_fd, TCSANOW, termios);
+        // A terminal that refuses raw mode is still read; its lines may then come in later.
+        _ = Native.tcsetattr(_fd, TCSANOW, termios);
     }
 
     public void Dispose()
     {
         if (_fd < 0) return;
-        Native.close(_fd);
+        _ = Native.close(_fd);
         _fd = -1;
     }
 

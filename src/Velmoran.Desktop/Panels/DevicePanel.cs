@@ -12,7 +12,9 @@ namespace Velmoran.Desktop.Panels;
 /// </summary>
 internal sealed class DevicePanel
 {
+    /// <summary>Width and height at scale 1; the window scales the panel with its own size.</summary>
     public const float Width = 330;
+    public const float Height = 16 + LineHeight * (Lines + 1);
     private const float LineHeight = 22;
     private const float TextSize = 15;
     private const int Lines = 9;
@@ -24,18 +26,20 @@ internal sealed class DevicePanel
 
     private readonly PanelText _line = new();
     private Vector4 _area;
+    private float _scale = 1;
 
     public bool Contains(Vector2 p) => p.X >= _area.X && p.X < _area.X + _area.Z && p.Y >= _area.Y && p.Y < _area.Y + _area.W;
 
-    public void Draw(Painter2D painter, Runtime runtime, ISimulatedPhone phone, double frameMs, Vector2 at)
+    /// <summary>Draws the panel with its top left at <paramref name="at"/>, <paramref name="scale"/> times its own size.</summary>
+    public void Draw(Painter2D painter, Runtime runtime, ISimulatedPhone phone, double frameMs, Vector2 at, float scale = 1)
     {
-        float height = 16 + LineHeight * (Lines + 1);
-        _area = new Vector4(at.X, at.Y, Width, height);
-        painter.Fill(Painter2D.Shape.Rounded, _area, 10, Background);
-        float x = at.X + 14, vx = at.X + 124, y = at.Y + 10;
-        painter.Text("Device", new Vector2(x, y), 17, Title, bold: true);
-        painter.Text("F1", new Vector2(at.X + Width - 34, y + 2), 13, Label);
-        y += LineHeight + 4;
+        _scale = scale;
+        _area = new Vector4(at.X, at.Y, Width * scale, Height * scale);
+        painter.Fill(Painter2D.Shape.Rounded, _area, 10 * scale, Background);
+        float x = at.X + 14 * scale, vx = at.X + 124 * scale, y = at.Y + 10 * scale;
+        painter.Text("Device", new Vector2(x, y), 17 * scale, Title, bold: true);
+        painter.Text("F1", new Vector2(at.X + (Width - 34) * scale, y + 2 * scale), 13 * scale, Label);
+        y += (LineHeight + 4) * scale;
 
         Row(painter, "Latitude", _line.Clear().Add(phone.Latitude, "F6").Add("°"), x, vx, ref y);
         Row(painter, "Longitude", _line.Clear().Add(phone.Longitude, "F6").Add("°"), x, vx, ref y);
@@ -50,10 +54,10 @@ internal sealed class DevicePanel
         Row(painter, "Keys", _line.Clear().Add("WASD walk  IJKL turn  M map"), x, vx, ref y);
     }
 
-    private static void Row(Painter2D painter, string label, PanelText value, float x, float vx, ref float y)
+    private void Row(Painter2D painter, string label, PanelText value, float x, float vx, ref float y)
     {
-        painter.Text(label, new Vector2(x, y), TextSize, Label);
-        painter.Text(value.Span, new Vector2(vx, y), TextSize, Value);
-        y += LineHeight;
+        painter.Text(label, new Vector2(x, y), TextSize * _scale, Label);
+        painter.Text(value.Span, new Vector2(vx, y), TextSize * _scale, Value);
+        y += LineHeight * _scale;
     }
 }

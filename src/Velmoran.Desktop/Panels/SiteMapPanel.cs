@@ -38,6 +38,8 @@ internal sealed class SiteMapPanel
     private const double MetresPerDegreeLat = 110_574.0;
     private const double MetresPerDegreeLonAtEquator = 111_320.0;
     private static readonly float[] GridSteps = [5, 10, 20, 50, 100, 200, 500, 1000];
+    /// <summary>Pixels at scale 1 of the band that holds the title, and of the labels.</summary>
+    private const float HeaderHeight = 30, LabelSize = 13;
 
     private static readonly RColor Background = new(226, 232, 214, 240);
     private static readonly RColor Grid = new(120, 140, 110, 70);
@@ -68,42 +70,49 @@ internal sealed class SiteMapPanel
         return new Vector2((float)east, (float)north);
     }
 
-    public void Draw(Painter2D painter, ISimulatedPhone phone, Vector4 area)
+    /// <summary>
+    /// Draws the map into <paramref name="area"/>: a header with the title and north, the map below it (nothing drawn
+    /// on the map reaches the header), text <paramref name="scale"/> times its own size.
+    /// </summary>
+    public void Draw(Painter2D painter, ISimulatedPhone phone, Vector4 area, float scale = 1)
     {
         _area = area;
-        painter.Fill(Painter2D.Shape.Rounded, area, 12, Background);
-        var center = new Vector2(area.X + area.Z / 2, area.Y + area.W / 2);
-        float radiusPx = area.Z / 2 - 8;
+        painter.Fill(Painter2D.Shape.Rounded, area, 12 * scale, Background);
+        float header = HeaderHeight * scale;
+        painter.Text("Site map", new Vector2(area.X + 12 * scale, area.Y + 7 * scale), 16 * scale, Ink, bold: true);
+        float north = painter.MeasureWidth("N ↑", 15 * scale, bold: true);
+        painter.Text("N ↑", new Vector2(area.X + area.Z - north - 12 * scale, area.Y + 7 * scale), 15 * scale, Ink, bold: true);
+        painter.Rect(new Vector4(area.X + 6 * scale, area.Y + header - 1, area.Z - 12 * scale, 1), Grid);
+
+        var body = new Vector4(area.X, area.Y + header, area.Z, area.W - header);
+        var center = new Vector2(body.X + body.Z / 2, body.Y + body.W / 2);
+        float radiusPx = MathF.Min(body.Z, body.W) / 2 - 8 * scale;
         float pxPerMetre = radiusPx / RangeMetres;
 
         // Grid lines on round numbers of metres, so the scale bar reads plainly.
         float step = GridSteps[^1];
         foreach (var s in GridSteps)
-            if (s * pxPerMetre >= 36) { step = s; break; }
+            if (s * pxPerMetre >= 36 * scale) { step = s; break; }
         float stepPx = step * pxPerMetre;
-        int n = (int)(radiusPx / stepPx) + 1;
+        int n = (int)(MathF.Max(body.Z, body.W) / 2 / stepPx) + 1;
         for (int i = -n; i <= n; i++)
         {
             float o = i * stepPx;
-            if (MathF.Abs(o) > area.Z / 2 - 2) continue;
-            painter.Rect(new Vector4(center.X + o, area.Y + 4, 1, area.W - 8), Grid);
-            painter.Rect(new Vector4(area.X + 4, center.Y + o, area.Z - 8, 1), Grid);
+            if (MathF.Abs(o) < body.Z / 2 - 2) painter.Rect(new Vector4(center.X + o, body.Y + 2, 1, body.W - 6), Grid);
+            if (MathF.Abs(o) < body.W / 2 - 2) painter.Rect(new Vector4(body.X + 4, center.Y + o, body.Z - 8, 1), Grid);
         }
-
-        painter.Text("Site map", new Vector2(area.X + 12, area.Y + 8), 15, Ink, bold: true);
-        painter.Text("N ↑", new Vector2(area.X + area.Z - 40, area.Y + 8), 14, Ink, bold: true);
 
         double lat0 = phone.Latitude, lon0 = phone.Longitude;
         if (lat0 == 0 && lon0 == 0)
         {
-            painter.Layout.Layout(painter.Fonts.Regular, "No position yet", 16, area.Z, area.W, false, 1, 1);
-            painter.DrawLaidOut(new Vector2(area.X, area.Y), Ink);
+            painter.Layout.Layout(painter.Fonts.Regular, "No position yet", 16 * scale, body.Z, body.W, false, 1, 1);
+            painter.DrawLaidOut(new Vector2(body.X, body.Y), Ink);
             return;
         }
 
         _features.Clear();
         _source?.CollectFeatures(_features);
-        var clip = new Engine.Rect(area.X + 2, area.Y + 2, area.Z - 4, area.W - 4);
+        var clip = new Engine.Rect(body.X + 2, body.Y, body.Z - 4, body.W - 4);
         Raylib_cs.Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
         foreach (var f in _features)
         {
@@ -121,14 +130,16 @@ internal sealed class SiteMapPanel
             if (f.Kind != MapFeatureKind.Point) continue;
             var p = ToMap(center, pxPerMetre, Offset(lat0, lon0, f.Latitude, f.Longitude));
             var c = ColorOf(f.Color, 255);
-            painter.Fill(Painter2D.Shape.Ellipse, new Vector4(p.X - 5, p.Y - 5, 10, 10), 0, c);
-            painter.Stroke(Painter2D.Shape.Ellipse, new Vector4(p.X - 5, p.Y - 5, 10, 10), 0, 1.5f, new RColor(255, 255, 255, 230));
-            if (f.Label is { Length: > 0 } label) painter.Text(label, new Vector2(p.X + 8, p.Y - 8), 12, Ink);
+            float d = 5 * scale;
+            var dot = new Vector4(p.X - d, p.Y - d, 2 * d, 2 * d);
+            painter.Fill(Painter2D.Shape.Ellipse, dot, 0, c);
+            painter.Stroke(Painter2D.Shape.Ellipse, dot, 0, 1.5f * scale, new RColor(255, 255, 255, 230));
+            if (f.Label is { Length: > 0 } label) painter.Text(label, new Vector2(p.X + d + 3 * scale, p.Y - 8 * scale), LabelSize * scale, Ink);
         }
 
         // The visitor: a cone of the camera's view in the heading, and a dot.
         float h = phone.Heading * VectorMath.Deg2Rad;
-        float coneLen = MathF.Min(radiusPx * 0.45f, 90);
+        float coneLen = MathF.Min(radiusPx * 0.45f, 90 * scale);
         int k = 0;
         _cone[k++] = center;
         for (int i = 0; i <= 16 && k < _cone.Length; i++)
@@ -137,16 +148,17 @@ internal sealed class SiteMapPanel
             _cone[k++] = center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * coneLen;
         }
         for (int i = 1; i + 1 < k; i++) Triangle(painter, _cone[0], _cone[i], _cone[i + 1], Cone);
-        painter.Fill(Painter2D.Shape.Ellipse, new Vector4(center.X - 7, center.Y - 7, 14, 14), 0, Visitor);
-        painter.Stroke(Painter2D.Shape.Ellipse, new Vector4(center.X - 7, center.Y - 7, 14, 14), 0, 2, new RColor(255, 255, 255, 255));
+        float v = 7 * scale;
+        painter.Fill(Painter2D.Shape.Ellipse, new Vector4(center.X - v, center.Y - v, 2 * v, 2 * v), 0, Visitor);
+        painter.Stroke(Painter2D.Shape.Ellipse, new Vector4(center.X - v, center.Y - v, 2 * v, 2 * v), 0, 2 * scale, new RColor(255, 255, 255, 255));
         Raylib_cs.Raylib.EndScissorMode();
 
         // Scale bar: one grid step.
-        float bx = area.X + 14, by = area.Y + area.W - 20;
-        painter.Rect(new Vector4(bx, by, stepPx, 3), Ink);
-        painter.Rect(new Vector4(bx, by - 5, 2, 8), Ink);
-        painter.Rect(new Vector4(bx + stepPx - 2, by - 5, 2, 8), Ink);
-        painter.Text(_text.Clear().Add(step, "F0").Add(" m").Span, new Vector2(bx + stepPx + 6, by - 8), 13, Ink);
+        float bx = area.X + 14 * scale, by = area.Y + area.W - 20 * scale;
+        painter.Rect(new Vector4(bx, by, stepPx, 3 * scale), Ink);
+        painter.Rect(new Vector4(bx, by - 5 * scale, 2 * scale, 8 * scale), Ink);
+        painter.Rect(new Vector4(bx + stepPx - 2 * scale, by - 5 * scale, 2 * scale, 8 * scale), Ink);
+        painter.Text(_text.Clear().Add(step, "F0").Add(" m").Span, new Vector2(bx + stepPx + 6 * scale, by - 9 * scale), 14 * scale, Ink);
     }
 
     private static Vector2 ToMap(Vector2 center, float pxPerMetre, Vector2 metres) =>

@@ -14,6 +14,8 @@ public enum ScriptStatus { Running, Passed, Failed, Error }
 /// window) calls <see cref="BeforeFrame"/> once before every frame; commands run in order, each waiting for its own end
 /// (a walk until the walker arrives, a wait on the runtime's clock, actions for the frames that carry them out).
 /// A failed expectation stops the script with exit code 1, a script error with 2; the message names the line.
+/// expect-pref and expect-file look at the disk, once every write accepted so far has been tried; a run whose
+/// accepted writes did not all reach the disk by its exit does not pass either (exit code 1).
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -22,6 +24,8 @@ public sealed class ScriptRunner
     private readonly ISimulatedPhone _phone;
     private int _index;
     private ScriptCommand? _current;
+    /// <summary>How long (on the runtime's clock) an expectation of the disk waits for the writes before it.</summary>
+    private const double WriteWaitSeconds = 5;
     private Func<bool>? _until;
     private Action? _then;
 
@@ -168,9 +172,16 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptCommandKind.Host:
-                HostMessages.Post(_runtime, new HostMessage(HostMessages.Receiver, c.Name, c.Text));
-                WaitFrames(1);
+            {
+                // Answered once the operation has run and the scene it opens (if any) is open, as a host is answered.
+                var pending = HostMessages.Post(_runtime, new HostMessage(HostMessages.Receiver, c.Name, c.Text));
+                _until = () => pending.IsAnswered;
+                _then = () =>
+                {
+                    if (pending.AnswerLine is { } answer && answer != HostMessages.OkAnswer) _runtime.Log.Warn($"{Where(c)}: answered {answer}");
+                };
                 break;
+            }
             case ScriptCommandKind.Screenshot:
                 // The picture is read once the next frame has been drawn.
                 WaitFrames(1, () => Screenshot(c));
@@ -193,18 +204,43 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptCommandKind.ExpectText: ExpectText(c); break;
-            case ScriptCommandKind.ExpectPref: ExpectPref(c); break;
-            case ScriptCommandKind.ExpectFile:
-            {
-                string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(DataDirectory ?? _runtime.Data.Root, c.Name);
-                if (!File.Exists(path)) Fail(c, $"no file {path}");
-                break;
-            }
+            case ScriptCommandKind.ExpectPref: AfterWrites(c, () => ExpectPref(c)); break;
+            case ScriptCommandKind.ExpectFile: AfterWrites(c, () => ExpectFile(c)); break;
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
                 Finish(ScriptStatus.Passed, null);
                 break;
         }
+    }
+
+    /// <summary>Runs a check of the disk once every accepted write has been tried (written or failed).</summary>
+    private void AfterWrites(ScriptCommand c, Action check)
+    {
+        if (!_runtime.HasUnfinishedWrites) { check(); return; }
+        double end = _runtime.Clock.TimeExact + WriteWaitSeconds;
+        _until = () => !_runtime.HasUnfinishedWrites || _runtime.Clock.TimeExact >= end;
+        _then = () =>
+        {
+            if (_runtime.HasUnfinishedWrites) Fail(c, $"the writes before it did not finish within {WriteWaitSeconds} s");
+            else check();
+        };
+    }
+
+    private void ExpectFile(ScriptCommand c)
+    {
+        string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(DataDirectory ?? _runtime.Data.Root, c.Name);
+        if (!File.Exists(path)) Fail(c, $"no file {path}");
+    }
+
+    /// <summary>
+    /// At exit, after the runtime has finished its writes: a run that has not failed otherwise fails (exit code 1)
+    /// when an accepted write did not reach the disk.
+    /// </summary>
+    public void ReportExitWrites(ExitWrites writes)
+    {
+        if (writes.AllSaved || Status is ScriptStatus.Failed or ScriptStatus.Error) return;
+        string what = writes.FailedFiles.Count > 0 ? "could not save " + string.Join(", ", writes.FailedFiles) : "some writes did not finish";
+        Finish(ScriptStatus.Failed, $"script {_script.Name}: a durable write failed ({what})");
     }
 
     private void NeedWalker(ScriptCommand c)
@@ -289,27 +325,46 @@ public sealed class ScriptRunner
         if (text != c.Text) Fail(c, $"'{c.Name}' shows \"{text}\"");
     }
 
+    /// <summary>
+    /// Checks the preference file on disk, not the running store: what a restart would find. A read-only run writes
+    /// nothing by design, so there the running store is checked.
+    /// </summary>
     private void ExpectPref(ScriptCommand c)
     {
         var prefs = _runtime.Preferences;
         string key = c.Name, want = c.Text;
-        if (!prefs.HasKey(key)) { Fail(c, $"no preference \"{key}\""); return; }
-        // Reading a key as another type gives the default: two different defaults tell the stored type.
-        const string none1 = "\u0001", none2 = "\u0002";
-        if (prefs.GetString(key, none1) is var s && s != none1 && prefs.GetString(key, none2) == s)
+        object? value;
+        string where = "";
+        if (prefs.IsReadOnly) value = prefs.GetValue(key);
+        else
         {
-            if (s != want) Fail(c, $"\"{key}\" holds \"{s}\"");
+            IReadOnlyDictionary<string, object> stored = new Dictionary<string, object>();
+            if (File.Exists(prefs.FilePath))
+            {
+                if (PreferenceStore.ReadFile(prefs.FilePath, out string error) is not { } read) { Fail(c, $"the preference file cannot be read: {error}"); return; }
+                stored = read;
+            }
+            value = stored.GetValueOrDefault(key);
+            where = prefs.IsSaveFailing ? " on disk (the latest save failed)" : " on disk";
+        }
+        if (value is null)
+        {
+            Fail(c, prefs.HasKey(key) ? $"\"{key}\" is not on disk (it was not saved)" : $"no preference \"{key}\"");
             return;
         }
-        if (prefs.GetInt(key, 1) == prefs.GetInt(key, 2))
+        switch (value)
         {
-            int i = prefs.GetInt(key);
-            if (!int.TryParse(want, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w != i) Fail(c, $"\"{key}\" holds {i}");
-            return;
+            case string s:
+                if (s != want) Fail(c, $"\"{key}\" holds \"{s}\"{where}");
+                break;
+            case int i:
+                if (!int.TryParse(want, NumberStyles.Integer, CultureInfo.InvariantCulture, out int w) || w != i) Fail(c, $"\"{key}\" holds {i}{where}");
+                break;
+            case float f:
+                if (!float.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out float wf) || Math.Abs(wf - f) > 1e-5f * Math.Max(1f, Math.Abs(f)))
+                    Fail(c, $"\"{key}\" holds {f.ToString(CultureInfo.InvariantCulture)}{where}");
+                break;
         }
-        float f = prefs.GetFloat(key);
-        if (!float.TryParse(want, NumberStyles.Float, CultureInfo.InvariantCulture, out float wf) || Math.Abs(wf - f) > 1e-5f * Math.Max(1f, Math.Abs(f)))
-            Fail(c, $"\"{key}\" holds {f.ToString(CultureInfo.InvariantCulture)}");
     }
 
     private void Screenshot(ScriptCommand c)

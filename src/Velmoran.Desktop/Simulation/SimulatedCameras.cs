@@ -66,6 +66,7 @@ public sealed class SimulatedCameras : ICameraDevices
 }
 
 /// <summary>A live camera picture of the simulated phone; see <see cref="SimulatedCameras"/>.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "Release ends the worker; its wake-up signal is left to the collector because a frame may still be setting it.")]
 public sealed class SimulatedCameraTexture : ICameraTexture
 {
     private readonly SimulatedCameras _owner;
@@ -102,7 +103,7 @@ public sealed class SimulatedCameraTexture : ICameraTexture
 
     public void Play()
     {
-        if (IsPlaying) return;
+        if (IsPlaying || _retired) return;
         IsPlaying = true;
         NextFrameTime = double.NegativeInfinity;
         _owner.Started(this);
@@ -118,8 +119,8 @@ public sealed class SimulatedCameraTexture : ICameraTexture
 
     // Background painting: the worker paints into _back from the request fields; _state says whose turn it is.
     private const int Idle = 0, Painting = 1, Finished = 2;
-    private Texture2D? _back;
-    private SiteView? _workerView;
+    private volatile Texture2D? _back;
+    private volatile SiteView? _workerView;
     private Thread? _worker;
     private readonly AutoResetEvent _go = new(false);
     private volatile int _state;
@@ -127,10 +128,10 @@ public sealed class SimulatedCameraTexture : ICameraTexture
     private double _reqLat, _reqLon;
     private System.Numerics.Quaternion _reqPose;
 
-    /// <summary>Hands a picture to the worker; false while it is still busy with the last one.</summary>
+    /// <summary>Hands a picture to the worker; false while it is still busy with the last one, or once released.</summary>
     internal bool RequestPaint(SiteView view, double latitude, double longitude, float heading, float pitch, float roll)
     {
-        if (_state != Idle) return false;
+        if (_state != Idle || _retired) return false;
         if (_worker is null)
         {
             _back = new Texture2D(SimulatedCameras.NativeWidth, SimulatedCameras.NativeHeight, TextureFormat.Rgb24);
@@ -149,9 +150,9 @@ public sealed class SimulatedCameraTexture : ICameraTexture
     /// <summary>Shows the worker's finished picture, if there is one.</summary>
     internal void TakeFinished()
     {
-        if (_state != Finished || _back is null) return;
+        if (_state != Finished || _back is not { } back) return;
         EnsureNativeSize();
-        Buffer.BlockCopy(_back.Pixels, 0, Texture.Pixels, 0, Texture.Pixels.Length);
+        Buffer.BlockCopy(back.Pixels, 0, Texture.Pixels, 0, Texture.Pixels.Length);
         Texture.Apply();
         DidUpdateThisFrame = true;
         FrameCount++;
@@ -160,19 +161,37 @@ public sealed class SimulatedCameraTexture : ICameraTexture
 
     private void Work()
     {
-        while (!_retired)
+        try
         {
-            _go.WaitOne();
-            if (_retired) return;
-            if (_state != Painting) continue;
-            _workerView!.Paint(_back!, VideoRotationAngle, _reqLat, _reqLon, _reqPose);
-            _state = Finished;
+            while (true)
+            {
+                _go.WaitOne();
+                if (_retired) return;
+                if (_state != Painting) continue;
+                _workerView!.Paint(_back!, VideoRotationAngle, _reqLat, _reqLon, _reqPose);
+                _state = Finished;
+            }
+        }
+        finally
+        {
+            // The worker owns its buffers: it lets them go when it ends, never while it paints. The signal is left to
+            // the collector, as the frame may still be setting it.
+            _back = null;
+            _workerView = null;
         }
     }
 
-    /// <summary>Ends the worker thread for good; the texture keeps its last picture.</summary>
-    public void Retire()
+    /// <summary>Whether the worker thread has been started and not yet told to end.</summary>
+    public bool HasWorker => _worker is not null && !_retired;
+
+    /// <summary>
+    /// Stops the picture and ends the worker thread for good (it finishes a paint in progress first, without the
+    /// frame waiting for it); the texture keeps its last picture and never plays again.
+    /// </summary>
+    public void Release()
     {
+        if (_retired) return;
+        Stop();
         _retired = true;
         _go.Set();
     }

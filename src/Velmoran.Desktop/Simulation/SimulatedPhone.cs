@@ -63,10 +63,11 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         Permissions = new SimulatedPermissions(options.DenyPermissions, _log);
         Devices = new DeviceSet
         {
-            Location = _location,
+            // As on a phone, the app gets a position and a camera only with the user's permission.
+            Location = new PermittedLocation(_location, Permissions, _log),
             Gyroscope = _gyro,
             Compass = _compass,
-            Cameras = _cameras,
+            Cameras = new PermittedCameras(_cameras, Permissions, _log),
             Permissions = Permissions,
             ShareSheet = share,
             Host = new LoggingHostActivity(_log),
@@ -88,7 +89,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public double Latitude => _location.Latitude;
     public double Longitude => _location.Longitude;
     public double Accuracy => _location.Accuracy;
-    public string LocationDescription => _location.Description;
+    public string LocationDescription => Devices.Location.Description;
     public bool CanWalk => _walker is not null;
     public bool IsWalking => _walker?.IsWalking ?? false;
     public bool CompassEnabled => _compass.Enabled;

@@ -11,7 +11,7 @@ public static class SiteFacts
     public const double StartLatitude = VelmoranSite.GameDemoStartLat;
     public const double StartLongitude = VelmoranSite.GameDemoStartLon;
     /// <summary>Magnetic declination of the site, degrees east.</summary>
-    public const float Declination = 21.04f;
+    public const float Declination = VelmoranSite.MagneticDeclination;
 
     /// <summary>
     /// The skyline: the geyser's plume, the southern crater's rim, the visitor hut at the centre, the monitoring mast by

@@ -28,6 +28,8 @@ public sealed record DesktopWindowOptions
     public ISiteMapSource? SiteMap { get; init; }
     public bool ShowDevicePanel { get; init; }
     public bool ShowSiteMap { get; init; }
+    /// <summary>Where the window's place and size are kept between runs (a file of the data folder); null keeps nothing.</summary>
+    public string? PlacementFile { get; init; }
 }
 
 /// <summary>
@@ -57,6 +59,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly SiteMapPanel _siteMap;
     private bool _open;
     private bool _touching;
+    private long _releasedAt = long.MinValue / 2;
     private Vector2 _lastTouch;
     private bool _rightDown;
     private Vector2 _lastRight;
@@ -65,6 +68,12 @@ public sealed class DesktopWindow : IDisposable
     private bool _quit;
     private bool _screenshotRequested;
     private readonly Stopwatch _watch = new();
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private double _nextFrame;
+    private ScreenRect _monitor;
+    /// <summary>Pixels the window was widened by to make room for the panels; given back when they close.</summary>
+    private int _widenedBy;
+    private bool _columnShown;
     private double _frameMsAverage;
 
     public DesktopWindow(Runtime runtime, ISimulatedPhone phone, DesktopWindowOptions? options = null)
@@ -75,6 +84,7 @@ public sealed class DesktopWindow : IDisposable
         _siteMap = new SiteMapPanel(_options.SiteMap);
         ShowDevicePanel = _options.ShowDevicePanel;
         ShowSiteMap = _options.ShowSiteMap;
+        FramesPerSecond = Math.Max(0, _options.MaxFramesPerSecond);
         Input = new RaylibWindowInput();
     }
 
@@ -90,6 +100,13 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Where keyboard and mouse come from; tests replace it with a <see cref="ScriptedWindowInput"/>.</summary>
     public IWindowInput Input { get; set; }
     public bool IsOpen => _open;
+    /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
+    public int FramesPerSecond { get; set; }
+    /// <summary>Esc was pressed or the window was closed: <see cref="RunFrame"/> returns false from now on.</summary>
+    public bool QuitRequested => _quit;
+
+    /// <summary>Forgets a quit that was asked for (tools that keep one window over several runs).</summary>
+    internal void KeepOpen() => _quit = false;
     public bool ShowDevicePanel { get; set; }
     public bool ShowSiteMap { get; set; }
     /// <summary>The app is in the background (P): behaviours are paused and no frames run.</summary>
@@ -115,7 +132,8 @@ public sealed class DesktopWindow : IDisposable
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Hidden until it has its place, so it never shows partly off-screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         int ww = _options.WindowWidth > 0 ? _options.WindowWidth : 540;
         int wh = _options.WindowHeight > 0 ? _options.WindowHeight : 960;
         Raylib.InitWindow(ww, wh, _options.Title);
@@ -124,21 +142,11 @@ public sealed class DesktopWindow : IDisposable
             _runtime.Log.Error("The window could not be opened.");
             return false;
         }
-        if (_options.WindowWidth <= 0 || _options.WindowHeight <= 0)
-        {
-            int monitor = Raylib.GetCurrentMonitor();
-            int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
-            if (mh > 0 && mw > 0)
-            {
-                float h = MathF.Min(sh, mh * 0.88f);
-                float w = h * sw / sh;
-                if (w > mw * 0.95f) { w = mw * 0.95f; h = w * sh / sw; }
-                Raylib.SetWindowSize((int)w, (int)h);
-            }
-        }
-        Raylib.SetWindowMinSize(200, 200);
+        Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        Place(sw, sh, ww, wh);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(Math.Max(0, _options.MaxFramesPerSecond));
+        Raylib.SetTargetFPS(0); // the window keeps its own frame rate, polling input while it waits
         try
         {
             Renderer = new FrameRenderer(sw, sh, _options.AssetsFolder);
@@ -156,6 +164,49 @@ public sealed class DesktopWindow : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Gives the window its place: the one kept from the last run when it still fits on a monitor, else the phone
+    /// picture in most of the monitor's height (or the size asked for), centred.
+    /// </summary>
+    private void Place(int sw, int sh, int askedWidth, int askedHeight)
+    {
+        int count = Math.Max(1, Raylib.GetMonitorCount());
+        var monitors = new List<ScreenRect>(count);
+        for (int i = 0; i < count; i++) monitors.Add(MonitorRect(i));
+        var monitor = MonitorRect(Raylib.GetCurrentMonitor());
+        if (monitor.Width <= 0 || monitor.Height <= 0)
+        {
+            _runtime.Log.Warn("The monitor's size is unknown; the window keeps its first size and place");
+            return;
+        }
+        bool asked = _options.WindowWidth > 0 && _options.WindowHeight > 0;
+        ScreenRect? kept = !asked && _options.PlacementFile is { } file && WindowPlacement.Load(file, _runtime.Log) is { } saved
+            ? WindowPlacement.Restore(saved, monitors) : null;
+        var place = kept ?? (asked
+            ? WindowPlacement.KeepOn(monitor, WindowPlacement.Centre(monitor, askedWidth, askedHeight))
+            : WindowPlacement.Default(monitor, sw, sh));
+        Raylib.SetWindowSize(place.Width, place.Height);
+        Raylib.SetWindowPosition(place.X, place.Y);
+        _monitor = monitor;
+        _runtime.Log.Info($"Window {place} on a monitor of {monitor.Width}x{monitor.Height}{(kept is null ? "" : " (as last time)")}");
+    }
+
+    private static ScreenRect MonitorRect(int monitor)
+    {
+        var at = Raylib.GetMonitorPosition(monitor);
+        return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>The window's place on the desktop now (its drawing area).</summary>
+    public ScreenRect WindowRect
+    {
+        get
+        {
+            var at = Raylib.GetWindowPosition();
+            return new ScreenRect((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+    }
+
     /// <summary>Runs frames until the window closes, Esc is pressed, the app asks to quit or <paramref name="keepRunning"/> says stop.</summary>
     public void Run(Func<bool>? keepRunning = null)
     {
@@ -170,7 +221,6 @@ public sealed class DesktopWindow : IDisposable
         if (!_open) return false;
         if (Raylib.WindowShouldClose()) { _quit = true; return false; }
         _watch.Restart();
-        Input.BeginFrame();
         TrackMinimised();
         ProcessInput();
         if (_quit) return false;
@@ -188,19 +238,46 @@ public sealed class DesktopWindow : IDisposable
             _screenshotRequested = false;
             SaveScreenshot();
         }
-        return !_quit && !_runtime.IsQuitRequested;
+        bool go = !_quit && !_runtime.IsQuitRequested;
+        if (go) WaitForNextFrame();
+        return go;
+    }
+
+    /// <summary>
+    /// Holds the window to its frame rate, polling the window system every millisecond meanwhile: raylib reads
+    /// buttons as states, so a click that starts and ends between two polls would be lost.
+    /// </summary>
+    private void WaitForNextFrame()
+    {
+        int fps = FramesPerSecond;
+        if (fps <= 0) return;
+        double period = 1.0 / fps;
+        _nextFrame += period;
+        double now = _pace.Elapsed.TotalSeconds;
+        if (now > _nextFrame + period) _nextFrame = now; // a stall is not made up for
+        while ((now = _pace.Elapsed.TotalSeconds) < _nextFrame)
+        {
+            if (_nextFrame - now > 0.0015) Thread.Sleep(1);
+            Raylib.PollInputEvents();
+            Input.Collect();
+        }
     }
 
     private bool _presented;
+
+    /// <summary>Runs when the whole window is drawn, before it is shown (tests read the window's pixels here).</summary>
+    internal Action? BeforeSwap { get; set; }
 
     /// <summary>Shows the phone picture and the panels, and ends the window frame.</summary>
     private void PresentAndSwap()
     {
         _presented = true;
         Present();
+        BeforeSwap?.Invoke();
         double ms = _watch.Elapsed.TotalMilliseconds;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
-        Raylib.EndDrawing();
+        Raylib.EndDrawing(); // shows the frame and polls the window system's events
+        Input.Collect();
     }
 
     // ---- window state ----
@@ -228,12 +305,81 @@ public sealed class DesktopWindow : IDisposable
     {
         get
         {
-            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            float ww = Raylib.GetScreenWidth() - PanelColumnWidth, wh = Raylib.GetScreenHeight();
             float sw = _runtime.Screen.Width, sh = _runtime.Screen.Height;
             float scale = MathF.Min(ww / sw, wh / sh);
             float w = sw * scale, h = sh * scale;
             return new Vector4(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), w, h);
         }
+    }
+
+    // ---- the panels' column ----
+
+    /// <summary>How much larger than their own size the panels are drawn: they grow with the window, so their text stays readable.</summary>
+    public float PanelScale => Math.Clamp(Raylib.GetScreenHeight() / 960f, 1f, 2.5f);
+
+    private const float PanelMargin = 10;
+
+    /// <summary>Window pixels at the right kept for the panels while one is shown; the phone picture never reaches into them.</summary>
+    public float PanelColumnWidth => ShowDevicePanel || ShowSiteMap ? MathF.Ceiling((DevicePanel.Width + 2 * PanelMargin) * PanelScale) : 0;
+
+    /// <summary>The device panel's and the site map's places in the window (zero size when hidden).</summary>
+    public (Vector4 Device, Vector4 Map) PanelAreas
+    {
+        get
+        {
+            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight(), scale = PanelScale;
+            float column = PanelColumnWidth, margin = PanelMargin * scale;
+            float x = ww - column + margin, y = margin, width = column - 2 * margin;
+            var device = Vector4.Zero;
+            if (ShowDevicePanel)
+            {
+                device = new Vector4(x, y, DevicePanel.Width * scale, DevicePanel.Height * scale);
+                y += device.W + margin;
+            }
+            var map = Vector4.Zero;
+            if (ShowSiteMap)
+            {
+                float side = MathF.Max(0, MathF.Min(width * 1.15f, wh - y - margin));
+                map = new Vector4(x, y, width, side);
+            }
+            return (device, map);
+        }
+    }
+
+    /// <summary>
+    /// Widens the window when a panel opens and the letterbox beside the phone picture has no room for the column
+    /// (keeping the window on its monitor), and gives the width back when the last panel closes.
+    /// </summary>
+    private void FitPanelColumn()
+    {
+        bool shown = ShowDevicePanel || ShowSiteMap;
+        if (shown == _columnShown) return;
+        _columnShown = shown;
+        if (_monitor.Width <= 0 || Raylib.IsWindowMaximized() || Raylib.IsWindowFullscreen()) return;
+        var now = WindowRect;
+        if (shown && _widenedBy == 0)
+        {
+            float phoneWidth = now.Height * (float)_runtime.Screen.Width / _runtime.Screen.Height;
+            int need = (int)MathF.Ceiling(PanelColumnWidth - (now.Width - phoneWidth));
+            if (need <= 0) return;
+            var wider = WindowPlacement.KeepOn(_monitor, now with { Width = now.Width + need });
+            if (wider.Width <= now.Width) return;
+            _widenedBy = wider.Width - now.Width;
+            Resize(wider);
+        }
+        else if (!shown && _widenedBy > 0)
+        {
+            int width = Math.Max(WindowPlacement.MinSize, now.Width - _widenedBy);
+            _widenedBy = 0;
+            Resize(now with { Width = width });
+        }
+    }
+
+    private static void Resize(ScreenRect r)
+    {
+        Raylib.SetWindowSize(r.Width, r.Height);
+        Raylib.SetWindowPosition(r.X, r.Y);
     }
 
     /// <summary>A window point as a phone screen point (pixels from the phone picture's bottom left).</summary>
@@ -263,76 +409,80 @@ public sealed class DesktopWindow : IDisposable
     private void ProcessInput()
     {
         var input = _runtime.Input;
-        var mouse = Input.MousePosition;
-        var point = WindowToScreen(mouse);
-        bool overPanel = (ShowSiteMap && _siteMap.Contains(mouse)) || (ShowDevicePanel && _devicePanel.Contains(mouse));
-        bool inside = InsidePhone(mouse) && !overPanel;
-        if (inside) input.FeedPointer(point);
-
-        // Left button: one finger on the phone screen.
-        bool left = Input.LeftButton;
-        if (left && !_touching)
+        // Keys reach the app; the simulator's own keys act only while no input field has focus.
+        bool typing = _runtime.UI.Focused is not null;
+        long frame = _runtime.Clock.FrameCount;
+        while (Input.TryPeek(out var e))
         {
-            if (inside)
+            // A finger lifted is seen ending a frame later: the next press waits until then, so every click counts.
+            if (e is { Kind: WindowInputKind.ButtonDown, Button: WindowButton.Left } && frame - _releasedAt < 2) break;
+            Input.Drop();
+            switch (e.Kind)
             {
-                _touching = true;
-                _lastTouch = point;
-                input.FeedTouch(0, point);
+                case WindowInputKind.ButtonDown when e.Button == WindowButton.Left:
+                    if (!InsidePhone(e.Position) || OverPanel(e.Position)) break;
+                    _touching = true;
+                    _lastTouch = WindowToScreen(e.Position);
+                    input.FeedTouch(0, _lastTouch);
+                    break;
+                case WindowInputKind.ButtonUp when e.Button == WindowButton.Left:
+                    if (!_touching) break;
+                    var at = WindowToScreen(e.Position);
+                    if (at != _lastTouch) input.FeedTouch(0, at);
+                    _touching = false;
+                    input.FeedRelease(0);
+                    _releasedAt = frame;
+                    break;
+                case WindowInputKind.KeyDown:
+                    _held[(int)e.Key] = true;
+                    input.FeedKey(e.Key, true);
+                    SimulatorKey(e.Key, typing);
+                    break;
+                case WindowInputKind.KeyUp:
+                    _held[(int)e.Key] = false;
+                    input.FeedKey(e.Key, false);
+                    break;
+                case WindowInputKind.KeyRepeat:
+                    input.FeedKeyPress(e.Key);
+                    break;
             }
         }
-        else if (left && _touching)
-        {
-            if (point != _lastTouch) { input.FeedTouch(0, point); _lastTouch = point; }
-        }
-        else if (!left && _touching)
-        {
-            _touching = false;
-            input.FeedRelease(0);
-        }
+        FitPanelColumn();
 
-        float wheel = Input.Wheel;
+        var mouse = Input.MousePosition;
+        var point = WindowToScreen(mouse);
+        bool inside = InsidePhone(mouse) && !OverPanel(mouse);
+        if (inside) input.FeedPointer(point);
+        if (_touching && point != _lastTouch) { input.FeedTouch(0, point); _lastTouch = point; }
+
+        float wheel = Input.TakeWheel();
         if (wheel != 0)
         {
             if (ShowSiteMap && _siteMap.Contains(mouse)) _siteMap.Zoom(wheel);
             else if (inside) input.FeedScroll(wheel);
         }
-
-        // Keys reach the app; the simulator's own keys act only while no input field has focus.
-        bool typing = _runtime.UI.Focused is not null;
-        bool f1 = false, f12 = false, m = false, p = false, esc = false;
-        for (int k = 1; k < _held.Length; k++)
-        {
-            var key = (Key)k;
-            bool down = Input.IsKeyDown(key);
-            if (down != _held[k])
-            {
-                _held[k] = down;
-                input.FeedKey(key, down);
-                if (down)
-                {
-                    if (key == Key.F1) f1 = true;
-                    else if (key == Key.F12) f12 = true;
-                    else if (key == Key.M) m = true;
-                    else if (key == Key.P) p = true;
-                    else if (key == Key.Escape) esc = true;
-                }
-            }
-            else if (down && Input.IsKeyRepeated(key)) input.FeedKeyPress(key);
-        }
         for (int c = Input.NextChar(); c != 0; c = Input.NextChar())
             input.FeedText(c < CharStrings.Length ? CharStrings[c] : char.ConvertFromUtf32(c));
 
-        if (f1) ShowDevicePanel = !ShowDevicePanel;
-        if (f12) _screenshotRequested = true;
         if (typing) { _rightDown = false; return; }
-        if (m) ShowSiteMap = !ShowSiteMap;
-        if (p) SetBackground(!_background);
-        if (esc) { _quit = true; return; }
-        if (_background || _minimised) return;
+        if (_quit || _background || _minimised) return;
 
         float dt = _runtime.Clock.DeltaTime > 0 ? _runtime.Clock.DeltaTime : 1f / 60f;
         Turn(dt, mouse);
         Walk(dt);
+    }
+
+    private bool OverPanel(Vector2 p) => (ShowSiteMap && _siteMap.Contains(p)) || (ShowDevicePanel && _devicePanel.Contains(p));
+
+    /// <summary>F1, F12, M, P and Esc, each press in its turn (M, P and Esc not while typing).</summary>
+    private void SimulatorKey(Key key, bool typing)
+    {
+        if (key == Key.F1) ShowDevicePanel = !ShowDevicePanel;
+        else if (key == Key.F12) _screenshotRequested = true;
+        else if (typing) return;
+        else if (key == Key.M) ShowSiteMap = !ShowSiteMap;
+        else if (key == Key.P) SetBackground(!_background);
+        else if (key == Key.Escape) _quit = true;
     }
 
     private bool Held(Key k) => _held[(int)k];
@@ -398,13 +548,10 @@ public sealed class DesktopWindow : IDisposable
             painter.Layout.Layout(renderer.Fonts.Regular, "In the background. Press P to return.", size, vp.Z - 20, vp.W, true, 1, 1);
             painter.DrawLaidOut(new Vector2(vp.X + 10, vp.Y), new Raylib_cs.Color(240, 240, 240, 255));
         }
-        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-        if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(10, 10));
-        if (ShowSiteMap)
-        {
-            float size = Math.Clamp(MathF.Min(ww, wh) * 0.42f, 200, 420);
-            _siteMap.Draw(painter, _phone, new Vector4(ww - size - 10, wh - size - 10, size, size));
-        }
+        var (deviceArea, mapArea) = PanelAreas;
+        float scale = PanelScale;
+        if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(deviceArea.X, deviceArea.Y), scale);
+        if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -453,9 +600,20 @@ public sealed class DesktopWindow : IDisposable
         return s;
     }
 
+    /// <summary>Keeps the window's place and size for the next run (without the width lent to the panels).</summary>
+    private void SavePlacement()
+    {
+        if (_options.PlacementFile is not { } file || _runtime.Data.IsReadOnly || Raylib.IsWindowMinimized()) return;
+        var r = WindowRect;
+        r = r with { Width = Math.Max(WindowPlacement.MinSize, r.Width - _widenedBy) };
+        if (r.Width < WindowPlacement.MinSize || r.Height < WindowPlacement.MinSize) return;
+        _runtime.Writer.WriteNow(file, WindowPlacement.Encode(r));
+    }
+
     public void Dispose()
     {
         if (!_open) return;
+        SavePlacement();
         _open = false;
         if (_runtime.Renderer == Renderer) _runtime.Renderer = null;
         if (_runtime.Screen.Source == Renderer) _runtime.Screen.Source = null;

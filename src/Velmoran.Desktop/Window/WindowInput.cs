@@ -4,81 +4,186 @@ using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Window;
 
+public enum WindowInputKind { ButtonDown, ButtonUp, KeyDown, KeyUp, KeyRepeat }
+
+public enum WindowButton { Left, Right }
+
+/// <summary>One press or release, in the order they happened; <see cref="Position"/> is where the mouse was.</summary>
+public readonly record struct WindowInputEvent(WindowInputKind Kind, Key Key, WindowButton Button, Vector2 Position);
+
 /// <summary>
-/// What the window reads from the keyboard and mouse each frame. The window polls raylib through
-/// <see cref="RaylibWindowInput"/>; tests drive the same path with <see cref="ScriptedWindowInput"/>.
-/// Positions are window pixels from the top left.
+/// The keyboard and mouse as the window sees them: every press and release in order (however short, several in one
+/// frame), typed characters, the wheel, and where the mouse is. <see cref="RaylibWindowInput"/> reads raylib;
+/// tests drive the same path with <see cref="ScriptedWindowInput"/>. Positions are window pixels from the top left.
 /// </summary>
 public interface IWindowInput
 {
-    /// <summary>Called once at the start of every window frame, after raylib has polled its events.</summary>
-    void BeginFrame();
+    /// <summary>Called right after every poll of the window system's events, to gather what that poll brought.</summary>
+    void Collect();
+    /// <summary>The oldest press or release not yet taken.</summary>
+    bool TryPeek(out WindowInputEvent e);
+    /// <summary>Takes the event <see cref="TryPeek"/> showed.</summary>
+    void Drop();
     Vector2 MousePosition { get; }
-    bool LeftButton { get; }
+    /// <summary>The right button is held now (turning by dragging).</summary>
     bool RightButton { get; }
-    /// <summary>Wheel steps this frame (positive: away from the user).</summary>
-    float Wheel { get; }
-    bool IsKeyDown(Key key);
-    /// <summary>The operating system repeated a held key this frame (text editing).</summary>
-    bool IsKeyRepeated(Key key);
-    /// <summary>Next typed character of this frame, or 0 when there are no more.</summary>
+    /// <summary>Wheel steps since the last call (positive: away from the user).</summary>
+    float TakeWheel();
+    /// <summary>Next typed character, or 0 when there are no more.</summary>
     int NextChar();
 }
 
-/// <summary>The real keyboard and mouse.</summary>
-public sealed class RaylibWindowInput : IWindowInput
+/// <summary>A queue of presses and releases, typed characters and wheel steps, shared by both inputs.</summary>
+public abstract class QueuedWindowInput : IWindowInput
 {
-    public void BeginFrame() { }
-    public Vector2 MousePosition => Raylib.GetMousePosition();
-    public bool LeftButton => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public bool RightButton => Raylib.IsMouseButtonDown(MouseButton.Right);
-    public float Wheel => Raylib.GetMouseWheelMove();
-    public bool IsKeyDown(Key key) => KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
-    public bool IsKeyRepeated(Key key) => KeyMap.ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressedRepeat(k);
-    public int NextChar() => Raylib.GetCharPressed();
+    private readonly Queue<WindowInputEvent> _events = new(64);
+    private readonly Queue<int> _chars = new(32);
+    private float _wheel;
+
+    public abstract Vector2 MousePosition { get; }
+    public abstract bool RightButton { get; }
+    public abstract void Collect();
+
+
+    public bool TryPeek(out WindowInputEvent e) => _events.TryPeek(out e);
+    public void Drop() => _events.TryDequeue(out _);
+    public int NextChar() => _chars.TryDequeue(out int c) ? c : 0;
+
+    public float TakeWheel()
+    {
+        float w = _wheel;
+        _wheel = 0;
+        return w;
+    }
+
+    protected void Add(WindowInputKind kind, Key key, WindowButton button = WindowButton.Left) => _events.Enqueue(new WindowInputEvent(kind, key, button, MousePosition));
+    protected void AddChar(int c) => _chars.Enqueue(c);
+    protected void AddWheel(float steps) => _wheel += steps;
+
+    protected void ClearQueues()
+    {
+        _events.Clear();
+        _chars.Clear();
+        _wheel = 0;
+    }
 }
 
-/// <summary>Keyboard and mouse set by code: tests move the mouse, press buttons, hold keys and type.</summary>
-public sealed class ScriptedWindowInput : IWindowInput
+/// <summary>
+/// The real keyboard and mouse. Raylib keeps a queue of key presses, so every press of a key counts; buttons and
+/// releases are read as states, so the window polls several times a frame (<see cref="Collect"/> after each poll)
+/// and a click shorter than a frame is still seen going down and up.
+/// </summary>
+public sealed class RaylibWindowInput : QueuedWindowInput
+{
+    private readonly bool[] _keyDown = new bool[(int)Key.F12 + 1];
+    private bool _left, _right;
+
+    public override Vector2 MousePosition => Raylib.GetMousePosition();
+    public override bool RightButton => _right;
+
+    public override void Collect()
+    {
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = KeyMap.FromRaylib((KeyboardKey)k);
+            if (key == Key.None) continue;
+            // A second press of a key in one poll means it was let go in between.
+            if (_keyDown[(int)key]) Add(WindowInputKind.KeyUp, key);
+            Add(WindowInputKind.KeyDown, key);
+            _keyDown[(int)key] = true;
+        }
+        for (int i = 1; i < _keyDown.Length; i++)
+        {
+            if (!_keyDown[i]) continue;
+            var rk = KeyMap.ToRaylib((Key)i);
+            if (!Raylib.IsKeyDown(rk)) { _keyDown[i] = false; Add(WindowInputKind.KeyUp, (Key)i); }
+            else if (Raylib.IsKeyPressedRepeat(rk)) Add(WindowInputKind.KeyRepeat, (Key)i);
+        }
+        Button(MouseButton.Left, WindowButton.Left, ref _left);
+        Button(MouseButton.Right, WindowButton.Right, ref _right);
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AddChar(c);
+        AddWheel(Raylib.GetMouseWheelMove());
+    }
+
+    private void Button(MouseButton raylib, WindowButton button, ref bool held)
+    {
+        bool down = Raylib.IsMouseButtonDown(raylib);
+        if (down == held) return;
+        held = down;
+        Add(down ? WindowInputKind.ButtonDown : WindowInputKind.ButtonUp, Key.None, button);
+    }
+}
+
+/// <summary>Keyboard and mouse set by code: tests move the mouse, press and release buttons and keys, type and scroll.</summary>
+public sealed class ScriptedWindowInput : QueuedWindowInput
 {
     private readonly bool[] _keys = new bool[(int)Key.F12 + 1];
-    private readonly Queue<int> _chars = new();
-    private readonly Queue<int> _pendingChars = new();
-    private float _pendingWheel;
+    private bool _left, _right;
 
-    public Vector2 MousePosition { get; set; }
-    public bool LeftButton { get; set; }
-    public bool RightButton { get; set; }
-    public float Wheel { get; private set; }
+    private Vector2 _mouse;
 
-    public void BeginFrame()
+    public override Vector2 MousePosition => _mouse;
+    /// <summary>Moves the mouse to a window point.</summary>
+    public void MoveMouse(Vector2 to) => _mouse = to;
+    public override void Collect() { }
+
+    /// <summary>Holding the left button: setting it presses or releases it where the mouse is.</summary>
+    public bool LeftButton
     {
-        _chars.Clear();
-        while (_pendingChars.Count > 0) _chars.Enqueue(_pendingChars.Dequeue());
-        Wheel = _pendingWheel;
-        _pendingWheel = 0;
+        get => _left;
+        set
+        {
+            if (value == _left) return;
+            _left = value;
+            Add(value ? WindowInputKind.ButtonDown : WindowInputKind.ButtonUp, Key.None, WindowButton.Left);
+        }
     }
 
-    public void SetKey(Key key, bool down) => _keys[(int)key] = down;
-    public bool IsKeyDown(Key key) => _keys[(int)key];
-    public bool IsKeyRepeated(Key key) => false;
-    public int NextChar() => _chars.Count > 0 ? _chars.Dequeue() : 0;
+    public override bool RightButton => _right;
 
-    /// <summary>Characters typed during the next frame.</summary>
+    public void SetRightButton(bool down)
+    {
+        if (down == _right) return;
+        _right = down;
+        Add(down ? WindowInputKind.ButtonDown : WindowInputKind.ButtonUp, Key.None, WindowButton.Right);
+    }
+
+    public void SetKey(Key key, bool down)
+    {
+        if (_keys[(int)key] == down) return;
+        _keys[(int)key] = down;
+        Add(down ? WindowInputKind.KeyDown : WindowInputKind.KeyUp, key);
+    }
+
+    /// <summary>A click at a window point, down and up before the next frame.</summary>
+    public void Click(Vector2 at)
+    {
+        _mouse = at;
+        LeftButton = true;
+        LeftButton = false;
+    }
+
+    /// <summary>A key pressed and let go before the next frame.</summary>
+    public void Tap(Key key)
+    {
+        SetKey(key, true);
+        SetKey(key, false);
+    }
+
+    /// <summary>Characters typed before the next frame.</summary>
     public void Type(string text)
     {
-        foreach (char c in text) _pendingChars.Enqueue(c);
+        foreach (char c in text) AddChar(c);
     }
 
-    public void Scroll(float steps) => _pendingWheel += steps;
+    public void Scroll(float steps) => AddWheel(steps);
 
-    /// <summary>Every key and button up, nothing typed.</summary>
+    /// <summary>Every key and button up, nothing queued.</summary>
     public void Reset()
     {
+        ClearQueues();
         Array.Clear(_keys);
-        _pendingChars.Clear();
-        _pendingWheel = 0;
-        LeftButton = RightButton = false;
+        _left = _right = false;
     }
 }
 
@@ -87,7 +192,19 @@ internal static class KeyMap
 {
     private static readonly KeyboardKey[] Map = Build();
 
+    private static readonly Dictionary<KeyboardKey, Key> Back = BuildBack();
+
     public static KeyboardKey ToRaylib(Key key) => (uint)key < (uint)Map.Length ? Map[(int)key] : KeyboardKey.Null;
+
+    public static Key FromRaylib(KeyboardKey key) => Back.TryGetValue(key, out var k) ? k : Key.None;
+
+    private static Dictionary<KeyboardKey, Key> BuildBack()
+    {
+        var d = new Dictionary<KeyboardKey, Key>();
+        for (int i = 1; i < Map.Length; i++)
+            if (Map[i] != KeyboardKey.Null) d.TryAdd(Map[i], (Key)i);
+        return d;
+    }
 
     private static KeyboardKey[] Build()
     {

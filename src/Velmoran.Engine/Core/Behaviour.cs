@@ -51,8 +51,14 @@ public abstract class Behaviour
         }
     }
 
+    /// <summary>One of its ticks threw: it was logged once and gets no more ticks (its other hooks still run).</summary>
+    public bool HasFailedTick { get; internal set; }
+
     /// <summary>Created, enabled and on an object active in the hierarchy.</summary>
     public bool IsLive => IsCreated && _enabled && !IsDestroyed && _ownerActive;
+
+    /// <summary>Live and its ticks have not failed: what the scene's tick lists hold.</summary>
+    internal bool IsTicking => IsLive && !HasFailedTick;
 
     internal void Attach(SceneObject owner)
     {

@@ -54,8 +54,10 @@ public sealed class FakeCameraTexture : ICameraTexture
     public bool DidUpdateThisFrame => IsPlaying;
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
     public Texture2D Texture { get; }
-    public void Play() => IsPlaying = true;
+    public bool IsReleased { get; private set; }
+    public void Play() => IsPlaying = !IsReleased;
     public void Stop() => IsPlaying = false;
+    public void Release() { IsPlaying = false; IsReleased = true; }
 }
 
 public sealed class FakeCameraDevices : ICameraDevices

@@ -4,11 +4,23 @@ public enum LogLevel { Info, Warning, Error }
 
 public readonly record struct LogLine(LogLevel Level, string Text);
 
-/// <summary>Plain log lines to the console, a file and, in tests, a capture.</summary>
+/// <summary>
+/// Plain log lines to the console, a file and, in tests, a capture. Every line is made safe here, once, for all
+/// sinks: control characters are escaped (a text from outside cannot start a line of its own) and an overlong line is
+/// clipped. A line that keeps repeating is written once, then as a count at a slowing pace (<see cref="RepeatLimiter"/>);
+/// a capture sees both every line as it was logged and what the sinks were given.
+/// </summary>
 public sealed class Logger
 {
+    /// <summary>Characters of one line kept; the rest is replaced by a note of how much was cut.</summary>
+    public const int MaxLineLength = 2000;
+
     private readonly List<Action<LogLine>> _sinks = new();
+    private readonly List<LogCapture> _captures = new();
     private readonly object _gate = new();
+    private readonly RepeatLimiter _repeats = new();
+    private readonly List<LogLine> _due = new();
+    private Func<double> _seconds = static () => Environment.TickCount64 / 1000.0;
 
     /// <summary>Where lines go when no runtime is running (tools, start-up).</summary>
     public static Logger Default { get; } = new Logger().ToConsole();
@@ -19,13 +31,19 @@ public sealed class Logger
         return this;
     }
 
+    /// <summary>The clock that paces repeated lines; a runtime sets its own, so virtual-clock runs repeat exactly.</summary>
+    public void UseClock(Func<double> monotonicSeconds)
+    {
+        lock (_gate) _seconds = monotonicSeconds;
+    }
+
     public Logger ToConsole() => AddSink(static l => Console.Error.WriteLine(l.Level == LogLevel.Info ? l.Text : $"{l.Level.ToString().ToUpperInvariant()}: {l.Text}"));
 
     /// <summary>Keeps every line in memory; for tests and the script runner.</summary>
     public LogCapture Capture()
     {
         var capture = new LogCapture();
-        AddSink(capture.Add);
+        lock (_gate) _captures.Add(capture);
         return capture;
     }
 
@@ -35,24 +53,115 @@ public sealed class Logger
 
     public void Write(LogLevel level, string text)
     {
-        var line = new LogLine(level, text);
+        string safe = Sanitize(text);
         lock (_gate)
-            foreach (var s in _sinks) s(line);
+        {
+            string? shown = _repeats.Pass(level, safe, _seconds());
+            foreach (var c in _captures) c.Add(new LogLine(level, safe), shown is null ? null : new LogLine(level, shown));
+            if (shown is not null) Emit(new LogLine(level, shown));
+        }
+    }
+
+    /// <summary>Writes the counts of repeated lines that are due; the runtime calls it once a frame.</summary>
+    public void ReportDueRepeats()
+    {
+        lock (_gate)
+        {
+            _due.Clear();
+            _repeats.TakeDue(_seconds(), _due);
+            foreach (var line in _due)
+            {
+                foreach (var c in _captures) c.Add(null, line);
+                Emit(line);
+            }
+        }
+    }
+
+    private void Emit(LogLine line)
+    {
+        foreach (var s in _sinks)
+        {
+            // A sink that fails must not take the caller (often a frame) down with it.
+            try { s(line); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="text"/> as one safe line: line breaks, other control characters and invisible direction marks are
+    /// written as escapes (\n, \u001b, ...) and a line over <see cref="MaxLineLength"/> is clipped.
+    /// The same string comes back, without copying, when nothing needs changing.
+    /// </summary>
+    public static string Sanitize(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        int i = 0;
+        while (i < text.Length && i < MaxLineLength && !NeedsEscape(text, i)) i++;
+        if (i == text.Length) return text;
+
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, MaxLineLength) + 32);
+        sb.Append(text, 0, i);
+        for (; i < text.Length && sb.Length < MaxLineLength; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(text, i)) { sb.Append(c); continue; }
+            switch (c)
+            {
+                case '\n': sb.Append("\\n"); break;
+                case '\r': sb.Append("\\r"); break;
+                case '\t': sb.Append("\\t"); break;
+                default: sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+        }
+        if (i < text.Length) sb.Append("… (").Append(text.Length - i).Append(" more characters)");
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(string text, int i)
+    {
+        char c = text[i];
+        if (c < ' ' || c is >= '\u007f' and <= '\u009f') return true;
+        // Line and paragraph separators end a line in some viewers; direction marks reorder what a reader sees.
+        if (c is '\u2028' or '\u2029' or '\u200e' or '\u200f' or (>= '\u202a' and <= '\u202e') or (>= '\u2066' and <= '\u2069')) return true;
+        if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
+        if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(text[i - 1]);
+        return false;
     }
 }
 
+/// <summary>Every line logged, in memory; for tests and the script runner.</summary>
 public sealed class LogCapture
 {
     private readonly List<LogLine> _lines = new();
+    private readonly List<LogLine> _shown = new();
 
-    internal void Add(LogLine line) { lock (_lines) _lines.Add(line); }
+    internal void Add(LogLine? line, LogLine? shown)
+    {
+        lock (_lines)
+        {
+            if (line is { } l) _lines.Add(l);
+            if (shown is { } s) _shown.Add(s);
+        }
+    }
 
+    /// <summary>Every line as it was logged, repeats included.</summary>
     public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
+    /// <summary>What the log's sinks (console, file) were given: a repeating line once, then its counts.</summary>
+    public IReadOnlyList<LogLine> Shown { get { lock (_lines) return _shown.ToArray(); } }
     public IEnumerable<string> Texts => Lines.Select(l => l.Text);
+    public IEnumerable<string> ShownTexts => Shown.Select(l => l.Text);
     public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
+    public int CountShown(string fragment) => Shown.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
     public IEnumerable<LogLine> Errors => Lines.Where(l => l.Level == LogLevel.Error);
-    public void Clear() { lock (_lines) _lines.Clear(); }
+    public void Clear()
+    {
+        lock (_lines)
+        {
+            _lines.Clear();
+            _shown.Clear();
+        }
+    }
 }
 
 /// <summary>The log of the running runtime, for static code (settings, helpers) that has no behaviour to ask.</summary>

@@ -32,7 +32,7 @@ public static class KeyNames
             ["left ctrl"] = Key.LeftControl, ["right ctrl"] = Key.RightControl, ["left alt"] = Key.LeftAlt, ["right alt"] = Key.RightAlt,
         };
         for (var k = Key.A; k <= Key.Z; k++) d[k.ToString().ToLowerInvariant()] = k;
-        for (int i = 0; i <= 9; i++) { d[i.ToString()] = Key.Alpha0 + i; d[$"[{i}]"] = Key.Keypad0 + i; }
+        for (int i = 0; i <= 9; i++) { d[i.ToString(System.Globalization.CultureInfo.InvariantCulture)] = Key.Alpha0 + i; d[$"[{i}]"] = Key.Keypad0 + i; }
         for (int i = 1; i <= 12; i++) d["f" + i] = Key.F1 + i - 1;
         return d;
     }

@@ -30,6 +30,12 @@ public abstract class Clock
     }
 
     protected abstract float NextDelta();
+
+    /// <summary>
+    /// Milliseconds of real time from a clock that never goes back, for the one wait that must end even when frames
+    /// have stopped and a virtual clock stands still: the bound on finishing writes at exit.
+    /// </summary>
+    public static long RealMilliseconds => Environment.TickCount64;
 }
 
 /// <summary>Steps a fixed amount per frame; every run is the same.</summary>

@@ -33,7 +33,7 @@ public interface IFrameRenderer
 /// The main loop. One frame, in this order:
 /// queued host work → input (UI takes its touches) → physics ticks (fixed 0.02 s) → creation steps → frame ticks →
 /// resumed tasks and due delayed calls → late frame ticks → UI layout and drawing → end-of-frame tasks (screen reads) →
-/// a requested scene change → preferences flushed if changed.
+/// a requested scene change → preferences flushed if changed → work waiting for the frame's end.
 /// </summary>
 public sealed class Runtime : IDisposable
 {
@@ -42,6 +42,7 @@ public sealed class Runtime : IDisposable
 
     private readonly List<Behaviour> _buffer = new(256);
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly List<Action> _afterFrame = new();
     private readonly bool _throwOnFailure;
     private double _physicsAccumulator;
     private string? _pendingScene;
@@ -57,12 +58,15 @@ public sealed class Runtime : IDisposable
         options ??= new RuntimeOptions();
         Clock = options.Clock ?? new VirtualClock();
         Log = options.Log ?? new Logger();
+        // Repeated lines are paced by this runtime's clock, so virtual-clock runs log the same every time.
+        var clock = Clock;
+        if (Log != Logger.Default) Log.UseClock(() => clock.MonotonicSeconds);
         _throwOnFailure = options.ThrowOnFailure;
-        string dataDir = options.DataDirectory ?? Directory.CreateTempSubdirectory("velmoran-").FullName;
+        string dataDir = options.DataDirectory ?? DataFolder.CreateTemporary();
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
         Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
-        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log) { IsReadOnly = options.ReadOnlyData };
+        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log, Clock) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
@@ -115,6 +119,12 @@ public sealed class Runtime : IDisposable
 
     /// <summary>Runs an action on the main loop at the start of the next frame; safe from any thread.</summary>
     public void Post(Action action) => _posted.Enqueue(action);
+
+    /// <summary>
+    /// Runs an action once the current frame has ended: its scene change made, its preferences handed to the writer.
+    /// Main loop only; an action added while these run waits for the next frame's end.
+    /// </summary>
+    public void AfterFrame(Action action) => _afterFrame.Add(action);
 
     /// <summary>Opens a scene at the end of the current frame. An unknown name is logged and changes nothing.</summary>
     public void LoadScene(string name)
@@ -197,6 +207,23 @@ public sealed class Runtime : IDisposable
 
         ApplySceneChange();
         Preferences.FlushIfChanged();
+        Log.ReportDueRepeats();
+        RunAfterFrame();
+    }
+
+    private void RunAfterFrame()
+    {
+        int due = _afterFrame.Count;
+        if (due == 0) return;
+        try
+        {
+            for (int i = 0; i < due; i++)
+            {
+                try { _afterFrame[i](); }
+                catch (Exception e) when (!_throwOnFailure) { Log.Error($"Work after the frame failed: {e.Message}"); FailureCount++; }
+            }
+        }
+        finally { _afterFrame.RemoveRange(0, due); }
     }
 
     /// <summary>Sends pause (true) or resume (false) to every live behaviour, as when the app goes to the background.</summary>
@@ -223,7 +250,7 @@ public sealed class Runtime : IDisposable
         for (int i = 0; i < _buffer.Count; i++)
         {
             var b = _buffer[i];
-            if (b.IsLive)
+            if (b.IsTicking)
             {
                 try
                 {
@@ -234,7 +261,13 @@ public sealed class Runtime : IDisposable
                         default: b.OnLateFrame(); break;
                     }
                 }
-                catch (Exception e) { ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick", e); }
+                catch (Exception e)
+                {
+                    // A tick that throws would throw again next frame: the behaviour is dropped from the ticks.
+                    b.HasFailedTick = true;
+                    ticks.Depart(b);
+                    ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick (its ticks stop)", e);
+                }
             }
             if (ticks.ArrivalCount != arrivals)
             {
@@ -349,17 +382,72 @@ public sealed class Runtime : IDisposable
         if (_throwOnFailure) throw new BehaviourFailureException($"{where}: {b.GetType().Name} failed in {what}", e);
     }
 
-    /// <summary>Flushes preferences and waits for pending durable writes; call at exit.</summary>
+    /// <summary>How long the exit waits for accepted writes before it reports them unfinished.</summary>
+    public static readonly TimeSpan ExitWriteBound = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// A write was accepted and is not over yet: a changed store not yet handed over, a write being prepared or
+    /// queued, or a finished one whose completion (which may store more) has not run.
+    /// </summary>
+    public bool HasUnfinishedWrites => Preferences.IsChanged || Writer.IsBusy || Writer.HasUndeliveredCompletions;
+
+    private ExitWrites? _exitWrites;
+
+    /// <summary>
+    /// Finishes every accepted write before the program ends: writes being prepared (photos being encoded), queued
+    /// writes and their completions (which may store more, as a visit is stored once its photo is on disk), and one
+    /// last try of a preference save that failed. Waits at most <paramref name="bound"/>. When anything is unfinished
+    /// or failed it says so in one log line. Runs once (later calls give the same outcome); never throws.
+    /// </summary>
+    public ExitWrites FinishWrites(TimeSpan bound)
+    {
+        if (_exitWrites is { } done) return done;
+        _current = this;
+        long deadline = Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
+        bool finished = true;
+        try
+        {
+            Preferences.FlushForExit();
+            do
+            {
+                if (!Writer.WaitIdle(TimeSpan.FromMilliseconds(Math.Max(0, deadline - Clock.RealMilliseconds)))) { finished = false; break; }
+                Writer.DeliverCompletions();
+                Preferences.FlushIfChanged();
+            } while (Writer.IsBusy || Writer.HasUndeliveredCompletions);
+        }
+        catch (Exception e)
+        {
+            // What a completion does at exit must not stop the others from being reported.
+            Log.Error($"Finishing the writes at exit failed: {e.GetType().Name}: {e.Message}");
+            finished = false;
+        }
+        var failed = Writer.FailedFiles.Select(System.IO.Path.GetFileName).OfType<string>().ToArray();
+        var outcome = new ExitWrites(finished, failed);
+        if (!finished)
+            Log.Error($"Exit: some accepted writes did not finish within {bound.TotalSeconds:0.#} s and may be lost{(failed.Length > 0 ? "; could not save " + string.Join(", ", failed) : "")}");
+        else if (failed.Length > 0)
+            Log.Error($"Exit: could not save {string.Join(", ", failed)}; their latest changes are lost");
+        _exitWrites = outcome;
+        return outcome;
+    }
+
+    /// <summary>Finishes the accepted writes (see <see cref="FinishWrites"/>) and stops the writer; call at exit. Never throws.</summary>
     public void Dispose()
     {
-        Preferences.FlushIfChanged();
-        Writer.WaitIdle();
+        FinishWrites(ExitWriteBound);
         Writer.Dispose();
         foreach (var local in _locals)
             if (local is IDisposable disposable) disposable.Dispose();
         Array.Clear(_locals);
         if (_current == this) _current = null;
     }
+}
+
+/// <summary>What became of the accepted writes at exit: all tried in time, and the files whose save failed.</summary>
+public sealed record ExitWrites(bool Finished, IReadOnlyList<string> FailedFiles)
+{
+    /// <summary>Everything accepted is on disk.</summary>
+    public bool AllSaved => Finished && FailedFiles.Count == 0;
 }
 
 public sealed class BehaviourFailureException(string message, Exception inner) : Exception(message, inner);

@@ -27,7 +27,7 @@ internal sealed class TickLists
     /// <summary>The behaviour may have become live.</summary>
     public void Arrive(Behaviour b)
     {
-        if (b.Hooks == TickHooks.None || b.InTickLists) return;
+        if (b.Hooks == TickHooks.None || b.InTickLists || b.HasFailedTick) return;
         b.InTickLists = true;
         _arrivals.Add(b);
     }
@@ -48,7 +48,7 @@ internal sealed class TickLists
         _frame = Merge(_frame, TickHooks.Frame);
         _late = Merge(_late, TickHooks.Late);
         foreach (var b in _arrivals)
-            if (!b.IsLive) b.InTickLists = false;
+            if (!b.IsTicking) b.InTickLists = false;
         _arrivals.Clear();
     }
 
@@ -61,7 +61,7 @@ internal sealed class TickLists
         foreach (var b in list)
         {
             for (; a < _arrivals.Count && _arrivals[a].Sequence < b.Sequence; a++) TakeArrival(into, _arrivals[a], hook);
-            if (b.IsLive) into.Add(b);
+            if (b.IsTicking) into.Add(b);
             else b.InTickLists = false;
         }
         for (; a < _arrivals.Count; a++) TakeArrival(into, _arrivals[a], hook);
@@ -72,7 +72,7 @@ internal sealed class TickLists
 
     private static void TakeArrival(List<Behaviour> into, Behaviour b, TickHooks hook)
     {
-        if ((b.Hooks & hook) != 0 && b.IsLive) into.Add(b);
+        if ((b.Hooks & hook) != 0 && b.IsTicking) into.Add(b);
     }
 
     /// <summary>

@@ -17,6 +17,9 @@ public sealed class DataFolder
         RemoveStrayTemporaries(PersistentPath);
     }
 
+    /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
+    public static string CreateTemporary() => Directory.CreateTempSubdirectory("velmoran-").FullName;
+
     /// <summary>Opened to look only: nothing in the folder is created, changed or removed.</summary>
     public bool IsReadOnly { get; }
 
@@ -46,6 +49,17 @@ public sealed class DataFolder
 
     public bool Exists(string path) => Contains(path) && File.Exists(path);
 
+    public bool FolderExists(string path) => Contains(path) && Directory.Exists(path);
+
+    /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
+    public bool CreateFolder(string path)
+    {
+        if (!Contains(path)) { Log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
+        if (RefusedReadOnly(path)) return false;
+        try { PrivateFiles.CreateFolder(path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {path}: {e.Message}"); return false; }
+    }
+
     public byte[]? ReadAllBytes(string path)
     {
         if (!Contains(path)) return null;
@@ -62,21 +76,41 @@ public sealed class DataFolder
         return _writer.WriteNow(path, bytes);
     }
 
-    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome.</summary>
+    /// <summary>Writes off the frame loop; <paramref name="done"/> runs on the main loop with the outcome. Safe from any thread.</summary>
     public void WriteInBackground(string path, ReadOnlySpan<byte> bytes, Action<bool>? done = null)
     {
         if (!Contains(path))
         {
-            Log.Error($"Refused to write outside the data folder: {path}");
-            done?.Invoke(false);
+            _writer.Refuse($"Refused to write outside the data folder: {path}", done);
             return;
         }
-        if (RefusedReadOnly(path))
+        if (IsReadOnly)
         {
-            done?.Invoke(false);
+            // Through the writer, so that a call from a worker thread (a photo encoder) logs and completes on the main loop.
+            _writer.Refuse($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is", done);
             return;
         }
         _writer.Enqueue(path, bytes, done);
+    }
+
+    /// <summary>
+    /// Names (not paths) of the regular files directly in <paramref name="folder"/> whose names match
+    /// <paramref name="pattern"/> ("*" and "?"); empty when the folder is outside, missing or cannot be listed.
+    /// </summary>
+    public List<string> ListFiles(string folder, string pattern)
+    {
+        var names = new List<string>();
+        if (!Contains(folder) || !Directory.Exists(folder)) return names;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, pattern))
+                names.Add(System.IO.Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
+        }
+        return names;
     }
 
     public bool Delete(string path)
@@ -100,14 +134,19 @@ public sealed class DataFolder
     /// </summary>
     public static string? WhyNotPrivate(string folder)
     {
-        if (PrivateFiles.Inspect(folder, followLinks: true) is not { } facts || PrivateFiles.CurrentUser is not { } me) return null;
-        if (!facts.IsFolder) return $"{folder} is not a folder";
+        if (InspectOrNull(folder, followLinks: true) is not { } facts || UnixFiles.CurrentUser is not { } me) return null;
+        if (facts.Kind != FileKind.Folder) return $"{folder} is not a folder";
         if (facts.Owner != me) return $"{folder} belongs to another user (uid {facts.Owner})";
-        if (facts.WritableByOthers) return $"{folder} can be written by other users (mode {Octal(facts.Mode)})";
+        if (facts.WritableByOthers) return $"{folder} can be written by other users (mode {facts.OctalMode})";
         return null;
     }
 
-    private static string Octal(UnixFileMode mode) => "0" + Convert.ToString((int)mode, 8);
+    /// <summary>What is at the path; null when nothing is there or the system cannot say.</summary>
+    private static FileFacts? InspectOrNull(string path, bool followLinks)
+    {
+        try { return UnixFiles.Inspect(path, followLinks); }
+        catch (IOException) { return null; }
+    }
 
     /// <summary>
     /// Removes temporary files a killed write of ours left behind: only regular files of this user whose names have
@@ -115,13 +154,13 @@ public sealed class DataFolder
     /// </summary>
     internal static void RemoveStrayTemporaries(string folder)
     {
-        uint? me = PrivateFiles.CurrentUser;
+        uint? me = UnixFiles.CurrentUser;
         try
         {
             foreach (var f in Directory.EnumerateFiles(folder, "*" + DurableWriter.TempSuffix))
             {
                 if (!IsTemporaryName(System.IO.Path.GetFileName(f))) continue;
-                if (PrivateFiles.Inspect(f, followLinks: false) is { } facts && (!facts.IsFile || facts.Owner != me)) continue;
+                if (InspectOrNull(f, followLinks: false) is { } facts && (facts.Kind != FileKind.File || facts.Owner != me)) continue;
                 if (new FileInfo(f).LinkTarget is not null) continue;
                 File.Delete(f);
             }

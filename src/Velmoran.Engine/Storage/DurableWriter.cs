@@ -6,6 +6,8 @@ namespace Velmoran.Engine;
 /// Whole-file writes that are never half-done: a temporary file in the same folder, flushed to disk,
 /// renamed over the target, the folder flushed. Writes run on one background thread (or at once, for tests);
 /// a later write of the same file replaces a queued one. Completions come back on the main loop.
+/// A file whose last write failed stays listed in <see cref="FailedFiles"/> until a later write of it succeeds,
+/// so the exit can say what was lost.
 /// </summary>
 public sealed class DurableWriter : IDisposable
 {
@@ -19,11 +21,14 @@ public sealed class DurableWriter : IDisposable
     private readonly Dictionary<string, Job> _queued = new();
     private readonly List<string> _order = new();
     private readonly ConcurrentQueue<(Action<bool> done, bool ok)> _completions = new();
+    // File name → the reason its last write failed.
+    private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
     private Thread? _thread;
     private int _busy;
+    private int _preparing;
     private bool _disposed;
 
-    private sealed record Job(string Path, byte[] Bytes, int Length, Action<bool>? Done);
+    private sealed record Job(string Path, byte[] Bytes, int Length, List<Action<bool>> Done);
 
     public DurableWriter(IFileOps ops, Logger log, bool synchronous)
     {
@@ -50,13 +55,55 @@ public sealed class DurableWriter : IDisposable
             }
             _ops.Replace(temp, path);
             _ops.FlushDirectory(dir);
+            Succeeded(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            _log.Error($"Could not save {System.IO.Path.GetFileName(path)}: {e.Message}");
+            RecordFailure(path, e.Message);
             try { if (created && File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Counts a write of <paramref name="path"/> as failed (one log line; a repeat of the same reason is not logged
+    /// again): for writes that fail before their bytes exist, as a photo that cannot be encoded.
+    /// </summary>
+    public void RecordFailure(string path, string reason)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        lock (_gate)
+        {
+            if (_failed.TryGetValue(path, out var before) && before == reason) return;
+            _failed[path] = reason;
+        }
+        _log.Error($"Could not save {name}: {reason}");
+    }
+
+    private void Succeeded(string path)
+    {
+        bool recovered;
+        lock (_gate) recovered = _failed.Remove(path);
+        if (recovered) _log.Info($"Saved {System.IO.Path.GetFileName(path)} after an earlier failure");
+    }
+
+    /// <summary>Files whose last write failed (full paths), with no later write of them succeeding.</summary>
+    public IReadOnlyList<string> FailedFiles { get { lock (_gate) return _failed.Keys.ToArray(); } }
+
+    /// <summary>
+    /// A write is being prepared off the frame loop (a photo being encoded): <see cref="IsBusy"/> and
+    /// <see cref="WaitIdle(TimeSpan)"/> count it until <see cref="EndPreparing"/>, which comes after its
+    /// <see cref="Enqueue"/> (or its failure).
+    /// </summary>
+    public void BeginPreparing() { lock (_gate) _preparing++; }
+
+    public void EndPreparing()
+    {
+        lock (_gate)
+        {
+            _preparing--;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -69,12 +116,13 @@ public sealed class DurableWriter : IDisposable
             if (done is not null) _completions.Enqueue((done, ok));
             return;
         }
-        var job = new Job(path, bytes.ToArray(), bytes.Length, done);
+        var job = new Job(path, bytes.ToArray(), bytes.Length, new List<Action<bool>>(1));
+        if (done is not null) job.Done.Add(done);
         lock (_gate)
         {
-            if (_queued.TryGetValue(path, out var older) && older.Done is not null)
-                _completions.Enqueue((older.Done, true)); // superseded: the newer bytes will land
-            else if (!_queued.ContainsKey(path)) _order.Add(path);
+            // A superseded write is done when the newer bytes land: it learns their outcome.
+            if (_queued.TryGetValue(path, out var older)) job.Done.InsertRange(0, older.Done);
+            else _order.Add(path);
             _queued[path] = job;
             if (_thread is null)
             {
@@ -85,15 +133,39 @@ public sealed class DurableWriter : IDisposable
         }
     }
 
-    /// <summary>Queued or running writes.</summary>
-    public bool IsBusy { get { lock (_gate) return _order.Count > 0 || _busy > 0; } }
+    /// <summary>Writes being prepared, queued or running.</summary>
+    public bool IsBusy { get { lock (_gate) return IsBusyLocked; } }
+
+    private bool IsBusyLocked => _order.Count > 0 || _busy > 0 || _preparing > 0;
 
     /// <summary>Blocks until every queued write has landed. Only for exit and tests.</summary>
-    public void WaitIdle()
+    public void WaitIdle() => WaitIdle(Timeout.InfiniteTimeSpan);
+
+    /// <summary>Blocks until every write being prepared or queued has landed, at most <paramref name="bound"/>; false when some had not.</summary>
+    public bool WaitIdle(TimeSpan bound)
     {
+        long deadline = bound == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)bound.TotalMilliseconds;
         lock (_gate)
-            while (_order.Count > 0 || _busy > 0) Monitor.Wait(_gate, 50);
+        {
+            while (IsBusyLocked)
+            {
+                long left = deadline - Environment.TickCount64;
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, (int)Math.Min(left, 50));
+            }
+        }
+        return true;
     }
+
+    /// <summary>A write that is not made: one log line, and <paramref name="done"/> learns it failed on the main loop.</summary>
+    public void Refuse(string why, Action<bool>? done)
+    {
+        _log.Error(why);
+        if (done is not null) _completions.Enqueue((done, false));
+    }
+
+    /// <summary>Finished writes whose callbacks have not run yet.</summary>
+    public bool HasUndeliveredCompletions => !_completions.IsEmpty;
 
     /// <summary>Runs the completion callbacks of finished writes; called by the main loop.</summary>
     public void DeliverCompletions()
@@ -119,8 +191,15 @@ public sealed class DurableWriter : IDisposable
                 _queued.Remove(path);
                 _busy++;
             }
-            bool ok = WriteNow(job.Path, job.Bytes.AsSpan(0, job.Length));
-            if (job.Done is not null) _completions.Enqueue((job.Done, ok));
+            bool ok;
+            try { ok = WriteNow(job.Path, job.Bytes.AsSpan(0, job.Length)); }
+            catch (Exception e)
+            {
+                // The writer thread must outlive any failure, or every later write would wait for ever.
+                RecordFailure(job.Path, e.Message);
+                ok = false;
+            }
+            foreach (var d in job.Done) _completions.Enqueue((d, ok));
             lock (_gate)
             {
                 _busy--;

@@ -36,10 +36,20 @@ public sealed class OsFileOps : IFileOps
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = Posix.open(directory, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        try { Posix.fsync(fd); }
-        finally { Posix.close(fd); }
+        if (fd < 0) throw Failure("open the folder", Marshal.GetLastPInvokeError());
+        try
+        {
+            // EINVAL: this file system cannot flush a folder; the rename is then as durable as it can be made.
+            if (Posix.fsync(fd) != 0 && Marshal.GetLastPInvokeError() is var errno && errno != Einval)
+                throw Failure("flush the folder", errno);
+        }
+        finally { _ = Posix.close(fd); }
     }
+
+    private const int Einval = 22;
+
+    private static IOException Failure(string what, int errno) =>
+        new($"could not {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
 
     public void Delete(string path) => File.Delete(path);
 

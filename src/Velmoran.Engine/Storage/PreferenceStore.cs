@@ -9,7 +9,8 @@ namespace Velmoran.Engine;
 /// (<c>{"key":{"string":"text"},"n":{"int":0},"f":{"float":1.5}}</c>). Reading a key as another type gives the default.
 /// Flushed durably at the end of every frame in which something changed. Keys, values and the whole store are
 /// bounded (<see cref="PreferenceBounds"/>): what would pass a bound is refused, so whatever the store holds can
-/// always be written again.
+/// always be written again. A save that fails stays pending and is tried again: with the next change, after a
+/// growing back-off, and at exit.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -31,12 +32,21 @@ public sealed class PreferenceStore
     private readonly Logger _log;
     private readonly ArrayBufferWriter<byte> _buffer = new(4096);
     private long _size;
+    private readonly Clock _clock;
+    private long _version;
+    private long _savedVersion;
+    private double _retryAt;
+    private double _retryDelay;
 
-    internal PreferenceStore(string path, DurableWriter writer, Logger log)
+    private const double FirstRetryDelay = 0.5;
+    private const double LongestRetryDelay = 30;
+
+    internal PreferenceStore(string path, DurableWriter writer, Logger log, Clock clock)
     {
         FilePath = path;
         _writer = writer;
         _log = log;
+        _clock = clock;
     }
 
     public string FilePath { get; }
@@ -48,11 +58,33 @@ public sealed class PreferenceStore
     public string? LastRefusal { get; private set; }
     /// <summary>How many changes were refused so far; a caller compares it before and after an operation.</summary>
     public int RefusalCount { get; private set; }
+    /// <summary>Something changed since the store was last handed to the writer.</summary>
     public bool IsChanged { get; private set; }
+
+    /// <summary>Counts the changes: every change makes it one higher.</summary>
+    public long Version => _version;
+
+    /// <summary>The newest <see cref="Version"/> known to be on disk; it catches up in the frame after its write landed.</summary>
+    public long SavedVersion => _savedVersion;
+
+    /// <summary>
+    /// Some change is not known to be on disk yet: not written, being written, or in a save that failed and waits
+    /// for its retry (in a read-only store, any change). What waits for durability waits until this turns false
+    /// (or <see cref="SavedVersion"/> reaches the version it needs).
+    /// </summary>
+    public bool HasUnsavedChanges => _savedVersion != _version;
+
+    /// <summary>The last save failed and is waiting to be tried again.</summary>
+    public bool IsSaveFailing { get; private set; }
     public int Count => _values.Count;
     public IEnumerable<string> Keys => _values.Keys;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>The value under <paramref name="key"/> as its own type (string, int or float); null when there is none.</summary>
+    public object? GetValue(string key) => _values.TryGetValue(key, out var e) ? Boxed(e) : null;
+
+    private static object Boxed(Entry e) => e.Kind switch { Kind.String => e.Text!, Kind.Int => e.Number, _ => e.Real };
 
     public string GetString(string key, string defaultValue = "") =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
@@ -75,7 +107,7 @@ public sealed class PreferenceStore
     public bool SetStrings(IReadOnlyList<KeyValuePair<string, string>> pairs, long storeLimit = PreferenceBounds.MaxStoreSize)
     {
         var before = new Dictionary<string, Entry?>(StringComparer.Ordinal);
-        long size = _size;
+        long size = _size, version = _version;
         bool changed = IsChanged;
         foreach (var (key, value) in pairs)
         {
@@ -88,6 +120,7 @@ public sealed class PreferenceStore
             }
             _size = size;
             IsChanged = changed;
+            _version = version;
             Refuse($"{pairs.Count} value(s) together: {why}");
             return false;
         }
@@ -98,7 +131,7 @@ public sealed class PreferenceStore
     {
         if (!_values.Remove(key, out var old)) return;
         _size -= Cost(key, old);
-        IsChanged = true;
+        MarkChanged();
     }
 
     public void DeleteAll()
@@ -106,11 +139,17 @@ public sealed class PreferenceStore
         if (_values.Count == 0) return;
         _values.Clear();
         _size = 0;
-        IsChanged = true;
+        MarkChanged();
     }
 
     /// <summary>Asks for a flush at the end of this frame even if nothing changed.</summary>
-    public void Save() => IsChanged = true;
+    public void Save() => MarkChanged();
+
+    private void MarkChanged()
+    {
+        IsChanged = true;
+        _version++;
+    }
 
     private bool Set(string key, Entry entry)
     {
@@ -136,7 +175,7 @@ public sealed class PreferenceStore
         }
         _values[key] = entry;
         _size = size;
-        IsChanged = true;
+        MarkChanged();
         return true;
     }
 
@@ -149,13 +188,43 @@ public sealed class PreferenceStore
         _log.Error("Preferences: " + LastRefusal);
     }
 
-    /// <summary>Writes the store if it changed since the last flush; the write itself runs off the frame loop.</summary>
+    /// <summary>
+    /// Writes the store if it changed since the last flush, or when a failed save's back-off has passed; the write
+    /// itself runs off the frame loop.
+    /// </summary>
     public void FlushIfChanged()
     {
-        if (IsReadOnly) IsChanged = false; // kept in memory only
-        if (!IsChanged) return;
+        if (IsChanged || (IsSaveFailing && _clock.TimeExact >= _retryAt)) StartSave();
+    }
+
+    /// <summary>At exit: writes what changed and tries a failed save once more, whatever its back-off.</summary>
+    internal void FlushForExit()
+    {
+        if (IsChanged || IsSaveFailing) StartSave();
+    }
+
+    private void StartSave()
+    {
         IsChanged = false;
-        _writer.Enqueue(FilePath, Serialize());
+        if (IsReadOnly) return; // kept in memory only
+        long version = _version;
+        _writer.Enqueue(FilePath, Serialize(), ok => Saved(version, ok));
+    }
+
+    private void Saved(long version, bool ok)
+    {
+        if (version <= _savedVersion) return;
+        if (ok)
+        {
+            // The file holds the whole store, so this write carries every earlier change too.
+            _savedVersion = version;
+            IsSaveFailing = false;
+            _retryDelay = 0;
+            return;
+        }
+        IsSaveFailing = true;
+        _retryDelay = _retryDelay == 0 ? FirstRetryDelay : Math.Min(_retryDelay * 2, LongestRetryDelay);
+        _retryAt = _clock.TimeExact + _retryDelay;
     }
 
     /// <summary>The file's bytes; the span is valid until the next call.</summary>
@@ -211,33 +280,33 @@ public sealed class PreferenceStore
             _log.Error($"Preferences could not be read ({e.Message}); starting empty");
             return;
         }
-        int dropped = 0, over = 0;
+        int dropped, over = 0;
         string? firstOver = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
-            foreach (var member in doc.RootElement.EnumerateObject())
+            dropped = Parse(bytes, (name, entry) =>
             {
-                if (!TryReadEntry(member.Value, out var entry)) dropped++;
-                else if (!TryPut(member.Name, entry, out string? why)) { over++; firstOver ??= why; }
-            }
+                if (!TryPut(name, entry, out string? why)) { over++; firstOver ??= why; }
+            });
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
             _values.Clear();
             _size = 0;
             IsChanged = false;
+            _savedVersion = _version;
             _log.Error($"Preferences file did not parse ({e.Message}); {MoveAside("unreadable")}, starting empty");
             return;
         }
+        // What was read is what the disk holds.
         IsChanged = false;
+        _savedVersion = _version;
         if (dropped > 0) _log.Error($"Preferences: dropped {dropped} value(s) of an unknown shape, kept {_values.Count}");
         if (over > 0)
         {
             // The whole file is kept aside; the store keeps what fits and writes it back.
             _log.Error($"Preferences file exceeds the store's bounds ({over} value(s) left out, the first {firstOver}); {MoveAside("oversized")}, kept {_values.Count}");
-            IsChanged = !IsReadOnly;
+            if (!IsReadOnly) MarkChanged();
         }
     }
 
@@ -249,6 +318,44 @@ public sealed class PreferenceStore
         try { File.Move(FilePath, aside, overwrite: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not move it aside ({e.Message})"; }
         return "moved aside to " + System.IO.Path.GetFileName(aside);
+    }
+
+    /// <summary>Hands each member of the file to <paramref name="put"/>; returns how many were of an unknown shape. Throws when the text does not parse.</summary>
+    private static int Parse(byte[] bytes, Action<string, Entry> put)
+    {
+        // A byte order mark (as some editors write) is not data.
+        int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        int dropped = 0;
+        using var doc = JsonDocument.Parse(bytes.AsMemory(start));
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file is not a JSON object");
+        foreach (var member in doc.RootElement.EnumerateObject())
+        {
+            if (TryReadEntry(member.Value, out var entry)) put(member.Name, entry);
+            else dropped++;
+        }
+        return dropped;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    /// <summary>
+    /// What a preference file holds, as a store would read it: each key's string, int or float. Null, with the
+    /// reason, when it is missing or does not parse. Reads only; for checks of what is on disk.
+    /// </summary>
+    public static IReadOnlyDictionary<string, object>? ReadFile(string path, out string error)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            Parse(File.ReadAllBytes(path), (key, e) => values[key] = Boxed(e));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
+        {
+            error = e.Message;
+            return null;
+        }
+        error = "";
+        return values;
     }
 
     private static bool TryReadEntry(JsonElement value, out Entry entry)

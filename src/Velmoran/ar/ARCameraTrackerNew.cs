@@ -15,7 +15,7 @@ public sealed class ARCameraTrackerNew : Behaviour
     public const float CameraHeight = 1f;
     public const float PollSeconds = 2f;
     /// <summary>The site's declination, which the settings instance starts with.</summary>
-    public const float DefaultDeclination = 21.04f;
+    public const float DefaultDeclination = VelmoranSite.MagneticDeclination;
 
     /// <summary>The camera only turns; it is never moved.</summary>
     public bool lockMovement;

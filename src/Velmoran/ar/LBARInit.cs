@@ -10,15 +10,22 @@ namespace Velmoran.Ar;
 /// </summary>
 public sealed class LBARInit : Behaviour
 {
-    public const string SceneKey = "LBARScene";
+    public const string SceneKey = PreferenceKeys.LBARScene;
     public const string HeadingKey = "initialHeading";
     public const string StatusTextName = "StatusText";
     public const string BackButtonName = "Back";
-    public const string BackScene = "IntroLBARScene";
+    public const string BackScene = SceneNames.Intro;
     public const string WaitingText = "Waiting for your position…";
     public const string StillWaitingText = "Still waiting for your position. Make sure location is switched on and you can see the sky.";
     public const string OpeningText = "Position found. Opening the view…";
     public const string NoSceneText = "No augmented reality view has been chosen, so there is nothing to open. Go back and choose one.";
+    public const string LocationRefusedText = "This app may not use your location, so your position cannot be found. Allow location for it in the phone's settings, or go back.";
+    /// <summary>Characters of a stored scene name shown on screen; a longer one is cut.</summary>
+    public const int MaxShownNameLength = 60;
+
+    /// <summary>What the start-up says when the stored name <paramref name="stored"/> is no AR view.</summary>
+    public static string UnknownSceneText(string stored) =>
+        $"There is no augmented reality view called \u201c{Clip(stored)}\u201d, so there is nothing to open. Go back and choose one.";
     /// <summary>After this long without a position the status says what may help.</summary>
     public const float HintAfterSeconds = 20f;
 
@@ -29,12 +36,14 @@ public sealed class LBARInit : Behaviour
 
     private UIText? _status;
     private SceneObject? _back;
+    private SceneObject? _spinner;
     private float _waitStarted;
 
     protected override void OnCreate()
     {
         _status = Find(StatusTextName)?.Get<UIText>();
         _back = Find(BackButtonName);
+        _spinner = Find("Spinner");
         _back?.Get<UIButton>()?.AddListener(GoBack);
         StartTask(Startup());
     }
@@ -49,20 +58,23 @@ public sealed class LBARInit : Behaviour
         LBARSceneName = Prefs.HasKey(SceneKey) ? Prefs.GetString(SceneKey) : null;
         Prefs.SetFloat(HeadingKey, 0f);
 
-        // Without a scene to open, waiting for a position would be a wait for nothing.
-        if (!Runtime.SceneDirectory.Contains(LBARSceneName))
+        // Without an AR view to open, waiting for a position would be a wait for nothing; and opening anything else
+        // (this scene itself, a menu) would send the visitor in a circle.
+        if (!ARContentScenes.Contains(LBARSceneName) || !Runtime.SceneDirectory.Contains(LBARSceneName))
         {
-            Log.Error(string.IsNullOrEmpty(LBARSceneName)
+            bool none = string.IsNullOrEmpty(LBARSceneName);
+            Log.Error(none
                 ? $"No AR scene stored under \"{SceneKey}\"; the start-up cannot go on"
-                : $"The AR scene \"{LBARSceneName}\" stored under \"{SceneKey}\" does not exist; the start-up cannot go on");
-            ShowProblem(NoSceneText);
+                : $"\"{LBARSceneName}\" stored under \"{SceneKey}\" is no AR scene; the start-up cannot go on");
+            ShowProblem(none ? NoSceneText : UnknownSceneText(LBARSceneName!));
             yield break;
         }
 
-        if (!LBARGlobalSettings.useMockGPS) devices.Location.Start();
+        bool mock = LBARGlobalSettings.useMockGPS;
+        if (!mock) devices.Location.Start();
         SetStatus(WaitingText);
         _waitStarted = Clock.SceneTime;
-        bool hinted = false;
+        bool hinted = false, refused = false;
         while (true)
         {
             if (LBARGlobalSettings.DeviceLat() != 0)
@@ -71,7 +83,22 @@ public sealed class LBARInit : Behaviour
                 LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon());
                 break;
             }
-            if (!hinted && Clock.SceneTime - _waitStarted >= HintAfterSeconds)
+            // A refused location is said at once, with the way back; the wait goes on, as the user may still allow it.
+            bool allowed = mock || devices.Permissions.HasPermission(PermissionNames.FineLocation);
+            if (!allowed && !refused)
+            {
+                refused = true;
+                ShowProblem(LocationRefusedText);
+            }
+            else if (allowed && refused)
+            {
+                refused = false;
+                devices.Location.Start();
+                SetStatus(WaitingText);
+                _spinner?.SetActive(true);
+                _waitStarted = Clock.SceneTime;
+            }
+            else if (allowed && !hinted && Clock.SceneTime - _waitStarted >= HintAfterSeconds)
             {
                 hinted = true;
                 SetStatus(StillWaitingText);
@@ -91,7 +118,7 @@ public sealed class LBARInit : Behaviour
         var load = Runtime.LoadSceneAsync(LBARSceneName!);
         if (load is null)
         {
-            ShowProblem(NoSceneText);
+            ShowProblem(UnknownSceneText(LBARSceneName!));
             yield break;
         }
         while (!load.IsDone)
@@ -109,8 +136,14 @@ public sealed class LBARInit : Behaviour
     private void ShowProblem(string text)
     {
         SetStatus(text);
-        Find("Spinner")?.SetActive(false);
+        _spinner?.SetActive(false);
         _back?.SetActive(true);
+    }
+
+    private static string Clip(string name)
+    {
+        string oneLine = name.ReplaceLineEndings(" ");
+        return oneLine.Length <= MaxShownNameLength ? oneLine : oneLine[..MaxShownNameLength] + "\u2026";
     }
 
     /// <summary>Back to the intro, from where a visit can be started again.</summary>

@@ -14,7 +14,7 @@ public sealed class LBARObjectNew : Behaviour
 {
     public const string SetupManagerName = "SetupManager";
     public const string RegisterMessage = "RegisterObject";
-    public const string StoppedScene = "StopLBARScene";
+    public const string StoppedScene = SceneNames.Stopped;
     public const string StoppedLocationKey = "stopped-ar-location";
     public const string StoppedTimeKey = "stopped-ar-time";
     public const string UnlockKey = "unlock-stopped";

@@ -8,7 +8,7 @@ public sealed class StoppedARScript : Behaviour
     public const string LeftAreaText = "You have left the viewing location for this augmented reality feature.";
     public const string TimeOverText = "This augmented reality feature has ended to conserve battery.";
     public const string UnlockedText = "Restrictions lifted: they stay off from the next visit on, until a calibration is saved.";
-    public const string StartupScene = "InitLBARScene";
+    public const string StartupScene = SceneNames.Startup;
 
     public bool locationIsValid = true;
     public bool timeIsValid = true;

@@ -14,15 +14,15 @@ namespace Velmoran.Game;
 /// </summary>
 public sealed partial class GameMapManager : Behaviour
 {
-    public const string SceneName = "ARGame";
+    public const string SceneName = SceneNames.Game;
     public const string StateKey = "GameMarkersState";
     public const string ResetKey = "ResetGame";
     public const string MarkerTemplateName = "MarkerTemplate";
     public const string JournalEntryTemplateName = "JournalEntry";
     public const string MarkerViewSuffix = "_marker";
-    public const string EndScene = "EndGame";
-    public const string StartScene = "Start";
-    public const string IntroScene = "IntroLBARScene";
+    public const string EndScene = SceneNames.EndGame;
+    public const string StartScene = SceneNames.Start;
+    public const string IntroScene = SceneNames.Intro;
     /// <summary>The error panel's control that clears unreadable progress and opens the game again.</summary>
     public const string StartOverButtonName = "GameErrorStartOver";
 
@@ -365,8 +365,21 @@ public sealed partial class GameMapManager : Behaviour
         marker.isVisited = true;
         updateProgressDisplay();
         saveState(marker);
+        StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;
         resumeGame();
+    }
+
+    /// <summary>
+    /// A visit whose photo is still being written is stored when the photo is on disk. A game whose scene has
+    /// closed by then stores nothing: the next game has loaded (and may have reset) the progress since.
+    /// </summary>
+    private void StoreVisitOncePhotoSaved(GameNavMarker marker)
+    {
+        string path = marker.SavedFilePath();
+        if (path.Length == 0) return;
+        var saver = Photo.PhotoSaver.For(Runtime);
+        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok && !IsDestroyed) saveState(marker); });
     }
 
     public void CheckIfFinished()

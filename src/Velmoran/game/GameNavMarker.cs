@@ -126,7 +126,26 @@ public sealed class GameNavMarker
     /// </summary>
     public void loadSprites() => _picturesToLoad = NormalPicture | VisitedPicture | HeroPicture;
 
-    public GameNavMarkerState getState() => new(this);
+    /// <summary>
+    /// The progress as it may be stored: a visit counts only once its photo is on disk, so while the photo is being
+    /// written, or after its save failed, the stored state still says not visited (a stored visit never points at a
+    /// photo that is not there).
+    /// </summary>
+    public GameNavMarkerState getState()
+    {
+        var state = new GameNavMarkerState(this);
+        if (state.isVisited && IsPhotoUnsaved()) state.isVisited = false;
+        return state;
+    }
+
+    /// <summary>The marker's photo is being written or its last save failed.</summary>
+    public bool IsPhotoUnsaved()
+    {
+        string path = SavedFilePath();
+        if (path.Length == 0 || Runtime.Current is not { } runtime) return false;
+        var saver = PhotoSaver.For(runtime);
+        return saver.IsPending(path) || saver.HasFailed(path);
+    }
 
     public void applyState(GameNavMarkerState markerState)
     {

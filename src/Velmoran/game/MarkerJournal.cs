@@ -121,7 +121,7 @@ public static class MarkerJournal
         PhotoSaver.For(runtime).WhenWritten(path, saved =>
         {
             if (!saved) { ShareMessage.Show(messageHolder, ShareMessage.NotSaved); return; }
-            if (!File.Exists(path)) { ShareMessage.Show(messageHolder, ShareMessage.NoFile); return; }
+            if (!runtime.Data.Exists(path)) { ShareMessage.Show(messageHolder, ShareMessage.NoFile); return; }
             ShareMessage.Hide(messageHolder);
             runtime.Devices.ShareSheet.Share(path, subject, title, text);
         });

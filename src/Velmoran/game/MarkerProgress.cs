@@ -85,21 +85,12 @@ internal sealed class MarkerProgress
     private List<int> ExistingFiles()
     {
         var indices = new List<int>();
-        try
+        foreach (var name in _runtime.Data.ListFiles(_folder, "progress-*.json"))
         {
-            if (!Directory.Exists(_folder)) return indices;
-            foreach (var path in Directory.EnumerateFiles(_folder, "progress-*.json"))
-            {
-                string name = Path.GetFileName(path);
-                if (name.Length == FileName(0).Length &&
-                    int.TryParse(name.AsSpan(9, 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) &&
-                    i < FileCount && name == FileName(i))
-                    indices.Add(i);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _runtime.Log.Error($"The progress folder cannot be listed: {e.Message}");
+            if (name.Length == FileName(0).Length &&
+                int.TryParse(name.AsSpan(9, 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int i) &&
+                i < FileCount && name == FileName(i))
+                indices.Add(i);
         }
         indices.Sort();
         return indices;

@@ -23,6 +23,16 @@ public sealed partial class LBARGlobalSettings
         return (ProjectX(lng), ProjectY(lat));
     }
 
+    /// <summary>
+    /// The coordinate whose direct scene position (no demo translation, no jump) is (x, z) at the current origin: the
+    /// inverse of the projection, for tools and tests that place a visitor by scene position.
+    /// </summary>
+    public static (double latitude, double longitude) CoordinateAtScene(double x, double z)
+    {
+        double px = x + startCoordinate.x, py = z + startCoordinate.y;
+        return (Math.Atan(Math.Exp(py * Pi / C)) * 360 / Pi - 90, px * 180 / C);
+    }
+
     /// <summary>Fixes the origin of scene coordinates at a coordinate, truncated toward zero to whole units.</summary>
     public static void SetStartCoordinate(double lat, double lng)
     {

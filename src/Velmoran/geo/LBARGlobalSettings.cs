@@ -65,7 +65,7 @@ public sealed partial class LBARGlobalSettings
     private LBARGlobalSettings()
     {
         switchAsynchMode = true;
-        magneticDeclination = 21.04f;
+        magneticDeclination = VelmoranSite.MagneticDeclination;
         nextScene = null;
     }
 

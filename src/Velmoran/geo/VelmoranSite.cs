@@ -47,6 +47,9 @@ public static class VelmoranSite
     /// <summary>Where a demo game starts (the car park); the first marker is 60 m from here.</summary>
     public static readonly SitePoint GameDemoStart = Centre;
 
+    /// <summary>The site's magnetic declination, degrees east: the settings' starting value and the simulated compass's.</summary>
+    public const float MagneticDeclination = 21.04f;
+
     public const double InitialDemoStartLat = -40.226102;
     public const double InitialDemoStartLon = 175.910882;
     public const double GameDemoStartLat = -40.2270;

@@ -20,9 +20,14 @@ public abstract class ARVideoFeedBase : Behaviour
     public Rect fixedRect = new(0, 1, 1, -1);
     public bool scaledToScreen;
 
-    /// <summary>The camera devices; null (after one log line) when the phone has none.</summary>
+    /// <summary>The camera devices; null (after one log line) when the phone has none or the camera is refused.</summary>
     protected IReadOnlyList<CameraDeviceInfo>? CameraList()
     {
+        if (!Runtime.Devices.Permissions.HasPermission(PermissionNames.Camera))
+        {
+            Log.Warn("No camera picture: the camera permission is refused");
+            return null;
+        }
         var devices = Runtime.Devices.Cameras.Devices;
         if (devices.Count > 0) return devices;
         Log.Info("No devices cameras found");
@@ -49,11 +54,12 @@ public abstract class ARVideoFeedBase : Behaviour
 
     protected override void OnDestroy()
     {
-        // Both textures belong to this behaviour; neither plays on once the scene is gone.
-        activeCameraTexture?.Stop();
-        frontCameraTexture?.Stop();
-        backCameraTexture?.Stop();
-        activeCameraTexture = null;
+        // The textures belong to this behaviour: once its scene is gone their cameras, workers and buffers are freed.
+        activeCameraTexture?.Release();
+        frontCameraTexture?.Release();
+        backCameraTexture?.Release();
+        frontCameraTexture = backCameraTexture = activeCameraTexture = null;
+        if (image is not null) image.Texture = null;
     }
 }
 

@@ -27,22 +27,26 @@ public static class HostReceiver
     }
 
     /// <summary>
-    /// Delivers one host message to the open scene's receiver, on the main loop. Only the host operations are
-    /// reachable; false (with a log line) for any other name or when no scene is open.
+    /// Delivers one host message to the open scene's receiver, on the main loop, and tells what the operation did.
+    /// Only the host operations are reachable; any other name, or no receiver to take it, is refused with a log line.
     /// </summary>
-    public static bool Deliver(Runtime runtime, string operation, string argument)
+    public static HostOutcome Deliver(Runtime runtime, string operation, string argument)
     {
         if (!ARManager.IsHostOperation(operation))
         {
             runtime.Log.Error($"Host message '{operation}' is not a host operation; ignored");
-            return false;
+            return HostOutcome.Refused($"unknown operation \"{operation}\"");
         }
         var receiver = runtime.Scene?.Find(ObjectName);
         if (receiver is null)
         {
             runtime.Log.Error($"No '{ObjectName}' in the open scene; host message '{operation}' dropped");
-            return false;
+            return HostOutcome.Refused($"no receiver in scene '{runtime.Scene?.Name}'");
         }
-        return receiver.SendMessage(operation, argument);
+        if (receiver.Get<ARManager>() is { } manager && manager.TryRun(operation, argument, out var outcome)) return outcome;
+        // A receiver object without the guide's receiver (a stand-in) takes the message by name.
+        return receiver.SendMessage(operation, argument)
+            ? HostOutcome.Applied
+            : HostOutcome.Refused($"the receiver in scene '{runtime.Scene?.Name}' does not take '{operation}'");
     }
 }

@@ -12,7 +12,7 @@ public sealed class ObbExtractor : Behaviour
 {
     /// <summary>The folder of the persistent data folder in which the image-target datasets are looked for.</summary>
     public const string DatasetFolder = "ImageTargets";
-    public const string IntroScene = "IntroLBARScene";
+    public const string IntroScene = SceneNames.Intro;
     public const string HostMethod = "obbFileMoveFinished";
     /// <summary>Told instead of <see cref="HostMethod"/> when a dataset file could not be installed; the argument says which and why.</summary>
     public const string HostFailureMethod = "obbFileMoveFailed";
@@ -40,11 +40,10 @@ public sealed class ObbExtractor : Behaviour
             string from = source + "/" + DatasetFolder + "/" + file;
             string to = persistent + "/" + DatasetFolder + "/" + file;
             string? folder = Path.GetDirectoryName(to);
-            if (folder is not null && !Directory.Exists(folder))
+            if (folder is not null && !Runtime.Data.FolderExists(folder))
             {
                 Log.Info("Folder doesn't exist, creating");
-                try { Directory.CreateDirectory(folder); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {folder}: {e.Message}"); }
+                Runtime.Data.CreateFolder(folder);
             }
             var www = StreamingRead.Start(from);
             yield return new WaitUntil(() => www.IsDone);
@@ -76,7 +75,7 @@ public sealed class ObbExtractor : Behaviour
         bool written = false;
         if (www.Error is not null) Log.Error($"Could not read {www.Path}: {www.Error}");
         else written = Runtime.Data.WriteAllBytes(outputPath, www.Bytes);
-        bool exists = File.Exists(outputPath);
+        bool exists = Runtime.Data.Exists(outputPath);
         if (written && exists)
         {
             Log.Info("File successfully saved at: " + outputPath);
@@ -86,33 +85,4 @@ public sealed class ObbExtractor : Behaviour
         else Log.Error("Failure!! - File does not exist at: " + outputPath);
         return false;
     }
-}
-
-/// <summary>
-/// A read of one whole file of the app's shipped assets. On this platform the assets are plain files, read at once when
-/// the request starts (the dataset is read once, at boot); the request still reports completion to a waiting task as a
-/// streaming read does, so the copy sequence is the same on every platform.
-/// </summary>
-public sealed class StreamingRead
-{
-    private StreamingRead(string path)
-    {
-        Path = path;
-        try { Bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Error = e.Message;
-        }
-    }
-
-    public static StreamingRead Start(string path) => new(path);
-
-    public string Path { get; }
-    public bool IsDone => true;
-
-    /// <summary>The bytes read; empty after a failure.</summary>
-    public byte[] Bytes { get; } = [];
-
-    /// <summary>Why the read failed, or null.</summary>
-    public string? Error { get; }
 }

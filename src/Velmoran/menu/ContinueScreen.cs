@@ -15,10 +15,10 @@ public sealed class ContinueScreen : Behaviour
     protected override void OnCreate()
     {
         Permissions.AskForLocationAndCamera(Runtime.Devices.Permissions);
-        onboardingFinished = Prefs.GetInt(MenuKeys.OnboardingFinished, 0);
+        onboardingFinished = Prefs.GetInt(PreferenceKeys.OnboardingFinished, 0);
         if (onboardingFinished <= 0)
         {
-            Runtime.LoadScene("Onboarding");
+            Runtime.LoadScene(SceneNames.Onboarding);
             return;
         }
         canvas?.SetActive(true);
@@ -26,26 +26,26 @@ public sealed class ContinueScreen : Behaviour
 
     public void ContinueGame()
     {
-        Prefs.SetString(MenuKeys.LBARScene, "ARGame");
-        Prefs.SetInt(MenuKeys.ResetGame, 0);
-        Runtime.LoadScene("IntroLBARScene");
+        Prefs.SetString(PreferenceKeys.LBARScene, "ARGame");
+        Prefs.SetInt(PreferenceKeys.ResetGame, 0);
+        Runtime.LoadScene(SceneNames.Intro);
     }
 
     public void RestartGame()
     {
-        Prefs.SetInt(MenuKeys.ResetGame, 1);
-        Prefs.SetInt(MenuKeys.OnboardingFinished, 0);
-        Prefs.SetInt(MenuKeys.FoundGhost, 0);
-        Prefs.SetString(MenuKeys.LBARScene, "ARGame");
-        Runtime.LoadScene("Onboarding");
+        Prefs.SetInt(PreferenceKeys.ResetGame, 1);
+        Prefs.SetInt(PreferenceKeys.OnboardingFinished, 0);
+        Prefs.SetInt(PreferenceKeys.FoundGhost, 0);
+        Prefs.SetString(PreferenceKeys.LBARScene, "ARGame");
+        Runtime.LoadScene(SceneNames.Onboarding);
     }
 
     /// <summary>Starts the game without touching the reset flag; the argument is not used.</summary>
     public void StartGame(string scene_name)
     {
         _ = scene_name;
-        Prefs.SetString(MenuKeys.LBARScene, "ARGame");
-        Runtime.LoadScene("IntroLBARScene");
+        Prefs.SetString(PreferenceKeys.LBARScene, "ARGame");
+        Runtime.LoadScene(SceneNames.Intro);
     }
 }
 

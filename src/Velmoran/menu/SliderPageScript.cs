@@ -34,8 +34,8 @@ public sealed class SliderPageScript : Behaviour
             default:
                 if (slide >= 4 && !noFinalContinue)
                 {
-                    Prefs.SetInt(MenuKeys.OnboardingFinished, 1);
-                    Prefs.SetString(MenuKeys.LBARScene, "ARGame");
+                    Prefs.SetInt(PreferenceKeys.OnboardingFinished, 1);
+                    Prefs.SetString(PreferenceKeys.LBARScene, "ARGame");
                     Runtime.LoadScene(nextScene);
                 }
                 break;

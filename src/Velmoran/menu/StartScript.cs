@@ -39,7 +39,7 @@ public sealed class StartScript : Behaviour
         SetToggle("DemoModeToggle", LBARGlobalSettings.runInDemoMode);
         SetToggle("MockGPSToggle", LBARGlobalSettings.useMockGPS);
         var settings = LBARGlobalSettings.GetInstance();
-        if (Prefs.HasKey(MenuKeys.MD)) settings.magneticDeclination = Prefs.GetFloat(MenuKeys.MD);
+        if (Prefs.HasKey(PreferenceKeys.MD)) settings.magneticDeclination = Prefs.GetFloat(PreferenceKeys.MD);
         MD = Find("MD")?.Get<UIInputField>();
         if (MD is null) Log.Error("Start menu: the declination field \"MD\" is missing");
         else MD.Text = settings.magneticDeclination.ToString(CultureInfo.CurrentCulture);
@@ -65,7 +65,7 @@ public sealed class StartScript : Behaviour
         GameConfigDropdown.ClearOptions();
         foreach (var config in GameConfigs) GameConfigDropdown.Options.Add(config.Text);
         GameConfigDropdown.RefreshShownValue();
-        if (Prefs.HasKey(MenuKeys.SelectedGameConfig)) GameConfigDropdown.Value = Prefs.GetInt(MenuKeys.SelectedGameConfig);
+        if (Prefs.HasKey(PreferenceKeys.SelectedGameConfig)) GameConfigDropdown.Value = Prefs.GetInt(PreferenceKeys.SelectedGameConfig);
     }
 
     private void PopulateARDropdown()
@@ -79,15 +79,15 @@ public sealed class StartScript : Behaviour
         ARConfigDropdown.ClearOptions();
         ARConfigDropdown.AddOptions(ARScenes);
         // The AR list has no key of its own: it opens on the game list's stored index.
-        if (Prefs.HasKey(MenuKeys.SelectedGameConfig)) ARConfigDropdown.Value = Prefs.GetInt(MenuKeys.SelectedGameConfig);
+        if (Prefs.HasKey(PreferenceKeys.SelectedGameConfig)) ARConfigDropdown.Value = Prefs.GetInt(PreferenceKeys.SelectedGameConfig);
     }
 
     /// <summary>Applies the chosen game configuration, then opens <paramref name="scene_name"/>.</summary>
     public void StartGame(string scene_name)
     {
         if (GameConfigDropdown?.SelectedText is not { } text) return;
-        Prefs.SetInt(MenuKeys.SelectedGameConfig, GameConfigDropdown.Value);
-        Prefs.SetString(MenuKeys.SelectedGameConfigName, text);
+        Prefs.SetInt(PreferenceKeys.SelectedGameConfig, GameConfigDropdown.Value);
+        Prefs.SetString(PreferenceKeys.SelectedGameConfigName, text);
         var config = GameConfigs[GameConfigDropdown.Value];
         string? markers = Runtime.Resources.LoadText(config.Resource);
         if (markers is null) Log.Error($"Start menu: the markers configuration \"{config.Resource}\" is missing");
@@ -113,8 +113,8 @@ public sealed class StartScript : Behaviour
             return;
         }
         if (LBARGlobalSettings.runInDemoMode) LBARGlobalSettings.SetARViewingCoordsForDemoMode(scene);
-        Prefs.SetString(MenuKeys.LBARScene, scene);
-        Runtime.LoadScene("IntroLBARScene");
+        Prefs.SetString(PreferenceKeys.LBARScene, scene);
+        Runtime.LoadScene(SceneNames.Intro);
     }
 
     /// <summary>Parses the declination under the current culture; a text that does not parse leaves 0 until the next good entry.</summary>
@@ -122,7 +122,7 @@ public sealed class StartScript : Behaviour
     {
         var settings = LBARGlobalSettings.GetInstance();
         bool ok = float.TryParse(MD?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out settings.magneticDeclination);
-        if (ok) Prefs.SetFloat(MenuKeys.MD, settings.magneticDeclination);
+        if (ok) Prefs.SetFloat(PreferenceKeys.MD, settings.magneticDeclination);
     }
 
     public void SetupToggleOnChange(bool debug) => LBARGlobalSettings.debugMode = debug;
@@ -138,8 +138,8 @@ public sealed class StartScript : Behaviour
 
     public void StartScene(string scene_name)
     {
-        Prefs.SetString(MenuKeys.LBARScene, scene_name);
-        Runtime.LoadScene("InitLBARScene");
+        Prefs.SetString(PreferenceKeys.LBARScene, scene_name);
+        Runtime.LoadScene(SceneNames.Startup);
     }
 
     /// <summary>Opens the image overlay scene directly; any other name is only stored for the next start-up.</summary>
@@ -150,17 +150,17 @@ public sealed class StartScript : Behaviour
             Runtime.LoadScene(scene_name);
             return;
         }
-        Prefs.SetString(MenuKeys.LBARScene, scene_name);
+        Prefs.SetString(PreferenceKeys.LBARScene, scene_name);
     }
 
     public void StartLBAR(string scene_name)
     {
         _ = scene_name;
-        Runtime.LoadScene("InitLBARScene");
+        Runtime.LoadScene(SceneNames.Startup);
     }
 
-    public void StartHybridScene() => Runtime.LoadScene("UnitHybrid");
+    public void StartHybridScene() => Runtime.LoadScene(SceneNames.Hybrid);
     public void StartAnyScene(string scene_name) => Runtime.LoadScene(scene_name);
-    public void ReturnToStart() => Runtime.LoadScene("Start");
-    public void OpenSceneList() => Runtime.LoadScene("Start");
+    public void ReturnToStart() => Runtime.LoadScene(SceneNames.Start);
+    public void OpenSceneList() => Runtime.LoadScene(SceneNames.Start);
 }

@@ -4,10 +4,11 @@ using Velmoran.Engine;
 namespace Velmoran.Photo;
 
 /// <summary>
-/// Saves photos without holding up the frame loop: the PNG is encoded on a worker thread, the bytes go back to
-/// the main loop and from there to the data folder's durable writer (temporary file, flushed, renamed over), so a
-/// crash mid-save leaves the old photo or the new one. When one file is saved twice quickly, only the newest photo
-/// is written. A save that fails is remembered per file until a later save of that file succeeds.
+/// Saves photos without holding up the frame loop: the PNG is encoded on a worker thread and handed from there to
+/// the data folder's durable writer (temporary file, flushed, renamed over), so a crash mid-save leaves the old
+/// photo or the new one. The writer counts an encode in flight as a write being prepared, so the exit waits for it.
+/// When one file is saved twice quickly, only the newest photo is written. A save that fails is remembered per file
+/// until a later save of that file succeeds.
 /// </summary>
 public sealed class PhotoSaver
 {
@@ -62,8 +63,7 @@ public sealed class PhotoSaver
         {
             if (_latest.ContainsKey(path))
             {
-                if (!_waiting.TryGetValue(path, out var list)) _waiting[path] = list = new List<Action<bool>>(1);
-                list.Add(action);
+                Waiting(path).Add(action);
                 return;
             }
         }
@@ -76,7 +76,7 @@ public sealed class PhotoSaver
     /// <summary>
     /// Saves <paramref name="picture"/> as a PNG at <paramref name="path"/> (inside the persistent data folder).
     /// <paramref name="done"/> runs on the main loop with the outcome; a photo replaced by a newer save of the same
-    /// file before it was written reports true (the newer photo lands). The picture must not change afterwards:
+    /// file before it was written reports the newer photo's outcome. The picture must not change afterwards:
     /// snapshots are never drawn into again.
     /// </summary>
     public void Save(Texture2D picture, string path, Action<bool>? done = null)
@@ -97,14 +97,22 @@ public sealed class PhotoSaver
             Encoded(path, generation, png, error, done);
             return;
         }
-        Task.Run(() =>
+        _runtime.Writer.BeginPreparing();
+        _ = Task.Run(() =>
         {
-            var png = Encode(pixels, width, height, channels, out string? error);
-            _runtime.Post(() => Encoded(path, generation, png, error, done));
-            lock (_gate)
+            try
             {
-                _encoding--;
-                Monitor.PulseAll(_gate);
+                var png = Encode(pixels, width, height, channels, out string? error);
+                Encoded(path, generation, png, error, done);
+            }
+            finally
+            {
+                lock (_gate)
+                {
+                    _encoding--;
+                    Monitor.PulseAll(_gate);
+                }
+                _runtime.Writer.EndPreparing();
             }
         });
     }
@@ -120,18 +128,38 @@ public sealed class PhotoSaver
         }
     }
 
+    /// <summary>Hands the encoded photo to the writer; runs on the encoding thread (or the main loop on the virtual clock).</summary>
     private void Encoded(string path, long generation, byte[]? png, string? error, Action<bool>? done)
     {
-        bool newest;
-        lock (_gate) newest = _latest.TryGetValue(path, out long latest) && latest == generation;
-        if (!newest) { done?.Invoke(true); return; }
+        lock (_gate)
+        {
+            bool pending = _latest.TryGetValue(path, out long latest);
+            if (!pending || latest != generation)
+            {
+                // Superseded: the newer photo's outcome is this one's too.
+                if (done is null) return;
+                if (pending) Waiting(path).Add(done);
+                else
+                {
+                    bool ok = !_failed.Contains(path);
+                    _runtime.Post(() => done(ok));
+                }
+                return;
+            }
+        }
         if (png is null)
         {
-            _runtime.Log.Error($"Could not save {Path.GetFileName(path)}: the photo could not be encoded ({error})");
-            Finished(path, generation, false, done);
+            _runtime.Writer.RecordFailure(path, $"the photo could not be encoded ({error})");
+            _runtime.Post(() => Finished(path, generation, false, done));
             return;
         }
         _runtime.Data.WriteInBackground(path, png, ok => Finished(path, generation, ok, done));
+    }
+
+    private List<Action<bool>> Waiting(string path)
+    {
+        if (!_waiting.TryGetValue(path, out var list)) _waiting[path] = list = new List<Action<bool>>(1);
+        return list;
     }
 
     private void Finished(string path, long generation, bool ok, Action<bool>? done)

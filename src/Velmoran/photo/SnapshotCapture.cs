@@ -74,7 +74,7 @@ internal sealed class SpareSnapshot : RuntimeLocal
     public void Prepare(int width, int height)
     {
         if (Interlocked.Exchange(ref _preparing, 1) == 1) return;
-        Task.Run(() =>
+        _ = Task.Run(() =>
         {
             try
             {

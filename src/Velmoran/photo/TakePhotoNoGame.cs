@@ -120,7 +120,7 @@ public sealed class TakePhotoNoGame : Behaviour
         PhotoSaver.For(Runtime).WhenWritten(path, saved =>
         {
             if (!saved) { ShareMessage.Show(holder, ShareMessage.NotSaved); return; }
-            if (!File.Exists(path)) { ShareMessage.Show(holder, ShareMessage.NoFile); return; }
+            if (!Runtime.Data.Exists(path)) { ShareMessage.Show(holder, ShareMessage.NoFile); return; }
             ShareMessage.Hide(holder);
             Runtime.Devices.ShareSheet.Share(path, photoSubject, ShareTitle, "Captured using the " + appName + " app. ");
         });
@@ -142,7 +142,7 @@ public sealed class TakePhotoNoGame : Behaviour
     private Texture2D? LoadImage()
     {
         string path = SavedFilePath();
-        if (!File.Exists(path)) return null;
+        if (!Runtime.Data.Exists(path)) return null;
         var bytes = Runtime.Data.ReadAllBytes(path);
         if (bytes is null) return null;
         var texture = new Texture2D(2, 2);

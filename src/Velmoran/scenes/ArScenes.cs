@@ -14,10 +14,10 @@ namespace Velmoran.Scenes;
 /// </summary>
 public static class ArScenes
 {
-    public const string Boot = "Boot";
-    public const string Intro = "IntroLBARScene";
-    public const string Startup = "InitLBARScene";
-    public const string Stopped = "StopLBARScene";
+    public const string Boot = SceneNames.Boot;
+    public const string Intro = SceneNames.Intro;
+    public const string Startup = SceneNames.Startup;
+    public const string Stopped = SceneNames.Stopped;
 
     private static Texture2D IntroPicture => PictureCache.Get("ar/intro", static () => ArArt.IntroLandscape());
     private static Texture2D SpinnerPicture => PictureCache.Get("ar/spinner", static () => ArArt.SpinnerRing());
@@ -54,12 +54,7 @@ public static class ArScenes
             DemoLat: -40.224405, DemoLon: 175.913290);
 
     /// <summary>The sixteen geo AR scenes, whose content stands at a geographic place.</summary>
-    public static readonly IReadOnlyList<string> GeoSceneNames =
-    [
-        "L01OldLakeEdge", "L10WhiteTerrace", "L12PinkTerrace", "P03Panorama", "P05P07SouthernCrater", "P07SouthernCrater",
-        "P08EruptionDeposits", "P10P11LakeTemperature", "P11LakeTemperature", "P12TrinityTerraceEruption", "P13Stomatalites",
-        "P16VelmoranGeyser", "P19MonitoringStationVideo", "P24InfernoCraterImage", "P24InfernoCraterVideo", "P32SoilLayers",
-    ];
+    public static IReadOnlyList<string> GeoSceneNames => ARContentScenes.Geo;
 
     public static bool IsGeoScene(string? name) => name is not null && GeoSceneNames.Contains(name);
 

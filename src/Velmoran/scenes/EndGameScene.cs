@@ -9,7 +9,7 @@ namespace Velmoran.Scenes;
 /// <summary>"EndGame": the journal of the finished game, each marker's details with its photo and a share, and a way back to "Start".</summary>
 public static class EndGameScene
 {
-    public const string Name = "EndGame";
+    public const string Name = SceneNames.EndGame;
 
     public static void Register(Runtime runtime) => runtime.SceneDirectory.Register(Name, Build);
 
@@ -22,7 +22,7 @@ public static class EndGameScene
         var review = PhotoViews.Journal(canvas, "ReviewFrame", "Your Velmoran journal", null, null);
         var list = review.FindChild("List")!.Get<UIRect>()!;
         list.Stretch(40, 230, 40, 400);
-        var back = UiKit.Button(review, "BackToStart", "Back to start", () => scene.Runtime.LoadScene("Start"));
+        var back = UiKit.Button(review, "BackToStart", "Back to start", () => scene.Runtime.LoadScene(SceneNames.Start));
         back.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var subtitle = UiKit.Text(review, "Subtitle", "Every marker visited — well done! Tap a photo to see it and share it.",
             UiKit.FontBody * 0.9f, TextAnchor.MiddleCenter, Palette.Forest, bold: true);

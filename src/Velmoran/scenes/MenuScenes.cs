@@ -202,7 +202,7 @@ public static class MenuScenes
 
         var slider = scene.Create("SliderPage").Add(new SliderPageScript
         {
-            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = "IntroLBARScene",
+            slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = SceneNames.Intro,
         });
         var previous = UiKit.Button(root, "Previous", "‹ Back", slider.PreviousSlide, Palette.PaperDim, Palette.Forest);
         Layout.At(previous.RectOf(), 80, 1620, 420, UiKit.ButtonHeight);

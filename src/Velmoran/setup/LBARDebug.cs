@@ -331,7 +331,7 @@ public class LBARDebug : Behaviour
         ToolbarPanel?.SetActive(true);
     }
 
-    public void Return() => Runtime.LoadScene("Start");
+    public void Return() => Runtime.LoadScene(SceneNames.Start);
 
     protected void SetStatus(string text)
     {

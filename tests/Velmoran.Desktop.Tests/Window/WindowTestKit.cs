@@ -34,7 +34,7 @@ internal sealed class StillPhone : ISimulatedPhone
     public float Pitch { get; private set; }
     public float Roll { get; private set; }
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
-    public float Declination => 21.04f;
+    public float Declination => Velmoran.Geo.VelmoranSite.MagneticDeclination;
     public void Update(Clock clock) => Updates++;
 
     public void Reset()
@@ -143,7 +143,7 @@ internal sealed class WindowRig : IDisposable
                 ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = Width, ScreenHeight = Height, Devices = _phone.Devices,
             });
             _log = _runtime.Log.Capture();
-            var window = new DesktopWindow(_runtime, _phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700 });
+            var window = new DesktopWindow(_runtime, _phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700, SiteMap = new SiteMapFeatures() });
             _input = new ScriptedWindowInput();
             window.Input = _input;
             if (!window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", _log.Texts));
@@ -173,7 +173,7 @@ internal sealed class WindowRig : IDisposable
     /// <summary>Clicks a phone screen point (bottom-left origin) with the left button, through the window's letterbox.</summary>
     public void Click(Vector2 screenPoint)
     {
-        Input.MousePosition = Window.ScreenToWindow(screenPoint);
+        Input.MoveMouse(Window.ScreenToWindow(screenPoint));
         Frames();
         Input.LeftButton = true;
         Frames();

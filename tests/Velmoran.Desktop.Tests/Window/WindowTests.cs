@@ -398,12 +398,12 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
             rig.Frames(1);
-            rig.Input.MousePosition = new Vector2(100, 300);
-            rig.Input.RightButton = true;
+            rig.Input.MoveMouse(new Vector2(100, 300));
+            rig.Input.SetRightButton(true);
             rig.Frames(1);
-            rig.Input.MousePosition = new Vector2(140, 280);
+            rig.Input.MoveMouse(new Vector2(140, 280));
             rig.Frames(1);
-            rig.Input.RightButton = false;
+            rig.Input.SetRightButton(false);
             rig.Frames(1);
             Assert.Equal(40 * Velmoran.Desktop.Window.DesktopWindow.DragTurn, rig.Phone.Heading, 3);
             Assert.Equal(20 * Velmoran.Desktop.Window.DesktopWindow.DragTurn, rig.Phone.Pitch, 3);

@@ -92,22 +92,96 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData(null)]
-    [InlineData("")]
-    [InlineData("NoSuchScene")]
-    public void Without_a_scene_to_open_it_says_so_and_offers_the_way_back(string? stored)
+    [InlineData(null, null)]
+    [InlineData("", null)]
+    [InlineData("NoSuchScene", "NoSuchScene")]
+    // Scenes that exist but show no AR content: the start-up itself would open itself for ever.
+    [InlineData("InitLBARScene", "InitLBARScene")]
+    [InlineData("IntroLBARScene", "IntroLBARScene")]
+    [InlineData("Start", "Start")]
+    [InlineData("StartContinue", "StartContinue")]
+    public void Without_an_AR_scene_to_open_it_says_so_and_offers_the_way_back(string? stored, string? named)
     {
-        using var v = AtStartup(stored);
-        v.At(Visit.HomeLat, Visit.HomeLon);
-        v.Run(2);
-        Assert.Equal("InitLBARScene", v.SceneName);
-        Assert.Equal(LBARInit.NoSceneText, v.Text("StatusText"));
-        Assert.True(v.Object("Back").ActiveInHierarchy);
-        Assert.False(v.Object("Spinner").ActiveInHierarchy);
-        Assert.Single(v.Host.LogCapture.Errors);
-        v.Press("Back");
+        foreach (bool mock in new[] { false, true })
+        {
+            using var v = AtStartup(stored, before: v =>
+            {
+                LBARGlobalSettings.useMockGPS = mock;
+                LBARGlobalSettings.mockGPSLat = -40.2261;
+                LBARGlobalSettings.mockGPSLon = 175.9109;
+            });
+            int opened = 0;
+            v.Runtime.SceneOpened += _ => opened++;
+            v.At(Visit.HomeLat, Visit.HomeLon);
+            v.Run(2);
+            Assert.Equal("InitLBARScene", v.SceneName);
+            Assert.Equal(0, opened);
+            Assert.Equal(named is null ? LBARInit.NoSceneText : LBARInit.UnknownSceneText(named), v.Text("StatusText"));
+            if (named is not null) Assert.Contains(named, v.Text("StatusText"));
+            Assert.True(v.Object("Back").ActiveInHierarchy);
+            Assert.False(v.Object("Spinner").ActiveInHierarchy);
+            Assert.Single(v.Host.LogCapture.Errors);
+            v.Press("Back");
+            v.Step();
+            Assert.Equal("IntroLBARScene", v.SceneName);
+        }
+    }
+
+    [Fact]
+    public void A_start_up_chosen_by_the_host_says_so_instead_of_opening_itself()
+    {
+        using var v = new Visit();
+        v.Open("IntroLBARScene");
+        Assert.True(v.Send("SetLBARCcnfig", """{"LBARScene":"InitLBARScene"}"""));
+        v.Host.TapControl("Play");
         v.Step();
-        Assert.Equal("IntroLBARScene", v.SceneName);
+        int opened = 0;
+        v.Runtime.SceneOpened += _ => opened++;
+        v.At(Visit.HomeLat, Visit.HomeLon);
+        v.Run(3);
+        Assert.Equal(0, opened);
+        Assert.Equal(LBARInit.UnknownSceneText("InitLBARScene"), v.Text("StatusText"));
+        Assert.True(v.Object("Back").ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_long_stored_name_is_cut_on_screen()
+    {
+        string name = new string('x', 5000) + "\nfake";
+        using var v = AtStartup(name);
+        v.Run(1);
+        Assert.True(v.Text("StatusText").Length < 200);
+        Assert.DoesNotContain("\n", v.Text("StatusText"));
+        Assert.All(v.Host.LogCapture.Texts, t => Assert.True(t.Length <= Logger.MaxLineLength + 40));
+    }
+
+    [Fact]
+    public void Every_AR_content_scene_is_one_the_guide_has()
+    {
+        using var v = new Visit();
+        foreach (var name in ARContentScenes.Geo.Concat(ARContentScenes.Other)) Assert.True(v.Runtime.SceneDirectory.Contains(name), name);
+    }
+
+    [Fact]
+    public void A_refused_location_is_said_with_the_way_back_and_the_visit_goes_on_once_allowed()
+    {
+        var permissions = new FakePermissions { GrantOnRequest = false };
+        permissions.Granted.Remove(PermissionNames.FineLocation);
+        var location = new FakeLocation();
+        using var v = new Visit(devices: d => d with { Location = new PermittedLocation(location, permissions, Logger.Default), Permissions = permissions });
+        location.Set(Visit.HomeLat, Visit.HomeLon);
+        v.Prefs.SetString("LBARScene", "P03Panorama");
+        v.Open("InitLBARScene");
+        v.Run(3);
+        Assert.Equal("InitLBARScene", v.SceneName);
+        Assert.Equal(LBARInit.LocationRefusedText, v.Text("StatusText"));
+        Assert.True(v.Object("Back").ActiveInHierarchy);
+        Assert.False(location.IsStarted);
+        Assert.Equal(0, LBARGlobalSettings.DeviceLat());
+        // The user allows it in the phone's settings.
+        permissions.Granted.Add(PermissionNames.FineLocation);
+        v.RunUntilScene("P03Panorama", 2);
+        Assert.Equal((Visit.HomeLat, Visit.HomeLon), LBARGlobalSettings.startCoordinateRaw);
     }
 
     [Fact]

@@ -12,16 +12,19 @@ namespace Velmoran.Tests.Ar;
 /// </summary>
 internal sealed class Visit : IDisposable
 {
-    public const float Declination = 21.04f;
+    public const float Declination = Velmoran.Geo.VelmoranSite.MagneticDeclination;
 
     /// <summary>Somewhere far from the site, as a demo visitor is.</summary>
     public const double HomeLat = -36.8485, HomeLon = 174.7633;
 
-    public Visit(bool throwOnFailure = true)
+    /// <param name="devices">Changes to the fake devices (a location behind a permission, say).</param>
+    public Visit(bool throwOnFailure = true, Func<DeviceSet, DeviceSet>? devices = null)
     {
-        Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true });
+        var fakes = DeviceSet.Headless();
+        var set = devices?.Invoke(fakes) ?? fakes;
+        Host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = throwOnFailure, SynchronousWrites = true, Devices = set });
         Guide.Install(Host.Runtime);
-        Location = (FakeLocation)Host.Devices.Location;
+        Location = set.Location as FakeLocation ?? (FakeLocation)fakes.Location;
         Gyroscope = (FakeGyroscope)Host.Devices.Gyroscope;
         Face(0, 0);
     }
@@ -45,13 +48,7 @@ internal sealed class Visit : IDisposable
     public void At(double lat, double lon) => Location.Set(lat, lon);
 
     /// <summary>The coordinate whose camera position is scene (x, z) at the current origin, without a jump.</summary>
-    public static (double Lat, double Lon) CoordinateOf(float x, float z)
-    {
-        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
-        double lon = px * 180.0 / LBARGlobalSettings.C;
-        double lat = Math.Atan(Math.Exp(py * Math.PI / LBARGlobalSettings.C)) * 360.0 / Math.PI - 90.0;
-        return (lat, lon);
-    }
+    public static (double Lat, double Lon) CoordinateOf(float x, float z) => LBARGlobalSettings.CoordinateAtScene(x, z);
 
     /// <summary>Puts the visitor where the camera stands at scene (x, z).</summary>
     public void AtScene(float x, float z)

@@ -41,14 +41,7 @@ public abstract class GameTest : IDisposable
     }
 
     /// <summary>The coordinate whose scene position (without demo translation or jump) is (x, z).</summary>
-    protected static (double lat, double lon) LatLonAt(double x, double z)
-    {
-        const double c = LBARGlobalSettings.C;
-        double px = x + LBARGlobalSettings.startCoordinate.x, py = z + LBARGlobalSettings.startCoordinate.y;
-        double lon = px * 180 / c;
-        double lat = Math.Atan(Math.Exp(py * 180 / c * Math.PI / 180)) * 360 / Math.PI - 90;
-        return (lat, lon);
-    }
+    protected static (double lat, double lon) LatLonAt(double x, double z) => LBARGlobalSettings.CoordinateAtScene(x, z);
 
     protected static string Num(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 

@@ -188,7 +188,8 @@ public class JournalTests
         var marker = g.Game.markerData["ghost1"];
         Assert.True(marker.isVisited);
         Assert.Equal("10", marker.photoRating);
-        Assert.Contains("\"ghost1\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        // Kept for this visit, but not stored: a stored visit always has its photo on disk.
+        Assert.Contains("\"ghost1\":{\"isVisited\":false", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
         var error = Assert.Single(g.Host.LogCapture.Errors);
         Assert.Contains("ghost1_best_Image.png", error.Text);
         Assert.False(File.Exists(marker.SavedFilePath()));

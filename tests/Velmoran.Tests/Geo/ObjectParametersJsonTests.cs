@@ -335,7 +335,7 @@ public class ObjectParametersJsonTests : GeoTest
     public void An_unreadable_array_gives_nothing_and_a_log_line(string json)
     {
         Assert.Null(JsonHelper.getJsonArray(json));
-        Assert.Contains(Host.LogCapture.Errors, l => l.Text.StartsWith("JsonHelper:"));
+        Assert.Contains(Host.LogCapture.Errors, l => l.Text.StartsWith("JsonHelper:", StringComparison.Ordinal));
     }
 
     private static LBARObjectParameters Full() => new("Full1")

@@ -12,6 +12,21 @@ public class ProjectionTests : GeoTest
         Assert.Equal((10.0, 20.0), LBARGlobalSettings.startCoordinateRaw);
     }
 
+    [Theory]
+    [InlineData(-40.2270, 175.9120, -40.2265, 175.9131)]
+    [InlineData(10, 20, 10.001, 19.999)]
+    [InlineData(-40.2270, 179.9999, -40.2270, 179.9990)]
+    [InlineData(65.5, -18.1, 65.51, -18.09)]
+    public void Scene_positions_lead_back_to_their_coordinates(double startLat, double startLon, double lat, double lon)
+    {
+        LBARGlobalSettings.SetStartCoordinate(startLat, startLon);
+        float x = LBARGlobalSettings.GetSceneCoordinateXDirect(lat, lon), z = LBARGlobalSettings.GetSceneCoordinateZDirect(lat, lon);
+        var (backLat, backLon) = LBARGlobalSettings.CoordinateAtScene(x, z);
+        // Scene positions are floats: a few millimetres of the site are lost in them, no more.
+        Assert.Equal(lat, backLat, 1e-7);
+        Assert.Equal(lon, backLon, 1e-7);
+    }
+
     [Fact]
     public void Projection_matches_the_worked_example()
     {

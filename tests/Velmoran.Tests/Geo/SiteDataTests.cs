@@ -182,7 +182,7 @@ public class SiteDataTests : GeoTest
             Assert.Equal(["id", "type", "marker_type", "lonLat", "popupHeading"], m.EnumerateObject().Select(p => p.Name));
             Assert.Equal(entries[i].Name, m.GetProperty("id").GetString());
             Assert.Equal("st-marker", m.GetProperty("type").GetString());
-            Assert.Equal(entries[i].Name.StartsWith("ghost") ? "ghost" : "general", m.GetProperty("marker_type").GetString());
+            Assert.Equal(entries[i].Name.StartsWith("ghost", StringComparison.Ordinal) ? "ghost" : "general", m.GetProperty("marker_type").GetString());
             Assert.Equal(headings[i], m.GetProperty("popupHeading").GetString());
             var place = VelmoranSite.MarkerPlace(entries[i].Name)!.Value;
             Assert.Equal(place.Longitude, m.GetProperty("lonLat")[0].GetDouble());

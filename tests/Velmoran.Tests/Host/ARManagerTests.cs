@@ -47,11 +47,11 @@ public class ARManagerTests
         Assert.False(v.Send("ParseFlag", "1"));
         Assert.False(v.Send("LoadSceneAsynch", ""));
         Assert.False(v.Send("OnCreate", ""));
-        Assert.False(HostReceiver.Deliver(v.Runtime, "Play", ""));
+        Assert.True(HostReceiver.Deliver(v.Runtime, "Play", "").IsRefused);
         Assert.Equal("IntroLBARScene", v.SceneName);
         foreach (var op in ARManager.HostOperations) Assert.True(ARManager.IsHostOperation(op));
         Assert.Equal(8, ARManager.HostOperations.Count);
-        Assert.True(HostReceiver.Deliver(v.Runtime, "SetDebugMode", "0"));
+        Assert.False(HostReceiver.Deliver(v.Runtime, "SetDebugMode", "0").IsRefused);
         Assert.False(LBARGlobalSettings.debugMode);
     }
 

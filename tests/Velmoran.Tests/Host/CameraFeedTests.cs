@@ -43,13 +43,15 @@ public class CameraFeedTests
         public FilterMode FilterMode { get; set; }
         public Texture2D Texture { get; } = new(16, 16);
         public Vector2? AutoFocusPoint { get; set; }
-        public void Play() => IsPlaying = true;
+        public bool IsReleased { get; private set; }
+        public void Play() => IsPlaying = !IsReleased;
         public void Stop() => IsPlaying = false;
+        public void Release() { IsPlaying = false; IsReleased = true; }
     }
 
-    private static HeadlessHost HostWith(ICameraDevices cameras, int screenW = 1080, int screenH = 1920, string model = "Desktop simulator")
+    private static HeadlessHost HostWith(ICameraDevices cameras, int screenW = 1080, int screenH = 1920, string model = "Desktop simulator", IPermissions? permissions = null)
     {
-        var devices = DeviceSet.Headless();
+        var devices = DeviceSet.Headless() with { Permissions = permissions ?? new FakePermissions() };
         var set = new DeviceSet
         {
             Location = devices.Location, Gyroscope = devices.Gyroscope, Compass = devices.Compass, Cameras = cameras,
@@ -59,6 +61,7 @@ public class CameraFeedTests
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, Devices = set, ScreenWidth = screenW, ScreenHeight = screenH });
         host.Runtime.SceneDirectory.Register("Feed", BuildFeedScene);
         host.Runtime.SceneDirectory.Register("FeedAF", BuildFeedSceneAF);
+        host.Runtime.SceneDirectory.Register("Elsewhere", _ => { });
         return host;
     }
 
@@ -148,14 +151,54 @@ public class CameraFeedTests
         Assert.Equal(new Rect(0, 1, 1, -1), host.Get<UIRawImage>("FeedImage").UvRect);
     }
 
-    [Fact]
-    public void The_fit_waits_for_a_real_frame_and_says_so_every_frame()
+    [Theory]
+    [InlineData("Feed", true)]
+    [InlineData("Feed", false)]
+    [InlineData("FeedAF", true)]
+    [InlineData("FeedAF", false)]
+    public void When_the_scene_ends_every_camera_texture_is_released(string scene, bool switched)
     {
+        var cameras = new TestCameras(("Back", 640, 480, 90, false), ("Front", 640, 480, 270, false));
+        using var host = HostWith(cameras);
+        host.Open(scene).Step(2);
+        if (switched)
+        {
+            if (scene == "Feed") host.Get<ARVideoFeedController>("FeedImage").SwitchCamera();
+            else host.Get<ARVideoFeedControllerAF>("FeedImage").SwitchCamera();
+            host.Step();
+        }
+        Assert.NotEmpty(cameras.Opened);
+        Assert.DoesNotContain(cameras.Opened, t => t.IsReleased);
+        host.Open("Elsewhere").Step();
+        Assert.All(cameras.Opened, t => Assert.True(t.IsReleased && !t.IsPlaying, t.DeviceName));
+    }
+
+    [Fact]
+    public void A_refused_camera_is_not_opened_and_the_log_says_why()
+    {
+        var cameras = new TestCameras(("Back", 640, 480, 90, false));
+        var permissions = new FakePermissions();
+        permissions.Granted.Remove(PermissionNames.Camera);
+        using var host = HostWith(cameras, permissions: permissions);
+        host.Open("Feed").Step(3);
+        Assert.Empty(cameras.Opened);
+        Assert.Null(host.Get<ARVideoFeedController>("FeedImage").activeCameraTexture);
+        Assert.Equal(1, host.LogCapture.Count("No camera picture: the camera permission is refused"));
+        Assert.Equal(0, host.LogCapture.Count("Still waiting"));
+    }
+
+    [Fact]
+    public void The_fit_waits_for_a_real_frame_and_says_so_every_frame_which_the_log_shows_once_then_with_a_count()
+    {
+        const string waiting = "Still waiting another frame for correct info...";
         var cameras = new TestCameras(("Back", 640, 480, 90, false), ("Front", 640, 480, 270, false)) { DeliverAtOnce = false };
         using var host = HostWith(cameras);
         host.Open("Feed");
         host.Step(3);
-        Assert.Equal(3, host.LogCapture.Count("Still waiting another frame for correct info..."));
+        Assert.Equal(3, host.LogCapture.Count(waiting));
+        Assert.Equal(1, host.LogCapture.CountShown(waiting));
+        host.Run(1.01f);
+        Assert.Equal([waiting, waiting + " (repeated 60 more times in 1 s)"], host.LogCapture.ShownTexts.Where(t => t.StartsWith(waiting, StringComparison.Ordinal)));
         Assert.False(host.Get<ARVideoFeedController>("FeedImage").scaledToScreen);
         foreach (var t in cameras.Opened) t.Delivering = true;
         host.Step();

@@ -27,9 +27,10 @@ public sealed class HostStoreBoundsTests
         var prefs = host.Runtime.Preferences;
         string value = new('v', 1000);
         const int messages = 3000;
+        int refusedAnswers = 0;
         for (int i = 0; i < messages; i++)
         {
-            Assert.True(HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", Config(("flood" + i, value), ("flood" + i + "b", value))));
+            if (HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", Config(("flood" + i, value), ("flood" + i + "b", value))).IsRefused) refusedAnswers++;
             if (i % 100 == 0) host.Step();
         }
         host.Step();
@@ -39,6 +40,7 @@ public sealed class HostStoreBoundsTests
         // A message is stored whole or not at all, and each refused one leaves one line.
         Assert.All(Enumerable.Range(0, messages), i => Assert.Equal(prefs.HasKey("flood" + i), prefs.HasKey("flood" + i + "b")));
         Assert.Equal(messages - stored, host.LogCapture.Count("Preferences: refused 2 value(s) together"));
+        Assert.Equal(messages - stored, refusedAnswers);
         // The guide still has room for its own values: a visit's state is saved.
         Assert.True(prefs.SetString("GameMarkersState", new string('s', 20_000)));
         Assert.Equal(messages - stored, prefs.RefusalCount);
@@ -51,7 +53,9 @@ public sealed class HostStoreBoundsTests
     {
         using var host = Guide();
         var prefs = host.Runtime.Preferences;
-        Assert.True(HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", Config(("small", "fine"), ("huge", new string('h', PreferenceBounds.MaxValueLength + 1)))));
+        var outcome = HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", Config(("small", "fine"), ("huge", new string('h', PreferenceBounds.MaxValueLength + 1))));
+        Assert.True(outcome.IsRefused);
+        Assert.Contains("\"huge\": a value of 65537 characters", outcome.Refusal);
         host.Step();
         Assert.False(prefs.HasKey("small"));
         Assert.False(prefs.HasKey("huge"));

@@ -21,7 +21,7 @@ public class FullGameTests : GameTest
         var d = point - Camera.Position;
         float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg + offDegrees;
         float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
-        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, 21.04f);
+        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Velmoran.Geo.VelmoranSite.MagneticDeclination);
         Host.Step(3);
     }
 

@@ -30,8 +30,8 @@ internal sealed class PhotoGameScene : IDisposable
         for (int i = 0; i < ids.Length; i++)
         {
             if (i > 0) json.Append(',');
-            json.Append($"\"m{i}\":{{\"id\":\"{ids[i]}\",\"marker_type\":\"ghost\",\"lonLat\":[1,1],\"sceneX\":0.5,\"sceneZ\":{(i + 1) * 100},");
-            json.Append($"\"popupHeading\":{{\"en\":\"Animal {ids[i]}\"}},\"popupText\":{{\"en\":\"About {ids[i]}\"}}}}");
+            json.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"m{i}\":{{\"id\":\"{ids[i]}\",\"marker_type\":\"ghost\",\"lonLat\":[1,1],\"sceneX\":0.5,\"sceneZ\":{(i + 1) * 100},");
+            json.Append(System.Globalization.CultureInfo.InvariantCulture, $"\"popupHeading\":{{\"en\":\"Animal {ids[i]}\"}},\"popupText\":{{\"en\":\"About {ids[i]}\"}}}}");
         }
         json.Append('}');
         var host = new HeadlessHost(options ?? new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });

@@ -33,7 +33,7 @@ public class TakePhotoTests
         var marker = g.Game.markerData["ghost3"];
         if (successful)
         {
-            Assert.Equal(points.ToString(), marker.photoRating);
+            Assert.Equal(points.ToString(System.Globalization.CultureInfo.InvariantCulture), marker.photoRating);
             Assert.Equal(word + " ", marker.photoDescription);
             Assert.Equal("Animal ghost3", marker.photoName);
             Assert.True(t.QuizScreen!.ActiveSelf);                 // ghost3 has a question
@@ -243,11 +243,13 @@ public class PhotoQuizFlowTests
         Assert.False(g.TryAgainTitle.ActiveSelf);
         Assert.False(g.Game.isInCharacterInteractionMode);         // back to the map
         Assert.Equal(5f, t.phototimer, 2);
-        Assert.Contains("\"ghost3\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        // The visit is stored once its photo is on disk, never before.
+        Assert.DoesNotContain("\"ghost3\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
 
         g.SettleSaves();
         var file = g.Game.markerData["ghost3"].SavedFilePath();
         Assert.True(File.Exists(file));
+        Assert.Contains("\"ghost3\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
         var back = PngCodec.Decode(File.ReadAllBytes(file))!;
         Assert.Equal((1080, 1080), (back.Width, back.Height));
         Assert.Same(t.snapshot, g.Game.markerData["ghost3"].GetSavedImage());   // shown at once, from memory

@@ -126,9 +126,10 @@ public sealed class BadInputCorpusTests
         {
             var before = Snapshot(host.Runtime.Preferences);
             host.LogCapture.Clear();
-            Assert.True(HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", text));
+            var outcome = HostReceiver.Deliver(host.Runtime, "SetLBARCcnfig", text);
             host.Step();
             var pairs = ARManager.ParseStringObject(text, out _);
+            Assert.Equal(pairs is null, outcome.IsRefused);
             if (pairs is null)
             {
                 refused++;

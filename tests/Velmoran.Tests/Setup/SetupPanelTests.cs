@@ -321,7 +321,7 @@ public sealed class SetupPanelTests : InUsCulture
         Assert.Equal(message, host.Get<UIText>("ValidationStatusText").Text);
         Assert.True(host.Find("SetupPanel")!.ActiveSelf);
         host.PressOrFail("SaveButton");
-        Assert.DoesNotContain(host.Runtime.Preferences.Keys, k => k.EndsWith("_initParams"));
+        Assert.DoesNotContain(host.Runtime.Preferences.Keys, k => k.EndsWith("_initParams", StringComparison.Ordinal));
     }
 
     [Fact]

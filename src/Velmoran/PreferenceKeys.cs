@@ -1,7 +1,7 @@
-namespace Velmoran.Menu;
+namespace Velmoran;
 
-/// <summary>Preference keys that the menus read and write.</summary>
-public static class MenuKeys
+/// <summary>Preference keys that the menus, the AR start-up and the host operations share, written once.</summary>
+public static class PreferenceKeys
 {
     public const string LBARScene = "LBARScene";
     public const string OnboardingFinished = "onboardingfinished";

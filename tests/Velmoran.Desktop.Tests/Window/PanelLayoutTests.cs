@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmoran.Desktop.Simulation;
+using Velmoran.Engine;
+using Xunit.Abstractions;
+
+namespace Velmoran.Desktop.Tests.Window;
+
+/// <summary>The device panel and the site map open beside the phone picture, never over it.</summary>
+public sealed class PanelLayoutTests(ITestOutputHelper output)
+{
+    /// <summary>A phone screen painted one plain green, so any panel drawn over it shows.</summary>
+    private static void Green(Scene scene)
+    {
+        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.Create("Camera").Add<Camera>();
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) =>
+        a.Z > 0 && a.W > 0 && b.Z > 0 && b.W > 0 && a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+
+    /// <summary>How many sampled pixels of the phone picture's place in the window are not the scene's green.</summary>
+    private static int CoveredSamples(Image window, Vector4 vp)
+    {
+        int covered = 0;
+        for (float y = vp.Y + 2; y < vp.Y + vp.W - 2; y += 9)
+            for (float x = vp.X + 2; x < vp.X + vp.Z - 2; x += 9)
+            {
+                var c = Raylib.GetImageColor(window, (int)x, (int)y);
+                if (!(c.G > 170 && c.R < 60 && c.B < 90)) covered++;
+            }
+        return covered;
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void The_panels_open_beside_the_phone_picture(bool device, bool map)
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Green", Green);
+            rig.Phone.SetPosition(SiteFacts.StartLatitude, SiteFacts.StartLongitude);
+            rig.Frames(3);
+            var before = rig.Window.WindowRect;
+            var phoneBefore = rig.Window.PhoneViewport;
+            if (device) rig.PressKey(Key.F1);
+            if (map) rig.PressKey(Key.M);
+            rig.Frames(4);
+
+            var vp = rig.Window.PhoneViewport;
+            var (deviceArea, mapArea) = rig.Window.PanelAreas;
+            var now = rig.Window.WindowRect;
+            Assert.Equal(device, deviceArea.Z > 0);
+            Assert.Equal(map, mapArea.Z > 0);
+            Assert.False(Overlap(vp, deviceArea), $"device panel {deviceArea} over the phone picture {vp}");
+            Assert.False(Overlap(vp, mapArea), $"site map {mapArea} over the phone picture {vp}");
+            Assert.False(Overlap(deviceArea, mapArea), "the panels overlap each other");
+            foreach (var a in new[] { deviceArea, mapArea })
+                if (a.Z > 0) Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Z <= now.Width && a.Y + a.W <= now.Height, $"{a} leaves the window {now}");
+            Assert.True(now.Width > before.Width, $"the window widened for the panels: {before} → {now}");
+            Assert.Equal(phoneBefore.Z, vp.Z, 0.5f); // the phone picture kept its size
+
+            // What is really on the window: the phone picture's pixels are all the scene's, none a panel's.
+            Image? shot = null;
+            rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
+            rig.Frames(1);
+            rig.Window.BeforeSwap = null;
+            Assert.NotNull(shot);
+            try
+            {
+                if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
+                    Raylib.ExportImage(shot!.Value, Path.Combine(folder, $"panels-{device}-{map}.png"));
+                Assert.Equal(0, CoveredSamples(shot!.Value, vp));
+                var inPanel = device ? deviceArea : mapArea;
+                var c = Raylib.GetImageColor(shot!.Value, (int)(inPanel.X + inPanel.Z / 2), (int)(inPanel.Y + inPanel.W / 2));
+                Assert.False(c.G > 170 && c.R < 60, "the panel is drawn");
+            }
+            finally { Raylib.UnloadImage(shot!.Value); }
+
+            if (device) rig.PressKey(Key.F1);
+            if (map) rig.PressKey(Key.M);
+            rig.Frames(4);
+            Assert.Equal(before.Width, rig.Window.WindowRect.Width);
+            Assert.Equal(0, rig.Window.PanelColumnWidth);
+        });
+    }
+}

@@ -1,0 +1,173 @@
+using System.Text;
+using Velmoran.Engine;
+
+namespace Velmoran.Engine.Tests.Durability;
+
+/// <summary>A disk that can be filled and freed by the test: while full, every write of file bytes fails.</summary>
+internal sealed class SwitchableDisk : IFileOps
+{
+    private readonly OsFileOps _os = new();
+    public volatile bool Full;
+    public int FailedWrites;
+
+    public Stream CreateNew(string path) => _os.CreateNew(path);
+    public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+    {
+        if (Full) { Interlocked.Increment(ref FailedWrites); throw new IOException("No space left on device"); }
+        _os.Write(stream, bytes);
+    }
+    public void Flush(Stream stream) => _os.Flush(stream);
+    public void Replace(string from, string to) => _os.Replace(from, to);
+    public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+    public void Delete(string path) => _os.Delete(path);
+}
+
+public sealed class ExitWritesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmoran-exit-").FullName;
+    private string PrefPath => Path.Combine(_dir, "preferences.json");
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private HeadlessHost Open(IFileOps ops, bool synchronous)
+    {
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = synchronous, DataDirectory = _dir, FileOps = ops });
+        host.Runtime.SceneDirectory.Register("T", s => s.Create("A"));
+        host.Open("T");
+        return host;
+    }
+
+    private IReadOnlyDictionary<string, object> OnDisk() =>
+        PreferenceStore.ReadFile(PrefPath, out _) ?? new Dictionary<string, object>();
+
+    public enum Retry { NextChange, AfterBackOff, AtExit }
+
+    [Theory]
+    [InlineData(Retry.NextChange, true)]
+    [InlineData(Retry.AfterBackOff, true)]
+    [InlineData(Retry.AtExit, true)]
+    [InlineData(Retry.NextChange, false)]
+    [InlineData(Retry.AfterBackOff, false)]
+    [InlineData(Retry.AtExit, false)]
+    public void A_failed_preference_save_stays_pending_and_is_retried_until_it_lands(Retry retry, bool synchronous)
+    {
+        var disk = new SwitchableDisk { Full = true };
+        var host = Open(disk, synchronous);
+        var prefs = host.Runtime.Preferences;
+        prefs.SetFloat("declination", 21.04f);
+        host.Step();
+        host.Runtime.Writer.WaitIdle();
+        host.Step();
+        Assert.True(disk.FailedWrites > 0);
+        Assert.True(prefs.IsSaveFailing);
+        Assert.True(prefs.HasUnsavedChanges);
+        Assert.False(prefs.IsChanged);
+
+        disk.Full = false;
+        switch (retry)
+        {
+            case Retry.NextChange:
+                prefs.SetInt("other", 1);
+                host.Step();
+                break;
+            case Retry.AfterBackOff:
+                host.Run(2f);
+                break;
+        }
+        if (retry != Retry.AtExit)
+        {
+            host.Runtime.Writer.WaitIdle();
+            host.Step();
+            Assert.False(prefs.IsSaveFailing);
+            Assert.False(prefs.HasUnsavedChanges);
+            Assert.Equal(21.04f, OnDisk()["declination"]);
+        }
+        host.Dispose();
+        Assert.Equal(21.04f, OnDisk()["declination"]);
+        Assert.DoesNotContain(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
+        Assert.True(host.Runtime.FinishWrites(Runtime.ExitWriteBound).AllSaved);
+    }
+
+    [Fact]
+    public void While_the_disk_stays_full_the_retries_log_once_and_the_exit_says_what_was_lost()
+    {
+        var disk = new SwitchableDisk { Full = true };
+        var host = Open(disk, synchronous: true);
+        host.Runtime.Preferences.SetInt("a", 1);
+        host.Run(60f);  // a minute of back-off retries
+        Assert.True(disk.FailedWrites > 3);
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Could not save preferences.json"));
+        var outcome = host.Runtime.FinishWrites(Runtime.ExitWriteBound);
+        Assert.False(outcome.AllSaved);
+        Assert.Equal(["preferences.json"], outcome.FailedFiles);
+        host.Dispose();
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit:") && t.Contains("preferences.json"));
+        Assert.False(File.Exists(PrefPath));
+    }
+
+    [Fact]
+    public void The_exit_waits_for_a_write_still_being_prepared()
+    {
+        var host = Open(new OsFileOps(), synchronous: false);
+        var runtime = host.Runtime;
+        string path = Path.Combine(runtime.Data.PersistentPath, "late.png");
+        using var go = new ManualResetEventSlim();
+        runtime.Writer.BeginPreparing();
+        var worker = new Thread(() =>
+        {
+            go.Wait();
+            runtime.Data.WriteInBackground(path, Encoding.ASCII.GetBytes("photo"));
+            runtime.Writer.EndPreparing();
+        });
+        worker.Start();
+        Assert.True(runtime.HasUnfinishedWrites);
+        go.Set();
+        host.Dispose();
+        worker.Join();
+        Assert.Equal("photo", File.ReadAllText(path));
+        Assert.DoesNotContain(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
+    }
+
+    [Fact]
+    public void A_write_that_never_comes_is_reported_in_one_line_once_the_bound_has_passed()
+    {
+        var host = Open(new OsFileOps(), synchronous: false);
+        host.Runtime.Writer.BeginPreparing();
+        var outcome = host.Runtime.FinishWrites(TimeSpan.FromMilliseconds(100));
+        Assert.False(outcome.Finished);
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit: some accepted writes did not finish"));
+        host.Dispose();   // the same outcome, not a second wait or line
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_flushed_fails_the_save()
+    {
+        var missing = Path.Combine(_dir, "gone");
+        var e = Assert.Throws<IOException>(() => new OsFileOps().FlushDirectory(missing));
+        Assert.Contains("could not open the folder", e.Message);
+    }
+
+    /// <summary>Real primitives, except that the folder flush looks at a folder that is not there.</summary>
+    private sealed class FolderFlushFails : IFileOps
+    {
+        private readonly OsFileOps _os = new();
+        public Stream CreateNew(string path) => _os.CreateNew(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(Path.Combine(directory, "gone"));
+        public void Delete(string path) => _os.Delete(path);
+    }
+
+    [Fact]
+    public void A_save_whose_folder_flush_failed_is_not_reported_saved()
+    {
+        var host = Open(new FolderFlushFails(), synchronous: true);
+        host.Runtime.Preferences.SetInt("a", 1);
+        host.Step(2);
+        Assert.True(host.Runtime.Preferences.IsSaveFailing);
+        Assert.False(host.Runtime.FinishWrites(Runtime.ExitWriteBound).AllSaved);
+        host.Dispose();
+    }
+}
