@@ -277,6 +277,7 @@ public sealed partial class GameMapManager : Behaviour
     protected override void OnFrame()
     {
         if (IsBroken) return;
+        _progress.RetryIfDue(markerData);
         if (arCamera is not null)
         {
             viewCamera = arCamera.Transform;

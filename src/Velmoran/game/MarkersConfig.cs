@@ -182,15 +182,16 @@ public static class MarkersConfig
     /// <summary>One member of the stored game state: the marker's id and its progress.</summary>
     internal static void AppendState(StringBuilder sb, GameNavMarker marker)
     {
+        var state = marker.getState();
         JsonText.AppendString(sb, marker.id);
         sb.Append(":{\"isVisited\":");
-        JsonText.AppendBool(sb, marker.isVisited);
+        JsonText.AppendBool(sb, state.isVisited);
         sb.Append(",\"photoName\":");
-        JsonText.AppendString(sb, marker.photoName);
+        JsonText.AppendString(sb, state.photoName);
         sb.Append(",\"photoDescription\":");
-        JsonText.AppendString(sb, marker.photoDescription);
+        JsonText.AppendString(sb, state.photoDescription);
         sb.Append(",\"photoRating\":");
-        JsonText.AppendString(sb, marker.photoRating);
+        JsonText.AppendString(sb, state.photoRating);
         sb.Append('}');
     }
 
@@ -206,8 +207,23 @@ public static class MarkersConfig
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "the stored game state is not a JSON object"; return false; }
-            foreach (var member in doc.RootElement.EnumerateObject())
+            return TryReadState(doc.RootElement, out states, out error);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The same, from an object already parsed.</summary>
+    public static bool TryReadState(JsonElement root, out Dictionary<string, GameNavMarkerState> states, out string error)
+    {
+        states = new Dictionary<string, GameNavMarkerState>(StringComparer.Ordinal);
+        try
+        {
+            if (root.ValueKind != JsonValueKind.Object) { error = "the stored game state is not a JSON object"; return false; }
+            foreach (var member in root.EnumerateObject())
             {
                 var v = member.Value;
                 if (v.ValueKind == JsonValueKind.Null) continue;

@@ -35,9 +35,9 @@ public class ProgressStorageTests : IDisposable
     }
 
     /// <summary>Opens "ARGame" on the test's data folder with <paramref name="config"/>; the caller disposes the host.</summary>
-    private HeadlessHost Open(string config, Action<PreferenceStore>? before = null)
+    private HeadlessHost Open(string config, Action<PreferenceStore>? before = null, IFileOps? disk = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = _dir });
+        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk });
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
         LBARGlobalSettings.runInDemoMode = false;
@@ -55,10 +55,31 @@ public class ProgressStorageTests : IDisposable
 
     private string ProgressFolder => Path.Combine(_dir, "persistent", MarkerProgress.FolderName);
 
+    /// <summary>Progress files whose markers object holds any member, whatever their epoch.</summary>
     private string[] FilledProgressFiles() =>
         Directory.Exists(ProgressFolder)
-            ? Directory.GetFiles(ProgressFolder).Where(f => File.ReadAllText(f) != "{}").Select(f => Path.GetFileName(f)).ToArray()
+            ? Directory.GetFiles(ProgressFolder).Where(HoldsProgress).Select(f => Path.GetFileName(f)).ToArray()
             : [];
+
+    private static bool HoldsProgress(string file)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(file));
+        return doc.RootElement.GetProperty("markers").EnumerateObject().Any();
+    }
+
+    /// <summary>A disk on which writes of progress files fail (no space left) while <see cref="Full"/> is set.</summary>
+    private sealed class ProgressDisk : IFileOps
+    {
+        private readonly OsFileOps _os = new();
+        public bool Full;
+        public Stream CreateNew(string path) =>
+            Full && path.Contains(MarkerProgress.FolderName, StringComparison.Ordinal) ? throw new IOException("No space left on device") : _os.CreateNew(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+        public void Delete(string path) => _os.Delete(path);
+    }
 
     public static TheoryData<int, bool> Sizes => new()
     {
@@ -146,7 +167,7 @@ public class ProgressStorageTests : IDisposable
     public void An_unreadable_progress_file_stops_the_game_with_a_way_to_start_over()
     {
         Directory.CreateDirectory(ProgressFolder);
-        File.WriteAllText(Path.Combine(ProgressFolder, MarkerProgress.FileName(7)), "{\"m1\":{\"isVisited\":");
+        File.WriteAllText(Path.Combine(ProgressFolder, MarkerProgress.FileName(7)), "{\"epoch\":0,\"markers\":{\"m1\":{\"isVisited\":");
         using var host = Open(Markers(1_000));
         Assert.True(Manager(host).IsBroken);
         Assert.True(Manager(host).ProgressUnreadable);
@@ -155,6 +176,84 @@ public class ProgressStorageTests : IDisposable
         host.Step(2);
         Assert.False(Manager(host).IsBroken);
         Assert.Empty(FilledProgressFiles());
+    }
+
+    [Fact]
+    public void Progress_moving_out_of_the_preference_stays_there_until_every_file_is_on_disk()
+    {
+        const string stored = "{\"m1\":{\"isVisited\":true,\"photoName\":\"Tui\",\"photoDescription\":null,\"photoRating\":\"8\"}}";
+        var disk = new ProgressDisk { Full = true };
+        using (var host = Open(Markers(1_000), p => p.SetString(GameMapManager.StateKey, stored), disk))
+        {
+            var prefs = host.Runtime.Preferences;
+            Assert.True(Manager(host).markerData["m1"].isVisited);
+            host.Step(10);
+            // The files could not be written: the preference still holds the only copy.
+            Assert.Equal(stored, prefs.GetString(GameMapManager.StateKey));
+            Assert.Empty(FilledProgressFiles());
+            Assert.Contains(host.LogCapture.Errors, l => l.Text.Contains("No space left", StringComparison.Ordinal));
+
+            disk.Full = false;
+            host.Step(60);
+            Assert.False(prefs.HasKey(GameMapManager.StateKey));
+            Assert.Equal(new[] { MarkerProgress.FileName(MarkerProgress.FileOf("m1")) }, FilledProgressFiles());
+        }
+        using (var host = Open(Markers(1_000)))
+        {
+            var m1 = Manager(host).markerData["m1"];
+            Assert.Equal((true, "Tui", "8"), (m1.isVisited, m1.photoName, m1.photoRating));
+        }
+    }
+
+    public static TheoryData<string> Retirements => new() { "reset", "shrink" };
+
+    /// <summary>
+    /// The progress files of a large game are retired by one preference write (a reset, or the game shrinking so its
+    /// progress moves back into the preference). When the files themselves cannot be emptied, as when the program
+    /// stops before they are or the disk is full, their old progress still never comes back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Retirements))]
+    public void Progress_files_retired_by_the_preference_never_come_back_even_when_they_could_not_be_emptied(string how)
+    {
+        using (var host = Open(Markers(1_000)))
+        {
+            Manager(host).MarkAsVisited(Manager(host).markerData["m5"]);
+            Manager(host).MarkAsVisited(Manager(host).markerData["m6"]);
+        }
+        var disk = new ProgressDisk { Full = true };
+        if (how == "reset")
+        {
+            using var host = Open(Markers(1_000), p => p.SetInt(GameMapManager.ResetKey, 1), disk);
+            Assert.DoesNotContain(Manager(host).markerData, m => m.isVisited);
+        }
+        else
+        {
+            using var host = Open(Markers(8), disk: disk);
+            Assert.True(Manager(host).markerData["m5"].isVisited);
+            var m6 = Manager(host).markerData["m6"];
+            m6.isVisited = false;
+            Manager(host).MarkAsVisited(Manager(host).markerData["m7"]);
+            Assert.Contains("\"m6\":{\"isVisited\":false", host.Runtime.Preferences.GetString(GameMapManager.StateKey), StringComparison.Ordinal);
+        }
+        Assert.NotEmpty(FilledProgressFiles());
+        using (var host = Open(Markers(1_000)))
+        {
+            string[] expected = how == "reset" ? [] : ["m5", "m7"];
+            Assert.Equal(expected, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
+        }
+    }
+
+    [Fact]
+    public void Progress_files_still_load_when_the_preference_file_was_lost_after_a_reset()
+    {
+        using (var host = Open(Markers(1_000)))
+            Manager(host).MarkAsVisited(Manager(host).markerData["m5"]);
+        using (var host = Open(Markers(1_000), p => p.SetInt(GameMapManager.ResetKey, 1)))
+            Manager(host).MarkAsVisited(Manager(host).markerData["m7"]);
+        File.Delete(Path.Combine(_dir, "preferences.json"));
+        using var reopened = Open(Markers(1_000));
+        Assert.Equal(new[] { "m7" }, Manager(reopened).markerData.Where(m => m.isVisited).Select(m => m.id));
     }
 
     [Fact]
