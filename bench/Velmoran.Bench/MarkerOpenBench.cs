@@ -34,7 +34,7 @@ public static class MarkerOpenBench
             }
             Console.WriteLine($"  {n,9} {Spread(open, "F3"),24} {Spread(heap, "F0"),24} {Spread(allocated, "F1"),24} {Spread(gen2, "F0"),10}");
         }
-        foreach (int n in counts.Where(c => c >= 10_000)) Breakdown(n);
+        foreach (int n in counts.Where(c => c >= 10_000)) { Breakdown(n); ViewsAlone(n); }
         Console.WriteLine("  targets: 1,000,000 markers open in <= 3 s with <= 1 KB of heap per marker; pictures decoded when shown");
         return 0;
     }
@@ -57,6 +57,43 @@ public static class MarkerOpenBench
         long heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
         GC.KeepAlive(read);
         Console.WriteLine($"  {markers,9} of which reading the configuration: {seconds:F3} s, {heap / (double)markers:F0} B/marker kept (the marker records)");
+    }
+
+    /// <summary>
+    /// The marker views alone: a scene that holds only the views (template, title and the view behaviour) of the
+    /// configuration's markers, no game around them: the time to build them, the first frame (their creation steps),
+    /// and the heap they keep per marker.
+    /// </summary>
+    private static void ViewsAlone(int markers)
+    {
+        string config = MapGameBench.Config(markers, -40.2270, 175.9120);
+        Velmoran.Game.MarkersConfig.TryRead(config, out var read, out _);
+        config = "";
+        using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
+        Velmoran.Guide.Install(host.Runtime);
+        double build = 0;
+        host.Runtime.SceneDirectory.Register("ViewsOnly", scene =>
+        {
+            var watch = Stopwatch.StartNew();
+            // The camera first, as in the game, so each view's creation step finds it at once.
+            scene.Create(Velmoran.Ar.ArSceneKit.CameraName);
+            var parent = scene.Create("ARMapMarkers");
+            foreach (var marker in read)
+            {
+                var view = host.Runtime.Resources.Instantiate(Velmoran.Game.GameMapManager.MarkerTemplateName, scene, parent)!;
+                view.Name = marker.id + "_marker";
+                view.Add<Velmoran.Game.GameNavMarkerManager>().InitWithData(marker, null!);
+            }
+            build = watch.Elapsed.TotalSeconds;
+        });
+        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
+        host.Open("ViewsOnly");
+        var step = Stopwatch.StartNew();
+        host.Step();
+        double first = step.Elapsed.TotalSeconds;
+        long heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
+        GC.KeepAlive(read);
+        Console.WriteLine($"  {markers,9} of which the views alone: built in {build:F3} s, first frame {first:F3} s, {heap / (double)markers:F0} B/marker kept");
     }
 
     private readonly record struct Result(double Seconds, double HeapPerMarker, double AllocatedMB, int Gen2);

@@ -50,8 +50,7 @@ public sealed partial class GameMapManager
     public void MarkAsUnvisited(string id)
     {
         if (MarkerById(id) is not { } marker) return;
-        marker.isVisited = false;
-        updateProgressDisplay();
+        SetVisited(marker, false);
         saveState(marker);
     }
 
