@@ -50,7 +50,8 @@ public sealed partial class GameMapManager
     public void MarkAsUnvisited(string id)
     {
         if (MarkerById(id) is not { } marker) return;
-        SetVisited(marker, false);
+        marker.isVisited = false;
+        updateProgressDisplay();
         saveState(marker);
     }
 

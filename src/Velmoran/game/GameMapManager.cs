@@ -69,8 +69,6 @@ public sealed partial class GameMapManager : Behaviour
     private ARCameraTrackerNew? _tracker;
     private bool _checkedOnce;
     private MarkerProgress _progress = null!;
-    // Visited markers, counted at load and reset and kept up to date by SetVisited; -1 before the first count.
-    private int _visitedCount = -1;
 
     /// <summary>
     /// A photo card or quiz of the encounter is open: the proximity checks wait, so walking into another marker's
@@ -264,26 +262,11 @@ public sealed partial class GameMapManager : Behaviour
 
     public void updateProgressDisplay()
     {
-        _visitedCount = 0;
-        foreach (var marker in markerData) if (marker.isVisited) _visitedCount++;
-        ShowProgress();
-    }
-
-    /// <summary>Marks a marker visited or not and keeps the shown count without walking every marker.</summary>
-    internal void SetVisited(GameNavMarker marker, bool visited)
-    {
-        if (marker.isVisited != visited && _visitedCount >= 0) _visitedCount += visited ? 1 : -1;
-        marker.isVisited = visited;
-        if (_visitedCount < 0) updateProgressDisplay();
-        else ShowProgress();
-    }
-
-    private void ShowProgress()
-    {
         if (_progressLabel is null) return;
-        _progressLabel.Text = _visitedCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+        _progressLabel.Text = markerData.VisitedCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
                               markerData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
 
     // ---- frame ----
 
@@ -379,7 +362,8 @@ public sealed partial class GameMapManager : Behaviour
             Log.Error("MarkAsVisited without a selected marker; nothing is recorded");
             return;
         }
-        SetVisited(marker, true);
+        marker.isVisited = true;
+        updateProgressDisplay();
         saveState(marker);
         StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;

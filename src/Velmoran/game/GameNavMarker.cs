@@ -28,7 +28,20 @@ public sealed class GameNavMarker
     public float sceneX;
     public float sceneZ;
 
-    public bool isVisited { get; set; }
+    public bool isVisited
+    {
+        get => _isVisited;
+        set
+        {
+            if (_isVisited == value) return;
+            _isVisited = value;
+            table?.VisitedChanged(value);
+        }
+    }
+    private bool _isVisited;
+    // The table that holds the marker, which keeps count of the visited ones.
+    internal MarkerTable? table;
+
     public string? photoName { get; set; }
     public string? photoDescription { get; set; }
     public string? photoRating { get; set; }
