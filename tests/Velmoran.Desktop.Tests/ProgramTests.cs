@@ -4,6 +4,8 @@ using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 
+/// <summary>Runs alone: its headless runs draw their screenshots with the process's one GL state, which the window tests hold while they run.</summary>
+[Collection(ProcessWide.Name)]
 public class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-cli-").FullName;

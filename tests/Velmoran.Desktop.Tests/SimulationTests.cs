@@ -33,6 +33,10 @@ public class SimulationTests
         var (e, n) = GeoMath.Delta(Lat, Lon, w.Latitude, w.Longitude);
         Assert.Equal(east, e, 1);
         Assert.Equal(north, n, 1);
+        // The site map measures the same ground: a walk is as long on the map as on the ground.
+        var onMap = Velmoran.Desktop.Panels.SiteMapPanel.Offset(Lat, Lon, w.Latitude, w.Longitude);
+        Assert.Equal(east, onMap.X, 1);
+        Assert.Equal(north, onMap.Y, 1);
     }
 
     [Fact]
