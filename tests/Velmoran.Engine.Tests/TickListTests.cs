@@ -130,4 +130,30 @@ public class TickListTests
         Assert.Equal(["h:create", "c:create", "d:create"], calls.Where(c => c.EndsWith(":create")));
         Assert.Equal(["a:frame", "h:frame", "c:frame", "d:frame"], Ticks(calls));
     }
+
+    private sealed class FrameOnly : Behaviour { public int Frames; protected override void OnFrame() => Frames++; }
+    private sealed class LateOnly : Behaviour { public int Lates; protected override void OnLateFrame() => Lates++; }
+
+    /// <summary>Disables or enables its target every frame, so the tick lists change in every frame.</summary>
+    private sealed class Blinker : Behaviour
+    {
+        public Behaviour? Target;
+        protected override void OnLateFrame() => Target!.Enabled = !Target.Enabled;
+    }
+
+    [Fact]
+    public void Tick_lists_of_very_different_lengths_change_every_frame_without_allocating()
+    {
+        using var host = HeadlessHost.WithScene(s =>
+        {
+            for (int i = 0; i < 2000; i++) s.Create("F" + i).Add<FrameOnly>();
+            var target = s.Create("Target").Add<LateOnly>();
+            s.Create("Blinker").Add(new Blinker { Target = target });
+        });
+        host.Step(10);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(30, host.Find("F0")!.Get<FrameOnly>()!.Frames);
+    }
 }

@@ -9,7 +9,11 @@ namespace Velmoran.Engine;
 internal sealed class TickLists
 {
     private List<Behaviour> _physics = new(), _frame = new(), _late = new();
-    private List<Behaviour> _scratch = new();
+    // One spare list per phase, swapped with it at each merge: each pair keeps the room of its own phase, so merges
+    // after the first few allocate nothing.
+    private List<Behaviour> _physicsSpare = new(), _frameSpare = new(), _lateSpare = new();
+    // Working room of a late-arrival merge.
+    private readonly List<Behaviour> _tail = new();
     private readonly List<Behaviour> _arrivals = new();
     private readonly List<Behaviour> _lateArrivals = new();
     private bool _departures;
@@ -44,18 +48,18 @@ internal sealed class TickLists
         if (_arrivals.Count == 0 && !_departures) return;
         _departures = false;
         SortBySequence(_arrivals);
-        _physics = Merge(_physics, TickHooks.Physics);
-        _frame = Merge(_frame, TickHooks.Frame);
-        _late = Merge(_late, TickHooks.Late);
+        _physics = Merge(_physics, ref _physicsSpare, TickHooks.Physics);
+        _frame = Merge(_frame, ref _frameSpare, TickHooks.Frame);
+        _late = Merge(_late, ref _lateSpare, TickHooks.Late);
         foreach (var b in _arrivals)
             if (!b.IsTicking) b.InTickLists = false;
         _arrivals.Clear();
     }
 
     /// <summary>The live members of <paramref name="list"/> and the live arrivals with <paramref name="hook"/>, in registration order.</summary>
-    private List<Behaviour> Merge(List<Behaviour> list, TickHooks hook)
+    private List<Behaviour> Merge(List<Behaviour> list, ref List<Behaviour> spare, TickHooks hook)
     {
-        var into = _scratch;
+        var into = spare;
         into.Clear();
         int a = 0;
         foreach (var b in list)
@@ -66,7 +70,7 @@ internal sealed class TickLists
         }
         for (; a < _arrivals.Count; a++) TakeArrival(into, _arrivals[a], hook);
         list.Clear();
-        _scratch = list;
+        spare = list;
         return into;
     }
 
@@ -92,7 +96,7 @@ internal sealed class TickLists
         }
         if (late.Count == 0) return;
         SortBySequence(late);
-        var tail = _scratch;
+        var tail = _tail;
         tail.Clear();
         for (int k = index + 1; k < buffer.Count; k++) tail.Add(buffer[k]);
         buffer.RemoveRange(index + 1, buffer.Count - index - 1);
@@ -113,7 +117,10 @@ internal sealed class TickLists
         _late.Clear();
         _arrivals.Clear();
         _lateArrivals.Clear();
-        _scratch.Clear();
+        _physicsSpare.Clear();
+        _frameSpare.Clear();
+        _lateSpare.Clear();
+        _tail.Clear();
         _departures = false;
     }
 
