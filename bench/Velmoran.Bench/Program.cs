@@ -15,6 +15,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "saves": return SaveBench.Run(args);
     case "demo-game": return DemoGameBench.Run(args);
     case "host-answers": return HostAnswerBench.Run(args);
+    case "recording": return RecordingBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "window": return WindowFrameBench.Run(args);

@@ -80,7 +80,7 @@ public static class SteadyResourcesBench
                 ("SetDemoMode", "1"), ("StartAnyScene", "P03Panorama"), ("SetDemoMode", "0"), ("StartAnyScene", "Start"),
                 ("SetLBARCcnfig", "{\"hostKey\":\"v\"}"), ("SetUseAsynch", "1"),
             ];
-            Sampled? before = null;
+            Sampled? before = null, halfway = null;
             int warmUp = Math.Min(2000, messages / 10);
             var watch = new Stopwatch();
             var client = Task.Run(async () =>
@@ -88,6 +88,7 @@ public static class SteadyResourcesBench
                 for (int i = 0; i < warmUp + messages; i++)
                 {
                     if (i == warmUp) { before = Sample(); watch.Start(); }
+                    if (i == warmUp + messages / 2) halfway = Sample();
                     var (operation, argument) = mix[i % mix.Length];
                     await HostSocketClient.SendAsync(socket, operation, argument, TimeSpan.FromSeconds(30));
                 }
@@ -111,6 +112,9 @@ public static class SteadyResourcesBench
             }
             var after = Sample();
             Report($"headless, {messages:N0} host messages over the socket ({seconds:F1} s)", before.Value, after, atEnd, idle.Elapsed.TotalSeconds);
+            // The first messages also compile the code they run a second time, optimised (tiered compilation): the
+            // second half alone shows whether anything grows with the number of messages.
+            Console.WriteLine($"  second half    resident {halfway!.Value.ResidentKiB / 1024.0:F1} → {after.ResidentKiB / 1024.0:F1} MiB ({(after.ResidentKiB - halfway.Value.ResidentKiB) * 100.0 / halfway.Value.ResidentKiB:+0.0;-0.0} %), threads {halfway.Value.Threads} → {after.Threads}");
         }
         finally
         {
@@ -124,7 +128,7 @@ public static class SteadyResourcesBench
             throw new InvalidOperationException($"{operation} {argument} was refused");
     }
 
-    private readonly record struct Sampled(int Threads, long ResidentKiB, long Heap, int Gen0, int Gen1, int Gen2);
+    private readonly record struct Sampled(int Threads, long ResidentKiB, long Heap, long Committed, int Gen0, int Gen1, int Gen2);
 
     private static Sampled Sample()
     {
@@ -138,7 +142,7 @@ public static class SteadyResourcesBench
             if (line.StartsWith("Threads:", StringComparison.Ordinal)) threads = int.Parse(line[8..].Trim(), CultureInfo.InvariantCulture);
             else if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = long.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
         }
-        return new Sampled(threads, rss, GC.GetTotalMemory(false), GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        return new Sampled(threads, rss, GC.GetTotalMemory(false), GC.GetGCMemoryInfo().TotalCommittedBytes, GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
     }
 
     /// <summary>The process's threads by name, for telling what grew.</summary>
@@ -165,7 +169,7 @@ public static class SteadyResourcesBench
         Console.WriteLine($"  threads        {before.Threads,6} → {after.Threads,6}");
         Console.WriteLine($"  resident       {before.ResidentKiB / 1024.0,6:F1} → {after.ResidentKiB / 1024.0,6:F1} MiB ({(after.ResidentKiB - before.ResidentKiB) * 100.0 / before.ResidentKiB:+0.0;-0.0} %, target within 10 %)");
         Console.WriteLine($"  threads now    {ThreadNames()}");
-        Console.WriteLine($"  managed heap   {before.Heap / 1048576.0,6:F1} → {after.Heap / 1048576.0,6:F1} MiB");
+        Console.WriteLine($"  managed heap   {before.Heap / 1048576.0,6:F1} → {after.Heap / 1048576.0,6:F1} MiB in use, {before.Committed / 1048576.0:F1} → {after.Committed / 1048576.0:F1} MiB committed");
         Console.WriteLine($"  collections    gen0 {after.Gen0 - before.Gen0}, gen1 {after.Gen1 - before.Gen1}, gen2 {after.Gen2 - before.Gen2} (the measuring collections included)");
     }
 }
