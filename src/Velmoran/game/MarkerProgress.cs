@@ -15,7 +15,8 @@ namespace Velmoran.Game;
 /// order the writes land in, and wherever the program stops, a load reads a consistent state:
 /// - Files of another epoch are stale and read as empty. A reset, and a move of the progress back into the
 ///   preference, raise the epoch in the same preference write that clears or replaces "GameMarkersState", so one
-///   atomic write retires every file at once.
+///   atomic write retires every file at once. No file of the new epoch is written (nor a retired one emptied) before
+///   that preference is on disk, so an old file is never overwritten while the disk still names its epoch.
 /// - Files of the current epoch are newer than "GameMarkersState": that value is written only while no current file
 ///   holds progress. Loading applies the preference, then the files.
 /// - Moving the progress out of the preference deletes "GameMarkersState" only once every file of the move is on disk.
@@ -41,6 +42,12 @@ internal sealed class MarkerProgress
     private readonly Dictionary<int, long> _unsaved = new();
     private readonly HashSet<int> _failed = new();
     private long _writeNumber;
+    // Files of an older epoch still to be emptied, and files of this epoch still to be written, once the preference
+    // version that set this epoch is on disk.
+    private readonly HashSet<int> _retired = new(), _deferred = new();
+    // Files found unreadable at load.
+    private readonly HashSet<int> _unreadable = new();
+    private long _epochVersion;
     private bool _moving;
     private double _retryAt, _retryDelay = FirstRetryDelay;
     private List<GameNavMarker>[]? _byFile;
@@ -90,8 +97,8 @@ internal sealed class MarkerProgress
             if (bytes is null) continue;
             if (!TryReadFile(bytes, out int epoch, out var states, out string why))
             {
-                // Counted as holding progress, so that clearing after a failed load retires it too.
-                _filled.Add(i);
+                // Cleared at once by a start over: an unreadable file has nothing an older epoch could still need.
+                _unreadable.Add(i);
                 error = $"{FolderName}/{FileName(i)}: {why}";
                 return false;
             }
@@ -219,7 +226,7 @@ internal sealed class MarkerProgress
     {
         Prefs.DeleteKey(GameMapManager.StateKey);
         _moving = false;
-        if (_filled.Count > 0 || _unsaved.Count > 0) NextEpoch();
+        if (_filled.Count > 0 || _unsaved.Count > 0 || _unreadable.Count > 0) NextEpoch();
     }
 
     /// <summary>Retires every file written so far; those that held progress are emptied in the background, for tidiness only.</summary>
@@ -233,9 +240,17 @@ internal sealed class MarkerProgress
         _unsaved.Clear();
         _failed.Clear();
         _retryDelay = FirstRetryDelay;
-        // Stale files read as empty whatever happens to these writes, so they are not followed up.
-        var empty = Encoding.UTF8.GetBytes(Header(_epoch) + "}}");
-        foreach (int i in retired) _runtime.Data.WriteInBackground(PathOf(i), empty);
+        // Emptied only once the new epoch is on disk: a file of the new epoch landing first would hide what the old
+        // file held while the preference on disk still names the old epoch.
+        _retired.UnionWith(retired);
+        _deferred.Clear();
+        _epochVersion = Prefs.Version;
+        foreach (int i in _unreadable)
+        {
+            _retired.Remove(i);
+            _runtime.Data.WriteInBackground(PathOf(i), Encoding.UTF8.GetBytes(Header(_epoch) + "}}"));
+        }
+        _unreadable.Clear();
     }
 
     private void EnsureEpochStored()
@@ -243,9 +258,29 @@ internal sealed class MarkerProgress
         if (!Prefs.HasKey(EpochKey)) Prefs.SetInt(EpochKey, _epoch);
     }
 
-    /// <summary>Writes again the files whose write failed, when their pause is over; called once a frame.</summary>
+    /// <summary>The preference that names the current epoch is on disk, so files of that epoch may be written.</summary>
+    private bool EpochOnDisk => Prefs.SavedVersion >= _epochVersion || _runtime.Data.IsReadOnly;
+
+    /// <summary>
+    /// Called once a frame: once the current epoch is on disk, writes the files that waited for it and empties the
+    /// retired ones; writes again the files whose write failed, when their pause is over.
+    /// </summary>
     public void RetryIfDue(MarkerTable markers)
     {
+        if ((_retired.Count > 0 || _deferred.Count > 0) && EpochOnDisk)
+        {
+            var byFile = Group(markers);
+            var waiting = new List<int>(_deferred);
+            _deferred.Clear();
+            foreach (int i in waiting) WriteFile(i, byFile[i]);
+            if (_retired.Count > 0)
+            {
+                // Stale files read as empty whatever happens to these writes, so they are not followed up.
+                var empty = Encoding.UTF8.GetBytes(Header(_epoch) + "}}");
+                foreach (int i in _retired) _runtime.Data.WriteInBackground(PathOf(i), empty);
+                _retired.Clear();
+            }
+        }
         if (_failed.Count == 0 || _runtime.Clock.TimeExact < _retryAt) return;
         RetryFailed(Group(markers));
     }
@@ -275,6 +310,15 @@ internal sealed class MarkerProgress
     private void WriteFile(int index, List<GameNavMarker> markers)
     {
         EnsureEpochStored();
+        _retired.Remove(index);
+        if (!EpochOnDisk)
+        {
+            // Written, with what it holds then, once the epoch is on disk; until then it counts as not saved.
+            _deferred.Add(index);
+            _unsaved[index] = 0;
+            foreach (var m in markers) if (HasProgress(m)) m.progressStored = true;
+            return;
+        }
         var sb = new StringBuilder(32 + 96 * markers.Count);
         sb.Append(Header(_epoch));
         int start = sb.Length;

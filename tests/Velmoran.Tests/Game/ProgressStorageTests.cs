@@ -21,7 +21,7 @@ public class ProgressStorageTests : IDisposable
     }
 
     /// <summary>Markers m0, m1, ... 200 m to 1.4 km north of the start, none in range.</summary>
-    private static string Markers(int count)
+    internal static string Markers(int count)
     {
         var sb = new StringBuilder("{");
         for (int i = 0; i < count; i++)
@@ -72,8 +72,12 @@ public class ProgressStorageTests : IDisposable
     {
         private readonly OsFileOps _os = new();
         public bool Full;
+        /// <summary>Writes of the preferences file fail instead.</summary>
+        public bool PreferencesFail;
         public Stream CreateNew(string path) =>
-            Full && path.Contains(MarkerProgress.FolderName, StringComparison.Ordinal) ? throw new IOException("No space left on device") : _os.CreateNew(path);
+            (Full && path.Contains(MarkerProgress.FolderName, StringComparison.Ordinal)) ||
+            (PreferencesFail && Path.GetFileName(path).StartsWith(".preferences.json", StringComparison.Ordinal))
+                ? throw new IOException("No space left on device") : _os.CreateNew(path);
         public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
         public void Flush(Stream stream) => _os.Flush(stream);
         public void Replace(string from, string to) => _os.Replace(from, to);
@@ -141,7 +145,9 @@ public class ProgressStorageTests : IDisposable
                          "\"m1\":{\"isVisited\":true,\"photoName\":\"Tui\",\"photoDescription\":null,\"photoRating\":\"8\"}," +
                          "\"m2\":{\"isVisited\":true,\"photoName\":null,\"photoDescription\":null,\"photoRating\":null}}",
                 host.Runtime.Preferences.GetString(GameMapManager.StateKey));
-            // The files are emptied, so the large game's old notes cannot come back over the newer ones.
+            // The files are retired with the preference write and emptied once it is on disk, so the large game's old
+            // notes cannot come back over the newer ones.
+            host.Step(3);
             Assert.Empty(FilledProgressFiles());
         }
         using (var host = Open(Markers(1_000)))
@@ -242,6 +248,26 @@ public class ProgressStorageTests : IDisposable
             string[] expected = how == "reset" ? [] : ["m5", "m7"];
             Assert.Equal(expected, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Retirements))]
+    public void Progress_files_are_kept_until_the_preference_that_retires_them_is_on_disk(string how)
+    {
+        using (var host = Open(Markers(1_000)))
+            Manager(host).MarkAsVisited(Manager(host).markerData["m5"]);
+        var disk = new ProgressDisk { PreferencesFail = true };
+        using (var host = how == "reset"
+                   ? Open(Markers(1_000), p => p.SetInt(GameMapManager.ResetKey, 1), disk)
+                   : Open(Markers(8), disk: disk))
+        {
+            if (how != "reset") Manager(host).MarkAsVisited(Manager(host).markerData["m6"]);
+            host.Step(10);
+            // The preference write keeps failing: the step has not happened on disk, so the files still hold m5.
+            Assert.NotEmpty(FilledProgressFiles());
+        }
+        using (var host = Open(Markers(1_000)))
+            Assert.Equal(new[] { "m5" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
     }
 
     [Fact]
