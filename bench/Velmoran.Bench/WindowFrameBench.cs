@@ -11,7 +11,7 @@ namespace Velmoran.Bench;
 /// <summary>
 /// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
 /// world texts and an interface, measured on the real window (run under xvfb-run on a server):
-/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare]</c>.
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare] [--turn DEGREES_PER_SECOND]</c>.
 /// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
 /// allocated per steady frame. <c>--scene</c> runs a scene of the guide ("ARGame", a geo AR scene) instead of the
 /// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
@@ -23,6 +23,7 @@ public static class WindowFrameBench
     {
         var started = Stopwatch.StartNew();
         int frames = 600, width = 1080, height = 1920;
+        float turn = 0;
         string? screenshot = null, sceneName = null;
         bool panels = false, compare = false;
         for (int i = 1; i < args.Length; i++)
@@ -38,6 +39,7 @@ public static class WindowFrameBench
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
                 case "--scene": sceneName = args[++i]; break;
+                case "--turn": turn = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--compare": compare = true; break;
             }
         }
@@ -79,6 +81,8 @@ public static class WindowFrameBench
         for (int i = 0; i < frames; i++)
         {
             watch.Restart();
+            // --turn: the phone turns this many degrees a second (a frame of 1/60 s each), as a visitor looking round.
+            if (turn != 0) phone.SetAttitude(phone.Heading + turn / 60f, phone.Pitch);
             if (!window.RunFrame()) { frames = i; break; }
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
