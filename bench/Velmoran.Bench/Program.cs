@@ -8,6 +8,7 @@ switch (args.Length > 0 ? args[0] : "")
 {
     case "game-frame": return GameFrameBench.Run(args);
     case "marker-scale": return MarkerScaleBench.Run(args);
+    case "marker-open": return MarkerOpenBench.Run(args);
     case "startup": return StartupBench.Run(args);
     case "startup-compare": return StartupCompareBench.Run(args);
     case "steady-resources": return SteadyResourcesBench.Run(args);
