@@ -11,11 +11,13 @@ namespace Velmoran.Bench;
 /// <summary>
 /// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
 /// world texts and an interface, measured on the real window (run under xvfb-run on a server):
-/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare] [--turn DEGREES_PER_SECOND]</c>.
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--site-plan] [--basemap FILE] [--map-cost] [--scene NAME] [--compare] [--turn DEGREES_PER_SECOND]</c>.
 /// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
 /// allocated per steady frame. <c>--scene</c> runs a scene of the guide ("ARGame", a geo AR scene) instead of the
 /// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
-/// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare.
+/// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare. With <c>--panels</c>,
+/// <c>--site-plan</c> fills the site map with the site's own plan and features, <c>--basemap</c> lays a tile set under it,
+/// and <c>--map-cost</c> times frames with the map shown and hidden, interleaved.
 /// </summary>
 public static class WindowFrameBench
 {
@@ -25,7 +27,8 @@ public static class WindowFrameBench
         int frames = 600, width = 1080, height = 1920;
         float turn = 0;
         string? screenshot = null, sceneName = null;
-        bool panels = false, compare = false;
+        bool panels = false, compare = false, sitePlan = false, mapCost = false;
+        string? basemap = null;
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +41,9 @@ public static class WindowFrameBench
                     break;
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
+                case "--site-plan": sitePlan = true; break;
+                case "--map-cost": mapCost = panels = true; break;
+                case "--basemap": basemap = args[++i]; break;
                 case "--scene": sceneName = args[++i]; break;
                 case "--turn": turn = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--compare": compare = true; break;
@@ -67,7 +73,8 @@ public static class WindowFrameBench
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
         {
             Title = "Velmoran window bench", MaxFramesPerSecond = 0, ShowDevicePanel = panels, ShowSiteMap = panels,
-            SiteMap = new DemoScene.MapSource(phone),
+            SiteMap = sitePlan ? new SiteMapFeatures() : new DemoScene.MapSource(phone),
+            Basemap = basemap,
         });
         if (!window.Open()) return 2;
         window.RunFrame();
@@ -104,6 +111,25 @@ public static class WindowFrameBench
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes"));
+        if (mapCost)
+        {
+            // The site map's own cost: blocks of frames with it shown and hidden, interleaved (the device panel keeps the column, so the window keeps its size).
+            var shown = new List<double>();
+            var hidden = new List<double>();
+            for (int block = 0; block < Math.Max(1, frames / 30); block++)
+            {
+                window.ShowSiteMap = true;
+                window.RunFrame();
+                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); shown.Add(watch.Elapsed.TotalMilliseconds); }
+                window.ShowSiteMap = false;
+                window.RunFrame();
+                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); hidden.Add(watch.Elapsed.TotalMilliseconds); }
+            }
+            window.ShowSiteMap = true;
+            shown.Sort();
+            hidden.Sort();
+            Console.WriteLine(FormattableString.Invariant($"  site map shown / hidden, interleaved in blocks of 30 frames: median {shown[shown.Count / 2]:F2} / {hidden[hidden.Count / 2]:F2} ms, mean {shown.Average():F2} / {hidden.Average():F2} ms: the map costs {shown[shown.Count / 2] - hidden[hidden.Count / 2]:F2} ms a frame (median)"));
+        }
         if (compare)
         {
             // Interleaved blocks of our frames and bare frames, so a change in the machine's load hits both alike.

@@ -65,6 +65,7 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
+        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
@@ -75,7 +76,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -116,6 +117,7 @@ public static class VelmoranCommand
                     NoHostSocket = r.GetValue(noHostSocket),
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
+                    BasemapPath = r.GetValue(basemap) is { Length: > 0 } b ? Path.GetFullPath(b) : null,
                 };
                 o = dataFolder.Apply(r, o);
                 if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
@@ -243,6 +245,7 @@ public static class VelmoranCommand
         ScreenHeight = o.ScreenHeight,
         ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
         SiteMap = new SiteMapFeatures(),
+        Basemap = o.BasemapPath,
         PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
         Surface = surface,
     };

@@ -6,6 +6,12 @@ public static class GeoMath
     public const double EarthRadius = 6378137.0;
     private const double Deg2Rad = Math.PI / 180.0;
 
+    /// <summary>Ground metres of one degree of latitude (the same everywhere on the sphere).</summary>
+    public const double MetresPerDegreeLatitude = EarthRadius * Deg2Rad;
+
+    /// <summary>Ground metres of one degree of longitude at <paramref name="latitude"/>.</summary>
+    public static double MetresPerDegreeLongitude(double latitude) => MetresPerDegreeLatitude * Math.Cos(latitude * Deg2Rad);
+
     /// <summary>The place <paramref name="east"/> and <paramref name="north"/> metres from a point (local flat approximation).</summary>
     public static (double Latitude, double Longitude) Offset(double latitude, double longitude, double east, double north)
     {

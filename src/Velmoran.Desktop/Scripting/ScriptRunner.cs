@@ -134,11 +134,11 @@ public sealed class ScriptRunner
         {
             case ScriptCommandKind.Position:
                 NeedWalker(c);
-                _phone.SetPosition(c.Numbers[0], c.Numbers[1]);
+                PhoneCommands.Position(_phone, c.Numbers[0], c.Numbers[1]);
                 break;
             case ScriptCommandKind.Walk:
                 NeedWalker(c);
-                _phone.WalkTo(c.Numbers[0], c.Numbers[1], c.Number(2, 1.4));
+                PhoneCommands.Walk(_phone, c.Numbers[0], c.Numbers[1], c.Number(2, PhoneCommands.DefaultWalkSpeed));
                 _until = () => !_phone.IsWalking;
                 break;
             case ScriptCommandKind.Face:
@@ -260,18 +260,9 @@ public sealed class ScriptRunner
 
     private void LookAt(ScriptCommand c)
     {
-        double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
-        if (lat == 0 && lon == 0) throw Error(Where(c), "the phone has no position to look from");
         // The place is a site place: aim from where the guide shows the visitor standing (the demo frame).
-        (lat, lon) = DemoFrame.Of(_runtime).ToSite(lat, lon);
-        var (east, north) = GeoMath.Delta(lat, lon, c.Numbers[0], c.Numbers[1]);
-        // Scene units are map metres, larger than ground metres by 1/cos(latitude); the camera stands at 1.
-        double scale = 1.0 / Math.Cos(lat * Math.PI / 180.0);
-        double dist = Math.Sqrt(east * east + north * north) * scale;
-        double height = c.Number(2, 0) - 1.0;
-        float heading = (float)(Math.Atan2(east, north) * 180.0 / Math.PI);
-        float pitch = (float)(Math.Atan2(height, Math.Max(dist, 1e-6)) * 180.0 / Math.PI);
-        _phone.SetAttitude(heading, pitch, _phone.Roll);
+        if (!PhoneCommands.LookAt(_phone, c.Numbers[0], c.Numbers[1], c.Number(2, PhoneCommands.DefaultLookHeight), DemoFrame.Of(_runtime)))
+            throw Error(Where(c), "the phone has no position to look from");
     }
 
     /// <summary>Active in the hierarchy and not shrunk to nothing (a scale of 0 is how some panels hide).</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
@@ -26,6 +27,8 @@ public sealed record DesktopWindowOptions
     public string? AssetsFolder { get; init; }
     /// <summary>Markers, objects and circles the site map shows besides the visitor.</summary>
     public ISiteMapSource? SiteMap { get; init; }
+    /// <summary>An offline MBTiles raster tile set drawn under the site map; null: the site plan alone.</summary>
+    public string? Basemap { get; init; }
     public bool ShowDevicePanel { get; init; }
     public bool ShowSiteMap { get; init; }
     /// <summary>Where the window's place and size are kept between runs (a file of the data folder); null keeps nothing.</summary>
@@ -62,6 +65,9 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly DevicePanel _devicePanel = new();
     private readonly SiteMapPanel _siteMap;
+    private readonly SiteMapTool _mapTool;
+    /// <summary>The left button went down on the site map: the map has the press until it comes up.</summary>
+    private bool _mapPressed;
     private readonly ContentHintPanel _hintPanel = new();
     private bool _open;
     private bool _touching;
@@ -88,6 +94,7 @@ public sealed class DesktopWindow : IDisposable
         _phone = phone;
         _options = options ?? new DesktopWindowOptions();
         _siteMap = new SiteMapPanel(_options.SiteMap);
+        _mapTool = new SiteMapTool(_siteMap, new SiteMapActions(phone, runtime.Log, () => Geo.DemoFrame.Of(runtime)), new SitePlacementEditor(runtime));
         ShowDevicePanel = _options.ShowDevicePanel;
         ShowSiteMap = _options.ShowSiteMap;
         FramesPerSecond = Math.Max(0, _options.MaxFramesPerSecond);
@@ -124,6 +131,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Average milliseconds of work per window frame (input, runtime frame, drawing, presenting).</summary>
     public double FrameMilliseconds => _frameMsAverage;
     public string? LastScreenshot { get; private set; }
+    /// <summary>The site map and what its clicks and drags do.</summary>
+    internal SiteMapPanel SiteMap => _siteMap;
+    internal SiteMapTool MapTool => _mapTool;
 
     /// <summary>Raised every frame after window input was fed and before the runtime's frame (device scripts, tools).</summary>
     public event Action? BeforeStep;
@@ -164,10 +174,25 @@ public sealed class DesktopWindow : IDisposable
         Renderer.Presented = PresentAndSwap;
         // Frames keep their pace while the camera's site is built; the camera shows a plain picture until then.
         Renderer.WaitForCameraSite = false;
+        if (_options.Basemap is { } basemap) OpenBasemap(basemap);
         _runtime.Renderer = Renderer;
         _runtime.Screen.Source = Renderer;
         _open = true;
         return true;
+    }
+
+    /// <summary>Lays an MBTiles tile set under the site map (one log line and the plan alone when it cannot be used).</summary>
+    internal void OpenBasemap(string path)
+    {
+        _siteMap.Basemap?.Dispose();
+        _siteMap.Basemap = BasemapTiles.Open(path, _runtime.Log);
+    }
+
+    /// <summary>Takes the tile set away from under the site map.</summary>
+    internal void CloseBasemap()
+    {
+        _siteMap.Basemap?.Dispose();
+        _siteMap.Basemap = null;
     }
 
     /// <summary>
@@ -234,6 +259,7 @@ public sealed class DesktopWindow : IDisposable
         _presented = false;
         if (!_background && !_minimised)
         {
+            _mapTool.Actions.Update();
             _phone.Update(_runtime.Clock);
             BeforeStep?.Invoke();
             _runtime.Step(); // presents from inside, right after drawing
@@ -441,12 +467,24 @@ public sealed class DesktopWindow : IDisposable
             switch (e.Kind)
             {
                 case WindowInputKind.ButtonDown when e.Button == WindowButton.Left:
+                    if (ShowSiteMap && _siteMap.Contains(e.Position))
+                    {
+                        _mapPressed = true;
+                        _mapTool.Down(e.Position);
+                        break;
+                    }
                     if (!InsidePhone(e.Position) || OverPanel(e.Position)) break;
                     _touching = true;
                     _lastTouch = WindowToScreen(e.Position);
                     input.FeedTouch(0, _lastTouch);
                     break;
                 case WindowInputKind.ButtonUp when e.Button == WindowButton.Left:
+                    if (_mapPressed)
+                    {
+                        _mapPressed = false;
+                        _mapTool.Up(e.Position, Held(Key.LeftShift) || Held(Key.RightShift));
+                        break;
+                    }
                     if (!_touching) break;
                     var at = WindowToScreen(e.Position);
                     if (at != _lastTouch) input.FeedTouch(0, at);
@@ -471,6 +509,11 @@ public sealed class DesktopWindow : IDisposable
         FitPanelColumn();
 
         var mouse = Input.MousePosition;
+        if (_mapPressed)
+        {
+            if (ShowSiteMap) _mapTool.Move(mouse);
+            else { _mapPressed = false; _mapTool.Cancel(); }
+        }
         var point = WindowToScreen(mouse);
         bool inside = InsidePhone(mouse) && !OverPanel(mouse);
         if (inside) input.FeedPointer(point);
@@ -572,7 +615,7 @@ public sealed class DesktopWindow : IDisposable
         var (deviceArea, mapArea) = PanelAreas;
         float scale = PanelScale;
         if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(deviceArea.X, deviceArea.Y), scale);
-        if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale);
+        if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale, _runtime);
         Hint.Update(_runtime);
         HintArea = Hint.Found ? PlaceHint(vp, scale) : Vector4.Zero;
         if (Hint.Found) _hintPanel.Draw(painter, Hint, new Vector2(HintArea.X, HintArea.Y), scale);
@@ -673,6 +716,8 @@ public sealed class DesktopWindow : IDisposable
         if (_runtime.Screen.Source == Renderer) _runtime.Screen.Source = null;
         Renderer?.Dispose();
         Renderer = null;
+        _siteMap.Basemap?.Dispose();
+        _siteMap.Basemap = null;
         Raylib.CloseWindow();
         GraphicsContext.ReleaseWindow();
     }

@@ -137,14 +137,24 @@ public class LBARDebug : Behaviour
     /// <summary>The object's calibrated record, else its default one; without a readable one the form keeps its values.</summary>
     private void FillFromStoredRecord(LBARObjectNew target)
     {
+        if (StoredRecord(target) is { } record) InitWithParams(record);
+    }
+
+    /// <summary>
+    /// The record the form opens with: the object's calibrated one, else its default one; null (with a log line when
+    /// the text is unreadable) when neither can be read.
+    /// </summary>
+    private LBARObjectParameters? StoredRecord(LBARObjectNew target)
+    {
         string key = target.InitParamsKey();
         if (!Prefs.HasKey(key))
         {
             key = target.InitDeafaultParamsKey();
-            if (!Prefs.HasKey(key)) return;
+            if (!Prefs.HasKey(key)) return null;
         }
-        if (LBARObjectParameters.TryFromJson(Prefs.GetString(key), out var record, out string error)) InitWithParams(record);
-        else Log.Error($"Setup: the record under \"{key}\" is unreadable ({error}); the form keeps its values");
+        if (LBARObjectParameters.TryFromJson(Prefs.GetString(key), out var record, out string error)) return record;
+        Log.Error($"Setup: the record under \"{key}\" is unreadable ({error}); the form keeps its values");
+        return null;
     }
 
     /// <summary>The demo start coordinate at the time of opening; the demo panel has none.</summary>
@@ -183,25 +193,23 @@ public class LBARDebug : Behaviour
     public void InitWithParams(LBARObjectParameters initParams)
     {
         if (latText is null) FindFormFields();
-        Put(latText, Number(initParams.targetLatitude));
-        Put(lonText, Number(initParams.targetLongitude));
-        Put(coordinateYText, Number(initParams.coordinateY));
-        Put(initialRotationAxisXText, Number(initParams.initialRotationX));
-        Put(initialRotationAxisYText, Number(initParams.initialRotationY));
-        Put(initialRotationAxisZText, Number(initParams.initialRotationZ));
-        Put(scaleXText, Number(initParams.scaleX));
-        Put(scaleYText, Number(initParams.scaleY));
-        Put(scaleZText, Number(initParams.scaleZ));
-        Put(LockDistanceChange, Number(initParams.distanceChangeLockDistance));
-        Put(LockDirectionChange, Number(initParams.displayDirectionLockDistance));
-        viewingLocationeRestrictionEnabledToggle?.SetIsOnWithoutNotify(initParams.viewingLocationsRestrictionEnabled);
-        Put(viewingLocationLatitudeText, Number(initParams.viewingLocationLatitude));
-        Put(viewingLocationLongitudeText, Number(initParams.viewingLocationLongitude));
-        Put(viewingLocationRadiusText, Number(initParams.viewingLocationRadius));
-        viewingTimeRestrictionEnabledToggle?.SetIsOnWithoutNotify(initParams.viewingTimeRestrictionEnabled);
-        Put(viewingTimeSecondsText, Number(initParams.viewingTimeSeconds));
+        PutDraft(DraftOf(initParams));
         UpdateCopyConfig(initParams);
     }
+
+    /// <summary>What the form shows for a record: its numbers in the current culture, its two flags.</summary>
+    public static FormDraft DraftOf(LBARObjectParameters r) => new(
+    [
+        Number(r.targetLatitude), Number(r.targetLongitude), Number(r.coordinateY),
+        Number(r.initialRotationX), Number(r.initialRotationY), Number(r.initialRotationZ),
+        Number(r.scaleX), Number(r.scaleY), Number(r.scaleZ),
+        Number(r.distanceChangeLockDistance), Number(r.displayDirectionLockDistance),
+        Number(r.viewingLocationLatitude), Number(r.viewingLocationLongitude), Number(r.viewingLocationRadius),
+        Number(r.viewingTimeSeconds),
+    ], r.viewingLocationsRestrictionEnabled, r.viewingTimeRestrictionEnabled);
+
+    /// <summary>Places of the form's texts in a <see cref="FormDraft"/> (the order of <see cref="InputFields"/>).</summary>
+    private const int TargetLatField = 0, TargetLonField = 1, ViewingLatField = 11, ViewingLonField = 12;
 
     private UIInputField?[] InputFields() =>
     [
@@ -251,43 +259,108 @@ public class LBARDebug : Behaviour
     {
         var target = targetLBROObjectScript;
         if (target is null) return;
-        var record = new LBARObjectParameters(target.uid);
-        bool a = Parse(latText, out record.targetLatitude)
-                 && Parse(lonText, out record.targetLongitude)
-                 && Parse(coordinateYText, out record.coordinateY)
-                 && Parse(initialRotationAxisXText, out record.initialRotationX)
-                 && Parse(initialRotationAxisYText, out record.initialRotationY)
-                 && Parse(initialRotationAxisZText, out record.initialRotationZ)
-                 && Parse(scaleXText, out record.scaleX)
-                 && Parse(scaleYText, out record.scaleY)
-                 && Parse(scaleZText, out record.scaleZ)
-                 && Parse(LockDistanceChange, out record.distanceChangeLockDistance)
-                 && Parse(LockDirectionChange, out record.displayDirectionLockDistance);
-
-        record.viewingLocationsRestrictionEnabled = viewingLocationeRestrictionEnabledToggle?.IsOn ?? false;
-        bool b = true;
-        if (record.viewingLocationsRestrictionEnabled)
-        {
-            b = Parse(viewingLocationLatitudeText, out record.viewingLocationLatitude)
-                && Parse(viewingLocationLongitudeText, out record.viewingLocationLongitude)
-                && Parse(viewingLocationRadiusText, out record.viewingLocationRadius);
-        }
-        record.viewingTimeRestrictionEnabled = viewingTimeRestrictionEnabledToggle?.IsOn ?? false;
-        bool c = !record.viewingTimeRestrictionEnabled || Parse(viewingTimeSecondsText, out record.viewingTimeSeconds);
-
-        if (!a || !b || !c)
+        if (!TryReadRecord(target.uid, TakeDraft(), out var record))
         {
             SetStatus(ErrorReadingValues);
             return;
         }
-        string json = record.ToJson();
-        Prefs.SetString(target.InitParamsKey(), json);
-        CopyConfig?.SetTextWithoutNotify(json);
-        Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
-        target.ResetValues();
+        Store(target, record);
         _filled = TakeDraft();
         // An earlier "Error reading values" must not stand over a save that went through.
         SetStatus(Saved);
+    }
+
+    /// <summary>
+    /// The record that saving a form showing <paramref name="draft"/> stores: a new record of <paramref name="uid"/>
+    /// with every field the form shows, parsed under the current culture (A: the placement fields, B: the viewing
+    /// area when its toggle is on, C: the viewing time when its toggle is on); false when a text does not parse.
+    /// </summary>
+    public static bool TryReadRecord(string uid, FormDraft draft, out LBARObjectParameters record)
+    {
+        var t = draft.Texts;
+        string T(int i) => i < t.Length ? t[i] : "";
+        record = new LBARObjectParameters(uid);
+        bool a = Parse(T(0), out record.targetLatitude)
+                 && Parse(T(1), out record.targetLongitude)
+                 && Parse(T(2), out record.coordinateY)
+                 && Parse(T(3), out record.initialRotationX)
+                 && Parse(T(4), out record.initialRotationY)
+                 && Parse(T(5), out record.initialRotationZ)
+                 && Parse(T(6), out record.scaleX)
+                 && Parse(T(7), out record.scaleY)
+                 && Parse(T(8), out record.scaleZ)
+                 && Parse(T(9), out record.distanceChangeLockDistance)
+                 && Parse(T(10), out record.displayDirectionLockDistance);
+
+        record.viewingLocationsRestrictionEnabled = draft.LocationOn;
+        bool b = true;
+        if (record.viewingLocationsRestrictionEnabled)
+        {
+            b = Parse(T(11), out record.viewingLocationLatitude)
+                && Parse(T(12), out record.viewingLocationLongitude)
+                && Parse(T(13), out record.viewingLocationRadius);
+        }
+        record.viewingTimeRestrictionEnabled = draft.TimeOn;
+        bool c = !record.viewingTimeRestrictionEnabled || Parse(T(14), out record.viewingTimeSeconds);
+        return a && b && c;
+    }
+
+    /// <summary>
+    /// Stores a record as the object's calibration and applies it: the JSON under its "_initParams" key (and in
+    /// "CopyConfig" while the form shows this object), "unlock-stopped" back to 0 so the viewing restrictions apply
+    /// again, and the object re-reads the record and re-places itself at once.
+    /// </summary>
+    private void Store(LBARObjectNew target, LBARObjectParameters record)
+    {
+        string json = record.ToJson();
+        Prefs.SetString(target.InitParamsKey(), json);
+        if (target == targetLBROObjectScript) (CopyConfig ?? Find("CopyConfig")?.Get<UIInputField>())?.SetTextWithoutNotify(json);
+        Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
+        target.ResetValues();
+    }
+
+    /// <summary>Which point of a placement a move takes: where the content stands, or the centre of its viewing area.</summary>
+    public enum PlacementPoint { Target, Viewing }
+
+    /// <summary>
+    /// Moves an object's content (or the centre of its viewing area) to a coordinate and saves it as the form's Save
+    /// would with the object's stored record in the form and the new coordinate typed in: the same record, the same
+    /// keys, the same effect on the visit. When the form is open on this object it shows the new coordinate (its other
+    /// unsaved edits stay unsaved edits). False, changing nothing, when the object has no readable stored record, or
+    /// the viewing area is off.
+    /// </summary>
+    public bool MovePlacement(LBARObjectNew target, PlacementPoint which, double latitude, double longitude)
+    {
+        if (StoredRecord(target) is not { } stored) return false;
+        if (which == PlacementPoint.Viewing && !stored.viewingLocationsRestrictionEnabled) return false;
+        var draft = DraftOf(stored);
+        int latField = which == PlacementPoint.Target ? TargetLatField : ViewingLatField;
+        int lonField = which == PlacementPoint.Target ? TargetLonField : ViewingLonField;
+        string latText = Number(latitude), lonText = Number(longitude);
+        draft.Texts[latField] = latText;
+        draft.Texts[lonField] = lonText;
+        if (!TryReadRecord(target.uid, draft, out var record))
+        {
+            SetStatus(ErrorReadingValues);
+            return false;
+        }
+        Store(target, record);
+        Log.Info($"Setup: {target.uid} {(which == PlacementPoint.Target ? "moved" : "viewing point moved")} to {latText}, {lonText} on the site map");
+        if (target == targetLBROObjectScript && SetupPanel is { ActiveSelf: true })
+        {
+            var fields = InputFields();
+            Put(fields[latField], latText);
+            Put(fields[lonField], lonText);
+            if (_filled is not null)
+            {
+                var texts = (string[])_filled.Texts.Clone();
+                texts[latField] = latText;
+                texts[lonField] = lonText;
+                _filled = _filled with { Texts = texts };
+            }
+            SetStatus(Saved);
+        }
+        return true;
     }
 
     /// <summary>Fills the form from the object's built-in defaults; nothing is stored until Save.</summary>
@@ -341,11 +414,15 @@ public class LBARDebug : Behaviour
     private static void Put(UIInputField? field, string text) => field?.SetTextWithoutNotify(text);
 
     /// <summary>Staff numbers: the current culture, every number style but hexadecimal.</summary>
-    public static bool Parse(UIInputField? field, out double value) =>
-        double.TryParse(field?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
+    public static bool Parse(UIInputField? field, out double value) => Parse(field?.Text, out value);
 
-    public static bool Parse(UIInputField? field, out float value) =>
-        float.TryParse(field?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
+    public static bool Parse(UIInputField? field, out float value) => Parse(field?.Text, out value);
+
+    public static bool Parse(string? text, out double value) =>
+        double.TryParse(text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
+
+    public static bool Parse(string? text, out float value) =>
+        float.TryParse(text, NumberStyles.Any, CultureInfo.CurrentCulture, out value);
 
     public static string Number(double value) => value.ToString(CultureInfo.CurrentCulture);
     public static string Number(float value) => value.ToString(CultureInfo.CurrentCulture);

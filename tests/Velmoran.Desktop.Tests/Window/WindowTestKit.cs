@@ -7,12 +7,20 @@ using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
 
-/// <summary>A phone that stays where it is put; records the walking the window asks for.</summary>
+/// <summary>
+/// A phone that stays where it is put, records the walking the window's keys ask for, and walks where it is sent
+/// (the simulated walker's own legs, on the runtime's clock).
+/// </summary>
 internal sealed class StillPhone : ISimulatedPhone
 {
+    private const double HomeLatitude = 51.5, HomeLongitude = -0.12;
+    private readonly WalkerLocation _walker = new(HomeLatitude, HomeLongitude);
+
+    public StillPhone() => _walker.Start();
+
     public DeviceSet Devices { get; } = DeviceSet.Headless();
-    public double Latitude { get; private set; } = 51.5;
-    public double Longitude { get; private set; } = -0.12;
+    public double Latitude => _walker.Latitude;
+    public double Longitude => _walker.Longitude;
     public double Accuracy => 3;
     public string LocationDescription => "test phone";
     public bool CanWalk => true;
@@ -20,25 +28,35 @@ internal sealed class StillPhone : ISimulatedPhone
     public double NorthMetres { get; private set; }
     public int Updates { get; private set; }
 
-    public void SetPosition(double latitude, double longitude) { Latitude = latitude; Longitude = longitude; }
+    public void SetPosition(double latitude, double longitude) => _walker.SetPosition(latitude, longitude);
 
     public void MoveBy(double eastMetres, double northMetres)
     {
         EastMetres += eastMetres;
         NorthMetres += northMetres;
-        (Latitude, Longitude) = Velmoran.Desktop.Location.GeoMath.Offset(Latitude, Longitude, eastMetres, northMetres);
+        _walker.MoveBy(eastMetres, northMetres);
     }
+
+    public void WalkTo(double latitude, double longitude, double speed) => _walker.WalkTo(latitude, longitude, speed);
+    public bool IsWalking => _walker.IsWalking;
+    public void StopWalking() => _walker.StopWalking();
 
     public float Heading { get; private set; }
     public float Pitch { get; private set; }
     public float Roll { get; private set; }
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
     public float Declination => Velmoran.Geo.VelmoranSite.MagneticDeclination;
-    public void Update(Clock clock) => Updates++;
+
+    public void Update(Clock clock)
+    {
+        Updates++;
+        _walker.Update(clock.TimeExact);
+    }
 
     public void Reset()
     {
-        Latitude = 51.5; Longitude = -0.12; EastMetres = NorthMetres = 0;
+        _walker.SetPosition(HomeLatitude, HomeLongitude);
+        EastMetres = NorthMetres = 0;
         Heading = Pitch = Roll = 0;
     }
 }
@@ -159,6 +177,8 @@ internal sealed class WindowRig : IDisposable
         _input!.Reset();
         _window.SetBackground(false);
         _window.ShowDevicePanel = _window.ShowSiteMap = false;
+        _window.MapTool.Reset();
+        _window.SiteMap.ResetZoom();
         Frames(1); // lets go of keys and buttons held by the last test
         _phone!.Reset();
         _runtime!.SceneDirectory.Register(sceneName, build);
