@@ -113,6 +113,8 @@ public sealed class DesktopWindow : IDisposable
     public bool InBackground => _background;
     /// <summary>Average milliseconds of work per window frame (input, runtime frame, drawing, presenting).</summary>
     public double FrameMilliseconds => _frameMsAverage;
+    /// <summary>Milliseconds of work of the last window frame, up to showing it (the wait for the frame rate not included).</summary>
+    public double LastFrameMilliseconds { get; private set; }
     public string? LastScreenshot { get; private set; }
 
     /// <summary>Raised every frame after window input was fed and before the runtime's frame (device scripts, tools).</summary>
@@ -275,6 +277,7 @@ public sealed class DesktopWindow : IDisposable
         Present();
         BeforeSwap?.Invoke();
         double ms = _watch.Elapsed.TotalMilliseconds;
+        LastFrameMilliseconds = ms;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
         Raylib.EndDrawing(); // shows the frame and polls the window system's events
         Input.Collect();
