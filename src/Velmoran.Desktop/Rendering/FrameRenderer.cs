@@ -45,6 +45,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     private readonly List<MeshItem> _transparent = new(64);
     private readonly List<BillboardItem> _billboards = new(64);
     private Light? _light;
+    /// <summary>This frame's picture is covered by an opaque camera picture and was not cleared.</summary>
+    private bool _covered;
 
     /// <summary>Creates the picture; needs an open raylib window (GL context).</summary>
     public FrameRenderer(int width, int height, string? assetsFolder = null)
@@ -88,10 +90,11 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             }
             var camera = scene.MainCamera;
             var bg = camera is { Clear: CameraClear.SolidColor } ? camera.ClearColor : scene.BackgroundColor;
-            Raylib.ClearBackground(new RColor(bg.R8, bg.G8, bg.B8, (byte)255));
-
             var drawList = runtime.UI.DrawList;
             int split = BackgroundSplit(drawList);
+            // An opaque camera picture over the whole screen hides the clear: only the depth is cleared, when meshes need it.
+            _covered = UiRenderer.CoversScreen(drawList, 0, split, Width, Height);
+            if (!_covered) Raylib.ClearBackground(new RColor(bg.R8, bg.G8, bg.B8, (byte)255));
             _ui.Begin(runtime, Height);
             _ui.Draw(drawList, 0, split);
             if (camera is not null) Draw3D(scene, camera);
@@ -173,6 +176,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         // Row-vector matrices of System.Numerics are transposed for raylib.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
         Rlgl.EnableDepthTest();
+        if (_covered && _opaque.Count + _transparent.Count > 0 && !GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
 
         SetLight(scene);
         foreach (var item in _opaque) DrawMesh(item);
@@ -190,6 +194,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            // Without meshes nothing can stand in front of a billboard (and an uncleared depth holds an old frame).
+            if (_opaque.Count + _transparent.Count == 0) Rlgl.DisableDepthTest();
             foreach (var b in _billboards)
             {
                 if (b.Item is SpriteRenderer s) DrawSprite(s, camera);
