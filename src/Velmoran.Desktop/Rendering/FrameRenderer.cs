@@ -25,6 +25,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     private readonly FontSet _fonts;
     private readonly Painter2D _painter;
     private readonly UiRenderer _ui;
+    private readonly WorldBatch _batch = new();
     private RenderTexture2D _target;
     private byte[] _readBuffer = new byte[4096];
 
@@ -152,6 +153,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         _billboards.Clear();
         _light = null;
         var view = camera.ViewMatrix;
+        SetView(camera);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
 
@@ -194,6 +196,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
+            _batch.Begin();
             // Without meshes nothing can stand in front of a billboard (and an uncleared depth holds an old frame).
             if (_opaque.Count + _transparent.Count == 0) Rlgl.DisableDepthTest();
             foreach (var b in _billboards)
@@ -201,6 +204,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
                 if (b.Item is SpriteRenderer s) DrawSprite(s, camera);
                 else if (b.Item is TextMesh t) DrawTextMesh(t, camera);
             }
+            _batch.Flush();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
@@ -231,11 +235,21 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
                     break;
                 }
                 case SpriteRenderer { Visible: true, Sprite: not null } sr:
-                    _billboards.Add(new BillboardItem { Item = sr, Depth = Vector3.Transform(obj.Transform.Position, view).Z });
+                {
+                    var at = Vector3.Transform(obj.Transform.Position, view);
+                    var scale = obj.Transform.LossyScale;
+                    float extent = MathF.Max(sr.Size.X * scale.X, sr.Size.Y * scale.Y / MathF.Max(1e-4f, sr.Sprite.Aspect));
+                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = sr, Depth = at.Z });
                     break;
+                }
                 case TextMesh tm when tm.Text.Length > 0:
-                    _billboards.Add(new BillboardItem { Item = tm, Depth = Vector3.Transform(obj.Transform.Position, view).Z });
+                {
+                    var at = Vector3.Transform(obj.Transform.Position, view);
+                    // A generous bound: no glyph is wider than a line is high; the plate adds a little.
+                    float extent = tm.CharacterSize * obj.Transform.LossyScale.Y * (tm.Text.Length + 1.5f);
+                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = tm, Depth = at.Z });
                     break;
+                }
                 case Light l when _light is null:
                     _light = l;
                     break;
@@ -243,6 +257,34 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         }
         var t = obj.Transform;
         for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Owner, view);
+    }
+
+    private float _tanX, _tanY, _near, _far;
+    private bool _orthographic;
+
+    /// <summary>The view's extent, for leaving out billboards the camera cannot see.</summary>
+    private void SetView(Camera camera)
+    {
+        float aspect = (float)Width / Height;
+        _orthographic = camera.Orthographic;
+        _tanY = _orthographic ? camera.OrthographicSize : MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        _tanX = _tanY * aspect;
+        _near = MathF.Max(0.001f, camera.NearClip);
+        _far = MathF.Max(_near + 0.01f, camera.FarClip);
+    }
+
+    /// <summary>
+    /// Whether a billboard centred at view point <paramref name="p"/> (Z ahead), no larger than <paramref name="extent"/>
+    /// across, can show: in front, nearer than the far plane, inside the view's sides.
+    /// </summary>
+    private bool InView(Vector3 p, float extent)
+    {
+        float r = extent * 0.75f; // more than half the diagonal of a square of that side
+        if (p.Z + r < _near || p.Z - r > _far) return false;
+        if (_orthographic) return MathF.Abs(p.X) <= _tanX + r && MathF.Abs(p.Y) <= _tanY + r;
+        // Distance from each side plane, whose normals are (1, 0, -tan) and (0, 1, -tan) normalised.
+        float nx = 1f / MathF.Sqrt(1 + _tanX * _tanX), ny = 1f / MathF.Sqrt(1 + _tanY * _tanY);
+        return (MathF.Abs(p.X) - p.Z * _tanX) * nx <= r && (MathF.Abs(p.Y) - p.Z * _tanY) * ny <= r;
     }
 
     private void SetLight(Scene scene)
@@ -304,21 +346,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         _gpu.SetWrap(sprite.Texture, TextureWrap.Clamp);
         var col = Painter2D.ToRl(s.Color);
         Vector2 uv0 = sprite.UvMin, uv1 = sprite.UvMax;
-        Rlgl.CheckRenderBatchLimit(4);
-        RlBatch.Begin(DrawMode.Quads, tex.Id);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        Vertex3(c - right + up, uv0.X, uv1.Y);
-        Vertex3(c - right - up, uv0.X, uv0.Y);
-        Vertex3(c + right - up, uv1.X, uv0.Y);
-        Vertex3(c + right + up, uv1.X, uv1.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex3(Vector3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        _batch.Quad(tex.Id, c - right + up, c - right - up, c + right - up, c + right + up, new Vector2(uv0.X, uv1.Y), new Vector2(uv1.X, uv0.Y), col);
     }
 
     private void DrawTextMesh(TextMesh tm, Camera camera)
@@ -338,11 +366,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             var bc = Painter2D.ToRl(bgc);
             var r = right * ((halfW + pad) * k);
             var u = up * ((halfH + pad) * k);
-            Rlgl.CheckRenderBatchLimit(4);
-            RlBatch.Begin(DrawMode.Quads, Rlgl.GetTextureIdDefault());
-            Rlgl.Color4ub(bc.R, bc.G, bc.B, bc.A);
-            Vertex3(c - r + u, 0, 0); Vertex3(c - r - u, 0, 1); Vertex3(c + r - u, 1, 1); Vertex3(c + r + u, 1, 0);
-            Rlgl.End();
+            _batch.Quad(Rlgl.GetTextureIdDefault(), c - r + u, c - r - u, c + r - u, c + r + u, Vector2.Zero, Vector2.One, bc);
         }
         ref var font = ref layout.Face.FontAt(layout.SizeIndex);
         float pad2 = font.GlyphPadding;
@@ -361,16 +385,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             float x1 = x0 + (rec.Width + 2 * pad2) * scale, y1 = y0 + (rec.Height + 2 * pad2) * scale;
             float u0 = (rec.X - pad2) / tw, v0 = (rec.Y - pad2) / th;
             float u1 = (rec.X + rec.Width + pad2) / tw, v1 = (rec.Y + rec.Height + pad2) / th;
-            Rlgl.CheckRenderBatchLimit(4);
-            RlBatch.Begin(DrawMode.Quads, font.Texture.Id);
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            Vertex3(c + right * (x0 * k) - up * (y0 * k), u0, v0);
-            Vertex3(c + right * (x0 * k) - up * (y1 * k), u0, v1);
-            Vertex3(c + right * (x1 * k) - up * (y1 * k), u1, v1);
-            Vertex3(c + right * (x1 * k) - up * (y0 * k), u1, v0);
-            Rlgl.End();
+            _batch.Quad(font.Texture.Id, c + right * (x0 * k) - up * (y0 * k), c + right * (x0 * k) - up * (y1 * k),
+                c + right * (x1 * k) - up * (y1 * k), c + right * (x1 * k) - up * (y0 * k), new Vector2(u0, v0), new Vector2(u1, v1), col);
         }
-        Rlgl.SetTexture(0);
     }
 
     // ---- reading the picture ----
@@ -434,6 +451,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     public void Dispose()
     {
         _ui.Dispose();
+        _batch.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         _gpu.Dispose();
