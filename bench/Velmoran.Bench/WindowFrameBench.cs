@@ -68,7 +68,7 @@ public static class WindowFrameBench
             runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
             runtime.OpenScene("BenchScene");
         }
-        else if (!OpenGuideScene(runtime, phone, sceneName, markers)) return 2;
+        else if (!OpenGuideScene(runtime, phone, sceneName, markers, Args.Int(args, "--visible-distance", 0))) return 2;
         if (sceneName is null) phone.SetAttitude(10, -4);
         phone.Devices.Location.Start();
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
@@ -84,6 +84,7 @@ public static class WindowFrameBench
         for (int i = 0; i < 60; i++) window.RunFrame(); // warm-up: uploads, JIT
         if (walkSeconds > 0) return Walk(window, phone, walkSeconds);
         var times = new double[frames];
+        var render = new double[frames];
         var watch = new Stopwatch();
         var process = Process.GetCurrentProcess();
         var cpuBefore = process.TotalProcessorTime;
@@ -96,6 +97,7 @@ public static class WindowFrameBench
             watch.Restart();
             if (!window.RunFrame()) { frames = i; break; }
             times[i] = watch.Elapsed.TotalMilliseconds;
+            render[i] = window.Renderer!.LastRenderMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         long allocatedAll = GC.GetTotalAllocatedBytes(true) - allocAllBefore;
@@ -110,6 +112,7 @@ public static class WindowFrameBench
         }
 
         Array.Sort(times, 0, frames);
+        Array.Sort(render, 0, frames);
         double mean = 0;
         for (int i = 0; i < frames; i++) mean += times[i];
         mean /= Math.Max(1, frames);
@@ -118,6 +121,7 @@ public static class WindowFrameBench
             : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\"{(markers > 0 ? $", {markers} markers" : "")}, {runtime.UI.DrawList.Count} interface rectangles"));
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
+        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards drawn {window.Renderer!.BillboardsDrawn}"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));
         if (compare) Compare(window, runtime, phone, frames, runs, screenshot is null ? null : Path.GetFullPath("bare-" + Path.GetFileName(screenshot)));
@@ -196,10 +200,11 @@ public static class WindowFrameBench
     }
 
     /// <summary>A scene of the guide as a visitor reaches it: settings made, the visitor at the site's start.</summary>
-    private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name, int markers)
+    private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name, int markers, int visibleDistance)
     {
         Guide.Install(runtime);
         Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        if (visibleDistance > 0) Velmoran.Geo.LBARGlobalSettings.gameMarkersVisibleDistance = visibleDistance;
         Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
         runtime.Devices.Location.Start();
         phone.Update(runtime.Clock);

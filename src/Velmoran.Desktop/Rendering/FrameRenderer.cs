@@ -73,8 +73,16 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     public int MeshUploads => _gpu.MeshUploads;
     public int TextureUploads => _gpu.TextureUploads;
 
+    private readonly System.Diagnostics.Stopwatch _renderWatch = new();
+
+    /// <summary>Milliseconds the last <see cref="Render"/> took: drawing the picture, showing it and swapping.</summary>
+    public double LastRenderMilliseconds { get; private set; }
+    /// <summary>Billboards drawn in the last frame (after leaving out those outside the view).</summary>
+    public int BillboardsDrawn => _billboards.Count;
+
     public void Render(Runtime runtime)
     {
+        _renderWatch.Restart();
         _gpu.BeginFrame();
         Raylib.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates towards opaque, so the picture stays a solid screen.
@@ -114,6 +122,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         // Shown before the frame's end-of-frame reads: the swap waits for the picture to be finished anyway, and a
         // read after it only copies pixels instead of waiting for the rasteriser in the middle of the frame.
         Presented?.Invoke();
+        LastRenderMilliseconds = _renderWatch.Elapsed.TotalMilliseconds;
     }
 
     /// <summary>Puts the finished phone picture on the window; set by the window, run at the end of every drawing.</summary>
@@ -366,7 +375,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             var bc = Painter2D.ToRl(bgc);
             var r = right * ((halfW + pad) * k);
             var u = up * ((halfH + pad) * k);
-            _batch.Quad(Rlgl.GetTextureIdDefault(), c - r + u, c - r - u, c + r - u, c + r + u, Vector2.Zero, Vector2.One, bc);
+            // The plate comes from the atlas's white corner, so plate and glyphs are one run of one texture.
+            ref var atlas = ref layout.Face.FontAt(layout.SizeIndex);
+            if (layout.Face.WhiteTexel(layout.SizeIndex) is { } white)
+                _batch.Quad(atlas.Texture.Id, c - r + u, c - r - u, c + r - u, c + r + u, white, white, bc);
+            else
+                _batch.Quad(Rlgl.GetTextureIdDefault(), c - r + u, c - r - u, c + r - u, c + r + u, Vector2.Zero, Vector2.One, bc);
         }
         ref var font = ref layout.Face.FontAt(layout.SizeIndex);
         float pad2 = font.GlyphPadding;

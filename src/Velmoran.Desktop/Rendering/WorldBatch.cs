@@ -7,13 +7,14 @@ namespace Velmoran.Desktop.Rendering;
 
 /// <summary>
 /// The world's billboards (sprites, world texts and their plates) as one stream of quads: written straight into
-/// our own vertex array, with up to <see cref="Slots"/> textures bound at once and each quad naming its slot, so
-/// back-to-front order is kept and a frame of thousands of markers is a draw call or two, with no call into raylib
-/// per vertex. A texture beyond the slots, or a full buffer, sends what is there and starts again.
+/// our own vertex array, with <see cref="Slots"/> textures bound at once and each quad naming its slot, so
+/// back-to-front order is kept, a world text and its plate (drawn from the font atlas's white corner) are one run,
+/// and there is no call into raylib per vertex. A texture beyond the slots, or a full buffer, sends what is there
+/// and starts again.
 /// </summary>
 internal sealed unsafe class WorldBatch : IDisposable
 {
-    public const int Slots = 8;
+    public const int Slots = 2;
     private const int MaxQuads = 16384; // 16-bit indices: 65,536 corners
     private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
 
@@ -36,28 +37,20 @@ internal sealed unsafe class WorldBatch : IDisposable
         }
         """;
 
-    // Derivatives are taken before the branches, so every texture is sampled at the level it would be alone.
+    // Two textures a draw: the software rasteriser samples every branch's texture for every pixel, so more slots
+    // would cost more than the draw calls they save. Derivatives are taken before the choice, so each texture is
+    // sampled at the level it would be alone.
     private const string FragmentCode = """
         #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         flat in int fragSlot;
-        uniform sampler2D slot0, slot1, slot2, slot3, slot4, slot5, slot6, slot7;
+        uniform sampler2D slot0, slot1;
         out vec4 finalColor;
         void main()
         {
             vec2 dx = dFdx(fragTexCoord), dy = dFdy(fragTexCoord);
-            vec4 t;
-            if (fragSlot < 4)
-            {
-                if (fragSlot < 2) t = fragSlot == 0 ? textureGrad(slot0, fragTexCoord, dx, dy) : textureGrad(slot1, fragTexCoord, dx, dy);
-                else t = fragSlot == 2 ? textureGrad(slot2, fragTexCoord, dx, dy) : textureGrad(slot3, fragTexCoord, dx, dy);
-            }
-            else
-            {
-                if (fragSlot < 6) t = fragSlot == 4 ? textureGrad(slot4, fragTexCoord, dx, dy) : textureGrad(slot5, fragTexCoord, dx, dy);
-                else t = fragSlot == 6 ? textureGrad(slot6, fragTexCoord, dx, dy) : textureGrad(slot7, fragTexCoord, dx, dy);
-            }
+            vec4 t = fragSlot == 0 ? textureGrad(slot0, fragTexCoord, dx, dy) : textureGrad(slot1, fragTexCoord, dx, dy);
             finalColor = t * fragColor;
         }
         """;
