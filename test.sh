@@ -4,11 +4,19 @@
 set -u
 cd "$(dirname "$0")"
 
-if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then
+# Headless runs draw the pictures they read with OpenGL: through EGL without a display (Mesa's, on the CPU where
+# there is no GPU), or in a hidden window on Xvfb. Whatever of that is missing is installed when we may (root).
+need=()
+if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
+mesa_gl() { ldconfig -p 2>/dev/null | grep -q 'libEGL_mesa\.so\.0' && ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1; }
+if ! mesa_gl; then need+=(libegl1 libegl-mesa0 libgl1-mesa-dri libglx-mesa0); fi
+if [ "${#need[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing xvfb for the window tests..."
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq xvfb xauth) >/dev/null 2>&1 \
-      || echo "Could not install xvfb; window tests will skip."
+    echo "Installing ${need[*]} for the window tests and the headless pictures..."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null 2>&1 \
+      || echo "Could not install ${need[*]}; window tests will skip and headless picture tests fail."
+  else
+    echo "Missing ${need[*]}: window tests will skip and headless picture tests fail."
   fi
 fi
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Velmoran.Ar;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
@@ -12,7 +13,9 @@ namespace Velmoran.Bench;
 /// A whole demo game, headless on the virtual clock: the visitor walks at 1.4 m/s from the car park to each of the
 /// eight markers in turn, turns the phone to the animal, takes its photo (1080 × 1080, saved durably), answers the
 /// quiz, and ends on "EndGame" with the journal built. Reports the wall time, the frames and the clock time played.
-/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- demo-game [--runs N]</c>.
+/// With <c>--pictures</c> the photos are drawn as a run of the program without a window draws them (offscreen, only
+/// the frames whose picture is read), and the frames drawn and their time are reported too.
+/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- demo-game [--runs N] [--pictures]</c>.
 /// </summary>
 public static class DemoGameBench
 {
@@ -21,25 +24,35 @@ public static class DemoGameBench
     public static int Run(string[] args)
     {
         int runs = Args.Int(args, "--runs", 3);
+        bool pictures = Args.Flag(args, "--pictures");
         var walls = new List<double>();
-        Console.WriteLine($"demo game (8 markers, quiz, end screen) headless on the virtual clock, {runs} runs:");
+        Console.WriteLine($"demo game (8 markers, quiz, end screen) headless on the virtual clock, {(pictures ? "photos drawn offscreen" : "nothing drawn")}, {runs} runs:");
         for (int i = 0; i < runs; i++)
         {
-            var r = Play();
+            var r = Play(pictures);
             walls.Add(r.WallSeconds);
-            Console.WriteLine($"  run {i + 1}: {r.WallSeconds:F2} s wall, {r.Frames} frames, {r.ClockSeconds:F0} s of visit, {r.Photos} photos, ended on \"{r.EndScene}\"");
+            string drawn = pictures ? $", {r.FramesDrawn} frames drawn in {r.DrawSeconds * 1000:F0} ms ({r.DrawMethod}; opening it {r.OpenSeconds * 1000:F0} ms)" : "";
+            Console.WriteLine($"  run {i + 1}: {r.WallSeconds:F2} s wall, {r.Frames} frames, {r.ClockSeconds:F0} s of visit, {r.Photos} photos{drawn}, ended on \"{r.EndScene}\"");
+            if (pictures && r.FramesDrawn == 0) { Console.WriteLine("  no picture was drawn"); return 1; }
             if (r.EndScene != GameMapManager.EndScene || r.Photos != 8) { Console.WriteLine("  the game did not end as expected"); return 1; }
         }
         Console.WriteLine($"  median wall time {FrameStats.MedianOf(walls):F2} s (target under 10 s)");
         return 0;
     }
 
-    public readonly record struct Result(double WallSeconds, long Frames, double ClockSeconds, int Photos, string EndScene);
+    public readonly record struct Result(double WallSeconds, long Frames, double ClockSeconds, int Photos, string EndScene,
+        long FramesDrawn = 0, double DrawSeconds = 0, double OpenSeconds = 0, string? DrawMethod = null);
 
-    public static Result Play()
+    public static Result Play(bool pictures = false)
     {
         var watch = Stopwatch.StartNew();
         using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true, ScreenWidth = 1080, ScreenHeight = 1920 });
+        using var drawing = pictures ? new HeadlessPictures(host.Runtime) : null;
+        if (drawing is not null)
+        {
+            host.Runtime.Renderer = drawing;
+            host.Runtime.Screen.Source = drawing;
+        }
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
         LBARGlobalSettings.runInDemoMode = false;
@@ -85,7 +98,10 @@ public static class DemoGameBench
         PhotoSaver.For(host.Runtime).WaitForEncoding();
         host.Step(2);
         var clock = host.Runtime.Clock;
-        var result = new Result(watch.Elapsed.TotalSeconds, clock.FrameCount, clock.TimeExact, photos, host.Scene!.Name);
+        var result = new Result(watch.Elapsed.TotalSeconds, clock.FrameCount, clock.TimeExact, photos, host.Scene!.Name,
+            drawing?.FramesDrawn ?? 0, drawing?.DrawTime.TotalSeconds ?? 0, drawing?.OpenTime.TotalSeconds ?? 0, drawing?.Method);
+        host.Runtime.Renderer = null;
+        host.Runtime.Screen.Source = null;
         return result;
     }
 

@@ -9,6 +9,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "game-frame": return GameFrameBench.Run(args);
     case "marker-scale": return MarkerScaleBench.Run(args);
     case "startup": return StartupBench.Run(args);
+    case "startup-compare": return StartupCompareBench.Run(args);
     case "saves": return SaveBench.Run(args);
     case "demo-game": return DemoGameBench.Run(args);
     case "host-answers": return HostAnswerBench.Run(args);

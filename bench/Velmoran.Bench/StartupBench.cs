@@ -13,7 +13,7 @@ namespace Velmoran.Bench;
 /// including the start-up's 0.5 s position polls) and on the virtual clock (`--fast`, the computing alone).</item>
 /// </list>
 /// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- startup [--runs N] [--exe PATH] [--scene NAME]</c>
-/// after building the program in Release.
+/// after building the program (`./velmoran --help` makes the ReadyToRun program it runs; else the Release build).
 /// </summary>
 public static class StartupBench
 {
@@ -109,10 +109,13 @@ public static class StartupBench
     }
 
     /// <summary>The program's Release build next to this repository's bench folder.</summary>
-    private static string? FindProgram()
+    internal static string? FindProgram()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
+            // The launcher's ReadyToRun program first (what ./velmoran runs), else the plain Release build.
+            string ahead = Path.Combine(dir.FullName, "src", "Velmoran.Desktop", "bin", "ready-to-run", "Velmoran.Desktop");
+            if (File.Exists(ahead)) return ahead;
             string candidate = Path.Combine(dir.FullName, "src", "Velmoran.Desktop", "bin", "Release", "net10.0", "Velmoran.Desktop");
             if (File.Exists(candidate)) return candidate;
         }

@@ -277,7 +277,9 @@ public static class DemoScene
         private static Velmoran.Desktop.Panels.MapFeature[] Build(ISimulatedPhone p)
         {
             double lat = p.Latitude, lon = p.Longitude;
-            double dLat = 1 / 110_574.0, dLon = 1 / (111_320.0 * Math.Cos(lat * Math.PI / 180));
+            var (northOne, _) = Velmoran.Desktop.Location.GeoMath.Offset(lat, lon, 0, 1);
+            var (_, eastOne) = Velmoran.Desktop.Location.GeoMath.Offset(lat, lon, 1, 0);
+            double dLat = northOne - lat, dLon = eastOne - lon;
             return
             [
                 new(Velmoran.Desktop.Panels.MapFeatureKind.Area, lat + 40 * dLat, lon + 25 * dLon, 15, Palette.Sky),

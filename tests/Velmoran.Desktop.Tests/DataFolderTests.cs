@@ -15,14 +15,6 @@ public class DataFolderTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run(args, output, error, logToConsole: false);
-        return (code, output.ToString(), error.ToString());
-    }
-
     private string Script(string text)
     {
         string path = Path.Combine(_dir, $"s{Guid.NewGuid():N}.vms");
@@ -48,22 +40,10 @@ public class DataFolderTests : IDisposable
             return $"{Path.GetRelativePath(root, p)} {what} {File.GetUnixFileMode(p)} {File.GetLastWriteTimeUtc(p).Ticks}";
         }).ToList();
 
-    private static ProcessStartInfo Program(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
     [Fact]
     public void Help_explains_the_data_folder_options()
     {
-        var (code, output, _) = Run("--help");
+        var (code, output, _) = TheProgram.Run("--help");
         Assert.Equal(0, code);
         Assert.Contains("--read-only", output);
         Assert.Contains("--allow-shared-data-dir", output);
@@ -73,13 +53,13 @@ public class DataFolderTests : IDisposable
     public async Task A_second_instance_names_the_process_that_holds_the_folder_and_exits_2_while_send_and_read_only_still_work()
     {
         string socket = Path.Combine(_dir, "run", "host.sock");
-        using var first = Process.Start(Program("--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--script", Script("wait 600\n")))!;
+        using var first = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--script", Script("wait 600\n")))!;
         try
         {
             // The folder is locked before the socket listens.
             for (int i = 0; i < 300 && !File.Exists(socket); i++) await Task.Delay(100);
 
-            var (code, _, error) = Run(Headless("--frames", "5"));
+            var (code, _, error) = TheProgram.Run(Headless("--frames", "5"));
             Assert.Equal(2, code);
             Assert.Equal($"velmoran: the data folder {Data} is in use by process {first.Id}; one instance at a time (--read-only opens it without writing)", error.TrimEnd());
 
@@ -87,7 +67,7 @@ public class DataFolderTests : IDisposable
             Assert.Equal(0, VelmoranCommand.Run(["send", "--host-socket", socket, "SetLBARCcnfig", "{\"sent\":\"while locked\"}"], answer, new StringWriter()));
             Assert.Contains("\"ok\":true", answer.ToString());
 
-            var look = Run(Headless("--read-only", "--script", Script(SetsAPreference)));
+            var look = TheProgram.Run(Headless("--read-only", "--script", Script(SetsAPreference)));
             Assert.True(look.Code == 0, look.Err);
         }
         finally
@@ -96,7 +76,7 @@ public class DataFolderTests : IDisposable
             await first.WaitForExitAsync();
         }
         // The lock goes with its process, however it ended.
-        Assert.Equal(0, Run(Headless("--frames", "5")).Code);
+        Assert.Equal(0, TheProgram.Run(Headless("--frames", "5")).Code);
     }
 
     public static TheoryData<string, string> Stored => new()
@@ -115,10 +95,34 @@ public class DataFolderTests : IDisposable
         File.WriteAllBytes(Path.Combine(Data, "persistent", "ghost1_best_Image.png"), [1, 2, 3]);
         var before = Snapshot(Data);
 
-        var (code, _, error) = Run(Headless("--read-only", "--script", Script(SetsAPreference)));
+        var (code, _, error) = TheProgram.Run(Headless("--read-only", "--script", Script(SetsAPreference)));
 
         Assert.True(code == 0, error);
         Assert.Equal(before, Snapshot(Data));
+    }
+
+    [Fact]
+    public async Task The_lock_is_let_go_at_once_while_child_processes_are_being_started()
+    {
+        Directory.CreateDirectory(Data);
+        using var stop = new CancellationTokenSource();
+        var starting = Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var child = Process.Start(new ProcessStartInfo("/bin/true") { RedirectStandardOutput = true })!;
+                child.WaitForExit();
+            }
+        });
+        try
+        {
+            for (int i = 0; i < 500; i++) DataFolderLock.Take(Data).Dispose();
+        }
+        finally
+        {
+            stop.Cancel();
+            await starting;
+        }
     }
 
     [Theory]
@@ -128,12 +132,12 @@ public class DataFolderTests : IDisposable
     {
         Directory.CreateDirectory(Data);
         File.SetUnixFileMode(Data, PrivateFiles.FolderMode | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute | open);
-        var (code, _, error) = Run(Headless("--frames", "5"));
+        var (code, _, error) = TheProgram.Run(Headless("--frames", "5"));
         Assert.Equal(2, code);
         Assert.Equal($"velmoran: {Data} can be written by other users (mode {shown}), so others could change what is saved; give it to this user with mode 0700, or run with --allow-shared-data-dir", error.TrimEnd());
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data));
 
-        var allowed = Run(Headless("--allow-shared-data-dir", "--script", Script(SetsAPreference)));
+        var allowed = TheProgram.Run(Headless("--allow-shared-data-dir", "--script", Script(SetsAPreference)));
         Assert.True(allowed.Code == 0, allowed.Err);
         Assert.Contains($"WARNING: The data folder is not private: {Data} can be written by other users (mode {shown})", File.ReadAllText(Path.Combine(Data, "log.txt")));
     }
@@ -141,19 +145,17 @@ public class DataFolderTests : IDisposable
     [OtherUserFact]
     public void A_folder_of_another_user_is_refused()
     {
-        using var other = Velmoran.Engine.Tests.OtherUser.Create();
         Directory.CreateDirectory(Data, PrivateFiles.FolderMode);
-        other.Own(Data);
-        var (code, _, error) = Run(Headless("--frames", "5"));
+        OtherUser.Own(Data);
+        var (code, _, error) = TheProgram.Run(Headless("--frames", "5"));
         Assert.Equal(2, code);
-        Assert.StartsWith($"velmoran: {Data} belongs to another user (uid {other.Uid}), so others could change what is saved", error);
+        Assert.StartsWith($"velmoran: {Data} belongs to another user (uid {OtherUser.Id}), so others could change what is saved", error);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data));
     }
 
     [OtherUserFact]
-    public void In_a_shared_folder_links_another_user_plants_redirect_nothing()
+    public async Task In_a_shared_folder_links_another_user_plants_redirect_nothing()
     {
-        using var other = Velmoran.Engine.Tests.OtherUser.Create();
         string victim = Path.Combine(_dir, "victim.txt");
         File.WriteAllText(victim, "precious");
         File.SetUnixFileMode(_dir, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
@@ -162,9 +164,9 @@ public class DataFolderTests : IDisposable
         // Names a save or the log used to open, planted by the other user.
         string[] planted = ["log.txt", ".preferences.json." + Environment.ProcessId + DurableWriter.TempSuffix];
         foreach (var name in planted)
-            Assert.Equal(0, other.Run("/bin/ln", "-s", victim, Path.Combine(Data, name)));
+            await OtherUser.Run("/bin/ln", "-s", victim, Path.Combine(Data, name));
 
-        var (code, _, error) = Run(Headless("--allow-shared-data-dir", "--script", Script(SetsAPreference)));
+        var (code, _, error) = TheProgram.Run(Headless("--allow-shared-data-dir", "--script", Script(SetsAPreference)));
 
         Assert.True(code == 0, error);
         Assert.Equal("precious", File.ReadAllText(victim));
@@ -178,7 +180,7 @@ public class DataFolderTests : IDisposable
     [Fact]
     public void The_data_folder_is_made_0700_and_everything_the_program_writes_there_0600()
     {
-        var (code, _, error) = Run(Headless("--script", Script(SetsAPreference)));
+        var (code, _, error) = TheProgram.Run(Headless("--script", Script(SetsAPreference)));
         Assert.True(code == 0, error);
         var sheet = new OutboxShareSheet(Path.Combine(Data, "outbox"), new Logger(), () => new DateTime(2026, 12, 24, 3, 0, 0));
         string photo = Path.Combine(Data, "persistent", "free_photo.png");

@@ -15,7 +15,11 @@ internal static class SnapScenes
     public const string Button = "SnapButton";
     public const string PhotoName = "snap.png";
 
-    public static void Register(Runtime runtime)
+    public static void Register(Runtime runtime) => Register(runtime, freeTheDisk: () => { });
+
+    /// <param name="freeTheDisk">What the "Free" button does: the full-disk test deletes its filler. Given per run, since
+    /// test classes run side by side.</param>
+    public static void Register(Runtime runtime, Action freeTheDisk)
     {
         runtime.SceneDirectory.Register(AtOnce, s => s.Create("Snapper").Add<SnapInFirstFrame>());
         runtime.SceneDirectory.Register(Button, s =>
@@ -23,12 +27,9 @@ internal static class SnapScenes
             var canvas = UiKit.Canvas(s).Owner;
             UiKit.Button(canvas, "Snap", "snap", () => Snap(s.Runtime)).RectOf().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 120));
             UiKit.Button(canvas, "Set", "set", () => s.Runtime.Preferences.SetInt("kept", 7)).RectOf().Place(new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(300, 120));
-            UiKit.Button(canvas, "Free", "free", () => FreeTheDisk?.Invoke()).RectOf().Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 120));
+            UiKit.Button(canvas, "Free", "free", freeTheDisk).RectOf().Place(new Vector2(0.5f, 0.1f), Vector2.Zero, new Vector2(300, 120));
         });
     }
-
-    /// <summary>What the "Free" button does: the full-disk test deletes its filler.</summary>
-    public static Action? FreeTheDisk;
 
     /// <summary>A photo big enough to be still encoding when the run ends, and a preference.</summary>
     public static void Snap(Runtime runtime)
@@ -56,11 +57,7 @@ public sealed class ExitWriteTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-exit-").FullName;
     private string Data => Path.Combine(_dir, "data");
 
-    public void Dispose()
-    {
-        SnapScenes.FreeTheDisk = null;
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     private string Script(string text)
     {
@@ -175,7 +172,6 @@ public sealed class SmallDiskTests : IDisposable
 
     public void Dispose()
     {
-        SnapScenes.FreeTheDisk = null;
         if (_photosReadOnly) Command("umount", Persistent);
         Command("umount", "-l", _mount);
         Directory.Delete(_mount, true);
@@ -212,13 +208,13 @@ public sealed class SmallDiskTests : IDisposable
     }
 
     /// <summary>Runs the script; the log comes back from memory, since the disk may not take it.</summary>
-    private (int Code, string Log) Run(string script)
+    private (int Code, string Log) Run(string script, Action? freeTheDisk = null)
     {
         File.WriteAllText(_script, script);
         var error = new StringWriter();
         LogCapture? log = null;
         int code = VelmoranCommand.Run(["--headless", "--fast", "--scene", SnapScenes.Button, "--no-host-socket", "--data-dir", Data, "--script", _script],
-            new StringWriter(), error, logToConsole: false, configure: r => { SnapScenes.Register(r); log = r.Log.Capture(); });
+            new StringWriter(), error, logToConsole: false, configure: r => { SnapScenes.Register(r, freeTheDisk ?? (() => { })); log = r.Log.Capture(); });
         Assert.True(error.ToString().Length == 0, error.ToString());   // nothing at exit throws (the command line would print it here)
         return (code, string.Join("\n", log?.Texts ?? []));
     }
@@ -252,8 +248,7 @@ public sealed class SmallDiskTests : IDisposable
     public void A_value_set_while_the_disk_is_full_lands_once_space_is_freed_before_the_exit()
     {
         FillTheDisk();
-        SnapScenes.FreeTheDisk = () => File.Delete(Filler);
-        var (code, log) = Run("press Set\npress Free\nquit\n");
+        var (code, log) = Run("press Set\npress Free\nquit\n", freeTheDisk: () => File.Delete(Filler));
         Assert.True(code == 0, log);
         Assert.Equal(7, PreferenceStore.ReadFile(Path.Combine(Data, "preferences.json"), out _)!["kept"]);
     }

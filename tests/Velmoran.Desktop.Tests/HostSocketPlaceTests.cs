@@ -2,6 +2,8 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Engine;
+using Velmoran.Engine.Tests;
 
 namespace Velmoran.Desktop.Tests;
 
@@ -13,7 +15,7 @@ public sealed class HostSocketPlaceTests : IDisposable
 {
     private readonly HostSocketRig _rig = new("vm-place-");
     private string Dir => _rig.Dir;
-    private static string Uid => UnixFiles.UserId.ToString(CultureInfo.InvariantCulture);
+    private static string Uid => UnixFiles.CurrentUser?.ToString(CultureInfo.InvariantCulture) ?? "";
 
     private static readonly UnixFileMode Mode0700 = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private static readonly UnixFileMode Mode0755 = Mode0700 | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
@@ -27,14 +29,6 @@ public sealed class HostSocketPlaceTests : IDisposable
         Directory.CreateDirectory(path);
         File.SetUnixFileMode(path, mode);
         return path;
-    }
-
-    private static (int Code, string Out, string Err) Cli(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run(args, output, error, logToConsole: false);
-        return (code, output.ToString(), error.ToString());
     }
 
     /// <summary>Sets up what a case finds on the disk; the --host-socket it is given.</summary>
@@ -118,7 +112,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Equal(Mode0755, File.GetUnixFileMode(Path.Combine(Dir, "open")));
 
         // The answer comes once the message has run, so the program's loop runs frames meanwhile.
-        var (code, output, error) = _rig.Pump(Task.Run(() => Cli("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1")));
+        var (code, output, error) = _rig.Pump(Task.Run(() => TheProgram.Run("send", "--host-socket", Path.Combine(Dir, chosen), "SetDemoMode", "1")));
         Assert.True(code == 0, error);
         Assert.Equal(HostMessages.OkAnswer, output.Trim());
         Assert.Equal([("SetDemoMode", (string?)"1")], _rig.Receiver.Calls);
@@ -138,7 +132,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             case "a dangling link": File.CreateSymbolicLink(path, Path.Combine(Dir, "gone.sock")); break;
             case "a path too long": path = Path.Combine(Dir, "run", new string('y', 110)); break;
         }
-        var (code, output, error) = Cli("send", "--host-socket", path, "StartAR", "P03Panorama");
+        var (code, output, error) = TheProgram.Run("send", "--host-socket", path, "StartAR", "P03Panorama");
         Assert.Equal(1, code);
         Assert.Equal("", output);
         Assert.StartsWith("velmoran send: ", error);
@@ -146,7 +140,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.Single(error.TrimEnd().Split('\n'));
     }
 
-    [OtherUserFact]
+    [OtherUserFact(Runs = OtherUser.Perl)]
     public async Task The_server_refuses_a_client_of_another_user()
     {
         // Even with the way to the socket opened by a careless mode, the user check stands.
@@ -155,7 +149,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         File.SetUnixFileMode(Dir, enter);
         File.SetUnixFileMode(Path.Combine(Dir, "run"), enter);
         File.SetUnixFileMode(_rig.Server.SocketPath, everyone);
-        string answer = await OtherUser.Perl(
+        string answer = await OtherUser.RunPerl(
             "my $s = IO::Socket::UNIX->new(Peer => $ARGV[0]) or die \"connect: $!\"; print $s $ARGV[1]; print scalar(<$s>) // '';",
             _rig.Server.SocketPath, HostMessages.ToLine("SetDemoMode", "1") + "\n");
         Assert.Contains("\"ok\":false", answer);
@@ -165,21 +159,21 @@ public sealed class HostSocketPlaceTests : IDisposable
         Assert.True(_rig.Host.LogCapture.Contains("Host socket: refused a client of uid 61234"));
     }
 
-    [OtherUserFact]
+    [OtherUserFact(Runs = OtherUser.Perl)]
     public async Task Send_refuses_a_socket_served_by_another_user_and_sends_it_nothing()
     {
         File.SetUnixFileMode(Dir, (UnixFileMode)Convert.ToInt32("711", 8));
         string theirs = Folder("theirs", Mode0700);
         OtherUser.Own(theirs);
         string socket = Path.Combine(theirs, "host.sock");
-        using var server = OtherUser.Start("/usr/bin/perl", "-MIO::Socket::UNIX", "-e",
+        using var server = OtherUser.Start(OtherUser.Perl, "-MIO::Socket::UNIX", "-e",
             "$| = 1; my $l = IO::Socket::UNIX->new(Local => $ARGV[0], Listen => 1) or die \"listen: $!\"; print \"ready\\n\";" +
             " my $c = $l->accept; my $n = sysread($c, my $buf, 65536); print 'received ', ($n // 0), \"\\n\";", socket);
         try
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             Assert.Equal("ready", await server.StandardOutput.ReadLineAsync(cts.Token));
-            var (code, output, error) = Cli("send", "--host-socket", socket, "SetDemoMode", "1");
+            var (code, output, error) = TheProgram.Run("send", "--host-socket", socket, "SetDemoMode", "1");
             Assert.Equal(1, code);
             Assert.Equal("", output);
             Assert.Contains($"velmoran send: the socket {socket} is served by uid 61234, not by you; the message was not sent", error);
@@ -200,7 +194,7 @@ public sealed class HostSocketPlaceTests : IDisposable
         string[] data = [Path.Combine(Dir, "first"), Path.Combine(Dir, "second")];
         var instances = data.Select(d =>
         {
-            var psi = ProcessTests.Program("--headless", "--data-dir", d, "--script", script);
+            var psi = TheProgram.StartInfo("--headless", "--data-dir", d, "--script", script);
             psi.Environment.Remove("XDG_RUNTIME_DIR");
             return Process.Start(psi)!;
         }).ToList();
@@ -215,7 +209,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             }
             foreach (var d in data)
             {
-                var (code, output, error) = Cli("send", "--data-dir", d, "SetLBARCcnfig", "{\"instance\":\"" + Path.GetFileName(d) + "\"}");
+                var (code, output, error) = TheProgram.Run("send", "--data-dir", d, "SetLBARCcnfig", "{\"instance\":\"" + Path.GetFileName(d) + "\"}");
                 Assert.True(code == 0, error);
                 Assert.Equal(HostMessages.OkAnswer, output.Trim());
             }

@@ -26,9 +26,9 @@ public class LiveNmeaTests : IDisposable
 
     private static string Gga(string lat) => Sentence($"GPGGA,101500.00,{lat},S,17554.7200,E,1,09,0.9,312.0,M,15.1,M,,");
 
-    private static bool Eventually(Func<bool> condition)
+    private static bool Eventually(Func<bool> condition, int tries = 400)
     {
-        for (int i = 0; i < 400; i++)
+        for (int i = 0; i < tries; i++)
         {
             if (condition()) return true;
             Thread.Sleep(25);
@@ -72,6 +72,28 @@ public class LiveNmeaTests : IDisposable
     }
 
     [Fact]
+    public void Whoever_reads_a_position_finds_it_counted()
+    {
+        // The reader thread takes fixes while this thread reads them, as the main loop does.
+        using var source = new NmeaLiveLocation("/nonexistent", _log);
+        var lines = Enumerable.Range(1, 20000).Select(k => Gga(FormattableString.Invariant($"40{k * 0.0025:00.0000}")).TrimEnd()).ToArray();
+        var order = new Dictionary<double, int>();
+        for (int i = 0; i < lines.Length; i++) order.Add(NmeaReader.TryParseLine(lines[i])!.Value.Latitude, i + 1);
+        var taking = new Thread(() => { foreach (var line in lines) source.TakeLine(line); });
+        taking.Start();
+        int behind = 0;
+        while (taking.IsAlive)
+        {
+            double latitude = source.Latitude;
+            int count = source.FixCount;
+            if (latitude != 0 && count < order[latitude]) behind++;
+        }
+        taking.Join();
+        Assert.Equal(0, behind);
+        Assert.Equal(lines.Length, source.FixCount);
+    }
+
+    [Fact]
     public void A_terminal_is_read_raw_so_no_line_is_held_back_or_echoed()
     {
         using var pty = Pty.Open();
@@ -97,11 +119,19 @@ public class LiveNmeaTests : IDisposable
         Assert.True(Eventually(() => source.Latitude != 0));
         Assert.Equal(-40.227, source.Latitude, 6);
 
-        // The writer has gone; the next one is read as well.
-        WriteToFifo(fifo, Gga("4013.6800"));
-        Assert.True(Eventually(() => Math.Abs(source.Latitude + 40.228) < 1e-6), string.Join("\n", _capture.Texts));
+        // The writer has gone; the next one is read as well. A writer that comes while the reader is still closing
+        // the ended stream loses what it wrote with that stream (as any FIFO does), so it writes again until read.
+        bool read = false;
+        int writers = 1;
+        for (; writers <= 20 && !read; writers++)
+        {
+            WriteToFifo(fifo, Gga("4013.6800"));
+            read = Eventually(() => Math.Abs(source.Latitude + 40.228) < 1e-6, tries: 40);
+        }
+        Assert.True(read, string.Join("\n", _capture.Texts));
         Assert.True(Eventually(() => _capture.Contains("open again")));
-        Assert.True(_capture.Count("stream ended") <= 2, string.Join("\n", _capture.Texts));
+        // Each writer's going ends the stream once: no spinning on an ended stream.
+        Assert.True(_capture.Count("stream ended") <= writers, string.Join("\n", _capture.Texts));
     }
 
     private static void WriteToFifo(string fifo, string text)

@@ -4,19 +4,15 @@ using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 
+/// <summary>Runs alone: its headless runs draw their screenshots with the process's one GL state, which the window tests hold while they run.</summary>
+[Collection(ProcessWide.Name)]
 public class CommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-cli-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private (int Code, string Out, string Err) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run(args, output, error, logToConsole: false, configure: ScriptScene.Register);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Out, string Err) Run(params string[] args) => TheProgram.Run(ScriptScene.Register, args);
 
     private string Script(string text)
     {
@@ -108,8 +104,11 @@ public class CommandLineTests : IDisposable
     [Fact]
     public void Frames_and_seconds_stop_the_run()
     {
-        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--frames", "30")).Code);
-        Assert.Equal(0, Run(Headless("--scene", ScriptScene.Name, "--seconds", "1.5")).Code);
+        foreach (var stop in new[] { new[] { "--frames", "30" }, ["--seconds", "1.5"] })
+        {
+            var (code, _, error) = Run(Headless(["--scene", ScriptScene.Name, .. stop]));
+            Assert.True(code == 0, string.Join(" ", stop) + ": " + error);
+        }
         Assert.Contains("Scene 'ScriptScene' opened", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
     }
 
@@ -134,25 +133,13 @@ public class ProcessTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    internal static ProcessStartInfo Program(params string[] args)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
     [Fact]
     public async Task The_program_runs_a_script_headless_and_answers_host_messages_while_it_runs()
     {
         string socket = Path.Combine(_dir, "run", "host.sock");
         string script = Path.Combine(_dir, "visit.vms");
         File.WriteAllText(script, "wait 600\n");
-        using var proc = Process.Start(Program("--headless", "--host", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", socket, "--script", script))!;
+        using var proc = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", socket, "--script", script))!;
         try
         {
             string answer = "";
@@ -190,7 +177,7 @@ public class ProcessTests : IDisposable
         string Write(string name, string text) { var p = Path.Combine(_dir, name); File.WriteAllText(p, text); return p; }
         async Task<int> Run(string script)
         {
-            using var p = Process.Start(Program("--headless", "--fast", "--host", "--no-host-socket", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
+            using var p = Process.Start(TheProgram.StartInfo("--headless", "--fast", "--host", "--no-host-socket", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
             await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
             return p.ExitCode;
         }
@@ -206,7 +193,7 @@ public class ProcessTests : IDisposable
         string shot = Path.Combine(_dir, "window.png");
         string script = Path.Combine(_dir, "window.vms");
         File.WriteAllText(script, $"wait 0.5\nexpect-scene IntroLBARScene\nscreenshot {shot}\nquit\n");
-        using var p = Process.Start(Program("--host", "--no-host-socket", "--screen", "360x640", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
+        using var p = Process.Start(TheProgram.StartInfo("--host", "--no-host-socket", "--screen", "360x640", "--data-dir", Path.Combine(_dir, "data"), "--script", script))!;
         await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(120));
         Assert.Equal(0, p.ExitCode);
         var picture = new Texture2D(1, 1);

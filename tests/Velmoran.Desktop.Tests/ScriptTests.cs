@@ -97,6 +97,17 @@ public class ScriptRunnerTests : IDisposable
     {
         ScriptScene.Register(_host.Runtime);
         _host.Open(ScriptScene.Name);
+        _host.Runtime.Screen.Source = new GreyPicture();
+    }
+
+    /// <summary>A drawn picture that is all grey: these runs have no GL, but their screenshots count as real.</summary>
+    private sealed class GreyPicture : IScreenSource
+    {
+        public bool ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
+        {
+            Array.Fill(dest.Pixels, (byte)128);
+            return true;
+        }
     }
 
     public void Dispose()
@@ -184,6 +195,19 @@ public class ScriptRunnerTests : IDisposable
         Assert.False(r.QuitRequested);
         Assert.Contains(where, r.Message);
         Assert.Contains(why, r.Message);
+    }
+
+    [Fact]
+    public void A_screenshot_of_a_run_that_cannot_draw_saves_no_placeholder_and_says_so()
+    {
+        _host.Runtime.Screen.Source = null;
+        var lines = new List<string>();
+        _host.Runtime.Log.AddSink(l => lines.Add(l.Text));
+        var r = Run("screenshot shots/s.png\nexpect-scene ScriptScene");
+        Assert.Equal(ScriptStatus.Passed, r.Status);
+        Assert.False(File.Exists(Path.Combine(_dir, "shots", "s.png")));
+        Assert.Contains(lines, l => l.Contains("t.vms:1: screenshot shots/s.png: not saved: this run cannot draw pictures"));
+        Assert.DoesNotContain(lines, l => l.Contains("Screenshot saved"));
     }
 
     [Fact]

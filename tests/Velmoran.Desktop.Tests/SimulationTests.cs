@@ -33,6 +33,10 @@ public class SimulationTests
         var (e, n) = GeoMath.Delta(Lat, Lon, w.Latitude, w.Longitude);
         Assert.Equal(east, e, 1);
         Assert.Equal(north, n, 1);
+        // The site map measures the same ground: a walk is as long on the map as on the ground.
+        var onMap = Velmoran.Desktop.Panels.SiteMapPanel.Offset(Lat, Lon, w.Latitude, w.Longitude);
+        Assert.Equal(east, onMap.X, 1);
+        Assert.Equal(north, onMap.Y, 1);
     }
 
     [Fact]
@@ -111,7 +115,8 @@ public class SimulationTests
         using var host = new HeadlessHost();
         var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
         tex.Play();
-        phone.Update(host.Runtime.Clock);
+        // Warmed up over a few painted frames first: what is measured is the steady frame, not first-use set-up.
+        for (int i = 0; i < 10; i++) { host.Step(); phone.SetAttitude(-i, 0); phone.Update(host.Runtime.Clock); }
         long before = GC.GetAllocatedBytesForCurrentThread();
         int painted = 0;
         for (int i = 0; i < 120; i++)

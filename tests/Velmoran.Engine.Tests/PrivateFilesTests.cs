@@ -101,13 +101,12 @@ public class PrivateFilesTests : IDisposable
     [OtherUserFact]
     public void Start_up_leaves_the_temporary_files_of_another_user_alone()
     {
-        using var other = OtherUser.Create();
         string data = Path.Combine(_dir, "data");
         string persistent = Path.Combine(data, "persistent");
         Directory.CreateDirectory(persistent);
         string theirs = Path.Combine(persistent, ".photo.png.77" + DurableWriter.TempSuffix);
         File.WriteAllText(theirs, "theirs");
-        other.Own(theirs);
+        OtherUser.Own(theirs);
         string ours = Path.Combine(persistent, ".photo.png.78" + DurableWriter.TempSuffix);
         File.WriteAllText(ours, "ours");
         using (Open(data)) { }

@@ -13,7 +13,7 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "instance.lock";
 
-    private const int LOCK_EX = 2, LOCK_NB = 4, EWOULDBLOCK = 11;
+    private const int LOCK_EX = 2, LOCK_NB = 4, LOCK_UN = 8, EWOULDBLOCK = 11;
     private FileStream? _file;
 
     private DataFolderLock(FileStream file) => _file = file;
@@ -64,6 +64,9 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Lets the folder go. The file stays: removing it could let two instances lock two different files.</summary>
     public void Dispose()
     {
+        // Unlocked before it is closed: a child process being started meanwhile holds a copy of the descriptor until
+        // it runs its program, and the lock would last as long as that copy.
+        if (_file is { } file && !OperatingSystem.IsWindows()) _ = flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_UN);
         _file?.Dispose();
         _file = null;
     }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
@@ -27,6 +28,8 @@ public sealed class DesktopSession : IDisposable
     public SimulatedPhone Phone { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
+    /// <summary>The offscreen drawing of a run without a window; made when the run starts headless.</summary>
+    public HeadlessPictures? Pictures { get; private set; }
     public Logger Log { get; private set; } = null!;
     public string OutboxPath => Path.Combine(Options.DataDirectory, "outbox");
     public string LogPath => Path.Combine(Options.DataDirectory, "log.txt");
@@ -205,6 +208,7 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Runs frames without a window until told to stop: 60 a second of real time, or as fast as they go on the virtual clock.</summary>
     public int RunHeadless(CancellationToken cancel)
     {
+        UseHeadlessPictures();
         var watch = Stopwatch.StartNew();
         double next = 0;
         const double period = 1.0 / 60.0;
@@ -220,6 +224,15 @@ public sealed class DesktopSession : IDisposable
             else if (ahead < -0.25) next = watch.Elapsed.TotalSeconds; // a stall is not made up for
         }
         return ExitCode;
+    }
+
+    /// <summary>Pictures that are read (photos, screenshots) are drawn offscreen from now on; the window draws its own.</summary>
+    public void UseHeadlessPictures()
+    {
+        if (Runtime.Renderer is not null || Pictures is not null) return;
+        Pictures = new HeadlessPictures(Runtime);
+        Runtime.Renderer = Pictures;
+        Runtime.Screen.Source = Pictures;
     }
 
     /// <summary>
@@ -253,6 +266,15 @@ public sealed class DesktopSession : IDisposable
     public void Dispose()
     {
         Finish();
+        // The offscreen context goes first: nothing is drawn once the runtime stops.
+        Quietly("closing the offscreen pictures", () =>
+        {
+            if (Pictures is null) return;
+            if (Runtime?.Renderer == Pictures) Runtime.Renderer = null;
+            if (Runtime?.Screen.Source == Pictures) Runtime.Screen.Source = null;
+            Pictures.Dispose();
+            Pictures = null;
+        });
         Quietly("stopping the runtime", () => Runtime?.Dispose());
         Quietly("stopping the phone", () => Phone?.Dispose());
         Quietly("closing the log file", () => _logFile?.Dispose());

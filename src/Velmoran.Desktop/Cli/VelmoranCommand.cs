@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.HostSocket;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
@@ -25,7 +26,7 @@ public static class VelmoranCommand
     {
         output ??= Console.Out;
         error ??= Console.Error;
-        var root = Build(output, error, runWindow, logToConsole, configure);
+        var root = Build(output, error, runWindow, logToConsole, configure, describePictures: args.Any(a => a is "--help" or "-h" or "-?"));
 
         // "@FILE" is send's own syntax, not a response file.
         var config = new ParserConfiguration { ResponseFileTokenReplacer = null };
@@ -41,12 +42,15 @@ public static class VelmoranCommand
     }
 
     /// <summary>The command line's options, help and actions.</summary>
-    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure,
+        bool describePictures = false)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
         var scene = new Option<string>("--scene") { Description = "First scene (default \"Start\")", HelpName = "NAME" };
         var host = new Option<bool>("--host") { Description = "Start as the host application does: from the boot scene \"Boot\"" };
-        var headless = new Option<bool>("--headless") { Description = "No window: frames at 60 per second of real time" };
+        // Only a call for help looks at how pictures can be drawn here (it starts EGL, a few tens of milliseconds).
+        string pictures = describePictures ? HeadlessPictures.Describe() : "drawn offscreen";
+        var headless = new Option<bool>("--headless") { Description = $"No window: frames at 60 per second of real time. Pictures that are read (photos, screenshots) are {pictures}" };
         var fast = new Option<bool>("--fast") { Description = "With --headless: a virtual clock stepping 1/60 s per frame, frames as fast as they run" };
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
@@ -156,14 +160,31 @@ public static class VelmoranCommand
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
     {
+        bool windowed = !options.Headless && runWindow is null && DesktopWindow.IsDisplayAvailable;
         DesktopSession session;
-        try { session = DesktopSession.Create(options, logToConsole, configure); }
+        WindowSurface? surface = null;
+        try
+        {
+            if (windowed)
+            {
+                // The window opens (hidden, fonts rasterised on workers) while the guide starts on another thread:
+                // each is about half of a window's start-up.
+                FontAtlasImages.Begin(FontSet.DefaultAssetsFolder);
+                var starting = Task.Run(() => DesktopSession.Create(options, logToConsole, configure));
+                var w = WindowOptions(options, surface: null);
+                surface = WindowSurface.TryOpen(options.ScreenWidth, options.ScreenHeight, DesktopWindow.DefaultWidth, DesktopWindow.DefaultHeight, w.Title, w.AssetsFolder, out _);
+                session = starting.GetAwaiter().GetResult();
+            }
+            else session = DesktopSession.Create(options, logToConsole, configure);
+        }
         catch (StartupException e)
         {
+            surface?.Dispose();
             error.WriteLine($"velmoran: {e.Message}");
             return UsageError;
         }
         using (session)
+        using (surface)
         {
             // Ctrl+C and SIGTERM end the run the way quitting does, so the accepted writes are finished.
             using var cancel = new CancellationTokenSource();
@@ -172,7 +193,7 @@ public static class VelmoranCommand
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
             try
             {
-                int code = Run(session, options, runWindow, cancel.Token);
+                int code = Run(session, options, runWindow, surface, cancel.Token);
                 int finished = session.Finish();
                 return code != 0 ? code : finished;
             }
@@ -180,29 +201,31 @@ public static class VelmoranCommand
         }
     }
 
-    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, CancellationToken cancel)
+    private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, WindowSurface? surface, CancellationToken cancel)
     {
         if (!options.Headless)
         {
             if (runWindow is not null) return runWindow(session);
-            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, cancel);
+            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, surface, cancel);
             session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
         }
         return session.RunHeadless(cancel);
     }
 
-    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
-    private static int RunWindow(DesktopSession session, CancellationToken cancel)
+    private static DesktopWindowOptions WindowOptions(ProgramOptions o, WindowSurface? surface) => new()
     {
-        var o = session.Options;
-        using var window = new DesktopWindow(session.Runtime, session.Phone, new DesktopWindowOptions
-        {
-            ScreenWidth = o.ScreenWidth,
-            ScreenHeight = o.ScreenHeight,
-            ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
-            SiteMap = new SiteMapFeatures(),
-            PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
-        });
+        ScreenWidth = o.ScreenWidth,
+        ScreenHeight = o.ScreenHeight,
+        ScreenshotFolder = Path.Combine(o.DataDirectory, "screenshots"),
+        SiteMap = new SiteMapFeatures(),
+        PlacementFile = Path.Combine(o.DataDirectory, "window.json"),
+        Surface = surface,
+    };
+
+    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    private static int RunWindow(DesktopSession session, WindowSurface? surface, CancellationToken cancel)
+    {
+        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
+using Velmoran.Engine;
 
 namespace Velmoran.Desktop.HostSocket;
 
@@ -18,9 +19,9 @@ public static class HostSocketClient
         using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         try { await socket.ConnectAsync(new UnixDomainSocketEndPoint(socketPath), cts.Token); }
         catch (SocketException e) { throw new IOException(WhyNoConnection(socketPath, e)); }
-        uint peer = UnixFiles.PeerUser(socket);
-        if (peer != UnixFiles.UserId)
-            throw new IOException($"the socket {socketPath} is served by {UnixFiles.DescribeUser(peer)}, not by you; the message was not sent");
+        uint peer = SocketUsers.PeerOf(socket);
+        if (peer != UnixFiles.CurrentUser)
+            throw new IOException($"the socket {socketPath} is served by {SocketUsers.Describe(peer)}, not by you; the message was not sent");
         await socket.SendAsync(Encoding.UTF8.GetBytes(HostMessages.ToLine(operation, argument) + "\n"), SocketFlags.None, cts.Token);
         var answer = new MemoryStream();
         var buffer = new byte[4096];
@@ -37,17 +38,17 @@ public static class HostSocketClient
 
     private static string WhyNoConnection(string socketPath, SocketException e)
     {
-        UnixFileFacts? facts;
-        try { facts = UnixFiles.Lstat(socketPath); }
+        FileFacts? facts;
+        try { facts = UnixFiles.Inspect(socketPath, followLinks: false); }
         catch (IOException) { facts = null; }
-        if (facts is { Kind: UnixFileKind.SymbolicLink })
+        if (facts is { Kind: FileKind.SymbolicLink })
             return $"no instance is running at {socketPath} (it is a symbolic link to {new FileInfo(socketPath).LinkTarget}, where nothing listens)";
         return e.SocketErrorCode switch
         {
             SocketError.AccessDenied => $"cannot reach {socketPath}: permission denied (it belongs to another user)",
             _ when facts is null => $"no instance is running at {socketPath} (there is no socket)",
             SocketError.ConnectionRefused => $"no instance is running at {socketPath} (its socket is left from a run that ended)",
-            _ when facts is not { Kind: UnixFileKind.Socket } => $"{socketPath} is not a socket",
+            _ when facts is not { Kind: FileKind.Socket } => $"{socketPath} is not a socket",
             _ => $"cannot reach {socketPath}: {e.Message}",
         };
     }

@@ -64,7 +64,7 @@ public sealed class HostSocketServer : IDisposable
         try
         {
             listener.Bind(new UnixDomainSocketEndPoint(address));
-            File.SetUnixFileMode(address, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.SetUnixFileMode(address, PrivateFiles.FileMode);
             listener.Listen(256);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
@@ -82,13 +82,13 @@ public sealed class HostSocketServer : IDisposable
 
     private void RemoveStaleSocket(SafeFolderHandle folder, string name, string address)
     {
-        switch (UnixFiles.LstatAt(folder, name)?.Kind)
+        switch (UnixFiles.Inspect(folder, name)?.Kind)
         {
             case null: return;
-            case UnixFileKind.SymbolicLink:
+            case FileKind.SymbolicLink:
                 string target = new FileInfo(address).LinkTarget ?? "?";
                 throw new IOException($"{SocketPath} is a symbolic link (to {target}), not a socket; remove it or choose another --host-socket");
-            case UnixFileKind.Socket: break;
+            case FileKind.Socket: break;
             default: throw new IOException($"{SocketPath} exists and is not a socket; remove it or choose another --host-socket");
         }
         using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
@@ -225,14 +225,14 @@ public sealed class HostSocketServer : IDisposable
     private bool IsOwnUser(Socket client)
     {
         uint peer;
-        try { peer = UnixFiles.PeerUser(client); }
+        try { peer = SocketUsers.PeerOf(client); }
         catch (SocketException e)
         {
             _log.Warn($"Host socket: refused a client whose user cannot be told: {e.Message}");
             return false;
         }
-        if (peer == UnixFiles.UserId) return true;
-        _log.Warn($"Host socket: refused a client of {UnixFiles.DescribeUser(peer)}");
+        if (peer == UnixFiles.CurrentUser) return true;
+        _log.Warn($"Host socket: refused a client of {SocketUsers.Describe(peer)}");
         return false;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Velmoran.Engine;
 
 namespace Velmoran.Desktop.HostSocket;
 
@@ -14,14 +15,13 @@ public static class SocketPlace
     /// <summary>A Unix socket's address holds 108 bytes, the last one a zero.</summary>
     public const int MaxPathBytes = 107;
 
-    private const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     private const UnixFileMode GroupAndOthers = (UnixFileMode)0b000_111_111;
 
     /// <summary>DATA/run/host.sock.</summary>
     public static string DefaultPath(string dataDirectory) => Path.Combine(Path.GetFullPath(dataDirectory), "run", FileName);
 
     /// <summary>The private folder made for this user inside a folder that others can enter.</summary>
-    public static string PrivateFolderName => "velmoran-" + UnixFiles.UserId.ToString(CultureInfo.InvariantCulture);
+    public static string PrivateFolderName => "velmoran-" + UnixFiles.CurrentUser?.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// The socket path for a chosen --host-socket: a socket file in a folder of the user's own, or (when the path names
@@ -35,11 +35,11 @@ public static class SocketPlace
         if (Directory.Exists(full)) (folder, name) = (Path.TrimEndingDirectorySeparator(full), FileName);
         else (folder, name) = (Path.GetDirectoryName(full) ?? "/", Path.GetFileName(full));
         if (name.Length == 0) name = FileName;
-        UnixFileFacts? facts;
-        try { facts = UnixFiles.Lstat(folder); }
+        FileFacts? facts;
+        try { facts = UnixFiles.Inspect(folder, followLinks: false); }
         catch (IOException) { facts = null; }
         // A shared place (/tmp, a folder of ours others may enter) gets a private folder; anything else is checked as it is.
-        bool shared = facts is { Kind: UnixFileKind.Directory } f && (f.Mode & GroupAndOthers) != 0 && (f.Owner == UnixFiles.UserId || f.Owner == 0);
+        bool shared = facts is { Kind: FileKind.Folder } f && (f.Mode & GroupAndOthers) != 0 && (f.Owner == UnixFiles.CurrentUser || f.Owner == 0);
         return shared ? Path.Combine(folder, PrivateFolderName, name) : Path.Combine(folder, name);
     }
 
@@ -61,24 +61,29 @@ public static class SocketPlace
         CheckLength(socketPath);
         string folder = Path.GetDirectoryName(socketPath) ?? "/";
         bool created = false;
-        if (UnixFiles.Lstat(folder) is null)
+        if (UnixFiles.Inspect(folder, followLinks: false) is null)
         {
             try { Directory.CreateDirectory(Path.GetDirectoryName(folder) ?? "/"); }
             catch (Exception e) when (e is UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 throw new IOException($"cannot create the folder {folder}: {e.Message}");
             }
-            created = UnixFiles.TryCreateFolder(folder, Private);
+            created = UnixFiles.TryCreateFolder(folder, PrivateFiles.FolderMode);
         }
-        var handle = UnixFiles.OpenFolder(folder);
+        var handle = UnixFiles.TryOpenFolder(folder, out var refusal, out string error) ?? throw refusal switch
+        {
+            FolderRefusal.SymbolicLink => new IOException($"{folder} is a symbolic link; the socket needs a real folder of your own"),
+            FolderRefusal.NotAFolder => new IOException($"{folder} is not a folder"),
+            _ => new IOException($"cannot open the folder {folder}: {error}"),
+        };
         try
         {
-            var facts = UnixFiles.FactsOf(handle);
-            if (facts.Owner != UnixFiles.UserId)
-                throw new IOException($"{folder} belongs to {UnixFiles.DescribeUser(facts.Owner)}, not to you; the socket needs a folder of your own");
-            if (created) { if (facts.Mode != Private) UnixFiles.SetMode(handle, Private); }
+            var facts = UnixFiles.Inspect(handle);
+            if (facts.Owner != UnixFiles.CurrentUser)
+                throw new IOException($"{folder} belongs to {SocketUsers.Describe(facts.Owner)}, not to you; the socket needs a folder of your own");
+            if (created) { if (facts.Mode != PrivateFiles.FolderMode) UnixFiles.SetMode(handle, PrivateFiles.FolderMode); }
             else if ((facts.Mode & GroupAndOthers) != 0)
-                throw new IOException($"{folder} is open to other users (mode {Octal(facts.Mode)}); the socket needs a folder only you can enter (mode 0700)");
+                throw new IOException($"{folder} is open to other users (mode {facts.OctalMode}); the socket needs a folder only you can enter (mode 0700)");
             return handle;
         }
         catch
@@ -87,6 +92,4 @@ public static class SocketPlace
             throw;
         }
     }
-
-    private static string Octal(UnixFileMode mode) => "0" + Convert.ToString((int)mode & 0xFFF, 8);
 }

@@ -25,6 +25,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly byte[] _watch;
     private volatile Position? _position;
+    private int _fixCount;
     private volatile string? _following;
     private Thread? _thread;
     private volatile bool _connected;
@@ -53,7 +54,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     public bool IsStarted { get; private set; }
     public bool IsConnected => _connected;
     /// <summary>TPV reports with a fix taken so far.</summary>
-    public int FixCount { get; private set; }
+    public int FixCount => Volatile.Read(ref _fixCount);
     /// <summary>Longest pause between connection attempts, seconds: short, so a daemon that comes back is found at once.</summary>
     public double MaxBackoff { get; init; } = 1;
     /// <summary>First pause after a lost or refused connection, seconds.</summary>
@@ -224,8 +225,9 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
             }
             else if (device != following) return;
         }
+        // Counted before the position is published, so whoever sees a position sees its count as well.
+        Interlocked.Increment(ref _fixCount);
         _position = new Position(p.Latitude, p.Longitude, p.Accuracy);
-        FixCount++;
     }
 
     /// <summary>The daemon's receivers, listed when watching starts: none at all, or none by the name given, is said once.</summary>

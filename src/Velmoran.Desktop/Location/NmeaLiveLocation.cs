@@ -19,6 +19,7 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
     private readonly Logger _log;
     private readonly CancellationTokenSource _stop = new();
     private volatile Position? _position;
+    private int _fixCount;
     private Thread? _thread;
     private volatile bool _open;
 
@@ -34,7 +35,7 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
     public bool IsStarted { get; private set; }
     public bool IsOpen => _open;
     /// <summary>Sentences with a fix taken so far.</summary>
-    public int FixCount { get; private set; }
+    public int FixCount => Volatile.Read(ref _fixCount);
     /// <summary>Pause before opening a device that has gone away again, seconds.</summary>
     public double ReopenPause { get; init; } = 0.5;
 
@@ -117,8 +118,9 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
         if (NmeaReader.TryParseLine(text) is not { } fix)
             return NmeaReader.HasValidChecksum(text);
         double accuracy = double.IsNaN(fix.Accuracy) ? _position?.Accuracy ?? 5 : fix.Accuracy;
+        // Counted before the position is published, so whoever sees a position sees its count as well.
+        Interlocked.Increment(ref _fixCount);
         _position = new Position(fix.Latitude, fix.Longitude, accuracy);
-        FixCount++;
         return true;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
@@ -35,8 +36,6 @@ public interface ISiteMapSource
 /// </summary>
 internal sealed class SiteMapPanel
 {
-    private const double MetresPerDegreeLat = 110_574.0;
-    private const double MetresPerDegreeLonAtEquator = 111_320.0;
     private static readonly float[] GridSteps = [5, 10, 20, 50, 100, 200, 500, 1000];
     /// <summary>Pixels at scale 1 of the band that holds the title, and of the labels.</summary>
     private const float HeaderHeight = 30, LabelSize = 13;
@@ -65,8 +64,7 @@ internal sealed class SiteMapPanel
     /// <summary>Metres east and north of a place from the visitor (flat around the visitor; the site is small).</summary>
     internal static Vector2 Offset(double lat0, double lon0, double lat, double lon)
     {
-        double east = (lon - lon0) * MetresPerDegreeLonAtEquator * Math.Cos(lat0 * Math.PI / 180);
-        double north = (lat - lat0) * MetresPerDegreeLat;
+        var (east, north) = GeoMath.Delta(lat0, lon0, lat, lon);
         return new Vector2((float)east, (float)north);
     }
 

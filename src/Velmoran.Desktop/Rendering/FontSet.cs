@@ -12,18 +12,28 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Font[] _fonts;
     private readonly ushort[][] _glyphIndex;
 
-    public FontFace(string path, ReadOnlySpan<int> pixelSizes, int[] codepoints)
+    /// <summary>Uploads the prepared atlases of one face (their images are freed once on the GPU).</summary>
+    public FontFace(ReadOnlySpan<FontAtlasImages.Atlas> atlases)
     {
-        _fonts = new Font[pixelSizes.Length];
-        _glyphIndex = new ushort[pixelSizes.Length][];
-        for (int i = 0; i < pixelSizes.Length; i++)
+        _fonts = new Font[atlases.Length];
+        _glyphIndex = new ushort[atlases.Length][];
+        for (int i = 0; i < atlases.Length; i++)
         {
-            var font = Raylib.LoadFontEx(path, pixelSizes[i], codepoints, codepoints.Length);
-            if (font.GlyphCount == 0 || font.Texture.Id == 0)
-                throw new InvalidOperationException($"The font '{path}' could not be loaded.");
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            var a = atlases[i];
+            var texture = Raylib.LoadTextureFromImage(a.Image);
+            Raylib.UnloadImage(a.Image);
+            var font = new Font
+            {
+                BaseSize = a.PixelSize,
+                GlyphCount = a.GlyphCount,
+                GlyphPadding = FontAtlasImages.GlyphPadding,
+                Texture = texture,
+                Recs = a.Recs,
+                Glyphs = a.Glyphs,
+            };
             _fonts[i] = font;
+            if (texture.Id == 0) throw new InvalidOperationException($"The font '{a.Path}' could not be uploaded.");
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
             var table = new ushort[0x10000];
             Array.Fill(table, ushort.MaxValue);
             for (int g = 0; g < font.GlyphCount; g++)
@@ -90,42 +100,29 @@ internal sealed unsafe class FontFace : IDisposable
 
     public void Dispose()
     {
-        foreach (var f in _fonts) Raylib.UnloadFont(f);
+        foreach (var f in _fonts)
+        {
+            if (f.Glyphs != null) Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            if (f.Recs != null) Raylib.MemFree(f.Recs);
+            if (f.Texture.Id != 0) Raylib.UnloadTexture(f.Texture);
+        }
     }
 }
 
 /// <summary>The bundled fonts (regular and bold), loaded once per window.</summary>
 internal sealed class FontSet : IDisposable
 {
-    private static readonly int[] Sizes = [20, 44, 96];
-
     public FontSet(string assetsFolder)
     {
-        var codepoints = Codepoints();
-        Regular = new FontFace(Path.Combine(assetsFolder, "DejaVuSans.ttf"), Sizes, codepoints);
-        Bold = new FontFace(Path.Combine(assetsFolder, "DejaVuSans-Bold.ttf"), Sizes, codepoints);
+        var images = FontAtlasImages.Take(assetsFolder);
+        Regular = new FontFace(images.Face(0));
+        Bold = new FontFace(images.Face(1));
     }
 
     public FontFace Regular { get; }
     public FontFace Bold { get; }
 
     public static string DefaultAssetsFolder => Path.Combine(AppContext.BaseDirectory, "Assets");
-
-    /// <summary>Latin letters with accents, punctuation and the symbols the guide's screens use.</summary>
-    private static int[] Codepoints()
-    {
-        var list = new List<int>(512);
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([
-            0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2030, 0x2039, 0x203A, 0x20AC, 0x2122,
-            0x2190, 0x2191, 0x2192, 0x2193, 0x2194, 0x21BB, 0x2212, 0x2248, 0x2260, 0x2264, 0x2265,
-            0x25A0, 0x25B2, 0x25B6, 0x25BC, 0x25C0, 0x25CB, 0x25CF, 0x2600, 0x2601, 0x2605, 0x2606,
-            0x2630, 0x2691, 0x2699, 0x26A0, 0x2713, 0x2714, 0x2715, 0x2716, 0x2717, 0x2718, 0x2764, 0x27A4,
-            0x2302, 0x2316, 0x231A, 0x23F1, 0x2139, 0x2318, 0x00B0,
-        ]);
-        return list.ToArray();
-    }
 
     public void Dispose()
     {

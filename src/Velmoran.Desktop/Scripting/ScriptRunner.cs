@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
 
@@ -183,7 +184,8 @@ public sealed class ScriptRunner
                 break;
             }
             case ScriptCommandKind.Screenshot:
-                // The picture is read once the next frame has been drawn.
+                // The picture is read once the next frame has been drawn; runs without a window draw only frames asked for.
+                _runtime.Screen.RequestPicture();
                 WaitFrames(1, () => Screenshot(c));
                 break;
             case ScriptCommandKind.ExpectScene:
@@ -372,7 +374,19 @@ public sealed class ScriptRunner
         string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(BaseDirectory, c.Name);
         var screen = _runtime.Screen;
         var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
-        screen.ReadPixels(0, 0, screen.Width, screen.Height, picture);
+        if (!screen.ReadPixels(0, 0, screen.Width, screen.Height, picture))
+        {
+            // Never a placeholder under a picture's name: the file is not written, and the script's output says why.
+            string why = screen.Source switch
+            {
+                HeadlessPictures { Unavailable: { } reason } => reason,
+                null => "nothing draws the phone's screen in this run",
+                _ => "the drawn picture could not be read back",
+            };
+            string older = File.Exists(path) ? "; the older file there is left as it was" : "";
+            _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures ({why}){older}");
+            return;
+        }
         // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).
         bool saved;
         try { saved = _runtime.Writer.WriteNow(path, picture.EncodeToPng()); }

@@ -30,6 +30,8 @@ public sealed record DesktopWindowOptions
     public bool ShowSiteMap { get; init; }
     /// <summary>Where the window's place and size are kept between runs (a file of the data folder); null keeps nothing.</summary>
     public string? PlacementFile { get; init; }
+    /// <summary>The window opened already (hidden, its renderer ready), for <see cref="DesktopWindow.Open"/> to take over.</summary>
+    public WindowSurface? Surface { get; init; }
 }
 
 /// <summary>
@@ -42,6 +44,9 @@ public sealed record DesktopWindowOptions
 /// </summary>
 public sealed class DesktopWindow : IDisposable
 {
+    /// <summary>The window's first size when none is asked for, before it is fitted to the monitor.</summary>
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
     public const float WalkSpeed = 1.4f;
     public const float RunSpeed = 4f;
     /// <summary>Degrees per second that I J K L turn the phone.</summary>
@@ -133,32 +138,26 @@ public sealed class DesktopWindow : IDisposable
         int sh = _options.ScreenHeight > 0 ? _options.ScreenHeight : _runtime.Screen.Height;
         if (sw != _runtime.Screen.Width || sh != _runtime.Screen.Height) _runtime.Screen.Resize(sw, sh);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Hidden until it has its place, so it never shows partly off-screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        int ww = _options.WindowWidth > 0 ? _options.WindowWidth : 540;
-        int wh = _options.WindowHeight > 0 ? _options.WindowHeight : 960;
-        Raylib.InitWindow(ww, wh, _options.Title);
-        if (!Raylib.IsWindowReady())
+        var surface = _options.Surface;
+        if (surface?.Renderer is { } made && (made.Width != sw || made.Height != sh))
         {
-            _runtime.Log.Error("The window could not be opened.");
-            return false;
+            surface.Dispose();   // opened for another phone size
+            surface = null;
         }
-        Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
-        Place(sw, sh, ww, wh);
+        if (surface?.Renderer is null)
+        {
+            int askedWidth = _options.WindowWidth > 0 ? _options.WindowWidth : DefaultWidth;
+            int askedHeight = _options.WindowHeight > 0 ? _options.WindowHeight : DefaultHeight;
+            surface = WindowSurface.TryOpen(sw, sh, askedWidth, askedHeight, _options.Title, _options.AssetsFolder, out string? error);
+            if (surface is null)
+            {
+                _runtime.Log.Error(error!);
+                return false;
+            }
+        }
+        Renderer = surface.TakeRenderer();
+        Place(sw, sh, surface.Width, surface.Height);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(0); // the window keeps its own frame rate, polling input while it waits
-        try
-        {
-            Renderer = new FrameRenderer(sw, sh, _options.AssetsFolder);
-        }
-        catch (Exception e)
-        {
-            _runtime.Log.Error($"The phone picture could not be prepared: {e.Message}");
-            Raylib.CloseWindow();
-            return false;
-        }
         Renderer.Presented = PresentAndSwap;
         _runtime.Renderer = Renderer;
         _runtime.Screen.Source = Renderer;
@@ -641,5 +640,6 @@ public sealed class DesktopWindow : IDisposable
         Renderer?.Dispose();
         Renderer = null;
         Raylib.CloseWindow();
+        GraphicsContext.ReleaseWindow();
     }
 }

@@ -23,7 +23,7 @@ public sealed record RuntimeOptions
     public int RandomSeed { get; init; } = 20261223;
 }
 
-/// <summary>Draws a frame; the desktop layer provides one, headless runs have none.</summary>
+/// <summary>Draws a frame; the desktop layer provides one, headless runs of the engine alone have none.</summary>
 public interface IFrameRenderer
 {
     void Render(Runtime runtime);
@@ -105,6 +105,12 @@ public sealed class Runtime : IDisposable
     public DelayedCalls Delayed { get; }
     public UISystem UI { get; }
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>
+    /// Someone asked for the picture of the frame being run (<see cref="Screen.RequestPicture"/>, a script's
+    /// screenshot). Drawing layers without a window draw these frames, and any other frame only when it is read.
+    /// </summary>
+    public bool IsPictureWanted => Screen.IsPictureRequested;
     /// <summary>The one source of random numbers for behaviours; seeded, so headless runs repeat.</summary>
     public Random Random { get; }
     /// <summary>Set when the guide or the user asks the program to end; the loop that drives the runtime stops.</summary>
@@ -197,12 +203,14 @@ public sealed class Runtime : IDisposable
             Tick(scene, Phase.Late);
             UI.Layout(scene);
             Renderer?.Render(this);
+            Screen.PictureDrawn();
             Tasks.ResumeEndOfFrame();
             scene.Compact();
         }
         else
         {
             Renderer?.Render(this);
+            Screen.PictureDrawn();
         }
 
         ApplySceneChange();

@@ -112,14 +112,19 @@ public sealed class DataFolder
     /// </summary>
     public static string? WhyNotPrivate(string folder)
     {
-        if (PrivateFiles.Inspect(folder, followLinks: true) is not { } facts || PrivateFiles.CurrentUser is not { } me) return null;
-        if (!facts.IsFolder) return $"{folder} is not a folder";
+        if (InspectOrNull(folder, followLinks: true) is not { } facts || UnixFiles.CurrentUser is not { } me) return null;
+        if (facts.Kind != FileKind.Folder) return $"{folder} is not a folder";
         if (facts.Owner != me) return $"{folder} belongs to another user (uid {facts.Owner})";
-        if (facts.WritableByOthers) return $"{folder} can be written by other users (mode {Octal(facts.Mode)})";
+        if (facts.WritableByOthers) return $"{folder} can be written by other users (mode {facts.OctalMode})";
         return null;
     }
 
-    private static string Octal(UnixFileMode mode) => "0" + Convert.ToString((int)mode, 8);
+    /// <summary>What is at the path; null when nothing is there or the system cannot say.</summary>
+    private static FileFacts? InspectOrNull(string path, bool followLinks)
+    {
+        try { return UnixFiles.Inspect(path, followLinks); }
+        catch (IOException) { return null; }
+    }
 
     /// <summary>
     /// Removes temporary files a killed write of ours left behind: only regular files of this user whose names have
@@ -127,13 +132,13 @@ public sealed class DataFolder
     /// </summary>
     internal static void RemoveStrayTemporaries(string folder)
     {
-        uint? me = PrivateFiles.CurrentUser;
+        uint? me = UnixFiles.CurrentUser;
         try
         {
             foreach (var f in Directory.EnumerateFiles(folder, "*" + DurableWriter.TempSuffix))
             {
                 if (!IsTemporaryName(System.IO.Path.GetFileName(f))) continue;
-                if (PrivateFiles.Inspect(f, followLinks: false) is { } facts && (!facts.IsFile || facts.Owner != me)) continue;
+                if (InspectOrNull(f, followLinks: false) is { } facts && (facts.Kind != FileKind.File || facts.Owner != me)) continue;
                 if (new FileInfo(f).LinkTarget is not null) continue;
                 File.Delete(f);
             }

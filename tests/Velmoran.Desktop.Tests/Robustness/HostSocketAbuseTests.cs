@@ -208,17 +208,7 @@ public sealed class HostSocketAbuseTests : IDisposable
         var answers = slow.Select(s => ReadLine(s)).ToList();
         try
         {
-            Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
-            string answer = "";
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
-            {
-                var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
-                try { answer = Await(send); }
-                catch (SocketException) { answer = "closed"; }
-                if (answer != HostMessages.OkAnswer) Thread.Sleep(200);
-            }
-            Assert.Equal(HostMessages.OkAnswer, answer);
+            SendOnceAPlaceIsFree();
             Assert.All(Await(Task.WhenAll(answers)), a => Assert.Equal(HostMessages.ErrorAnswer("message not complete within 1 s"), a));
             Assert.True(_host.LogCapture.Contains("a message was not complete within 1 s"));
         }
@@ -230,6 +220,25 @@ public sealed class HostSocketAbuseTests : IDisposable
         }
         _host.Step(2);
         Assert.Equal([("SetDebugMode", (string?)"1")], _receiver.Calls);
+    }
+
+    /// <summary>
+    /// Waits until clients hold every place, then sends SetDebugMode 1 again and again until a place is let go and it
+    /// is answered ok. A client refused as busy may see its connection closed before its line is out.
+    /// </summary>
+    private void SendOnceAPlaceIsFree()
+    {
+        Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
+        string answer = "";
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
+        {
+            var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
+            try { answer = Await(send); }
+            catch (SocketException) { answer = "closed"; }
+            if (answer != HostMessages.OkAnswer) Thread.Sleep(200);
+        }
+        Assert.Equal(HostMessages.OkAnswer, answer);
     }
 
     /// <summary>A line written as text in which %XX stands for the raw byte XX.</summary>
@@ -290,18 +299,7 @@ public sealed class HostSocketAbuseTests : IDisposable
         try
         {
             // Every place is taken by a client whose answers pile up unread; then they are let go one by one.
-            Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
-            string answer = "";
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
-            {
-                // A refused client may see its connection closed before its line is out (busy).
-                var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
-                try { answer = Await(send); }
-                catch (SocketException) { answer = "closed"; }
-                if (answer != HostMessages.OkAnswer) Thread.Sleep(200);
-            }
-            Assert.Equal(HostMessages.OkAnswer, answer);
+            SendOnceAPlaceIsFree();
             Assert.True(_host.LogCapture.Contains("did not read its answers"));
         }
         finally

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The device panel and the site map open beside the phone picture, never over it.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class PanelLayoutTests(ITestOutputHelper output)
 {
     /// <summary>A phone screen painted one plain green, so any panel drawn over it shows.</summary>

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>Every press and release counts, however short, even several before one frame.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class QuickInputTests(ITestOutputHelper output)
 {
     private sealed class PauseProbe : Behaviour

@@ -26,8 +26,7 @@ internal sealed class StillPhone : ISimulatedPhone
     {
         EastMetres += eastMetres;
         NorthMetres += northMetres;
-        Latitude += northMetres / 110_574.0;
-        Longitude += eastMetres / (111_320.0 * Math.Cos(Latitude * Math.PI / 180));
+        (Latitude, Longitude) = Velmoran.Desktop.Location.GeoMath.Offset(Latitude, Longitude, eastMetres, northMetres);
     }
 
     public float Heading { get; private set; }
@@ -124,6 +123,8 @@ internal static class WindowThread
 /// </summary>
 internal sealed class WindowRig : IDisposable
 {
+    public const string Collection = "window";
+
     public const int Width = 360;
     public const int Height = 640;
 
@@ -192,11 +193,32 @@ internal sealed class WindowRig : IDisposable
     /// <summary>The window stays open for the next test.</summary>
     public void Dispose() => Runtime.UI.Unfocus();
 
+    /// <summary>Closes the one window once every window test has run, so later tests can draw without it.</summary>
+    public static void CloseWindow()
+    {
+        _window?.Dispose();
+        _window = null;
+    }
+
     /// <summary>True (with a note in the test output) when there is no display; the window tests then pass without running.</summary>
     public static bool NoDisplay(ITestOutputHelper output)
     {
         if (DesktopWindow.IsDisplayAvailable) return false;
         output.WriteLine("No display (DISPLAY is not set): window test skipped. Run under xvfb-run to exercise it.");
         return true;
+    }
+}
+
+/// <summary>
+/// The window tests, one after another as they run on the one window thread anyway. When the last has run the window
+/// is closed: the process's one GL state is then free for the headless runs that draw their pictures (the tests that
+/// run alone, after these).
+/// </summary>
+[CollectionDefinition(WindowRig.Collection)]
+public sealed class WindowCollection : ICollectionFixture<WindowCollection.Closer>
+{
+    public sealed class Closer : IDisposable
+    {
+        public void Dispose() => WindowThread.Run(WindowRig.CloseWindow);
     }
 }

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The real window under a display (Xvfb in CI): drawing, reading the picture back, clicks, typing, keys.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class WindowTests(ITestOutputHelper output)
 {
     private static readonly Engine.Color Red = new(0.9f, 0.1f, 0.1f);

@@ -1,77 +1,95 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests;
 
 /// <summary>
-/// A second local user made for one test and removed after it, so a test can act as somebody else: own a file,
-/// plant a link. Needs root and useradd; <see cref="OtherUserFactAttribute"/> skips the test with the reason otherwise.
+/// Another local user, for tests of what other users can and cannot do: a user id no account holds, given files with
+/// lchown and taken by child processes that drop root's privileges (setpriv). Checks of files and sockets go by user
+/// id, so no account is made. Needs root; <see cref="OtherUserFactAttribute"/> skips a test with the reason otherwise.
 /// </summary>
-public sealed class OtherUser : IDisposable
+public static class OtherUser
 {
-    private OtherUser(string name, uint uid) { Name = name; Uid = uid; }
+    public const uint Id = 61234;
+    public const string Perl = "/usr/bin/perl";
+    private const string SetPriv = "/usr/bin/setpriv";
 
-    public string Name { get; }
-    public uint Uid { get; }
+    /// <summary>Why there can be no other user here, or null when there can.</summary>
+    public static string? Unavailable { get; } = Check();
 
-    /// <summary>Why no second user can be made here, or null.</summary>
-    public static string? WhyNot()
+    /// <summary>Why a test that runs <paramref name="program"/> as the other user cannot run here, or null when it can.</summary>
+    public static string? UnavailableWith(string? program) =>
+        Unavailable ?? (program is not null && !File.Exists(program) ? $"needs {program} to run as the other user" : null);
+
+    private static string? Check()
     {
-        if (!OperatingSystem.IsLinux()) return "a second user is made with useradd, on Linux only";
-        if (PrivateFiles.CurrentUser != 0) return "making a second user needs root";
-        foreach (var tool in new[] { "/usr/sbin/useradd", "/usr/sbin/userdel", "/usr/bin/setpriv" })
-            if (!File.Exists(tool)) return $"{tool} is missing";
+        if (!OperatingSystem.IsLinux()) return "needs Linux";
+        if (UnixFiles.CurrentUser != 0) return "needs root to act as another user";
+        if (!File.Exists(SetPriv)) return "needs setpriv (util-linux) to run a process as another user";
+        string id = Id.ToString(CultureInfo.InvariantCulture);
+        if (File.ReadLines("/etc/passwd").Any(line => line.Split(':') is [_, _, var uid, ..] && uid == id))
+            return $"uid {id} belongs to an account here; the tests need a user id nobody has";
         return null;
     }
 
-    public static OtherUser Create()
+    /// <summary>Gives a file, folder or link (not what it points to) to the other user.</summary>
+    public static void Own(string path)
     {
-        string name = "vmt" + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
-        // useradd takes a lock on the user database; tests that run side by side may meet there.
-        for (int attempt = 0; ; attempt++)
+        if (lchown(path, Id, Id) != 0) throw new IOException($"lchown {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
+    }
+
+    /// <summary>Starts a program as the other user, with its output read by the caller.</summary>
+    public static Process Start(string program, params string[] args)
+    {
+        var psi = new ProcessStartInfo(SetPriv) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { $"--reuid={Id}", $"--regid={Id}", "--clear-groups", "--", program }.Concat(args)) psi.ArgumentList.Add(a);
+        psi.Environment["HOME"] = "/";
+        return Process.Start(psi)!;
+    }
+
+    /// <summary>Runs a program as the other user to its end; its standard output. Fails the test when it fails.</summary>
+    public static async Task<string> Run(string program, params string[] args)
+    {
+        using var p = Start(program, args);
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        try
         {
-            var (code, _, err) = Tool("/usr/sbin/useradd", "-M", "-s", "/usr/sbin/nologin", name);
-            if (code == 0) break;
-            if (attempt == 20) throw new InvalidOperationException($"useradd {name} failed: {err}");
-            Thread.Sleep(100);
+            var output = p.StandardOutput.ReadToEndAsync(cts.Token);
+            var error = p.StandardError.ReadToEndAsync(cts.Token);
+            await p.WaitForExitAsync(cts.Token);
+            Assert.True(p.ExitCode == 0, $"{program} as uid {Id} failed: {await error}");
+            return await output;
         }
-        var (_, uid, _) = Tool("/usr/bin/id", "-u", name);
-        return new OtherUser(name, uint.Parse(uid.Trim(), System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>Runs a command as this user; its exit code.</summary>
-    public int Run(params string[] command) =>
-        Tool("/usr/bin/setpriv", ["--reuid=" + Uid, "--regid=" + Uid, "--clear-groups", "--", .. command]).Code;
-
-    /// <summary>Gives a file, folder or link (not what it points to) to this user.</summary>
-    public void Own(string path) => Tool("/bin/chown", "-h", $"{Uid}:{Uid}", path);
-
-    private static (int Code, string Out, string Err) Tool(string file, params string[] args)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        string output = p.StandardOutput.ReadToEnd();
-        string error = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        return (p.ExitCode, output, error);
-    }
-
-    public void Dispose()
-    {
-        for (int attempt = 0; attempt < 20; attempt++)
+        finally
         {
-            if (Tool("/usr/sbin/userdel", Name).Code is 0 or 6 /* no such user */) return;
-            Thread.Sleep(100);
+            if (!p.HasExited) p.Kill();
         }
     }
+
+    /// <summary>Runs a perl program as the other user (arguments after it in @ARGV); its standard output.</summary>
+    public static Task<string> RunPerl(string code, params string[] args) => Run(Perl, ["-MIO::Socket::UNIX", "-e", code, .. args]);
+
+    [DllImport("libc", SetLastError = true)] private static extern int lchown([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint owner, uint group);
 }
 
-/// <summary>A test that needs a second user; skipped, with the reason, where none can be made.</summary>
+/// <summary>A test that acts as another user; skipped, with the reason, where that cannot be done.</summary>
 public sealed class OtherUserFactAttribute : FactAttribute
 {
-    public OtherUserFactAttribute()
+    public OtherUserFactAttribute() => Skip = OtherUser.Unavailable;
+
+    /// <summary>A program the test runs as the other user, which must be there too.</summary>
+    public string? Runs
     {
-        if (OtherUser.WhyNot() is { } why) Skip = why;
+        get => _runs;
+        set { _runs = value; Skip = OtherUser.UnavailableWith(value); }
     }
+    private string? _runs;
+}
+
+/// <summary>A table of cases that act as another user; skipped, with the reason, where that cannot be done.</summary>
+public sealed class OtherUserTheoryAttribute : TheoryAttribute
+{
+    public OtherUserTheoryAttribute() => Skip = OtherUser.Unavailable;
 }

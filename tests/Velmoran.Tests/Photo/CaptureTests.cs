@@ -22,12 +22,13 @@ public class CaptureTests
     private sealed class RecordingSource : IScreenSource
     {
         public (int X, int Y, int W, int H) Last;
-        public void ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
+        public bool ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
         {
             Last = (x, y, width, height);
             for (int row = 0; row < height && row < dest.Height; row++)
                 for (int col = 0; col < width && col < dest.Width; col++)
                     dest.SetPixel(destX + col, destY + row, new Color(col / 255f, (y + row) % 256 / 255f, 0.5f));
+            return true;
         }
     }
 

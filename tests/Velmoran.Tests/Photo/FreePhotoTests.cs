@@ -12,11 +12,12 @@ public sealed class FreePhotoTests
     {
         public Color Colour = Color.Red;
 
-        public void ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
+        public bool ReadPixels(int x, int y, int width, int height, Texture2D dest, int destX, int destY)
         {
             for (int row = 0; row < height; row++)
                 for (int col = 0; col < width; col++)
                     if (destX + col < dest.Width && destY + row < dest.Height) dest.SetPixel(destX + col, destY + row, Colour);
+            return true;
         }
     }
 
