@@ -56,7 +56,7 @@ public static class WindowFrameBench
         if (markers > 0) sceneName ??= "ARGame";
 
         // The camera paints on its worker, as in the program.
-        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = 1, PaintCamerasInBackground = true });
+        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = Args.Text(args, "--seed") is { } seed ? int.Parse(seed, CultureInfo.InvariantCulture) : null, PaintCamerasInBackground = true });
         using var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new RealClock(), ScreenWidth = width, ScreenHeight = height, Devices = phone.Devices, SynchronousWrites = true,
@@ -81,7 +81,9 @@ public static class WindowFrameBench
         double startup = started.Elapsed.TotalMilliseconds;
         double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-        for (int i = 0; i < 60; i++) window.RunFrame(); // warm-up: uploads, JIT
+        // Warm-up: uploads, and at least 2 s so tiered compilation has settled before anything is counted.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 60 || warm.Elapsed.TotalSeconds < 2; i++) window.RunFrame();
         if (walkSeconds > 0) return Walk(window, phone, walkSeconds);
         var times = new double[frames];
         var render = new double[frames];
@@ -92,10 +94,14 @@ public static class WindowFrameBench
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
         long allocAllBefore = GC.GetTotalAllocatedBytes(true);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var allocating = new List<(int Frame, long Bytes)>();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             if (!window.RunFrame()) { frames = i; break; }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && allocating.Count < 12) allocating.Add((i, bytes));
             times[i] = watch.Elapsed.TotalMilliseconds;
             render[i] = window.Renderer!.LastRenderMilliseconds;
         }
@@ -123,6 +129,7 @@ public static class WindowFrameBench
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
         Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards drawn {window.Renderer!.BillboardsDrawn}"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
+        if (allocating.Count > 0) Console.WriteLine("  frames that allocated (frame: bytes): " + string.Join(", ", allocating.Select(a => FormattableString.Invariant($"{a.Frame}: {a.Bytes}"))));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));
         if (compare) Compare(window, runtime, phone, frames, runs, screenshot is null ? null : Path.GetFullPath("bare-" + Path.GetFileName(screenshot)));
         return 0;
