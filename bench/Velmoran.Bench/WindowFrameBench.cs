@@ -77,6 +77,7 @@ public static class WindowFrameBench
             SiteMap = new DemoScene.MapSource(phone), WindowWidth = windowWidth, WindowHeight = windowHeight,
         });
         if (!window.Open()) return 2;
+        if (Args.Flag(args, "--draw-hidden")) window.Renderer!.LeaveOutHidden = false;
         window.RunFrame();
         double startup = started.Elapsed.TotalMilliseconds;
         double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -127,7 +128,7 @@ public static class WindowFrameBench
             : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\"{(markers > 0 ? $", {markers} markers" : "")}, {runtime.UI.DrawList.Count} interface rectangles"));
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
-        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards drawn {window.Renderer!.BillboardsDrawn}"));
+        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards in view {window.Renderer!.BillboardsDrawn}, drawn {window.Renderer!.BillboardsShown} (the rest hidden behind nearer plates); last frame's 3D phases {window.Renderer!.Phases}"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
         if (allocating.Count > 0) Console.WriteLine("  frames that allocated (frame: bytes): " + string.Join(", ", allocating.Select(a => FormattableString.Invariant($"{a.Frame}: {a.Bytes}"))));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));

@@ -41,6 +41,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     {
         public Behaviour Item;
         public float Depth;
+        /// <summary>The centre in view space (Z ahead).</summary>
+        public Vector3 At;
+        /// <summary>Something of it can still show through the plates in front of it.</summary>
+        public bool Shows;
     }
 
     private readonly List<MeshItem> _opaque = new(256);
@@ -165,7 +169,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         var view = camera.ViewMatrix;
         SetView(camera);
         var roots = scene.Roots;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         float aspect = (float)Width / Height;
         Rlgl.DrawRenderBatchActive();
@@ -201,9 +207,12 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         }
         Rlgl.EnableBackfaceCulling();
 
+        long t2 = 0, t3 = 0, t4 = 0;
         if (_billboards.Count > 0)
         {
             CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
+            FindHidden();
+            t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
             _batch.Begin();
@@ -211,15 +220,96 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             if (_opaque.Count + _transparent.Count == 0) Rlgl.DisableDepthTest();
             foreach (var b in _billboards)
             {
+                if (!b.Shows) continue;
                 if (b.Item is SpriteRenderer s) DrawSprite(s, camera);
                 else if (b.Item is TextMesh t) DrawTextMesh(t, camera);
             }
+            t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             _batch.Flush();
+            t4 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
             Rlgl.EnableBackfaceCulling();
         }
         Raylib.EndMode3D();
+        if (t4 > 0) Phases = (System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
+            System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds);
+    }
+
+    /// <summary>Milliseconds of the last frame's 3D phases: the scene walk, sorting and hiding, building the billboards, sending them.</summary>
+    internal (double Walk, double Hide, double Build, double Send) Phases { get; private set; }
+
+    private readonly CoverageGrid _coverage = new();
+
+    /// <summary>Leave out billboards that nearer plates hide (on unless a comparison asks for everything drawn).</summary>
+    internal bool LeaveOutHidden { get; set; } = true;
+
+    /// <summary>Billboards drawn in the last frame after leaving out those hidden behind nearer plates.</summary>
+    public int BillboardsShown { get; private set; }
+
+    /// <summary>
+    /// Takes the billboards nearest first and marks those that nearer plates hide so well that drawing them would
+    /// change no pixel (see <see cref="CoverageGrid"/>). Billboards that face the camera are rectangles on the
+    /// screen; one turned its own way is always drawn and hides nothing.
+    /// </summary>
+    private void FindHidden()
+    {
+        var items = CollectionsMarshal.AsSpan(_billboards);
+        _coverage.Reset(Width, Height);
+        int shown = 0;
+        for (int i = items.Length - 1; i >= 0; i--)
+        {
+            ref var b = ref items[i];
+            b.Shows = true;
+            if (!LeaveOutHidden) { shown++; continue; }
+            float halfW, halfH, plate = 0, margin = 0;
+            switch (b.Item)
+            {
+                case SpriteRenderer { FaceCamera: true } sr:
+                {
+                    var scale = sr.Transform.LossyScale;
+                    float w = sr.Size.X * scale.X;
+                    halfW = w / 2;
+                    halfH = (sr.Size.Y > 0 ? sr.Size.Y * scale.Y : w / MathF.Max(1e-4f, sr.Sprite!.Aspect)) / 2;
+                    break;
+                }
+                case TextMesh { FaceCamera: true } tm:
+                {
+                    var layout = _painter.Layout;
+                    layout.Layout(_fonts.Regular, tm.Text, 96, 1e6f, 1e6f, false, 1, 0);
+                    float k = tm.CharacterSize * tm.Transform.LossyScale.Y / layout.PixelSize;
+                    float pad = tm.Background is null ? 0 : layout.PixelSize * 0.3f;
+                    halfW = (layout.TextWidth / 2 + pad) * k;
+                    halfH = (layout.TextHeight / 2 + pad) * k;
+                    if (tm.Background is { } bg) plate = bg.A;
+                    // Glyph boxes may reach a little past the laid-out line: they are tested with some room.
+                    margin = 0.2f * layout.PixelSize * k;
+                    break;
+                }
+                default:
+                    shown++;
+                    continue;
+            }
+            if (!ScreenBox(b.At, halfW + margin, halfH + margin, out var x0, out var y0, out var x1, out var y1)) { shown++; continue; }
+            b.Shows = _coverage.CanShow(x0, y0, x1, y1);
+            if (!b.Shows) continue;
+            shown++;
+            if (plate > 0 && ScreenBox(b.At, halfW, halfH, out x0, out y0, out x1, out y1)) _coverage.Cover(x0, y0, x1, y1, plate);
+        }
+        BillboardsShown = shown;
+    }
+
+    /// <summary>The screen rectangle (pixels, top left origin) of a camera-facing rectangle at view point <paramref name="p"/>.</summary>
+    private bool ScreenBox(Vector3 p, float halfW, float halfH, out float x0, out float y0, out float x1, out float y1)
+    {
+        x0 = y0 = x1 = y1 = 0;
+        float depth = _orthographic ? 1 : p.Z;
+        if (depth <= _near) return false; // crossing the near plane: not a plain rectangle on the screen
+        float sx = Width / 2f / (depth * _tanX), sy = Height / 2f / (depth * _tanY);
+        float cx = Width / 2f + p.X * sx, cy = Height / 2f - p.Y * sy;
+        x0 = cx - halfW * sx; x1 = cx + halfW * sx;
+        y0 = cy - halfH * sy; y1 = cy + halfH * sy;
+        return true;
     }
 
     private void Collect(SceneObject obj, Matrix4x4 view)
@@ -249,7 +339,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
                     var at = Vector3.Transform(obj.Transform.Position, view);
                     var scale = obj.Transform.LossyScale;
                     float extent = MathF.Max(sr.Size.X * scale.X, sr.Size.Y * scale.Y / MathF.Max(1e-4f, sr.Sprite.Aspect));
-                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = sr, Depth = at.Z });
+                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = sr, Depth = at.Z, At = at });
                     break;
                 }
                 case TextMesh tm when tm.Text.Length > 0:
@@ -257,7 +347,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
                     var at = Vector3.Transform(obj.Transform.Position, view);
                     // A generous bound: no glyph is wider than a line is high; the plate adds a little.
                     float extent = tm.CharacterSize * obj.Transform.LossyScale.Y * (tm.Text.Length + 1.5f);
-                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = tm, Depth = at.Z });
+                    if (InView(at, extent)) _billboards.Add(new BillboardItem { Item = tm, Depth = at.Z, At = at });
                     break;
                 }
                 case Light l when _light is null:

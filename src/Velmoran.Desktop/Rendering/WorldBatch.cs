@@ -55,6 +55,20 @@ internal sealed unsafe class WorldBatch : IDisposable
         }
         """;
 
+    // The same with one texture: what a flush with a single texture bound uses, half the sampling of the pair.
+    private const string SingleFragmentCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        flat in int fragSlot;
+        uniform sampler2D slot0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(slot0, fragTexCoord) * fragColor;
+        }
+        """;
+
     [StructLayout(LayoutKind.Sequential, Pack = 1)]
     private struct Vertex
     {
@@ -64,8 +78,8 @@ internal sealed unsafe class WorldBatch : IDisposable
         public float Slot;
     }
 
-    private readonly Shader _shader;
-    private readonly int _mvp;
+    private readonly Shader _shader, _single;
+    private readonly int _mvp, _singleMvp;
     private readonly uint _vao, _vbo, _ebo;
     private readonly Vertex[] _vertices = new Vertex[MaxQuads * 4];
     private readonly uint[] _bound = new uint[Slots];
@@ -77,6 +91,13 @@ internal sealed unsafe class WorldBatch : IDisposable
         _shader = Raylib.LoadShaderFromMemory(VertexCode, FragmentCode);
         if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The billboard shader did not compile.");
         _mvp = Raylib.GetShaderLocation(_shader, "mvp");
+        _single = Raylib.LoadShaderFromMemory(VertexCode, SingleFragmentCode);
+        if (_single.Id == 0 || _single.Id == Rlgl.GetShaderIdDefault()) throw new InvalidOperationException("The billboard shader did not compile.");
+        _singleMvp = Raylib.GetShaderLocation(_single, "mvp");
+        Raylib.SetShaderValue(_single, Raylib.GetShaderLocation(_single, "slot0"), 0, ShaderUniformDataType.Int);
+        // Both programs read the slot at the same attribute place, so one vertex layout serves both.
+        if (Raylib.GetShaderLocationAttrib(_single, "vertexSlot") is int singleSlot && singleSlot >= 0 && singleSlot != Raylib.GetShaderLocationAttrib(_shader, "vertexSlot"))
+            throw new InvalidOperationException("The billboard shaders place their attributes differently.");
         for (int i = 0; i < Slots; i++)
             Raylib.SetShaderValue(_shader, Raylib.GetShaderLocation(_shader, "slot" + i), i, ShaderUniformDataType.Int);
         int slotAttribute = Raylib.GetShaderLocationAttrib(_shader, "vertexSlot");
@@ -157,8 +178,9 @@ internal sealed unsafe class WorldBatch : IDisposable
             // What raylib has batched so far goes first, so the order of drawing stays as asked.
             Rlgl.DrawRenderBatchActive();
             fixed (Vertex* p = _vertices) Rlgl.UpdateVertexBuffer(_vbo, p, _quads * 4 * sizeof(Vertex), 0);
-            Rlgl.EnableShader(_shader.Id);
-            Rlgl.SetUniformMatrix(_mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+            bool one = _slotCount == 1;
+            Rlgl.EnableShader(one ? _single.Id : _shader.Id);
+            Rlgl.SetUniformMatrix(one ? _singleMvp : _mvp, Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
             for (int i = 0; i < _slotCount; i++)
             {
                 Rlgl.ActiveTextureSlot(i);
@@ -185,5 +207,6 @@ internal sealed unsafe class WorldBatch : IDisposable
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_single);
     }
 }

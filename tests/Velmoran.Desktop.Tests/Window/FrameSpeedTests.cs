@@ -161,4 +161,44 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
             Assert.True(edge.R > 0.85f && edge.G > 0.55f && edge.B < 0.15f, $"the feed elsewhere, got {edge}");
         });
     }
+
+    [Fact]
+    public void A_text_behind_enough_plates_is_left_out_and_the_picture_stays_the_same()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Stacked plates", scene =>
+            {
+                scene.BackgroundColor = new Engine.Color(0.2f, 0.4f, 0.9f);
+                var cam = scene.Create("Camera");
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                cam.Add<Camera>();
+                // Five texts one behind the other, each plate 80 % opaque: four of them let less than 1/512 through.
+                float[] depths = [10, 11, 12, 13, 40];
+                foreach (float z in depths)
+                {
+                    var o = scene.Create("Label" + z);
+                    o.Transform.Position = new Vector3(0, 1, z);
+                    o.Add(new TextMesh { Text = "W", CharacterSize = 1.5f, Color = new Engine.Color(0.9f, 0.9f, 0.1f), Background = new Engine.Color(0.1f, 0.5f, 0.2f, 0.8f) });
+                }
+            });
+            var renderer = rig.Window.Renderer!;
+            rig.Frames(2);
+            Assert.Equal(5, renderer.BillboardsDrawn);
+            Assert.Equal(4, renderer.BillboardsShown);
+            var kept = rig.Window.CapturePhonePicture()!;
+            renderer.LeaveOutHidden = false;
+            try
+            {
+                rig.Frames(2);
+                Assert.Equal(5, renderer.BillboardsShown);
+                var all = rig.Window.CapturePhonePicture()!;
+                int worst = 0;
+                for (int i = 0; i < all.Pixels.Length; i++) worst = Math.Max(worst, Math.Abs(all.Pixels[i] - kept.Pixels[i]));
+                Assert.True(worst <= 1, $"leaving the hidden text out changed a pixel by {worst} steps");
+            }
+            finally { renderer.LeaveOutHidden = true; }
+        });
+    }
 }
