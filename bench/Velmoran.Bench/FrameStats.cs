@@ -31,6 +31,9 @@ public sealed class FrameStats
     public double Max => _micros.Count == 0 ? 0 : _micros.Max();
     public double BytesPerFrame => _micros.Count == 0 ? 0 : (double)_bytes / _micros.Count;
 
+    /// <summary>Frames that took less than <paramref name="micros"/> µs.</summary>
+    public int CountBelow(double micros) => _micros.Count(m => m < micros);
+
     public double Percentile(double p)
     {
         if (_micros.Count == 0) return 0;

@@ -10,9 +10,11 @@ switch (args.Length > 0 ? args[0] : "")
     case "marker-scale": return MarkerScaleBench.Run(args);
     case "startup": return StartupBench.Run(args);
     case "startup-compare": return StartupCompareBench.Run(args);
+    case "steady-resources": return SteadyResourcesBench.Run(args);
     case "saves": return SaveBench.Run(args);
     case "demo-game": return DemoGameBench.Run(args);
     case "host-answers": return HostAnswerBench.Run(args);
+    case "recording": return RecordingBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "window": return WindowFrameBench.Run(args);

@@ -207,6 +207,16 @@ public sealed class SmallDiskTests : IDisposable
         catch (IOException) { }
     }
 
+    /// <summary>
+    /// Gives the filler's space back: cut to nothing before it goes, so the space is free at once even while a process
+    /// that other tests are starting meanwhile still holds a copy of its descriptor.
+    /// </summary>
+    private void FreeTheDisk()
+    {
+        using (var h = File.OpenHandle(Filler, FileMode.Open, FileAccess.Write)) RandomAccess.SetLength(h, 0);
+        File.Delete(Filler);
+    }
+
     /// <summary>Runs the script; the log comes back from memory, since the disk may not take it.</summary>
     private (int Code, string Log) Run(string script, Action? freeTheDisk = null)
     {
@@ -248,7 +258,7 @@ public sealed class SmallDiskTests : IDisposable
     public void A_value_set_while_the_disk_is_full_lands_once_space_is_freed_before_the_exit()
     {
         FillTheDisk();
-        var (code, log) = Run("press Set\npress Free\nquit\n", freeTheDisk: () => File.Delete(Filler));
+        var (code, log) = Run("press Set\npress Free\nquit\n", freeTheDisk: FreeTheDisk);
         Assert.True(code == 0, log);
         Assert.Equal(7, PreferenceStore.ReadFile(Path.Combine(Data, "preferences.json"), out _)!["kept"]);
     }

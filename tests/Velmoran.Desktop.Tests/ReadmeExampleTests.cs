@@ -99,6 +99,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
                 File.WriteAllText(path, ScriptNamed(args[i + 1]));
                 args[i + 1] = path;
             }
+            else if (args[i] == "--record") args[i + 1] = Path.Combine(_dir, args[i + 1]);
             else if (args[i].StartsWith("gpx:", StringComparison.Ordinal))
             {
                 string path = Path.Combine(_dir, args[i][4..]);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
@@ -27,6 +28,10 @@ public sealed class DesktopSession : IDisposable
     public Runtime Runtime { get; private set; } = null!;
     public SimulatedPhone Phone { get; private set; } = null!;
     public ScriptRunner? Script { get; private set; }
+    /// <summary>Turns the phone towards the content when a geo AR visit starts.</summary>
+    public VisitFacing? Facing { get; private set; }
+    /// <summary>Records the visit: from the start with --record, and in the window on F9.</summary>
+    public VisitRecorder? Recorder { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
     /// <summary>The offscreen drawing of a run without a window; made when the run starts headless.</summary>
     public HeadlessPictures? Pictures { get; private set; }
@@ -95,6 +100,8 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
         });
         Guide.Install(Runtime);
+        Phone.GuideRuntime = Runtime;
+        Facing = new VisitFacing(Runtime, Phone);
         configure?.Invoke(Runtime);
 
         string? first = o.Scene ?? (o.ForHost ? "Boot" : Guide.FirstScene);
@@ -110,9 +117,23 @@ public sealed class DesktopSession : IDisposable
         if (script is not null)
             Script = new ScriptRunner(script, Runtime, Phone) { BaseDirectory = Environment.CurrentDirectory, DataDirectory = o.DataDirectory };
 
+        Recorder = new VisitRecorder(Runtime, Phone)
+        {
+            ReplayOptions = ReplayOptions(o, first),
+            RecordingsFolder = o.ReadOnly ? null : Path.Combine(o.DataDirectory, "recordings"),
+        };
+        if (Script is not null) Recorder.Watch(Script);
+
         if (!o.NoHostSocket)
         {
-            var server = HostSocketServer.ForRuntime(o.HostSocketPath, Runtime);
+            var runtime = Runtime;
+            var recorder = Recorder;
+            // The recorder hears each message on the main loop just before it is delivered.
+            var server = new HostSocketServer(o.HostSocketPath, (m, cancel) =>
+            {
+                runtime.Post(() => recorder.OnHostMessage(m.Operation, m.Argument));
+                return HostMessages.Post(runtime, m).AnswerWithinBoundsAsync(cancel);
+            }, runtime.Log);
             try
             {
                 server.Start();
@@ -127,6 +148,19 @@ public sealed class DesktopSession : IDisposable
         }
 
         if (first is not null) Runtime.OpenScene(first);
+        if (o.RecordPath is { } record) Recorder.Start(record);
+    }
+
+    /// <summary>The options a replay of a recording needs to start as this run did.</summary>
+    private static string ReplayOptions(ProgramOptions o, string? first)
+    {
+        var text = new System.Text.StringBuilder();
+        if (o.ForHost) text.Append(" --host");
+        else if (first is not null && first != Guide.FirstScene) text.Append(" --scene ").Append(first);
+        if (o.ScreenWidth != 1080 || o.ScreenHeight != 1920) text.Append(" --screen ").Append(o.ScreenWidth).Append('x').Append(o.ScreenHeight);
+        if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
+        if (o.DenyPermissions) text.Append(" --deny-permissions");
+        return text.ToString();
     }
 
     /// <summary>
@@ -184,11 +218,12 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
     public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
-    /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors.</summary>
+    /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors; then the recorder looks at what they did.</summary>
     public void BeforeFrame()
     {
         Script?.BeforeFrame();
         Phone.Update(Runtime.Clock);
+        Recorder?.BeforeFrame();
     }
 
     /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
@@ -245,6 +280,8 @@ public sealed class DesktopSession : IDisposable
         if (_finished) return ExitCode;
         _finished = true;
         Quietly("closing the host socket", () => { HostSocket?.Dispose(); HostSocket = null; });
+        // The recording is complete however the run ends; its files are among the writes finished next.
+        Quietly("stopping the recording", () => Recorder?.Stop());
         if (Runtime is not null)
             Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
         return ExitCode;

@@ -12,6 +12,8 @@ public sealed record ProgramOptions
     public long? Frames { get; init; }
     public double? Seconds { get; init; }
     public string? ScriptPath { get; init; }
+    /// <summary>Where the visit is recorded as a device script (and beside it, the walk as GPX); null: only F9 records.</summary>
+    public string? RecordPath { get; init; }
     public LocationSpec Location { get; init; } = LocationSpec.Default;
     public bool LoopReplay { get; init; }
     public int ScreenWidth { get; init; } = 1080;

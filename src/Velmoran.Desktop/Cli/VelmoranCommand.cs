@@ -55,6 +55,7 @@ public static class VelmoranCommand
         var frames = new Option<long?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of the clock in use", HelpName = "S" };
         var script = new Option<string>("--script") { Description = "Play a device script; exit 1 when an expectation fails or a durable write failed, 2 on a script error", HelpName = "FILE" };
+        var record = new Option<string>("--record") { Description = "Record the visit as a device script in FILE (a test of it), and the walk as a GPX track beside it (FILE's name with .gpx); in the window F9 stops and starts recording", HelpName = "FILE" };
         var location = new Option<string>("--location") { Description = "Where positions come from: sim[:LAT,LON] (default: the site's start point) | gpsd[:HOST[:PORT[:DEVICE]]] | gpx:FILE | nmea:FILE|DEVICE", HelpName = "SPEC" };
         var replaySpeed = new Option<double?>("--replay-speed") { Description = "Replay a gpx or nmea recording X times faster than it was recorded (default 1)", HelpName = "X" };
         var maxGap = new Option<double?>("--max-gap") { Description = "Shorten every pause of a gpx or nmea recording to at most SECONDS", HelpName = "SECONDS" };
@@ -69,12 +70,12 @@ public static class VelmoranCommand
         var root = new Command("velmoran",
             "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
-            "F1 device panel, M site map, P background and back, F12 screenshot, Esc quits.\n" +
+            "F1 device panel, M site map, P background and back, F9 records the visit, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -108,6 +109,7 @@ public static class VelmoranCommand
                     Frames = r.GetValue(frames),
                     Seconds = r.GetValue(seconds),
                     ScriptPath = r.GetValue(script),
+                    RecordPath = r.GetValue(record) is { } rp ? rp : null,
                     LoopReplay = r.GetValue(loop),
                     HostSocketPath = SocketPath(r),
                     HostSocketChosen = r.GetValue(hostSocket) is { Length: > 0 },
@@ -137,10 +139,33 @@ public static class VelmoranCommand
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
+                if (o.RecordPath is { } rec)
+                {
+                    if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);
+                    o = o with { RecordPath = full };
+                }
                 return o;
             }
         });
         return root;
+    }
+
+    /// <summary>The full path of a --record file, or null with a reason: it must be a file in a folder, not the script played.</summary>
+    private static string? RecordingTarget(string path, string? scriptPath, out string error)
+    {
+        error = "";
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"bad --record '{path}': {e.Message}";
+            return null;
+        }
+        if (path.Length == 0 || path.EndsWith('/') || Directory.Exists(full)) error = $"--record needs a file name, not the folder '{path}'";
+        else if (scriptPath is not null && string.Equals(Path.GetFullPath(scriptPath), full, StringComparison.Ordinal)) error = "--record would write over the script being played; name another file";
+        else if (Path.GetDirectoryName(full) is { } dir && File.Exists(dir)) error = $"--record '{path}': {dir} is a file, not a folder";
+        else return full;
+        return null;
     }
 
     /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
@@ -242,6 +267,8 @@ public static class VelmoranCommand
                 session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
             };
         }
+        // After the script: what its commands did this frame is recorded in order.
+        session.Recorder?.Attach(window);
         window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
         return session.ExitCode;
     }

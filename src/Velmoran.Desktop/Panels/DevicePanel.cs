@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
@@ -8,7 +9,7 @@ namespace Velmoran.Desktop.Panels;
 
 /// <summary>
 /// The device panel (F1): where the simulated phone is and how it is held — position, true and magnetic heading,
-/// pitch, the location source and its accuracy — and how long frames take. Drawn in the window, never in the phone picture.
+/// pitch, the location source and its accuracy — how long frames take, and whether the visit is being recorded (F9) and for how long. Drawn in the window, never in the phone picture.
 /// </summary>
 internal sealed class DevicePanel
 {
@@ -17,12 +18,14 @@ internal sealed class DevicePanel
     public const float Height = 16 + LineHeight * (Lines + 1);
     private const float LineHeight = 22;
     private const float TextSize = 15;
-    private const int Lines = 9;
+    private const int Lines = 10;
+    private const int MaxNameShown = 16;
 
     private static readonly RColor Background = new(18, 24, 22, 225);
     private static readonly RColor Label = new(150, 170, 160, 255);
     private static readonly RColor Value = new(236, 242, 238, 255);
     private static readonly RColor Title = new(242, 179, 61, 255);
+    private static readonly RColor Recording = new(240, 84, 72, 255);
 
     private readonly PanelText _line = new();
     private Vector4 _area;
@@ -51,13 +54,26 @@ internal sealed class DevicePanel
         float dt = runtime.Clock.DeltaTime;
         Row(painter, "Frame", _line.Clear().Add(frameMs, "F1").Add(" ms  ").Add(dt > 0 ? 1 / dt : 0, "F0").Add(" fps"), x, vx, ref y);
         Row(painter, "Scene", _line.Clear().Add(runtime.Scene?.Name ?? "none").Add(runtime.IsPaused ? "  (paused)" : ""), x, vx, ref y);
+        var record = runtime.Local<RecordingStatus>();
+        if (record.IsRecording)
+        {
+            double secs = Math.Floor(record.Elapsed);
+            double minutes = Math.Floor(secs / 60);
+            // The file's name as far as the panel has room for it: its end, where time-stamped names differ.
+            var name = record.FileName.AsSpan();
+            _line.Clear().Add("● ").Add(minutes, "0").Add(":").Add(secs - minutes * 60, "00").Add("  ");
+            if (name.Length <= MaxNameShown) _line.Add(name);
+            else _line.Add("…").Add(name[^(MaxNameShown - 1)..]);
+            Row(painter, "Recording", _line, x, vx, ref y, Recording);
+        }
+        else Row(painter, "Recording", _line.Clear().Add("off  (F9 starts)"), x, vx, ref y);
         Row(painter, "Keys", _line.Clear().Add("WASD walk  IJKL turn  M map"), x, vx, ref y);
     }
 
-    private void Row(Painter2D painter, string label, PanelText value, float x, float vx, ref float y)
+    private void Row(Painter2D painter, string label, PanelText value, float x, float vx, ref float y, RColor? colour = null)
     {
         painter.Text(label, new Vector2(x, y), TextSize * _scale, Label);
-        painter.Text(value.Span, new Vector2(vx, y), TextSize * _scale, Value);
+        painter.Text(value.Span, new Vector2(vx, y), TextSize * _scale, colour ?? Value);
         y += LineHeight * _scale;
     }
 }

@@ -3,6 +3,7 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
+using Velmoran.Geo;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Desktop.Panels;
@@ -107,6 +108,8 @@ internal sealed class SiteMapPanel
             painter.DrawLaidOut(new Vector2(body.X, body.Y), Ink);
             return;
         }
+        // The map is of the site around where the guide shows the visitor standing (the demo frame).
+        (lat0, lon0) = DemoFrame.Of(Runtime.Current).ToSite(lat0, lon0);
 
         _features.Clear();
         _source?.CollectFeatures(_features);

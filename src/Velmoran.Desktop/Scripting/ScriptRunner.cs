@@ -5,6 +5,7 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Scripting;
 
@@ -57,6 +58,12 @@ public sealed class ScriptRunner
     public string? Message { get; private set; }
     /// <summary>Line of the command under way, 0 before the first.</summary>
     public int CurrentLine => _current?.Line ?? 0;
+
+    /// <summary>
+    /// Raised when a command that acts on the app (tap, press, type, toggle, select, host) has been carried out, so
+    /// a recording of the visit can include it.
+    /// </summary>
+    public event Action<ScriptCommand>? Performed;
 
     /// <summary>Runs the commands due before the next frame; the caller then runs that frame.</summary>
     public void BeforeFrame()
@@ -213,6 +220,7 @@ public sealed class ScriptRunner
                 Finish(ScriptStatus.Passed, null);
                 break;
         }
+        if (Status == ScriptStatus.Running && (TouchesControls(c.Kind) || c.Kind == ScriptCommandKind.Host)) Performed?.Invoke(c);
     }
 
     /// <summary>Runs a check of the disk once every accepted write has been tried (written or failed).</summary>
@@ -254,6 +262,8 @@ public sealed class ScriptRunner
     {
         double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
         if (lat == 0 && lon == 0) throw Error(Where(c), "the phone has no position to look from");
+        // The place is a site place: aim from where the guide shows the visitor standing (the demo frame).
+        (lat, lon) = DemoFrame.Of(_runtime).ToSite(lat, lon);
         var (east, north) = GeoMath.Delta(lat, lon, c.Numbers[0], c.Numbers[1]);
         // Scene units are map metres, larger than ground metres by 1/cos(latitude); the camera stands at 1.
         double scale = 1.0 / Math.Cos(lat * Math.PI / 180.0);

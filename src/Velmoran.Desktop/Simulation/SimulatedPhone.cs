@@ -1,6 +1,7 @@
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
 
@@ -74,7 +75,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
             Clipboard = Clipboard,
             Platform = new DesktopPlatform(options.StreamingAssetsPath),
         };
-        SetAttitude(0, 0, 0);
+        ApplyAttitude(0, 0, 0);
     }
 
     public DeviceSet Devices { get; }
@@ -85,6 +86,8 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public SiteView SiteView => _view;
     /// <summary>The walker, when positions are simulated.</summary>
     public WalkerLocation? Walker => _walker;
+    /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture (default: the current runtime).</summary>
+    public Runtime? GuideRuntime { get; set; }
 
     public double Latitude => _location.Latitude;
     public double Longitude => _location.Longitude;
@@ -119,7 +122,19 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
 
     public void StopWalking() => _walker?.StopWalking();
 
+    /// <summary>The phone was turned by the user or a script (keys, drag, face, look-at), not only by the simulator.</summary>
+    public bool TurnedOnPurpose { get; private set; }
+
     public void SetAttitude(float heading, float pitch, float roll = 0f)
+    {
+        TurnedOnPurpose = true;
+        ApplyAttitude(heading, pitch, roll);
+    }
+
+    /// <summary>Turns the phone as a visitor would on their own (towards the content at a visit's start); not on purpose.</summary>
+    public void TurnOnItsOwn(float heading, float pitch) => ApplyAttitude(heading, pitch, Roll);
+
+    private void ApplyAttitude(float heading, float pitch, float roll)
     {
         Heading = VectorMath.Wrap360(heading);
         Pitch = Math.Clamp(pitch, -90f, 90f);
@@ -134,10 +149,22 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         double time = clock.TimeExact;
         if (_location is IClockedLocation clocked) clocked.Update(time);
         if (_cameras.Playing.Count == 0) return;
-        // The camera pictures the true surroundings; before the first fix, the walker's start.
-        double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
-        if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+        var (lat, lon) = PicturedFrom;
         _cameras.Update(time, _view, lat, lon, Heading, Pitch, Roll);
+    }
+
+    /// <summary>
+    /// The site place the cameras picture from: where the phone truly is (before the first fix, the walker's start),
+    /// moved into the demo frame, so that the picture shows the site from where the guide shows the visitor standing.
+    /// </summary>
+    public (double Latitude, double Longitude) PicturedFrom
+    {
+        get
+        {
+            double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
+            if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
+            return DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
+        }
     }
 
     internal void RaiseNotice(string text) => Notice?.Invoke(text);

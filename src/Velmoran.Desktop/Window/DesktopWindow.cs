@@ -62,6 +62,7 @@ public sealed class DesktopWindow : IDisposable
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly DevicePanel _devicePanel = new();
     private readonly SiteMapPanel _siteMap;
+    private readonly ContentHintPanel _hintPanel = new();
     private bool _open;
     private bool _touching;
     private long _releasedAt = long.MinValue / 2;
@@ -114,6 +115,10 @@ public sealed class DesktopWindow : IDisposable
     internal void KeepOpen() => _quit = false;
     public bool ShowDevicePanel { get; set; }
     public bool ShowSiteMap { get; set; }
+    /// <summary>Which way the AR content is while it is out of view; shown beside the phone.</summary>
+    public ContentHint Hint { get; } = new();
+    /// <summary>Where the hint was drawn last (zero size when it was not).</summary>
+    public Vector4 HintArea { get; private set; }
     /// <summary>The app is in the background (P): behaviours are paused and no frames run.</summary>
     public bool InBackground => _background;
     /// <summary>Average milliseconds of work per window frame (input, runtime frame, drawing, presenting).</summary>
@@ -304,15 +309,30 @@ public sealed class DesktopWindow : IDisposable
     private void ApplyPause() => _runtime.SetPaused(_background || _minimised);
 
     /// <summary>The phone picture's place in the window: x, y (top left), width, height in window pixels.</summary>
-    public Vector4 PhoneViewport
+    public Vector4 PhoneViewport => Viewport(HintStripHeight);
+
+    private Vector4 Viewport(float strip)
+    {
+        float ww = Raylib.GetScreenWidth() - PanelColumnWidth, wh = Raylib.GetScreenHeight() - strip;
+        float sw = _runtime.Screen.Width, sh = _runtime.Screen.Height;
+        float scale = MathF.Min(ww / sw, wh / sh);
+        float w = sw * scale, h = sh * scale;
+        return new Vector4(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), w, h);
+    }
+
+    /// <summary>
+    /// Window pixels kept under the phone picture for the content hint during a geo AR visit, when neither the
+    /// panels' column nor the margin beside the picture has room for it (a window just the phone's width).
+    /// Kept for the whole visit, so the picture does not jump when the hint comes and goes.
+    /// </summary>
+    public float HintStripHeight
     {
         get
         {
-            float ww = Raylib.GetScreenWidth() - PanelColumnWidth, wh = Raylib.GetScreenHeight();
-            float sw = _runtime.Screen.Width, sh = _runtime.Screen.Height;
-            float scale = MathF.Min(ww / sw, wh / sh);
-            float w = sw * scale, h = sh * scale;
-            return new Vector4(MathF.Floor((ww - w) / 2), MathF.Floor((wh - h) / 2), w, h);
+            if (!ContentHint.IsFor(_runtime.Scene)) return 0;
+            float scale = PanelScale;
+            if (BesideHint(Viewport(0), scale) is not null) return 0;
+            return MathF.Ceiling(ContentHintPanel.Size(scale).Y + 2 * PanelMargin * scale);
         }
     }
 
@@ -572,8 +592,41 @@ public sealed class DesktopWindow : IDisposable
         float scale = PanelScale;
         if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(deviceArea.X, deviceArea.Y), scale);
         if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale);
+        Hint.Update(_runtime);
+        HintArea = Hint.Found ? PlaceHint(vp, scale) : Vector4.Zero;
+        if (Hint.Found) _hintPanel.Draw(painter, Hint, new Vector2(HintArea.X, HintArea.Y), scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Where the content hint goes: under the panels of the column when they leave room, else in the margin beside
+    /// the phone picture, else in the strip kept under the picture (<see cref="HintStripHeight"/>). Never over the
+    /// picture: photos and screenshots never hold it.
+    /// </summary>
+    private Vector4 PlaceHint(Vector4 vp, float scale)
+    {
+        if (BesideHint(vp, scale) is { } beside) return beside;
+        var size = ContentHintPanel.Size(scale);
+        float wh = Raylib.GetScreenHeight();
+        return new Vector4(vp.X + (vp.Z - size.X) / 2, wh - HintStripHeight + PanelMargin * scale, size.X, size.Y);
+    }
+
+    /// <summary>A place for the hint in the panels' column or the margin beside the picture; null when neither has room.</summary>
+    private Vector4? BesideHint(Vector4 vp, float scale)
+    {
+        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight(), margin = PanelMargin * scale;
+        var size = ContentHintPanel.Size(scale);
+        if (PanelColumnWidth > 0)
+        {
+            var (deviceArea, mapArea) = PanelAreas;
+            float below = MathF.Max(MathF.Max(deviceArea.Y + deviceArea.W, mapArea.Y + mapArea.W), 0) + margin;
+            if (below + size.Y + margin <= wh) return new Vector4(ww - PanelColumnWidth + margin, below, size.X, size.Y);
+        }
+        float left = vp.X, right = ww - PanelColumnWidth - (vp.X + vp.Z);
+        if (left >= size.X + 2 * margin) return new Vector4(vp.X - size.X - margin, vp.Y + vp.W * 0.4f, size.X, size.Y);
+        if (right >= size.X + 2 * margin) return new Vector4(vp.X + vp.Z + margin, vp.Y + vp.W * 0.4f, size.X, size.Y);
+        return null;
     }
 
     // ---- screenshots ----

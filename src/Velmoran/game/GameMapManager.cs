@@ -54,6 +54,11 @@ public sealed partial class GameMapManager : Behaviour
     public string markerIDToDelete = "";
     public SceneObject? deletePhoto;
 
+    /// <summary>Controls that marker views keep clear of on the screen (bars, hint, photo button, banners).</summary>
+    public List<UIRect> markerKeepClear = new();
+    /// <summary>Cards that marker views are left out behind while they show (the photo card over the middle).</summary>
+    public List<UIRect> markerCovers = new();
+
     /// <summary>The panel that explains a game that could not be loaded, with a way back to the start.</summary>
     public SceneObject? gameErrorPanel;
 
@@ -376,11 +381,35 @@ public sealed partial class GameMapManager : Behaviour
     {
         var marker = tappedNavMarker;
         if (marker is null) return;
+        var (north, east) = JumpStandOff(marker);
+        double lat = LBARGlobalSettings.GetLatTr(marker.lat()), lon = LBARGlobalSettings.GetLonTr(marker.lon());
         LBARGlobalSettings.setJump(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon(),
-            LBARGlobalSettings.GetLatTr(marker.lat()), LBARGlobalSettings.GetLonTr(marker.lon()));
+            lat + north * Math.Cos(lat * Math.PI / 180) * 180 / LBARGlobalSettings.C, lon + east * 180 / LBARGlobalSettings.C);
         if (_tracker is not null) _tracker.forceUpdate = true;
         journal?.SetActive(false);
         resumeGame();
+    }
+
+    /// <summary>How far short of a marker a jump puts the visitor: inside the range, where its character shows whole.</summary>
+    public const float JumpDistance = 24f;
+
+    /// <summary>
+    /// The scene offset (north, east) from the marker to where a jump puts the visitor: back along the way the camera
+    /// looks, so that the character stands straight ahead (towards the camera when it looks straight up or down).
+    /// </summary>
+    private (double north, double east) JumpStandOff(GameNavMarker marker)
+    {
+        Vector3 back = Vector3.Zero;
+        if (arCamera is not null)
+        {
+            var forward = arCamera.Transform.Forward;
+            back = new Vector3(-forward.X, 0, -forward.Z);
+            if (back.LengthSquared() < 1e-4f)
+                back = new Vector3(arCamera.Transform.Position.X - marker.GetSceneCoordinateX(), 0, arCamera.Transform.Position.Z - marker.GetSceneCoordinateZ());
+        }
+        if (back.LengthSquared() < 1e-8f) back = -Vector3.UnitZ;
+        back = Vector3.Normalize(back) * JumpDistance;
+        return (back.Z, back.X);
     }
 
     public float getMarkersVisibleDistance() => markersVisibleDistance;
@@ -395,6 +424,9 @@ public sealed partial class GameMapManager : Behaviour
         ActivateCharacter(newMarker.id);
         ARGameNavPanel?.SetActive(false);
         ARMarkerDetailsPanel?.SetActive(false);
+        // The encounter takes the whole screen: the journal and the delete prompt of the hidden details panel close.
+        journal?.SetActive(false);
+        deletePromptPanel?.SetActive(false);
         ActivateInteractionPanel();
     }
 

@@ -25,7 +25,12 @@ public sealed class GameNavMarkerManager : Behaviour
     private Collider? _collider;
     private TextMesh? _distanceText;
     private TextMesh? _titleText;
+    private Camera? _camera;
+    // Where the placement rule puts the view; the late tick may lift it off the controls from there.
+    private Vector3 _placed;
     private bool _shown = true;
+    // Behind a card that covers the middle of the screen (the photo card): not drawn, not tapped, still placed.
+    private bool _covered;
     // The distance text is rebuilt only when the shown value changes, so a walk does not make a new text per frame.
     private int _shownDistanceKey = int.MinValue;
 
@@ -47,6 +52,7 @@ public sealed class GameNavMarkerManager : Behaviour
     protected override void OnCreate()
     {
         arCamera = Find(ArSceneKit.CameraName);
+        _camera = arCamera?.Get<Camera>();
         previousPosition = arCamera?.Transform.Position ?? Vector3.Zero;
         distanceDisplay = Owner.FindChild("Distance");
         _distanceText = distanceDisplay?.Get<TextMesh>();
@@ -76,7 +82,8 @@ public sealed class GameNavMarkerManager : Behaviour
                 return;
             }
             SetShown(true);
-            Transform.Position = Placement(c, d, distance, camera.Forward);
+            _placed = Placement(c, d, distance, camera.Forward);
+            Transform.Position = _placed;
             positionSet = true;
             updateDirectDistanceToMarker();
             previousPosition = cameraPosition;
@@ -107,14 +114,106 @@ public sealed class GameNavMarkerManager : Behaviour
         return new Vector3(c.X + u.X * r, 2f * h, c.Z + u.Z * r);
     }
 
+    protected override void OnLateFrame()
+    {
+        // After the camera has turned this frame: lift or lower the view off the controls it would sit behind.
+        if (!positionSet || !_shown || _camera is null || MapManager is null)
+        {
+            SetCovered(false);
+            return;
+        }
+        float shift = MapManager.markerKeepClear.Count == 0 ? 0 : ClearOfControls(_camera, _placed, MapManager.markerKeepClear, Runtime.Screen.Height);
+        Transform.Position = shift == 0 ? _placed : _placed + _camera.Transform.Up * shift;
+        SetCovered(MapManager.markerCovers.Count > 0 && IsCovered(_camera, Transform.Position, MapManager.markerCovers, Runtime.Screen.Height));
+    }
+
+    /// <summary>The pixels (bottom-left origin) a view at <paramref name="position"/> takes, or null when it is behind the camera.</summary>
+    public static Rect? ScreenExtent(Camera camera, Vector3 position, float screenHeight)
+    {
+        var p = camera.WorldToScreenPoint(position);
+        if (p.Z <= camera.NearClip) return null;
+        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) / p.Z;
+        return new Rect(p.X - HalfWidth * pixelsPerUnit, p.Y + Bottom * pixelsPerUnit, 2 * HalfWidth * pixelsPerUnit, (Top - Bottom) * pixelsPerUnit);
+    }
+
+    /// <summary>
+    /// True when the view at <paramref name="position"/> overlaps a shown card of <paramref name="covers"/>: a card
+    /// takes too much of the middle of the screen to move past, so the view is left out while the card shows.
+    /// </summary>
+    public static bool IsCovered(Camera camera, Vector3 position, List<UIRect> covers, float screenHeight)
+    {
+        if (ScreenExtent(camera, position, screenHeight) is not { } v) return false;
+        foreach (var cover in covers)
+        {
+            if (!cover.IsShown || !cover.Owner.ActiveInHierarchy) continue;
+            var r = cover.ScreenRect;
+            if (v.X < r.XMax + ClearMargin && r.X - ClearMargin < v.XMax && v.Y < r.YMax + ClearMargin && r.Y - ClearMargin < v.YMax) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The view's extent around its position, in its own units: icon, heading above, distance below.</summary>
+    public const float HalfWidth = 2f, Top = 2.9f, Bottom = -2.7f;
+    /// <summary>Pixels kept between a view and a control.</summary>
+    public const float ClearMargin = 16f;
+
+    /// <summary>
+    /// How far (scene units, along the camera's up) a view placed at <paramref name="placed"/> moves so that its
+    /// screen rectangle clears every shown control of <paramref name="controls"/>: controls in the lower half of
+    /// the screen push it up, those in the upper half push it down. A view that clears them all stays put.
+    /// </summary>
+    public static float ClearOfControls(Camera camera, Vector3 placed, List<UIRect> controls, float screenHeight)
+    {
+        var p = camera.WorldToScreenPoint(placed);
+        if (p.Z <= camera.NearClip) return 0;
+        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) / p.Z;
+        float x0 = p.X - HalfWidth * pixelsPerUnit, x1 = p.X + HalfWidth * pixelsPerUnit;
+        float y0 = p.Y + Bottom * pixelsPerUnit, y1 = p.Y + Top * pixelsPerUnit;
+        float shift = 0;
+        // Up past the lower controls (the hint, then the photo button above it), then down past the upper ones.
+        for (int pass = 0; pass < 2; pass++)
+        for (int round = 0; round < 4; round++)
+        {
+            bool moved = false;
+            foreach (var control in controls)
+            {
+                if (!control.IsShown || !control.Owner.ActiveInHierarchy) continue;
+                var r = control.ScreenRect;
+                bool lower = r.Center.Y < screenHeight * 0.5f;
+                if (lower != (pass == 0) || r.XMax + ClearMargin <= x0 || r.X - ClearMargin >= x1) continue;
+                if (y0 + shift >= r.YMax + ClearMargin || y1 + shift <= r.Y - ClearMargin) continue;
+                shift = lower ? r.YMax + ClearMargin - y0 : r.Y - ClearMargin - y1;
+                moved = true;
+            }
+            if (!moved) break;
+        }
+        return shift / pixelsPerUnit;
+    }
+
     private void SetShown(bool shown)
     {
         if (_shown == shown) return;
         _shown = shown;
-        if (_icon is not null) _icon.Visible = shown;
-        if (_collider is not null) _collider.Enabled = shown;
-        if (_titleText is not null) _titleText.Enabled = shown;
-        if (_distanceText is not null) _distanceText.Enabled = shown;
+        ApplyVisibility();
+    }
+
+    private void SetCovered(bool covered)
+    {
+        if (_covered == covered) return;
+        _covered = covered;
+        ApplyVisibility();
+    }
+
+    /// <summary>The view is left out behind a card that shows over it.</summary>
+    public bool IsCoveredByCard => _covered;
+
+    private void ApplyVisibility()
+    {
+        bool drawn = _shown && !_covered;
+        if (_icon is not null) _icon.Visible = drawn;
+        if (_collider is not null) _collider.Enabled = drawn;
+        if (_titleText is not null) _titleText.Enabled = drawn;
+        if (_distanceText is not null) _distanceText.Enabled = drawn;
     }
 
     private void updateSprite()

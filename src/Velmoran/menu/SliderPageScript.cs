@@ -50,7 +50,10 @@ public sealed class SliderPageScript : Behaviour
     {
         if (page is null) return;
         Vector3 p = page.Transform.LocalPosition;
-        page.Transform.LocalPosition = new Vector3(p.X + (target - p.X) * t, p.Y, p.Z);
+        float x = p.X + (target - p.X) * t;
+        // The last fraction of a pixel is not worth gliding: the page comes to rest on its place.
+        if (MathF.Abs(target - x) < 0.5f) x = target;
+        page.Transform.LocalPosition = new Vector3(x, p.Y, p.Z);
     }
 
     public void NextSlide() => slide++;

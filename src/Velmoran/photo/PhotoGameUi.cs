@@ -20,6 +20,7 @@ public static class PhotoGameUi
         public required SceneObject PhotoCard { get; init; }
         public required SceneObject Journal { get; init; }
         public required SceneObject DeletePrompt { get; init; }
+        public required UIButton PhotoButton { get; init; }
     }
 
     /// <param name="canvas">The game's screen canvas; the photo controls go on their own canvases above it.</param>
@@ -44,15 +45,15 @@ public static class PhotoGameUi
         {
             if (banner is null) continue;
             banner.Transform.SetParent(banners.Transform);
-            // Clear of a toolbar along the top edge, just above the card.
-            banner.Get<UIRect>()?.Place(new Vector2(0.5f, 1), new Vector2(0, -200), new Vector2(900, 140), new Vector2(0.5f, 1));
+            // Below the game's top bar (which shows again when an accepted photo ends the encounter), just above the card.
+            banner.Get<UIRect>()?.Place(new Vector2(0.5f, 1), new Vector2(0, -262), new Vector2(900, 140), new Vector2(0.5f, 1));
         }
 
         // The card fits between the banners at the top and the quiz at the bottom.
         var cards = UiKit.Group(cardCanvas, "PhotoCards");
         cards.Stretch();
-        cards.Transform.LocalScale = new Vector3(0.92f, 0.92f, 1);
-        var card = PhotoViews.PhotoCard(cards.Owner, "PhotoCard", new Vector2(0, 54));
+        cards.Transform.LocalScale = new Vector3(0.86f, 0.86f, 1);
+        var card = PhotoViews.PhotoCard(cards.Owner, "PhotoCard", new Vector2(0, 46));
         // The card is built hidden and animated before its first frame: take its resting size now.
         card.Root.Add<AnimateObject>().TakeInitialScale();
         var closeCard = UiKit.RoundButton(card.Root, "ClosePhoto", "✕", null, Palette.ForestDark, 110);
@@ -103,6 +104,6 @@ public static class PhotoGameUi
         game.deletePromptPanel = prompt;
         game.deletePhoto = deleteCard.Root;
         game.targetMeter = meter;
-        return new Parts { TakePhoto = photo, FieldMeter = emf, PhotoCard = card.Root, Journal = journal, DeletePrompt = prompt };
+        return new Parts { TakePhoto = photo, FieldMeter = emf, PhotoCard = card.Root, Journal = journal, DeletePrompt = prompt, PhotoButton = button };
     }
 }

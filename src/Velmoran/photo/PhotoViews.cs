@@ -162,7 +162,7 @@ public static class PhotoViews
     {
         var panel = scene.Create("ARMarkerDetailsPanel");
         var canvas = UiKit.Canvas(scene, "Canvas", sortOrder, panel).Owner;
-        UiKit.Backdrop(canvas, "Shade", new Color(0.05f, 0.09f, 0.08f, 0.6f));
+        UiKit.Backdrop(canvas, "Shade", new Color(0.05f, 0.09f, 0.08f, 0.88f));
         var sheet = UiKit.Panel(canvas, "Sheet", Palette.Paper, ImageShape.Rounded, 48);
         sheet.RectOf().Stretch(30, 30, 30, 90);
 
@@ -224,23 +224,26 @@ public static class PhotoViews
         return (prompt, card);
     }
 
-    /// <summary>The field meter: a dial from cold to hot with a needle ("Pin") turning about its foot.</summary>
+    /// <summary>
+    /// The field meter: a dial from cold to hot with a needle ("Pin") turning about its foot. It sits low on the left,
+    /// beside the photo button, clear of the photo card and banners above and of the character in the middle.
+    /// </summary>
     public static (SceneObject Meter, SceneObject Pin) FieldMeter(SceneObject parent, string name = "FieldMeter")
     {
         var meter = UiKit.Panel(parent, name, new Color(0.08f, 0.14f, 0.12f, 0.78f), ImageShape.Rounded, 40);
         meter.RaycastTarget = false;
-        meter.RectOf().Place(new Vector2(0, 1), new Vector2(40, -280), new Vector2(400, 290), new Vector2(0, 1));
+        meter.RectOf().Place(new Vector2(0, 0), new Vector2(40, 190), new Vector2(360, 262), new Vector2(0, 0));
         var dial = UiKit.Image(meter.Owner, "Dial", new Sprite(DialPicture()) { Name = "field-meter-dial" }, Color.White, preserveAspect: false);
-        dial.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(360, 216), new Vector2(0.5f, 0));
+        dial.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(324, 194), new Vector2(0.5f, 0));
         var pin = meter.Owner.CreateChild("Pin");
         var pinRect = pin.Add<UIRect>();
-        pinRect.Place(new Vector2(0.5f, 0), new Vector2(0, 58), new Vector2(12, 170), new Vector2(0.5f, 0));
+        pinRect.Place(new Vector2(0.5f, 0), new Vector2(0, 54), new Vector2(12, 153), new Vector2(0.5f, 0));
         pin.Add(new UIImage { Color = Palette.White, Shape = ImageShape.Rounded, CornerRadius = 6, RaycastTarget = false });
         var hub = UiKit.Panel(meter.Owner, "Hub", Palette.Sun, ImageShape.Circle);
         hub.RaycastTarget = false;
-        hub.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(40, 40), new Vector2(0.5f, 0));
+        hub.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(36, 36), new Vector2(0.5f, 0));
         var label = UiKit.Text(meter.Owner, "Label", "FIELD", UiKit.FontSmall * 0.75f, TextAnchor.MiddleCenter, Palette.PaperDim, bold: true);
-        label.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(300, 40), new Vector2(0.5f, 0));
+        label.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 2), new Vector2(300, 38), new Vector2(0.5f, 0));
         pin.Transform.LocalRotation = VectorMath.FromEuler(0, 0, 40);
         meter.Owner.SetActive(false);
         return (meter.Owner, pin);

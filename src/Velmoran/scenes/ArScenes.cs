@@ -139,22 +139,26 @@ public static class ArScenes
         var canvas = UiKit.Canvas(scene);
         UiKit.Backdrop(canvas.Owner, "Background", Palette.Forest);
 
+        // The card is as tall as what it holds, and with the play button below it sits in the middle of the screen.
+        const float cardHeight = 1250, gap = 60, screenHalf = 960;
+        float top = (2 * screenHalf - cardHeight - gap - UiKit.ButtonHeight) / 2;
         var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper);
-        card.RectOf().Stretch(60, 260, 60, 200);
+        card.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, screenHalf - top - cardHeight / 2), new Vector2(960, cardHeight));
 
         var picture = UiKit.RawImage(card.Owner, "Picture", IntroPicture);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 720);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Left, 40, 880);
 
         var title = UiKit.Text(card.Owner, "Title", "Velmoran in augmented reality", UiKit.FontTitle, bold: true);
-        title.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -800), new Vector2(880, 170), new Vector2(0.5f, 1));
+        title.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(880, 170), new Vector2(0.5f, 1));
         var body = UiKit.Text(card.Owner, "Body",
             "Hold your phone up and look around: the site's past and hidden features appear where they belong. " +
             "Stay near the viewing point while you watch.", UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
-        body.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -990), new Vector2(860, 300), new Vector2(0.5f, 1));
+        body.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -980), new Vector2(860, 230), new Vector2(0.5f, 1));
 
         var play = UiKit.Button(canvas.Owner, "Play", "Play ›", intro.Play, Palette.Sun, Palette.Ink);
-        play.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
+        play.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, screenHalf - top - cardHeight - gap - UiKit.ButtonHeight / 2),
+            new Vector2(640, UiKit.ButtonHeight));
     }
 
     private static void BuildStartup(Scene scene)

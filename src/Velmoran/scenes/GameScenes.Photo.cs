@@ -1,4 +1,5 @@
 using System.Numerics;
+using Velmoran.Content;
 using Velmoran.Engine;
 using Velmoran.Photo;
 
@@ -14,16 +15,24 @@ public static partial class GameScenes
         game.appName = "Velmoran";
         var success = parts.InteractionPanel.successTitle;
         var tryAgain = parts.InteractionPanel.tryAgainTitle;
-        PhotoGameUi.Install(parts.Scene, game, parts.Ar.CameraObject, parts.InteractionPanelObject, success, tryAgain);
+        var photoUi = PhotoGameUi.Install(parts.Scene, game, parts.Ar.CameraObject, parts.InteractionPanelObject, success, tryAgain);
+        game.markerKeepClear.Add(photoUi.PhotoButton.RectOf());
+        if (photoUi.PhotoCard.Get<UIRect>() is { } cardRect) game.markerCovers.Add(cardRect);
+        foreach (var banner in new[] { success, tryAgain })
+            if (banner?.Get<UIRect>() is { } rect) game.markerKeepClear.Add(rect);
 
-        // The accepted photo of a visited marker, pinned over the corner of its picture.
-        var holder = Content.UiKit.Group(parts.DetailsPanel.FindChild("Canvas")!, "DetailPhotoHolder");
-        holder.Place(new Vector2(1, 1), new Vector2(-40, -175), new Vector2(PhotoViews.CardWidth, PhotoViews.CardHeight), new Vector2(1, 1));
-        holder.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
-        var card = PhotoViews.PhotoCard(holder.Owner, "DetailPhoto", Vector2.Zero, tilt: 4f,
+        // The accepted photo of a visited marker, below the description, inside the card (placed by its layout).
+        const float photoScale = 0.5f;
+        var holder = UiKit.Group(parts.DetailsPanel.FindChild("Canvas")!, "DetailPhotoHolder");
+        holder.SizeDelta = new Vector2(PhotoViews.CardWidth, PhotoViews.CardHeight);
+        holder.Transform.LocalScale = new Vector3(photoScale, photoScale, 1);
+        var card = PhotoViews.PhotoCard(holder.Owner, "DetailPhoto", Vector2.Zero, tilt: 2f,
             titleName: "PhotoTitle", detailsName: "PhotoDetails", ratingName: "PhotoRating");
         card.Root.SetActive(false);
         game.detailPhoto = card.Root;
+        parts.DetailsLayout.photo = card.Root;
+        parts.DetailsLayout.photoHolder = holder;
+        parts.DetailsLayout.photoHeight = PhotoViews.CardHeight * photoScale;
 
         parts.JournalButton.AddListener(game.ShowJournal);
         parts.ShareButton.AddListener(game.ShareSelectedMarkerImage);

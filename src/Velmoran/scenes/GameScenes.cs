@@ -29,6 +29,8 @@ public sealed class GameSceneParts
     /// <summary>"Share" and "Delete" of the details panel; the share and delete builders give them their clicks.</summary>
     public required UIButton ShareButton { get; init; }
     public required UIButton DeleteButton { get; init; }
+    /// <summary>Places the details photo card and buttons; the photo side gives it the photo card and its holder.</summary>
+    public required DetailsCardLayout DetailsLayout { get; init; }
     /// <summary>"ARCharacterInteractionPanel" with its <see cref="InteractionPanel"/>.</summary>
     public required SceneObject InteractionPanelObject { get; init; }
     public required InteractionPanel InteractionPanel { get; init; }
@@ -67,7 +69,7 @@ public static partial class GameScenes
 
         var canvas = UiKit.Canvas(scene, "GameCanvas").Owner;
         var (nav, journalButton, progressTap) = BuildNavPanel(canvas, manager);
-        var (details, card, share, delete) = BuildDetailsPanel(scene, manager);
+        var (details, card, share, delete, detailsLayout) = BuildDetailsPanel(scene, manager);
         var (interactionObject, interaction) = BuildInteractionPanel(canvas);
         BuildErrorPanel(scene, manager);
 
@@ -75,6 +77,7 @@ public static partial class GameScenes
         {
             Scene = scene, Ar = ar, Manager = manager, Characters = characters, Canvas = canvas, NavPanel = nav,
             JournalButton = journalButton, DetailsPanel = details, DetailsCard = card, ShareButton = share, DeleteButton = delete,
+            DetailsLayout = detailsLayout,
             InteractionPanelObject = interactionObject, InteractionPanel = interaction,
         });
         Velmoran.Setup.SetupPanel.AddTo(scene).showToolbarOnOpen = false;
@@ -126,45 +129,49 @@ public static partial class GameScenes
         var hintText = UiKit.Text(hint.Owner, "HintText", "Walk towards a marker to meet its animal. Tap a marker for details.",
             UiKit.FontSmall, color: Palette.Paper);
         hintText.RectOf().Stretch(30, 0, 30, 0);
+        manager.markerKeepClear.Add(bar.RectOf());
+        manager.markerKeepClear.Add(hint.RectOf());
         return (nav.Owner, journal, progressTap);
     }
 
-    private static (SceneObject panel, SceneObject card, UIButton share, UIButton delete) BuildDetailsPanel(Scene scene, GameMapManager manager)
+    private static (SceneObject panel, SceneObject card, UIButton share, UIButton delete, DetailsCardLayout layout) BuildDetailsPanel(Scene scene, GameMapManager manager)
     {
         var panel = scene.Create("ARMarkerDetailsPanel");
         var canvas = UiKit.Canvas(scene, "Canvas", DetailsSortOrder, panel).Owner;
-        UiKit.Backdrop(canvas, "Shade");
+        // Dark enough that the journal it may open over does not show through.
+        UiKit.Backdrop(canvas, "Shade", new Color(0.04f, 0.07f, 0.06f, 0.9f));
 
+        // The card's height follows what it shows (see DetailsCardLayout); texts keep their places at the top.
         var card = UiKit.Panel(canvas, "Card", Palette.ForestDark, ImageShape.Rounded, 48);
-        card.RectOf().Stretch(50, 120, 50, 120);
 
         // The texts and the picture are children of "Canvas" itself, as the details operations look them up.
         var mask = UiKit.Panel(canvas, "ImageMask", Palette.PaperDim, ImageShape.Rounded, 36);
         mask.RaycastTarget = false;
         mask.Owner.Add<UIMask>();
-        mask.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -170), new Vector2(900, 620), new Vector2(0.5f, 1));
+        // Square, as the pictures are: the picture fills it without bands at its sides.
+        mask.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(500, 500), new Vector2(0.5f, 1));
         var image = UiKit.Image(mask.Owner, "Image", null, preserveAspect: true);
         image.RectOf().Stretch();
 
         var title = UiKit.Text(canvas, "Title", "", UiKit.FontTitle, color: Palette.Paper, bold: true);
-        title.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -820), new Vector2(900, 100), new Vector2(0.5f, 1));
+        title.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -610), new Vector2(900, 100), new Vector2(0.5f, 1));
         var status = UiKit.Text(canvas, "Status", "", UiKit.FontBody, TextAnchor.MiddleLeft, Palette.White, bold: true);
-        status.RectOf().Place(new Vector2(0.5f, 1), new Vector2(-225, -930), new Vector2(450, 70), new Vector2(0.5f, 1));
+        status.RectOf().Place(new Vector2(0.5f, 1), new Vector2(-225, -715), new Vector2(450, 70), new Vector2(0.5f, 1));
         var distance = UiKit.Text(canvas, "Distance", "", UiKit.FontBody, TextAnchor.MiddleRight, Palette.Sun, bold: true);
-        distance.RectOf().Place(new Vector2(0.5f, 1), new Vector2(225, -930), new Vector2(450, 70), new Vector2(0.5f, 1));
+        distance.RectOf().Place(new Vector2(0.5f, 1), new Vector2(225, -715), new Vector2(450, 70), new Vector2(0.5f, 1));
         var description = UiKit.Text(canvas, "Description", "", UiKit.FontBody, TextAnchor.UpperLeft, Palette.PaperDim);
-        description.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -1020), new Vector2(900, 330), new Vector2(0.5f, 1));
+        description.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -800), new Vector2(900, DetailsCardLayout.TextBottom - 800), new Vector2(0.5f, 1));
 
         var share = UiKit.Button(canvas, "Share", "Share", null, Palette.Sun, Palette.Ink);
-        share.RectOf().Place(new Vector2(0.5f, 0), new Vector2(-230, 330), new Vector2(420, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var delete = UiKit.Button(canvas, "Delete", "Delete photo", null, Palette.Danger);
-        delete.RectOf().Place(new Vector2(0.5f, 0), new Vector2(230, 330), new Vector2(420, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var jump = UiKit.Button(canvas, "JumpHere", "Jump here", manager.jumpHere, Palette.Moss);
-        jump.RectOf().Place(new Vector2(0.5f, 0), new Vector2(-230, 170), new Vector2(420, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var close = UiKit.Button(canvas, "CloseDetails", "Close", () => manager.closeDetailPanel(manager.tappedNavMarker?.id ?? ""), Palette.Paper, Palette.Ink);
-        close.RectOf().Place(new Vector2(0.5f, 0), new Vector2(230, 170), new Vector2(420, UiKit.ButtonHeight), new Vector2(0.5f, 0));
 
-        return (panel, card.Owner, share, delete);
+        var layout = canvas.Add(new DetailsCardLayout
+        {
+            card = card.RectOf(), share = share.RectOf(), delete = delete.RectOf(), jump = jump.RectOf(), close = close.RectOf(),
+        });
+        return (panel, card.Owner, share, delete, layout);
     }
 
     private static (SceneObject, InteractionPanel) BuildInteractionPanel(SceneObject canvas)

@@ -175,11 +175,12 @@ public static class MenuScenes
         var root = UiKit.Canvas(scene).Owner;
         UiKit.Backdrop(root, "Background", Palette.Paper);
         var heading = UiKit.Text(root, "Heading", "How the game works", UiKit.FontTitle, bold: true, color: Palette.Forest);
-        Layout.Row(heading.RectOf(), 110, 100);
+        Layout.Row(heading.RectOf(), 150, 100);
 
-        // The slides sit side by side in a clipped window and glide through it.
+        // The slides sit side by side in a clipped window and glide through it. A page ends a little under the
+        // longest of the texts (five lines), so no wide blank band opens below them.
         var window = UiKit.Group(root, "SlideWindow");
-        window.Place(new Vector2(0.5f, 1), new Vector2(0, -260), new Vector2(800, 1240), new Vector2(0.5f, 1));
+        window.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(800, 1130), new Vector2(0.5f, 1));
         window.Owner.Add<UIMask>();
         var pages = new SceneObject[3];
         var art = new[] { MenuArt.WalkTheSite(), MenuArt.FindTheAnimals(), MenuArt.TakePhotos() };
@@ -196,20 +197,22 @@ public static class MenuScenes
             var title = UiKit.Text(page.Owner, "Title", Slides[i].Title, UiKit.FontTitle, bold: true);
             Layout.Row(title.RectOf(), 710, 90);
             var body = UiKit.Text(page.Owner, "Body", Slides[i].Body, UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
-            Layout.Row(body.RectOf(), 820, 380, 50, 50);
+            Layout.Row(body.RectOf(), 820, 270, 50, 50);
             pages[i] = page.Owner;
         }
 
         var slider = scene.Create("SliderPage").Add(new SliderPageScript
         {
             slide1 = pages[0], slide2 = pages[1], slide3 = pages[2], nextScene = SceneNames.Intro,
+            // Brisk enough that a page has come to rest well within a second of a press.
+            lerpSpeed = 9f,
         });
         var previous = UiKit.Button(root, "Previous", "‹ Back", slider.PreviousSlide, Palette.PaperDim, Palette.Forest);
-        Layout.At(previous.RectOf(), 80, 1620, 420, UiKit.ButtonHeight);
+        Layout.At(previous.RectOf(), 80, 1550, 420, UiKit.ButtonHeight);
         var next = UiKit.Button(root, "Next", "Next ›", slider.NextSlide);
-        Layout.At(next.RectOf(), 580, 1620, 420, UiKit.ButtonHeight);
+        Layout.At(next.RectOf(), 580, 1550, 420, UiKit.ButtonHeight);
         var dots = UiKit.Group(root, "PageDots");
-        Layout.Row(dots, 1540, 40);
+        Layout.Row(dots, 1470, 40);
         var dotImages = new UIImage[3];
         for (int i = 0; i < 3; i++)
         {

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The program's windowed start: the window opens while the guide starts, and is closed again when the start fails.</summary>
+[Collection(WindowRig.Collection)]
 public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-winstart-").FullName;
@@ -24,6 +25,7 @@ public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
+            WindowRig.CloseWindow(); // a process has one window: the program opens its own (the next window test opens the rig's again)
             var (code, error) = Run("--scene", "NoSuchScene");
             Assert.Equal(2, code);
             Assert.Contains("unknown scene 'NoSuchScene'", error);

@@ -136,18 +136,24 @@ internal sealed class WindowRig : IDisposable
 
     public WindowRig(string sceneName, Action<Scene> build)
     {
+        // A run of the program in this process (its own window, closed at its end) ends the display connection this
+        // window lived on: it is opened again, on the same runtime.
+        if (_window is not null && !Raylib_cs.Raylib.IsWindowReady()) _window = null;
         if (_window is null)
         {
-            _phone = new StillPhone();
-            _runtime = new Runtime(new RuntimeOptions
+            if (_runtime is null)
             {
-                ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = Width, ScreenHeight = Height, Devices = _phone.Devices,
-            });
-            _log = _runtime.Log.Capture();
-            var window = new DesktopWindow(_runtime, _phone, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700, SiteMap = new SiteMapFeatures() });
+                _phone = new StillPhone();
+                _runtime = new Runtime(new RuntimeOptions
+                {
+                    ThrowOnFailure = true, SynchronousWrites = true, ScreenWidth = Width, ScreenHeight = Height, Devices = _phone.Devices,
+                });
+                _log = _runtime.Log.Capture();
+            }
+            var window = new DesktopWindow(_runtime, _phone!, new DesktopWindowOptions { MaxFramesPerSecond = 0, WindowWidth = 400, WindowHeight = 700, SiteMap = new SiteMapFeatures() });
             _input = new ScriptedWindowInput();
             window.Input = _input;
-            if (!window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", _log.Texts));
+            if (!window.Open()) throw new InvalidOperationException("The window did not open: " + string.Join(" | ", _log!.Texts));
             _window = window;
         }
         _input!.Reset();

@@ -345,9 +345,10 @@ public class GameWalkTests : GameTest
     }
 
     [Fact]
-    public void Jumping_moves_the_camera_to_the_marker_of_the_details_panel()
+    public void Jumping_moves_the_camera_to_the_range_edge_of_the_marker_of_the_details_panel()
     {
         OpenTwoMarkers(0, 400, 0, -500);
+        ((FakeGyroscope)Host.Devices.Gyroscope).Attitude = Velmoran.Ar.PoseFormula.AttitudeFor(0, 0, 0, LBARGlobalSettings.GetInstance().magneticDeclination);
         StandAt(0, 0);
         Manager.handleMarkerSelection(Manager.markerData["ghost1"]);
         Host.Step();
@@ -355,8 +356,9 @@ public class GameWalkTests : GameTest
         Assert.False(Host.Find("ARMarkerDetailsPanel")!.ActiveSelf);
         Host.Run(2.05f);
         Assert.True(Host.RunUntil(() => !Tracker.moveCamera && !Tracker.positionChanged, 10));
+        // Facing north: the jump stops short of the marker by the jump distance, with the marker ahead.
         Assert.Equal(0f, Camera.Position.X, 0);
-        Assert.Equal(400f, Camera.Position.Z, 0);
+        Assert.Equal(400f - GameMapManager.JumpDistance, Camera.Position.Z, 0);
         Host.Run(2.1f);
         Assert.Equal("ghost1", ShownCharacter);
     }

@@ -95,13 +95,68 @@ public class OnboardingTests
         Assert.Equal(800, slide2.LocalPosition.X, 3);
         host.PressOrFail("Next");
         host.Step();
-        // 1/60 s at a speed of 3: 5 % of the way from 800 to 0.
-        Assert.Equal(760, slide2.LocalPosition.X, 2);
+        // 1/60 s at the scene's speed: that share of the way from 800 to 0.
+        float speed = host.Get<SliderPageScript>("SliderPage").lerpSpeed;
+        Assert.Equal(800 - 800 * speed / 60, slide2.LocalPosition.X, 2);
         host.Run(5);
         Assert.Equal(0, slide2.LocalPosition.X, 1);
         Assert.Equal(-800, host.Find("Slide1")!.Transform.LocalPosition.X, 1);
         Assert.Equal(800, host.Find("Slide3")!.Transform.LocalPosition.X, 1);
         Assert.Equal("Onboarding", host.Scene!.Name);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_page_has_come_to_rest_on_its_place_within_a_second_of_a_press(int presses)
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        for (int i = 0; i < presses; i++)
+        {
+            host.PressOrFail(i == presses - 1 && presses == 3 ? "Previous" : "Next");
+            host.Run(1);
+            var slider = host.Get<SliderPageScript>("SliderPage");
+            for (int page = 1; page <= 3; page++)
+                Assert.Equal(800f * (page - slider.slide), host.Find("Slide" + page)!.Transform.LocalPosition.X);
+        }
+    }
+
+    [Fact]
+    public void The_intro_card_ends_close_under_its_text_with_the_play_button_below_and_both_in_the_middle()
+    {
+        using var host = GuideHost.Create();
+        host.Open("IntroLBARScene").Step(2);
+        var card = host.Get<UIRect>("Card").ScreenRect;
+        var body = host.Get<UIRect>("Card/Body").ScreenRect;
+        var play = host.Get<UIRect>("Play").ScreenRect;
+        float height = host.Runtime.Screen.Height;
+        // Bottom-left origin: no empty band under the text, the button just under the card.
+        Assert.InRange(body.Y - card.Y, 0, 80);
+        Assert.InRange(card.Y - play.YMax, 20, 100);
+        // Card and button together stand in the middle of the screen.
+        Assert.InRange(MathF.Abs((height - card.YMax) - play.Y), 0, 40);
+    }
+
+    [Fact]
+    public void Onboarding_pages_end_close_under_their_text_with_the_dots_and_buttons_below()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step(2);
+        var window = host.Get<UIRect>("SlideWindow").ScreenRect;
+        var page = host.Get<UIRect>("Slide1").ScreenRect;
+        var body = host.Get<UIRect>("Slide1/Body").ScreenRect;
+        var dots = host.Get<UIRect>("PageDots").ScreenRect;
+        var next = host.Get<UIRect>("Next").ScreenRect;
+        var title = host.Get<UIRect>("Slide1/Title").ScreenRect;
+        // Bottom-left origin: the page fills the window and ends a little under its text box, which holds the
+        // longest text (five lines) with little to spare.
+        Assert.Equal(window.Y, page.Y, 1);
+        Assert.InRange(body.Y - page.Y, 0, 60);
+        Assert.InRange(title.Y - page.Y, 0, 5 * Velmoran.Content.UiKit.FontBody * 1.25f + 80);
+        Assert.InRange(window.Y - dots.YMax, 0, 80);
+        Assert.InRange(dots.Y - next.YMax, 0, 80);
     }
 
     [Fact]

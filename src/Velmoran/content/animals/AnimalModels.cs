@@ -15,6 +15,20 @@ public static class AnimalModels
     public static readonly IReadOnlyList<string> Ids =
         ["ghost1", "ghost2", "ghost3", "ghost4", "ghost5", "ghost6", "ghost7", "ghost8", "ghost9", "ghost10", "ghost11"];
 
+    /// <summary>
+    /// Names of the parts that are what an animal stands, perches or hangs on (a stone, posts, a flower) rather than
+    /// the animal itself; petals are named "Petal" followed by their number.
+    /// </summary>
+    public static readonly IReadOnlyList<string> PropParts = ["Post", "PostTop", "Stone", "PostL", "PostR", "Bar", "Stem", "Leaf", "Centre", "Petal"];
+
+    /// <summary>True for a part named in <see cref="PropParts"/> (a petal by its prefix).</summary>
+    public static bool IsProp(string partName)
+    {
+        foreach (var name in PropParts)
+            if (partName == name || (name == "Petal" && partName.StartsWith(name, StringComparison.Ordinal))) return true;
+        return false;
+    }
+
     /// <summary>The animal's kind by marker id, for logs and tests.</summary>
     public static string KindOf(string id) => id switch
     {
@@ -46,7 +60,7 @@ public static class AnimalModels
             case "morepork": Morepork(rig); break;
             default: model.Destroy(); return null;
         }
-        model.Add<FaceVisitor>();
+        model.Add(new FaceVisitor { AsideDegrees = rig.AsideDegrees });
         var animator = root.Add<Animator>();
         animator.Controller = rig.BuildController(KindOf(id));
         return rig;
@@ -89,7 +103,13 @@ public static class AnimalModels
         }
     }
 
-    private static void Scale(AnimalRig rig, float s) => rig.Model.Transform.LocalScale = new Vector3(s);
+    /// <summary>
+    /// How much larger than their built size the figures stand: encounters happen 24 to 30 units away, where a
+    /// life-size gecko would be a few dozen pixels; at this size each animal fills a good part of the view.
+    /// </summary>
+    public const float EncounterScale = 3f;
+
+    private static void Scale(AnimalRig rig, float s) => rig.Model.Transform.LocalScale = new Vector3(s * EncounterScale);
 
     private static void Focus(AnimalRig rig, Vector3 at)
     {
@@ -203,7 +223,7 @@ public static class AnimalModels
         Ball(body, "Bib", new Vector3(0, 0.08f, 0.22f), new Vector3(0.22f, 0.08f, 0.1f), Palette.White);
         rig.Tail = new Joint(tail.Transform);
         rig.LookSweep = 70;
-        Scale(rig, 2.0f);
+        Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.45f, 0));
         // The tail fans wide and flicks from side to side, the body pivoting with it.
         rig.Action = static (r, t, len) =>
@@ -250,7 +270,7 @@ public static class AnimalModels
         rig.Extra = new Joint(eyes.Transform);
         rig.LookSweep = 110;
         rig.BreathAmount = 0.02f;
-        Scale(rig, 1.7f);
+        Scale(rig, 2.0f);
         Focus(rig, new Vector3(0, 1.0f, 0.05f));
         // The owl's turn: the head swivels right round and back, blinking slowly on the way.
         rig.Action = static (r, t, len) =>
@@ -269,7 +289,7 @@ public static class AnimalModels
         var m = rig.Model;
         var skin = Color.Hex("#7B6B3C");
         var blotch = Color.Hex("#C4B27A");
-        Ball(m, "Stone", new Vector3(0, 0.02f, 0), new Vector3(1.1f, 0.08f, 1.5f), Color.Hex("#8E8A82"));
+        Ball(m, "Stone", new Vector3(0, 0.04f, 0), new Vector3(1.1f, 0.08f, 1.5f), Color.Hex("#8E8A82"));
         var body = Pivot(m, "Body", new Vector3(0, 0.17f, 0));
         Ball(body, "Torso", Vector3.Zero, new Vector3(0.34f, 0.17f, 0.8f), skin);
         for (int i = 0; i < 4; i++)
@@ -298,6 +318,7 @@ public static class AnimalModels
         rig.Extra = new Joint(tongue.Transform);
         rig.LookSweep = 35;
         rig.BreathAmount = 0.05f;
+        rig.AsideDegrees = 60;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.18f, 0.1f));
         // Three push-ups on the front legs, then a flick of the tongue.
@@ -318,23 +339,28 @@ public static class AnimalModels
         var wood = Color.Hex("#6E5238");
         var fur = Color.Hex("#3A2A22");
         var skin = Color.Hex("#54392C");
-        Rod(m, "PostL", new Vector3(-0.45f, 0.8f, 0), 0.07f, 1.6f, wood);
-        Rod(m, "PostR", new Vector3(0.45f, 0.8f, 0), 0.07f, 1.6f, wood);
-        Rod(m, "Bar", new Vector3(0, 1.6f, 0), 0.07f, 1.0f, wood, new Vector3(0, 0, 90));
-        var body = Pivot(m, "Body", new Vector3(0, 1.57f, 0));
+        // A slim roost with the bat built twice its size under the bar, so that the bat itself, ears and folded wings,
+        // is the big thing in the view rather than the posts.
+        Rod(m, "PostL", new Vector3(-0.45f, 0.75f, 0), 0.05f, 1.5f, wood);
+        Rod(m, "PostR", new Vector3(0.45f, 0.75f, 0), 0.05f, 1.5f, wood);
+        Rod(m, "Bar", new Vector3(0, 1.5f, 0), 0.05f, 1.0f, wood, new Vector3(0, 0, 90));
+        var body = Pivot(m, "Body", new Vector3(0, 1.48f, 0));
+        body.Transform.LocalScale = new Vector3(2f);
         Rod(body, "FootL", new Vector3(-0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Rod(body, "FootR", new Vector3(0.04f, -0.04f, 0), 0.025f, 0.08f, skin);
         Ball(body, "Torso", new Vector3(0, -0.25f, 0), new Vector3(0.2f, 0.34f, 0.18f), fur);
         var head = Pivot(body, "Head", new Vector3(0, -0.42f, 0));
         Ball(head, "Skull", new Vector3(0, -0.05f, 0.02f), 0.16f, fur);
         Ball(head, "Snout", new Vector3(0, -0.09f, 0.09f), new Vector3(0.07f, 0.06f, 0.08f), skin);
-        Spike(head, "EarL", new Vector3(-0.05f, 0.03f, 0), new Vector3(0.08f, 0.14f, 0.03f), skin, new Vector3(0, 0, 160));
-        Spike(head, "EarR", new Vector3(0.05f, 0.03f, 0), new Vector3(0.08f, 0.14f, 0.03f), skin, new Vector3(0, 0, -160));
+        // Large pointed ears, the bat's mark when it hangs with its wings wrapped.
+        Spike(head, "EarL", new Vector3(-0.06f, -0.16f, 0), new Vector3(0.09f, 0.2f, 0.03f), skin, new Vector3(0, 0, 205));
+        Spike(head, "EarR", new Vector3(0.06f, -0.16f, 0), new Vector3(0.09f, 0.2f, 0.03f), skin, new Vector3(0, 0, 155));
         Eyes(head, new Vector3(0.035f, -0.07f, 0.07f), 0.025f, EyeBlack);
         foreach (float side in new[] { -1f, 1f })
         {
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.08f * side, -0.1f, 0));
-            Ball(w, "Membrane", new Vector3(0.02f * side, -0.16f, 0), new Vector3(0.05f, 0.38f, 0.22f), skin);
+            // Broad to the front: wrapped, it cloaks the body; spread, it shows as a wide wing rather than its edge.
+            Ball(w, "Membrane", new Vector3(0.05f * side, -0.16f, 0.02f), new Vector3(0.2f, 0.38f, 0.05f), skin);
             Rod(w, "Finger", new Vector3(0.03f * side, -0.16f, 0), 0.015f, 0.4f, fur);
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
@@ -344,8 +370,8 @@ public static class AnimalModels
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
         rig.LookSweep = 60;
-        Scale(rig, 1.5f);
-        Focus(rig, new Vector3(0, 1.3f, 0));
+        Scale(rig, 2.0f);
+        Focus(rig, new Vector3(0, 0.9f, 0));
         // Unfolds its wings, stretches them with a few beats, and wraps up again.
         rig.Action = static (r, t, len) =>
         {
@@ -364,7 +390,7 @@ public static class AnimalModels
         var m = rig.Model;
         var fur = Color.Hex("#55525A");
         var pink = Color.Hex("#D9A0A6");
-        var body = Pivot(m, "Body", new Vector3(0, 0.2f, 0));
+        var body = Pivot(m, "Body", new Vector3(0, 0.215f, 0));
         Ball(body, "Torso", Vector3.Zero, new Vector3(0.34f, 0.3f, 0.62f), fur);
         Ball(body, "Belly", new Vector3(0, -0.06f, 0.04f), new Vector3(0.26f, 0.2f, 0.46f), Color.Hex("#8C8890"));
         var head = Pivot(body, "Head", new Vector3(0, 0.05f, 0.28f));
@@ -391,6 +417,7 @@ public static class AnimalModels
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
+        rig.AsideDegrees = 55;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.22f, 0.05f));
         // Rears up on its hind legs and sniffs the air.
@@ -440,6 +467,7 @@ public static class AnimalModels
         rig.Tail = new Joint(tail.Transform);
         rig.Extra = new Joint(tip.Transform);
         rig.LookSweep = 50;
+        rig.AsideDegrees = 60;
         Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.22f, 0.05f));
         // The stoat's periscope: it sits bolt upright on its haunches, looks about, and drops again.
@@ -489,6 +517,7 @@ public static class AnimalModels
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
         rig.Extra = new Joint(ears.Transform);
+        rig.AsideDegrees = 50;
         Scale(rig, 2.2f);
         Focus(rig, new Vector3(0, 0.5f, 0.1f));
         // A long stretch, front paws forward, with the tail lashing and the ears flicking.
@@ -555,7 +584,7 @@ public static class AnimalModels
             r.WingL!.Pose(new Vector3(0, 0, -buzz));
             r.WingR!.Pose(new Vector3(0, 0, buzz));
         };
-        Scale(rig, 1.9f);
+        Scale(rig, 2.4f);
         Focus(rig, new Vector3(0, 0.93f, 0));
         // Darts about in a small loop over the flower, pumping its abdomen.
         rig.Action = static (r, t, len) =>
@@ -585,10 +614,13 @@ public static class AnimalModels
         Ball(head, "GlintR", new Vector3(0.085f, 0.06f, 0.195f), 0.02f, Palette.White);
         Ball(head, "EarL", new Vector3(-0.1f, 0.14f, 0), new Vector3(0.1f, 0.12f, 0.04f), dark);
         Ball(head, "EarR", new Vector3(0.1f, 0.14f, 0), new Vector3(0.1f, 0.12f, 0.04f), dark);
+        // The bushy tail sweeps out behind and curls up, dark towards the tip: seen half from the side it marks the possum.
         var tail = Pivot(body, "Tail", new Vector3(0, -0.24f, -0.2f));
-        Ball(tail, "Base", new Vector3(0, 0.02f, -0.12f), 0.22f, fur);
-        Ball(tail, "Middle", new Vector3(0, 0.14f, -0.3f), 0.2f, fur);
-        Ball(tail, "Curl", new Vector3(0, 0.32f, -0.38f), 0.17f, dark);
+        Ball(tail, "Base", new Vector3(0, 0.02f, -0.1f), new Vector3(0.22f, 0.22f, 0.3f), fur);
+        Ball(tail, "Middle", new Vector3(0, 0.08f, -0.25f), new Vector3(0.25f, 0.25f, 0.3f), fur);
+        Ball(tail, "Bend", new Vector3(0, 0.2f, -0.35f), new Vector3(0.25f, 0.28f, 0.25f), fur);
+        Ball(tail, "Curl", new Vector3(0, 0.34f, -0.36f), new Vector3(0.22f, 0.26f, 0.22f), dark);
+        Ball(tail, "Tip", new Vector3(0, 0.45f, -0.3f), 0.16f, dark);
         Ball(m, "FootL", new Vector3(-0.14f, 0.03f, 0.1f), new Vector3(0.1f, 0.05f, 0.16f), dark);
         Ball(m, "FootR", new Vector3(0.14f, 0.03f, 0.1f), new Vector3(0.1f, 0.05f, 0.16f), dark);
         var pawL = Pivot(body, "PawL", new Vector3(-0.1f, 0.06f, 0.2f));
@@ -600,7 +632,8 @@ public static class AnimalModels
         rig.Tail = new Joint(tail.Transform);
         rig.LegFL = new Joint(pawL.Transform);
         rig.LegFR = new Joint(pawR.Transform);
-        Scale(rig, 2.3f);
+        rig.AsideDegrees = 55;
+        Scale(rig, 2.5f);
         Focus(rig, new Vector3(0, 0.5f, 0.05f));
         // Grooms its face with its front paws, one and then the other.
         rig.Action = static (r, t, len) =>

@@ -75,6 +75,8 @@ public sealed class AnimalRig
     /// <summary>The head axis the look sweeps about: yaw for most, roll-like for the hanging bat.</summary>
     public Vector3 LookAxis = Vector3.UnitY;
     public float BreathAmount = 0.03f;
+    /// <summary>Degrees the animal keeps turned aside of the visitor: a little for a face, more for a long body's profile.</summary>
+    public float AsideDegrees = 25f;
     /// <summary>The animal's own action, given the time into the state and the state's length.</summary>
     public Action<AnimalRig, float, float>? Action;
     public float ActionLength = 2.4f;

@@ -149,7 +149,8 @@ public static class SiteContent
         plume.Transform.LocalPosition = new Vector3(0, g + 0.95f, 0.8f);
         var rising = plume.Add(new RisingPlume { Height = 3.2f, PuffSize = 0.4f, Tint = new Color(0.35f, 0.33f, 0.32f, 0.85f), Period = 9f, Burst = 6f });
         rising.Build(14);
-        Title(root, "The Trinity Terrace eruption", g + 4.6f);
+        // Halfway up the ash column, where the visitor looks.
+        Title(root, "The Trinity Terrace eruption", g + 2f);
     }
 
     private static void Geyser(SceneObject root, float g)
@@ -160,7 +161,8 @@ public static class SiteContent
         plume.Transform.LocalPosition = new Vector3(0, g + 0.4f, 0);
         var rising = plume.Add(new RisingPlume { Height = 3.5f, PuffSize = 0.3f, Tint = new Color(1f, 1f, 1f, 0.8f) });
         rising.Build(18);
-        Title(root, "Velmoran Geyser", g + 4.2f, 0.16f);
+        // Beside the plume at half its height, where a visitor on the boardwalk looks.
+        Title(root, "Velmoran Geyser", g + 2.2f, 0.16f);
     }
 
     private static void VideoBoard(SceneObject root, float g, ScreenFilm film, string title)
@@ -194,7 +196,7 @@ public static class SiteContent
         steam.Transform.LocalPosition = new Vector3(0.1f, g - depth * 0.8f, 0);
         var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.08f, Tint = new Color(1f, 1f, 1f, 0.55f), Period = 20f, Burst = 12f });
         rising.Build(10);
-        Title(root, "Southern Crater", g + 0.35f, 0.05f);
+        Title(root, "Southern Crater", g + 0.15f, 0.05f);
     }
 
     private static void LakeOverlay(SceneObject root, float g, float frontYaw)
@@ -243,26 +245,27 @@ public static class SiteContent
 
     private static void Terraces(SceneObject root, float g, Color color, string name)
     {
-        // Viewed from where they stood: the tiers start a little ahead and climb away from the visitor, each
-        // holding a pool, the lowest one just below eye level.
+        // Viewed from where they stood: the visitor stands at their foot. The tiers start a little way ahead, the
+        // lowest just below eye level, and climb away, each holding a pool, so the whole staircase is in front.
         for (int i = 0; i < 6; i++)
         {
-            float r = 2.2f - i * 0.28f, y = g - 0.08f + i * 0.13f, z = 1.8f + 0.35f * i;
-            Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 1.3f), color);
-            Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 1.05f), PoolBlue);
+            float r = 1.6f - i * 0.18f, y = g - 0.08f + i * 0.18f, z = 2.6f + 0.85f * i;
+            Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 0.9f), color);
+            Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 0.7f), PoolBlue);
         }
-        Title(root, name, g + 1.3f, 0.12f, 2.2f);
+        Title(root, name, g + 1.35f, 0.12f, 4.6f);
     }
 
     private static void OldLakeEdge(SceneObject root, float g)
     {
-        // The old lake's water lies just below eye level all round the visitor and reaches the old shore to the north.
-        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.02f, -2f), new Vector3(2f, 1f, 1.6f),
+        // The visitor stands in the old lake's shallows: its water lies just below eye level from a little behind
+        // them out to the old shore ahead, where a line of pumice marks the edge and the title stands.
+        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.02f, 2.5f), new Vector3(1.6f, 1f, 0.7f),
             new Material(Color.Hex("#3F7FBF").WithAlpha(0.45f)) { Transparent = true, Unlit = true, DoubleSided = true });
         for (int i = 0; i < 9; i++)
             Shapes.Box(root, "Shore" + i, new Vector3(-8f + i * 2f, g + 0.15f, 6f), new Vector3(0.08f, 0.3f, 0.08f), Pumice);
         Shapes.Box(root, "ShoreLine", new Vector3(0, g + 0.08f, 6f), new Vector3(16f, 0.02f, 0.05f), Pumice);
-        Title(root, "The old lake edge", g + 0.6f, 0.1f);
+        Title(root, "The old lake edge", g + 0.25f, 0.14f, 2.5f);
     }
 
     private static void CraterImage(SceneObject root, float g)

@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Velmoran.Desktop.Cli;
+using Velmoran.Desktop.Scripting;
+
+namespace Velmoran.Desktop.Tests.Recording;
+
+/// <summary>
+/// The program itself, in its window (under xvfb-run in the test run), plays a visit of the guide and records it;
+/// it is ended by SIGTERM, and the recording, replayed headless, leaves the same data folder.
+/// </summary>
+// Headless runs of the program draw their pictures with the process's one drawing state: they run alone.
+[Collection(ProcessWide.Name)]
+public sealed class RecordingProcessTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-recproc-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
+
+    [Theory]
+    [InlineData(false)]  // the window
+    [InlineData(true)]   // headless, in real time
+    public async Task A_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder(bool headless)
+    {
+        string visit = Path.Combine(_dir, "visit.txt"), rec = Path.Combine(_dir, "recordings", "visit.txt"), data = Path.Combine(_dir, "a");
+        File.WriteAllText(visit, """
+            host StartAR P03Panorama
+            press Play
+            wait 3
+            expect-scene P03Panorama
+            face 40 5
+            wait 0.5
+            press PhotoButton
+            wait 600
+            """);
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
+        {
+            RedirectStandardError = true, RedirectStandardOutput = true,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--data-dir", data, "--script", visit, "--record", rec })
+            psi.ArgumentList.Add(a);
+        if (headless) psi.ArgumentList.Add("--headless");
+        using (var proc = Process.Start(psi)!)
+        {
+            try
+            {
+                string? line;
+                while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && line != "TAKE PHOTO") { }
+                Assert.Equal("TAKE PHOTO", line);
+                Thread.Sleep(300);
+                Assert.Equal(0, kill(proc.Id, 15));
+                _ = proc.StandardError.ReadToEndAsync();
+                _ = proc.StandardOutput.ReadToEndAsync();
+                await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+                Assert.Equal(0, proc.ExitCode);
+            }
+            finally
+            {
+                if (!proc.HasExited) proc.Kill();
+            }
+        }
+        // The recording is whole: it parses and ends with its expectations, and the track is beside it.
+        string script = File.ReadAllText(rec);
+        var commands = DeviceScript.Parse(script, "visit.txt").Commands;
+        Assert.Contains(commands, c => c is { Kind: ScriptCommandKind.Press, Name: "PhotoButton" });
+        Assert.Contains(commands, c => c is { Kind: ScriptCommandKind.Host, Name: "StartAR", Text: "P03Panorama" });
+        Assert.Equal(ScriptCommandKind.ExpectPref, commands[^1].Kind);
+        Assert.Contains("--screen 360x640", script);
+        Assert.True(File.Exists(Path.Combine(_dir, "recordings", "visit.gpx")));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_dir, "recordings"), "*.tmp~"));
+        Assert.True(File.Exists(Path.Combine(data, "persistent", "release_best_image.png")));
+
+        var err = new StringWriter();
+        int code = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", Path.Combine(_dir, "b"), "--script", rec],
+            new StringWriter(), err, logToConsole: false);
+        Assert.True(code == 0, err + "\n" + script);
+        RecordedVisitTests.DataFoldersMatch(data, Path.Combine(_dir, "b"), script);
+    }
+}
