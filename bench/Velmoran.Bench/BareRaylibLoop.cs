@@ -417,7 +417,7 @@ public sealed class BareRaylibLoop : IDisposable
         _lastWall = now;
         // The camera's schedule is kept in the runtime's time: continue from it when our frames ran in between.
         _cameraTime = Math.Max(_cameraTime + dt, _runtime.Clock.TimeExact);
-        double lat = _phone.TrueLatitude, lon = _phone.TrueLongitude;
+        var (lat, lon) = _phone.PicturedFrom;
         _phone.Cameras.Update(_cameraTime, _phone.SiteView, lat, lon, _phone.Heading, _phone.Pitch, _phone.Roll);
     }
 
