@@ -82,7 +82,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
 
     /// <summary>Milliseconds the last <see cref="Render"/> took: drawing the picture, showing it and swapping.</summary>
     public double LastRenderMilliseconds { get; private set; }
-    /// <summary>Billboards drawn in the last frame (after leaving out those outside the view).</summary>
+    /// <summary>Billboards in view in the last frame (those outside it are left out before anything else).</summary>
     public int BillboardsDrawn => _billboards.Count;
 
     public void Render(Runtime runtime)
@@ -194,7 +194,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         // Row-vector matrices of System.Numerics are transposed for raylib.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
         Rlgl.EnableDepthTest();
-        if (_covered && _opaque.Count + _transparent.Count > 0 && !GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
+        if (_covered) ClearDepthUnderMeshes(view);
+        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
 
         SetLight(scene);
         DrawOpaque();
@@ -234,6 +235,66 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         Raylib.EndMode3D();
         if (t4 > 0) Phases = (System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds,
             System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds);
+    }
+
+    /// <summary>The screen rectangle (pixels, top left origin) whose depth was cleared last frame; empty when none.</summary>
+    private Vector4 _lastDepthRect;
+
+    /// <summary>
+    /// Under an uncleared picture only the depth where meshes are drawn needs clearing: the rectangle that holds this
+    /// frame's meshes and the last frame's (whose depth is still there), so outside it the depth is as cleared.
+    /// </summary>
+    private void ClearDepthUnderMeshes(Matrix4x4 view)
+    {
+        var rect = MeshScreenRect(view);
+        var both = Union(rect, _lastDepthRect);
+        _lastDepthRect = rect;
+        if (both.Z <= 0 || both.W <= 0) return;
+        _ui.ClearClip();
+        int x0 = Math.Max(0, (int)MathF.Floor(both.X) - 2), y0 = Math.Max(0, (int)MathF.Floor(both.Y) - 2);
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(both.X + both.Z) + 2), y1 = Math.Min(Height, (int)MathF.Ceiling(both.Y + both.W) + 2);
+        if (x1 <= x0 || y1 <= y0) return;
+        bool whole = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
+        if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+        if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
+        if (!whole) Raylib.EndScissorMode();
+    }
+
+    private static Vector4 Union(Vector4 a, Vector4 b)
+    {
+        if (a.Z <= 0 || a.W <= 0) return b;
+        if (b.Z <= 0 || b.W <= 0) return a;
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Vector4(x0, y0, MathF.Max(a.X + a.Z, b.X + b.Z) - x0, MathF.Max(a.Y + a.W, b.Y + b.W) - y0);
+    }
+
+    /// <summary>The screen rectangle around every mesh's box (the whole screen when one reaches behind the near plane).</summary>
+    private Vector4 MeshScreenRect(Matrix4x4 view)
+    {
+        if (_opaque.Count + _transparent.Count == 0) return Vector4.Zero;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int list = 0; list < 2; list++)
+        {
+            var items = CollectionsMarshal.AsSpan(list == 0 ? _opaque : _transparent);
+            for (int i = 0; i < items.Length; i++)
+            {
+                var (lo, hi) = items[i].Renderer.Mesh.Bounds;
+                var toView = items[i].World * view;
+                for (int c = 0; c < 8; c++)
+                {
+                    var corner = new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z);
+                    var v = Vector3.Transform(corner, toView);
+                    float depth = _orthographic ? 1 : v.Z;
+                    if (depth <= _near) return new Vector4(0, 0, Width, Height);
+                    float x = Width / 2f + v.X / (depth * _tanX) * Width / 2f, y = Height / 2f - v.Y / (depth * _tanY) * Height / 2f;
+                    minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                    minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+                }
+            }
+        }
+        minX = MathF.Max(minX, 0); minY = MathF.Max(minY, 0);
+        maxX = MathF.Min(maxX, Width); maxY = MathF.Min(maxY, Height);
+        return maxX > minX && maxY > minY ? new Vector4(minX, minY, maxX - minX, maxY - minY) : Vector4.Zero;
     }
 
     /// <summary>Milliseconds of the last frame's 3D phases: the scene walk, sorting and hiding, building the billboards, sending them.</summary>

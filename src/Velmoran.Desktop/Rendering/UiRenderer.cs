@@ -84,6 +84,9 @@ internal sealed class UiRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Ends any clipping (its state is kept here, so others end it through this).</summary>
+    public void ClearClip() => SetClip(Engine.Rect.Infinite);
+
     public void End()
     {
         SetClip(Engine.Rect.Infinite);

@@ -128,7 +128,7 @@ internal sealed unsafe class WorldBatch : IDisposable
         Rlgl.DisableVertexArray();
     }
 
-    /// <summary>Quads sent by the last <see cref="Flush"/>es since <see cref="Begin"/>, and the draw calls they took.</summary>
+    /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
 
     public void Begin()
@@ -151,15 +151,13 @@ internal sealed unsafe class WorldBatch : IDisposable
         }
         uint c = (uint)(color.R | (color.G << 8) | (color.B << 16) | (color.A << 24));
         float s = slot;
-        ref var v = ref _vertices[_quads * 4];
-        v = new Vertex { Position = tl, Uv = uvTl, Color = c, Slot = s };
-        Unsafe(ref v, 1) = new Vertex { Position = bl, Uv = new Vector2(uvTl.X, uvBr.Y), Color = c, Slot = s };
-        Unsafe(ref v, 2) = new Vertex { Position = br, Uv = uvBr, Color = c, Slot = s };
-        Unsafe(ref v, 3) = new Vertex { Position = tr, Uv = new Vector2(uvBr.X, uvTl.Y), Color = c, Slot = s };
+        int v = _quads * 4;
+        _vertices[v] = new Vertex { Position = tl, Uv = uvTl, Color = c, Slot = s };
+        _vertices[v + 1] = new Vertex { Position = bl, Uv = new Vector2(uvTl.X, uvBr.Y), Color = c, Slot = s };
+        _vertices[v + 2] = new Vertex { Position = br, Uv = uvBr, Color = c, Slot = s };
+        _vertices[v + 3] = new Vertex { Position = tr, Uv = new Vector2(uvBr.X, uvTl.Y), Color = c, Slot = s };
         _quads++;
     }
-
-    private static ref Vertex Unsafe(ref Vertex first, int offset) => ref System.Runtime.CompilerServices.Unsafe.Add(ref first, offset);
 
     private int SlotOf(uint texture)
     {

@@ -201,4 +201,39 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
             finally { renderer.LeaveOutHidden = true; }
         });
     }
+
+    [Fact]
+    public void Where_a_mesh_was_last_frame_a_billboard_behind_it_shows_once_it_moved()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Moved box", scene =>
+            {
+                Feed(scene, TextureFormat.Rgb24, 1f);
+                var cam = scene.Create("Camera");
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                cam.Add<Camera>();
+                var box = scene.Create("Box");
+                box.Transform.Position = new Vector3(0, 1, 6);
+                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
+                var icon = new Engine.Texture2D(8, 8);
+                icon.Fill(new Engine.Color(0.9f, 0.1f, 0.1f));
+                icon.Apply();
+                var marker = scene.Create("Marker");
+                marker.Transform.Position = new Vector3(0, 1, 12);
+                marker.Add(new SpriteRenderer { Sprite = new Sprite(icon), Size = new Vector2(1, 1) });
+            });
+            rig.Frames(2);
+            var picture = rig.Window.CapturePhonePicture()!;
+            Assert.True(picture.GetPixel(180, 320).B > 0.8f, "the box hides the marker behind it");
+            // The box steps aside but stays in view: only the depth around the meshes is cleared, and that must
+            // include where the box was, or its old depth would still hide the marker.
+            rig.Runtime.Scene!.Find("Box")!.Transform.Position = new Vector3(-2.5f, 1, 6);
+            rig.Frames(2);
+            picture = rig.Window.CapturePhonePicture()!;
+            var c = picture.GetPixel(180, 320);
+            Assert.True(c.R > 0.8f && c.G < 0.3f && c.B < 0.2f, $"the marker (not the camera picture) shows where the box was, got {c}");
+        });
+    }
 }
