@@ -130,6 +130,12 @@ public static class WindowFrameBench
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
         Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards in view {window.Renderer!.BillboardsDrawn}, drawn {window.Renderer!.BillboardsShown} (the rest hidden behind nearer plates); last frame's 3D phases {window.Renderer!.Phases}"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
+        if (GC.CollectionCount(0) != gc0)
+        {
+            // A collection with nothing allocated in the frames: say what the runtime saw (the machine's memory load).
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.WriteLine(FormattableString.Invariant($"  last collection: generation {info.Generation}, pause {info.PauseDurations[0].TotalMilliseconds:F2} ms, heap {info.HeapSizeBytes / 1024} KiB, machine memory load {info.MemoryLoadBytes / 1048576} MiB of {info.TotalAvailableMemoryBytes / 1048576} MiB (high at {info.HighMemoryLoadThresholdBytes / 1048576} MiB)"));
+        }
         if (allocating.Count > 0) Console.WriteLine("  frames that allocated (frame: bytes): " + string.Join(", ", allocating.Select(a => FormattableString.Invariant($"{a.Frame}: {a.Bytes}"))));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));
         if (compare) Compare(window, runtime, phone, frames, runs, screenshot is null ? null : Path.GetFullPath("bare-" + Path.GetFileName(screenshot)));

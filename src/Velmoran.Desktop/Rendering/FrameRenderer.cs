@@ -60,6 +60,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         Width = width;
         Height = height;
         _target = Raylib.LoadRenderTexture(width, height);
+        _lastDepthRect = new Vector4(0, 0, width, height); // a new picture's depth has never been cleared
         if (_target.Id == 0) throw new InvalidOperationException($"Could not create a {width}x{height} picture.");
         Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         _shader = new SceneShader();
@@ -237,7 +238,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(t3, t4).TotalMilliseconds);
     }
 
-    /// <summary>The screen rectangle (pixels, top left origin) whose depth was cleared last frame; empty when none.</summary>
+    /// <summary>
+    /// The screen rectangle (pixels, top left origin) where depth may have been written last frame; at first the whole
+    /// picture, whose depth has never been cleared.
+    /// </summary>
     private Vector4 _lastDepthRect;
 
     /// <summary>
@@ -251,8 +255,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         _lastDepthRect = rect;
         if (both.Z <= 0 || both.W <= 0) return;
         _ui.ClearClip();
-        int x0 = Math.Max(0, (int)MathF.Floor(both.X) - 2), y0 = Math.Max(0, (int)MathF.Floor(both.Y) - 2);
-        int x1 = Math.Min(Width, (int)MathF.Ceiling(both.X + both.Z) + 2), y1 = Math.Min(Height, (int)MathF.Ceiling(both.Y + both.W) + 2);
+        // Clamped as floats first: a cast of a value beyond the int range is undefined.
+        int x0 = (int)MathF.Floor(Math.Clamp(both.X - 2, 0, Width)), y0 = (int)MathF.Floor(Math.Clamp(both.Y - 2, 0, Height));
+        int x1 = (int)MathF.Ceiling(Math.Clamp(both.X + both.Z + 2, 0, Width)), y1 = (int)MathF.Ceiling(Math.Clamp(both.Y + both.W + 2, 0, Height));
         if (x1 <= x0 || y1 <= y0) return;
         bool whole = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
         if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);

@@ -236,4 +236,37 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
             Assert.True(c.R > 0.8f && c.G < 0.3f && c.B < 0.2f, $"the marker (not the camera picture) shows where the box was, got {c}");
         });
     }
+
+    [Fact]
+    public void A_new_picture_clears_its_whole_depth_before_its_first_meshes()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = new WindowRig("Fresh picture", scene =>
+            {
+                Feed(scene, TextureFormat.Rgb24, 1f);
+                var cam = scene.Create("Camera");
+                cam.Transform.Position = new Vector3(0, 1, 0);
+                cam.Add<Camera>();
+                var box = scene.Create("Box");
+                box.Transform.Position = new Vector3(-1.5f, 1, 8);
+                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
+                var icon = new Engine.Texture2D(8, 8);
+                icon.Fill(new Engine.Color(0.9f, 0.1f, 0.1f));
+                icon.Apply();
+                var marker = scene.Create("Marker");
+                marker.Transform.Position = new Vector3(1.5f, 1, 8);
+                marker.Add(new SpriteRenderer { Sprite = new Sprite(icon), Size = new Vector2(1, 1) });
+            });
+            rig.Frames(1);
+            // A picture made now: its depth holds whatever the driver gave it, and only its first frame can clear it.
+            using var fresh = new FrameRenderer(WindowRig.Width, WindowRig.Height);
+            fresh.Render(rig.Runtime);
+            var picture = fresh.Capture();
+            var at = rig.Runtime.Scene!.MainCamera!.WorldToScreenPoint(new Vector3(1.5f, 1, 8));
+            var c = picture.GetPixel((int)at.X, (int)at.Y);
+            Assert.True(c.R > 0.8f && c.G < 0.3f && c.B < 0.2f, $"the marker beside the box shows in the first frame, got {c}");
+        });
+    }
 }
