@@ -19,9 +19,9 @@ namespace Velmoran.Bench;
 /// directional light plus ambient, tiling baked into the texture coordinates), sprites as billboards with their
 /// real pictures (bilinear), world texts from the same TrueType atlases (mip-mapped, trilinear) at the size they
 /// are seen at, on their plates, then the interface: rounded rectangles, circles and outlines with raylib's shape
-/// calls, sprites, texts from the atlases (lines broken once at construction). The simulated camera is painted as
-/// the program paints it (on its worker, at 15 pictures a second, the finished picture copied and uploaded when it
-/// changed), and the phone picture is shown bilinear, scaled and letterboxed in the window.
+/// calls, sprites, texts from the atlases (lines broken once at construction). The simulated camera's picture is drawn
+/// as the program's renderer draws it (the GPU draws each new camera frame into the camera's picture, with its own
+/// copy of the site), and the phone picture is shown bilinear, scaled and letterboxed in the window.
 /// </summary>
 public sealed class BareRaylibLoop : IDisposable
 {
@@ -116,15 +116,13 @@ public sealed class BareRaylibLoop : IDisposable
     private readonly float _fov;
     private RColor _background;
     private readonly Runtime _runtime;
-    private readonly SimulatedPhone? _phone;
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private double _lastWall, _cameraTime;
+    private readonly SitePictures _sitePictures = new();
 
     /// <summary>Takes the scene's draw list once; needs the open window (GL context).</summary>
     public BareRaylibLoop(Runtime runtime, SimulatedPhone? phone, string assetsFolder)
     {
         _runtime = runtime;
-        _phone = phone;
+        _ = phone;
         _width = runtime.Screen.Width;
         _height = runtime.Screen.Height;
         _target = Raylib.LoadRenderTexture(_width, _height);
@@ -253,8 +251,9 @@ public sealed class BareRaylibLoop : IDisposable
                     {
                         d.Picture = picture;
                         var uv = raw.UvRect;
-                        d.Source = new Rectangle(uv.X * picture.Width, (uv.Y + uv.Height) * picture.Height, uv.Width * picture.Width, -uv.Height * picture.Height);
-                        _ = PictureTexture(picture);
+                        // Texture coordinates, turned into texels of whichever texture is drawn (the camera's GPU
+                        // picture is smaller than the camera's reported size).
+                        d.Source = new Rectangle(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
                     }
                     into.Add(d);
                     break;
@@ -408,18 +407,12 @@ public sealed class BareRaylibLoop : IDisposable
 
     private static RColor Rl(EColor c) => new((byte)(Math.Clamp(c.R, 0, 1) * 255), (byte)(Math.Clamp(c.G, 0, 1) * 255), (byte)(Math.Clamp(c.B, 0, 1) * 255), (byte)(Math.Clamp(c.A, 0, 1) * 255));
 
-    /// <summary>The simulated camera's work of this frame, as the program's frame does it before its runtime frame.</summary>
-    private void CameraWork()
-    {
-        if (_phone is null) return;
-        double now = _wall.Elapsed.TotalSeconds;
-        double dt = Math.Min(now - _lastWall, Clock.MaxFrameTime);
-        _lastWall = now;
-        // The camera's schedule is kept in the runtime's time: continue from it when our frames ran in between.
-        _cameraTime = Math.Max(_cameraTime + dt, _runtime.Clock.TimeExact);
-        var (lat, lon) = _phone.PicturedFrom;
-        _phone.Cameras.Update(_cameraTime, _phone.SiteView, lat, lon, _phone.Heading, _phone.Pitch, _phone.Roll);
-    }
+    /// <summary>
+    /// The simulated camera's work of this frame, as the program's renderer does it: the GPU draws the camera's newest
+    /// frame into its picture when the camera took one (its own copy, so each loop draws every frame once). The
+    /// camera takes its frames in the program's frames, which alternate with ours.
+    /// </summary>
+    private void CameraWork() => _sitePictures.Prepare(_runtime);
 
     /// <summary>One frame: the camera's work, the picture drawn, then shown scaled and letterboxed in the window.</summary>
     public void Frame()
@@ -493,8 +486,9 @@ public sealed class BareRaylibLoop : IDisposable
                 case UiKind.Picture:
                     if (u.Picture is { } picture)
                     {
-                        var gpu = PictureTexture(picture);
-                        Raylib.DrawTexturePro(gpu, u.Source, u.Rect, u.Origin, u.Rotation, u.Color);
+                        var gpu = _sitePictures.TryGetTexture(picture, out var drawn) ? drawn : PictureTexture(picture);
+                        var src = new Rectangle(u.Source.X * gpu.Width, u.Source.Y * gpu.Height, u.Source.Width * gpu.Width, u.Source.Height * gpu.Height);
+                        Raylib.DrawTexturePro(gpu, src, u.Rect, u.Origin, u.Rotation, u.Color);
                     }
                     else Raylib.DrawRectanglePro(u.Rect, u.Origin, u.Rotation, u.Color);
                     break;
@@ -591,6 +585,7 @@ public sealed class BareRaylibLoop : IDisposable
         foreach (var t in _gpuTextures.Values) Raylib.UnloadTexture(t);
         foreach (var (t, _) in _pictures.Values) Raylib.UnloadTexture(t);
         foreach (var face in _fonts) foreach (var f in face) Raylib.UnloadFont(f);
+        _sitePictures.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadRenderTexture(_target);
     }

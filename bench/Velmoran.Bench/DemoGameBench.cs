@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Desktop.Rendering;
+using Velmoran.Desktop.Simulation;
 using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
@@ -15,7 +16,9 @@ namespace Velmoran.Bench;
 /// quiz, and ends on "EndGame" with the journal built. Reports the wall time, the frames and the clock time played.
 /// With <c>--pictures</c> the photos are drawn as a run of the program without a window draws them (offscreen, only
 /// the frames whose picture is read), and the frames drawn and their time are reported too.
-/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- demo-game [--runs N] [--pictures]</c>.
+/// With <c>--phone</c> the device is the program's simulated phone (walker, gyroscope, compass and camera, fed once a
+/// frame as the program feeds it) instead of the engine's fake devices.
+/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- demo-game [--runs N] [--pictures] [--phone]</c>.
 /// </summary>
 public static class DemoGameBench
 {
@@ -24,12 +27,14 @@ public static class DemoGameBench
     public static int Run(string[] args)
     {
         int runs = Args.Int(args, "--runs", 3);
+        bool phone = Args.Flag(args, "--phone");
         bool pictures = Args.Flag(args, "--pictures");
         var walls = new List<double>();
-        Console.WriteLine($"demo game (8 markers, quiz, end screen) headless on the virtual clock, {(pictures ? "photos drawn offscreen" : "nothing drawn")}, {runs} runs:");
+        Console.WriteLine($"demo game (8 markers, quiz, end screen) headless on the virtual clock, {(pictures ? "photos drawn offscreen" : "nothing drawn")}, " +
+                          $"{(phone ? "the program's simulated phone and its camera" : "fake devices")}, {runs} runs:");
         for (int i = 0; i < runs; i++)
         {
-            var r = Play(pictures);
+            var r = Play(pictures, phone);
             walls.Add(r.WallSeconds);
             string drawn = pictures ? $", {r.FramesDrawn} frames drawn in {r.DrawSeconds * 1000:F0} ms ({r.DrawMethod}; opening it {r.OpenSeconds * 1000:F0} ms)" : "";
             Console.WriteLine($"  run {i + 1}: {r.WallSeconds:F2} s wall, {r.Frames} frames, {r.ClockSeconds:F0} s of visit, {r.Photos} photos{drawn}, ended on \"{r.EndScene}\"");
@@ -43,22 +48,55 @@ public static class DemoGameBench
     public readonly record struct Result(double WallSeconds, long Frames, double ClockSeconds, int Photos, string EndScene,
         long FramesDrawn = 0, double DrawSeconds = 0, double OpenSeconds = 0, string? DrawMethod = null);
 
-    public static Result Play(bool pictures = false)
+    /// <summary>Feeds the simulated phone once a frame, as the program's loop does, then lets the drawing (if any) draw.</summary>
+    private sealed class PhoneFeed(SimulatedPhone phone, IFrameRenderer? drawing) : IFrameRenderer
+    {
+        public void Render(Runtime runtime)
+        {
+            phone.Update(runtime.Clock);
+            drawing?.Render(runtime);
+        }
+    }
+
+    /// <summary>Where the bench puts the device and how it holds it: the fake devices, or the program's simulated phone.</summary>
+    private sealed class Device(HeadlessHost host, SimulatedPhone? phone)
+    {
+        public double Latitude => phone?.Latitude ?? host.Devices.Location.Latitude;
+        public double Longitude => phone?.Longitude ?? host.Devices.Location.Longitude;
+
+        public void Set(double lat, double lon)
+        {
+            if (phone is not null) phone.SetPosition(lat, lon);
+            else ((FakeLocation)host.Devices.Location).Set(lat, lon);
+        }
+
+        public void Face(float heading, float pitch)
+        {
+            if (phone is not null) phone.SetAttitude(heading, pitch);
+            else ((FakeGyroscope)host.Devices.Gyroscope).Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, VelmoranSite.MagneticDeclination);
+        }
+    }
+
+    public static Result Play(bool pictures = false, bool withPhone = false)
     {
         var watch = Stopwatch.StartNew();
-        using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true, ScreenWidth = 1080, ScreenHeight = 1920 });
+        var phone = withPhone ? new SimulatedPhone(new SimulatedPhoneOptions { StartLatitude = StartLat, StartLongitude = StartLon }) : null;
+        using var host = new HeadlessHost(new RuntimeOptions
+        {
+            SynchronousWrites = true, ScreenWidth = 1080, ScreenHeight = 1920, Devices = phone?.Devices,
+        });
         using var drawing = pictures ? new HeadlessPictures(host.Runtime) : null;
         if (drawing is not null)
         {
             host.Runtime.Renderer = drawing;
             host.Runtime.Screen.Source = drawing;
         }
+        if (phone is not null) host.Runtime.Renderer = new PhoneFeed(phone, drawing);
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
         LBARGlobalSettings.runInDemoMode = false;
-        var location = (FakeLocation)host.Devices.Location;
-        var gyro = (FakeGyroscope)host.Devices.Gyroscope;
-        location.Start();
+        var location = new Device(host, phone);
+        host.Devices.Location.Start();
         location.Set(StartLat, StartLon);
         LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
         host.Runtime.Preferences.SetInt(GameMapManager.ResetKey, 1);
@@ -84,7 +122,7 @@ public static class DemoGameBench
             var d = aim - camera.Position;
             float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;
             float pitch = MathF.Atan2(d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z)) * VectorMath.Rad2Deg;
-            gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Velmoran.Geo.VelmoranSite.MagneticDeclination);
+            location.Face(heading, pitch);
             host.Step(3);
             host.Press("PhotoButton");
             host.Step(2);
@@ -106,7 +144,7 @@ public static class DemoGameBench
     }
 
     /// <summary>Walks the device to scene (x, z) in a straight line at 1.4 m/s, one position a frame.</summary>
-    private static void WalkTo(HeadlessHost host, FakeLocation location, double x, double z)
+    private static void WalkTo(HeadlessHost host, Device location, double x, double z)
     {
         var (lat1, lon1) = LatLonAt(x, z);
         double lat0 = location.Latitude, lon0 = location.Longitude;

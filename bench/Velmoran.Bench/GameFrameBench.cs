@@ -28,9 +28,9 @@ public static class GameFrameBench
     }
 
     /// <summary>A headless guide in "ARGame" with the full configuration, the visitor standing at the start.</summary>
-    public static HeadlessHost OpenGame(string? config = null)
+    public static HeadlessHost OpenGame(string? config = null, bool synchronousWrites = true)
     {
-        var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
+        var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = synchronousWrites });
         Guide.Install(host.Runtime);
         LBARGlobalSettings.GetInstance();
         LBARGlobalSettings.runInDemoMode = false;

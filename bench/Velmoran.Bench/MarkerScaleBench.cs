@@ -6,31 +6,39 @@ using Velmoran.Geo;
 namespace Velmoran.Bench;
 
 /// <summary>
-/// How the map game's frame grows with the number of markers (12, 1,000, 10,000, 100,000 scattered 200 m to 1.5 km
-/// around the visitor, none in range), on the real "ARGame" scene: the proximity check (a check in every frame minus
-/// a frame without one) and the marker-view frame (every view shown, the camera moving so each view is placed again).
-/// Reports the total and the cost per marker, which must stay flat.
-/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- marker-scale [--frames N]</c>.
+/// How the map game's frame grows with the number of markers (12 to 1,000,000 scattered 200 m to 1.5 km around the
+/// visitor, none in range), on the real "ARGame" scene: the idle frame (marker views hidden, no proximity check), the
+/// proximity check (a check in every frame minus a frame without one), the marker-view frame (every view shown, the
+/// camera moving so each view is placed again) and the standing frame (views shown, camera still) with the bytes it
+/// allocates. Reports the total and the cost per marker, which must stay flat; several runs, min / median / max.
+/// Run with <c>dotnet run -c Release --project bench/Velmoran.Bench -- marker-scale [--frames N] [--runs 3]
+/// [--markers 12,1000,10000,100000,1000000]</c>.
 /// </summary>
 public static class MarkerScaleBench
 {
     public static int Run(string[] args)
     {
         int frames = Args.Int(args, "--frames", 300);
-        int[] counts = Args.Text(args, "--markers") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [12, 1000, 10000, 100000];
-        Console.WriteLine($"marker scale, {frames} frames per figure (medians):");
-        Console.WriteLine($"  {"markers",8} {"idle frame",12} {"check frame",12} {"check",10} {"per marker",11} {"view frame",12} {"views",10} {"per marker",11} {"B/frame",8}");
+        int runs = Args.Int(args, "--runs", 3);
+        int[] counts = Args.Text(args, "--markers") is { } list ? list.Split(',').Select(int.Parse).ToArray() : [12, 1000, 10000, 100000, 1000000];
+        Console.WriteLine($"marker scale, {frames} frames per figure (medians of frames; {runs} runs, min / median / max):");
         foreach (int n in counts)
         {
-            var r = Measure(n, n >= 100_000 ? Math.Max(30, frames / 10) : frames);
-            double check = Math.Max(0, r.Check - r.Idle), views = Math.Max(0, r.Views - r.Idle);
-            Console.WriteLine($"  {n,8} {r.Idle,9:F1} µs {r.Check,9:F1} µs {check,7:F1} µs {check * 1000 / n,8:F1} ns {r.Views,9:F1} µs {views,7:F1} µs {views * 1000 / n,8:F1} ns {r.Bytes,8:F1}");
+            var all = new List<Result>();
+            for (int r = 0; r < runs; r++) all.Add(Measure(n, n >= 100_000 ? Math.Max(30, frames / 10) : frames));
+            string Of(Func<Result, double> pick, double scale = 1, string format = "F3") =>
+                MarkerOpenBench.Spread(all.Select(x => pick(x) * scale).ToList(), format);
+            Console.WriteLine($"  {n,8} markers");
+            Console.WriteLine($"    idle frame        {Of(r => r.Idle / 1000),26} ms");
+            Console.WriteLine($"    check             {Of(r => Math.Max(0, r.Check - r.Idle) / 1000),26} ms   per marker {Of(r => Math.Max(0, r.Check - r.Idle) * 1000 / n, 1, "F1")} ns");
+            Console.WriteLine($"    view frame        {Of(r => r.Views / 1000),26} ms   per marker {Of(r => Math.Max(0, r.Views - r.Idle) * 1000 / n, 1, "F1")} ns");
+            Console.WriteLine($"    standing frame    {Of(r => r.Standing / 1000),26} ms   {Of(r => r.StandingBytes, 1, "F1")} B/frame");
         }
-        Console.WriteLine("  target: cost per marker flat; 10,000 markers within 2 ms (check and view frame)");
+        Console.WriteLine("  targets: idle frame <= 0.1 ms; view frame <= 2 ms at 100,000 and <= 16 ms at 1,000,000, flat per marker; standing frame 0 B");
         return 0;
     }
 
-    private readonly record struct Result(double Idle, double Check, double Views, double Bytes);
+    private readonly record struct Result(double Idle, double Check, double Views, double Standing, double StandingBytes);
 
     private static Result Measure(int markers, int frames)
     {
@@ -70,8 +78,12 @@ public static class MarkerScaleBench
         Warm(Moving);
         var views = new FrameStats();
         for (int i = 0; i < frames; i++) views.Time(Moving);
+
+        Warm(host.Runtime.Step);
+        var standing = new FrameStats();
+        for (int i = 0; i < frames; i++) standing.Time(host.Runtime.Step);
         if (manager.isInCharacterInteractionMode || host.Scene!.Name != GameMapManager.SceneName)
             Console.WriteLine($"  note: {markers} markers left the map state ({host.Scene!.Name})");
-        return new Result(idle.Median, check.Median, views.Median, views.BytesPerFrame);
+        return new Result(idle.Median, check.Median, views.Median, standing.Median, standing.BytesPerFrame);
     }
 }

@@ -8,11 +8,14 @@ switch (args.Length > 0 ? args[0] : "")
 {
     case "game-frame": return GameFrameBench.Run(args);
     case "marker-scale": return MarkerScaleBench.Run(args);
+    case "marker-open": return MarkerOpenBench.Run(args);
     case "startup": return StartupBench.Run(args);
     case "startup-compare": return StartupCompareBench.Run(args);
     case "steady-resources": return SteadyResourcesBench.Run(args);
     case "saves": return SaveBench.Run(args);
     case "demo-game": return DemoGameBench.Run(args);
+    case "headless-camera": return HeadlessCameraBench.Run(args);
+    case "camera-picture": return CameraPictureBench.Run(args);
     case "host-answers": return HostAnswerBench.Run(args);
     case "recording": return RecordingBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;

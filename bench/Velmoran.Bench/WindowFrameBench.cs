@@ -11,7 +11,7 @@ namespace Velmoran.Bench;
 /// <summary>
 /// Window frame time at the phone's full size (1080 × 1920 by default) for a scene with many meshes, sprites,
 /// world texts and an interface, measured on the real window (run under xvfb-run on a server):
-/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare]</c>.
+/// <c>dotnet run -c Release --project bench/Velmoran.Bench -- window [--frames N] [--screen WxH] [--screenshot FILE] [--panels] [--scene NAME] [--compare] [--turn DEGREES_PER_SECOND]</c>.
 /// Reports start-up to the first drawn frame, frame times (mean, median, 95th percentile, worst) and bytes
 /// allocated per steady frame. <c>--scene</c> runs a scene of the guide ("ARGame", a geo AR scene) instead of the
 /// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
@@ -23,6 +23,7 @@ public static class WindowFrameBench
     {
         var started = Stopwatch.StartNew();
         int frames = 600, width = 1080, height = 1920, windowWidth = 0, windowHeight = 0;
+        float turn = 0;
         string? screenshot = null, sceneName = null;
         bool panels = false, compare = false;
         int runs = Args.Int(args, "--runs", 1), markers = Args.Int(args, "--markers", 0);
@@ -45,6 +46,7 @@ public static class WindowFrameBench
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
                 case "--scene": sceneName = args[++i]; break;
+                case "--turn": turn = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--compare": compare = true; break;
             }
         }
@@ -55,8 +57,8 @@ public static class WindowFrameBench
         }
         if (markers > 0) sceneName ??= "ARGame";
 
-        // The camera paints on its worker, as in the program.
-        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = Args.Text(args, "--seed") is { } seed ? int.Parse(seed, CultureInfo.InvariantCulture) : null, PaintCamerasInBackground = true });
+        // The simulated phone as the program makes it: its cameras note their frames, the renderer draws them.
+        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = Args.Text(args, "--seed") is { } seed ? int.Parse(seed, CultureInfo.InvariantCulture) : null });
         using var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new RealClock(), ScreenWidth = width, ScreenHeight = height, Devices = phone.Devices, SynchronousWrites = true,
@@ -100,6 +102,8 @@ public static class WindowFrameBench
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
+            // --turn: the phone turns this many degrees a second (a frame of 1/60 s each), as a visitor looking round.
+            if (turn != 0) phone.SetAttitude(phone.Heading + turn / 60f, phone.Pitch);
             if (!window.RunFrame()) { frames = i; break; }
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (bytes > 0 && allocating.Count < 12) allocating.Add((i, bytes));
@@ -143,15 +147,14 @@ public static class WindowFrameBench
     }
 
     /// <summary>
-    /// Our frames beside the bare loop's, interleaved in blocks of 30 so a change in the machine's load hits both
-    /// alike; <paramref name="runs"/> comparisons in a row, reported one by one and as min / median / max.
+    /// Our frames beside the bare loop's, one of each in turn, so a change in the machine's load hits both alike; <paramref name="runs"/> comparisons in a row, reported one by one and as min / median / max.
     /// </summary>
     private static void Compare(DesktopWindow window, Runtime runtime, SimulatedPhone phone, int frames, int runs, string? screenshot)
     {
         using var bare = new BareRaylibLoop(runtime, phone, Path.Combine(AppContext.BaseDirectory, "Assets"));
         for (int i = 0; i < 60; i++) bare.Frame();
         if (screenshot is not null) bare.SaveScreenshot(screenshot);
-        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list and pixel work ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), interleaved in blocks of 30 frames:"));
+        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list and pixel work ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), frame by frame in turn:"));
         var ratios = new List<double>();
         var watch = new Stopwatch();
         var process = Process.GetCurrentProcess();
@@ -160,14 +163,16 @@ public static class WindowFrameBench
             var ours = new List<double>();
             var plain = new List<double>();
             double oursCpu = 0, bareCpu = 0;
-            for (int block = 0; block < Math.Max(1, frames / 30); block++)
+            // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
+            // every new camera frame once.
+            for (int i = 0; i < frames; i++)
             {
                 process.Refresh();
                 var c0 = process.TotalProcessorTime;
-                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds); }
+                watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 var c1 = process.TotalProcessorTime;
-                for (int i = 0; i < 30; i++) { watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds); }
+                watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 oursCpu += (c1 - c0).TotalMilliseconds;
                 bareCpu += (process.TotalProcessorTime - c1).TotalMilliseconds;

@@ -74,7 +74,7 @@ public class LongRunTests : IDisposable
             Assert.False(HostReceiver.Deliver(runtime, "StartAnyScene", "P03Panorama").IsRefused);
             Frames(s, 3);
             Assert.Equal("P03Panorama", runtime.Scene!.Name);
-            Assert.Contains(s.Phone.Cameras.Playing, t => t.HasWorker);
+            Assert.Single(s.Phone.Cameras.Playing);
             Assert.False(HostReceiver.Deliver(runtime, "StartAnyScene", "Start").IsRefused);
             Frames(s, 2);
             Assert.Empty(s.Phone.Cameras.Playing);

@@ -131,54 +131,30 @@ public class SimulationTests
         Assert.True(after - before < 1024, $"{after - before} bytes allocated");
     }
 
-    private static Color Upright(ICameraTexture t, int u, int v)
-    {
-        // Turning the texture by its rotation (clockwise) shows the upright picture (u right, v up).
-        Assert.Equal(90, t.VideoRotationAngle);
-        int uprightHeight = t.Width;
-        return t.Texture.GetPixel(uprightHeight - 1 - v, u);
-    }
-
     [Fact]
-    public void The_picture_is_upright_after_turning_it_by_the_video_rotation()
+    public void A_run_that_never_shows_the_camera_takes_its_frames_but_paints_no_pixel()
     {
-        var phone = new SimulatedPhone(new SimulatedPhoneOptions { Landmarks = [] });
-        var tex = phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
-        tex.Play();
+        // The picture is the GPU's, drawn only where a frame shows it: headless frames that show nothing cost a pose.
+        var phone = new SimulatedPhone(new SimulatedPhoneOptions());
         using var host = new HeadlessHost();
-        void Paint() { host.Step(10); phone.Update(host.Runtime.Clock); Assert.True(tex.DidUpdateThisFrame); }
-        phone.SetAttitude(200, 0);
-        Paint();
-        var top = Upright(tex, 240, 620);
-        var bottom = Upright(tex, 240, 20);
-        Assert.True(top.B > top.G && top.B > 0.7f, $"sky at the top: {top}");
-        Assert.True(bottom.G > bottom.B, $"ground at the bottom: {bottom}");
-        // Looking up shows only sky, looking down only ground.
-        phone.SetAttitude(200, 60);
-        Paint();
-        Assert.True(Upright(tex, 240, 20).B > 0.7f);
-        phone.SetAttitude(200, -60);
-        Paint();
-        Assert.True(Upright(tex, 240, 620).G > Upright(tex, 240, 620).B);
-    }
-
-    [Fact]
-    public void A_landmark_shows_where_the_phone_faces_it()
-    {
-        var (lat, lon) = GeoMath.Offset(Lat, Lon, 300, 0); // 300 m east
-        var mast = new Landmark("Mast", lat, lon, 20, 60, new Color(1, 0, 0), false);
-        var phone = new SimulatedPhone(new SimulatedPhoneOptions { StartLatitude = Lat, StartLongitude = Lon, Landmarks = [mast] });
-        var tex = phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
+        var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
         tex.Play();
-        using var host = new HeadlessHost();
-        phone.SetAttitude(90, 0);
         phone.Update(host.Runtime.Clock);
-        var middle = Upright(tex, 240, 330);
-        Assert.True(middle.R > 0.8f && middle.G < 0.1f, $"mast in the middle: {middle}");
-        phone.SetAttitude(0, 0);
-        host.Step(10);
-        phone.Update(host.Runtime.Clock);
-        Assert.True(Upright(tex, 240, 330).R < 0.8f);
+        int version = tex.Texture.Version;
+        var first = tex.Shot;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            phone.SetAttitude(i * 3, 0);
+            phone.Update(host.Runtime.Clock);
+        }
+        Assert.Equal(version, tex.Texture.Version);
+        Assert.All(tex.Texture.Pixels, b => Assert.Equal(0, b));
+        Assert.InRange(tex.FrameCount, 15, 17);
+        Assert.NotEqual(first.View, tex.Shot.View);
+        Assert.Equal(host.Runtime.Clock.Now, tex.Shot.LocalTime, TimeSpan.FromSeconds(0.1));
+        Assert.Same(tex, SimulatedCameraTexture.ForTexture(tex.Texture));
+        Assert.Null(SimulatedCameraTexture.ForTexture(new Texture2D(4, 4)));
     }
 
     [Fact]
@@ -223,33 +199,6 @@ public class SimulationTests
     private sealed class ManualTime
     {
         public double Next(double t) => t;
-    }
-}
-
-public class BackgroundPaintingTests
-{
-    [Fact]
-    public void Pictures_painted_on_a_worker_arrive_in_a_later_frame()
-    {
-        var phone = new SimulatedPhone(new SimulatedPhoneOptions { PaintCamerasInBackground = true });
-        using var host = new HeadlessHost();
-        var tex = (SimulatedCameraTexture)phone.Devices.Cameras.Open("Back Camera", 640, 480, 30)!;
-        tex.Play();
-        phone.Update(host.Runtime.Clock);
-        Assert.False(tex.DidUpdateThisFrame);
-        int frames = 0;
-        for (int i = 0; i < 2000 && tex.FrameCount < 3; i++)
-        {
-            Thread.Sleep(1);
-            host.Step();
-            phone.Update(host.Runtime.Clock);
-            if (tex.DidUpdateThisFrame) frames++;
-        }
-        Assert.True(tex.FrameCount >= 3);
-        Assert.Equal(tex.FrameCount, frames);
-        Assert.Equal((640, 480), (tex.Width, tex.Height));
-        Assert.True(tex.Texture.GetPixel(0, 240).B > 0.5f, "the sky is at the top of the upright picture");
-        tex.Release();
     }
 }
 

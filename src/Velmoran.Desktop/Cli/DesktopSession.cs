@@ -84,8 +84,6 @@ public sealed class DesktopSession : IDisposable
             OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
-            // Fast runs repeat exactly: every picture is painted in the frame that asks for it.
-            PaintCamerasInBackground = !(o.Headless && o.Fast),
         });
         Runtime = new Runtime(new RuntimeOptions
         {

@@ -22,6 +22,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     private static readonly Matrix4x4 FlipZ = Matrix4x4.CreateScale(1, 1, -1);
 
     private readonly GpuCache _gpu = new();
+    /// <summary>The simulated cameras' pictures, drawn by the GPU before the frame that shows them.</summary>
+    private readonly Simulation.SitePictures _cameraPictures = new();
     private readonly SceneShader _shader;
     private readonly FontSet _fonts;
     private readonly Painter2D _painter;
@@ -66,6 +68,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         _shader = new SceneShader();
         _fonts = new FontSet(assetsFolder ?? FontSet.DefaultAssetsFolder);
         _painter = new Painter2D(_fonts);
+        _gpu.Live = _cameraPictures;
         _ui = new UiRenderer(_painter, _gpu);
     }
 
@@ -78,6 +81,10 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     /// <summary>Meshes and textures uploaded to the GPU in the last frame.</summary>
     public int MeshUploads => _gpu.MeshUploads;
     public int TextureUploads => _gpu.TextureUploads;
+    /// <summary>Whether a simulated camera's picture waits for the site to be built (default); a window shows a plain picture meanwhile.</summary>
+    public bool WaitForCameraSite { get => _cameraPictures.WaitForSite; set => _cameraPictures.WaitForSite = value; }
+    /// <summary>Simulated camera pictures drawn so far.</summary>
+    public int CameraPicturesDrawn => _cameraPictures.PicturesDrawn;
 
     private readonly System.Diagnostics.Stopwatch _renderWatch = new();
 
@@ -90,6 +97,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     {
         _renderWatch.Restart();
         _gpu.BeginFrame();
+        _cameraPictures.Prepare(runtime);
         Raylib.BeginTextureMode(_target);
         // Colour blends as usual; alpha accumulates towards opaque, so the picture stays a solid screen.
         Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
@@ -690,6 +698,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     {
         _ui.Dispose();
         _batch.Dispose();
+        _cameraPictures.Dispose();
         _fonts.Dispose();
         _shader.Dispose();
         _gpu.Dispose();

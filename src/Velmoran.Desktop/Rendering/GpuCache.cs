@@ -40,6 +40,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private long _frame;
 
     public int TextureUploads { get; private set; }
+    /// <summary>Textures whose picture the GPU draws itself (the simulated cameras): they are never uploaded.</summary>
+    public Simulation.SitePictures? Live { get; set; }
     public int MeshUploads { get; private set; }
 
     public void BeginFrame()
@@ -51,6 +53,7 @@ internal sealed unsafe class GpuCache : IDisposable
     /// <summary>The GPU texture for an engine texture, uploading changed pixels first.</summary>
     public Raylib_cs.Texture2D Texture(ETexture texture)
     {
+        if (Live is { } live && live.TryGetTexture(texture, out var drawn)) return drawn;
         if (!_textures.TryGetValue(texture, out var e))
         {
             e = new TextureEntry { Version = -1 };

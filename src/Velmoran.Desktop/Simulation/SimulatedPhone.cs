@@ -22,9 +22,6 @@ public sealed class SimulatedPhoneOptions
     /// <summary>Local time for naming shares; the runtime's clock once there is one.</summary>
     public Func<DateTime>? Now { get; init; }
     public float Declination { get; init; } = SiteFacts.Declination;
-    public IReadOnlyList<Landmark>? Landmarks { get; init; }
-    /// <summary>Paint camera pictures on worker threads (the program); tests and fast runs paint in the frame.</summary>
-    public bool PaintCamerasInBackground { get; init; }
 }
 
 /// <summary>
@@ -37,7 +34,6 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     private readonly SimulatedGyroscope _gyro = new();
     private readonly SimulatedCompass _compass = new();
     private readonly SimulatedCameras _cameras;
-    private readonly SiteView _view;
     private readonly WalkerLocation? _walker;
     private readonly ILocationProvider _location;
     private readonly Logger _log;
@@ -46,12 +42,11 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         options ??= new SimulatedPhoneOptions();
         _log = options.Log;
-        _cameras = new SimulatedCameras { PaintInBackground = options.PaintCamerasInBackground };
+        _cameras = new SimulatedCameras();
         Declination = options.Declination;
         if (options.Location is null) _walker = new WalkerLocation(options.StartLatitude, options.StartLongitude, options.Seed);
         else if (options.Location is WalkerLocation w) _walker = w;
         _location = _walker ?? options.Location!;
-        _view = new SiteView(options.Landmarks ?? SiteFacts.Landmarks(options.StartLatitude, options.StartLongitude));
         IShareSheet share;
         if (options.OutboxPath is { } outbox)
         {
@@ -83,7 +78,6 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public SimulatedPermissions Permissions { get; }
     public OutboxShareSheet? ShareSheet { get; }
     public DesktopClipboard Clipboard { get; } = new();
-    public SiteView SiteView => _view;
     /// <summary>The walker, when positions are simulated.</summary>
     public WalkerLocation? Walker => _walker;
     /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture (default: the current runtime).</summary>
@@ -149,8 +143,10 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         double time = clock.TimeExact;
         if (_location is IClockedLocation clocked) clocked.Update(time);
         if (_cameras.Playing.Count == 0) return;
+        // Where the viewer's place and heading enter the camera's picture, and nowhere else: the camera pictures the
+        // site from where the guide shows the visitor standing (the demo frame) along the phone's pose.
         var (lat, lon) = PicturedFrom;
-        _cameras.Update(time, _view, lat, lon, Heading, Pitch, Roll);
+        _cameras.Update(clock, lat, lon, Heading, Pitch, Roll);
     }
 
     /// <summary>

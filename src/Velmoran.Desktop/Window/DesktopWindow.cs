@@ -164,6 +164,8 @@ public sealed class DesktopWindow : IDisposable
         Place(sw, sh, surface.Width, surface.Height);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Renderer.Presented = PresentAndSwap;
+        // Frames keep their pace while the camera's site is built; the camera shows a plain picture until then.
+        Renderer.WaitForCameraSite = false;
         _runtime.Renderer = Renderer;
         _runtime.Screen.Source = Renderer;
         _open = true;

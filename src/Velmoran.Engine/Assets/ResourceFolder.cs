@@ -10,6 +10,7 @@ public sealed class ResourceFolder
 {
     private readonly Dictionary<string, Func<byte[]>> _files = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<SceneObject>> _templates = new(StringComparer.Ordinal);
 
     /// <summary>Adds every embedded resource of <paramref name="assembly"/> whose name starts with <paramref name="prefix"/>.</summary>
@@ -35,12 +36,17 @@ public sealed class ResourceFolder
     {
         _files[path] = () => bytes;
         _textures.Remove(path);
+        _sprites.Remove(path);
     }
 
     public void AddText(string path, string text) => Add(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     /// <summary>Adds a picture made in code.</summary>
-    public void AddTexture(string path, Texture2D texture) => _textures[path] = texture;
+    public void AddTexture(string path, Texture2D texture)
+    {
+        _textures[path] = texture;
+        _sprites.Remove(path);
+    }
 
     public bool Exists(string path) => _files.ContainsKey(path) || _textures.ContainsKey(path);
 
@@ -52,10 +58,11 @@ public sealed class ResourceFolder
         return bytes is null ? null : System.Text.Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF');
     }
 
-    /// <summary>A picture resource, decoded once; null when missing or not a picture.</summary>
+    /// <summary>A picture resource, decoded once; null when missing or not a picture. A missing one is not remembered, so asking for many absent pictures keeps nothing.</summary>
     public Texture2D? LoadTexture(string path)
     {
         if (_textures.TryGetValue(path, out var cached)) return cached;
+        if (!_files.ContainsKey(path)) return null;
         var bytes = LoadBytes(path);
         var tex = bytes is null ? null : PngCodec.Decode(bytes);
         if (tex is not null) tex.Name = path;
@@ -63,7 +70,18 @@ public sealed class ResourceFolder
         return tex;
     }
 
-    public Sprite? LoadSprite(string path) => LoadTexture(path) is { } t ? new Sprite(t) { Name = path } : null;
+    /// <summary>The picture at <paramref name="path"/> has been decoded (or added in code) and is kept.</summary>
+    public bool IsDecoded(string path) => _textures.TryGetValue(path, out var t) && t is not null;
+
+    /// <summary>The whole picture of a resource as a sprite, one shared sprite per path.</summary>
+    public Sprite? LoadSprite(string path)
+    {
+        if (_sprites.TryGetValue(path, out var sprite)) return sprite;
+        if (LoadTexture(path) is not { } texture) return null;
+        sprite = new Sprite(texture) { Name = path };
+        _sprites[path] = sprite;
+        return sprite;
+    }
 
     /// <summary>Paths of the resources directly inside a folder.</summary>
     public IEnumerable<string> List(string folder)

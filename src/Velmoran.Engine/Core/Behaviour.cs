@@ -12,6 +12,14 @@ public abstract class Behaviour
     private Dictionary<string, Action<string?>>? _operations;
     private bool _enabled = true;
 
+    // Registration order in the scene, the tick hooks of the type, and whether the scene's tick lists hold it.
+    internal long Sequence;
+    internal TickHooks Hooks;
+    internal bool InTickLists;
+    // The owner's ActiveInHierarchy, kept here so the tick's liveness check reads only this object.
+    private bool _ownerActive;
+    internal bool OwnerActive { set => _ownerActive = value; }
+
     internal SceneObject? OwnerOrNull => _owner;
     public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Transform Transform => Owner.Transform;
@@ -33,7 +41,13 @@ public abstract class Behaviour
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value && _owner is not null) _owner.Runtime.WakeCreation();
+            if (_owner is null) return;
+            if (value)
+            {
+                _owner.Runtime.WakeCreation();
+                if (IsCreated) _owner.Scene.Ticks.Arrive(this);
+            }
+            else _owner.Scene.Ticks.Depart(this);
         }
     }
 
@@ -41,9 +55,16 @@ public abstract class Behaviour
     public bool HasFailedTick { get; internal set; }
 
     /// <summary>Created, enabled and on an object active in the hierarchy.</summary>
-    public bool IsLive => IsCreated && _enabled && !IsDestroyed && _owner is { ActiveInHierarchy: true, IsDestroyed: false };
+    public bool IsLive => IsCreated && _enabled && !IsDestroyed && _ownerActive;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    /// <summary>Live and its ticks have not failed: what the scene's tick lists hold.</summary>
+    internal bool IsTicking => IsLive && !HasFailedTick;
+
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        _ownerActive = owner.ActiveInHierarchy;
+    }
 
     /// <summary>Runs once before the first frame tick.</summary>
     protected internal virtual void OnCreate() { }
@@ -61,12 +82,16 @@ public abstract class Behaviour
     internal void RunCreate()
     {
         IsCreated = true;
+        Owner.Scene.Ticks.Arrive(this);
         OnCreate();
     }
 
     internal void NotifyActiveChanged(bool active)
     {
-        if (IsCreated && !IsDestroyed) Runtime.Guard(this, active ? "show" : "hide", b => b.OnActiveChanged(active));
+        if (!IsCreated || IsDestroyed) return;
+        if (active) Owner.Scene.Ticks.Arrive(this);
+        else Owner.Scene.Ticks.Depart(this);
+        Runtime.Guard(this, active ? "show" : "hide", b => b.OnActiveChanged(active));
     }
 
     internal void DestroyNow()
@@ -74,6 +99,7 @@ public abstract class Behaviour
         if (IsDestroyed) return;
         IsDestroyed = true;
         _owner!.Scene.NeedsCompact = true;
+        _owner.Scene.Ticks.Depart(this);
         _owner.Runtime.Delayed.CancelAll(this);
         if (IsCreated) _owner.Runtime.Guard(this, "destroy", b => b.OnDestroy());
     }

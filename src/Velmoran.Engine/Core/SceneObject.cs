@@ -42,6 +42,7 @@ public sealed class SceneObject
         if (now == ActiveInHierarchy) return;
         ActiveInHierarchy = now;
         if (!now) Runtime.Tasks.StopAllOf(this);
+        foreach (var b in _behaviours) b.OwnerActive = now;
         foreach (var b in _behaviours) b.NotifyActiveChanged(now);
         foreach (var child in Transform.Children) child.Owner.RefreshHierarchyActive();
         if (now) Scene.Runtime.WakeCreation();

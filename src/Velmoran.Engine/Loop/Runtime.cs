@@ -249,47 +249,81 @@ public sealed class Runtime : IDisposable
 
     private void Tick(Scene scene, Phase phase)
     {
+        var hook = phase switch { Phase.Physics => TickHooks.Physics, Phase.Frame => TickHooks.Frame, _ => TickHooks.Late };
+        var ticks = scene.Ticks;
+        ticks.Sync();
         _buffer.Clear();
-        _buffer.AddRange(phase switch { Phase.Physics => scene.PhysicsTicked, Phase.Frame => scene.FrameTicked, _ => scene.LateTicked });
-        foreach (var b in _buffer)
+        _buffer.AddRange(ticks.For(hook));
+        int arrivals = ticks.ArrivalCount;
+        for (int i = 0; i < _buffer.Count; i++)
         {
-            if (!b.IsLive || b.HasFailedTick) continue;
-            try
+            var b = _buffer[i];
+            if (b.IsTicking)
             {
-                switch (phase)
+                try
                 {
-                    case Phase.Physics: b.OnPhysics(); break;
-                    case Phase.Frame: b.OnFrame(); break;
-                    default: b.OnLateFrame(); break;
+                    switch (phase)
+                    {
+                        case Phase.Physics: b.OnPhysics(); break;
+                        case Phase.Frame: b.OnFrame(); break;
+                        default: b.OnLateFrame(); break;
+                    }
+                }
+                catch (Exception e)
+                {
+                    // A tick that throws would throw again next frame: the behaviour is dropped from the ticks.
+                    b.HasFailedTick = true;
+                    ticks.Depart(b);
+                    ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick (its ticks stop)", e);
                 }
             }
-            catch (Exception e)
+            if (ticks.ArrivalCount != arrivals)
             {
-                // A tick that throws would throw again next frame: the behaviour is dropped from the ticks.
-                b.HasFailedTick = true;
-                ReportFailure(b, phase.ToString().ToLowerInvariant() + " tick (its ticks stop)", e);
+                if (ticks.ArrivalCount > arrivals) ticks.TakeLateArrivals(_buffer, i, arrivals, hook);
+                arrivals = ticks.ArrivalCount;
             }
         }
     }
 
     internal void WakeCreation() => _creationPending = true;
 
-    /// <summary>Runs pending creation steps, including those of behaviours that creation steps add.</summary>
+    /// <summary>
+    /// Runs pending creation steps, including those of behaviours that creation steps add. One pass keeps the steps
+    /// still waiting (hidden or disabled behaviours) in order by moving them down, so a scene with many behaviours
+    /// opens in time proportional to their number.
+    /// </summary>
     private void RunCreation(Scene scene)
     {
         while (_creationPending && !scene.IsClosed)
         {
             _creationPending = false;
             var pending = scene.PendingCreation;
-            for (int i = 0; i < pending.Count; i++)
+            int kept = 0, i = 0;
+            try
             {
-                var b = pending[i];
-                if (b.IsDestroyed) { pending.RemoveAt(i--); continue; }
-                if (!b.Enabled || !b.Owner.ActiveInHierarchy) continue;
-                pending.RemoveAt(i--);
-                try { b.RunCreate(); }
-                catch (Exception e) { ReportFailure(b, "creation", e); }
-                if (scene.IsClosed) return;
+                for (; i < pending.Count; i++)
+                {
+                    var b = pending[i];
+                    if (b.IsDestroyed) continue;
+                    if (!b.Enabled || !b.Owner.ActiveInHierarchy) { pending[kept++] = b; continue; }
+                    try { b.RunCreate(); }
+                    catch (Exception e) { ReportFailure(b, "creation", e); }
+                    if (scene.IsClosed) return;
+                }
+            }
+            finally
+            {
+                // A failure passed up (tests) leaves the steps after it waiting, as they were.
+                if (!scene.IsClosed)
+                {
+                    int from = Math.Min(i + 1, pending.Count);
+                    if (i < pending.Count && !pending[i].IsCreated && !pending[i].IsDestroyed) from = i;
+                    if (from < pending.Count) _creationPending = true;
+                    for (int j = from; j < pending.Count; j++) pending[kept++] = pending[j];
+                    pending.RemoveRange(kept, pending.Count - kept);
+                    // A scene that opened with very many behaviours does not keep the room their steps took.
+                    if (kept == 0 && pending.Capacity > 4096) pending.Capacity = 0;
+                }
             }
         }
     }

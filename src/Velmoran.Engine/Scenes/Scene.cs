@@ -5,12 +5,12 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
     internal readonly List<Behaviour> Behaviours = new();
-    // Behaviours that have a frame, late frame or physics tick of their own, in registration order: data components
-    // (renderers, colliders, interface rectangles and texts) are never walked by the ticks.
-    internal readonly List<Behaviour> FrameTicked = new();
-    internal readonly List<Behaviour> LateTicked = new();
-    internal readonly List<Behaviour> PhysicsTicked = new();
+    // Live behaviours that have a frame, late frame or physics tick of their own, in registration order: data
+    // components (renderers, colliders, interface rectangles and texts) and hidden, disabled or not yet created
+    // behaviours are not walked by the ticks. See TickLists.
+    internal readonly TickLists Ticks = new();
     internal bool NeedsCompact;
+    private long _nextSequence;
     internal readonly List<Behaviour> PendingCreation = new();
     internal readonly List<Collider> Colliders = new();
     internal readonly List<Camera> Cameras = new();
@@ -128,10 +128,8 @@ public sealed class Scene
     {
         Behaviours.Add(b);
         PendingCreation.Add(b);
-        var hooks = BehaviourHooks.Of(b.GetType());
-        if (hooks.Frame) FrameTicked.Add(b);
-        if (hooks.Late) LateTicked.Add(b);
-        if (hooks.Physics) PhysicsTicked.Add(b);
+        b.Sequence = _nextSequence++;
+        b.Hooks = BehaviourHooks.Of(b.GetType());
         switch (b)
         {
             case Collider c: Colliders.Add(c); break;
@@ -147,9 +145,6 @@ public sealed class Scene
         if (!NeedsCompact) return;
         NeedsCompact = false;
         Behaviours.RemoveAll(static b => b.IsDestroyed);
-        FrameTicked.RemoveAll(static b => b.IsDestroyed);
-        LateTicked.RemoveAll(static b => b.IsDestroyed);
-        PhysicsTicked.RemoveAll(static b => b.IsDestroyed);
         Colliders.RemoveAll(static b => b.IsDestroyed);
         Cameras.RemoveAll(static b => b.IsDestroyed);
         Canvases.RemoveAll(static b => b.IsDestroyed);
@@ -171,9 +166,7 @@ public sealed class Scene
         for (int i = _roots.Count - 1; i >= 0; i--) _roots[i].DestroyTree();
         _roots.Clear();
         Behaviours.Clear();
-        FrameTicked.Clear();
-        LateTicked.Clear();
-        PhysicsTicked.Clear();
+        Ticks.Clear();
         PendingCreation.Clear();
         Colliders.Clear();
         Cameras.Clear();
@@ -181,15 +174,20 @@ public sealed class Scene
     }
 }
 
+/// <summary>Tick hooks a behaviour type overrides.</summary>
+[Flags]
+internal enum TickHooks : byte { None = 0, Frame = 1, Late = 2, Physics = 4 }
+
 /// <summary>Which tick hooks a behaviour type overrides; looked up once per type.</summary>
 internal static class BehaviourHooks
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Frame, bool Late, bool Physics)> Cache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, TickHooks> Cache = new();
     private const System.Reflection.BindingFlags Flags =
         System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
 
-    public static (bool Frame, bool Late, bool Physics) Of(Type type) => Cache.GetOrAdd(type, static t =>
-        (Overrides(t, "OnFrame"), Overrides(t, "OnLateFrame"), Overrides(t, "OnPhysics")));
+    public static TickHooks Of(Type type) => Cache.GetOrAdd(type, static t =>
+        (Overrides(t, "OnFrame") ? TickHooks.Frame : 0) | (Overrides(t, "OnLateFrame") ? TickHooks.Late : 0) |
+        (Overrides(t, "OnPhysics") ? TickHooks.Physics : 0));
 
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);

@@ -36,13 +36,15 @@ public sealed class DataFolder
         return full.StartsWith(PersistentPath + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    private static readonly System.Buffers.SearchValues<char> InvalidFileNameChars = System.Buffers.SearchValues.Create(System.IO.Path.GetInvalidFileNameChars());
+
     /// <summary>A plain file name: no folders, no "..", no control characters, not empty.</summary>
     public static bool IsPlainFileName(string? name)
     {
         if (string.IsNullOrWhiteSpace(name) || name is "." or "..") return false;
         foreach (char c in name)
             if (c is '/' or '\\' or ':' || char.IsControl(c)) return false;
-        return name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
+        return name.AsSpan().IndexOfAny(InvalidFileNameChars) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
     }
 
     public bool Exists(string path) => Contains(path) && File.Exists(path);
@@ -89,6 +91,26 @@ public sealed class DataFolder
             return;
         }
         _writer.Enqueue(path, bytes, done);
+    }
+
+    /// <summary>
+    /// Names (not paths) of the regular files directly in <paramref name="folder"/> whose names match
+    /// <paramref name="pattern"/> ("*" and "?"); empty when the folder is outside, missing or cannot be listed.
+    /// </summary>
+    public List<string> ListFiles(string folder, string pattern)
+    {
+        var names = new List<string>();
+        if (!Contains(folder) || !Directory.Exists(folder)) return names;
+        try
+        {
+            foreach (var path in Directory.EnumerateFiles(folder, pattern))
+                names.Add(System.IO.Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
+        }
+        return names;
     }
 
     public bool Delete(string path)

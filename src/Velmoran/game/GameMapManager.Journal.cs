@@ -52,7 +52,7 @@ public sealed partial class GameMapManager
         if (MarkerById(id) is not { } marker) return;
         marker.isVisited = false;
         updateProgressDisplay();
-        saveState();
+        saveState(marker);
     }
 
     private GameNavMarker? MarkerById(string? id) =>

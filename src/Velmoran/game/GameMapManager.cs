@@ -73,6 +73,7 @@ public sealed partial class GameMapManager : Behaviour
     private UIText? _progressLabel;
     private ARCameraTrackerNew? _tracker;
     private bool _checkedOnce;
+    private MarkerProgress _progress = null!;
 
     /// <summary>
     /// A photo card or quiz of the encounter is open: the proximity checks wait, so walking into another marker's
@@ -80,14 +81,21 @@ public sealed partial class GameMapManager : Behaviour
     /// </summary>
     public bool EncounterHeld { get; private set; }
 
-    // The camera's facing, computed once per frame for every marker view.
+    // The camera's position and facing, read once per frame for every marker view.
     internal Quaternion viewFacing = Quaternion.Identity;
+    internal Vector3 viewCameraPosition;
+    internal Transform? viewCamera;
     internal long viewFacingFrame = -1;
+    // The views' parent and the facing in its frame (before the normalising that the rotation setter does).
+    internal Transform? viewParent;
+    internal bool viewParentIsIdentity;
+    internal Quaternion viewLocalFacing = Quaternion.Identity;
 
     protected override void OnCreate()
     {
         arCamera = Find(ArSceneKit.CameraName);
         journal?.SetActive(false);
+        _progress = new MarkerProgress(Runtime);
 
         progressText = Find("ProgressText");
         ARMapMarkers = Find("ARMapMarkers");
@@ -129,6 +137,7 @@ public sealed partial class GameMapManager : Behaviour
         foreach (var line in skipped) Log.Error(line);
 
         markerData = new MarkerTable();
+        var standsHere = AnchoredObjectIds();
         foreach (var marker in configured)
         {
             if (marker.marker_type == "ghost")
@@ -155,7 +164,11 @@ public sealed partial class GameMapManager : Behaviour
                 marker.config.targetLatitude = marker.lat();
                 marker.config.targetLongitude = marker.lon();
             }
-            Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
+            // The default record is what an AR object of the same id stands by: a placement-only entry exists for that,
+            // and a game marker's record serves its character. A marker with no such object keeps its record in memory
+            // only, so a game of many markers does not fill the preference file with records nobody reads.
+            if (marker.marker_type != "ghost" || standsHere.Contains(marker.id))
+                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
         }
 
         if (!loadState()) return false;
@@ -171,28 +184,32 @@ public sealed partial class GameMapManager : Behaviour
         return true;
     }
 
-    private bool loadState()
+    /// <summary>Ids of the AR objects of this scene (the characters), which take their placement from the default records.</summary>
+    private HashSet<string> AnchoredObjectIds()
     {
-        if (!Prefs.HasKey(StateKey)) return true;
-        if (!MarkersConfig.TryReadState(Prefs.GetString(StateKey), out var states, out string error))
-        {
-            // A reset asked for at this opening clears the state anyway, so the game can go on.
-            if (Prefs.GetInt(ResetKey) == 1)
-            {
-                Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
-                return true;
-            }
-            Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
-            return false;
-        }
-        foreach (var marker in markerData)
-            if (states.TryGetValue(marker.id, out var state)) marker.applyState(state);
-        return true;
+        var objects = new List<LBARObjectNew>();
+        Scene.FindBehaviours(objects);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects) ids.Add(o.uid);
+        return ids;
     }
 
-    private void saveState() => Prefs.SetString(StateKey, MarkersConfig.WriteState(markerData));
+    private bool loadState()
+    {
+        if (_progress.Load(markerData, out string error)) return true;
+        // A reset asked for at this opening clears the state anyway, so the game can go on.
+        if (Prefs.GetInt(ResetKey) == 1)
+        {
+            Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
+            return true;
+        }
+        Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
+        return false;
+    }
 
-    private void clearState() => Prefs.DeleteKey(StateKey);
+    private void saveState(GameNavMarker? changed = null) => _progress.Save(markerData, changed);
+
+    private void clearState() => _progress.Clear();
 
     /// <summary>
     /// Stops the game before anything is built and shows why, with a way back to the start. Starting over is offered
@@ -251,11 +268,10 @@ public sealed partial class GameMapManager : Behaviour
     public void updateProgressDisplay()
     {
         if (_progressLabel is null) return;
-        int visited = 0;
-        foreach (var marker in markerData) if (marker.isVisited) visited++;
-        _progressLabel.Text = visited.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
+        _progressLabel.Text = markerData.VisitedCount.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/" +
                               markerData.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
+
 
     // ---- frame ----
 
@@ -265,10 +281,20 @@ public sealed partial class GameMapManager : Behaviour
     protected override void OnFrame()
     {
         if (IsBroken) return;
+        _progress.RetryIfDue(markerData);
         if (arCamera is not null)
         {
-            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(arCamera.Transform.Rotation).Y, 0);
+            viewCamera = arCamera.Transform;
+            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(viewCamera.Rotation).Y, 0);
+            viewCameraPosition = viewCamera.Position;
             viewFacingFrame = Clock.FrameCount;
+            viewParent = ARMapMarkers?.Transform;
+            if (viewParent is not null)
+            {
+                viewParentIsIdentity = viewParent.Parent is null && viewParent.LocalPosition == Vector3.Zero &&
+                                       viewParent.LocalRotation == Quaternion.Identity && viewParent.LocalScale == Vector3.One;
+                viewLocalFacing = viewParentIsIdentity ? viewFacing : Quaternion.Inverse(viewParent.Rotation) * viewFacing;
+            }
         }
         currentCheckMilliseconds = NowMilliseconds();
         if (!EncounterHeld && (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime))
@@ -343,7 +369,7 @@ public sealed partial class GameMapManager : Behaviour
         }
         marker.isVisited = true;
         updateProgressDisplay();
-        saveState();
+        saveState(marker);
         StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;
         resumeGame();
@@ -358,7 +384,7 @@ public sealed partial class GameMapManager : Behaviour
         string path = marker.SavedFilePath();
         if (path.Length == 0) return;
         var saver = Photo.PhotoSaver.For(Runtime);
-        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok && !IsDestroyed) saveState(); });
+        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok && !IsDestroyed) saveState(marker); });
     }
 
     public void CheckIfFinished()

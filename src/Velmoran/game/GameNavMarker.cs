@@ -28,20 +28,59 @@ public sealed class GameNavMarker
     public float sceneX;
     public float sceneZ;
 
-    public bool isVisited { get; set; }
+    public bool isVisited
+    {
+        get => _isVisited;
+        set
+        {
+            if (_isVisited == value) return;
+            _isVisited = value;
+            table?.VisitedChanged(value);
+        }
+    }
+    private bool _isVisited;
+    // The table that holds the marker, which keeps count of the visited ones.
+    internal MarkerTable? table;
+
     public string? photoName { get; set; }
     public string? photoDescription { get; set; }
     public string? photoRating { get; set; }
     public bool inRange { get; set; }
     public float lastKnownDistanceTo { get; set; }
-    public Sprite? markerSpriteNormal { get; set; }
-    public Sprite? markerSpriteVisited { get; set; }
-    public Sprite? markerSpriteHero { get; set; }
+    /// <summary>Icon of an unvisited marker; decoded when first shown.</summary>
+    public Sprite? markerSpriteNormal { get => Picture(ref _spriteNormal, NormalPicture, UnvisitedIcons); set => SetPicture(ref _spriteNormal, NormalPicture, value); }
+    /// <summary>Icon of a visited marker; decoded when first shown.</summary>
+    public Sprite? markerSpriteVisited { get => Picture(ref _spriteVisited, VisitedPicture, VisitedIcons); set => SetPicture(ref _spriteVisited, VisitedPicture, value); }
+    /// <summary>Picture of the marker's character; decoded when first shown.</summary>
+    public Sprite? markerSpriteHero { get => Picture(ref _spriteHero, HeroPicture, HeroImages); set => SetPicture(ref _spriteHero, HeroPicture, value); }
 
     public LBARObjectParameters? config;
 
+    /// <summary>The marker's progress has been stored or read back, so it is stored again with every save of its group.</summary>
+    internal bool progressStored;
+
     private string? _savedFilePath;
     private Texture2D? _savedImage;
+
+    private const string UnvisitedIcons = "marker_icons_unvisited/", VisitedIcons = "marker_icons_visited/", HeroImages = "hero_images/";
+    private const byte NormalPicture = 1, VisitedPicture = 2, HeroPicture = 4;
+    private Sprite? _spriteNormal, _spriteVisited, _spriteHero;
+    // Pictures that loadSprites asked for and that are not loaded yet.
+    private byte _picturesToLoad;
+
+    private Sprite? Picture(ref Sprite? slot, byte which, string folder)
+    {
+        if ((_picturesToLoad & which) == 0) return slot;
+        _picturesToLoad &= (byte)~which;
+        slot = Runtime.Current?.Resources.LoadSprite(folder + id);
+        return slot;
+    }
+
+    private void SetPicture(ref Sprite? slot, byte which, Sprite? value)
+    {
+        _picturesToLoad &= (byte)~which;
+        slot = value;
+    }
 
     public double lat() => lonLat[1];
     public double lon() => lonLat[0];
@@ -94,15 +133,11 @@ public sealed class GameNavMarker
     private static string TextIn(Dictionary<string, string>? texts) =>
         texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var t) ? t : "";
 
-    /// <summary>Loads the three pictures of the marker; a missing one leaves its member absent.</summary>
-    public void loadSprites()
-    {
-        var resources = Runtime.Current?.Resources;
-        if (resources is null) return;
-        markerSpriteNormal = resources.LoadSprite("marker_icons_unvisited/" + id);
-        markerSpriteVisited = resources.LoadSprite("marker_icons_visited/" + id);
-        markerSpriteHero = resources.LoadSprite("hero_images/" + id);
-    }
+    /// <summary>
+    /// Takes the three pictures of the marker from the resource folder; a missing one leaves its member absent. Each is
+    /// decoded when it is first shown, and markers of the same id share it.
+    /// </summary>
+    public void loadSprites() => _picturesToLoad = NormalPicture | VisitedPicture | HeroPicture;
 
     /// <summary>
     /// The progress as it may be stored: a visit counts only once its photo is on disk, so while the photo is being

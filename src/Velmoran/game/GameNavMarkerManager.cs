@@ -21,6 +21,9 @@ public sealed class GameNavMarkerManager : Behaviour
     /// <summary>Icon shown: 0 none yet, 1 the unvisited icon, 2 the visited icon.</summary>
     public int loadedSpriteState;
 
+    private Transform? _transform;
+    private Quaternion _facing;
+    private bool _facingSet;
     private SpriteRenderer? _icon;
     private Collider? _collider;
     private TextMesh? _distanceText;
@@ -56,6 +59,7 @@ public sealed class GameNavMarkerManager : Behaviour
         previousPosition = arCamera?.Transform.Position ?? Vector3.Zero;
         distanceDisplay = Owner.FindChild("Distance");
         _distanceText = distanceDisplay?.Get<TextMesh>();
+        _transform = Transform;
         _icon = Get<SpriteRenderer>();
         _collider = Get<Collider>();
     }
@@ -63,35 +67,52 @@ public sealed class GameNavMarkerManager : Behaviour
     protected override void OnFrame()
     {
         var marker = NavMarker;
-        if (marker is null || arCamera is null || MapManager is null) return;
+        var manager = MapManager;
+        var transform = _transform;
+        if (marker is null || arCamera is null || manager is null || transform is null) return;
 
         int wanted = marker.isVisited ? 2 : 1;
         if (loadedSpriteState != wanted) updateSprite();
 
         var camera = arCamera.Transform;
-        Vector3 cameraPosition = camera.Position;
+        // The map manager ticks first and reads the camera once for every view of the frame.
+        bool shared = manager.viewFacingFrame == manager.Clock.FrameCount && manager.viewCamera == camera;
+        Vector3 cameraPosition = shared ? manager.viewCameraPosition : camera.Position;
         if (!positionSet || !VectorMath.Approximately(cameraPosition, previousPosition))
         {
             Vector3 m = new(marker.GetSceneCoordinateX(), 0, marker.GetSceneCoordinateZ());
             Vector3 c = new(cameraPosition.X, 0, cameraPosition.Z);
             Vector3 d = m - c;
             float distance = d.Length();
-            if (distance > MapManager.markersVisibleDistance)
+            if (distance > manager.markersVisibleDistance)
             {
                 SetShown(false);
                 return;
             }
             SetShown(true);
             _placed = Placement(c, d, distance, camera.Forward);
-            Transform.Position = _placed;
+            if (shared && manager.viewParentIsIdentity && transform.Parent == manager.viewParent) transform.LocalPosition = _placed;
+            else transform.Position = _placed;
             positionSet = true;
-            updateDirectDistanceToMarker();
+            updateDirectDistanceToMarker(cameraPosition);
             previousPosition = cameraPosition;
         }
 
-        Transform.Rotation = MapManager.viewFacingFrame == Clock.FrameCount
-            ? MapManager.viewFacing
-            : VectorMath.FromEuler(0, VectorMath.ToEuler(camera.Rotation).Y, 0);
+        if (shared && transform.Parent == manager.viewParent)
+        {
+            // The same facing as in the last frame leaves the stored rotation as it is.
+            if (!_facingSet || manager.viewLocalFacing != _facing)
+            {
+                _facing = manager.viewLocalFacing;
+                _facingSet = true;
+                transform.LocalRotation = _facing;
+            }
+        }
+        else
+        {
+            _facingSet = false;
+            transform.Rotation = VectorMath.FromEuler(0, VectorMath.ToEuler(camera.Rotation).Y, 0);
+        }
     }
 
     /// <summary>
@@ -226,12 +247,17 @@ public sealed class GameNavMarkerManager : Behaviour
 
     public void updateDirectDistanceToMarker()
     {
-        if (_distanceText is null || NavMarker is null || arCamera is null) return;
-        float d = Vector3.Distance(arCamera.Transform.Position, NavMarker.getPosition());
+        if (arCamera is not null) updateDirectDistanceToMarker(arCamera.Transform.Position);
+    }
+
+    private void updateDirectDistanceToMarker(Vector3 cameraPosition)
+    {
+        if (_distanceText is null || NavMarker is null) return;
+        float d = Vector3.Distance(cameraPosition, NavMarker.getPosition());
         int key = DistanceKey(d);
         if (key == _shownDistanceKey) return;
         _shownDistanceKey = key;
-        _distanceText.Text = NavMarker.distanceToDisplayString(arCamera.Transform.Position);
+        _distanceText.Text = NavMarker.distanceToDisplayString(cameraPosition);
     }
 
     /// <summary>A whole number that changes exactly when the distance text does (tenths of km above 1 km, metres below).</summary>

@@ -13,6 +13,11 @@ public sealed class MarkerTable : IEnumerable<GameNavMarker>
 
     public int Count => _markers.Count;
 
+    /// <summary>How many of the markers are visited, kept as they change, so showing it costs nothing per marker.</summary>
+    public int VisitedCount { get; private set; }
+
+    internal void VisitedChanged(bool visited) => VisitedCount += visited ? 1 : -1;
+
     /// <summary>The markers in table order.</summary>
     public IReadOnlyList<GameNavMarker> Values => _markers;
 
@@ -30,12 +35,29 @@ public sealed class MarkerTable : IEnumerable<GameNavMarker>
     /// <summary>Puts a marker under its id: a new id goes to the end, a known id is replaced in its place.</summary>
     public void Set(string id, GameNavMarker marker)
     {
-        if (_index.TryGetValue(id, out int i)) _markers[i] = marker;
+        if (_index.TryGetValue(id, out int i))
+        {
+            var old = _markers[i];
+            if (ReferenceEquals(old, marker)) return;
+            Leave(old);
+            _markers[i] = marker;
+        }
         else
         {
             _index[id] = _markers.Count;
             _markers.Add(marker);
         }
+        // A marker is counted by one table: the last one it was put in.
+        if (marker.table is { } other && !ReferenceEquals(other, this)) other.Leave(marker);
+        marker.table = this;
+        if (marker.isVisited) VisitedCount++;
+    }
+
+    private void Leave(GameNavMarker marker)
+    {
+        if (!ReferenceEquals(marker.table, this)) return;
+        marker.table = null;
+        if (marker.isVisited) VisitedCount--;
     }
 
     public IEnumerable<string> Keys => _markers.Select(m => m.id);

@@ -59,8 +59,11 @@ public static class MarkersConfig
         foreach (var m in e.EnumerateObject())
         {
             var v = m.Value;
-            switch (m.Name)
+            string? key = KnownKey(m);
+            switch (key)
             {
+                case null:
+                    break;
                 case "id":
                     if (v.ValueKind != JsonValueKind.String) { error = "\"id\" is not a string"; return false; }
                     marker.id = v.GetString()!;
@@ -69,7 +72,7 @@ public static class MarkersConfig
                 case "marker_type":
                     if (v.ValueKind == JsonValueKind.Null) break;
                     if (v.ValueKind != JsonValueKind.String) { error = "\"marker_type\" is not a string"; return false; }
-                    marker.marker_type = v.GetString();
+                    marker.marker_type = v.ValueEquals("ghost"u8) ? "ghost" : v.GetString();
                     break;
                 case "lonLat":
                     if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 ||
@@ -95,8 +98,8 @@ public static class MarkersConfig
                     break;
                 case "sceneX":
                 case "sceneZ":
-                    if (!JsonText.TryReadFloat(v, out float scene) || !float.IsFinite(scene)) { error = $"\"{m.Name}\" is not a number"; return false; }
-                    if (m.Name == "sceneX") marker.sceneX = scene; else marker.sceneZ = scene;
+                    if (!JsonText.TryReadFloat(v, out float scene) || !float.IsFinite(scene)) { error = $"\"{key}\" is not a number"; return false; }
+                    if (key == "sceneX") marker.sceneX = scene; else marker.sceneZ = scene;
                     break;
                 case "isVisited":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { error = "\"isVisited\" is not true or false"; return false; }
@@ -105,9 +108,9 @@ public static class MarkersConfig
                 case "photoName":
                 case "photoDescription":
                 case "photoRating":
-                    if (!TryReadOptionalString(v, out string? s)) { error = $"\"{m.Name}\" is not a string"; return false; }
-                    if (m.Name == "photoName") marker.photoName = s;
-                    else if (m.Name == "photoDescription") marker.photoDescription = s;
+                    if (!TryReadOptionalString(v, out string? s)) { error = $"\"{key}\" is not a string"; return false; }
+                    if (key == "photoName") marker.photoName = s;
+                    else if (key == "photoDescription") marker.photoDescription = s;
                     else marker.photoRating = s;
                     break;
             }
@@ -118,6 +121,19 @@ public static class MarkersConfig
         return true;
     }
 
+    private static readonly string[] LanguageCodes = ["en", "mi"];
+
+    // The keys a marker object may have; any other is skipped without making a string of its name.
+    private static readonly string[] MarkerKeys =
+        ["id", "marker_type", "lonLat", "popupHeading", "popupText", "config", "sceneX", "sceneZ", "isVisited", "photoName", "photoDescription", "photoRating"];
+
+    private static string? KnownKey(JsonProperty m)
+    {
+        foreach (var key in MarkerKeys)
+            if (m.NameEquals(key)) return key;
+        return null;
+    }
+
     /// <summary>An object of language code to text; null and "" count as absent, any other plain value is wrong.</summary>
     private static bool TryReadTexts(JsonElement v, out Dictionary<string, string>? texts)
     {
@@ -125,11 +141,15 @@ public static class MarkersConfig
         if (v.ValueKind == JsonValueKind.Null) return true;
         if (v.ValueKind == JsonValueKind.String) return v.GetString()!.Length == 0;
         if (v.ValueKind != JsonValueKind.Object) return false;
-        texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        texts = new Dictionary<string, string>(1, StringComparer.Ordinal);
         foreach (var m in v.EnumerateObject())
         {
             if (m.Value.ValueKind != JsonValueKind.String) return false;
-            texts[m.Name] = m.Value.GetString()!;
+            // Markers share the language codes: the common ones are one string each.
+            string? code = null;
+            foreach (var known in LanguageCodes)
+                if (m.NameEquals(known)) { code = known; break; }
+            texts[code ?? m.Name] = m.Value.GetString()!;
         }
         return true;
     }
@@ -153,20 +173,26 @@ public static class MarkersConfig
         {
             if (!first) sb.Append(',');
             first = false;
-            var state = marker.getState();
-            JsonText.AppendString(sb, marker.id);
-            sb.Append(":{\"isVisited\":");
-            JsonText.AppendBool(sb, state.isVisited);
-            sb.Append(",\"photoName\":");
-            JsonText.AppendString(sb, state.photoName);
-            sb.Append(",\"photoDescription\":");
-            JsonText.AppendString(sb, state.photoDescription);
-            sb.Append(",\"photoRating\":");
-            JsonText.AppendString(sb, state.photoRating);
-            sb.Append('}');
+            AppendState(sb, marker);
         }
         sb.Append('}');
         return sb.ToString();
+    }
+
+    /// <summary>One member of the stored game state: the marker's id and its progress.</summary>
+    internal static void AppendState(StringBuilder sb, GameNavMarker marker)
+    {
+        var state = marker.getState();
+        JsonText.AppendString(sb, marker.id);
+        sb.Append(":{\"isVisited\":");
+        JsonText.AppendBool(sb, state.isVisited);
+        sb.Append(",\"photoName\":");
+        JsonText.AppendString(sb, state.photoName);
+        sb.Append(",\"photoDescription\":");
+        JsonText.AppendString(sb, state.photoDescription);
+        sb.Append(",\"photoRating\":");
+        JsonText.AppendString(sb, state.photoRating);
+        sb.Append('}');
     }
 
     /// <summary>
@@ -181,8 +207,23 @@ public static class MarkersConfig
         try
         {
             using var doc = JsonDocument.Parse(json);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "the stored game state is not a JSON object"; return false; }
-            foreach (var member in doc.RootElement.EnumerateObject())
+            return TryReadState(doc.RootElement, out states, out error);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            error = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>The same, from an object already parsed.</summary>
+    public static bool TryReadState(JsonElement root, out Dictionary<string, GameNavMarkerState> states, out string error)
+    {
+        states = new Dictionary<string, GameNavMarkerState>(StringComparer.Ordinal);
+        try
+        {
+            if (root.ValueKind != JsonValueKind.Object) { error = "the stored game state is not a JSON object"; return false; }
+            foreach (var member in root.EnumerateObject())
             {
                 var v = member.Value;
                 if (v.ValueKind == JsonValueKind.Null) continue;

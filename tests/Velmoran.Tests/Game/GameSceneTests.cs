@@ -31,6 +31,30 @@ public class GameSceneTests : GameTest
         Host.Run(3);
         Assert.Empty(Host.LogCapture.Errors);
     }
+
+    [Fact]
+    public void Marker_pictures_are_decoded_when_first_shown_and_shared_by_later_games()
+    {
+        OpenGame();
+        Host.Step(2);
+        var resources = Runtime.Resources;
+        // The map shows every unvisited icon; the visited icons and the portraits wait until something shows them.
+        Assert.True(resources.IsDecoded("marker_icons_unvisited/ghost1"));
+        Assert.False(resources.IsDecoded("marker_icons_visited/ghost1"));
+        Assert.False(resources.IsDecoded("hero_images/ghost1"));
+        var first = Manager.markerData["ghost1"];
+        Manager.handleMarkerSelection(first);
+        Host.Step();
+        Assert.True(resources.IsDecoded("hero_images/ghost1"));
+        Assert.False(resources.IsDecoded("hero_images/ghost2"));
+
+        OpenGame();
+        var again = Manager.markerData["ghost1"];
+        Assert.NotSame(first, again);
+        Assert.Same(first.markerSpriteNormal, again.markerSpriteNormal);
+        Assert.Same(first.markerSpriteHero, again.markerSpriteHero);
+        Assert.NotNull(again.markerSpriteNormal);
+    }
 }
 
 public class GameGestureTests : GameTest

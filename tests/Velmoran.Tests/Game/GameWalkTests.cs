@@ -455,7 +455,8 @@ public class GameWalkTests : GameTest
     {
         OpenGame();
         StandAt(0, 0);
-        Host.Run(3);
+        // Long enough for every periodic step to have run once: what is measured is the steady frame, not first use.
+        Host.Run(12);
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.Run(3);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;

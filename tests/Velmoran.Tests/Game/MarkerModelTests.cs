@@ -218,6 +218,30 @@ public sealed class MarkerModelTests : IDisposable
         Assert.Equal([a2, b], t.ToList());
         Assert.Same(a2, t["a"]);
     }
+
+    [Fact]
+    public void A_marker_table_counts_its_visited_markers_as_they_change()
+    {
+        var t = new MarkerTable();
+        var a = new GameNavMarker { id = "a", isVisited = true }; var b = new GameNavMarker { id = "b" };
+        t.Set("a", a); t.Set("b", b);
+        Assert.Equal(1, t.VisitedCount);
+        b.isVisited = true;
+        b.isVisited = true;
+        Assert.Equal(2, t.VisitedCount);
+        a.isVisited = false;
+        Assert.Equal(1, t.VisitedCount);
+        t.Set("b", new GameNavMarker { id = "b" });
+        Assert.Equal(0, t.VisitedCount);
+        b.isVisited = false;   // no longer in the table
+        Assert.Equal(0, t.VisitedCount);
+        t.Set("a", a);
+        a.isVisited = true;
+        Assert.Equal(1, t.VisitedCount);
+        var other = new MarkerTable();
+        other.Set("a", a);
+        Assert.Equal((0, 1), (t.VisitedCount, other.VisitedCount));
+    }
 }
 
 /// <summary>The animals, their pictures and the two game configurations tell the same story.</summary>

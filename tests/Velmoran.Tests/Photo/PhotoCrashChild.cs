@@ -16,6 +16,7 @@ public static class PhotoCrashChild
 
     public static int Main(string[] args)
     {
+        if (args.Length == 3 && args[0] == ProgressCrashChild.Command) return ProgressCrashChild.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         if (args.Length != 2 || args[0] != "photo-crash-child") return 2;
         string dir = args[1];
         bool ready = false;

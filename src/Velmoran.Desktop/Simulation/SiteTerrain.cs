@@ -1,0 +1,309 @@
+using System.Numerics;
+using Velmoran.Desktop.Location;
+using Velmoran.Geo;
+
+namespace Velmoran.Desktop.Simulation;
+
+/// <summary>
+/// The shape of the simulated valley: heights and ground cover worked out from the site's own places (the crater
+/// rims and their viewpoints, the lake and its shore points, the geyser seen from the boardwalk, the terraces, the
+/// walking loop through the game's markers, the car park and hut, the lookout and the road cutting). Coordinates are
+/// metres east and north of the site's centre (the car park); heights metres above the car park. Pure arithmetic,
+/// so tests ask it where things are and the camera's GPU picture is built from it.
+/// </summary>
+public sealed class SiteTerrain
+{
+    /// <summary>A round feature: centre and radius, metres.</summary>
+    public readonly record struct Round(Vector2 Centre, float Radius);
+
+    public static SitePoint Origin => VelmoranSite.Centre;
+
+    public Vector2 CarPark { get; }
+    public Vector2 CarParkSize { get; } = new(46, 30);
+    public Vector2 Hut { get; }
+    public Vector2 Lookout { get; }
+    public Vector2 Geyser { get; }
+    public Vector2 BoardwalkView { get; }
+    public Round SouthernCrater { get; }
+    public Round InfernoCrater { get; }
+    /// <summary>The lake: centre and half-axes east and north.</summary>
+    public Vector2 LakeCentre { get; }
+    public Vector2 LakeHalfAxes { get; } = new(62, 64);
+    public float LakeLevel { get; }
+    public Round WhiteTerrace { get; }
+    public Round PinkTerrace { get; }
+    public Vector2 RoadCutting { get; }
+    /// <summary>Gravel paths: the walking loop and the spurs to the viewpoints, as polylines.</summary>
+    public IReadOnlyList<Vector2[]> Paths { get; }
+    /// <summary>The boardwalk over the warm ground to the geyser's viewpoint.</summary>
+    public Vector2[] Boardwalk { get; }
+    /// <summary>The sealed road: in from the south to the car park and on east through the cutting.</summary>
+    public Vector2[] Road { get; }
+    /// <summary>Vents that steam: the geyser first, then the crater pool and the fumaroles of the warm ground.</summary>
+    public IReadOnlyList<Vector3> Vents { get; }
+
+    public SiteTerrain()
+    {
+        CarPark = Vector2.Zero;
+        Hut = new Vector2(-25, -20);
+        var panorama = Place("ComparisonChart1");
+        Lookout = Local(panorama.Target);
+        Geyser = Local(Place("VelmoranGeyser1").Target);
+        BoardwalkView = Local(Place("VelmoranGeyser1").Viewing);
+        // Each crater's rim runs a few metres inside the points it is viewed from.
+        var sc = Place("SouthernCrater1");
+        var scCentre = Local(sc.Target);
+        float scRim = (Vector2.Distance(scCentre, Local(sc.Viewing)) + Vector2.Distance(scCentre, Local(Place("SouthernCrater2").Viewing))) / 2 - 3;
+        SouthernCrater = new Round(scCentre, scRim);
+        var ic = Place("InfernoCraterImage1");
+        var icTarget = Local(ic.Target);
+        var icView = Local(ic.Viewing);
+        var icCentre = icTarget + Vector2.Normalize(icTarget - icView) * 8;
+        InfernoCrater = new Round(icCentre, Vector2.Distance(icCentre, icView) - 3);
+        // The lake lies east of its two shore viewpoints, over the water its overlays stand on.
+        var lake = Local(Place("LakeOverlay1").Target);
+        LakeCentre = lake + new Vector2(44, -7);
+        LakeLevel = BaseHeight(LakeCentre.X, LakeCentre.Y) - 1.5f;
+        WhiteTerrace = new Round(Local(Place("WhiteTerrace1").Target), 46);
+        PinkTerrace = new Round(Local(Place("PinkTerrace1").Target), 46);
+        RoadCutting = Local(Place("EruptionDeposits1").Target);
+
+        var loop = new List<Vector2>();
+        foreach (var a in VelmoranSite.Animals) loop.Add(Local(a.Place));
+        loop.Add(loop[0]);
+        var paths = new List<Vector2[]>
+        {
+            Smooth(loop.ToArray()),
+            new[] { new Vector2(2, 14), loop[0] },
+            new[] { loop[^2], Lookout + new Vector2(6, -8) },
+            new[] { Lerp(loop, 2, 3, 0.55f), BoardwalkView + new Vector2(-8, -18) },
+            new[] { Lerp(loop, 8, 9, 0.5f), Local(sc.Viewing) },
+            new[] { Lerp(loop, 8, 9, 0.5f), Local(Place("SouthernCrater2").Viewing) },
+            new[] { Lerp(loop, 3, 4, 0.6f), Local(Place("LakeOverlay1").Viewing) },
+            new[] { Lerp(loop, 4, 5, 0.3f), Local(Place("LakeOverlay2").Viewing) },
+            new[] { Lerp(loop, 5, 6, 0.4f), WhiteTerrace.Centre, Local(Place("OldLakeEdge1").Target) },
+            new[] { Lerp(loop, 7, 8, 0.4f), PinkTerrace.Centre },
+            new[] { Lerp(loop, 6, 7, 0.5f), icView },
+            new[] { Lerp(loop, 10, 0, 0.5f), Local(Place("SoilLayers1").Viewing) },
+            new[] { Lerp(loop, 1, 2, 0.3f), Local(Place("EruptionDeposits1").Viewing) },
+        };
+        Paths = paths;
+        Boardwalk = [BoardwalkView + new Vector2(-8, -18), BoardwalkView, BoardwalkView + new Vector2(6, 10), Geyser + new Vector2(-12, 2)];
+        Road = Smooth([new Vector2(-60, -900), new Vector2(-30, -300), new Vector2(10, -60), new Vector2(18, -14),
+            new Vector2(60, 30), RoadCutting + new Vector2(-20, -28), RoadCutting + new Vector2(40, 10), new Vector2(700, 260), new Vector2(1600, 380)]);
+        var vents = new List<Vector3> { new(Geyser.X, 0, Geyser.Y) };
+        var pool = InfernoCrater.Centre;
+        vents.Add(new Vector3(pool.X + 4, 0, pool.Y - 3));
+        vents.Add(new Vector3(pool.X - 6, 0, pool.Y + 5));
+        vents.Add(new Vector3(Geyser.X + 22, 0, Geyser.Y - 16));
+        vents.Add(new Vector3(Geyser.X - 18, 0, Geyser.Y + 20));
+        vents.Add(new Vector3(SouthernCrater.Centre.X + 5, 0, SouthernCrater.Centre.Y - 4));
+        vents.Add(new Vector3(LakeCentre.X - 50, 0, LakeCentre.Y + 30));
+        for (int i = 0; i < vents.Count; i++) vents[i] = vents[i] with { Y = Height(vents[i].X, vents[i].Z) };
+        Vents = vents;
+    }
+
+    private static SiteObjectPlace Place(string uid) =>
+        VelmoranSite.ObjectOf(uid) ?? throw new InvalidOperationException($"The site has no place {uid}");
+
+    /// <summary>Metres east and north of the site's centre for a geographic point.</summary>
+    public static Vector2 Local(SitePoint p) => Local(p.Latitude, p.Longitude);
+
+    public static Vector2 Local(double latitude, double longitude)
+    {
+        var (e, n) = GeoMath.Delta(Origin.Latitude, Origin.Longitude, latitude, longitude);
+        return new Vector2((float)e, (float)n);
+    }
+
+    private static Vector2 Lerp(List<Vector2> loop, int a, int b, float t) => Vector2.Lerp(loop[a], loop[b], t);
+
+    /// <summary>A smooth line through every point of a polyline (Catmull-Rom, four pieces a segment).</summary>
+    private static Vector2[] Smooth(Vector2[] p)
+    {
+        var o = new List<Vector2>(p.Length * 4);
+        for (int i = 0; i < p.Length - 1; i++)
+        {
+            var p0 = p[Math.Max(0, i - 1)];
+            var p1 = p[i];
+            var p2 = p[i + 1];
+            var p3 = p[Math.Min(p.Length - 1, i + 2)];
+            for (int k = 0; k < 4; k++)
+            {
+                float t = k / 4f, t2 = t * t, t3 = t2 * t;
+                o.Add(0.5f * (2 * p1 + (p2 - p0) * t + (2 * p0 - 5 * p1 + 4 * p2 - p3) * t2 + (3 * p1 - p0 - 3 * p2 + p3) * t3));
+            }
+        }
+        o.Add(p[^1]);
+        return o.ToArray();
+    }
+
+    // ---- heights ----
+
+    /// <summary>The rolling land before the site's own features are cut into it.</summary>
+    public static float BaseHeight(float x, float z)
+    {
+        // The valley floor sinks gently towards the lake; hills rise all round beyond the site.
+        var fromValley = new Vector2(x - 40, z - 300);
+        float r = fromValley.Length();
+        float basin = -9f * MathF.Exp(-(r * r) / (320f * 320f));
+        float bearing = MathF.Atan2(fromValley.X, fromValley.Y);
+        // Higher to the north, a ridge to the west, low farmland rises to the south and east.
+        float reach = 95f + 75f * MathF.Cos(bearing) + 30f * MathF.Cos(bearing + MathF.PI / 2) * -1f;
+        float rise = Smooth01((r - 520f) / 1300f);
+        float ridges = 1f - MathF.Abs(SiteNoise.Fbm(x / 420f + 3.7f, z / 420f - 1.9f, 4) * 2f - 1f);
+        float hills = rise * (reach * (0.6f + 0.6f * SiteNoise.Fbm(x / 900f, z / 900f, 3)) + 45f * ridges * ridges);
+        float roll = 3.5f * SiteNoise.Fbm(x / 140f + 7.1f, z / 140f - 3.3f, 3) + 1.2f * SiteNoise.Fbm(x / 40f, z / 40f, 2);
+        return basin + hills + roll;
+    }
+
+    /// <summary>Ground height at a place, metres above the car park.</summary>
+    public float Height(float x, float z)
+    {
+        float h = BaseHeight(x, z);
+        var p = new Vector2(x, z);
+
+        // The lookout: a knoll above the car park.
+        float dl = Vector2.Distance(p, Lookout);
+        h += 9f * MathF.Exp(-(dl * dl) / (38f * 38f));
+
+        // The road cutting goes through a low spur; the road keeps its grade through it.
+        float dc = Vector2.Distance(p, RoadCutting);
+        h += 7f * MathF.Exp(-(dc * dc) / (45f * 45f));
+
+        // The terraces: stepped mounds of sinter falling away in ledges.
+        h = Terrace(h, p, WhiteTerrace, 8f);
+        h = Terrace(h, p, PinkTerrace, 7f);
+
+        // The geyser's sinter apron, a low dome.
+        float dg = Vector2.Distance(p, Geyser);
+        h += 1.6f * MathF.Exp(-(dg * dg) / (26f * 26f)) - 1.2f * MathF.Exp(-(dg * dg) / 9f);
+
+        h = Crater(h, p, SouthernCrater, 11f);
+        h = Crater(h, p, InfernoCrater, 12f);
+
+        // The lake bed, below the water from just inside the shore.
+        float q = LakeQ(p);
+        if (q < 1.6f)
+        {
+            float level = LakeLevel;
+            float bed = level - 4f * Smooth01((1f - q) / 0.6f) - 0.4f;
+            float shore = level + 0.4f + (h - level - 0.4f) * Smooth01((q - 1f) / 0.6f);
+            h = q < 1f ? MathF.Min(bed, shore) : MathF.Min(h, shore);
+        }
+
+        // The road is graded and the car park levelled, both with soft edges.
+        float dr = DistanceToPolyline(p, Road, out _);
+        if (dr < 12f) h = Mix(RoadHeight(p), h, Smooth01((dr - 3f) / 9f));
+        float cp = BoxDistance(p - CarPark, CarParkSize * 0.5f);
+        float flat = BaseHeight(CarPark.X, CarPark.Y);
+        h = Mix(flat, h, Smooth01(cp / 10f));
+        return h;
+    }
+
+    /// <summary>The road's own height near a place: the land smoothed along it, cut through the spur.</summary>
+    private float RoadHeight(Vector2 p) => BaseHeight(p.X, p.Y) * 0.7f + BaseHeight(CarPark.X, CarPark.Y) * 0.3f;
+
+    private static float Terrace(float h, Vector2 p, Round t, float rise)
+    {
+        float d = Vector2.Distance(p, t.Centre);
+        if (d >= t.Radius * 1.3f) return h;
+        float lift = rise * MathF.Max(0, 1f - d / t.Radius);
+        const float step = 1.25f;
+        float ledge = MathF.Floor(lift / step) * step;
+        float f = lift / step - MathF.Floor(lift / step);
+        // Each ledge ends in a short steep face.
+        float stepped = ledge + step * Smooth01((f - 0.6f) / 0.4f);
+        return h + stepped * Smooth01((t.Radius * 1.3f - d) / (t.Radius * 0.3f));
+    }
+
+    private static float Crater(float h, Vector2 p, Round c, float depth)
+    {
+        float d = Vector2.Distance(p, c.Centre) / c.Radius;
+        float rim = 2.5f * MathF.Exp(-((d - 1f) * (d - 1f)) / 0.08f);
+        if (d >= 1f) return h + rim;
+        // A bowl with walls of about 40 degrees at the rim and a level floor of mud.
+        float bowl = MathF.Max(-depth * (1f - d * d), -depth * 0.8f);
+        return h + rim * d + bowl;
+    }
+
+    /// <summary>0 at the lake's centre, 1 on its shore (with a gently wavering shore line).</summary>
+    public float LakeQ(Vector2 p)
+    {
+        var d = (p - LakeCentre) / LakeHalfAxes;
+        float a = MathF.Atan2(d.Y, d.X);
+        float waver = 1f + 0.07f * MathF.Sin(3 * a + 0.7f) + 0.05f * MathF.Sin(5 * a + 2.1f);
+        return d.Length() / waver;
+    }
+
+    public bool IsWater(float x, float z) => LakeQ(new Vector2(x, z)) < 1f || IsCraterPool(new Vector2(x, z));
+
+    private bool IsCraterPool(Vector2 p) => Vector2.Distance(p, InfernoCrater.Centre) < InfernoCrater.Radius * 0.42f;
+
+    /// <summary>The surface of the crater's warm pool.</summary>
+    public float CraterPoolLevel => Height(InfernoCrater.Centre.X + InfernoCrater.Radius * 0.42f, InfernoCrater.Centre.Y);
+
+    // ---- ground cover ----
+
+    public SiteSurface Surface(float x, float z)
+    {
+        var p = new Vector2(x, z);
+        if (LakeQ(p) < 1f || IsCraterPool(p)) return SiteSurface.Water;
+        if (BoxDistance(p - CarPark, CarParkSize * 0.5f) < 0) return SiteSurface.CarPark;
+        if (DistanceToPolyline(p, Road, out _) < 3.2f) return SiteSurface.Road;
+        if (Vector2.Distance(p, SouthernCrater.Centre) < SouthernCrater.Radius * 0.95f ||
+            Vector2.Distance(p, InfernoCrater.Centre) < InfernoCrater.Radius * 0.95f) return SiteSurface.CraterFloor;
+        if (Vector2.Distance(p, WhiteTerrace.Centre) < WhiteTerrace.Radius || Vector2.Distance(p, PinkTerrace.Centre) < PinkTerrace.Radius)
+            return SiteSurface.Terrace;
+        if (IsOnPath(p)) return SiteSurface.Path;
+        if (Vector2.Distance(p, Geyser) < 30f + 6f * SiteNoise.Value(x / 6f, z / 6f)) return SiteSurface.Sinter;
+        float q = LakeQ(p);
+        if (q < 1.12f) return SiteSurface.Mud;
+        if (Vector2.Distance(p, RoadCutting) < 30f && DistanceToPolyline(p, Road, out _) < 9f) return SiteSurface.Cutting;
+        float r = Vector2.Distance(p, new Vector2(40, 300));
+        if (r > 640f) return SiteSurface.Farmland;
+        if (SiteNoise.Fbm(x / 90f + 11f, z / 90f - 5f, 3) > 0.58f - 0.1f * Smooth01((r - 150f) / 400f)) return SiteSurface.Bush;
+        return SiteSurface.Grass;
+    }
+
+    /// <summary>On one of the gravel paths (1.3 m either side of its line).</summary>
+    public bool IsOnPath(Vector2 p)
+    {
+        foreach (var path in Paths)
+            if (DistanceToPolyline(p, path, out _) < 1.3f) return true;
+        return false;
+    }
+
+    // ---- helpers ----
+
+    public static float DistanceToPolyline(Vector2 p, Vector2[] line, out float along)
+    {
+        float best = float.MaxValue;
+        along = 0;
+        float run = 0;
+        for (int i = 0; i < line.Length - 1; i++)
+        {
+            var a = line[i];
+            var ab = line[i + 1] - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 < 1e-6f ? 0 : Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0, 1);
+            float d = Vector2.Distance(p, a + ab * t);
+            if (d < best) { best = d; along = run + t * MathF.Sqrt(len2); }
+            run += MathF.Sqrt(len2);
+        }
+        return best;
+    }
+
+    private static float BoxDistance(Vector2 p, Vector2 half)
+    {
+        var d = Vector2.Abs(p) - half;
+        return Vector2.Max(d, Vector2.Zero).Length() + MathF.Min(MathF.Max(d.X, d.Y), 0);
+    }
+
+    public static float Smooth01(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    private static float Mix(float a, float b, float t) => a + (b - a) * t;
+}
