@@ -253,7 +253,8 @@ public sealed class BareRaylibLoop : IDisposable
                         var uv = raw.UvRect;
                         // Texture coordinates, turned into texels of whichever texture is drawn (the camera's GPU
                         // picture is smaller than the camera's reported size).
-                        d.Source = new Rectangle(uv.X, uv.Y + uv.Height, uv.Width, -uv.Height);
+                        // Rows are stored bottom first, so the picture is drawn flipped, as the phone picture is.
+                        d.Source = new Rectangle(uv.X, uv.Y, uv.Width, -uv.Height);
                     }
                     into.Add(d);
                     break;
@@ -269,7 +270,7 @@ public sealed class BareRaylibLoop : IDisposable
                     {
                         d.Texture = GpuTexture(sprite.Texture, TextureWrap.Clamp);
                         var t = sprite.Texture;
-                        d.Source = new Rectangle(sprite.UvMin.X * t.Width, sprite.UvMin.Y * t.Height, (sprite.UvMax.X - sprite.UvMin.X) * t.Width, (sprite.UvMax.Y - sprite.UvMin.Y) * t.Height);
+                        d.Source = new Rectangle(sprite.UvMin.X * t.Width, sprite.UvMin.Y * t.Height, (sprite.UvMax.X - sprite.UvMin.X) * t.Width, -(sprite.UvMax.Y - sprite.UvMin.Y) * t.Height);
                     }
                     into.Add(d);
                     break;
@@ -432,6 +433,8 @@ public sealed class BareRaylibLoop : IDisposable
             Raylib.DrawMesh(m.Mesh, _material, m.Transform);
         }
         Rlgl.DisableDepthMask();
+        // The pictures' rows are stored bottom first, so these show upside down: the same pixels' worth of drawing
+        // (raylib's billboard drops a quad whose source is flipped).
         foreach (var b in _billboards) Raylib.DrawBillboard(_camera, b.Texture, b.Position, b.Size, b.Color);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
