@@ -58,6 +58,14 @@ public sealed partial class GameMapManager : Behaviour
     public List<UIRect> markerKeepClear = new();
     /// <summary>Cards that marker views are left out behind while they show (the photo card over the middle).</summary>
     public List<UIRect> markerCovers = new();
+    private readonly MarkerScreen _markerScreen = new();
+
+    /// <summary>This frame's camera projection and shown controls for the marker views, taken once a frame.</summary>
+    public MarkerScreen MarkerScreenFor(Camera camera)
+    {
+        _markerScreen.Refresh(camera, markerKeepClear, markerCovers, Runtime.Screen, Runtime.Clock.FrameCount);
+        return _markerScreen;
+    }
 
     /// <summary>The panel that explains a game that could not be loaded, with a way back to the start.</summary>
     public SceneObject? gameErrorPanel;

@@ -31,6 +31,9 @@ public sealed class GameNavMarkerManager : Behaviour
     private Camera? _camera;
     // Where the placement rule puts the view; the late tick may lift it off the controls from there.
     private Vector3 _placed;
+    // What the late tick last placed the view by: the screen's version and the placement.
+    private long _screenVersion = -1;
+    private Vector3 _lastPlaced;
     private bool _shown = true;
     // Behind a card that covers the middle of the screen (the photo card): not drawn, not tapped, still placed.
     private bool _covered;
@@ -141,74 +144,18 @@ public sealed class GameNavMarkerManager : Behaviour
         if (!positionSet || !_shown || _camera is null || MapManager is null)
         {
             SetCovered(false);
+            _screenVersion = -1;
             return;
         }
-        float shift = MapManager.markerKeepClear.Count == 0 ? 0 : ClearOfControls(_camera, _placed, MapManager.markerKeepClear, Runtime.Screen.Height);
-        Transform.Position = shift == 0 ? _placed : _placed + _camera.Transform.Up * shift;
-        SetCovered(MapManager.markerCovers.Count > 0 && IsCovered(_camera, Transform.Position, MapManager.markerCovers, Runtime.Screen.Height));
-    }
-
-    /// <summary>The pixels (bottom-left origin) a view at <paramref name="position"/> takes, or null when it is behind the camera.</summary>
-    public static Rect? ScreenExtent(Camera camera, Vector3 position, float screenHeight)
-    {
-        var p = camera.WorldToScreenPoint(position);
-        if (p.Z <= camera.NearClip) return null;
-        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) / p.Z;
-        return new Rect(p.X - HalfWidth * pixelsPerUnit, p.Y + Bottom * pixelsPerUnit, 2 * HalfWidth * pixelsPerUnit, (Top - Bottom) * pixelsPerUnit);
-    }
-
-    /// <summary>
-    /// True when the view at <paramref name="position"/> overlaps a shown card of <paramref name="covers"/>: a card
-    /// takes too much of the middle of the screen to move past, so the view is left out while the card shows.
-    /// </summary>
-    public static bool IsCovered(Camera camera, Vector3 position, List<UIRect> covers, float screenHeight)
-    {
-        if (ScreenExtent(camera, position, screenHeight) is not { } v) return false;
-        foreach (var cover in covers)
-        {
-            if (!cover.IsShown || !cover.Owner.ActiveInHierarchy) continue;
-            var r = cover.ScreenRect;
-            if (v.X < r.XMax + ClearMargin && r.X - ClearMargin < v.XMax && v.Y < r.YMax + ClearMargin && r.Y - ClearMargin < v.YMax) return true;
-        }
-        return false;
-    }
-
-    /// <summary>The view's extent around its position, in its own units: icon, heading above, distance below.</summary>
-    public const float HalfWidth = 2f, Top = 2.9f, Bottom = -2.7f;
-    /// <summary>Pixels kept between a view and a control.</summary>
-    public const float ClearMargin = 16f;
-
-    /// <summary>
-    /// How far (scene units, along the camera's up) a view placed at <paramref name="placed"/> moves so that its
-    /// screen rectangle clears every shown control of <paramref name="controls"/>: controls in the lower half of
-    /// the screen push it up, those in the upper half push it down. A view that clears them all stays put.
-    /// </summary>
-    public static float ClearOfControls(Camera camera, Vector3 placed, List<UIRect> controls, float screenHeight)
-    {
-        var p = camera.WorldToScreenPoint(placed);
-        if (p.Z <= camera.NearClip) return 0;
-        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) / p.Z;
-        float x0 = p.X - HalfWidth * pixelsPerUnit, x1 = p.X + HalfWidth * pixelsPerUnit;
-        float y0 = p.Y + Bottom * pixelsPerUnit, y1 = p.Y + Top * pixelsPerUnit;
-        float shift = 0;
-        // Up past the lower controls (the hint, then the photo button above it), then down past the upper ones.
-        for (int pass = 0; pass < 2; pass++)
-        for (int round = 0; round < 4; round++)
-        {
-            bool moved = false;
-            foreach (var control in controls)
-            {
-                if (!control.IsShown || !control.Owner.ActiveInHierarchy) continue;
-                var r = control.ScreenRect;
-                bool lower = r.Center.Y < screenHeight * 0.5f;
-                if (lower != (pass == 0) || r.XMax + ClearMargin <= x0 || r.X - ClearMargin >= x1) continue;
-                if (y0 + shift >= r.YMax + ClearMargin || y1 + shift <= r.Y - ClearMargin) continue;
-                shift = lower ? r.YMax + ClearMargin - y0 : r.Y - ClearMargin - y1;
-                moved = true;
-            }
-            if (!moved) break;
-        }
-        return shift / pixelsPerUnit;
+        var screen = MapManager.MarkerScreenFor(_camera);
+        // Nothing it is placed by has moved since the last frame: the view stays where it is.
+        if (screen.Version == _screenVersion && _placed == _lastPlaced) return;
+        _screenVersion = screen.Version;
+        _lastPlaced = _placed;
+        float shift = screen.ClearOfControls(_placed);
+        var position = shift == 0 ? _placed : _placed + screen.Up * shift;
+        if (Transform.Position != position) Transform.Position = position;
+        SetCovered(screen.IsCovered(position));
     }
 
     private void SetShown(bool shown)
