@@ -16,6 +16,23 @@ internal static class GuideHost
         return host;
     }
 
+    /// <summary>
+    /// A headless host with the guide installed, out of demo mode, the visitor's position reported at
+    /// <paramref name="latitude"/>, <paramref name="longitude"/> and taken as the start: how a visit at the site begins.
+    /// </summary>
+    public static HeadlessHost AtTheSite(RuntimeOptions options, double latitude, double longitude)
+    {
+        var host = new HeadlessHost(options);
+        Guide.Install(host.Runtime);
+        Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
+        var location = (FakeLocation)host.Devices.Location;
+        location.Start();
+        location.Set(latitude, longitude);
+        Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(latitude, longitude);
+        return host;
+    }
+
     /// <summary>Presses a control the way a device script does; fails the test when it cannot be pressed.</summary>
     public static void PressOrFail(this HeadlessHost host, string name)
     {

@@ -17,14 +17,7 @@ public static class ProgressCrashChild
 
     public static HeadlessHost Open(string dir, bool small, bool synchronous, bool reset = false)
     {
-        var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = synchronous, DataDirectory = dir, Log = new Logger() });
-        Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
-        var location = (FakeLocation)host.Devices.Location;
-        location.Start();
-        location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        var host = GuideHost.AtTheSite(new RuntimeOptions { SynchronousWrites = synchronous, DataDirectory = dir, Log = new Logger() }, StartLat, StartLon);
         if (reset) host.Runtime.Preferences.SetInt(GameMapManager.ResetKey, 1);
         LBARGlobalSettings.markersConfig = small ? Small : Large;
         host.Open(GameMapManager.SceneName).Step(2);

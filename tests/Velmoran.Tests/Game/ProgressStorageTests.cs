@@ -37,14 +37,7 @@ public class ProgressStorageTests : IDisposable
     /// <summary>Opens "ARGame" on the test's data folder with <paramref name="config"/>; the caller disposes the host.</summary>
     private HeadlessHost Open(string config, Action<PreferenceStore>? before = null, IFileOps? disk = null)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk });
-        Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
-        var location = (FakeLocation)host.Devices.Location;
-        location.Start();
-        location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk }, StartLat, StartLon);
         before?.Invoke(host.Runtime.Preferences);
         LBARGlobalSettings.markersConfig = config;
         host.Open(GameMapManager.SceneName).Step(2);

@@ -62,14 +62,7 @@ public sealed class BadInputCorpusTests
     /// <summary>A guide in the game scene with a few preferences of every kind.</summary>
     private static HeadlessHost Game(string config)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
-        Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
-        var location = (FakeLocation)host.Devices.Location;
-        location.Start();
-        location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true }, StartLat, StartLon);
         var prefs = host.Runtime.Preferences;
         prefs.SetString("LBARScene", GameMapManager.SceneName);
         prefs.SetInt("foundghost", 3);

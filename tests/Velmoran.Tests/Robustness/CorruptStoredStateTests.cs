@@ -22,14 +22,7 @@ public sealed class CorruptStoredStateTests
     /// <summary>A headless guide at the car park with the full game configuration.</summary>
     private static HeadlessHost Guide(Action<PreferenceStore> seed)
     {
-        var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
-        Velmoran.Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
-        var location = (FakeLocation)host.Devices.Location;
-        location.Start();
-        location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true }, StartLat, StartLon);
         LBARGlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/full")!;
         seed(host.Runtime.Preferences);
         return host;
