@@ -32,11 +32,20 @@ if [ "$built" -ne 0 ]; then
   exit 1
 fi
 
+# A run whose test host ended before its tests did (a crash) is a failure even when every test it got to passed.
+aborted=0
 run_tests() {
   local project=$1; shift
   local name; name=$(basename "$project" .csproj)
+  local log="$results/$name.log"
   "$@" dotnet test "$project" -c Release --no-build -nologo \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" 2>&1 | grep -Ev '^\s*$' | tail -n 40
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$log" 2>&1
+  local code=$?
+  grep -Ev '^\s*$' "$log" | tail -n 40
+  if [ "$code" -ne 0 ] && grep -qE 'Test host process crashed|Test Run Aborted|The active test run was aborted' "$log"; then
+    echo "$name: the test run was aborted before it finished"
+    aborted=$((aborted + 1))
+  fi
 }
 
 run_tests tests/Velmoran.Engine.Tests/Velmoran.Engine.Tests.csproj
@@ -59,5 +68,6 @@ for f in "$results"/*.trx; do
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
+failed=$((failed + aborted))
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

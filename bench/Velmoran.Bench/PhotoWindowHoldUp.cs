@@ -20,6 +20,7 @@ public static class PhotoWindowHoldUp
         public bool Requested;
         public string Path = "";
         public double CaptureMs;
+        public double ReadMs;
         private readonly Stopwatch _watch = new();
 
         protected override void OnLateFrame()
@@ -34,6 +35,7 @@ public static class PhotoWindowHoldUp
             yield return Wait.EndOfFrame;
             _watch.Restart();
             var picture = SnapshotCapture.Capture(Runtime.Screen, Runtime.Screen.Width, Runtime.Screen.Width);
+            ReadMs = _watch.Elapsed.TotalMilliseconds;
             PhotoSaver.For(Runtime).Save(picture, Path);
             CaptureMs = _watch.Elapsed.TotalMilliseconds;
         }
@@ -62,6 +64,7 @@ public static class PhotoWindowHoldUp
         var idle = new List<double>();
         var photo = new List<double>();
         var capture = new List<double>();
+        var read = new List<double>();
         for (int i = 0; i < photos + 3; i++)
         {
             for (int k = 0; k < 20; k++) idle.Add(Frame());
@@ -70,12 +73,14 @@ public static class PhotoWindowHoldUp
             if (i < 3) continue;
             photo.Add(t);
             capture.Add(p.CaptureMs);
+            read.Add(p.ReadMs);
         }
-        idle.Sort(); photo.Sort(); capture.Sort();
+        idle.Sort(); photo.Sort(); capture.Sort(); read.Sort();
         Console.WriteLine($"window frames at 1080x1920 under this display, {photos} photos of 1080x1080:");
         Console.WriteLine($"  frame without a photo  median {idle[idle.Count / 2]:F2} ms");
         Console.WriteLine($"  frame with a photo     median {photo[photo.Count / 2]:F2} ms, max {photo[^1]:F2} ms");
         Console.WriteLine($"  capture + save hand-off alone: median {capture[capture.Count / 2]:F2} ms, max {capture[^1]:F2} ms");
+        Console.WriteLine($"    of which the read of the square from the picture: median {read[read.Count / 2]:F2} ms, max {read[^1]:F2} ms");
         window.Dispose();
         return 0;
     }

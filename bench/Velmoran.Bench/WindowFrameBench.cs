@@ -24,11 +24,13 @@ public static class WindowFrameBench
     public static int Run(string[] args)
     {
         var started = Stopwatch.StartNew();
-        int frames = 600, width = 1080, height = 1920;
+        int frames = 600, width = 1080, height = 1920, windowWidth = 0, windowHeight = 0;
         float turn = 0;
         string? screenshot = null, sceneName = null;
         bool panels = false, compare = false, sitePlan = false, mapCost = false;
         string? basemap = null;
+        int runs = Args.Int(args, "--runs", 1), markers = Args.Int(args, "--markers", 0);
+        double walkSeconds = Args.Int(args, "--walk", 0);
         for (int i = 1; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +40,11 @@ public static class WindowFrameBench
                     var parts = args[++i].Split('x');
                     width = int.Parse(parts[0], CultureInfo.InvariantCulture);
                     height = int.Parse(parts[1], CultureInfo.InvariantCulture);
+                    break;
+                case "--window":
+                    var w = args[++i].Split('x');
+                    windowWidth = int.Parse(w[0], CultureInfo.InvariantCulture);
+                    windowHeight = int.Parse(w[1], CultureInfo.InvariantCulture);
                     break;
                 case "--screenshot": screenshot = args[++i]; break;
                 case "--panels": panels = true; break;
@@ -54,8 +61,10 @@ public static class WindowFrameBench
             Console.WriteLine("window bench: no display; run it under xvfb-run -a -s \"-screen 0 1280x1024x24\"");
             return 2;
         }
+        if (markers > 0) sceneName ??= "ARGame";
 
-        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = 1 });
+        // The simulated phone as the program makes it: its cameras note their frames, the renderer draws them.
+        using var phone = new SimulatedPhone(new SimulatedPhoneOptions { Seed = Args.Text(args, "--seed") is { } seed ? int.Parse(seed, CultureInfo.InvariantCulture) : null });
         using var runtime = new Runtime(new RuntimeOptions
         {
             Clock = new RealClock(), ScreenWidth = width, ScreenHeight = height, Devices = phone.Devices, SynchronousWrites = true,
@@ -67,33 +76,52 @@ public static class WindowFrameBench
             runtime.SceneDirectory.Register("BenchScene", DemoScene.Build);
             runtime.OpenScene("BenchScene");
         }
-        else if (!OpenGuideScene(runtime, phone, sceneName)) return 2;
+        else if (!OpenGuideScene(runtime, phone, sceneName, markers, Args.Int(args, "--visible-distance", 0))) return 2;
         if (sceneName is null) phone.SetAttitude(10, -4);
         phone.Devices.Location.Start();
         using var window = new DesktopWindow(runtime, phone, new DesktopWindowOptions
         {
-            Title = "Velmoran window bench", MaxFramesPerSecond = 0, ShowDevicePanel = panels, ShowSiteMap = panels,
-            SiteMap = sitePlan ? new SiteMapFeatures() : new DemoScene.MapSource(phone),
+            Title = "Velmoran window bench", MaxFramesPerSecond = walkSeconds > 0 ? 60 : 0, ShowDevicePanel = panels, ShowSiteMap = panels,
+            SiteMap = sitePlan ? new SiteMapFeatures() : new DemoScene.MapSource(phone), WindowWidth = windowWidth, WindowHeight = windowHeight,
             Basemap = basemap,
         });
         if (!window.Open()) return 2;
+        if (Args.Flag(args, "--draw-hidden")) window.Renderer!.LeaveOutHidden = false;
         window.RunFrame();
         double startup = started.Elapsed.TotalMilliseconds;
         double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-        for (int i = 0; i < 60; i++) window.RunFrame(); // warm-up: uploads, JIT
+        // Warm-up: uploads, and at least 2 s so tiered compilation has settled before anything is counted.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 60 || warm.Elapsed.TotalSeconds < 2; i++) window.RunFrame();
+        if (walkSeconds > 0) return Walk(window, phone, walkSeconds);
         var times = new double[frames];
+        var render = new double[frames];
         var watch = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        var cpuBefore = process.TotalProcessorTime;
+        var wallBefore = Stopwatch.GetTimestamp();
         long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+        long allocAllBefore = GC.GetTotalAllocatedBytes(true);
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        var allocating = new List<(int Frame, long Bytes)>();
         for (int i = 0; i < frames; i++)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
             // --turn: the phone turns this many degrees a second (a frame of 1/60 s each), as a visitor looking round.
             if (turn != 0) phone.SetAttitude(phone.Heading + turn / 60f, phone.Pitch);
             if (!window.RunFrame()) { frames = i; break; }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes > 0 && allocating.Count < 12) allocating.Add((i, bytes));
             times[i] = watch.Elapsed.TotalMilliseconds;
+            render[i] = window.Renderer!.LastRenderMilliseconds;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
+        long allocatedAll = GC.GetTotalAllocatedBytes(true) - allocAllBefore;
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        double wallMs = Stopwatch.GetElapsedTime(wallBefore).TotalMilliseconds;
         if (screenshot is not null)
         {
             window.SaveScreenshot(Path.GetFullPath(screenshot));
@@ -102,15 +130,25 @@ public static class WindowFrameBench
         }
 
         Array.Sort(times, 0, frames);
+        Array.Sort(render, 0, frames);
         double mean = 0;
         for (int i = 0; i < frames; i++) mean += times[i];
         mean /= Math.Max(1, frames);
         Console.WriteLine(sceneName is null
             ? FormattableString.Invariant($"window bench {width}x{height}, {DemoScene.Meshes} meshes, {DemoScene.Sprites} sprites, {DemoScene.Labels} world texts, {runtime.UI.DrawList.Count} interface rectangles")
-            : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\", {runtime.UI.DrawList.Count} interface rectangles"));
+            : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\"{(markers > 0 ? $", {markers} markers" : "")}, {runtime.UI.DrawList.Count} interface rectangles"));
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
-        Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes"));
+        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards in view {window.Renderer!.BillboardsDrawn}, drawn {window.Renderer!.BillboardsShown} (the rest hidden behind nearer plates); last frame's 3D phases {window.Renderer!.Phases}"));
+        Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
+        if (GC.CollectionCount(0) != gc0)
+        {
+            // A collection with nothing allocated in the frames: say what the runtime saw (the machine's memory load).
+            var info = GC.GetGCMemoryInfo(GCKind.Any);
+            Console.WriteLine(FormattableString.Invariant($"  last collection: generation {info.Generation}, pause {info.PauseDurations[0].TotalMilliseconds:F2} ms, heap {info.HeapSizeBytes / 1024} KiB, machine memory load {info.MemoryLoadBytes / 1048576} MiB of {info.TotalAvailableMemoryBytes / 1048576} MiB (high at {info.HighMemoryLoadThresholdBytes / 1048576} MiB)"));
+        }
+        if (allocating.Count > 0) Console.WriteLine("  frames that allocated (frame: bytes): " + string.Join(", ", allocating.Select(a => FormattableString.Invariant($"{a.Frame}: {a.Bytes}"))));
+        Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));
         if (mapCost)
         {
             // The site map's own cost: blocks of frames with it shown and hidden, interleaved (the device panel keeps the column, so the window keeps its size).
@@ -130,39 +168,94 @@ public static class WindowFrameBench
             hidden.Sort();
             Console.WriteLine(FormattableString.Invariant($"  site map shown / hidden, interleaved in blocks of 30 frames: median {shown[shown.Count / 2]:F2} / {hidden[hidden.Count / 2]:F2} ms, mean {shown.Average():F2} / {hidden.Average():F2} ms: the map costs {shown[shown.Count / 2] - hidden[hidden.Count / 2]:F2} ms a frame (median)"));
         }
-        if (compare)
+        if (compare) Compare(window, runtime, phone, frames, runs, screenshot is null ? null : Path.GetFullPath("bare-" + Path.GetFileName(screenshot)));
+        return 0;
+    }
+
+    /// <summary>
+    /// Our frames beside the bare loop's, one of each in turn, so a change in the machine's load hits both alike; <paramref name="runs"/> comparisons in a row, reported one by one and as min / median / max.
+    /// </summary>
+    private static void Compare(DesktopWindow window, Runtime runtime, SimulatedPhone phone, int frames, int runs, string? screenshot)
+    {
+        using var bare = new BareRaylibLoop(runtime, phone, Path.Combine(AppContext.BaseDirectory, "Assets"));
+        for (int i = 0; i < 60; i++) bare.Frame();
+        if (screenshot is not null) bare.SaveScreenshot(screenshot);
+        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list and pixel work ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), frame by frame in turn:"));
+        var ratios = new List<double>();
+        var watch = new Stopwatch();
+        var process = Process.GetCurrentProcess();
+        for (int run = 0; run < runs; run++)
         {
-            // Interleaved blocks of our frames and bare frames, so a change in the machine's load hits both alike.
-            using var bare = new BareRaylibLoop(runtime);
-            for (int i = 0; i < 60; i++) bare.Frame();
             var ours = new List<double>();
             var plain = new List<double>();
-            for (int block = 0; block < Math.Max(1, frames / 30); block++)
+            double oursCpu = 0, bareCpu = 0;
+            // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
+            // every new camera frame once.
+            for (int i = 0; i < frames; i++)
             {
-                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds); }
-                for (int i = 0; i < 30; i++) { watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds); }
+                process.Refresh();
+                var c0 = process.TotalProcessorTime;
+                watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                var c1 = process.TotalProcessorTime;
+                watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                oursCpu += (c1 - c0).TotalMilliseconds;
+                bareCpu += (process.TotalProcessorTime - c1).TotalMilliseconds;
             }
             ours.Sort();
             plain.Sort();
-            double oursMean = ours.Average(), bareMean = plain.Average();
-            Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), interleaved in blocks of 30 frames:"));
-            Console.WriteLine(FormattableString.Invariant($"    ours: mean {oursMean:F2} ms, median {ours[ours.Count / 2]:F2} ms;  bare: mean {bareMean:F2} ms, median {plain[plain.Count / 2]:F2} ms"));
-            Console.WriteLine(FormattableString.Invariant($"  ratio ours / bare: mean {oursMean / bareMean:F3}, median {ours[ours.Count / 2] / plain[plain.Count / 2]:F3} (target at most 1.15)"));
+            double om = ours[ours.Count / 2], bm = plain[plain.Count / 2];
+            ratios.Add(om / bm);
+            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (mean {ours.Average():F2}, CPU {oursCpu / ours.Count:F2} ms/frame);  bare median {bm:F2} ms (mean {plain.Average():F2}, CPU {bareCpu / plain.Count:F2} ms/frame);  ratio {om / bm:F3}"));
         }
+        ratios.Sort();
+        Console.WriteLine(FormattableString.Invariant($"  ratio ours / bare (medians), {runs} runs: min {ratios[0]:F3}, median {ratios[ratios.Count / 2]:F3}, max {ratios[^1]:F3} (target at most 1.0)"));
+    }
+
+    /// <summary>
+    /// A windowed walk at the program's 60 frames per second: the visitor walks 1.4 m/s for
+    /// <paramref name="seconds"/> s; reports frame work, collections, bytes and processor time per frame.
+    /// </summary>
+    private static int Walk(DesktopWindow window, SimulatedPhone phone, double seconds)
+    {
+        phone.WalkTo(phone.Latitude + 0.01, phone.Longitude + 0.002, DesktopWindow.WalkSpeed);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
+        long main0 = GC.GetAllocatedBytesForCurrentThread(), all0 = GC.GetTotalAllocatedBytes(true);
+        var wall = Stopwatch.StartNew();
+        var work = new List<double>();
+        int frames = 0;
+        while (wall.Elapsed.TotalSeconds < seconds && window.RunFrame())
+        {
+            frames++;
+            work.Add(window.LastFrameMilliseconds);
+        }
+        long main = GC.GetAllocatedBytesForCurrentThread() - main0, all = GC.GetTotalAllocatedBytes(true) - all0;
+        process.Refresh();
+        double cpuMs = (process.TotalProcessorTime - cpu0).TotalMilliseconds, wallMs = wall.Elapsed.TotalMilliseconds;
+        work.Sort();
+        Console.WriteLine(FormattableString.Invariant($"windowed walk, {wallMs / 1000:F1} s at 60 frames per second, {frames} frames ({phone.IsWalking switch { true => "walking", false => "stopped" }} at the end):"));
+        Console.WriteLine(FormattableString.Invariant($"  frame work median {work[work.Count / 2]:F2} ms, p99 {work[(int)(work.Count * 0.99)]:F2} ms, max {work[^1]:F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"  collections gen0/1/2: {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}; allocated {(double)main / frames:F1} B per frame on the main thread, {(double)all / frames:F1} B per frame in the process"));
+        Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / frames:F2} ms of processor time per frame, {cpuMs / wallMs:F2} cores on average"));
         return 0;
     }
 
     /// <summary>A scene of the guide as a visitor reaches it: settings made, the visitor at the site's start.</summary>
-    private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name)
+    private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name, int markers, int visibleDistance)
     {
         Guide.Install(runtime);
         Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        if (visibleDistance > 0) Velmoran.Geo.LBARGlobalSettings.gameMarkersVisibleDistance = visibleDistance;
         Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
         runtime.Devices.Location.Start();
         phone.Update(runtime.Clock);
         double lat = phone.Latitude, lon = phone.Longitude;
         Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(lat, lon);
-        Velmoran.Geo.LBARGlobalSettings.markersConfig = runtime.Resources.LoadText("game_configs/full")!;
+        Velmoran.Geo.LBARGlobalSettings.markersConfig = markers > 0 ? MapGameBench.Config(markers, lat, lon) : runtime.Resources.LoadText("game_configs/full")!;
         if (!runtime.SceneDirectory.Contains(name))
         {
             Console.WriteLine($"window bench: no scene '{name}'");

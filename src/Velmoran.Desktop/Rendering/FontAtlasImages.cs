@@ -106,8 +106,11 @@ internal sealed unsafe class FontAtlasImages
         // The packer fills a square from the top; the rows below the last glyph are cut off, a third less to upload.
         float used = 0;
         for (int i = 0; i < codepoints.Length; i++) used = MathF.Max(used, recs[i].Y + recs[i].Height + GlyphPadding);
-        int height = Math.Clamp((int)MathF.Ceiling(used), 1, image.Height);
+        // Three rows more are kept for a white 3 × 3 square in the bottom-right corner: shapes drawn from it share the
+        // glyphs' texture (world texts and their plates are one run of drawing).
+        int height = Math.Clamp((int)MathF.Ceiling(used) + 3, 1, image.Height);
         if (height < image.Height) Raylib.ImageCrop(&image, new Rectangle(0, 0, image.Width, height));
+        Raylib.ImageDrawRectangle(&image, image.Width - 3, image.Height - 3, 3, 3, Color.White);
         Raylib.ImageMipmaps(&image);
         return new Atlas { Path = path, PixelSize = pixelSize, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Image = image };
     }

@@ -55,6 +55,32 @@ internal sealed unsafe class FontFace : IDisposable
 
     public ref Font FontAt(int size) => ref _fonts[size];
 
+    private Vector2?[]? _white;
+
+    /// <summary>
+    /// Texture coordinates of a white opaque texel of the atlas (raylib keeps a small white square in the corner of
+    /// each atlas), so shapes can be drawn from the same texture as the glyphs; null when it is not there.
+    /// </summary>
+    public Vector2? WhiteTexel(int size)
+    {
+        _white ??= new Vector2?[_fonts.Length];
+        if (_white[size] is { } known) return known.X < 0 ? null : known;
+        ref var font = ref _fonts[size];
+        var image = Raylib.LoadImageFromTexture(font.Texture);
+        int w = image.Width, h = image.Height;
+        bool white = true;
+        for (int y = h - 3; y < h && white; y++)
+            for (int x = w - 3; x < w && white; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                white = c.R == 255 && c.G == 255 && c.B == 255 && c.A == 255;
+            }
+        Raylib.UnloadImage(image);
+        var at = white ? new Vector2((w - 1.5f) / w, (h - 1.5f) / h) : new Vector2(-1, -1);
+        _white[size] = at;
+        return white ? at : null;
+    }
+
     /// <summary>Glyph index of a character; characters the font lacks show as '?'.</summary>
     public int Glyph(int size, int codepoint)
     {

@@ -36,23 +36,80 @@ internal sealed class Painter2D
     public void Fill(Shape shape, Vector4 r, float radius, RColor color, uint texture = 0, Vector2 uvTopLeft = default, Vector2 uvBottomRight = default)
     {
         if (r.Z <= 0 || r.W <= 0 || color.A == 0) return;
-        int n = Outline(shape, r, radius, _outer.AsSpan(), out bool _);
         bool textured = texture != 0;
-        Rlgl.CheckRenderBatchLimit(n * 3 + 3);
+        // Shapes are cut into wide pieces rather than a fan of slivers from the centre: the rasteriser then visits
+        // each block of pixels about once, where a fan's slivers all meet in the middle. The outline is the same.
+        if (shape == Shape.Rounded && radius > 0.5f) { FillRounded(r, radius, color, textured ? texture : _white, textured, uvTopLeft, uvBottomRight); return; }
+        if (shape == Shape.Ellipse) { FillEllipse(r, color, textured ? texture : _white, textured, uvTopLeft, uvBottomRight); return; }
+        Rlgl.CheckRenderBatchLimit(6);
         RlBatch.Begin(DrawMode.Triangles, textured ? texture : _white);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        var center = new Vector2(r.X + r.Z / 2, r.Y + r.W / 2);
-        for (int i = 0; i < n; i++)
+        Band(new Vector2(r.X, r.Y), new Vector2(r.X + r.Z, r.Y), new Vector2(r.X + r.Z, r.Y + r.W), new Vector2(r.X, r.Y + r.W), r, textured, uvTopLeft, uvBottomRight);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>A quadrilateral (corners clockwise from the top left) as two triangles.</summary>
+    private static void Band(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Vector4 r, bool textured, Vector2 uv0, Vector2 uv1)
+    {
+        Vertex(a, r, textured, uv0, uv1); Vertex(d, r, textured, uv0, uv1); Vertex(c, r, textured, uv0, uv1);
+        Vertex(a, r, textured, uv0, uv1); Vertex(c, r, textured, uv0, uv1); Vertex(b, r, textured, uv0, uv1);
+    }
+
+    /// <summary>A rounded rectangle: the middle band, the bands between the corners, and a small fan in each corner.</summary>
+    private void FillRounded(Vector4 r, float radius, RColor color, uint texture, bool textured, Vector2 uv0, Vector2 uv1)
+    {
+        int n = Outline(Shape.Rounded, r, radius, _outer.AsSpan(), out _);
+        int perCorner = n / 4;
+        float rr = MathF.Min(radius, MathF.Min(r.Z, r.W) / 2);
+        Rlgl.CheckRenderBatchLimit(18 + n * 3);
+        RlBatch.Begin(DrawMode.Triangles, texture);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float x0 = r.X, x1 = r.X + rr, x2 = r.X + r.Z - rr, x3 = r.X + r.Z;
+        float y0 = r.Y, y1 = r.Y + rr, y2 = r.Y + r.W - rr, y3 = r.Y + r.W;
+        if (y2 > y1) Band(new(x0, y1), new(x3, y1), new(x3, y2), new(x0, y2), r, textured, uv0, uv1);
+        if (x2 > x1)
         {
-            var a = _outer[i];
-            var b = _outer[(i + 1) % n];
-            Vertex(center, r, textured, uvTopLeft, uvBottomRight);
-            Vertex(b, r, textured, uvTopLeft, uvBottomRight);
-            Vertex(a, r, textured, uvTopLeft, uvBottomRight);
+            Band(new(x1, y0), new(x2, y0), new(x2, y1), new(x1, y1), r, textured, uv0, uv1);
+            Band(new(x1, y2), new(x2, y2), new(x2, y3), new(x1, y3), r, textured, uv0, uv1);
+        }
+        Span<Vector2> centres = [new(x1, y1), new(x2, y1), new(x2, y2), new(x1, y2)];
+        for (int c = 0; c < 4; c++)
+            for (int i = c * perCorner; i < (c + 1) * perCorner - 1; i++)
+            {
+                Vertex(centres[c], r, textured, uv0, uv1);
+                Vertex(_outer[i + 1], r, textured, uv0, uv1);
+                Vertex(_outer[i], r, textured, uv0, uv1);
+            }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>An ellipse as horizontal bands between the outline's points of equal height.</summary>
+    private void FillEllipse(Vector4 r, RColor color, uint texture, bool textured, Vector2 uv0, Vector2 uv1)
+    {
+        int n = EllipsePoints(r);
+        int rows = n / 2;
+        float cx = r.X + r.Z / 2, cy = r.Y + r.W / 2;
+        Rlgl.CheckRenderBatchLimit(rows * 6);
+        RlBatch.Begin(DrawMode.Triangles, texture);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        float prevY = cy - r.W / 2, prevHalf = 0;
+        for (int j = 1; j <= rows; j++)
+        {
+            // The outline's points at angles -90° + 360° j / n: the same points a fan around the centre uses.
+            float a = -MathF.PI / 2 + MathF.Tau * j / n;
+            float y = cy + MathF.Sin(a) * r.W / 2, half = MathF.Cos(a) * r.Z / 2;
+            Band(new(cx - prevHalf, prevY), new(cx + prevHalf, prevY), new(cx + half, y), new(cx - half, y), r, textured, uv0, uv1);
+            prevY = y;
+            prevHalf = half;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    /// <summary>Points around an ellipse: enough for a smooth edge, a multiple of four so rows pair up.</summary>
+    private static int EllipsePoints(Vector4 r) => Math.Clamp((int)((r.Z + r.W) * 0.5f), 24, 160) / 4 * 4;
 
     private static void Vertex(Vector2 p, Vector4 r, bool textured, Vector2 uv0, Vector2 uv1)
     {
@@ -101,7 +158,7 @@ internal sealed class Painter2D
         {
             case Shape.Ellipse:
             {
-                int n = forceCount > 0 ? forceCount : Math.Clamp((int)((r.Z + r.W) * 0.5f), 24, 160);
+                int n = forceCount > 0 ? forceCount : EllipsePoints(r);
                 n = Math.Min(n, into.Length);
                 float cx = r.X + r.Z / 2, cy = r.Y + r.W / 2;
                 for (int i = 0; i < n; i++)

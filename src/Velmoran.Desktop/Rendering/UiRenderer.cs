@@ -54,6 +54,39 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// True when an opaque picture (a three-byte texture, fully opaque colour, unclipped, turned a whole number of
+    /// quarter turns) among rectangles [<paramref name="from"/>, <paramref name="to"/>) covers the whole screen: the
+    /// clear beneath it would never be seen.
+    /// </summary>
+    public static bool CoversScreen(IReadOnlyList<UIRect> list, int from, int to, float width, float height)
+    {
+        for (int i = from; i < to; i++)
+        {
+            var rect = list[i];
+            if (rect.IsDestroyed || !rect.Owner.ActiveInHierarchy || rect.ClipRect.Width < 1e8f) continue;
+            if (rect.Owner.Get<UIRawImage>() is not { Enabled: true, Texture: { Format: Engine.TextureFormat.Rgb24 } } raw || raw.Color.A < 0.999f) continue;
+            float turns = rect.ScreenRotation / 90f;
+            if (MathF.Abs(turns - MathF.Round(turns)) > 0.0005f) continue;
+            var s = rect.ScreenRect;
+            float minX = s.X, maxX = s.XMax, minY = s.Y, maxY = s.YMax;
+            if (((int)MathF.Round(turns) & 1) != 0)
+            {
+                // A quarter turn about the pivot swaps the rectangle's width and height around that point.
+                float px = s.X + s.Width * rect.Pivot.X, py = s.Y + s.Height * rect.Pivot.Y;
+                minX = px - (py - s.Y); maxX = px + (s.YMax - py);
+                minY = py - (s.XMax - px); maxY = py + (px - s.X);
+                if (minX > maxX) (minX, maxX) = (maxX, minX);
+                if (minY > maxY) (minY, maxY) = (maxY, minY);
+            }
+            if (minX <= 0.5f && minY <= 0.5f && maxX >= width - 0.5f && maxY >= height - 0.5f) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Ends any clipping (its state is kept here, so others end it through this).</summary>
+    public void ClearClip() => SetClip(Engine.Rect.Infinite);
+
     public void End()
     {
         SetClip(Engine.Rect.Infinite);

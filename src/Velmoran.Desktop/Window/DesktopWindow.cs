@@ -130,6 +130,8 @@ public sealed class DesktopWindow : IDisposable
     public bool InBackground => _background;
     /// <summary>Average milliseconds of work per window frame (input, runtime frame, drawing, presenting).</summary>
     public double FrameMilliseconds => _frameMsAverage;
+    /// <summary>Milliseconds of work of the last window frame, up to showing it (the wait for the frame rate not included).</summary>
+    public double LastFrameMilliseconds { get; private set; }
     public string? LastScreenshot { get; private set; }
     /// <summary>The site map and what its clicks and drags do.</summary>
     internal SiteMapPanel SiteMap => _siteMap;
@@ -296,6 +298,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     private bool _presented;
+    private bool _pointSampled;
 
     /// <summary>Runs when the whole window is drawn, before it is shown (tests read the window's pixels here).</summary>
     internal Action? BeforeSwap { get; set; }
@@ -307,6 +310,7 @@ public sealed class DesktopWindow : IDisposable
         Present();
         BeforeSwap?.Invoke();
         double ms = _watch.Elapsed.TotalMilliseconds;
+        LastFrameMilliseconds = ms;
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
         Raylib.EndDrawing(); // shows the frame and polls the window system's events
         Input.Collect();
@@ -596,15 +600,32 @@ public sealed class DesktopWindow : IDisposable
     private void Present()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Raylib_cs.Color(28, 33, 31, 255));
         var renderer = Renderer!;
+        var painter = renderer.Painter;
         var vp = PhoneViewport;
         var target = renderer.Target.Texture;
+        Rlgl.DisableBackfaceCulling();
+        // The phone picture is opaque: only the bars beside it are filled, rather than clearing the whole window first
+        // (a clear costs the software rasteriser as much as drawing). The bars overlap the picture by a pixel.
+        var bar = new Raylib_cs.Color(28, 33, 31, 255);
+        float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        painter.Rect(new Vector4(0, 0, vp.X + 1, wh), bar);
+        painter.Rect(new Vector4(vp.X + vp.Z - 1, 0, ww - (vp.X + vp.Z) + 1, wh), bar);
+        painter.Rect(new Vector4(vp.X, 0, vp.Z, vp.Y + 1), bar);
+        painter.Rect(new Vector4(vp.X, vp.Y + vp.W - 1, vp.Z, wh - (vp.Y + vp.W) + 1), bar);
+        Rlgl.DrawRenderBatchActive();
+        // Shown at its own size it is sampled point by point (the same picture, less work); scaled, smoothly.
+        bool oneToOne = MathF.Abs(vp.Z - target.Width) < 0.5f && MathF.Abs(vp.W - target.Height) < 0.5f;
+        if (oneToOne != _pointSampled)
+        {
+            Raylib.SetTextureFilter(target, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+            _pointSampled = oneToOne;
+        }
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target, new Rectangle(0, 0, target.Width, -target.Height),
             new Rectangle(vp.X, vp.Y, vp.Z, vp.W), Vector2.Zero, 0, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        var painter = renderer.Painter;
+        Rlgl.EnableColorBlend();
         if (_background || _minimised)
         {
             painter.Rect(vp, new Raylib_cs.Color(0, 0, 0, 150));

@@ -1,11 +1,12 @@
-using Raylib_cs;
-using Velmoran.Desktop.Cli;
+using System.Diagnostics;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
 
-/// <summary>The program's windowed start: the window opens while the guide starts, and is closed again when the start fails.</summary>
-[Collection(WindowRig.Collection)]
+/// <summary>
+/// The program's windowed start, as a child process on the display: the window opens while the guide starts, a
+/// start that fails meanwhile ends with its message and no window left behind, and a good start shows its first scene.
+/// </summary>
 public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-winstart-").FullName;
@@ -14,27 +15,31 @@ public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
 
     private (int Code, string Error) Run(params string[] args)
     {
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run([.. args, "--data-dir", Path.Combine(_dir, "data"), "--no-host-socket"], new StringWriter(), error, logToConsole: false);
-        return (code, error.ToString());
+        var psi = TheProgram.StartInfo([.. args, "--data-dir", Path.Combine(_dir, "data"), "--no-host-socket"]);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            p.Kill(true);
+            Assert.Fail("the windowed run did not end");
+        }
+        _ = stdout.Result;
+        return (p.ExitCode, stderr.Result);
     }
 
     [Fact]
-    public void A_start_that_fails_closes_the_window_it_opened_and_the_next_start_opens_one()
+    public void A_start_that_fails_says_why_and_the_next_start_opens_its_window()
     {
         if (WindowRig.NoDisplay(output)) return;
-        WindowThread.Run(() =>
-        {
-            WindowRig.CloseWindow(); // a process has one window: the program opens its own (the next window test opens the rig's again)
-            var (code, error) = Run("--scene", "NoSuchScene");
-            Assert.Equal(2, code);
-            Assert.Contains("unknown scene 'NoSuchScene'", error);
-            Assert.False(Raylib.IsWindowReady(), "the window opened meanwhile is closed again");
+        var (code, error) = Run("--scene", "NoSuchScene");
+        Assert.Equal(2, code);
+        Assert.Contains("unknown scene 'NoSuchScene'", error);
 
-            (code, error) = Run("--frames", "3");
-            Assert.True(code == 0, error);
-            Assert.False(Raylib.IsWindowReady());
-            Assert.Contains("Scene 'Start' opened", File.ReadAllText(Path.Combine(_dir, "data", "log.txt")));
-        });
+        (code, error) = Run("--frames", "3");
+        Assert.True(code == 0, error);
+        string log = File.ReadAllText(Path.Combine(_dir, "data", "log.txt"));
+        Assert.Contains("Scene 'Start' opened", log);
+        Assert.Contains(" on a monitor of ", log);   // the window was placed and shown
     }
 }
