@@ -60,6 +60,9 @@ public sealed unsafe class SitePictures : IDisposable
     public void Prepare(Runtime runtime)
     {
         _frame++;
+        // The site is built on a worker once the first frames are shown, so building it does not slow the window's
+        // start; a camera shown earlier starts it at once.
+        if (_frame == BuildAfterFrames) Building();
         // A picture that is asked for (a screenshot) waits for the site; one only shown may show it a moment later.
         _wait = WaitForSite || runtime.IsPictureWanted;
         var drawList = runtime.UI.DrawList;
@@ -298,8 +301,9 @@ public sealed unsafe class SitePictures : IDisposable
         if (_built) return true;
         if (_steps is null)
         {
-            if (!wait && !_building.IsCompleted) return false;
-            _geometry = _building.GetAwaiter().GetResult();
+            var building = Building();
+            if (!wait && !building.IsCompleted) return false;
+            _geometry = building.GetAwaiter().GetResult();
             _steps = new Queue<Action>(UploadSteps(_geometry));
         }
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -308,7 +312,10 @@ public sealed unsafe class SitePictures : IDisposable
         return _built;
     }
 
-    private readonly Task<SiteGeometry> _building = Task.Run(() => new SiteGeometry(new SiteTerrain()));
+    private const int BuildAfterFrames = 3;
+    private Task<SiteGeometry>? _building;
+
+    private Task<SiteGeometry> Building() => _building ??= Task.Run(() => new SiteGeometry(new SiteTerrain()));
     private Queue<Action>? _steps;
     private readonly List<Piece> _groundList = new(), _foliageList = new();
 
