@@ -47,14 +47,9 @@ public sealed class ContentHintWindowTests(ITestOutputHelper output)
             var (device, map) = rig.Window.PanelAreas;
             Assert.False(Overlap(hint, device) || Overlap(hint, map), "the hint is over a panel");
 
-            Image? shot = null;
-            rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
-            rig.Frames(1);
-            rig.Window.BeforeSwap = null;
+            Image? shot = rig.GrabWindow($"hint-{panels}");
             try
             {
-                if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
-                    Raylib.ExportImage(shot!.Value, Path.Combine(folder, $"hint-{panels}.png"));
                 // The phone picture is all the scene's green; the hint's panel is drawn where it was placed.
                 for (float y = vp.Y + 4; y < vp.Y + vp.W - 4; y += 11)
                     for (float x = vp.X + 4; x < vp.X + vp.Z - 4; x += 11)

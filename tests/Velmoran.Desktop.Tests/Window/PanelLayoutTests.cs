@@ -65,15 +65,9 @@ public sealed class PanelLayoutTests(ITestOutputHelper output)
             Assert.Equal(phoneBefore.Z, vp.Z, 0.5f); // the phone picture kept its size
 
             // What is really on the window: the phone picture's pixels are all the scene's, none a panel's.
-            Image? shot = null;
-            rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
-            rig.Frames(1);
-            rig.Window.BeforeSwap = null;
-            Assert.NotNull(shot);
+            Image? shot = rig.GrabWindow($"panels-{device}-{map}");
             try
             {
-                if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
-                    Raylib.ExportImage(shot!.Value, Path.Combine(folder, $"panels-{device}-{map}.png"));
                 Assert.Equal(0, CoveredSamples(shot!.Value, vp));
                 var inPanel = device ? deviceArea : mapArea;
                 var c = Raylib.GetImageColor(shot!.Value, (int)(inPanel.X + inPanel.Z / 2), (int)(inPanel.Y + inPanel.W / 2));

@@ -228,15 +228,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
     /// <summary>The device panel's recording line is drawn in its recording colour.</summary>
     private void PanelShowsRecording(WindowRig rig)
     {
-        Image? shot = null;
-        rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
-        rig.Frames(1);
-        rig.Window.BeforeSwap = null;
-        Assert.NotNull(shot);
+        Image? shot = rig.GrabWindow("recording-panel");
         try
         {
-            if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
-                Raylib.ExportImage(shot!.Value, Path.Combine(folder, "recording-panel.png"));
             var (panel, _) = rig.Window.PanelAreas;
             int red = 0;
             for (int y = (int)panel.Y; y < (int)(panel.Y + panel.W); y++)

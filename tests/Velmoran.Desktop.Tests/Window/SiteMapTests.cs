@@ -83,13 +83,8 @@ public sealed class SiteMapTests(ITestOutputHelper output)
 
     private void Shot(WindowRig rig, string name)
     {
-        if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 } folder) return;
-        Image? shot = null;
-        rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
-        rig.Frames(1);
-        rig.Window.BeforeSwap = null;
-        Raylib.ExportImage(shot!.Value, Path.Combine(folder, name + ".png"));
-        Raylib.UnloadImage(shot.Value);
+        if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
+        Raylib.UnloadImage(rig.GrabWindow(name));
         output.WriteLine($"saved {name}.png");
     }
 
@@ -381,12 +376,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
 
     private static Raylib_cs.Color WindowPixel(WindowRig rig, Vector2 at)
     {
-        Image? shot = null;
-        rig.Window.BeforeSwap = () => shot = Raylib.LoadImageFromScreen();
-        rig.Frames(1);
-        rig.Window.BeforeSwap = null;
-        var c = Raylib.GetImageColor(shot!.Value, (int)at.X, (int)at.Y);
-        Raylib.UnloadImage(shot.Value);
+        var shot = rig.GrabWindow();
+        var c = Raylib.GetImageColor(shot, (int)at.X, (int)at.Y);
+        Raylib.UnloadImage(shot);
         return c;
     }
 

@@ -208,6 +208,22 @@ internal sealed class WindowRig : IDisposable
         Frames(2);
     }
 
+    /// <summary>
+    /// The window's pixels as the next frame shows them (read just before the swap); kept as
+    /// <paramref name="name"/>.png in the folder VELMORAN_WINDOW_SHOTS names, when it is set. The caller unloads it.
+    /// </summary>
+    public Raylib_cs.Image GrabWindow(string? name = null)
+    {
+        Raylib_cs.Image? shot = null;
+        Window.BeforeSwap = () => shot = Raylib_cs.Raylib.LoadImageFromScreen();
+        Frames(1);
+        Window.BeforeSwap = null;
+        Assert.NotNull(shot);
+        if (name is not null && Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 } folder)
+            Raylib_cs.Raylib.ExportImage(shot.Value, Path.Combine(folder, name + ".png"));
+        return shot.Value;
+    }
+
     public void PressKey(Key key)
     {
         Input.SetKey(key, true);

@@ -277,16 +277,7 @@ public class ScreenLayoutTests : GameTest
     [MemberData(nameof(Animals))]
     public void Jump_here_puts_the_visitor_at_the_range_edge_with_the_character_whole_and_large_in_the_view(string id)
     {
-        string other = id == "ghost1" ? "ghost2" : "ghost1";
-        OpenGame(Config(Marker(id, 300, 400), Marker(other, 0, -900)));
-        Face(30);
-        StandAt(0, 0);
-        Manager.handleMarkerSelection(Manager.markerData[id]);
-        Host.Step();
-        Assert.True(Host.Press("JumpHere"));
-        Assert.True(Host.RunUntil(() => Manager.activeCharacter?.Name == id, 10), "the character did not show");
-        Assert.True(Host.RunUntil(() => !Tracker.moveCamera && !Tracker.positionChanged, 10));
-        Host.Step(5);
+        MeetByJump(id);
 
         // Short of the marker along the way the camera looks, inside the range.
         var marker = new Vector3(300, 0, 400);
