@@ -226,7 +226,12 @@ public sealed class VisitRecorder
                 {
                     if (order < _savedOrder) return;
                     _savedOrder = order;
-                    writer.Enqueue(script, scriptBytes, ok => { if (!ok) log.Error($"The recording {Path.GetFileName(script)} could not be saved"); });
+                    writer.Enqueue(script, scriptBytes, ok =>
+                    {
+                        // Said when saving starts to fail, not at every checkpoint that fails again.
+                        if (!ok && !_saveFailing) log.Error($"The recording {Path.GetFileName(script)} could not be saved");
+                        _saveFailing = !ok;
+                    });
                     writer.Enqueue(gpx, trackBytes);
                 }
             }
@@ -239,6 +244,7 @@ public sealed class VisitRecorder
     }
 
     private readonly object _saveGate = new();
+    private volatile bool _saveFailing;
     private long _saves, _savedOrder;
 
     /// <summary>F9: stops the recording under way, or starts one in the recordings folder.</summary>

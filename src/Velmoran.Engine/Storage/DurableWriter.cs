@@ -60,7 +60,8 @@ public sealed class DurableWriter : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            RecordFailure(path, e.Message);
+            // Said of the file, not of its temporary name (new each try), so a failure that keeps happening is one line.
+            RecordFailure(path, e.Message.Replace(temp, System.IO.Path.GetFileName(path), StringComparison.Ordinal));
             try { if (created && File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
             return false;
         }

@@ -95,3 +95,38 @@ public class FaultInjectionTests
         finally { Directory.Delete(dir, true); }
     }
 }
+
+/// <summary>A write that keeps failing the same way says so once, of the file itself.</summary>
+public sealed class RepeatedFailureTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("velmoran-repeat-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A full disk as the system reports it: the message names the file being created.</summary>
+    private sealed class FullDisk : IFileOps
+    {
+        private readonly OsFileOps _os = new();
+        public Stream CreateNew(string path) => throw new IOException($"No space left on device : '{path}'");
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+        public void Delete(string path) => _os.Delete(path);
+    }
+
+    [Fact]
+    public void A_save_that_fails_again_and_again_is_one_log_line_naming_the_file()
+    {
+        var log = new Logger();
+        var capture = log.Capture();
+        var writer = new DurableWriter(new FullDisk(), log, synchronous: true);
+        string path = Path.Combine(_dir, "visit.txt");
+        for (int i = 0; i < 5; i++) Assert.False(writer.WriteNow(path, "walk"u8));
+        var lines = capture.Texts.Where(t => t.Contains("Could not save", StringComparison.Ordinal)).ToArray();
+        Assert.Single(lines);
+        Assert.Contains("'visit.txt'", lines[0]);
+        Assert.DoesNotContain(".tmp~", lines[0]);
+        Assert.Equal([path], writer.FailedFiles);
+    }
+}
