@@ -57,6 +57,31 @@ afl_env() {
   export DOTNET_TieredCompilation=0       # compiled once, fully: the same coverage from the first input on
 }
 
+# One target for SECONDS of wall time. The target is one .NET process that runs input after input; an input that
+# runs past the time limit makes AFL end that process, and with it the run: the input is kept in stops/ (a hang to
+# look at) and the run goes on from where it was (AFL_AUTORESUME) until the time is up.
+run_target() {
+  local t=$1 out=$2 bin=$3 seconds=$4
+  local end=$(( $(date +%s) + seconds )) stops=0
+  mkdir -p "$out/stops"
+  date +%s >"$out/started"
+  while [ "$(date +%s)" -lt "$end" ]; do
+    # -t: per input, in ms; -V: run time; one core, lowest priority, so that other work on the machine goes first.
+    AFL_AUTORESUME=1 nice -n 19 afl-fuzz -i "$here/corpus/$t" -o "$out" -t 5000 -m none -V $(( end - $(date +%s) )) \
+      -- dotnet "$bin/Velmoran.Fuzz.dll" "$t" >>"$out/afl.log" 2>&1 || true
+    if grep -q "Unable to communicate with fork server\|Fork server crashed" "$out/afl.log" 2>/dev/null \
+       && [ "$(grep -c 'PROGRAM ABORT' "$out/afl.log")" -gt "$stops" ]; then
+      stops=$((stops + 1))
+      cp "$out/default/.cur_input" "$out/stops/stop-$stops" 2>/dev/null || true
+      echo "$stops" >"$out/stops/count"
+      [ "$stops" -lt 50 ] || break
+    elif [ "$(date +%s)" -lt "$((end - 5))" ] && ! grep -q "Time limit was reached" "$out/afl.log"; then
+      break # ended for another reason: see afl.log
+    fi
+  done
+  date +%s >"$out/ended"
+}
+
 fuzz() {
   local seconds=$1; shift
   [[ "$seconds" =~ ^[0-9]+$ ]] || die "SECONDS must be a whole number"
@@ -69,9 +94,7 @@ fuzz() {
     local out=$work/findings/$t-$started
     mkdir -p "$out"
     ln -sfn "$out" "$work/findings/$t-last"
-    # -t: per input; -V: run time; one core, lowest priority, so that other work on the machine goes first.
-    nice -n 19 afl-fuzz -i "$here/corpus/$t" -o "$out" -t 5000 -m none -V "$seconds" -- dotnet "$bin/Velmoran.Fuzz.dll" "$t" \
-      >"$out/afl.log" 2>&1 &
+    run_target "$t" "$out" "$bin" "$seconds" &
     pids+=($!)
     echo "fuzz: $t started (pid $!), findings in $out"
   done
@@ -87,7 +110,10 @@ summary() {
   for t in "$@"; do
     local stats=$work/findings/$t-last/default/fuzzer_stats
     if [ ! -f "$stats" ]; then echo "$t: no statistics (see $work/findings/$t-last/afl.log)"; continue; fi
-    awk -F' *: *' -v t="$t" '{v[$1]=$2} END {printf "%s: %s s, %s execs, %s paths, %s edges (%s), %s crashes, %s hangs\n", t, v["run_time"], v["execs_done"], v["corpus_count"], v["edges_found"], v["bitmap_cvg"], v["saved_crashes"], v["saved_hangs"]}' "$stats"
+    local dir=$work/findings/$t-last wall stops
+    wall=$(( $(cat "$dir/ended" 2>/dev/null || date +%s) - $(cat "$dir/started" 2>/dev/null || date +%s) ))
+    stops=$(cat "$dir/stops/count" 2>/dev/null || echo 0)
+    awk -F' *: *' -v t="$t" -v wall="$wall" -v stops="$stops" '{v[$1]=$2} END {printf "%s: %s s (this session %s s), %s execs, %s paths, %s edges (%s), %s crashes, %s hangs, %s stops\n", t, wall, v["run_time"], v["execs_done"], v["corpus_count"], v["edges_found"], v["bitmap_cvg"], v["saved_crashes"], v["saved_hangs"], stops}' "$stats"
   done
 }
 

@@ -124,11 +124,16 @@ public static class FuzzTargets
 
     private static void Preferences(byte[] bytes) => PreferenceStore.ReadFile(AsFile("preferences.json", bytes), out _);
 
+    /// <summary>
+    /// A tile set: an SQLite file as it is (bytes that start with SQLite's header), or one built from lines that say
+    /// what it holds, so that the fuzzer reaches the metadata and the numbers rather than SQLite's page format.
+    /// </summary>
     private static void MbTiles(byte[] bytes)
     {
-        using var file = MbTilesFile.Open(AsFile("tiles.mbtiles", bytes), out _);
+        string path = bytes.AsSpan().StartsWith("SQLite format 3\0"u8) ? AsFile("tiles.mbtiles", bytes) : TileSetFromLines.Build(Scratch.Value, Text(bytes));
+        using var file = MbTilesFile.Open(path, out _);
         if (file is null) return;
-        _ = file.Attribution;
+        AttributionText.Plain(file.Attribution);
         _ = file.Format;
         for (int z = file.MinZoom; z <= file.MaxZoom; z++)
             for (int i = 0; i < 3; i++)
@@ -160,6 +165,12 @@ public static class FuzzTargets
 
     private static void Gpsd(byte[] bytes)
     {
-        foreach (var line in Lines(bytes)) GpsdLocation.ParseTpv(line);
+        // As the client takes the daemon's lines (never started: nothing is connected).
+        using var client = new GpsdLocation("localhost", GpsdLocation.DefaultPort, Quiet);
+        foreach (var line in Lines(bytes))
+        {
+            client.HandleLine(line);
+            GpsdLocation.ParseTpv(line);
+        }
     }
 }

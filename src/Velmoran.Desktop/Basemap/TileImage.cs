@@ -92,9 +92,9 @@ public static class TileImage
         if (SizeOf(bytes) is not var (width, height)) { error = $"a {format.ToUpperInvariant()} tile's header gives no size"; return null; }
         if (width <= 0 || height <= 0) { error = $"a tile's header gives the size {width}x{height}"; return null; }
         if (width > MaxSide || height > MaxSide) { error = $"a tile of {width}x{height} pixels is over the {MaxSide}x{MaxSide} taken"; return null; }
-        if (format == "png" && !PngPixelsFit(bytes, width, height)) { error = "a PNG tile unpacks to more than its size holds"; return null; }
+        if (format == "png" && !PngWellFormed(bytes, width, height, out error)) return null;
         try { return ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
         {
             error = $"a tile could not be decoded ({e.Message})";
             return null;
@@ -102,20 +102,27 @@ public static class TileImage
     }
 
     /// <summary>
-    /// Whether a PNG's image data inflates to no more than its rows can hold (16-bit RGBA, the widest, plus a filter
-    /// byte a row, and every pass of an interlaced picture). Inflated into a small buffer that is thrown away.
+    /// Whether a PNG is whole and bounded: its chunks follow one another within the file from IHDR to IEND (a length
+    /// that points outside would send the decoder backwards or past the end), and its image data inflates to no more
+    /// than its rows can hold (16-bit RGBA, the widest, plus a filter byte a row, for every pass of an interlaced
+    /// picture), measured by inflating into a small buffer that is thrown away.
     /// </summary>
-    private static bool PngPixelsFit(ReadOnlySpan<byte> png, int width, int height)
+    private static bool PngWellFormed(ReadOnlySpan<byte> png, int width, int height, out string error)
     {
-        long allowed = 2L * height * (1 + 8L * width) + 1024;
+        error = "";
         using var data = new MemoryStream();
-        for (int i = 8; i + 12 <= png.Length;)
+        bool ended = false;
+        for (int i = 8; !ended;)
         {
+            if (i + 12 > png.Length) { error = "a PNG tile is cut short"; return false; }
             uint length = BinaryPrimitives.ReadUInt32BigEndian(png[i..]);
-            if (length > (uint)(png.Length - i - 12)) break; // cut short: the decoder says so
-            if (png[(i + 4)..(i + 8)].SequenceEqual("IDAT"u8)) data.Write(png.Slice(i + 8, (int)length));
+            if (length > (uint)(png.Length - i - 12)) { error = "a PNG tile is damaged (a chunk runs past its end)"; return false; }
+            var type = png.Slice(i + 4, 4);
+            if (type.SequenceEqual("IDAT"u8)) data.Write(png.Slice(i + 8, (int)length));
+            ended = type.SequenceEqual("IEND"u8);
             i += 12 + (int)length;
         }
+        long allowed = 2L * height * (1 + 8L * width) + 1024;
         data.Position = 0;
         Span<byte> sink = stackalloc byte[4096];
         long total = 0;
@@ -124,11 +131,13 @@ public static class TileImage
             using var inflate = new ZLibStream(data, CompressionMode.Decompress);
             int n;
             while ((n = inflate.Read(sink)) > 0)
-                if ((total += n) > allowed) return false;
+                if ((total += n) > allowed) { error = "a PNG tile unpacks to more than its size holds"; return false; }
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
-            // Damaged data: the decoder refuses it with its own reason.
+            // Damaged data, or the inflater's own error code.
+            error = "a PNG tile is damaged (its image data does not unpack)";
+            return false;
         }
         return true;
     }
