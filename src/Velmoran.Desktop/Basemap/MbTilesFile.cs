@@ -119,7 +119,10 @@ public sealed class MbTilesFile : IDisposable
         return new MbTilesFile(path, connection, deadline, (int)min, (int)max, metadata, bounds);
     }
 
-    /// <summary>Why the tiles cannot be drawn (vector tiles, a picture format not decoded here), or null when they can.</summary>
+    /// <summary>
+    /// Why the tiles cannot be drawn (vector tiles, a picture format not decoded here), or null when they may be: a
+    /// sample tile that is no known picture is left to the tile reader, which says so once if it cannot decode tiles.
+    /// </summary>
     private static string? Refusal(string? format, byte[]? sample)
     {
         string? declared = format?.Trim().ToLowerInvariant();
@@ -128,7 +131,6 @@ public sealed class MbTilesFile : IDisposable
         string? found = sample is null ? null : TileImage.FormatOf(sample);
         string? named = found ?? declared;
         if (named is "webp") return "its tiles are WebP pictures, which are not decoded here (PNG and JPEG are)";
-        if (found is null && sample is not null) return "its tiles are neither PNG nor JPEG pictures";
         if (named is not (null or "png" or "jpg" or "jpeg")) return $"its tiles are {Printable(named)} pictures, which are not decoded here (PNG and JPEG are)";
         return null;
     }

@@ -114,7 +114,7 @@ public static class TileImage
         bool ended = false;
         for (int i = 8; !ended;)
         {
-            if (i + 12 > png.Length) { error = "a PNG tile is cut short"; return false; }
+            if (i + 12 > png.Length) { error = "a PNG tile is damaged (cut short)"; return false; }
             uint length = BinaryPrimitives.ReadUInt32BigEndian(png[i..]);
             if (length > (uint)(png.Length - i - 12)) { error = "a PNG tile is damaged (a chunk runs past its end)"; return false; }
             var type = png.Slice(i + 4, 4);
