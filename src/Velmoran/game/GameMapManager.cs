@@ -39,7 +39,8 @@ public sealed partial class GameMapManager : Behaviour
     public string appName = "App Name";
     public MarkerTable markerData = new();
     public SceneObject? journal;
-    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    /// <summary>Distance up to which markers are shown; the scene takes it from the settings' <c>gameMarkersVisibleDistance</c>.</summary>
+    public float markersVisibleDistance;
     public GameNavMarker? selectedInRangeMarker;
     public GameNavMarker? newInRangeMarker;
     public bool hasUnvisitedMarker;
@@ -123,7 +124,7 @@ public sealed partial class GameMapManager : Behaviour
         gameErrorPanel?.SetActive(false);
 
         if (!LoadMarkers()) return;
-        LBARGlobalSettings.gameMarkersData = markerData;
+        Runtime.GlobalSettings.gameMarkersData = markerData;
 
         if (Prefs.GetInt(ResetKey) == 1)
         {
@@ -137,7 +138,7 @@ public sealed partial class GameMapManager : Behaviour
     private bool LoadMarkers()
     {
         var skipped = new List<string>();
-        if (!MarkersConfig.TryRead(LBARGlobalSettings.markersConfig, out var configured, out string error, skipped))
+        if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
         {
             Fail("The markers configuration cannot be read: " + error, progressAtFault: false);
             return false;
@@ -148,6 +149,7 @@ public sealed partial class GameMapManager : Behaviour
         var standsHere = AnchoredObjectIds();
         foreach (var marker in configured)
         {
+            marker.Runtime = Runtime;
             if (marker.marker_type == "ghost")
             {
                 marker.loadSprites();
@@ -416,8 +418,8 @@ public sealed partial class GameMapManager : Behaviour
         var marker = tappedNavMarker;
         if (marker is null) return;
         var (north, east) = JumpStandOff(marker);
-        double lat = LBARGlobalSettings.GetLatTr(marker.lat()), lon = LBARGlobalSettings.GetLonTr(marker.lon());
-        LBARGlobalSettings.setJump(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon(),
+        double lat = Runtime.GlobalSettings.GetLatTr(marker.lat()), lon = Runtime.GlobalSettings.GetLonTr(marker.lon());
+        Runtime.GlobalSettings.setJump(Runtime.GlobalSettings.DeviceLat(), Runtime.GlobalSettings.DeviceLon(),
             lat + north * Math.Cos(lat * Math.PI / 180) * 180 / LBARGlobalSettings.C, lon + east * 180 / LBARGlobalSettings.C);
         if (_tracker is not null) _tracker.forceUpdate = true;
         journal?.SetActive(false);
