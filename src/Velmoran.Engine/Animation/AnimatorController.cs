@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Graphics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>A position that tests set; reads 0 until started and given a position.</summary>
 public sealed class FakeLocation : ILocationProvider

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>Surface look of a mesh: colour, main texture with its tiling and offset, transparency, lighting.</summary>
 public sealed class Material

@@ -1,6 +1,8 @@
 using System.Collections;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>A running task; stop it with <see cref="Behaviour.StopTask"/>.</summary>
 public sealed class TaskHandle

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {
@@ -83,7 +85,7 @@ public sealed class SphereCollider : Collider
 }
 
 /// <summary>Ray casts against the colliders of the open scene.</summary>
-public static class Physics
+public static class Colliders
 {
     /// <summary>Nearest hit among live colliders, within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Scene scene, Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Characters;
 
 // The decorations keep the names their scenes know them by.

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Game;
 
 /// <summary>Visits (stored once their photo is on disk), the progress shown, and the end of the game.</summary>
