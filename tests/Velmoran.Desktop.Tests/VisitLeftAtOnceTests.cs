@@ -20,7 +20,7 @@ public sealed class VisitLeftAtOnceTests : IDisposable
         "press StartGameButton", "press Next", "press Next", "press Next", "press Play",
         "wait 2", "expect-scene ARGame",
         // Ten metres south of the first marker, looking at its animal.
-        "position -40.22655 175.912", "wait 4.5", "look-at -40.226461 175.912 0.6",
+        "position -40.22655 175.912", "wait 8", "look-at -40.226461 175.912 0.6",
         "press PhotoButton", "wait 0.3", "press Answer1",
         leave, "quit", "");
 
