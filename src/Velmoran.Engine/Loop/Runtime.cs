@@ -23,12 +23,6 @@ public sealed record RuntimeOptions
     public int RandomSeed { get; init; } = 20261223;
 }
 
-/// <summary>Draws a frame; the desktop layer provides one, headless runs of the engine alone have none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
-}
-
 /// <summary>
 /// The main loop. One frame, in this order:
 /// queued host work → input (UI takes its touches) → physics ticks (fixed 0.02 s) → creation steps → frame ticks →
@@ -448,5 +442,3 @@ public sealed record ExitWrites(bool Finished, IReadOnlyList<string> FailedFiles
     /// <summary>Everything accepted is on disk.</summary>
     public bool AllSaved => Finished && FailedFiles.Count == 0;
 }
-
-public sealed class BehaviourFailureException(string message, Exception inner) : Exception(message, inner);
