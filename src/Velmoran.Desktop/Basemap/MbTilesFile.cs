@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Basemap;
 
