@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
 using Velmoran.Desktop.Basemap;
-using Velmoran.Engine;
+using Velmoran.Engine.Graphics;
 
 namespace Velmoran.Desktop.Tests;
 

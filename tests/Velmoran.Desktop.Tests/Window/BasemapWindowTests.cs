@@ -24,7 +24,7 @@ public sealed class BasemapWindowTests(ITestOutputHelper output) : IDisposable
 
     private static void Plain(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         scene.Create("Camera").Add<Camera>();
     }
 
