@@ -34,4 +34,16 @@ public sealed class FuzzCorpusReplayTests
             catch (Exception e) { Assert.Fail($"{target}: {Path.GetFileName(file)}: {e.GetType().Name}: {e.Message}"); }
         }
     }
+
+    /// <summary>Found by the command line's fuzzer: thousands of stray words took seconds (each error was explained by a look through all words).</summary>
+    [Fact]
+    public void A_command_line_of_thousands_of_stray_words_is_refused_in_a_few_sentences()
+    {
+        string[] args = [.. Enumerable.Range(0, 5000).Select(i => "word" + i)];
+        var (code, _, err) = TheProgram.Run(args);
+        Assert.Equal(2, code);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.InRange(lines.Length, 2, Cli.CommandLineMessages.MaxErrorsExplained + 1);
+        Assert.Equal("velmoran: unexpected 'word0': velmoran takes options, and its one command is 'send'", lines[0]);
+    }
 }
