@@ -3,7 +3,6 @@ using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Recording;
 

@@ -5,7 +5,6 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Scripting;

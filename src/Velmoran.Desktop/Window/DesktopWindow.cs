@@ -5,7 +5,6 @@ using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Window;
 
