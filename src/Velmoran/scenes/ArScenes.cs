@@ -171,7 +171,7 @@ public static class ArScenes
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
         spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
-        var title = UiKit.Text(canvas.Owner, "Title", "Starting augmented reality", UiKit.FontTitle, color: Palette.Paper, bold: true);
+        var title = UiKit.Text(canvas.Owner, LBARInit.TitleName, LBARInit.StartingTitle, UiKit.FontTitle, color: Palette.Paper, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 140));
         var status = UiKit.Text(canvas.Owner, "StatusText", "Waiting for your position…", UiKit.FontBody, color: Palette.PaperDim);
         status.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(940, 220));
