@@ -118,6 +118,9 @@ public static class ArScenes
         hint.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 150), new Vector2(0.5f, 1));
         var text = UiKit.Text(hint.Owner, "HintText", "Look at the visitor centre to see it as it stood in 1905.", UiKit.FontBody, color: Palette.White);
         text.RectOf().Stretch(30, 10, 30, 10);
+        // The overlay has no start-up, stopped screen or toolbar to leave by: its own way back to the menu.
+        var back = UiKit.Button(canvas.Owner, "BackToMenu", "Back to menu", () => scene.Runtime.LoadScene(SceneNames.Start), Palette.Paper, Palette.Ink);
+        back.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(560, UiKit.ButtonHeight), new Vector2(0.5f, 0));
     }
 
     private static void BuildBoot(Scene scene)
