@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Text.Json;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Host;
