@@ -5,6 +5,7 @@ using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
+using Velmoran.Desktop.Suite;
 using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
@@ -113,12 +114,23 @@ public sealed class DesktopSession : IDisposable
         FirstScene = first;
 
         if (script is not null)
-            Script = new ScriptRunner(script, Runtime, Phone) { BaseDirectory = Environment.CurrentDirectory, DataDirectory = o.DataDirectory };
+        {
+            Script = new ScriptRunner(script, Runtime, Phone)
+            {
+                BaseDirectory = Environment.CurrentDirectory,
+                DataDirectory = o.DataDirectory,
+                // Reference pictures live beside the script, wherever it is run from.
+                ReferenceDirectory = Path.GetDirectoryName(Path.GetFullPath(o.ScriptPath!)),
+                UpdateReferences = o.UpdateReferences,
+            };
+            if (o.ScriptResultPath is not null) _route = new RouteSampler(Phone);
+        }
 
         Recorder = new VisitRecorder(Runtime, Phone)
         {
             ReplayOptions = ReplayOptions(o, first),
             RecordingsFolder = o.ReadOnly ? null : Path.Combine(o.DataDirectory, "recordings"),
+            RecordScreens = o.RecordScreens,
         };
         if (Script is not null) Recorder.Watch(Script);
 
@@ -222,6 +234,7 @@ public sealed class DesktopSession : IDisposable
         Script?.BeforeFrame();
         Phone.Update(Runtime.Clock);
         Recorder?.BeforeFrame();
+        _route?.Sample();
     }
 
     /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
@@ -282,10 +295,13 @@ public sealed class DesktopSession : IDisposable
         Quietly("stopping the recording", () => Recorder?.Stop());
         if (Runtime is not null)
             Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+        if (Script is not null && Runtime is not null && Options.ScriptResultPath is { } result)
+            Quietly($"writing {result}", () => VisitResultFile.Write(result, Script, _route?.Points ?? [], Runtime.Clock.TimeExact));
         return ExitCode;
     }
 
     private bool _finished;
+    private RouteSampler? _route;
 
     /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>
     private void Quietly(string what, Action step)

@@ -69,6 +69,9 @@ public sealed class VisitRecorder
     public string? GpxPath { get; private set; }
     /// <summary>Options a replay needs besides --script (the first scene, the screen, the seed), for the script's header.</summary>
     public string ReplayOptions { get; init; } = "";
+    /// <summary>An expect-screenshot follows each scene's expect-scene, named by its order and the scene.</summary>
+    public bool RecordScreens { get; init; }
+    private int _screens;
     /// <summary>Where F9 starts a recording when no file was named; null: F9 cannot start one.</summary>
     public string? RecordingsFolder { get; init; }
     /// <summary>The script of the recording under way or last stopped.</summary>
@@ -119,6 +122,7 @@ public sealed class VisitRecorder
         if (_input is not null) { _input.Capturing = true; _input.Clear(); }
         _text.Clear();
         LineCount = 0;
+        _screens = 0;
         _startTime = _scriptTime = _lastCheckpoint = now;
         _linesAtCheckpoint = 0;
         _gpx = new GpxTrackWriter { Start = clock.Now };
@@ -498,8 +502,20 @@ public sealed class VisitRecorder
 
     private void SceneLine(string name)
     {
-        if (ScriptText.IsName(name)) Line($"expect-scene {name}", 0);
+        if (ScriptText.IsName(name))
+        {
+            Line($"expect-scene {name}", 0);
+            if (RecordScreens) ScreenLine(name);
+        }
         else Comment($"scene \"{Clip(name)}\" opened (its name cannot be written in a script)");
+    }
+
+    /// <summary>An expect-screenshot of the scene just opened, named after the recording (its references sit beside it).</summary>
+    private void ScreenLine(string scene)
+    {
+        string reference = $"{Path.GetFileNameWithoutExtension(ScriptPath)}-{++_screens:00}-{scene}";
+        if (!DeviceScript.IsReferenceName(reference)) reference = $"screen-{_screens:00}-{scene}";
+        if (DeviceScript.IsReferenceName(reference)) Line($"expect-screenshot {reference}", 0);
     }
 
     private void OnMotion(MotionStep step)

@@ -1,0 +1,31 @@
+using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Simulation;
+
+namespace Velmoran.Desktop.Suite;
+
+/// <summary>
+/// Notes where the phone goes during a visit, for the route a report draws: a point whenever the phone has moved
+/// more than a metre since the last one, and a jump as it is (a few thousand points for a long visit).
+/// </summary>
+public sealed class RouteSampler(ISimulatedPhone phone)
+{
+    private const double MinMetres = 1;
+    private const int MaxPoints = 20000;
+    private readonly List<RoutePoint> _points = new();
+
+    public IReadOnlyList<RoutePoint> Points => _points;
+
+    /// <summary>Called once a frame.</summary>
+    public void Sample()
+    {
+        double lat = phone.TrueLatitude, lon = phone.TrueLongitude;
+        if ((lat == 0 && lon == 0) || _points.Count >= MaxPoints) return;
+        if (_points.Count > 0)
+        {
+            var last = _points[^1];
+            var (e, n) = GeoMath.Delta(last.Latitude, last.Longitude, lat, lon);
+            if (e * e + n * n < MinMetres * MinMetres) return;
+        }
+        _points.Add(new RoutePoint(lat, lon));
+    }
+}
