@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Recording;
@@ -85,6 +86,7 @@ public sealed class DesktopSession : IDisposable
             OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
+            Cameras = o.Camera.Kind == CameraKind.Simulated ? null : (valley, log) => FootageCameras.For(valley, o.Camera, o.CameraOffset, o.Headless && o.Fast, log),
         });
         Runtime = new Runtime(new RuntimeOptions
         {
