@@ -68,9 +68,12 @@ public sealed class FootageCameras : ICameraDevices, IDisposable
     internal SimulatedCameraTexture ValleyOnto(Texture2D texture) => _valley.OpenOnto(texture, SimulatedCameras.BackName);
 
     /// <summary>Hands the due frames to the playing textures; once a frame, before it runs.</summary>
-    public void Update(Clock clock)
+    public void Update(Clock clock) => UpdateAt(clock.TimeExact);
+
+    /// <summary>Hands the frames due at <paramref name="clockSeconds"/> of the clock to the playing textures.</summary>
+    public void UpdateAt(double clockSeconds)
     {
-        for (int i = 0; i < _textures.Count; i++) _textures[i].Update(clock.TimeExact + Offset);
+        for (int i = 0; i < _textures.Count; i++) _textures[i].Update(clockSeconds + Offset);
     }
 
     public void Dispose()

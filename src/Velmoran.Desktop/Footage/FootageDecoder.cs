@@ -180,7 +180,7 @@ public sealed class FootageDecoder : IDisposable
         string reason = errors.Length > 0 ? $" ({VideoProbe.Clip(errors.Split('\n')[^1])})" : "";
         if (live) return (FootageState.Cut, $"the webcam stopped delivering pictures{reason}");
         if (index == 0 && from <= (_facts.Duration ?? double.MaxValue) - period)
-            return (FootageState.Cut, $"no picture could be decoded from {Seconds(from)} s on{reason}");
+            return (FootageState.Cut, $"no picture could be decoded from {Seconds(from)} s on: the file is cut or damaged{reason}");
         if (_facts.Duration is { } length && lastTime < length - Math.Max(0.5, 3 * period))
             return (FootageState.Cut, $"the footage stops at {Seconds(lastTime)} s of its {Seconds(length)} s: the file is cut or damaged{reason}");
         return (FootageState.Ended, $"the footage ended at {Seconds(lastTime)} s");
