@@ -38,7 +38,7 @@ public static class JUnitReport
             {
                 w.WriteStartElement("testcase");
                 w.WriteAttributeString("name", Clean(Path.GetFileName(v.Script.Path)));
-                w.WriteAttributeString("classname", Clean(ClassName(v.Script)));
+                w.WriteAttributeString("classname", Clean(v.Script.Group));
                 w.WriteAttributeString("file", Clean(v.Script.Path));
                 w.WriteAttributeString("time", Seconds(v.WallSeconds));
                 if (v.Status != VisitStatus.Passed)
@@ -71,13 +71,6 @@ public static class JUnitReport
         string temporary = full + ".partial";
         File.WriteAllBytes(temporary, stream.ToArray());
         File.Move(temporary, full, overwrite: true);
-    }
-
-    /// <summary>The script's folder, dotted, as CI systems group test cases by class.</summary>
-    private static string ClassName(SuiteScript s)
-    {
-        string? folder = Path.GetDirectoryName(s.Name);
-        return string.IsNullOrEmpty(folder) ? "visits" : folder.Replace('/', '.').TrimStart('.');
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -51,7 +51,8 @@ public static class RouteMap
         if (route.Count > 0)
         {
             var line = string.Join(' ', route.Select(p => Pt(p.Latitude, p.Longitude)));
-            svg.Append(CultureInfo.InvariantCulture, $"<polyline class=\"walked\" points=\"{line}\" fill=\"none\" stroke=\"#d0202a\" stroke-width=\"3\" stroke-linejoin=\"round\"/>");
+            if (route.Count > 1)
+                svg.Append(CultureInfo.InvariantCulture, $"<polyline class=\"walked\" points=\"{line}\" fill=\"none\" stroke=\"#d0202a\" stroke-width=\"3\" stroke-linejoin=\"round\"/>");
             svg.Append(Dot(Pt(route[0].Latitude, route[0].Longitude), "#1c9c3c", "start"));
             svg.Append(Dot(Pt(route[^1].Latitude, route[^1].Longitude), "#d0202a", "end"));
         }

@@ -20,11 +20,13 @@ public sealed class SuiteScript
     /// <summary>Options the replay line of a recording names that the runner gives anyway.</summary>
     private static readonly HashSet<string> Given = new(StringComparer.Ordinal) { "--headless", "--fast" };
 
-    private SuiteScript(string path, string name) { Path = path; Name = name; }
+    private SuiteScript(string path, string name, string group) { Path = path; Name = name; Group = group; }
 
     public string Path { get; }
     /// <summary>How the visit is named in progress lines and reports.</summary>
     public string Name { get; }
+    /// <summary>The folder given and the folders below it that hold the script, dotted ("examples.walks"), as CI groups test cases.</summary>
+    public string Group { get; }
     /// <summary>The program's options for the visit (besides those the runner sets).</summary>
     public IReadOnlyList<string> Options { get; private set; } = [];
     /// <summary>A data folder to start from, copied for the visit; null: a fresh folder.</summary>
@@ -39,20 +41,25 @@ public sealed class SuiteScript
         foreach (string given in paths)
         {
             string full = System.IO.Path.GetFullPath(given);
-            if (File.Exists(full)) Add(full);
+            if (File.Exists(full)) Add(full, System.IO.Path.GetFileName(System.IO.Path.GetDirectoryName(full)) ?? "visits");
             else if (Directory.Exists(full))
             {
+                string top = System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(full));
                 foreach (string file in Directory.EnumerateFiles(full, "*.txt", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.Hidden | FileAttributes.System }))
-                    if (!IsInHiddenFolder(full, file)) Add(file);
+                {
+                    if (IsInHiddenFolder(full, file)) continue;
+                    string below = System.IO.Path.GetDirectoryName(System.IO.Path.GetRelativePath(full, file)) ?? "";
+                    Add(file, string.Join('.', new[] { top }.Concat(below.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))));
+                }
             }
             else missing.Add(given);
         }
         return [.. found.Values];
 
-        void Add(string file)
+        void Add(string file, string group)
         {
             if (found.ContainsKey(file)) return;
-            var s = new SuiteScript(file, NameOf(file));
+            var s = new SuiteScript(file, NameOf(file), group.Length == 0 ? "visits" : group);
             s.ReadHeader();
             found[file] = s;
         }

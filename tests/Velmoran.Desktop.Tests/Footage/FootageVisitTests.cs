@@ -6,6 +6,8 @@ namespace Velmoran.Desktop.Tests.Footage;
 /// A visit of the program with footage as the back camera: the camera feed shows the footage's frames turned
 /// upright by their recorded rotation and filling the phone's screen, with the AR content drawn over them.
 /// </summary>
+// Headless runs of the program draw their pictures with the process's one drawing state: they run alone.
+[Collection(ProcessWide.Name)]
 public class FootageVisitTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-footage-visit-").FullName;
