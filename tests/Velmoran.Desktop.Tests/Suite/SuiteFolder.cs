@@ -28,7 +28,8 @@ internal sealed class SuiteFolder : IDisposable
     {
         var output = new StringWriter();
         var error = new StringWriter();
-        int code = VelmoranCommand.Run(["test", Root, .. extra], output, error, logToConsole: false);
+        // A few at a time: the other test classes run meanwhile.
+        int code = VelmoranCommand.Run(["test", Root, "--jobs", "3", .. extra], output, error, logToConsole: false);
         return (code, output.ToString(), error.ToString());
     }
 
