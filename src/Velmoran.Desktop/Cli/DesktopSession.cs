@@ -172,6 +172,13 @@ public sealed class DesktopSession : IDisposable
         if (o.ScreenWidth != 1080 || o.ScreenHeight != 1920) text.Append(" --screen ").Append(o.ScreenWidth).Append('x').Append(o.ScreenHeight);
         if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
         if (o.DenyPermissions) text.Append(" --deny-permissions");
+        // The footage the camera showed, so that a replay sees what the visitor saw.
+        if (o.Camera.Kind != CameraKind.Simulated)
+        {
+            string spec = (o.Camera.Kind == CameraKind.Video ? "video:" : "v4l2:") + o.Camera.Source;
+            text.Append(" --camera ").Append(spec.Contains(' ') ? $"\"{spec}\"" : spec);
+        }
+        if (o.CameraOffset != 0) text.Append(" --camera-offset ").Append(o.CameraOffset.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return text.ToString();
     }
 

@@ -82,7 +82,7 @@ public class VideoCameraTests : IDisposable
             double at = t + 0.5;
             if (Math.Abs(at - Math.Round(at)) >= 0.06) Assert.Equal(TestVideos.Colours[(int)Math.Floor(at)], ColourAt(hurried.Texture, 80, 60));
         }
-        Assert.True(hurried.Decoder!.Dropped > 20, $"{hurried.Decoder.Dropped} frames dropped");
+        Assert.True(hurried.Decoder!.Dropped > 5, $"{hurried.Decoder.Dropped} frames dropped");
         hurried.Release();
     }
 

@@ -46,6 +46,20 @@ public sealed class RecordedScreensTests : IDisposable
     }
 
     [Fact]
+    public void A_recording_names_the_footage_its_camera_showed_so_the_runner_replays_with_it()
+    {
+        string visit = Path.Combine(_dir, "visit.txt"), rec = Path.Combine(_dir, "recorded", "walk.txt"), video = Path.Combine(_dir, "walk footage.mp4");
+        File.WriteAllText(visit, "wait 0.5\nquit\n");
+        var err = new StringWriter();
+        int code = VelmoranCommand.Run(["--headless", "--fast", "--no-host-socket", "--data-dir", Path.Combine(_dir, "data"), "--script", visit, "--record", rec,
+            "--camera", $"video:{video}", "--camera-offset", "12.5"], new StringWriter(), err, logToConsole: false);
+        Assert.True(code == 0, err.ToString());
+        Assert.Contains($"# replay: velmoran --headless --fast --camera \"video:{video}\" --camera-offset 12.5 --script walk.txt", File.ReadAllLines(rec));
+        var script = Assert.Single(Velmoran.Desktop.Suite.SuiteScript.Find([Path.Combine(_dir, "recorded")], []));
+        Assert.Equal(["--camera", $"video:{video}", "--camera-offset", "12.5"], script.Options);
+    }
+
+    [Fact]
     public void Record_screens_needs_a_recording()
     {
         var err = new StringWriter();
