@@ -7,7 +7,6 @@ using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Suite;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
 
