@@ -66,13 +66,13 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
-        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
         var camera = new Option<string>("--camera") { Description = "The phone's back camera: sim (the simulated valley, default) | video:FILE (footage played in the clock's time, its rotation kept) | v4l2[:DEVICE] (a webcam, default /dev/video0)", HelpName = "SPEC" };
         var cameraOffset = new Option<double?>("--camera-offset") { Description = "Start the --camera video SECONDS in, to line it up with a --location track", HelpName = "SECONDS" };
         var recordScreens = new Option<bool>("--record-screens") { Description = "With --record: write an expect-screenshot at each scene change (velmoran test --update-references then writes the pictures)" };
         // For `velmoran test`, which runs each script as a child of its own.
         var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
         var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
+        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
@@ -152,6 +152,7 @@ public static class VelmoranCommand
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
+                if (o.BasemapPath is { } bp && Basemap.MbTilesFile.Problem(bp) is { } unusable) return Fail($"--basemap {bp} cannot be used: {unusable}");
                 if (r.GetValue(camera) is { } cam)
                 {
                     if (CameraSpec.Parse(cam, out string why) is not { } spec) return Fail(why);
@@ -274,29 +275,26 @@ public static class VelmoranCommand
         Surface = surface,
     };
 
-    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    /// <summary>The window's frame loop, driven by the session's frame driver (so the script and the recorder run in its order).</summary>
     private static int RunWindow(DesktopSession session, WindowSurface? surface, CancellationToken cancel)
     {
-        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
+        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface), session.Driver);
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");
             return session.RunHeadless(cancel);
         }
-        if (session.Script is { } script)
+        session.Recorder?.Attach(window);
+        bool told = false;
+        window.Run(() =>
         {
-            bool told = false;
-            window.BeforeStep += () =>
+            if (!told && session.Script is { Status: ScriptStatus.Passed, QuitRequested: false })
             {
-                script.BeforeFrame();
-                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
                 told = true;
                 session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
-            };
-        }
-        // After the script: what its commands did this frame is recorded in order.
-        session.Recorder?.Attach(window);
-        window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
+            }
+            return !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true);
+        });
         return session.ExitCode;
     }
 

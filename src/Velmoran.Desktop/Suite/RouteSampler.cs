@@ -1,4 +1,5 @@
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Simulation;
 
 namespace Velmoran.Desktop.Suite;
@@ -14,6 +15,18 @@ public sealed class RouteSampler(ISimulatedPhone phone)
     private readonly List<RoutePoint> _points = new();
 
     public IReadOnlyList<RoutePoint> Points => _points;
+
+    /// <summary>A feed that runs <paramref name="first"/> and then notes the route, for the frame driver's one feed after the phone's.</summary>
+    public IFrameFeed After(IFrameFeed? first) => new Chained(first, this);
+
+    private sealed class Chained(IFrameFeed? first, RouteSampler sampler) : IFrameFeed
+    {
+        public void BeforeFrame()
+        {
+            first?.BeforeFrame();
+            sampler.Sample();
+        }
+    }
 
     /// <summary>Called once a frame.</summary>
     public void Sample()
