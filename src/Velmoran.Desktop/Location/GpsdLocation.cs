@@ -71,7 +71,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         const string plain = "?WATCH={\"enable\":true,\"json\":true};";
         if (device is null) return plain;
-        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":{JsonSerializer.Serialize(device)}}};";
+        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":\"{JsonEncodedText.Encode(device)}\"}};";
         return named.Length <= MaxCommand && named.All(c => c is >= ' ' and < '\x7f') ? named : plain;
     }
 
