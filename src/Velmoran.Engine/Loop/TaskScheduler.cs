@@ -2,23 +2,6 @@ using System.Collections;
 
 namespace Velmoran.Engine;
 
-/// <summary>A running task; stop it with <see cref="Behaviour.StopTask"/>.</summary>
-public sealed class TaskHandle
-{
-    internal TaskHandle(Behaviour owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Stack.Push(routine);
-    }
-
-    internal Behaviour Owner { get; }
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal object? Waiting;
-    internal double ResumeAt;
-    internal long YieldedFrame;
-    public bool IsRunning { get; internal set; } = true;
-}
-
 /// <summary>Runs tasks: iterators that yield <see cref="Wait"/> values, nested iterators or scene loads.</summary>
 public sealed class TaskScheduler
 {

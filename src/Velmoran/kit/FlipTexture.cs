@@ -17,6 +17,3 @@ public sealed class FlipTexture : Behaviour
         renderer.Mesh = mesh;
     }
 }
-
-/// <summary>Marks a comparison picture in a scene; it has no behaviour of its own.</summary>
-public sealed class comparisonImageScript : Behaviour { }
