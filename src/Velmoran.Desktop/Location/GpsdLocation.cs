@@ -133,6 +133,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
                 lastFailure = why;
             }
             catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) when (_stop.IsCancellationRequested) { break; }
             _connected = false;
             if (_stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(backoff))) break;
             backoff = NextBackoff(backoff);
@@ -140,8 +141,10 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     }
 
     /// <summary>A daemon that is silent because it has no receiver is fine; a peer that vanished is found by keep-alive probes.</summary>
-    private static void KeepAlive(Socket socket)
+    private static void KeepAlive(Socket? socket)
     {
+        // Stopping disposes the client from another thread; its socket is then gone.
+        if (socket is null) throw new ObjectDisposedException(nameof(TcpClient));
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
