@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Location;
 
@@ -144,7 +143,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     private static void KeepAlive(Socket? socket)
     {
         // Stopping disposes the client from another thread; its socket is then gone.
-        if (socket is null) throw new ObjectDisposedException(nameof(TcpClient));
+        ObjectDisposedException.ThrowIf(socket is null, typeof(TcpClient));
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);

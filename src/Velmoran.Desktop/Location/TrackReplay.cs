@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Location;
 

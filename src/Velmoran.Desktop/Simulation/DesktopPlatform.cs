@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>Facts about the desktop: not Android; read-only app files next to the program.</summary>

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>Calls to the host activity: there is no host application on the desktop, so they are logged.</summary>

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>The compass: true heading of the phone, magnetic heading = true − declination; 0 while switched off.</summary>

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>The gyroscope of the simulated phone: the attitude for the phone's current pose, identity while switched off.</summary>

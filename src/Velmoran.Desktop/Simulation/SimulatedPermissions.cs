@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Simulation;
 
 /// <summary>Runtime permissions: all granted, or, when the user says so, none and every request refused.</summary>

@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.Animation;
 
 /// <summary>A named clip: samples a pose of the object for a time.</summary>
 public sealed class AnimationClip

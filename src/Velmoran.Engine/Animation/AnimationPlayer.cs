@@ -1,4 +1,7 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Loop;
+
+namespace Velmoran.Engine.Animation;
 
 /// <summary>Plays one clip at a time by name; a clip that does not loop stops at its end.</summary>
 public sealed class AnimationPlayer : Behaviour

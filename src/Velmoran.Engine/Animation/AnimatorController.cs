@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 public enum AnimatorParameterType { Float, Int, Bool, Trigger }
 

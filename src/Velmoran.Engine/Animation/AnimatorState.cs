@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 /// <summary>
 /// A state: a procedural pose sampled over time, an optional root motion (metres and degrees per second, in the

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 public enum ConditionMode { If, IfNot, Greater, Less, Equals, NotEqual }
 

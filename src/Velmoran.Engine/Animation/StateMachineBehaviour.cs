@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 /// <summary>Called when a state is entered (a state machine behaviour, attached to a state rather than an object).</summary>
 public abstract class StateMachineBehaviour

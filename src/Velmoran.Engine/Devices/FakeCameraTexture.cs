@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Graphics;
+
+namespace Velmoran.Engine.Devices;
 
 public sealed class FakeCameraTexture : ICameraTexture
 {

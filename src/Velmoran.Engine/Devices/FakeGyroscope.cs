@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 public sealed class FakeGyroscope : IGyroscope
 {

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>A position that tests set; reads 0 until started and given a position.</summary>
 public sealed class FakeLocation : ILocationProvider

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 public sealed record SharedItem(string FilePath, string Subject, string Title, string Text);
 

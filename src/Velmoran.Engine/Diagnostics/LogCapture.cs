@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 /// <summary>Every line logged, in memory; for tests and the script runner.</summary>
 public sealed class LogCapture

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 

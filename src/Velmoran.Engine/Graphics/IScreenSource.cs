@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>Reads pixels of the rendered phone picture; the drawing layer provides one.</summary>
 public interface IScreenSource

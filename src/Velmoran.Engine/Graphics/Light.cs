@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>The scene's directional light; its forward axis is the direction the light travels.</summary>
 public sealed class Light : Behaviour

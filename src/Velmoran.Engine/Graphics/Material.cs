@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>Surface look of a mesh: colour, main texture with its tiling and offset, transparency, lighting.</summary>
 public sealed class Material

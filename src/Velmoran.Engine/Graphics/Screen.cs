@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>The phone screen: its size in pixels and, after drawing, its picture.</summary>
 public sealed class Screen

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>A picture for an image control or sprite: a texture, or a rectangle of one (texture coordinates).</summary>
 public sealed class Sprite

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>A picture standing in the world, facing the camera by default.</summary>
 public sealed class SpriteRenderer : Behaviour

@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>Text standing in the world, facing the camera.</summary>
 public sealed class TextMesh : Behaviour

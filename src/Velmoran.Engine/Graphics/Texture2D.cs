@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 public enum TextureFormat { Rgb24, Rgba32 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Input;
 
 /// <summary>
 /// Touches and keys of the current frame. Input sources (window, script, test) feed it between frames;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Input;
 
 public enum TouchPhase { Began, Moved, Stationary, Ended }
 

@@ -1,6 +1,15 @@
 using System.Collections.Concurrent;
+using Velmoran.Engine.Assets;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Devices;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.Storage;
+using Velmoran.Engine.UI;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
 public sealed record RuntimeOptions

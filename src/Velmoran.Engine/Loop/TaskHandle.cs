@@ -1,6 +1,7 @@
 using System.Collections;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>A running task; stop it with <see cref="Behaviour.StopTask"/>.</summary>
 public sealed class TaskHandle

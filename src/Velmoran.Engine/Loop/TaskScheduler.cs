@@ -1,6 +1,8 @@
 using System.Collections;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Runs tasks: iterators that yield <see cref="Wait"/> values, nested iterators or scene loads.</summary>
 public sealed class TaskScheduler

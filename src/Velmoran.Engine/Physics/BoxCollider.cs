@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, turning and scaling with its object.</summary>
 public sealed class BoxCollider : Collider

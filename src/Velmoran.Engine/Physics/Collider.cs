@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 /// <summary>A shape that ray casts can hit.</summary>
 public abstract class Collider : Behaviour

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 public readonly record struct Ray(Vector3 Origin, Vector3 Direction)
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 /// <summary>A sphere around <see cref="Center"/>; the radius scales with the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider

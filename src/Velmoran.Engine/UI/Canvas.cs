@@ -1,6 +1,7 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.UI;
 
 /// <summary>
 /// A screen canvas: the root of an interface, laid out on a reference size of 1080 × 1920 and scaled to the screen

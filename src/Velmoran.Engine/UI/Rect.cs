@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.UI;
 
 /// <summary>An axis-aligned rectangle: x, y of the bottom-left corner, width and height.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Ar;
 
 /// <summary>Names the scene object that the photo tools treat as this object's actual target, resolved lazily.</summary>

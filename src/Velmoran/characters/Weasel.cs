@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Characters;
 
 /// <summary>A keyboard controller for trying out a weasel's animations: each held key switches one state on and others off.</summary>

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Characters;
 
 // All lower case: the name its scenes know it by.

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Game;
 
 /// <summary>Visits (stored with the answer that completes them), the progress shown, and the end of the game.</summary>

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 

@@ -1,5 +1,4 @@
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Game;

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Kit;
 
 /// <summary>Shows a mesh from its other side by reversing the winding of every face.</summary>

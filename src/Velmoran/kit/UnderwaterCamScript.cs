@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Kit;
 
 /// <summary>Makes a second camera (an underwater layer) keep the AR camera's field of view.</summary>

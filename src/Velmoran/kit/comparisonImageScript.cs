@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Kit;
 
 /// <summary>Marks a comparison picture in a scene; it has no behaviour of its own.</summary>

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Menu;
 
 /// <summary>The runtime permissions the menus ask for at creation.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Characters;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Kit;
 

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Content.Ar;
 
 /// <summary>What a <see cref="VideoScreen"/> shows.</summary>

@@ -1,9 +1,10 @@
 using System.Numerics;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Physics;
 
 /// <summary>Ray casts against the colliders of the open scene.</summary>
-public static class Physics
+public static class Colliders
 {
     /// <summary>Nearest hit among live colliders, within <paramref name="maxDistance"/>.</summary>
     public static bool Raycast(Scene scene, Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
