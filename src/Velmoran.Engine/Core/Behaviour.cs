@@ -149,6 +149,8 @@ public abstract class Behaviour
 
     /// <summary>Scene object by name (or path) in the open scene, hidden ones included. Look up once, at creation.</summary>
     public SceneObject? Find(string nameOrPath) => Scene.Find(nameOrPath);
+    /// <summary>The <typeparamref name="T"/> of the scene object of that name, or null when either is missing.</summary>
+    public T? Find<T>(string nameOrPath) where T : class => Scene.Find(nameOrPath)?.Get<T>();
 
     public T? Get<T>() where T : class => Owner.Get<T>();
 }

@@ -40,7 +40,7 @@ public sealed class LBARInit : Behaviour
 
     protected override void OnCreate()
     {
-        _status = Find(StatusTextName)?.Get<UIText>();
+        _status = Find<UIText>(StatusTextName);
         _back = Find(BackButtonName);
         _spinner = Find("Spinner");
         _back?.Get<UIButton>()?.AddListener(GoBack);
