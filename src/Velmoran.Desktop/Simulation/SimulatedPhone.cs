@@ -162,8 +162,6 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         }
     }
 
-    internal void RaiseNotice(string text) => Notice?.Invoke(text);
-
     public void Dispose() => (_location as IDisposable)?.Dispose();
 
     private sealed class RefusingShareSheet(Logger log) : IShareSheet

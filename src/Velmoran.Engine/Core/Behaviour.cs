@@ -113,8 +113,6 @@ public abstract class Behaviour
 
     /// <summary>Starts a task; it runs up to its first wait at once and ends with its object.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);
-    public void StopTask(TaskHandle? task) { if (task is not null) Runtime.Tasks.Stop(task); }
-    public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
 
     // ---- named operations: delayed calls and messages ----
 
@@ -141,9 +139,6 @@ public abstract class Behaviour
         }
         Runtime.Delayed.Schedule(this, operation, seconds);
     }
-
-    public void CancelInvoke(string operation) => Runtime.Delayed.Cancel(this, operation);
-    public bool IsInvoking(string operation) => Runtime.Delayed.IsScheduled(this, operation);
 
     // ---- lookups ----
 
