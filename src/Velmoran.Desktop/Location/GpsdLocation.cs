@@ -74,7 +74,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         const string plain = "?WATCH={\"enable\":true,\"json\":true};";
         if (device is null) return plain;
-        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":{JsonSerializer.Serialize(device)}}};";
+        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":\"{JsonEncodedText.Encode(device)}\"}};";
         return named.Length <= MaxCommand && named.All(c => c is >= ' ' and < '\x7f') ? named : plain;
     }
 
@@ -92,7 +92,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     private bool ConnectAndRead()
     {
         int fixesBefore = FixCount;
-        bool connected = false;
+        bool reached = false, connected = false;
         try
         {
             using var client = new TcpClient();
@@ -106,6 +106,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
                     throw new IOException($"no answer within {ConnectTimeout:0.#} s");
                 }
             }
+            reached = true;
             KeepAlive(client.Client);
             using var stream = client.GetStream();
             stream.Write(_watch);
@@ -119,7 +120,9 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         }
         catch (Exception e) when (e is SocketException or IOException or AggregateException or InvalidOperationException)
         {
-            string why = Inner(e).Message;
+            // Once connected, a reset, a broken pipe and an end of stream are one thing (the daemon let go), told
+            // once however the next attempt meets it.
+            string why = reached && Dropped(Inner(e)) ? "gpsd closed the connection" : Inner(e).Message;
             bool changed = why != _lastFailure || FixCount != fixesBefore;
             if (!_reader.IsStopping && changed)
             {
@@ -129,13 +132,16 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
             _lastFailure = why;
         }
         catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) when (_reader.IsStopping) { }
         finally { _connected = false; }
         return connected;
     }
 
     /// <summary>A daemon that is silent because it has no receiver is fine; a peer that vanished is found by keep-alive probes.</summary>
-    private static void KeepAlive(Socket socket)
+    private static void KeepAlive(Socket? socket)
     {
+        // Stopping disposes the client from another thread; its socket is then gone.
+        ObjectDisposedException.ThrowIf(socket is null, typeof(TcpClient));
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
@@ -145,6 +151,10 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         }
         catch (SocketException) { }
     }
+
+    private static bool Dropped(Exception e) =>
+        (e is IOException { InnerException: SocketException inner } ? inner : e as SocketException) is { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown }
+        || e is IOException { Message: "gpsd closed the connection" };
 
     private static Exception Inner(Exception e) => e is AggregateException { InnerException: { } i } ? i : e;
 
@@ -175,6 +185,8 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         text = text.Trim((byte)'\r').Trim((byte)' ');
         if (text.IsEmpty) return;
+        // A report with bytes that are no UTF-8 is damaged: its strings could not be read. Skipped, as any damaged line.
+        if (!System.Text.Unicode.Utf8.IsValid(text)) { if (!_sawJson) NotJson(text); return; }
         JsonDocument doc;
         try
         {
@@ -287,6 +299,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     /// <summary>Latitude, longitude and accuracy of a TPV report with a fix (mode 2 or 3); null for anything else.</summary>
     public static (double Latitude, double Longitude, double Accuracy)? ParseTpv(ReadOnlySpan<byte> json)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return null;
         try
         {
             var reader = new Utf8JsonReader(json);

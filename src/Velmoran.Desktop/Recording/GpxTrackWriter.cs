@@ -43,6 +43,8 @@ public sealed class GpxTrackWriter
     /// <summary>The next point starts a new segment (the phone was put somewhere else at once).</summary>
     public void Break() => _breakNext = _points.Count > 0;
 
+    public string ToText(string name) => new UTF8Encoding(false).GetString(ToBytes(name));
+
     /// <summary>The document, UTF-8 without a byte order mark, as its declaration says.</summary>
     public byte[] ToBytes(string name)
     {
