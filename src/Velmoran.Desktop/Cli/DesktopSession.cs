@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
