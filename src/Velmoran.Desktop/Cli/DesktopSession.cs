@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Loop;
