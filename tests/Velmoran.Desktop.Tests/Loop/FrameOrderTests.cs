@@ -1,6 +1,5 @@
 using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Tests.Window;
-using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Loop;
 
@@ -23,7 +22,7 @@ internal sealed class FrameMark : Behaviour
 /// guide a frame late in one of them and not in the other.)
 /// </summary>
 [Collection(WindowRig.Collection)]
-public sealed class FrameOrderTests(ITestOutputHelper output)
+public sealed class FrameOrderTests
 {
     private static readonly string[] TwoFrames =
         ["script", "phone", "recorder", "frame", "script", "phone", "recorder", "frame"];
@@ -50,10 +49,9 @@ public sealed class FrameOrderTests(ITestOutputHelper output)
         Assert.Equal([.. TwoFrames, "script", "phone", "recorder"], calls);
     }
 
-    [Fact]
+    [FactNeeding("display")]
     public void Window_frames_run_in_the_same_order()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var calls = new List<string>();
