@@ -86,16 +86,23 @@ if [ "$visits_code" -ne 0 ] && [ "$visit_failed" -eq 0 ]; then
 fi
 
 # Totals from the result files, so the last line counts every project.
-passed=0; failed=0
+passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
   p=$(grep -o 'passed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
   x=$(grep -o 'failed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${x:-0}))
   e=$(grep -o 'error="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${e:-0}))
+  # Skipped tests are results with outcome NotExecuted (the counters' notExecuted stays 0 for them).
+  n=$(grep -o 'outcome="NotExecuted"' "$f" | wc -l); skipped=$((skipped + n))
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
 failed=$((failed + aborted + visit_failed))
 passed=$((passed + visit_passed))
+if [ "$skipped" -gt 0 ]; then
+  echo "$skipped skipped, each with its reason:"
+  awk '/outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); want = 1; next }
+       want && /<Message>/ { sub(/^[ \t]*<Message>/, ""); sub(/<\/Message>.*/, ""); print "  " name ": " $0; want = 0 }' "$results"/*.trx | head -n 60
+fi
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]
