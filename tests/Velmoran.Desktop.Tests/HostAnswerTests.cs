@@ -6,17 +6,11 @@ using Velmoran.Geo;
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>A file layer whose saves can be made to fail, as on a full disk.</summary>
-public sealed class FailingFileOps : IFileOps
+public sealed class FailingFileOps : OsFileOps
 {
-    private readonly OsFileOps _os = new();
     public volatile bool Fail;
 
-    public Stream CreateNew(string path) => Fail ? throw new IOException("No space left on device") : _os.CreateNew(path);
-    public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-    public void Flush(Stream stream) => _os.Flush(stream);
-    public void Replace(string from, string to) => _os.Replace(from, to);
-    public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-    public void Delete(string path) => _os.Delete(path);
+    public override OpenFile CreateNew(FolderEntry entry) => Fail ? throw new IOException("No space left on device") : base.CreateNew(entry);
 }
 
 /// <summary>

@@ -216,7 +216,7 @@ public sealed class VisitRecorder
         long order = ++_saves;
         var writer = _runtime.Writer;
         var log = _runtime.Log;
-        writer.BeginPreparing();
+        writer.BeginPreparing(script);
         ThreadPool.UnsafeQueueUserWorkItem(_ =>
         {
             try
@@ -239,7 +239,7 @@ public sealed class VisitRecorder
             {
                 writer.RecordFailure(script, $"the recording could not be prepared: {e.Message}");
             }
-            finally { writer.EndPreparing(); }
+            finally { writer.EndPreparing(script); }
         }, null);
     }
 
