@@ -16,9 +16,11 @@ public sealed class DataFolder : IDisposable
 
     private readonly DurableWriter _writer;
     private readonly SafeFolderHandle? _root;
+    private readonly Logger _log;
 
-    internal DataFolder(string root, DurableWriter writer, bool readOnly = false, SafeFolderHandle? opened = null)
+    internal DataFolder(string root, DurableWriter writer, Logger log, bool readOnly = false, SafeFolderHandle? opened = null)
     {
+        _log = log;
         Root = System.IO.Path.GetFullPath(root);
         PersistentPath = System.IO.Path.Combine(Root, "persistent");
         _writer = writer;
@@ -155,13 +157,13 @@ public sealed class DataFolder : IDisposable
     /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
     public bool CreateFolder(string path)
     {
-        if (!Contains(path)) { Log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
+        if (!Contains(path)) { _log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
         if (RefusedReadOnly(path)) return false;
         try
         {
             using (OpenInside(path, create: true)) return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {path}: {e.Message}"); return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"Could not create {path}: {e.Message}"); return false; }
     }
 
     /// <summary>A file of the persistent folder (see <see cref="ReadFile"/>); null when it is missing or cannot be used, after one log line then.</summary>
@@ -171,7 +173,7 @@ public sealed class DataFolder : IDisposable
         try { return ReadFile(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Could not read {System.IO.Path.GetFileName(path)}: {e.Message}");
+            _log.Error($"Could not read {System.IO.Path.GetFileName(path)}: {e.Message}");
             return null;
         }
     }
@@ -179,7 +181,7 @@ public sealed class DataFolder : IDisposable
     /// <summary>Writes the whole file at once; false when the path is outside the folder or the write failed.</summary>
     public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        if (!Contains(path)) { Log.Error($"Refused to write outside the data folder: {path}"); return false; }
+        if (!Contains(path)) { _log.Error($"Refused to write outside the data folder: {path}"); return false; }
         if (RefusedReadOnly(path)) return false;
         return _writer.WriteNow(path, bytes);
     }
@@ -219,7 +221,7 @@ public sealed class DataFolder : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
+            _log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
         }
         return names;
     }
@@ -240,7 +242,7 @@ public sealed class DataFolder : IDisposable
     private bool RefusedReadOnly(string path)
     {
         if (!IsReadOnly) return false;
-        Log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is");
+        _log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is");
         return true;
     }
 
