@@ -118,7 +118,7 @@ public sealed partial class VisitRecorder
         var writer = _runtime.Writer;
         var log = _runtime.Log;
         writer.BeginPreparing(script);
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        void Save()
         {
             try
             {
@@ -141,7 +141,10 @@ public sealed partial class VisitRecorder
                 writer.RecordFailure(script, $"the recording could not be prepared: {e.Message}");
             }
             finally { writer.EndPreparing(script); }
-        }, null);
+        }
+        // A fast run is a test run: its writes happen in order on the main loop, so runs repeat exactly.
+        if (writer.IsSynchronous) Save();
+        else ThreadPool.UnsafeQueueUserWorkItem(_ => Save(), null);
     }
 
     private readonly object _saveGate = new();

@@ -41,6 +41,9 @@ public sealed class DurableWriter : IDisposable
         _synchronous = synchronous;
     }
 
+    /// <summary>Writes happen on the calling thread, at once (fast runs and tests).</summary>
+    public bool IsSynchronous => _synchronous;
+
     /// <summary>
     /// Opens the folder a file is written in (made when missing): the data folder's own walk for files inside it
     /// (<see cref="DataFolder"/> sets it), the path itself otherwise.
