@@ -9,8 +9,12 @@ namespace Velmoran.Desktop.Tests;
 public sealed class FailingFileOps : OsFileOps
 {
     public volatile bool Fail;
+    /// <summary>The step that fails: "create", "flush" (the file's fsync) or "close".</summary>
+    public volatile string FailAt = "create";
 
-    public override OpenFile CreateNew(FolderEntry entry) => Fail ? throw new IOException("No space left on device") : base.CreateNew(entry);
+    public override OpenFile CreateNew(FolderEntry entry) => Fail && FailAt == "create" ? throw new IOException("No space left on device") : base.CreateNew(entry);
+    public override void Flush(OpenFile file) { if (Fail && FailAt == "flush") throw new IOException("cannot flush: Input/output error"); base.Flush(file); }
+    public override void Close(OpenFile file) { if (Fail && FailAt == "close") throw new IOException("cannot close: Input/output error"); base.Close(file); }
 }
 
 /// <summary>
@@ -125,9 +129,13 @@ public sealed class HostAnswerTests : IDisposable
         if (key is not null) Assert.Equal(value, OnDisk(key));
     }
 
-    [Fact]
-    public void A_save_that_fails_is_answered_not_durable_and_the_next_that_lands_is_answered_ok()
+    [Theory]
+    [InlineData("create")]
+    [InlineData("flush")]
+    [InlineData("close")]
+    public void A_save_that_fails_is_answered_not_durable_and_the_next_that_lands_is_answered_ok(string step)
     {
+        _files.FailAt = step;
         _files.Fail = true;
         Assert.Equal(HostMessages.NotDurableAnswer, Answer("SetLBARCcnfig", "{\"hostKey\":\"one\"}", Short));
         Assert.Equal("one", _host.Runtime.Preferences.GetString("hostKey"));

@@ -85,6 +85,7 @@ public sealed class DesktopSession : IDisposable
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
             OutboxPath = o.ReadOnly ? null : OutboxPath,
+            OutboxFolder = _outbox,
             Log = Log,
             Now = () => clock.Now,
         });
@@ -218,7 +219,7 @@ public sealed class DesktopSession : IDisposable
             }
             if (o.ReadOnly) return warning;
             _lock = DataFolderLock.Take(_dataFolder, o.DataDirectory);
-            using (UnixFiles.OpenFolderAt(_dataFolder, "outbox", create: true)) { }
+            _outbox = UnixFiles.OpenFolderAt(_dataFolder, "outbox", create: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -228,6 +229,7 @@ public sealed class DesktopSession : IDisposable
     }
 
     private string? _madePrivate;
+    private SafeFolderHandle? _outbox;
 
     private string KnownScenes()
     {
@@ -351,6 +353,8 @@ public sealed class DesktopSession : IDisposable
         _logFile = null;
         _lock?.Dispose();
         _lock = null;
+        _outbox?.Dispose();
+        _outbox = null;
         _dataFolder?.Dispose();
         _dataFolder = null;
     }

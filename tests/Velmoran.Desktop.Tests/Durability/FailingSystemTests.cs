@@ -21,7 +21,7 @@ public sealed class FailingSystemTests : IDisposable
     public async Task Accept_failures_back_off_are_said_once_and_clients_are_served_once_accept_works(string _)
     {
         string socket = Path.Combine(_dir, "run", "host.sock");
-        var running = Strace.Run(_dir, ["--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--seconds", "8"],
+        var running = Strace.Run(_dir, ["--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--seconds", "120"],
             inject: "accept,accept4:error=EMFILE:when=1..6");
         for (int i = 0; i < 600 && !File.Exists(socket); i++) await Task.Delay(50);
         Assert.True(File.Exists(socket), "the socket never came");
@@ -34,6 +34,12 @@ public sealed class FailingSystemTests : IDisposable
             if (code == 0) answer = output;
         }
         Assert.Contains("\"ok\":true", answer);
+        // Ended as a service manager ends it: SIGTERM to the process that holds the folder's lock.
+        // Read with a plain open: .NET's own file sharing would wait on the lock the program holds.
+        string pid;
+        using (var data = UnixFiles.OpenFolder(Data, create: false))
+            pid = System.Text.Encoding.ASCII.GetString(UnixFiles.ReadRegularFileAt(data, "instance.lock", 64, ownSingle: false)!).Trim();
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", pid])) await kill.WaitForExitAsync();
         var outcome = await running;
         var log = File.ReadAllLines(Path.Combine(Data, "log.txt"));
         Assert.Single(log, l => l.Contains("accept failed", StringComparison.Ordinal));

@@ -33,24 +33,29 @@ internal static partial class Strace
     }
 
     /// <summary>The traced kinds of call, as a test names them and as strace names them.</summary>
-    public static readonly string[] Traced = ["openat", "write", "fsync", "close", "renameat", "renameat2", "rename", "accept", "accept4"];
+    public static readonly string[] Traced = ["openat", "write", "fsync", "close", "renameat", "renameat2", "rename", "mkdirat", "mkdir", "accept", "accept4"];
 
     public sealed record Outcome(int Code, string Out, string Err, IReadOnlyList<Call> Calls);
 
     /// <summary>Runs the program to its end under strace, in <paramref name="workDir"/>; what strace saw, call by call.</summary>
     /// <remarks>With <paramref name="tracePath"/> only the calls on that path are traced, and only they can be failed.</remarks>
-    public static async Task<Outcome> Run(string workDir, IReadOnlyList<string> programArgs, string? inject = null, bool underXvfb = false, string? tracePath = null)
+    /// <remarks>Without <paramref name="traced"/> the program runs as it is, strace left out (a healthy run, faster).</remarks>
+    public static async Task<Outcome> Run(string workDir, IReadOnlyList<string> programArgs, string? inject = null, bool underXvfb = false, string? tracePath = null, bool traced = true)
     {
         string trace = Path.Combine(workDir, $"trace-{Guid.NewGuid():N}.txt");
-        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : Program)
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet";
+        var psi = new ProcessStartInfo(underXvfb ? "xvfb-run" : traced ? Program : dotnet)
         {
             RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workDir,
         };
-        if (underXvfb) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", Program }) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "-f", "-qq", "-y", "-s", "64", "-e", "trace=" + string.Join(',', Traced), "-o", trace }) psi.ArgumentList.Add(a);
-        if (inject is not null) { psi.ArgumentList.Add("-e"); psi.ArgumentList.Add("inject=" + inject); }
-        if (tracePath is not null) { psi.ArgumentList.Add("-P"); psi.ArgumentList.Add(tracePath); }
-        psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet");
+        if (underXvfb) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", traced ? Program : dotnet }) psi.ArgumentList.Add(a);
+        if (traced)
+        {
+            foreach (var a in new[] { "-f", "-qq", "-y", "-s", "64", "-e", "trace=" + string.Join(',', Traced), "-o", trace }) psi.ArgumentList.Add(a);
+            if (inject is not null) { psi.ArgumentList.Add("-e"); psi.ArgumentList.Add("inject=" + inject); }
+            if (tracePath is not null) { psi.ArgumentList.Add("-P"); psi.ArgumentList.Add(tracePath); }
+        }
+        if (traced) psi.ArgumentList.Add(dotnet);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
         foreach (var a in programArgs) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
