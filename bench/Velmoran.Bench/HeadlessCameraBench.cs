@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 
@@ -71,7 +70,7 @@ public static class HeadlessCameraBench
             long frames = 0;
             while (true)
             {
-                session.BeforeFrame();
+                session.Driver.Feed();
                 if (session.ShouldStop()) break;
                 session.Runtime.Step();
                 frames++;

@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmoran.Content;
 using Velmoran.Desktop.Cli;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Desktop.Tests;
@@ -102,7 +101,7 @@ public sealed class ExitWriteTests : IDisposable
         // What the window's loop does when Esc is pressed or the window is closed: it returns, and the run ends.
         var (code, err) = Run(["--scene", SnapScenes.AtOnce], session =>
         {
-            session.BeforeFrame();
+            session.Driver.Feed();
             session.Runtime.Step();
             return session.ExitCode;
         });

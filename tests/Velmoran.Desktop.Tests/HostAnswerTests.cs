@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;
@@ -188,6 +187,18 @@ public sealed class HostAnswerTests : IDisposable
             Assert.Equal("kept in memory", host.Runtime.Preferences.GetString("hostKey"));
         }
         finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task A_loop_that_stalls_before_what_a_message_stored_is_on_disk_is_answered_not_durable()
+    {
+        // The save fails, so what the message stored is not on disk when the loop stops ending frames.
+        _files.Fail = true;
+        var pending = Post("SetLBARCcnfig", "{\"hostKey\":\"not on disk\"}", new HostAnswerBounds(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(100)));
+        _host.Step();
+        Assert.True(pending.IsApplied);
+        Assert.False(pending.IsAnswered);
+        Assert.Equal(HostMessages.NotDurableAnswer, await pending.AnswerWithinBoundsAsync(CancellationToken.None));
     }
 
     [Fact]

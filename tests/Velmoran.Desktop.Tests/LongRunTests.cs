@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Velmoran.Ar;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 
@@ -34,7 +33,7 @@ public class LongRunTests : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            s.BeforeFrame();
+            s.Driver.Feed();
             s.Runtime.Step();
         }
     }

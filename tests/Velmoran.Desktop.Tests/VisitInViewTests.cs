@@ -4,7 +4,6 @@ using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;
@@ -43,7 +42,7 @@ public class VisitInViewTests : IDisposable
         // Frames as the headless loop runs them; nothing here reads a picture, so nothing is drawn.
         while (!s.ShouldStop() && s.Runtime.Clock.FrameCount < 60 * 120)
         {
-            s.BeforeFrame();
+            s.Driver.Feed();
             s.Runtime.Step();
         }
         Assert.True(s.Script!.Status == ScriptStatus.Passed, s.Script.Message);

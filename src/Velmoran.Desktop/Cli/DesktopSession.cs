@@ -1,11 +1,13 @@
 using System.Diagnostics;
+using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
+using Velmoran.Desktop.Suite;
 
 namespace Velmoran.Desktop.Cli;
 
@@ -14,8 +16,8 @@ public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>
 /// One run of the program: the data folder and its log file, the runtime with the guide installed, the simulated phone,
-/// the device script and the host socket. Whoever runs frames (the headless loop here, or the window) calls
-/// <see cref="BeforeFrame"/> before each <c>Runtime.Step()</c> and stops when <see cref="ShouldStop"/> says so.
+/// the device script, the recorder and the host socket. Its <see cref="Driver"/> runs the frames, headless here or in
+/// the window, and <see cref="ShouldStop"/> says when to stop.
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
@@ -35,6 +37,8 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Records the visit: from the start with --record, and in the window on F9.</summary>
     public VisitRecorder? Recorder { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
+    /// <summary>Runs the frames in their one order: the script, the phone's sensors, the recorder, the runtime's frame, the pacing.</summary>
+    public FrameDriver Driver { get; private set; } = null!;
     /// <summary>The offscreen drawing of a run without a window; made when the run starts headless.</summary>
     public HeadlessPictures? Pictures { get; private set; }
     public Logger Log { get; private set; } = null!;
@@ -88,6 +92,7 @@ public sealed class DesktopSession : IDisposable
             OutboxFolder = _outbox,
             Log = Log,
             Now = () => clock.Now,
+            Cameras = o.Camera.Kind == CameraKind.Simulated ? null : (valley, log) => FootageCameras.For(valley, o.Camera, o.CameraOffset, o.Headless && o.Fast, log),
         });
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -118,14 +123,27 @@ public sealed class DesktopSession : IDisposable
         FirstScene = first;
 
         if (script is not null)
-            Script = new ScriptRunner(script, Runtime, Phone) { BaseDirectory = Environment.CurrentDirectory, DataDirectory = o.DataDirectory };
+        {
+            Script = new ScriptRunner(script, Runtime, Phone)
+            {
+                BaseDirectory = Environment.CurrentDirectory,
+                DataDirectory = o.DataDirectory,
+                // Reference pictures live beside the script, wherever it is run from.
+                ReferenceDirectory = Path.GetDirectoryName(Path.GetFullPath(o.ScriptPath!)),
+                UpdateReferences = o.UpdateReferences,
+            };
+            if (o.ScriptResultPath is not null) _route = new RouteSampler(Phone);
+        }
 
         Recorder = new VisitRecorder(Runtime, Phone)
         {
             ReplayOptions = ReplayOptions(o, first),
             RecordingsFolder = o.ReadOnly ? null : Path.Combine(o.DataDirectory, "recordings"),
+            RecordScreens = o.RecordScreens,
         };
         if (Script is not null) Recorder.Watch(Script);
+        // The route of a suite's visit is noted after the recorder has looked at the frame's moves.
+        Driver = new FrameDriver(Runtime, Phone) { Script = Script, Recorder = _route is null ? Recorder : _route.After(Recorder) };
 
         if (!o.NoHostSocket && o.ReadOnly)
         {
@@ -175,6 +193,13 @@ public sealed class DesktopSession : IDisposable
         if (o.ScreenWidth != 1080 || o.ScreenHeight != 1920) text.Append(" --screen ").Append(o.ScreenWidth).Append('x').Append(o.ScreenHeight);
         if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
         if (o.DenyPermissions) text.Append(" --deny-permissions");
+        // The footage the camera showed, so that a replay sees what the visitor saw.
+        if (o.Camera.Kind != CameraKind.Simulated)
+        {
+            string spec = (o.Camera.Kind == CameraKind.Video ? "video:" : "v4l2:") + o.Camera.Source;
+            text.Append(" --camera ").Append(spec.Contains(' ') ? $"\"{spec}\"" : spec);
+        }
+        if (o.CameraOffset != 0) text.Append(" --camera-offset ").Append(o.CameraOffset.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return text.ToString();
     }
 
@@ -253,14 +278,6 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
     public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
-    /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors; then the recorder looks at what they did.</summary>
-    public void BeforeFrame()
-    {
-        Script?.BeforeFrame();
-        Phone.Update(Runtime.Clock);
-        Recorder?.BeforeFrame();
-    }
-
     /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
     public bool ShouldStop(bool windowed = false)
     {
@@ -279,20 +296,8 @@ public sealed class DesktopSession : IDisposable
     public int RunHeadless(CancellationToken cancel)
     {
         UseHeadlessPictures();
-        var watch = Stopwatch.StartNew();
-        double next = 0;
-        const double period = 1.0 / 60.0;
-        while (!cancel.IsCancellationRequested)
-        {
-            BeforeFrame();
-            if (ShouldStop()) break;
-            Runtime.Step();
-            if (Options.Fast) continue;
-            next += period;
-            double ahead = next - watch.Elapsed.TotalSeconds;
-            if (ahead > 0) cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));
-            else if (ahead < -0.25) next = watch.Elapsed.TotalSeconds; // a stall is not made up for
-        }
+        Driver.FramesPerSecond = Options.Fast ? 0 : 60;
+        Driver.RunHeadless(() => ShouldStop(), cancel);
         return ExitCode;
     }
 
@@ -319,10 +324,13 @@ public sealed class DesktopSession : IDisposable
         Quietly("stopping the recording", () => Recorder?.Stop());
         if (Runtime is not null)
             Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+        if (Script is not null && Runtime is not null && Options.ScriptResultPath is { } result)
+            Quietly($"writing {result}", () => VisitResultFile.Write(result, Script, _route?.Points ?? [], Runtime.Clock.TimeExact));
         return ExitCode;
     }
 
     private bool _finished;
+    private RouteSampler? _route;
 
     /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>
     private void Quietly(string what, Action step)

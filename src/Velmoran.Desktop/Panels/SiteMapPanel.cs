@@ -4,7 +4,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using RColor = Raylib_cs.Color;
 
@@ -51,6 +50,7 @@ internal sealed class SiteMapPanel
     private readonly List<MapFeature> _features = new(64);
     private readonly MapLabels _labels = new();
     private readonly PanelText _text = new();
+    private readonly MapCredit _credit = new();
     private readonly Vector2[] _cone = new Vector2[20];
     private readonly Vector2[] _poly = new Vector2[128];
     private Vector4 _area, _body;
@@ -67,6 +67,9 @@ internal sealed class SiteMapPanel
 
     /// <summary>An offline raster tile set drawn under the plan.</summary>
     public BasemapTiles? Basemap { get; set; }
+    /// <summary>Where the last frame drew the tile set's credit and the scale bar (for checks that they stay apart).</summary>
+    internal Vector4 CreditArea { get; private set; }
+    internal Vector4 ScaleBarArea { get; private set; }
 
     public ISiteMapSource? Source => _source;
 
@@ -188,14 +191,8 @@ internal sealed class SiteMapPanel
         _labels.Block(arrow);
         var bar = ScaleBar(painter, body, pxPerMetre);
         _labels.Block(bar);
-        if (Basemap?.Attribution is { Length: > 0 } credit)
-        {
-            float size = 9 * scale, w = painter.MeasureWidth(credit, size);
-            var r = new Vector4(body.X + body.Z - w - 8 * scale, body.Y + body.W - size - 6 * scale, w + 4 * scale, size + 3 * scale);
-            painter.Rect(r, new RColor(251, 248, 241, 170));
-            painter.Text(credit, new Vector2(r.X + 2 * scale, r.Y), size, Muted);
-            _labels.Block(r);
-        }
+        if (Basemap?.Attribution is { Length: > 0 } credit) _labels.Block(CreditArea = _credit.Draw(painter, credit, body, bar, scale, Muted));
+        ScaleBarArea = bar;
         Tool?.DrawOverlay(painter, _view, _labels);
         _labels.Draw(painter, LabelSize * scale, scale);
         Tool?.DrawPopup(painter);
@@ -467,13 +464,13 @@ internal sealed class SiteMapPanel
 
     // ---- colours ----
 
-    private static RColor Rl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static RColor Rl(Engine.Graphics.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private static RColor Mix(Engine.Color a, Engine.Color b, float t) => Rl(Engine.Color.Lerp(a, b, t));
+    private static RColor Mix(Engine.Graphics.Color a, Engine.Graphics.Color b, float t) => Rl(Engine.Graphics.Color.Lerp(a, b, t));
 
     private static RColor WithAlpha(RColor c, byte a) => new(c.R, c.G, c.B, a);
 
-    private static RColor ColorOf(Engine.Color c, byte alpha) =>
+    private static RColor ColorOf(Engine.Graphics.Color c, byte alpha) =>
         c == default ? new RColor((byte)31, (byte)94, (byte)74, alpha) : new RColor(c.R8, c.G8, c.B8, (byte)(alpha * c.A));
 
     internal static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color) => Raylib_cs.Raylib.DrawTriangle(a, c, b, color);

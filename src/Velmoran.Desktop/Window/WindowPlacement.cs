@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Window;
 
@@ -82,6 +81,12 @@ public static class WindowPlacement
             log.Warn($"The window's last place could not be read from {Path.GetFileName(path)} ({e.Message}); opening at the default place");
             return null;
         }
+        return Parse(bytes, Path.GetFileName(path), log);
+    }
+
+    /// <summary>The place a file's bytes hold, or null with one log line naming <paramref name="fileName"/>.</summary>
+    public static ScreenRect? Parse(byte[] bytes, string fileName, Logger log)
+    {
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
@@ -93,7 +98,7 @@ public static class WindowPlacement
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            log.Warn($"The window's last place in {Path.GetFileName(path)} is unreadable; opening at the default place");
+            log.Warn($"The window's last place in {fileName} is unreadable; opening at the default place");
             return null;
         }
     }

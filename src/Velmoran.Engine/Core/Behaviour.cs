@@ -1,11 +1,17 @@
 using System.Collections;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.Storage;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Core;
 
 /// <summary>
 /// A role of a scene object. The runtime calls the hooks in the frame order of <see cref="Runtime"/>;
 /// only behaviours of objects active in the hierarchy are created and ticked.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(BehaviourHooks.Kept)]
 public abstract class Behaviour
 {
     private SceneObject? _owner;

@@ -1,6 +1,7 @@
 using System.Text;
+using Velmoran.Engine.Storage;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 /// <summary>
 /// The log file: one timestamped line per log line, opened from its folder's descriptor without following a link,

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 
@@ -51,12 +51,20 @@ public sealed class Logger
     public void Warn(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>
+    /// An information line that is written every time it comes, never held back as a repeat: for the few lines whose
+    /// every occurrence a reader of the log relies on (not for anything that can come every frame).
+    /// </summary>
+    public void InfoEveryTime(string text) => Write(LogLevel.Info, text, limitRepeats: false);
+
+    public void Write(LogLevel level, string text) => Write(level, text, limitRepeats: true);
+
+    private void Write(LogLevel level, string text, bool limitRepeats)
     {
         string safe = Sanitize(text);
         lock (_gate)
         {
-            string? shown = _repeats.Pass(level, safe, _seconds());
+            string? shown = limitRepeats ? _repeats.Pass(level, safe, _seconds()) : safe;
             foreach (var c in _captures) c.Add(new LogLine(level, safe), shown is null ? null : new LogLine(level, shown));
             if (shown is not null) Emit(new LogLine(level, shown));
         }
@@ -126,40 +134,5 @@ public sealed class Logger
         if (char.IsHighSurrogate(c)) return i + 1 >= text.Length || !char.IsLowSurrogate(text[i + 1]);
         if (char.IsLowSurrogate(c)) return i == 0 || !char.IsHighSurrogate(text[i - 1]);
         return false;
-    }
-}
-
-/// <summary>Every line logged, in memory; for tests and the script runner.</summary>
-public sealed class LogCapture
-{
-    private readonly List<LogLine> _lines = new();
-    private readonly List<LogLine> _shown = new();
-
-    internal void Add(LogLine? line, LogLine? shown)
-    {
-        lock (_lines)
-        {
-            if (line is { } l) _lines.Add(l);
-            if (shown is { } s) _shown.Add(s);
-        }
-    }
-
-    /// <summary>Every line as it was logged, repeats included.</summary>
-    public IReadOnlyList<LogLine> Lines { get { lock (_lines) return _lines.ToArray(); } }
-    /// <summary>What the log's sinks (console, file) were given: a repeating line once, then its counts.</summary>
-    public IReadOnlyList<LogLine> Shown { get { lock (_lines) return _shown.ToArray(); } }
-    public IEnumerable<string> Texts => Lines.Select(l => l.Text);
-    public IEnumerable<string> ShownTexts => Shown.Select(l => l.Text);
-    public bool Contains(string fragment) => Lines.Any(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-    public int Count(string fragment) => Lines.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-    public int CountShown(string fragment) => Shown.Count(l => l.Text.Contains(fragment, StringComparison.Ordinal));
-    public IEnumerable<LogLine> Errors => Lines.Where(l => l.Level == LogLevel.Error);
-    public void Clear()
-    {
-        lock (_lines)
-        {
-            _lines.Clear();
-            _shown.Clear();
-        }
     }
 }

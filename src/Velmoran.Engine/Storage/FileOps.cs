@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>A name in an open folder: where a durable write puts its temporary file and its result.</summary>
 public readonly record struct FolderEntry(SafeFolderHandle Folder, string Name)

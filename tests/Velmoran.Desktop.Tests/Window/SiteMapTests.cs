@@ -6,7 +6,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Xunit.Abstractions;
@@ -18,7 +17,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
 {
     private static void Plain(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         scene.Create("Camera").Add<Camera>();
     }
 
@@ -474,38 +473,5 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             rig.Frames(2);
             Assert.True(rig.Window.SiteMap.View.IsValid, "the map is still drawn");
         });
-    }
-
-    /// <summary>Only for the pictures: the map at the site with a tile set laid under its plan.</summary>
-    [Fact]
-    public void The_site_plan_over_a_basemap()
-    {
-        if (WindowRig.NoDisplay(output) || Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
-        string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-site-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            WindowThread.Run(() =>
-            {
-                using var rig = MapRig("MapSiteTiles", Plain, VelmoranSite.MarkerPlace("Moon_game")!.Value);
-                rig.Input.MoveMouse(rig.Window.SiteMap.View.CentrePx);
-                rig.Input.Scroll(-4);
-                rig.Frames(3);
-                Shot(rig, "site-map-valley");
-                string path = TileSetMaker.Around(Path.Combine(dir, "site.mbtiles"), VelmoranSite.Centre.Latitude, VelmoranSite.Centre.Longitude, 15, 17, 900, border: true);
-                rig.Window.OpenBasemap(path);
-                try
-                {
-                    UntilTilesLoaded(rig);
-                    Shot(rig, "site-map-basemap");
-                }
-                finally { rig.Window.CloseBasemap(); }
-            });
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, recursive: true);
-        }
     }
 }

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -47,9 +46,13 @@ internal sealed class StillPhone : ISimulatedPhone
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
     public float Declination => Velmoran.Geo.VelmoranSite.MagneticDeclination;
 
+    /// <summary>Runs at every sensor update (tests that record the frame's order).</summary>
+    public Action? Updated { get; set; }
+
     public void Update(Clock clock)
     {
         Updates++;
+        Updated?.Invoke();
         _walker.Update(clock.TimeExact);
     }
 
@@ -77,7 +80,7 @@ internal sealed class PhoneCamera : Behaviour
 internal sealed class PictureProbe : Behaviour
 {
     public RectInt Area;
-    public Engine.Texture2D? Picture;
+    public Engine.Graphics.Texture2D? Picture;
     public int Reads;
 
     protected override void OnCreate() => StartTask(Read());
@@ -88,7 +91,7 @@ internal sealed class PictureProbe : Behaviour
         {
             yield return Wait.EndOfFrame;
             if (Area.Width <= 0) continue;
-            Picture ??= new Engine.Texture2D(Area.Width, Area.Height, TextureFormat.Rgba32);
+            Picture ??= new Engine.Graphics.Texture2D(Area.Width, Area.Height, TextureFormat.Rgba32);
             Runtime.Screen.ReadPixels(Area.X, Area.Y, Area.Width, Area.Height, Picture);
             Reads++;
         }

@@ -1,5 +1,4 @@
 using System.Text;
-using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests.Durability;
 
@@ -80,6 +79,23 @@ public sealed class ExitWritesTests : IDisposable
         Assert.Equal(21.04f, OnDisk()["declination"]);
         Assert.DoesNotContain(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
         Assert.True(host.Runtime.FinishWrites(Runtime.ExitWriteBound).AllSaved);
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_tried_again_after_a_back_off_that_doubles_up_to_30_s()
+    {
+        var disk = new SwitchableDisk { Full = true };
+        using var host = Open(disk, synchronous: true);
+        host.Runtime.Preferences.SetInt("a", 1);
+        // Tries at 0, 0.5, 1.5, 3.5, 7.5, 15.5 and 31.5 s, then every 30 s; counted halfway between tries.
+        var tries = new List<int>();
+        foreach (float until in new[] { 1f, 3f, 7f, 15f, 31f, 61f, 91f, 121f })
+        {
+            host.Run(until - host.Runtime.Clock.Time);
+            tries.Add(disk.FailedWrites);
+        }
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], tries);
+        disk.Full = false;
     }
 
     [Fact]
