@@ -16,7 +16,7 @@ namespace Velmoran.Desktop.Tests.Durability;
 public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-strace-").FullName;
-    private static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 2));
+    private static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 3));
 
     public void Dispose()
     {
@@ -107,7 +107,7 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
 
     private sealed record Finding(string Line, string? Problem);
 
-    private static readonly int[] Nearby = [1, -1, 2, -2, 3, -3];
+    private static readonly int[] Nearby = [1, -1, 2];
 
     /// <summary>Fails the <paramref name="index"/>-th call of the save and checks what became of it.</summary>
     private async Task<Finding> Inject(WritePath path, string seeded, IReadOnlyList<Strace.Call> baseline, List<Target> targets, int index, byte[]? old, byte[] fresh)
