@@ -32,12 +32,11 @@ public sealed class QuickInputTests(ITestOutputHelper output)
 
     private static Vector2 ButtonCentre(WindowRig rig) => rig.Runtime.Scene!.Find("Button")!.Get<UIRect>()!.ScreenRect.Center;
 
-    [Theory]
+    [NeedsTheory(Needs.Display)]
     [InlineData(1)]
     [InlineData(3)]
     public void Clicks_shorter_than_a_frame_each_reach_the_button(int clicks)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             int seen = 0;
@@ -50,13 +49,12 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Display)]
     [InlineData(1, true)]
     [InlineData(2, false)]
     [InlineData(4, false)]
     public void Quick_presses_of_P_each_toggle_the_background(int presses, bool inBackground)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             PauseProbe? probe = null;
@@ -70,13 +68,12 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Display)]
     [InlineData(Key.F1, 1, true)]
     [InlineData(Key.F1, 2, false)]
     [InlineData(Key.M, 3, true)]
     public void Quick_presses_of_the_panel_keys_each_count(Key key, int presses, bool shown)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Quick", ButtonScene(() => { }, _ => { }));
@@ -87,10 +84,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_quick_Esc_quits()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Quick", ButtonScene(() => { }, _ => { }));
@@ -168,10 +164,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         Thread.Sleep(15);
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void Real_quick_clicks_and_presses_all_count()
     {
-        if (WindowRig.NoDisplay(output)) return;
         if (!XTest.Available) { output.WriteLine("libXtst is not installed: skipped"); return; }
         WindowThread.Run(() =>
         {

@@ -88,10 +88,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         output.WriteLine($"saved {name}.png");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_click_on_the_ground_puts_the_visitor_there()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapClick", Plain, VelmoranSite.Centre);
@@ -128,10 +127,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void In_demo_mode_the_map_works_in_the_demo_frame()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             // The visitor really stands at the car park; the demo shows the site as if they stood at the soil layers' viewing point.
@@ -172,12 +170,11 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [NeedsTheory(Needs.Display)]
     [InlineData(false, 1.4)]
     [InlineData(true, 4.0)]
     public void A_drag_draws_a_route_that_the_visitor_walks_to_its_end(bool shift, double speed)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapRoute", Plain, VelmoranSite.Centre);
@@ -211,10 +208,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_route_that_ends_off_the_map_is_not_walked()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapOff", Plain, VelmoranSite.Centre);
@@ -229,10 +225,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_marker_s_menu_takes_the_visitor_to_its_range_edge_facing_it()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapMarker", Plain, VelmoranSite.Centre);
@@ -258,10 +253,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void An_object_s_menu_takes_the_visitor_to_its_viewing_point_facing_it()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -286,10 +280,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     private static LBARObjectParameters StoredSoil(WindowRig rig) =>
         LBARObjectParameters.FromJson(rig.Runtime.Preferences.GetString("SoilLayers1_initParams"))!;
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void In_setup_mode_dragging_an_object_s_dot_moves_its_placement_as_the_form_s_save_does()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -350,10 +343,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void Outside_setup_mode_a_drag_from_an_object_s_dot_is_a_route_and_moves_nothing()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -393,10 +385,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         Assert.True(tiles.LoadedTiles > 0 && tiles.PendingTiles == 0, $"{tiles.LoadedTiles} tiles loaded, {tiles.PendingTiles} pending");
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_basemap_lies_under_the_map_at_the_zoom_level_that_fits_its_range()
     {
-        if (WindowRig.NoDisplay(output)) return;
         string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -458,10 +449,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void A_basemap_that_cannot_be_read_is_one_log_line_and_the_plan_alone()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapNoTiles", Plain, VelmoranSite.Centre);
@@ -476,10 +466,10 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     }
 
     /// <summary>Only for the pictures: the map at the site with a tile set laid under its plan.</summary>
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public void The_site_plan_over_a_basemap()
     {
-        if (WindowRig.NoDisplay(output) || Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
+        if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
         string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-site-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try

@@ -9,6 +9,8 @@ namespace Velmoran.Tests.Photo;
 /// Entry point of this test assembly when run as a program: `photo-crash-child DIR` plays the photo game on DIR
 /// until it is killed, as a real-clock run does (photos encoded on a worker, writes in the background): it visits
 /// every marker with a photo and its quiz, then clears the progress (on disk first) and the photos, and starts over.
+/// `photo-crash-child DIR hold` says "stored" once every visit and photo of its first round is on disk, and waits there
+/// to be killed, so that one kill is sure to come after stored visits.
 /// </summary>
 public static class PhotoCrashChild
 {
@@ -17,8 +19,9 @@ public static class PhotoCrashChild
     public static int Main(string[] args)
     {
         if (args.Length == 3 && args[0] == ProgressCrashChild.Command) return ProgressCrashChild.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
-        if (args.Length != 2 || args[0] != "photo-crash-child") return 2;
+        if (args.Length is not (2 or 3) || args[0] != "photo-crash-child" || (args.Length == 3 && args[2] != "hold")) return 2;
         string dir = args[1];
+        bool hold = args.Length == 3;
         bool ready = false;
         while (true)
         {
@@ -40,6 +43,14 @@ public static class PhotoCrashChild
                 g.Host.Step();
                 runtime.Writer.WaitIdle();
                 g.Host.Step();
+            }
+            if (hold)
+            {
+                g.Host.Step();
+                runtime.Writer.WaitIdle();
+                Console.WriteLine("stored");
+                Console.In.ReadLine();
+                return 0;
             }
             runtime.Preferences.DeleteKey(GameMapManager.StateKey);
             g.Host.Step();

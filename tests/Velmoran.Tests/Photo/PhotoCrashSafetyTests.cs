@@ -20,13 +20,17 @@ public class PhotoCrashSafetyTests
         {
             for (int run = 0; run < Kills; run++)
             {
-                var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" photo-crash-child \"{dir}\"")
+                // The last run is killed once its visits are surely stored, so the check below always has visits to check;
+                // the others at a random moment, most of them while photos and progress are being written.
+                bool last = run == Kills - 1;
+                var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" photo-crash-child \"{dir}\"{(last ? " hold" : "")}")
                 {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                    RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
                 };
                 using var child = Process.Start(psi)!;
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(20, 400));
+                if (last) Assert.Equal("stored", child.StandardOutput.ReadLine());
+                else Thread.Sleep(random.Next(20, 400));
                 if (child.HasExited) Assert.Fail($"run {run}: the child ended by itself: {child.StandardError.ReadToEnd()}");
                 child.Kill(); // SIGKILL on Linux
                 child.WaitForExit();
