@@ -69,7 +69,8 @@ public static class VelmoranCommand
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
-            "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
+            "Velmoran: the site guide on the desktop, with a simulated phone, in a window; --headless runs it without one.\n" +
+            "A window run exits 2 when no display can be reached (DISPLAY unset, or nobody answers there).\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F9 records the visit, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
@@ -146,6 +147,8 @@ public static class VelmoranCommand
                     if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);
                     o = o with { RecordPath = full };
                 }
+                // Asked for a window where none can open: said before anything is opened (the window library would crash).
+                if (!o.Headless && runWindow is null && DisplayCheck.WhyNoWindow is { } noWindow) return Fail($"{noWindow}; give --headless to run without a window");
                 return o;
             }
         });
@@ -187,7 +190,7 @@ public static class VelmoranCommand
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
     {
-        bool windowed = !options.Headless && runWindow is null && DesktopWindow.IsDisplayAvailable;
+        bool windowed = !options.Headless && runWindow is null;
         DesktopSession session;
         WindowSurface? surface = null;
         try
@@ -230,13 +233,8 @@ public static class VelmoranCommand
 
     private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, WindowSurface? surface, CancellationToken cancel)
     {
-        if (!options.Headless)
-        {
-            if (runWindow is not null) return runWindow(session);
-            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, surface, cancel);
-            session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
-        }
-        return session.RunHeadless(cancel);
+        if (options.Headless) return session.RunHeadless(cancel);
+        return runWindow is not null ? runWindow(session) : RunWindow(session, surface, cancel);
     }
 
     private static DesktopWindowOptions WindowOptions(ProgramOptions o, WindowSurface? surface) => new()
@@ -256,8 +254,9 @@ public static class VelmoranCommand
         using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
         if (!window.Open())
         {
-            session.Log.Warn("The window could not be opened; running headless");
-            return session.RunHeadless(cancel);
+            // Why is logged by the window; a run asked for a window does not go on without one.
+            session.Log.Error("Stopping: the window could not be opened (give --headless to run without a window)");
+            return UsageError;
         }
         if (session.Script is { } script)
         {

@@ -101,10 +101,8 @@ public sealed class DesktopWindow : IDisposable
         Input = new RaylibWindowInput();
     }
 
-    /// <summary>True when a graphical display is there to open a window on.</summary>
-    public static bool IsDisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a display is there and answers, so a window can open on it (<see cref="DisplayCheck"/>).</summary>
+    public static bool IsDisplayAvailable => DisplayCheck.WhyNoWindow is null;
 
     public Runtime Runtime => _runtime;
     public ISimulatedPhone Phone => _phone;
@@ -146,7 +144,7 @@ public sealed class DesktopWindow : IDisposable
         if (_open) return true;
         if (!IsDisplayAvailable)
         {
-            _runtime.Log.Error("No display to open the window on (DISPLAY is not set); use --headless.");
+            _runtime.Log.Error($"No window: {DisplayCheck.WhyNoWindow}; give --headless to run without one.");
             return false;
         }
         int sw = _options.ScreenWidth > 0 ? _options.ScreenWidth : _runtime.Screen.Width;
