@@ -177,18 +177,22 @@ public static class WindowFrameBench
     /// </summary>
     private static void Compare(DesktopWindow window, Runtime runtime, SimulatedPhone phone, int frames, int runs, string? screenshot)
     {
-        using var bare = new BareRaylibLoop(runtime, phone, Path.Combine(AppContext.BaseDirectory, "Assets"));
-        for (int i = 0; i < 60; i++) bare.Frame();
+        string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        using var bare = new BareRaylibLoop(runtime, phone, assets, BareHabit.Matched);
+        using var habit = new BareRaylibLoop(runtime, phone, assets, BareHabit.ClearEveryFrame);
+        for (int i = 0; i < 60; i++) { bare.Frame(); habit.Frame(); }
         if (screenshot is not null) bare.SaveScreenshot(screenshot);
-        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list and pixel work ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), frame by frame in turn:"));
+        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loops, same draw list ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items): matched (clears, blends and leaves out where the program does) and the plain habit (clears and draws everything), frame by frame in turn:"));
         var ratios = new List<double>();
+        var habitRatios = new List<double>();
         var watch = new Stopwatch();
         var process = Process.GetCurrentProcess();
         for (int run = 0; run < runs; run++)
         {
             var ours = new List<double>();
+            var matched = new List<double>();
             var plain = new List<double>();
-            double oursCpu = 0, bareCpu = 0;
+            double oursCpu = 0, bareCpu = 0, plainCpu = 0;
             // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
             // every new camera frame once.
             for (int i = 0; i < frames; i++)
@@ -198,19 +202,27 @@ public static class WindowFrameBench
                 watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 var c1 = process.TotalProcessorTime;
-                watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart(); bare.Frame(); matched.Add(watch.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                var c2 = process.TotalProcessorTime;
+                watch.Restart(); habit.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 oursCpu += (c1 - c0).TotalMilliseconds;
-                bareCpu += (process.TotalProcessorTime - c1).TotalMilliseconds;
+                bareCpu += (c2 - c1).TotalMilliseconds;
+                plainCpu += (process.TotalProcessorTime - c2).TotalMilliseconds;
             }
             ours.Sort();
+            matched.Sort();
             plain.Sort();
-            double om = ours[ours.Count / 2], bm = plain[plain.Count / 2];
+            double om = ours[ours.Count / 2], bm = matched[matched.Count / 2], pm = plain[plain.Count / 2];
             ratios.Add(om / bm);
-            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (mean {ours.Average():F2}, CPU {oursCpu / ours.Count:F2} ms/frame);  bare median {bm:F2} ms (mean {plain.Average():F2}, CPU {bareCpu / plain.Count:F2} ms/frame);  ratio {om / bm:F3}"));
+            habitRatios.Add(om / pm);
+            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame);  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
         }
         ratios.Sort();
-        Console.WriteLine(FormattableString.Invariant($"  ratio ours / bare (medians), {runs} runs: min {ratios[0]:F3}, median {ratios[ratios.Count / 2]:F3}, max {ratios[^1]:F3} (target at most 1.0)"));
+        habitRatios.Sort();
+        Console.WriteLine(FormattableString.Invariant($"  ratio ours / matched bare (medians), {runs} runs: min {ratios[0]:F3}, median {ratios[ratios.Count / 2]:F3}, max {ratios[^1]:F3} (target at most 1.0)"));
+        Console.WriteLine(FormattableString.Invariant($"  ratio ours / plain-habit bare, for reference: min {habitRatios[0]:F3}, median {habitRatios[habitRatios.Count / 2]:F3}, max {habitRatios[^1]:F3}"));
     }
 
     /// <summary>
