@@ -8,6 +8,7 @@ using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
+using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
 
@@ -155,22 +156,56 @@ public static class VelmoranCommand
         return root;
     }
 
-    /// <summary>The full path of a --record file, or null with a reason: it must be a file in a folder, not the script played.</summary>
+    /// <summary>
+    /// The full path of a --record file, or null with a reason: a file name without control characters, in a folder
+    /// that exists and this user may write to, not the script played, and neither it nor its GPX file a folder or a
+    /// file that cannot be written. Checked at start, so a recording that could not be kept never starts.
+    /// </summary>
     private static string? RecordingTarget(string path, string? scriptPath, out string error)
     {
         error = "";
+        string shown = Logger.Sanitize(path);
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            error = $"bad --record '{path}': {e.Message}";
+            error = $"bad --record '{shown}': {e.Message}";
             return null;
         }
-        if (path.Length == 0 || path.EndsWith('/') || Directory.Exists(full)) error = $"--record needs a file name, not the folder '{path}'";
+        string gpx = Recording.VisitRecorder.GpxPathFor(full);
+        string? dir = Path.GetDirectoryName(full);
+        if (path.Length == 0 || path.EndsWith('/') || Directory.Exists(full)) error = $"--record needs a file name, not the folder '{shown}'";
+        else if (path.Any(char.IsControl)) error = $"--record '{shown}': a file name with control characters would be hard to find and to type; name another file";
         else if (scriptPath is not null && string.Equals(Path.GetFullPath(scriptPath), full, StringComparison.Ordinal)) error = "--record would write over the script being played; name another file";
-        else if (Path.GetDirectoryName(full) is { } dir && File.Exists(dir)) error = $"--record '{path}': {dir} is a file, not a folder";
+        else if (dir is not null && File.Exists(dir)) error = $"--record '{shown}': {Logger.Sanitize(dir)} is a file, not a folder";
+        else if (dir is not null && !Directory.Exists(dir)) error = $"--record '{shown}': the folder {Logger.Sanitize(dir)} does not exist";
+        else if (dir is not null && !CanCreateIn(dir)) error = $"--record '{shown}': new files cannot be made in {Logger.Sanitize(dir)} (no permission, or a read-only folder)";
+        else if (Directory.Exists(gpx)) error = $"--record '{shown}': its track {Logger.Sanitize(gpx)} would go where a folder is";
+        else if (Array.Find([full, gpx], f => File.Exists(f) && !CanOpenForWriting(f)) is { } locked) error = $"--record '{shown}': {Logger.Sanitize(locked)} exists and cannot be written over";
         else return full;
         return null;
+    }
+
+    /// <summary>Whether a file can be made in the folder: tried with a file of our own, gone again at once (the system alone knows for sure).</summary>
+    private static bool CanCreateIn(string dir)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dir, $".velmoran-check-{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether an existing file may be written; opening it so changes nothing in it.</summary>
+    private static bool CanOpenForWriting(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
