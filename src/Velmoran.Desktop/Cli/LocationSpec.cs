@@ -152,7 +152,10 @@ public sealed record LocationSpec(LocationKind Kind, double Latitude, double Lon
         }
         catch (System.Xml.XmlException e)
         {
-            throw new StartupException($"{File} is not a GPX file: {e.Message}");
+            // The parser's own text is for programmers; a user needs to know whether it is XML at all, and where it breaks.
+            throw new StartupException(e.LineNumber <= 1 && e.LinePosition <= 1
+                ? $"{File} is not a GPX file: it is not XML (a GPX file starts with <?xml or <gpx)"
+                : $"{File} is not a GPX file: its XML is broken at line {e.LineNumber}, column {e.LinePosition}");
         }
         catch (GpxException e)
         {

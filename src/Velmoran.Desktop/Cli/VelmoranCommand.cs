@@ -35,8 +35,8 @@ public static class VelmoranCommand
         var problems = CommandLineMessages.Explain(result, args);
         if (problems.Count > 0)
         {
-            foreach (var p in problems) error.WriteLine($"velmoran: {p}");
-            error.WriteLine("Try 'velmoran --help'.");
+            foreach (var p in problems) Say(error, $"velmoran: {p}");
+            Say(error, "Try 'velmoran --help'.");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -92,16 +92,33 @@ public static class VelmoranCommand
         string DataDirectory(ParseResult r) => Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory());
         string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? SocketPlace.Resolve(p) : SocketPlace.DefaultPath(DataDirectory(r));
 
-        send.SetAction(r => Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error));
+        // A data folder named as nothing, or as a file, is said in our words before anything uses it.
+        string? DataDirectoryProblem(ParseResult r)
+        {
+            if (r.GetValue(dataDir) is { Length: 0 }) return "--data-dir needs a folder name; it was given empty (leave it out for the default folder)";
+            string d = DataDirectory(r);
+            return File.Exists(d) && !Directory.Exists(d) ? $"--data-dir {d} is a file, not a folder; name a folder (it is made when missing)" : null;
+        }
+
+        send.SetAction(r =>
+        {
+            if (r.GetValue(hostSocket) is not { Length: > 0 } && DataDirectoryProblem(r) is { } problem)
+            {
+                Say(error, $"velmoran send: {problem}");
+                return 1;
+            }
+            return Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error);
+        });
         root.SetAction(r =>
         {
-            ProgramOptions? Fail(string message) { error.WriteLine($"velmoran: {message}"); return null; }
+            ProgramOptions? Fail(string message) { Say(error, $"velmoran: {message}"); return null; }
             var options = Check();
             if (options is null) return UsageError;
             return RunProgram(options, error, runWindow, logToConsole, configure);
 
             ProgramOptions? Check()
             {
+                if (DataDirectoryProblem(r) is { } folderProblem) return Fail(folderProblem);
                 var o = new ProgramOptions
                 {
                     DataDirectory = DataDirectory(r),
@@ -126,7 +143,8 @@ public static class VelmoranCommand
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");
                 if (o.Frames is < 0) return Fail("--frames must be 0 or more");
-                if (o.Seconds is { } s && (!double.IsFinite(s) || s < 0)) return Fail("--seconds must be 0 or more");
+                if (o.Seconds is { } s && !double.IsFinite(s)) return Fail("--seconds needs a number of seconds that is not infinite");
+                if (o.Seconds is < 0) return Fail("--seconds must be 0 or more");
                 if (r.GetValue(screen) is { } sc)
                 {
                     if (ProgramOptions.ParseScreen(sc) is not { } size) return Fail($"bad --screen '{sc}': expected WIDTHxHEIGHT in pixels, each from 16 to 8192, for example 1080x1920");
@@ -245,7 +263,7 @@ public static class VelmoranCommand
         catch (StartupException e)
         {
             surface?.Dispose();
-            error.WriteLine($"velmoran: {e.Message}");
+            Say(error, $"velmoran: {e.Message}");
             return UsageError;
         }
         using (session)
@@ -320,7 +338,7 @@ public static class VelmoranCommand
             try { argument = File.ReadAllText(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"velmoran send: cannot read {file}: {e.Message}");
+                Say(error, $"velmoran send: cannot read {file}: {e.Message}");
                 return 1;
             }
         }
@@ -328,22 +346,25 @@ public static class VelmoranCommand
         try { answer = HostSocketClient.SendAsync(socketPath, operation, argument, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult(); }
         catch (IOException e)
         {
-            error.WriteLine($"velmoran send: {e.Message}");
+            Say(error, $"velmoran send: {e.Message}");
             return 1;
         }
         catch (SocketException e)
         {
-            error.WriteLine($"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
+            Say(error, $"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
             return 1;
         }
         catch (OperationCanceledException)
         {
-            error.WriteLine($"velmoran send: the instance at {socketPath} did not answer within 10 s");
+            Say(error, $"velmoran send: the instance at {socketPath} did not answer within 10 s");
             return 1;
         }
-        output.WriteLine(answer);
+        Say(output, answer);
         return HostSocketClient.IsOk(answer) ? 0 : 1;
     }
+
+    /// <summary>One line to the terminal: what came from outside in it (names, file contents) cannot steer the terminal.</summary>
+    private static void Say(TextWriter to, string line) => to.WriteLine(Logger.Sanitize(line));
 
     internal static string Invariant(double v) => v.ToString(CultureInfo.InvariantCulture);
 }
