@@ -43,7 +43,7 @@ public sealed class DescriptorLimitTests : IDisposable
     [Fact]
     public async Task A_low_soft_limit_under_a_higher_hard_one_is_raised_and_the_run_goes_on()
     {
-        var (code, err) = await RunLimited("-Sn 64");
+        var (code, err) = await RunLimited("-Sn 32");
         Assert.True(code == 0, $"exit {code}: {err}");
     }
 }
