@@ -5,6 +5,7 @@ using Velmoran.Content;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
 using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Bench;
 
@@ -260,14 +261,14 @@ public static class WindowFrameBench
     private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name, int markers, int visibleDistance)
     {
         Guide.Install(runtime);
-        Velmoran.Geo.LBARGlobalSettings.GetInstance();
-        if (visibleDistance > 0) Velmoran.Geo.LBARGlobalSettings.gameMarkersVisibleDistance = visibleDistance;
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
+        runtime.GlobalSettings.GetInstance();
+        if (visibleDistance > 0) runtime.GlobalSettings.gameMarkersVisibleDistance = visibleDistance;
+        runtime.GlobalSettings.runInDemoMode = false;
         runtime.Devices.Location.Start();
         phone.Update(runtime.Clock);
         double lat = phone.Latitude, lon = phone.Longitude;
-        Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(lat, lon);
-        Velmoran.Geo.LBARGlobalSettings.markersConfig = markers > 0 ? MapGameBench.Config(markers, lat, lon) : runtime.Resources.LoadText("game_configs/full")!;
+        runtime.GlobalSettings.SetStartCoordinate(lat, lon);
+        runtime.GlobalSettings.markersConfig = markers > 0 ? MapGameBench.Config(markers, lat, lon) : runtime.Resources.LoadText("game_configs/full")!;
         if (!runtime.SceneDirectory.Contains(name))
         {
             Console.WriteLine($"window bench: no scene '{name}'");
@@ -280,7 +281,7 @@ public static class WindowFrameBench
             double dy = place.Target.Latitude - place.Viewing.Latitude, dx = (place.Target.Longitude - place.Viewing.Longitude) * Math.Cos(place.Viewing.Latitude * Math.PI / 180);
             phone.SetAttitude((float)(Math.Atan2(dx, dy) * 180 / Math.PI), 0);
             // In demo mode the visit starts at the object's viewing location wherever the phone is, as staff demos do.
-            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = true;
+            runtime.GlobalSettings.runInDemoMode = true;
             // The host's road: boot, StartAR, the visitor presses Play, the start-up finds the position and opens the scene.
             runtime.OpenScene(Guide.HostFirstScene);
             bool Until(Func<bool> done)

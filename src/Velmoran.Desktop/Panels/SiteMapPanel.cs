@@ -150,7 +150,7 @@ internal sealed class SiteMapPanel
             return;
         }
         // The map is of the site around where the guide shows the visitor standing (the demo frame).
-        (lat0, lon0) = DemoFrame.Of(runtime ?? Runtime.Current).ToSite(lat0, lon0);
+        (lat0, lon0) = DemoFrame.Of(runtime).ToSite(lat0, lon0);
         _view = new MapView(lat0, lon0, center, pxPerMetre);
 
         if (runtime is not null) _source?.Update(runtime);

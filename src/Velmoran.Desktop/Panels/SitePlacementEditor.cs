@@ -23,7 +23,7 @@ internal sealed class SitePlacementEditor(Runtime runtime)
         get
         {
             Refresh();
-            return _panel is not null && runtime.Local<GuideSettingsState>().debugMode;
+            return _panel is not null && runtime.GlobalSettings.debugMode;
         }
     }
 

@@ -99,7 +99,7 @@ public sealed class ResourceFolder
     {
         if (!_templates.TryGetValue(name, out var build))
         {
-            Log.Error($"No template '{name}' in the resource folder");
+            scene.Runtime.Log.Error($"No template '{name}' in the resource folder");
             return null;
         }
         var root = scene.Create(name, parent);

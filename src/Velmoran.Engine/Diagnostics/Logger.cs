@@ -163,12 +163,3 @@ public sealed class LogCapture
         }
     }
 }
-
-/// <summary>The log of the running runtime, for static code (settings, helpers) that has no behaviour to ask.</summary>
-public static class Log
-{
-    public static Logger Current => Runtime.Current?.Log ?? Logger.Default;
-    public static void Info(string text) => Current.Info(text);
-    public static void Warn(string text) => Current.Warn(text);
-    public static void Error(string text) => Current.Error(text);
-}

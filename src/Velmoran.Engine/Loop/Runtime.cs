@@ -51,8 +51,6 @@ public sealed class Runtime : IDisposable
     private bool _paused;
     private RuntimeLocal?[] _locals = new RuntimeLocal?[8];
 
-    [ThreadStatic] private static Runtime? _current;
-
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -65,7 +63,7 @@ public sealed class Runtime : IDisposable
         string dataDir = options.DataDirectory ?? DataFolder.CreateTemporary();
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
+        Data = new DataFolder(dataDir, writer, Log, options.ReadOnlyData);
         Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log, Clock) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
@@ -74,11 +72,7 @@ public sealed class Runtime : IDisposable
         Delayed = new DelayedCalls(this);
         UI = new UISystem(this);
         Random = new Random(options.RandomSeed);
-        _current = this;
     }
-
-    /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
-    public static Runtime? Current => _current;
 
     /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use and gone with the runtime.</summary>
     public T Local<T>() where T : RuntimeLocal, new()
@@ -170,7 +164,6 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        _current = this;
         Clock.Advance();
         while (_posted.TryDequeue(out var action))
         {
@@ -410,7 +403,6 @@ public sealed class Runtime : IDisposable
     public ExitWrites FinishWrites(TimeSpan bound)
     {
         if (_exitWrites is { } done) return done;
-        _current = this;
         long deadline = Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
         bool finished = true;
         try
@@ -447,7 +439,6 @@ public sealed class Runtime : IDisposable
         foreach (var local in _locals)
             if (local is IDisposable disposable) disposable.Dispose();
         Array.Clear(_locals);
-        if (_current == this) _current = null;
     }
 }
 

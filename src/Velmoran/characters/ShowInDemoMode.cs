@@ -11,7 +11,7 @@ public sealed class ShowInDemoMode : Behaviour
 
     protected override void OnCreate()
     {
-        isInDemoMode = LBARGlobalSettings.runInDemoMode;
+        isInDemoMode = Runtime.GlobalSettings.runInDemoMode;
         if (!isInDemoMode) hideOrShowThis?.SetActive(false);
     }
 }

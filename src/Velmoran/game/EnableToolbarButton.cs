@@ -22,7 +22,7 @@ public sealed class EnableToolbarButton : Behaviour
     /// <summary>One tap of the series (the control's click handler).</summary>
     public void AddToCounter()
     {
-        if (onlyInSetupMode && !LBARGlobalSettings.debugMode) return;
+        if (onlyInSetupMode && !Runtime.GlobalSettings.debugMode) return;
         counter++;
         Log.Info("add to counter: " + counter);
     }

@@ -22,7 +22,7 @@ public sealed class GameEndManager : Behaviour
 
     protected override void OnCreate()
     {
-        markerData = LBARGlobalSettings.gameMarkersData;
+        markerData = Runtime.GlobalSettings.gameMarkersData;
         ARMarkerDetailsPanel?.SetActive(false);
         noGameNotice?.SetActive(markerData is null);
         if (markerData is null) Log.Warn("End screen opened without a finished game; the journal is empty");

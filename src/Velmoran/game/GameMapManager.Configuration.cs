@@ -13,7 +13,7 @@ public sealed partial class GameMapManager
     private bool LoadMarkers()
     {
         var skipped = new List<string>();
-        if (!MarkersConfig.TryRead(LBARGlobalSettings.markersConfig, out var configured, out string error, skipped))
+        if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
         {
             Fail("The markers configuration cannot be read: " + error, progressAtFault: false);
             return false;
@@ -24,6 +24,7 @@ public sealed partial class GameMapManager
         var standsHere = AnchoredObjectIds();
         foreach (var marker in configured)
         {
+            marker.Runtime = Runtime;
             if (marker.marker_type == "ghost")
             {
                 marker.loadSprites();

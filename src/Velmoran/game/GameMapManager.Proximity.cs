@@ -48,8 +48,8 @@ public sealed partial class GameMapManager
         var marker = tappedNavMarker;
         if (marker is null) return;
         var (north, east) = JumpStandOff(marker);
-        double lat = LBARGlobalSettings.GetLatTr(marker.lat()), lon = LBARGlobalSettings.GetLonTr(marker.lon());
-        LBARGlobalSettings.setJump(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon(),
+        double lat = Runtime.GlobalSettings.GetLatTr(marker.lat()), lon = Runtime.GlobalSettings.GetLonTr(marker.lon());
+        Runtime.GlobalSettings.setJump(Runtime.GlobalSettings.DeviceLat(), Runtime.GlobalSettings.DeviceLon(),
             lat + north * Math.Cos(lat * Math.PI / 180) * 180 / LBARGlobalSettings.C, lon + east * 180 / LBARGlobalSettings.C);
         if (_tracker is not null) _tracker.forceUpdate = true;
         journal?.SetActive(false);

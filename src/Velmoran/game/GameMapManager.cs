@@ -40,7 +40,8 @@ public sealed partial class GameMapManager : Behaviour
     public string appName = "App Name";
     public MarkerTable markerData = new();
     public SceneObject? journal;
-    public float markersVisibleDistance = LBARGlobalSettings.gameMarkersVisibleDistance;
+    /// <summary>Distance up to which markers are shown; the scene takes it from the settings' <c>gameMarkersVisibleDistance</c>.</summary>
+    public float markersVisibleDistance;
     public GameNavMarker? selectedInRangeMarker;
     public GameNavMarker? newInRangeMarker;
     public bool hasUnvisitedMarker;
@@ -124,7 +125,7 @@ public sealed partial class GameMapManager : Behaviour
         gameErrorPanel?.SetActive(false);
 
         if (!LoadMarkers()) return;
-        LBARGlobalSettings.gameMarkersData = markerData;
+        Runtime.GlobalSettings.gameMarkersData = markerData;
 
         if (Prefs.GetInt(ResetKey) == 1)
         {

@@ -56,6 +56,15 @@ public sealed class GameNavMarker
 
     public LBARObjectParameters? config;
 
+    /// <summary>
+    /// The guide the marker belongs to: its projection, language, resources and photo folder. The map game sets it
+    /// when it takes the marker; without one there is no picture or photo file, and positions cannot be computed.
+    /// </summary>
+    public Runtime? Runtime { get; set; }
+
+    private LBARGlobalSettings Settings =>
+        (Runtime ?? throw new InvalidOperationException($"Marker '{id}' belongs to no running guide")).GlobalSettings;
+
     /// <summary>The marker's progress has been stored or read back, so it is stored again with every save of its group.</summary>
     internal bool progressStored;
 
@@ -72,7 +81,7 @@ public sealed class GameNavMarker
     {
         if ((_picturesToLoad & which) == 0) return slot;
         _picturesToLoad &= (byte)~which;
-        slot = Runtime.Current?.Resources.LoadSprite(folder + id);
+        slot = Runtime?.Resources.LoadSprite(folder + id);
         return slot;
     }
 
@@ -88,14 +97,14 @@ public sealed class GameNavMarker
     public float GetSceneCoordinateX()
     {
         if (sceneX != 0) return sceneX;
-        sceneX = LBARGlobalSettings.GetSceneCoordinateX(lat(), lon());
+        sceneX = Settings.GetSceneCoordinateX(lat(), lon());
         return sceneX;
     }
 
     public float GetSceneCoordinateZ()
     {
         if (sceneZ != 0) return sceneZ;
-        sceneZ = LBARGlobalSettings.GetSceneCoordinateZ(lat(), lon());
+        sceneZ = Settings.GetSceneCoordinateZ(lat(), lon());
         return sceneZ;
     }
 
@@ -111,8 +120,9 @@ public sealed class GameNavMarker
     /// <summary>Comes into range below <c>inRangeOn</c>, leaves above <c>inRangeOff</c>; between them the previous state holds.</summary>
     public void checkIsInRange()
     {
-        if (!inRange && lastKnownDistanceTo < LBARGlobalSettings.inRangeOn) inRange = true;
-        else if (inRange && lastKnownDistanceTo > LBARGlobalSettings.inRangeOff) inRange = false;
+        var settings = Settings;
+        if (!inRange && lastKnownDistanceTo < settings.inRangeOn) inRange = true;
+        else if (inRange && lastKnownDistanceTo > settings.inRangeOff) inRange = false;
     }
 
     /// <summary>The distance text shown to the visitor ("850m", "1.2km"); nothing is stored.</summary>
@@ -130,8 +140,8 @@ public sealed class GameNavMarker
     public string popupHeadingString() => TextIn(popupHeading);
     public string popupTextString() => TextIn(popupText);
 
-    private static string TextIn(Dictionary<string, string>? texts) =>
-        texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var t) ? t : "";
+    private string TextIn(Dictionary<string, string>? texts) =>
+        texts is not null && texts.TryGetValue(Settings.lang_code, out var t) ? t : "";
 
     /// <summary>
     /// Takes the three pictures of the marker from the resource folder; a missing one leaves its member absent. Each is
@@ -155,7 +165,7 @@ public sealed class GameNavMarker
     public bool IsPhotoUnsaved()
     {
         string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime) return false;
+        if (path.Length == 0 || Runtime is not { } runtime) return false;
         var saver = PhotoSaver.For(runtime);
         return saver.IsPending(path) || saver.HasFailed(path);
     }
@@ -175,7 +185,7 @@ public sealed class GameNavMarker
     public string SavedFilePath()
     {
         if (_savedFilePath is not null) return _savedFilePath;
-        if (!IsValidId(id) || Runtime.Current is not { } runtime) return "";
+        if (!IsValidId(id) || Runtime is not { } runtime) return "";
         _savedFilePath = runtime.Data.PersistentPath + "/" + id + PhotoFileSuffix;
         return _savedFilePath;
     }
@@ -187,9 +197,9 @@ public sealed class GameNavMarker
     public void SaveImage(Texture2D snapshot)
     {
         string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime)
+        if (path.Length == 0 || Runtime is not { } runtime)
         {
-            Log.Error($"Marker '{id}' has no photo file; the photo is not saved");
+            Runtime?.Log.Error($"Marker '{id}' has no photo file; the photo is not saved");
             return;
         }
         _savedImage = null;
@@ -200,13 +210,13 @@ public sealed class GameNavMarker
     private Texture2D? LoadImage()
     {
         string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime) return null;
+        if (path.Length == 0 || Runtime is not { } runtime) return null;
         var bytes = runtime.Data.ReadAllBytes(path);
         if (bytes is null) return null;
         var texture = new Texture2D(2, 2);
         if (!texture.LoadImage(bytes))
         {
-            Log.Error($"The photo of marker '{id}' is not a readable picture");
+            runtime.Log.Error($"The photo of marker '{id}' is not a readable picture");
             return null;
         }
         texture.Name = id + PhotoFileSuffix;

@@ -76,7 +76,7 @@ public static class MarkerJournal
     /// </summary>
     public static Texture2D? PhotoOf(GameNavMarker marker, out bool notSaved)
     {
-        var runtime = Runtime.Current;
+        var runtime = marker.Runtime;
         bool failed = runtime is not null && PhotoSaver.For(runtime).HasFailed(marker.SavedFilePath());
         var photo = failed ? null : marker.GetSavedImage();
         notSaved = marker.isVisited && photo is null;

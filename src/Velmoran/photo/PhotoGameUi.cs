@@ -88,7 +88,7 @@ public static class PhotoGameUi
             GOName = card.Title,
             GODetails = card.Details,
             GORating = card.Rating,
-            showExtraDetails = LBARGlobalSettings.debugMode,
+            showExtraDetails = scene.Runtime.GlobalSettings.debugMode,
         });
         button.AddListener(photo.TakeSnap);
         closeCard.AddListener(photo.HidePhotoFromPanel);

@@ -66,7 +66,7 @@ public sealed class TakePhotoNoGame : Behaviour
     public IEnumerator TakeSnapshot(int width, int height)
     {
         yield return Wait.EndOfFrame;
-        snapshot = SnapshotCapture.Capture(Runtime.Screen, width, height);
+        snapshot = SnapshotCapture.Capture(Runtime, width, height);
         ShowPhoto();
         photo?.SetActive(true);
     }

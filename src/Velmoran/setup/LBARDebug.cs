@@ -59,7 +59,7 @@ public class LBARDebug : Behaviour
         SetupPanel = Find("SetupPanel");
         ToolbarPanel = Find("ToolbarPanel");
         validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
-        ToolbarPanel?.SetActive(LBARGlobalSettings.debugMode && showToolbarOnOpen);
+        ToolbarPanel?.SetActive(Runtime.GlobalSettings.debugMode && showToolbarOnOpen);
         SetupPanel?.SetActive(false);
         return LivePosition();
     }
@@ -162,8 +162,8 @@ public class LBARDebug : Behaviour
     {
         DemoLat = Find("DemoLat")?.Get<UIText>();
         DemoLon = Find("DemoLon")?.Get<UIText>();
-        if (DemoLat is not null) DemoLat.Text = Number(LBARGlobalSettings.demoStartLat);
-        if (DemoLon is not null) DemoLon.Text = Number(LBARGlobalSettings.demoStartLon);
+        if (DemoLat is not null) DemoLat.Text = Number(Runtime.GlobalSettings.demoStartLat);
+        if (DemoLon is not null) DemoLon.Text = Number(Runtime.GlobalSettings.demoStartLon);
     }
 
     private void FindFormFields()

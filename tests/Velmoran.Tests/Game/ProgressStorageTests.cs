@@ -39,7 +39,7 @@ public class ProgressStorageTests : IDisposable
     {
         var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk }, StartLat, StartLon);
         before?.Invoke(host.Runtime.Preferences);
-        LBARGlobalSettings.markersConfig = config;
+        host.Settings.markersConfig = config;
         host.Open(GameMapManager.SceneName).Step(2);
         return host;
     }

@@ -16,7 +16,7 @@ public class ScreenLayoutTests : GameTest
     private float ScreenHeight => Runtime.Screen.Height;
 
     private void Face(float heading, float pitch = 0) =>
-        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, LBARGlobalSettings.GetInstance().magneticDeclination);
+        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Settings.GetInstance().magneticDeclination);
 
     /// <summary>The pixels (bottom-left origin) that a world-space box covers, from its eight corners.</summary>
     private Rect Project(Vector3 min, Vector3 max, Matrix4x4 toWorld)
@@ -284,7 +284,7 @@ public class ScreenLayoutTests : GameTest
         var ground = new Vector3(Camera.Position.X, 0, Camera.Position.Z);
         float d = Vector3.Distance(ground, marker);
         Assert.True(MathF.Abs(d - GameMapManager.JumpDistance) < 0.5f, $"the visitor stands {d} from the marker, at {ground}");
-        Assert.True(Vector3.Distance(ground, marker) < LBARGlobalSettings.inRangeOn);
+        Assert.True(Vector3.Distance(ground, marker) < Settings.inRangeOn);
 
         var renderers = new List<MeshRenderer>();
         Manager.activeCharacter!.GetAllInChildren(renderers);

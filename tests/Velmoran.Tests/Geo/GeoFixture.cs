@@ -14,6 +14,7 @@ public abstract class GeoTest : IDisposable
 
     protected HeadlessHost Host { get; }
     protected PreferenceStore Prefs => Host.Runtime.Preferences;
+    protected LBARGlobalSettings Settings => Host.Settings;
     protected FakeLocation Location => (FakeLocation)Host.Devices.Location;
 
     public virtual void Dispose()

@@ -42,11 +42,11 @@ public sealed class FreePhotoTests
     {
         var host = GuideHost.Create(fileOps: fileOps);
         host.Runtime.Screen.Source = screen;
-        LBARGlobalSettings.debugMode = false;
+        host.Settings.debugMode = false;
         var view = VelmoranSite.ObjectOf("ComparisonChart1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(view.Latitude, view.Longitude);
         host.Devices.Location.Start();
-        LBARGlobalSettings.SetStartCoordinate(view.Latitude, view.Longitude);
+        host.Settings.SetStartCoordinate(view.Latitude, view.Longitude);
         host.Open("P03Panorama").Step(2);
         return host;
     }

@@ -14,7 +14,7 @@ public sealed class DemoPanelTests : InUsCulture
     private static HeadlessHost FromStartMenu(bool debugMode = true)
     {
         var host = GuideHost.Create();
-        LBARGlobalSettings.debugMode = debugMode;
+        host.Settings.debugMode = debugMode;
         var start = VelmoranSite.Centre;
         ((FakeLocation)host.Devices.Location).Set(start.Latitude, start.Longitude);
         host.Open("Start").Step();

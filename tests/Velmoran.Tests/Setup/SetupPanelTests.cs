@@ -14,14 +14,14 @@ public sealed class SetupPanelTests : InUsCulture
     internal static HeadlessHost CalibrationScene(bool debugMode = true)
     {
         var host = GuideHost.Create();
-        LBARGlobalSettings.debugMode = debugMode;
-        LBARGlobalSettings.runInDemoMode = false;
+        host.Settings.debugMode = debugMode;
+        host.Settings.runInDemoMode = false;
         // The visitor stands at the object's viewing place, so its viewing area holds.
         var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(here.Latitude, here.Longitude);
         host.Devices.Location.Start();
-        LBARGlobalSettings.SetStartCoordinate(here.Latitude, here.Longitude);
-        LBARGlobalSettings.GetInstance();
+        host.Settings.SetStartCoordinate(here.Latitude, here.Longitude);
+        host.Settings.GetInstance();
         host.Runtime.SceneDirectory.Register("Calibration", scene =>
         {
             ArSceneKit.Build(scene);
@@ -79,7 +79,7 @@ public sealed class SetupPanelTests : InUsCulture
         using var host = CalibrationScene(debugMode: false);
         Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
         Assert.False(host.Find("SetupPanel")!.ActiveSelf);
-        LBARGlobalSettings.debugMode = true;
+        host.Settings.debugMode = true;
         host.Run(1);
         Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
         Assert.False(host.Press("OpenSetupButton"));
@@ -101,7 +101,7 @@ public sealed class SetupPanelTests : InUsCulture
         Assert.True(host.Get<UIToggle>("ToggleLocation").IsOn);
         Assert.True(host.Get<UIToggle>("ToggleTime").IsOn);
         Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initDefaultParams"), host.Get<UIInputField>("CopyConfig").Text);
-        Assert.Equal(LBARGlobalSettings.demoStartLat.ToString(CultureInfo.CurrentCulture), host.Get<UIText>("DemoLat").Text);
+        Assert.Equal(host.Settings.demoStartLat.ToString(CultureInfo.CurrentCulture), host.Get<UIText>("DemoLat").Text);
         Assert.Equal("", host.Get<UIText>("ValidationStatusText").Text);
     }
 
@@ -207,8 +207,8 @@ public sealed class SetupPanelTests : InUsCulture
         host.PressOrFail("SaveButton");
         Assert.Equal(0, host.Runtime.Preferences.GetInt("unlock-stopped"));
         var expected = new Vector3(
-            LBARGlobalSettings.GetSceneCoordinateX(centre.Latitude + 0.0002, centre.Longitude + 0.0003), 2,
-            LBARGlobalSettings.GetSceneCoordinateZ(centre.Latitude + 0.0002, centre.Longitude + 0.0003));
+            host.Settings.GetSceneCoordinateX(centre.Latitude + 0.0002, centre.Longitude + 0.0003), 2,
+            host.Settings.GetSceneCoordinateZ(centre.Latitude + 0.0002, centre.Longitude + 0.0003));
         Assert.True(VectorMath.Approximately(expected, soil.Position), $"{soil.Position} vs {expected}");
         Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initParams"), host.Get<UIInputField>("CopyConfig").Text);
         Assert.Equal(90, host.Get<LBARObjectNew>("SoilLayers").objectInitParams!.initialRotationY);
@@ -377,7 +377,7 @@ public sealed class SetupPanelTests : InUsCulture
         Assert.True(v.Host.Find("SetupPanel")!.ActiveSelf);
 
         // Walking out of the area still ends the visit; what was typed waits for the object's next form.
-        var centre = LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene();
+        var centre = LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene(v.Settings);
         v.Tracker.simulateCameraMove(new Vector3(centre.X + 40, 1, centre.Z));
         v.RunUntilScene("StopLBARScene", 5);
         Assert.Equal(6f, LBARObjectParameters.FromJson(v.Prefs.GetString("SoilLayers1_initParams"))!.scaleX);
