@@ -125,7 +125,7 @@ public sealed class ExitWriteTests : IDisposable
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--data-dir", Data, "--script", script })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using var proc = Process.Start(psi)!;

@@ -67,6 +67,7 @@ public static class VelmoranCommand
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console too (by default it shows warnings, errors and a start summary; log.txt keeps every line)" };
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
@@ -78,7 +79,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, verbose })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -136,6 +137,7 @@ public static class VelmoranCommand
                     NoHostSocket = r.GetValue(noHostSocket),
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
+                    Verbose = r.GetValue(verbose),
                     BasemapPath = r.GetValue(basemap) is { Length: > 0 } b ? Path.GetFullPath(b) : null,
                 };
                 o = dataFolder.Apply(r, o);

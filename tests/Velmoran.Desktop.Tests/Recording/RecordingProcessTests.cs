@@ -39,7 +39,7 @@ public sealed class RecordingProcessTests : IDisposable
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--data-dir", data, "--script", visit, "--record", rec })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", data, "--script", visit, "--record", rec })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using (var proc = Process.Start(psi)!)
