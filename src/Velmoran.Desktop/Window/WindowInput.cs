@@ -87,6 +87,13 @@ public sealed class RaylibWindowInput : QueuedWindowInput
         {
             var key = KeyMap.FromRaylib((KeyboardKey)k);
             if (key == Key.None) continue;
+            if (key == Key.F12)
+            {
+                // Held down in raylib's view (below), so its state says nothing: each press from the queue is a tap.
+                Add(WindowInputKind.KeyDown, key);
+                Add(WindowInputKind.KeyUp, key);
+                continue;
+            }
             // A second press of a key in one poll means it was let go in between.
             if (_keyDown[(int)key]) Add(WindowInputKind.KeyUp, key);
             Add(WindowInputKind.KeyDown, key);
@@ -99,11 +106,29 @@ public sealed class RaylibWindowInput : QueuedWindowInput
             if (!Raylib.IsKeyDown(rk)) { _keyDown[i] = false; Add(WindowInputKind.KeyUp, (Key)i); }
             else if (Raylib.IsKeyPressedRepeat(rk)) Add(WindowInputKind.KeyRepeat, (Key)i);
         }
+        HoldF12();
         Button(MouseButton.Left, WindowButton.Left, ref _left);
         Button(MouseButton.Right, WindowButton.Right, ref _right);
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) AddChar(c);
         AddWheel(Raylib.GetMouseWheelMove());
     }
+
+    /// <summary>
+    /// Raylib saves a screenshot of its own (screenshotNNN.png in the working folder, Ctrl+F12 a GIF) in any frame
+    /// whose poll sees F12 go down; the program saves its own into the data folder. F12 is kept down in raylib's
+    /// state after every poll, so raylib never sees it go down, while its key queue still gets every press.
+    /// </summary>
+    private unsafe void HoldF12()
+    {
+        if (Raylib.IsKeyDown(KeyboardKey.F12)) return;
+        var down = new AutomationEvent { Frame = 0, Type = KeyDownEvent };
+        down.Params[0] = (int)KeyboardKey.F12;
+        // The first time this also queues a press; the next poll empties the queue before it is read.
+        Raylib.PlayAutomationEvent(down);
+    }
+
+    /// <summary>Raylib's event type for a key going down (INPUT_KEY_DOWN).</summary>
+    private const uint KeyDownEvent = 2;
 
     private void Button(MouseButton raylib, WindowButton button, ref bool held)
     {
