@@ -17,9 +17,11 @@ public sealed class ConsoleVerbosityTests : IDisposable
         File.WriteAllText(script, "wait 1\npress PhotoButton\nwait 1\nquit\n");
         string data = Path.Combine(_dir, verbose ? "verbose" : "quiet");
         string[] args = ["--headless", "--fast", "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--data-dir", data, "--script", script];
-        var (code, output, err) = await TheProgram.RunChild(new Dictionary<string, string?>(), verbose ? [.. args, "--verbose"] : args);
-        Assert.True(code == 0, err);
-        return (output + err, File.ReadAllText(Path.Combine(data, "log.txt")));
+        var (_, output, err) = await TheProgram.RunChild(new Dictionary<string, string?>(), verbose ? [.. args, "--verbose"] : args);
+        // The exit code is not the point (a photo still being saved at the exit bound on a loaded machine makes it 1).
+        string log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.True(log.Contains("script photo.vms: done"), log);
+        return (output + err, log);
     }
 
     [Fact]

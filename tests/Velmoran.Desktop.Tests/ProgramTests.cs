@@ -230,10 +230,9 @@ public class ProcessTests : IDisposable
         Assert.Equal(2, await Run(Write("bad.vms", "wobble\n")));
     }
 
-    [Fact]
+    [NeedsFact(Needs.Display)]
     public async Task Without_headless_the_program_opens_its_window_and_plays_the_script_there()
     {
-        // Under a display this runs in the window; without one the program says so and runs headless.
         string shot = Path.Combine(_dir, "window.png");
         string script = Path.Combine(_dir, "window.vms");
         File.WriteAllText(script, $"wait 0.5\nexpect-scene IntroLBARScene\nscreenshot {shot}\nquit\n");

@@ -178,8 +178,8 @@ public static class VelmoranCommand
 
     /// <summary>
     /// The full path of a --record file, or null with a reason: a file name without control characters, in a folder
-    /// that exists and this user may write to, not the script played, and neither it nor its GPX file a folder or a
-    /// file that cannot be written. Checked at start, so a recording that could not be kept never starts.
+    /// this user may write to (or make), not the script played, and neither it nor its GPX file a folder or a file
+    /// that cannot be written. Checked at start, so a recording that could not be kept never starts.
     /// </summary>
     private static string? RecordingTarget(string path, string? scriptPath, out string error)
     {
@@ -198,11 +198,18 @@ public static class VelmoranCommand
         else if (path.Any(char.IsControl)) error = $"--record '{shown}': a file name with control characters would be hard to find and to type; name another file";
         else if (scriptPath is not null && string.Equals(Path.GetFullPath(scriptPath), full, StringComparison.Ordinal)) error = "--record would write over the script being played; name another file";
         else if (dir is not null && File.Exists(dir)) error = $"--record '{shown}': {Logger.Sanitize(dir)} is a file, not a folder";
-        else if (dir is not null && !Directory.Exists(dir)) error = $"--record '{shown}': the folder {Logger.Sanitize(dir)} does not exist";
-        else if (dir is not null && !CanCreateIn(dir)) error = $"--record '{shown}': new files cannot be made in {Logger.Sanitize(dir)} (no permission, or a read-only folder)";
+        else if (NearestFolder(dir) is { } existing && !CanCreateIn(existing)) error = $"--record '{shown}': new files cannot be made in {Logger.Sanitize(existing)} (no permission, or a read-only folder)";
         else if (Directory.Exists(gpx)) error = $"--record '{shown}': its track {Logger.Sanitize(gpx)} would go where a folder is";
         else if (Array.Find([full, gpx], f => File.Exists(f) && !CanOpenForWriting(f)) is { } locked) error = $"--record '{shown}': {Logger.Sanitize(locked)} exists and cannot be written over";
         else return full;
+        return null;
+    }
+
+    /// <summary>The folder itself, or (when it is still to be made, as the recording makes it) the nearest one above it that exists.</summary>
+    private static string? NearestFolder(string? dir)
+    {
+        for (string? d = dir; d is not null; d = Path.GetDirectoryName(d))
+            if (Directory.Exists(d)) return d;
         return null;
     }
 
@@ -321,7 +328,7 @@ public static class VelmoranCommand
                 script.BeforeFrame();
                 if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
                 told = true;
-                session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+                session.Log.Summary("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
             };
         }
         // After the script: what its commands did this frame is recorded in order.

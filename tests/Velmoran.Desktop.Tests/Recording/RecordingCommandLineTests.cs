@@ -33,7 +33,7 @@ public sealed class RecordingCommandLineTests : IDisposable
     [InlineData("folder", "needs a file name, not the folder")]
     [InlineData("script", "would write over the script being played")]
     [InlineData("under-a-file", "is a file, not a folder")]
-    [InlineData("missing-folder", "does not exist")]
+    [InlineData("missing-folder", "new files cannot be made in /proc")]
     [InlineData("unwritable-folder", "new files cannot be made in /proc")]
     [InlineData("control-character", "control characters")]
     [InlineData("track-is-a-folder", "would go where a folder is")]
@@ -48,7 +48,7 @@ public sealed class RecordingCommandLineTests : IDisposable
             "folder" => _dir,
             "script" => script,
             "under-a-file" => Path.Combine(_dir, "plain", "rec.txt"),
-            "missing-folder" => Path.Combine(_dir, "nowhere", "rec.txt"),
+            "missing-folder" => "/proc/velmoran-nowhere/rec.txt",
             "unwritable-folder" => "/proc/velmoran-rec.txt",
             "control-character" => Path.Combine(_dir, "bell\u0007\u001b[2Jrec.txt"),
             _ => Path.Combine(_dir, "rec.txt"),

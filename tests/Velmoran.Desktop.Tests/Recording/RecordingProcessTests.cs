@@ -19,10 +19,13 @@ public sealed class RecordingProcessTests : IDisposable
 
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData(false)]  // the window
-    [InlineData(true)]   // headless, in real time
-    public async Task A_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder(bool headless)
+    [NeedsFact(Needs.Display)]
+    public Task A_windowed_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder() => VisitEndedBySigterm(headless: false);
+
+    [Fact]
+    public Task A_headless_visit_in_real_time_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder() => VisitEndedBySigterm(headless: true);
+
+    private async Task VisitEndedBySigterm(bool headless)
     {
         string visit = Path.Combine(_dir, "visit.txt"), rec = Path.Combine(_dir, "recordings", "visit.txt"), data = Path.Combine(_dir, "a");
         File.WriteAllText(visit, """
