@@ -67,6 +67,7 @@ public static class VelmoranCommand
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "Print the names of the scenes (for --scene, StartAnyScene and scripts' expect-scene), one a line, and exit" };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console too (by default it shows warnings, errors and a start summary; log.txt keeps every line)" };
         var dataFolder = new DataFolderOptions();
 
@@ -79,7 +80,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, verbose })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, verbose, listScenes })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -113,6 +114,7 @@ public static class VelmoranCommand
         root.SetAction(r =>
         {
             ProgramOptions? Fail(string message) { Say(error, $"velmoran: {message}"); return null; }
+            if (r.GetValue(listScenes)) return ListScenes(output, configure);
             var options = Check();
             if (options is null) return UsageError;
             return RunProgram(options, error, runWindow, logToConsole, configure);
@@ -370,6 +372,17 @@ public static class VelmoranCommand
         }
         Say(output, answer);
         return HostSocketClient.IsOk(answer) ? 0 : 1;
+    }
+
+    /// <summary>The scenes a run can open, as the guide registers them; opens no data folder and writes nothing.</summary>
+    private static int ListScenes(TextWriter output, Action<Runtime>? configure)
+    {
+        string nowhere = Path.Combine(Path.GetTempPath(), $"velmoran-scenes-{Guid.NewGuid():N}");
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = nowhere, ReadOnlyData = true, Log = new Logger() });
+        Guide.Install(runtime);
+        configure?.Invoke(runtime);
+        foreach (var name in runtime.SceneDirectory.Names) Say(output, name);
+        return 0;
     }
 
     /// <summary>One line to the terminal: what came from outside in it (names, file contents) cannot steer the terminal.</summary>
