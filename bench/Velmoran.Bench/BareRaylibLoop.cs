@@ -4,10 +4,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
-using EColor = Velmoran.Engine.Color;
-using EMesh = Velmoran.Engine.Mesh;
-using ETexture = Velmoran.Engine.Texture2D;
+using EColor = Velmoran.Engine.Graphics.Color;
+using EMesh = Velmoran.Engine.Graphics.Mesh;
+using ETexture = Velmoran.Engine.Graphics.Texture2D;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Bench;

@@ -3,7 +3,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 

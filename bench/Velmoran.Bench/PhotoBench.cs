@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using StbImageWriteSharp;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;

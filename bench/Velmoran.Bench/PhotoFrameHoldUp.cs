@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;

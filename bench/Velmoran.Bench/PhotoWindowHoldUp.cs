@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Velmoran.Content;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 

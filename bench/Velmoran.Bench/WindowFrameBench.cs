@@ -4,7 +4,6 @@ using System.Numerics;
 using Velmoran.Content;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Bench;
@@ -355,14 +354,14 @@ public static class DemoScene
     {
         var rng = new Random(7);
         scene.BackgroundColor = Palette.Sky;
-        scene.AmbientLight = new Engine.Color(0.5f, 0.52f, 0.58f);
+        scene.AmbientLight = new Engine.Graphics.Color(0.5f, 0.52f, 0.58f);
 
         // The camera picture at the back (a canvas with a negative sort order), here a painted sky.
         var feedCanvas = UiKit.Canvas(scene, "CameraFeed", -10);
-        var sky = new Engine.Texture2D(4, 64, TextureFormat.Rgb24);
+        var sky = new Engine.Graphics.Texture2D(4, 64, TextureFormat.Rgb24);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 4; x++)
-                sky.SetPixel(x, y, Engine.Color.Lerp(new Engine.Color(0.85f, 0.9f, 0.95f), new Engine.Color(0.35f, 0.6f, 0.9f), y / 63f));
+                sky.SetPixel(x, y, Engine.Graphics.Color.Lerp(new Engine.Graphics.Color(0.85f, 0.9f, 0.95f), new Engine.Graphics.Color(0.35f, 0.6f, 0.9f), y / 63f));
         sky.Apply();
         UiKit.RawImage(feedCanvas.Owner, "Feed", sky).RectOf().Stretch();
 
@@ -375,13 +374,13 @@ public static class DemoScene
         sun.Add<Light>();
 
         var world = scene.Create("World");
-        var checker = new Engine.Texture2D(64, 64, TextureFormat.Rgb24);
+        var checker = new Engine.Graphics.Texture2D(64, 64, TextureFormat.Rgb24);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
-                checker.SetPixel(x, y, ((x / 8 + y / 8) % 2 == 0) ? new Engine.Color(0.42f, 0.6f, 0.32f) : new Engine.Color(0.38f, 0.55f, 0.29f));
+                checker.SetPixel(x, y, ((x / 8 + y / 8) % 2 == 0) ? new Engine.Graphics.Color(0.42f, 0.6f, 0.32f) : new Engine.Graphics.Color(0.38f, 0.55f, 0.29f));
         checker.Apply();
         var ground = Shapes.Mesh(world, "Ground", Mesh.Plane, Vector3.Zero, new Vector3(30, 1, 30),
-            new Material(Engine.Color.White) { MainTexture = checker, MainTextureScale = new Vector2(40, 40) });
+            new Material(Engine.Graphics.Color.White) { MainTexture = checker, MainTextureScale = new Vector2(40, 40) });
         _ = ground;
 
         int meshes = 1;
@@ -392,13 +391,13 @@ public static class DemoScene
             var p = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
             if (rng.Next(3) == 0)
             {
-                Shapes.Box(world, "Stone", p + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 1f), new Engine.Color(0.6f, 0.58f, 0.55f));
+                Shapes.Box(world, "Stone", p + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 1f), new Engine.Graphics.Color(0.6f, 0.58f, 0.55f));
                 meshes++;
             }
             else
             {
                 float h = 3 + (float)rng.NextDouble() * 4;
-                Shapes.Cylinder(world, "Trunk", p + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), new Engine.Color(0.45f, 0.3f, 0.18f));
+                Shapes.Cylinder(world, "Trunk", p + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), new Engine.Graphics.Color(0.45f, 0.3f, 0.18f));
                 Shapes.Cone(world, "Crown", p + new Vector3(0, h * 0.65f, 0), new Vector3(2.4f, h * 0.7f, 2.4f), Palette.Forest);
                 meshes += 2;
             }
@@ -408,12 +407,12 @@ public static class DemoScene
         Shapes.Sphere(world, "Ball", new Vector3(-2.5f, 1.2f, 7), new Vector3(1.2f, 1.2f, 1.2f), Palette.Coral);
         Shapes.Overlay(world, "ViewingArea", new Vector3(0, 1.4f, 12), new Vector2(5, 2.5f), Palette.Sky.WithAlpha(0.45f));
 
-        var icon = new Engine.Texture2D(64, 64);
+        var icon = new Engine.Graphics.Texture2D(64, 64);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
             {
                 float dx = x - 31.5f, dy = y - 31.5f, r = MathF.Sqrt(dx * dx + dy * dy);
-                icon.SetPixel(x, y, r < 24 ? Palette.White : r < 31 ? Palette.Coral : Engine.Color.Clear);
+                icon.SetPixel(x, y, r < 24 ? Palette.White : r < 31 ? Palette.Coral : Engine.Graphics.Color.Clear);
             }
         icon.Apply();
         var iconSprite = new Sprite(icon);

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;

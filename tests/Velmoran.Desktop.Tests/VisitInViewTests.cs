@@ -4,7 +4,6 @@ using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;

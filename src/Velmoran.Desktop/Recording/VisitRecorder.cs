@@ -2,7 +2,6 @@ using System.Text;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Recording;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Rendering;
 

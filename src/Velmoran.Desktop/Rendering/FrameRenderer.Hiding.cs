@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Rendering;
 

@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
-using EColor = Velmoran.Engine.Color;
+using EColor = Velmoran.Engine.Graphics.Color;
 
 namespace Velmoran.Desktop.Rendering;
 
@@ -36,7 +36,7 @@ public sealed unsafe partial class FrameRenderer
     }
 
     /// <summary>Orders materials by how they look, so materials that look the same (made apart) are drawn together.</summary>
-    private static int CompareLooks(Engine.Material a, Engine.Material b)
+    private static int CompareLooks(Engine.Graphics.Material a, Engine.Graphics.Material b)
     {
         if (ReferenceEquals(a, b)) return 0;
         int c = RuntimeHelpers.GetHashCode(a.MainTexture).CompareTo(RuntimeHelpers.GetHashCode(b.MainTexture));
@@ -66,11 +66,11 @@ public sealed unsafe partial class FrameRenderer
         Raylib.DrawMeshInstanced(mesh, material, _instances, group.Length);
     }
 
-    private static Vector4 TexTransform(Engine.Material mat) =>
+    private static Vector4 TexTransform(Engine.Graphics.Material mat) =>
         new(mat.MainTextureScale.X, mat.MainTextureScale.Y, mat.MainTextureOffset.X, mat.MainTextureOffset.Y);
 
     /// <summary>Texture, colour and face culling of a material, set on the shader's material.</summary>
-    private void SetMaterial(ref Raylib_cs.Material target, Engine.Material mat)
+    private void SetMaterial(ref Raylib_cs.Material target, Engine.Graphics.Material mat)
     {
         Raylib_cs.Texture2D tex;
         if (mat.MainTexture is { } t)

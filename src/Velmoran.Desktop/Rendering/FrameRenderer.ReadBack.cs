@@ -1,5 +1,4 @@
-using Velmoran.Engine;
-using ETexture = Velmoran.Engine.Texture2D;
+using ETexture = Velmoran.Engine.Graphics.Texture2D;
 
 namespace Velmoran.Desktop.Rendering;
 
@@ -19,7 +18,7 @@ public sealed unsafe partial class FrameRenderer
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return true;
         int firstRow = destY + (y0 - y), firstColumn = destX + (x0 - x);
-        if (dest.Format == Engine.TextureFormat.Rgb24 && firstColumn >= 0 && firstColumn + w <= dest.Width &&
+        if (dest.Format == Engine.Graphics.TextureFormat.Rgb24 && firstColumn >= 0 && firstColumn + w <= dest.Width &&
             firstRow >= 0 && firstRow + h <= dest.Height)
         {
             // Photos: the driver writes the rows straight into the picture.

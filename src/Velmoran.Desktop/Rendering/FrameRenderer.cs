@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmoran.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Desktop.Rendering;

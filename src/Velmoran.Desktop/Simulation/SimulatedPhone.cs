@@ -1,6 +1,5 @@
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;

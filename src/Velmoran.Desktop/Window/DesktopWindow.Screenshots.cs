@@ -36,5 +36,5 @@ public sealed partial class DesktopWindow
     }
 
     /// <summary>The last drawn phone picture as an RGB texture.</summary>
-    public Engine.Texture2D? CapturePhonePicture() => Renderer?.Capture();
+    public Engine.Graphics.Texture2D? CapturePhonePicture() => Renderer?.Capture();
 }

@@ -4,7 +4,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Window;
 

@@ -1,6 +1,9 @@
 using System.Reflection;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Assets;
 
 /// <summary>
 /// Read-only resources addressed by path without extension ("game_configs/full", "hero_images/ghost1"),

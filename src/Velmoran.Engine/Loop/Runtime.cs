@@ -1,6 +1,15 @@
 using System.Collections.Concurrent;
+using Velmoran.Engine.Assets;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Devices;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.Storage;
+using Velmoran.Engine.UI;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
 public sealed record RuntimeOptions
@@ -21,12 +30,6 @@ public sealed record RuntimeOptions
     public Logger? Log { get; init; }
     /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
     public int RandomSeed { get; init; } = 20261223;
-}
-
-/// <summary>Draws a frame; the desktop layer provides one, headless runs of the engine alone have none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
 }
 
 /// <summary>
@@ -448,5 +451,3 @@ public sealed record ExitWrites(bool Finished, IReadOnlyList<string> FailedFiles
     /// <summary>Everything accepted is on disk.</summary>
     public bool AllSaved => Finished && FailedFiles.Count == 0;
 }
-
-public sealed class BehaviourFailureException(string message, Exception inner) : Exception(message, inner);

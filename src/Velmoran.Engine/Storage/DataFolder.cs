@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Diagnostics;
+
+namespace Velmoran.Engine.Storage;
 
 /// <summary>The writable per-install folder ("persistent data"); whole-file writes are atomic.</summary>
 public sealed class DataFolder

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Ar;

@@ -1,5 +1,4 @@
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Game;

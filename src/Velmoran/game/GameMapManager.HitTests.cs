@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Game;
 
 /// <summary>Touches on the map turned into taps on marker views.</summary>
@@ -15,7 +13,7 @@ public sealed partial class GameMapManager
         {
             var touch = touches[i];
             if (touch.Phase != TouchPhase.Began) continue;
-            if (Physics.Raycast(Scene, camera.ScreenPointToRay(touch.Position), out var hit)) hit.SceneObject.SendTap();
+            if (Colliders.Raycast(Scene, camera.ScreenPointToRay(touch.Position), out var hit)) hit.SceneObject.SendTap();
         }
     }
 }

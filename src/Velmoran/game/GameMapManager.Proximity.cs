@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Game;

@@ -1,8 +1,6 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Game;
 
-/// <summary>Visits (stored once their photo is on disk), the progress shown, and the end of the game.</summary>
+/// <summary>Visits (stored with the answer that completes them), the progress shown, and the end of the game.</summary>
 public sealed partial class GameMapManager
 {
     public void updateProgressDisplay()
@@ -25,22 +23,10 @@ public sealed partial class GameMapManager
         }
         marker.isVisited = true;
         updateProgressDisplay();
+        // Stored in this frame: a scene change or the end of the program right after the answer keeps the visit.
         saveState(marker);
-        StoreVisitOncePhotoSaved(marker);
         markerIDToDelete = marker.id;
         resumeGame();
-    }
-
-    /// <summary>
-    /// A visit whose photo is still being written is stored when the photo is on disk. A game whose scene has
-    /// closed by then stores nothing: the next game has loaded (and may have reset) the progress since.
-    /// </summary>
-    private void StoreVisitOncePhotoSaved(GameNavMarker marker)
-    {
-        string path = marker.SavedFilePath();
-        if (path.Length == 0) return;
-        var saver = Photo.PhotoSaver.For(Runtime);
-        if (saver.IsPending(path)) saver.WhenWritten(path, ok => { if (ok && !IsDestroyed) saveState(marker); });
     }
 
     public void CheckIfFinished()

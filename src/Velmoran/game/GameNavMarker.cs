@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
@@ -150,25 +149,10 @@ public sealed class GameNavMarker
     public void loadSprites() => _picturesToLoad = NormalPicture | VisitedPicture | HeroPicture;
 
     /// <summary>
-    /// The progress as it may be stored: a visit counts only once its photo is on disk, so while the photo is being
-    /// written, or after its save failed, the stored state still says not visited (a stored visit never points at a
-    /// photo that is not there).
+    /// The progress as it is stored. A visit counts from the answer that completes it, whether or not its photo has
+    /// reached the disk yet (or ever does): the views mark a visited marker whose photo is missing.
     /// </summary>
-    public GameNavMarkerState getState()
-    {
-        var state = new GameNavMarkerState(this);
-        if (state.isVisited && IsPhotoUnsaved()) state.isVisited = false;
-        return state;
-    }
-
-    /// <summary>The marker's photo is being written or its last save failed.</summary>
-    public bool IsPhotoUnsaved()
-    {
-        string path = SavedFilePath();
-        if (path.Length == 0 || Runtime is not { } runtime) return false;
-        var saver = PhotoSaver.For(runtime);
-        return saver.IsPending(path) || saver.HasFailed(path);
-    }
+    public GameNavMarkerState getState() => new(this);
 
     public void applyState(GameNavMarkerState markerState)
     {
@@ -191,7 +175,8 @@ public sealed class GameNavMarker
     }
 
     /// <summary>
-    /// Writes the accepted photo as the marker's PNG file, off the frame loop and atomically. The picture just saved
+    /// Writes the accepted photo as the marker's PNG file, off the frame loop and atomically, after the state stored
+    /// with it. The picture just saved
     /// becomes the cached photo at once, so the journal shows it even while the file is still being written.
     /// </summary>
     public void SaveImage(Texture2D snapshot)
@@ -203,6 +188,9 @@ public sealed class GameNavMarker
             return;
         }
         _savedImage = null;
+        // What this frame stored (the visit of this photo) goes to the writer first; writes land in the order they
+        // are queued, so the photo is never on disk before its visit.
+        runtime.Preferences.FlushIfChanged();
         PhotoSaver.For(runtime).Save(snapshot, path);
         _savedImage = snapshot;
     }

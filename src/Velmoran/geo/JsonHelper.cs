@@ -10,7 +10,7 @@ namespace Velmoran.Geo;
 public static class JsonHelper
 {
     /// <summary>The records of a JSON array text; null (with a line in <paramref name="log"/>) when the text is not an array of records.</summary>
-    public static LBARObjectParameters[]? getJsonArray(string json, Engine.Logger log)
+    public static LBARObjectParameters[]? getJsonArray(string json, Logger log)
     {
         string wrapped = "{ \"array\": " + json + "}";
         try

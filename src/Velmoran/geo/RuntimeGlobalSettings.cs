@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Geo;
 
 /// <summary>Where a runtime keeps the guide's state, so behaviours and tools reach it through their own runtime.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Host;

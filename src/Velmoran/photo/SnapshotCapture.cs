@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Photo;
 
 /// <summary>Where a snapshot is read from the screen and how large the picture is.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Game;
 
 namespace Velmoran.Photo;

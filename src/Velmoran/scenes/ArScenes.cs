@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content;
 using Velmoran.Content.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 

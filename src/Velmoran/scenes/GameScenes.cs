@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Characters;
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Menu;
 using Velmoran.Setup;

@@ -6,7 +6,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Xunit.Abstractions;
@@ -18,7 +17,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
 {
     private static void Plain(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         scene.Create("Camera").Add<Camera>();
     }
 

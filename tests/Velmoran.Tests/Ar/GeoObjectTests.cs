@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Scenes;
 

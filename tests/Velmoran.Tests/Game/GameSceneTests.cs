@@ -1,5 +1,4 @@
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 

@@ -8,7 +8,7 @@ namespace Velmoran.Tests.Game;
 public sealed class MarkerModelTests : IDisposable
 {
     // The thresholds and the text language are the running guide's.
-    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    private readonly Velmoran.Engine.Headless.HeadlessHost _guide = new();
     public void Dispose() => _guide.Dispose();
 
     private GameNavMarker At(float x, float z) => new() { id = "m", sceneX = x, sceneZ = z, Runtime = _guide.Runtime };
@@ -248,12 +248,12 @@ public sealed class MarkerModelTests : IDisposable
 /// <summary>The animals, their pictures and the two game configurations tell the same story.</summary>
 public sealed class GameContentTests : IDisposable
 {
-    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    private readonly Velmoran.Engine.Headless.HeadlessHost _guide = new();
     public void Dispose() => _guide.Dispose();
 
     private List<GameNavMarker> Read(string name)
     {
-        var resources = new Velmoran.Engine.ResourceFolder();
+        var resources = new Velmoran.Engine.Assets.ResourceFolder();
         resources.AddAssembly(typeof(Guide).Assembly);
         Assert.True(MarkersConfig.TryRead(resources.LoadText("game_configs/" + name), out var markers, out string error), error);
         foreach (var marker in markers) marker.Runtime = _guide.Runtime;

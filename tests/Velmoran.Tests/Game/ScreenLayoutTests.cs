@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -11,7 +10,7 @@ namespace Velmoran.Tests.Game;
 public class ScreenLayoutTests : GameTest
 {
     private FakeGyroscope Gyro => (FakeGyroscope)Host.Devices.Gyroscope;
-    private Engine.Camera View3D => Host.Get<Engine.Camera>(ArSceneKit.CameraName);
+    private Engine.Graphics.Camera View3D => Host.Get<Engine.Graphics.Camera>(ArSceneKit.CameraName);
     private float ScreenWidth => Runtime.Screen.Width;
     private float ScreenHeight => Runtime.Screen.Height;
 

@@ -121,7 +121,7 @@ public class DemoViewingCoordsTests : GeoTest
         Assert.Equal(0, Host.Runtime.FailureCount);
     }
 
-    private sealed class Requester(Action next) : Engine.Behaviour
+    private sealed class Requester(Action next) : Engine.Core.Behaviour
     {
         protected override void OnCreate()
         {

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Menu;
 
 namespace Velmoran.Tests.Menu;

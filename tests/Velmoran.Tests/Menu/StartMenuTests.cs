@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Menu;
 

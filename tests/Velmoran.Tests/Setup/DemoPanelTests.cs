@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Characters;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Velmoran.Tests.Menu;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 

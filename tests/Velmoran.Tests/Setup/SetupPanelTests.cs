@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Velmoran.Tests.Menu;
@@ -11,9 +10,9 @@ namespace Velmoran.Tests.Setup;
 public sealed class SetupPanelTests : InUsCulture
 {
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
-    internal static HeadlessHost CalibrationScene(bool debugMode = true)
+    internal static HeadlessHost CalibrationScene(bool debugMode = true, IFileOps? disk = null)
     {
-        var host = GuideHost.Create();
+        var host = GuideHost.Create(fileOps: disk);
         host.Settings.debugMode = debugMode;
         host.Settings.runInDemoMode = false;
         // The visitor stands at the object's viewing place, so its viewing area holds.
@@ -49,9 +48,9 @@ public sealed class SetupPanelTests : InUsCulture
     private static LBARObjectParameters Stored(HeadlessHost host, string uid = "SoilLayers1") =>
         LBARObjectParameters.FromJson(host.Runtime.Preferences.GetString(uid + "_initParams"))!;
 
-    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers")
+    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers", IFileOps? disk = null)
     {
-        var host = CalibrationScene(debugMode);
+        var host = CalibrationScene(debugMode, disk);
         var list = host.Get<UIDropdown>("SetupDropdown");
         if (target != "SoilLayers") { list.Options.Add(target); }
         Assert.True(list.Select(target));
@@ -255,7 +254,46 @@ public sealed class SetupPanelTests : InUsCulture
         TypeInto(host, "ScaleX", "2");
         host.PressOrFail("SaveButton");
         Assert.True(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
+        host.Step(2);
         Assert.Equal(LBARDebug.Saved, host.Get<UIText>("ValidationStatusText").Text);
+    }
+
+    /// <summary>A data folder where the preferences file cannot be written while <see cref="Full"/> is set.</summary>
+    private sealed class PreferencesDisk : IFileOps
+    {
+        private readonly OsFileOps _os = new();
+        public bool Full = true;
+        public Stream CreateNew(string path) =>
+            Full && Path.GetFileName(path).StartsWith(".preferences.json", StringComparison.Ordinal)
+                ? throw new IOException("No space left on device") : _os.CreateNew(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+        public void Delete(string path) => _os.Delete(path);
+    }
+
+    [Fact]
+    public void A_save_the_data_folder_does_not_take_says_so_and_keeps_the_values_in_the_form()
+    {
+        var disk = new PreferencesDisk();
+        using var host = OpenForm(disk: disk);
+        var status = host.Get<UIText>("ValidationStatusText");
+        TypeInto(host, "ScaleY", "4.5");
+        host.PressOrFail("SaveButton");
+        host.Step(3);
+        Assert.Equal(LBARDebug.NotSaved, status.Text);
+        Assert.Equal("4.5", host.Get<UIInputField>("ScaleY").Text);
+        Assert.True(host.Get<LBARDebug>("SetupManager").HasUnsavedEdits);
+
+        // Once the folder takes writes again the retry stores the values, and the form says so.
+        disk.Full = false;
+        host.Run(2f);
+        Assert.Equal(LBARDebug.Saved, status.Text);
+        Assert.False(host.Get<LBARDebug>("SetupManager").HasUnsavedEdits);
+        var stored = PreferenceStore.ReadFile(host.Runtime.Preferences.FilePath, out string error);
+        Assert.True(stored is not null, error);
+        Assert.Contains("\"scaleY\":4.5", (string)stored["SoilLayers1_initParams"]);
     }
 
     [Fact]

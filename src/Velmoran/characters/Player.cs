@@ -1,23 +1,6 @@
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Characters;
-
-// The decorations keep the names their scenes know them by.
-#pragma warning disable CS8981
-
-/// <summary>A waiting spinner: turns clockwise in the screen plane, keeping its other two angles.</summary>
-public sealed class SpinIcon : Behaviour
-{
-    /// <summary>Degrees per second.</summary>
-    public float rotationSpeed = 10f;
-
-    protected override void OnFrame()
-    {
-        Vector3 e = Transform.EulerAngles;
-        Transform.EulerAngles = new Vector3(e.X, e.Y, e.Z - rotationSpeed * Clock.DeltaTime);
-    }
-}
 
 /// <summary>
 /// Plays a sprite sheet on a material: one tile fills the surface, tiles run left to right and rows top to
@@ -63,13 +46,4 @@ public sealed class Player : Behaviour
         }
         lastIndex = n;
     }
-}
-
-/// <summary>Places a content label beside and above its parent, at a height given in the content's own units.</summary>
-public sealed class LabelScript : Behaviour
-{
-    public float height;
-    public float heightMultiply => 0.0078f;
-
-    protected override void OnCreate() => Transform.LocalPosition = new Vector3(0.4f, height * heightMultiply, -0.1f);
 }

@@ -1,21 +1,7 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Loop;
 
-/// <summary>A named clip: samples a pose of the object for a time.</summary>
-public sealed class AnimationClip
-{
-    public AnimationClip(string name, float length, Action<SceneObject, float> sample, bool loop = false)
-    {
-        Name = name;
-        Length = length;
-        Sample = sample;
-        Loop = loop;
-    }
-
-    public string Name { get; }
-    public float Length { get; }
-    public bool Loop { get; }
-    public Action<SceneObject, float> Sample { get; }
-}
+namespace Velmoran.Engine.Animation;
 
 /// <summary>Plays one clip at a time by name; a clip that does not loop stops at its end.</summary>
 public sealed class AnimationPlayer : Behaviour

@@ -1,40 +1,4 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Characters;
-
-// The decorations keep the names their scenes know them by.
-#pragma warning disable CS8981
-
-/// <summary>Keeps a duck idling: whenever its clip has ended, plays the idle clip again.</summary>
-public sealed class duckanimscript : Behaviour
-{
-    public const string IdleClip = "Duck_Male_Idle";
-    public AnimationPlayer? anim;
-
-    protected override void OnCreate() => anim = Get<AnimationPlayer>();
-
-    protected override void OnFrame()
-    {
-        if (anim is null || anim.IsPlaying) return;
-        anim.Play(IdleClip);
-        Log.Info("anim repeated");
-    }
-}
-
-/// <summary>
-/// Sits on a state of a rabbit's animation controller: each time the state is entered it picks one of
-/// <see cref="range"/> variations through the integer parameter "random".
-/// </summary>
-public sealed class rabbitAnimScript : StateMachineBehaviour
-{
-    public int range = 4;
-
-    public override void OnStateEnter(Animator animator, string state)
-    {
-        animator.Log.Info("enter!");
-        animator.SetInteger("random", animator.Runtime.Random.Next(0, Math.Max(1, range)));
-    }
-}
 
 /// <summary>A keyboard controller for trying out a weasel's animations: each held key switches one state on and others off.</summary>
 public sealed class Weasel : Behaviour
