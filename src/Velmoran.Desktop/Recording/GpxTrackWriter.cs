@@ -49,7 +49,7 @@ public sealed class GpxTrackWriter
     public byte[] ToBytes(string name)
     {
         // A file name may hold characters XML cannot carry (control characters): they are written as escapes.
-        name = Engine.Logger.Sanitize(name);
+        name = Engine.Diagnostics.Logger.Sanitize(name);
         using var bytes = new MemoryStream(512 + _points.Count * 96);
         var settings = new XmlWriterSettings { Indent = true, IndentChars = "  ", Encoding = new UTF8Encoding(false), NewLineChars = "\n" };
         using (var xml = XmlWriter.Create(bytes, settings))
