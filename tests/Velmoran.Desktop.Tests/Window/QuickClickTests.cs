@@ -1,0 +1,29 @@
+namespace Velmoran.Desktop.Tests.Window;
+
+/// <summary>
+/// Clicks whose press and release reach the program together (xdotool's click, a touchpad's tap), in the real
+/// window: each one touches the phone. The recording of the visit says what the program took from them.
+/// </summary>
+public sealed class QuickClickTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("vm-click-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    [NeedsFact("xvfb-run", "xdotool")]
+    public async Task Three_instant_clicks_on_the_phone_are_three_touches()
+    {
+        string rec = Path.Combine(_dir, "rec.txt");
+        // Three places on the start menu's empty lower part (in the window as it opens on a 1280x1024 screen), with
+        // the pointer moved there first and still while the button goes down and up at once.
+        var (code, output) = await XdotoolRig.Run(_dir, ["--no-host-socket", "--seconds", "7", "--data-dir", Path.Combine(_dir, "data"), "--record", rec],
+            """
+            for at in "300 700" "330 740" "270 760"; do
+              xdotool mousemove --window "$W" $at; sleep 0.3; xdotool click 1; sleep 0.4
+            done
+            """);
+        Assert.True(code == 0, output);
+        var touches = File.ReadAllLines(rec).Where(l => l.StartsWith("tap ", StringComparison.Ordinal) || l.StartsWith("press ", StringComparison.Ordinal)).ToList();
+        Assert.True(touches.Count == 3, $"{touches.Count} of 3 clicks were taken:\n{File.ReadAllText(rec)}");
+    }
+}
