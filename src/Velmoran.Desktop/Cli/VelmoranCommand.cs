@@ -66,7 +66,7 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
-        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
+        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the names of the scenes (for --scene, StartAnyScene and scripts' expect-scene), one a line, and exit" };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console too (by default it shows warnings, errors and a start summary; log.txt keeps every line)" };
         var dataFolder = new DataFolderOptions();
@@ -165,6 +165,7 @@ public static class VelmoranCommand
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
+                if (o.BasemapPath is { } bp && Basemap.MbTilesFile.Problem(bp) is { } unusable) return Fail($"--basemap {bp} cannot be used: {unusable}");
                 if (o.RecordPath is { } rec)
                 {
                     if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);
@@ -312,30 +313,27 @@ public static class VelmoranCommand
         Surface = surface,
     };
 
-    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    /// <summary>The window's frame loop, driven by the session's frame driver (so the script and the recorder run in its order).</summary>
     private static int RunWindow(DesktopSession session, WindowSurface? surface, CancellationToken cancel)
     {
-        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
+        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface), session.Driver);
         if (!window.Open())
         {
             // Why is logged by the window; a run asked for a window does not go on without one.
             session.Log.Error("Stopping: the window could not be opened (give --headless to run without a window)");
             return UsageError;
         }
-        if (session.Script is { } script)
+        session.Recorder?.Attach(window);
+        bool told = false;
+        window.Run(() =>
         {
-            bool told = false;
-            window.BeforeStep += () =>
+            if (!told && session.Script is { Status: ScriptStatus.Passed, QuitRequested: false })
             {
-                script.BeforeFrame();
-                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
                 told = true;
                 session.Log.Summary("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
-            };
-        }
-        // After the script: what its commands did this frame is recorded in order.
-        session.Recorder?.Attach(window);
-        window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
+            }
+            return !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true);
+        });
         return session.ExitCode;
     }
 
