@@ -14,12 +14,14 @@ public sealed class QuickClickTests : IDisposable
     public async Task Three_instant_clicks_on_the_phone_are_three_touches()
     {
         string rec = Path.Combine(_dir, "rec.txt");
-        // Three places on the start menu's empty lower part (in the window as it opens on a 1280x1024 screen), with
-        // the pointer moved there first and still while the button goes down and up at once.
-        var (code, output) = await XdotoolRig.Run(_dir, ["--no-host-socket", "--seconds", "7", "--data-dir", Path.Combine(_dir, "data"), "--record", rec],
-            """
-            for at in "300 700" "330 740" "270 760"; do
-              xdotool mousemove --window "$W" $at; sleep 0.3; xdotool click 1; sleep 0.4
+        // The panorama's AR view, from its viewing point: the upper middle of the phone shows the scene itself, which
+        // every touch reaches. The pointer is moved there first and is still while the button goes down and up at once.
+        string[] args = ["--no-host-socket", "--seconds", "7", "--scene", "P03Panorama", "--location", "sim:-40.226102,175.910882",
+            "--data-dir", Path.Combine(_dir, "data"), "--record", rec];
+        var (code, output) = await XdotoolRig.Run(_dir, args, """
+            eval "$(xdotool getwindowgeometry --shell "$W")"
+            for dx in -30 0 30; do
+              xdotool mousemove --window "$W" $((WIDTH / 2 + dx)) $((HEIGHT * 2 / 5 + dx)); sleep 0.3; xdotool click 1; sleep 0.4
             done
             """);
         Assert.True(code == 0, output);
