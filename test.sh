@@ -21,6 +21,11 @@ have_file libEGL_mesa.so.0 || want+=(libegl-mesa0)
 have_file 'dri/swrast_dri.so' || have_file 'dri/kms_swrast_dri.so' || want+=(libgl1-mesa-dri)
 have_file libGLX_mesa.so.0 || want+=(libglx-mesa0)
 need=()
+# The visit runner's tests: videos are made and read by ffmpeg, the HTML report is opened in chromium, the JUnit XML
+# is read by junitparser. Without them those tests are skipped, with the reason.
+command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || want+=(ffmpeg)
+command -v chromium >/dev/null 2>&1 || want+=(chromium)
+/usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || want+=(python3-junitparser)
 for p in "${want[@]}"; do
   # A package the package manager has installed is left alone, even where its files are elsewhere.
   if command -v dpkg-query >/dev/null 2>&1 && [ "$(dpkg-query -W -f='${db:Status-Abbrev}' "$p" 2>/dev/null | cut -c1-2)" = ii ]; then continue; fi
@@ -74,6 +79,28 @@ else
   run_tests tests/Velmoran.Desktop.Tests/Velmoran.Desktop.Tests.csproj
 fi
 
+# The recorded visits (the tests' own and the examples) run as a suite, as CI would run a team's visits: one JUnit
+# test case per visit in visits.xml, and a report to open in a browser in visits-report/index.html.
+visits=(tests/visits)
+[ -d examples ] && visits+=(examples)
+timeout 600 dotnet src/Velmoran.Desktop/bin/Release/net10.0/Velmoran.Desktop.dll test "${visits[@]}" \
+  --junit "$results/visits.xml" --report "$results/visits-report" > "$results/visits.log" 2>&1
+visits_code=$?
+tail -n 20 "$results/visits.log"
+visit_passed=0; visit_failed=0
+if [ -f "$results/visits.xml" ]; then
+  suite=$(grep -o '<testsuite [^>]*>' "$results/visits.xml" | head -1)
+  n=$(echo "$suite" | grep -o ' tests="[0-9]*"' | grep -o '[0-9]*')
+  f=$(echo "$suite" | grep -o ' failures="[0-9]*"' | grep -o '[0-9]*')
+  e=$(echo "$suite" | grep -o ' errors="[0-9]*"' | grep -o '[0-9]*')
+  visit_failed=$(( ${f:-0} + ${e:-0} ))
+  visit_passed=$(( ${n:-0} - visit_failed ))
+fi
+if [ "$visits_code" -ne 0 ] && [ "$visit_failed" -eq 0 ]; then
+  echo "the visits suite ended with code $visits_code (see $results/visits.log)"
+  visit_failed=1
+fi
+
 # Totals from the result files, so the last line counts every project.
 passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
@@ -85,7 +112,8 @@ for f in "$results"/*.trx; do
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
-failed=$((failed + aborted))
+failed=$((failed + aborted + visit_failed))
+passed=$((passed + visit_passed))
 if [ "$skipped" -gt 0 ]; then
   echo "$skipped skipped, each with its reason:"
   awk '/outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); want = 1; next }

@@ -114,7 +114,7 @@ public sealed class ExitWriteTests : IDisposable
     [Fact]
     public Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_headless_process_has_ended() => PhotoBeforeSigterm(headless: true);
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_windowed_process_has_ended() => PhotoBeforeSigterm(headless: false);
 
     private async Task PhotoBeforeSigterm(bool headless)
@@ -233,7 +233,7 @@ public sealed class SmallDiskTests : IDisposable
 
     public enum Disk { PhotosReadOnly, Full }
 
-    [NeedsTheory(Needs.Root, "mount")]
+    [TheoryNeeding(Needs.Root, "mount")]
     [InlineData(Disk.PhotosReadOnly, "press Snap\nquit\n", "could not save snap.png")]
     [InlineData(Disk.PhotosReadOnly, "press Snap\nexpect-file persistent/snap.png\nquit\n", "no file")]
     [InlineData(Disk.Full, "press Set\nquit\n", "could not save preferences.json")]
@@ -256,7 +256,7 @@ public sealed class SmallDiskTests : IDisposable
         Assert.Equal(disk == Disk.PhotosReadOnly, File.Exists(Path.Combine(Data, "preferences.json")));
     }
 
-    [NeedsFact(Needs.Root, "mount")]
+    [FactNeeding(Needs.Root, "mount")]
     public void A_value_set_while_the_disk_is_full_lands_once_space_is_freed_before_the_exit()
     {
         FillTheDisk();

@@ -53,11 +53,12 @@ public class LauncherTests : IDisposable
         block = block[..block.IndexOf("\n```\n", block.IndexOf("```", StringComparison.Ordinal) + 3, StringComparison.Ordinal)];
         Assert.Contains("velmoran [command] [options]", block);
         var root = VelmoranCommand.Build(TextWriter.Null, TextWriter.Null, null, false, null);
-        foreach (var option in root.Options)
+        // Hidden options are the program's own (a child of `velmoran test`), not for people: help leaves them out.
+        foreach (var option in root.Options.Where(o => !o.Hidden))
             Assert.True(block.Contains(option.Name, StringComparison.Ordinal), $"the README's help lacks {option.Name}: paste the output of ./velmoran --help there");
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public async Task A_windowed_script_without_quit_says_the_window_stays_open()
     {
         string script = Path.Combine(_dir, "look.vms");

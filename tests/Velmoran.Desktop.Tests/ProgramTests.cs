@@ -229,7 +229,7 @@ public class ProcessTests : IDisposable
         Assert.Equal(2, await Run(Write("bad.vms", "wobble\n")));
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public async Task Without_headless_the_program_opens_its_window_and_plays_the_script_there()
     {
         string shot = Path.Combine(_dir, "window.png");

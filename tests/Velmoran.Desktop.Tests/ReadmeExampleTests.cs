@@ -105,7 +105,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
         Assert.True(File.Exists(Path.Combine(Work, "visit-recording.txt")), "the recording example keeps its file");
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public async Task Every_window_example_of_the_readme_runs_as_written_until_it_is_closed()
     {
         var lines = ExampleLines().Where(l => IsWindowRun(Arguments(l))).ToList();

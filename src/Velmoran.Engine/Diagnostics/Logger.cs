@@ -52,7 +52,7 @@ public sealed class Logger
         Console.Error.WriteLine(l.Level == LogLevel.Info ? l.Text : $"{l.Level.ToString().ToUpperInvariant()}: {l.Text}");
 
     /// <summary>A line of the run's short account of itself: written everywhere, and shown on every console.</summary>
-    public void Summary(string text) => Write(LogLevel.Info, text, summary: true);
+    public void Summary(string text) => Write(LogLevel.Info, text, limitRepeats: true, summary: true);
 
     /// <summary>Keeps every line in memory; for tests and the script runner.</summary>
     public LogCapture Capture()
@@ -66,14 +66,20 @@ public sealed class Logger
     public void Warn(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text) => Write(level, text, summary: false);
+    /// <summary>
+    /// An information line that is written every time it comes, never held back as a repeat: for the few lines whose
+    /// every occurrence a reader of the log relies on (not for anything that can come every frame).
+    /// </summary>
+    public void InfoEveryTime(string text) => Write(LogLevel.Info, text, limitRepeats: false, summary: false);
 
-    private void Write(LogLevel level, string text, bool summary)
+    public void Write(LogLevel level, string text) => Write(level, text, limitRepeats: true, summary: false);
+
+    private void Write(LogLevel level, string text, bool limitRepeats, bool summary)
     {
         string safe = Sanitize(text);
         lock (_gate)
         {
-            string? shown = _repeats.Pass(level, safe, _seconds());
+            string? shown = limitRepeats ? _repeats.Pass(level, safe, _seconds()) : safe;
             foreach (var c in _captures) c.Add(new LogLine(level, safe, summary), shown is null ? null : new LogLine(level, shown, summary));
             if (shown is not null) Emit(new LogLine(level, shown, summary));
         }

@@ -19,7 +19,7 @@ public sealed class RecordingProcessTests : IDisposable
 
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public Task A_windowed_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder() => VisitEndedBySigterm(headless: false);
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class ContentHintWindowTests
     private static bool Overlap(Vector4 a, Vector4 b) =>
         a.Z > 0 && a.W > 0 && b.Z > 0 && b.W > 0 && a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void The_hint_shows_beside_the_phone_picture(bool panels)

@@ -97,7 +97,7 @@ public sealed class FrameSpeedTests
         label.Add(new TextMesh { Text = "i", CharacterSize = 1.5f, Color = Engine.Graphics.Color.White, Background = new Engine.Graphics.Color(0.1f, 0.7f, 0.2f) });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void Billboards_out_of_view_are_left_out_and_plates_keep_their_colour(bool feed)
@@ -124,7 +124,7 @@ public sealed class FrameSpeedTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Under_an_opaque_picture_meshes_still_hide_each_other_and_leave_no_trace()
     {
         WindowThread.Run(() =>
@@ -159,7 +159,7 @@ public sealed class FrameSpeedTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_text_behind_enough_plates_is_left_out_and_the_picture_stays_the_same()
     {
         WindowThread.Run(() =>
@@ -198,7 +198,7 @@ public sealed class FrameSpeedTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Where_a_mesh_was_last_frame_a_billboard_behind_it_shows_once_it_moved()
     {
         WindowThread.Run(() =>
@@ -232,7 +232,7 @@ public sealed class FrameSpeedTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_new_picture_clears_its_whole_depth_before_its_first_meshes()
     {
         WindowThread.Run(() =>

@@ -32,7 +32,7 @@ public sealed class PanelLayoutTests
         return covered;
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]

@@ -10,7 +10,7 @@ public sealed class QuickClickTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [NeedsFact("xvfb-run", "xdotool")]
+    [FactNeeding("xvfb-run", "xdotool")]
     public async Task Three_instant_clicks_on_the_phone_are_three_touches()
     {
         string rec = Path.Combine(_dir, "rec.txt");

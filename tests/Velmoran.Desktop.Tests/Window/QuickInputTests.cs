@@ -31,7 +31,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
 
     private static Vector2 ButtonCentre(WindowRig rig) => rig.Runtime.Scene!.Find("Button")!.Get<UIRect>()!.ScreenRect.Center;
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(1)]
     [InlineData(3)]
     public void Clicks_shorter_than_a_frame_each_reach_the_button(int clicks)
@@ -48,7 +48,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(1, true)]
     [InlineData(2, false)]
     [InlineData(4, false)]
@@ -67,7 +67,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(Key.F1, 1, true)]
     [InlineData(Key.F1, 2, false)]
     [InlineData(Key.M, 3, true)]
@@ -83,7 +83,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_quick_Esc_quits()
     {
         WindowThread.Run(() =>
@@ -163,7 +163,7 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         Thread.Sleep(15);
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Real_quick_clicks_and_presses_all_count()
     {
         if (!XTest.Available) { output.WriteLine("libXtst is not installed: skipped"); return; }

@@ -27,7 +27,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         rig.Frames(1);
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Clicks_typing_walking_and_turning_between_two_presses_of_F9_replay_headless_to_the_same_preferences()
     {
         string? script = null;
@@ -103,7 +103,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(heading, phone.Heading, 3);
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_visit_of_the_guide_clicked_and_walked_in_the_window_with_record_replays_headless_to_the_same_data_folder()
     {
         string rec = Path.Combine(_dir, "guide.txt"), a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b");
@@ -193,7 +193,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         return session.ExitCode;
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void With_the_recorder_watching_and_no_recording_on_a_window_frame_with_the_device_panel_allocates_nothing_more()
     {
         WindowThread.Run(() =>

@@ -7,7 +7,7 @@ public sealed class ScreenshotKeyTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    [NeedsFact("xvfb-run", "xdotool")]
+    [FactNeeding("xvfb-run", "xdotool")]
     public async Task F12_saves_only_into_the_data_folder_never_into_the_working_folder()
     {
         string cwd = Path.Combine(_dir, "cwd");

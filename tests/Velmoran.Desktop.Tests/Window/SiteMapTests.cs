@@ -88,7 +88,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         output.WriteLine($"saved {name}.png");
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_click_on_the_ground_puts_the_visitor_there()
     {
         WindowThread.Run(() =>
@@ -127,7 +127,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void In_demo_mode_the_map_works_in_the_demo_frame()
     {
         WindowThread.Run(() =>
@@ -170,7 +170,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false, 1.4)]
     [InlineData(true, 4.0)]
     public void A_drag_draws_a_route_that_the_visitor_walks_to_its_end(bool shift, double speed)
@@ -208,7 +208,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_route_that_ends_off_the_map_is_not_walked()
     {
         WindowThread.Run(() =>
@@ -225,7 +225,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_marker_s_menu_takes_the_visitor_to_its_range_edge_facing_it()
     {
         WindowThread.Run(() =>
@@ -253,7 +253,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void An_object_s_menu_takes_the_visitor_to_its_viewing_point_facing_it()
     {
         WindowThread.Run(() =>
@@ -280,7 +280,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     private static LBARObjectParameters StoredSoil(WindowRig rig) =>
         LBARObjectParameters.FromJson(rig.Runtime.Preferences.GetString("SoilLayers1_initParams"))!;
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void In_setup_mode_dragging_an_object_s_dot_moves_its_placement_as_the_form_s_save_does()
     {
         WindowThread.Run(() =>
@@ -343,7 +343,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Outside_setup_mode_a_drag_from_an_object_s_dot_is_a_route_and_moves_nothing()
     {
         WindowThread.Run(() =>
@@ -385,7 +385,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         Assert.True(tiles.LoadedTiles > 0 && tiles.PendingTiles == 0, $"{tiles.LoadedTiles} tiles loaded, {tiles.PendingTiles} pending");
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_basemap_lies_under_the_map_at_the_zoom_level_that_fits_its_range()
     {
         string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-window-" + Guid.NewGuid().ToString("N"));
@@ -449,7 +449,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         }
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_basemap_that_cannot_be_read_is_one_log_line_and_the_plan_alone()
     {
         WindowThread.Run(() =>

@@ -49,7 +49,7 @@ public sealed class SitePictureTests
 
     private static bool IsSky(Engine.Graphics.Color c) => c.B > c.G && c.B > c.R && c.B > 0.5f;
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void The_picture_is_upright_after_turning_it_by_the_video_rotation()
     {
         WithPictures(p =>
@@ -64,7 +64,7 @@ public sealed class SitePictureTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void The_lake_lies_where_its_overlay_stands_as_seen_from_the_shore()
     {
         WithPictures(p =>
@@ -81,7 +81,7 @@ public sealed class SitePictureTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void The_geyser_steams_where_its_content_stands_seen_from_the_boardwalk()
     {
         WithPictures(p =>
@@ -109,7 +109,7 @@ public sealed class SitePictureTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void The_hour_of_the_virtual_clock_lights_the_picture()
     {
         WithPictures(p =>

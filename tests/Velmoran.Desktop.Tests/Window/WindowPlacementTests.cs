@@ -94,7 +94,7 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         return new ScreenRect(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
     }
 
-    [NeedsTheory("xvfb-run")]
+    [TheoryNeeding("xvfb-run")]
     [MemberData(nameof(Monitors))]
     public async Task The_window_opens_fully_on_screen(int width, int height)
     {
@@ -107,7 +107,7 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         Assert.True(r.Height >= Math.Min(1920, height * 0.8), $"the window uses most of the screen's height: {r}");
     }
 
-    [NeedsFact("xvfb-run")]
+    [FactNeeding("xvfb-run")]
     public async Task The_window_opens_where_it_was_last_time_and_a_corrupt_memory_is_ignored()
     {
         string data = Path.Combine(_dir, "kept");

@@ -28,7 +28,7 @@ public sealed class WindowStartupTests : IDisposable
         return (p.ExitCode, stderr.Result);
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_start_that_fails_says_why_and_the_next_start_opens_its_window()
     {
         var (code, error) = Run("--scene", "NoSuchScene");

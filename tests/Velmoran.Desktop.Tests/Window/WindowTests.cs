@@ -30,7 +30,7 @@ public sealed class WindowTests
 
     private static bool IsRed(Engine.Graphics.Color c) => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f;
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, 0f, true)]     // box north, facing north: seen straight ahead
     [InlineData(0f, 90f, false)]   // box north, facing east: out of view
     [InlineData(90f, 90f, true)]   // box east, facing east
@@ -55,7 +55,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void An_object_off_centre_is_drawn_at_the_camera_s_screen_point()
     {
         WindowThread.Run(() =>
@@ -76,7 +76,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(25f, true)]   // looking down: the ground fills the lower half
     [InlineData(-40f, false)] // looking up: sky only
     public void The_ground_shows_its_upper_face(float pitchDown, bool groundSeen)
@@ -131,7 +131,7 @@ public sealed class WindowTests
         input.AddEndEditListener(onEndEdit);
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_click_on_a_button_reaches_its_handler()
     {
         WindowThread.Run(() =>
@@ -148,7 +148,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Text_typed_into_a_focused_input_field_arrives()
     {
         WindowThread.Run(() =>
@@ -177,7 +177,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Interface_pictures_keep_their_place_with_y_from_the_bottom()
     {
         WindowThread.Run(() =>
@@ -192,7 +192,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_photo_read_lands_in_its_rows_of_a_wider_rgb_picture()
     {
         WindowThread.Run(() =>
@@ -227,7 +227,7 @@ public sealed class WindowTests
         }
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(ImageShape.Rectangle)]
     [InlineData(ImageShape.Circle)]
     public void An_image_control_shows_its_sprite(ImageShape shape)
@@ -256,7 +256,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, false)]
     [InlineData(90f, true)]
     [InlineData(-90f, true)]
@@ -288,7 +288,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_screenshot_has_the_screen_s_size_and_leaves_the_panels_out()
     {
         WindowThread.Run(() =>
@@ -312,7 +312,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void A_screenshot_that_cannot_be_written_leaves_no_partial_file()
     {
         WindowThread.Run(() =>
@@ -327,7 +327,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsTheory(Needs.Display)]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, Key.W, 0.0, 1.4)]
     [InlineData(90f, Key.W, 1.4, 0.0)]
     [InlineData(0f, Key.D, 1.4, 0.0)]
@@ -356,7 +356,7 @@ public sealed class WindowTests
         protected override void OnFrame() => Frames++;
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void P_sends_the_app_to_the_background_and_back()
     {
         WindowThread.Run(() =>
@@ -377,7 +377,7 @@ public sealed class WindowTests
         });
     }
 
-    [NeedsFact(Needs.Display)]
+    [FactNeeding(Needs.Display)]
     public void Right_drag_turns_the_phone()
     {
         WindowThread.Run(() =>
