@@ -24,9 +24,13 @@ internal sealed unsafe class RawButtonEvents : IDisposable
     private readonly delegate* unmanaged<nint, byte*, int> _getEventData;
     private readonly delegate* unmanaged<nint, byte*, void> _freeEventData;
     private readonly delegate* unmanaged<nint, int> _closeDisplay;
+    private readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> _queryPointer;
+    private readonly nuint _root;
 
-    private RawButtonEvents(nint x11, nint xi, nint display, int opcode)
+    private RawButtonEvents(nint x11, nint xi, nint display, int opcode, nuint root)
     {
+        _root = root;
+        _queryPointer = (delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
         _x11 = x11;
         _xi = xi;
         _display = display;
@@ -83,7 +87,7 @@ internal sealed unsafe class RawButtonEvents : IDisposable
             *(byte**)(mask + 8) = bits;
             if (selectEvents(display, root(display), mask, 1) != 0) return Fail();
             flush(display);
-            return new RawButtonEvents(x11, xi, display, opcode);
+            return new RawButtonEvents(x11, xi, display, opcode, root(display));
         }
         catch (EntryPointNotFoundException)
         {
@@ -117,6 +121,18 @@ internal sealed unsafe class RawButtonEvents : IDisposable
             if (type is RawButtonPress or RawButtonRelease && data != null) onButton(*(int*)(data + 56), type == RawButtonPress);
             _freeEventData(_display, _event);
         }
+    }
+
+    /// <summary>Where the pointer is now, in screen pixels; false when it is on another screen.</summary>
+    public bool PointerOnScreen(out int x, out int y)
+    {
+        nuint rootReturn, child;
+        int rootX, rootY, windowX, windowY;
+        uint mask;
+        bool same = _queryPointer(_display, _root, &rootReturn, &child, &rootX, &rootY, &windowX, &windowY, &mask) != 0;
+        x = rootX;
+        y = rootY;
+        return same;
     }
 
     public void Dispose()

@@ -58,7 +58,7 @@ public sealed class RaylibWindowInput : QueuedWindowInput
     /// whose poll sees F12 go down; the program saves its own into the data folder. F12 is kept down in raylib's
     /// state after every poll, so raylib never sees it go down, while its key queue still gets every press.
     /// </summary>
-    private static unsafe void HoldF12()
+    internal static unsafe void HoldF12()
     {
         if (Raylib.IsKeyDown(KeyboardKey.F12)) return;
         var down = new AutomationEvent { Frame = 0, Type = KeyDownEvent };
@@ -75,7 +75,16 @@ public sealed class RaylibWindowInput : QueuedWindowInput
     private readonly List<(int Button, bool Down)> _readLastTime = new(16);
     private Action<int, bool>? _keep;
 
-    /// <summary>The X server's own button events, opened on the first collection (only a real window collects).</summary>
+    /// <summary>
+    /// Made with the window already open (as the program does), it listens for the X server's button events at once,
+    /// so that clicks while the first frame is still being made are kept.
+    /// </summary>
+    public RaylibWindowInput()
+    {
+        if (Raylib.IsWindowReady()) RawButtons();
+    }
+
+    /// <summary>The X server's own button events, opened once (when the window is open: only a real window collects).</summary>
     private RawButtonEvents? RawButtons()
     {
         if (!_rawTried)
@@ -106,16 +115,17 @@ public sealed class RaylibWindowInput : QueuedWindowInput
         if (down == held) return;
         // Raw events come from the whole screen: a press counts when the pointer is over this window; its release
         // always does, so a drag that ends outside still ends.
-        if (down && !OverWindow()) return;
+        if (down && !OverWindow(_raw!)) return;
         held = down;
         Add(down ? WindowInputKind.ButtonDown : WindowInputKind.ButtonUp, Key.None, button);
     }
 
-    private static bool OverWindow()
+    /// <summary>Whether the pointer is over this window now, asked of the X server (the window library's own idea of it lags).</summary>
+    private static bool OverWindow(RawButtonEvents raw)
     {
-        if (!Raylib.IsCursorOnScreen()) return false;
-        var at = Raylib.GetMousePosition();
-        return at.X >= 0 && at.Y >= 0 && at.X < Raylib.GetScreenWidth() && at.Y < Raylib.GetScreenHeight();
+        if (!raw.PointerOnScreen(out int x, out int y)) return false;
+        var origin = Raylib.GetWindowPosition();
+        return x >= origin.X && y >= origin.Y && x < origin.X + Raylib.GetScreenWidth() && y < origin.Y + Raylib.GetScreenHeight();
     }
 
     private void Button(MouseButton raylib, WindowButton button, ref bool held)

@@ -31,7 +31,7 @@ internal static class XdotoolRig
             done
             if [ -z "$W" ]; then echo "no window appeared"; kill $pid; wait $pid; cat program.out; exit 3; fi
             xdotool windowfocus --sync "$W" 2>/dev/null || true
-            sleep 0.5
+            sleep 1.5
             {{actions}}
             wait $pid
             code=$?
