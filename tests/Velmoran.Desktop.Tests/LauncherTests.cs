@@ -37,7 +37,8 @@ public class LauncherTests : IDisposable
         Assert.True(File.Exists(launcher), "./velmoran is at the root of the checkout");
         var psi = new ProcessStartInfo(launcher) { WorkingDirectory = _dir };
         psi.ArgumentList.Add("--help");
-        var (code, stdout, stderr) = await Start(psi, TimeSpan.FromMinutes(3));
+        // The first run builds the native program (a minute or two on a quiet machine).
+        var (code, stdout, stderr) = await Start(psi, TimeSpan.FromMinutes(12));
         Assert.True(code == 0, stderr);
         Assert.Contains("velmoran [command] [options]", stdout);
         Assert.Contains("--data-dir", stdout);

@@ -132,9 +132,14 @@ public sealed partial class SuiteReportTests(ITestOutputHelper output) : IDispos
                     colours.Add(c.R8 << 16 | c.G8 << 8 | c.B8);
                 }
             Assert.True(colours.Count > 200, $"{colours.Count} colours");
-            string kept = Path.Combine(Path.GetTempPath(), "velmoran-report-test.png");
-            File.Copy(shot, kept, overwrite: true);
-            output.WriteLine($"The report as the browser showed it: {kept}");
+            // Kept for a person to look at, one file per user.
+            string kept = Path.Combine(Path.GetTempPath(), $"velmoran-report-test-{Environment.UserName}.png");
+            try
+            {
+                File.Copy(shot, kept, overwrite: true);
+                output.WriteLine($"The report as the browser showed it: {kept}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { output.WriteLine($"The report's screenshot is not kept: {e.Message}"); }
         }
         finally { Directory.Delete(profile, true); }
     }
