@@ -108,7 +108,9 @@ for f in "$results"/*.trx; do
   p=$(grep -o 'passed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
   x=$(grep -o 'failed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${x:-0}))
   e=$(grep -o 'error="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${e:-0}))
-  n=$(grep -o 'notExecuted="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); skipped=$((skipped + ${n:-0}))
+  # A skipped test is counted in the total but not as executed.
+  t=$(grep -o '<Counters total="[0-9]*" executed="[0-9]*"' "$f" | head -1 | grep -o '[0-9][0-9]*' | tr '\n' ' ')
+  set -- $t; skipped=$((skipped + ${1:-0} - ${2:-0}))
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
