@@ -26,6 +26,8 @@ need=()
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || want+=(ffmpeg)
 command -v chromium >/dev/null 2>&1 || want+=(chromium)
 /usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || want+=(python3-junitparser)
+# The fault-injection tests fail system calls of the program with strace; without it they skip, saying so.
+command -v strace >/dev/null 2>&1 || want+=(strace)
 for p in "${want[@]}"; do
   # A package the package manager has installed is left alone, even where its files are elsewhere.
   if command -v dpkg-query >/dev/null 2>&1 && [ "$(dpkg-query -W -f='${db:Status-Abbrev}' "$p" 2>/dev/null | cut -c1-2)" = ii ]; then continue; fi
