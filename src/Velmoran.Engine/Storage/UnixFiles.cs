@@ -366,63 +366,6 @@ public static class UnixFiles
     [DllImport("libc", EntryPoint = "fcntl", SetLastError = true)] private static extern int fcntlDupCloexec(int fd, int command, int from);
 }
 
-/// <summary>An open folder; closed when disposed.</summary>
-public sealed class SafeFolderHandle : IDisposable
-{
-    internal SafeFolderHandle(int fd, string path)
-    {
-        Fd = fd;
-        Path = path;
-    }
-
-    internal int Fd { get; private set; }
-
-    /// <summary>The path it was opened by, for messages only: what it names may have changed since.</summary>
-    public string Path { get; }
-
-    /// <summary>A second descriptor of the same folder, with its own lifetime.</summary>
-    public SafeFolderHandle Duplicate() => new(UnixFiles.Duplicate(Fd), Path);
-
-    /// <summary>A path that reaches the entry <paramref name="name"/> through this open folder whatever its own path does
-    /// meanwhile; null without /proc.</summary>
-    public string? PathOf(string name) => Directory.Exists($"/proc/self/fd/{Fd}") ? (name.Length == 0 ? $"/proc/self/fd/{Fd}" : $"/proc/self/fd/{Fd}/{name}") : null;
-
-    public void Dispose()
-    {
-        if (Fd >= 0) _ = UnixFiles.closeDescriptor(Fd);
-        Fd = -1;
-    }
-}
-
-/// <summary>An open file descriptor of <see cref="UnixFiles"/>; <see cref="UnixFiles.Close"/> closes it and checks, disposing closes it quietly.</summary>
-public sealed class OpenFile : IDisposable
-{
-    internal OpenFile(int fd, string path)
-    {
-        Fd = fd;
-        Path = path;
-    }
-
-    internal int Fd { get; private set; }
-
-    /// <summary>The path it was opened by, for messages and for tests that fail one file on purpose.</summary>
-    public string Path { get; }
-
-    /// <summary>Hands the descriptor over to a caller that closes it (a stream made of it); this object no longer does.</summary>
-    public int Release()
-    {
-        int fd = Fd;
-        Fd = -1;
-        return fd;
-    }
-
-    public void Dispose()
-    {
-        int fd = Release();
-        if (fd >= 0) _ = UnixFiles.closeDescriptor(fd);
-    }
-}
-
 /// <summary>A file larger than its reader takes.</summary>
 public sealed class FileTooLargeException(string path, long size, long limit)
     : IOException($"{path} is {size} bytes, more than the {limit} it may hold")
