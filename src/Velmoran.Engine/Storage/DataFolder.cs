@@ -22,7 +22,9 @@ public sealed class DataFolder
     }
 
     /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public static string CreateTemporary() => Directory.CreateTempSubdirectory("velmoran-").FullName;
+    #pragma warning restore RS0030
 
     /// <summary>Opened to look only: nothing in the folder is created, changed or removed.</summary>
     public bool IsReadOnly { get; }
@@ -51,9 +53,11 @@ public sealed class DataFolder
         return name.AsSpan().IndexOfAny(InvalidFileNameChars) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
     }
 
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public bool Exists(string path) => Contains(path) && File.Exists(path);
 
     public bool FolderExists(string path) => Contains(path) && Directory.Exists(path);
+    #pragma warning restore RS0030
 
     /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
     public bool CreateFolder(string path)
@@ -67,7 +71,9 @@ public sealed class DataFolder
     public byte[]? ReadAllBytes(string path)
     {
         if (!Contains(path)) return null;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
+        #pragma warning restore RS0030
         catch (IOException) { return null; }
         catch (UnauthorizedAccessException) { return null; }
     }
@@ -104,11 +110,13 @@ public sealed class DataFolder
     public List<string> ListFiles(string folder, string pattern)
     {
         var names = new List<string>();
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         if (!Contains(folder) || !Directory.Exists(folder)) return names;
         try
         {
             foreach (var path in Directory.EnumerateFiles(folder, pattern))
                 names.Add(System.IO.Path.GetFileName(path));
+        #pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,7 +128,9 @@ public sealed class DataFolder
     public bool Delete(string path)
     {
         if (!Contains(path) || RefusedReadOnly(path)) return false;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         try { File.Delete(path); return true; }
+        #pragma warning restore RS0030
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
@@ -161,12 +171,14 @@ public sealed class DataFolder
         uint? me = UnixFiles.CurrentUser;
         try
         {
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
             foreach (var f in Directory.EnumerateFiles(folder, "*" + DurableWriter.TempSuffix))
             {
                 if (!IsTemporaryName(System.IO.Path.GetFileName(f))) continue;
                 if (InspectOrNull(f, followLinks: false) is { } facts && (facts.Kind != FileKind.File || facts.Owner != me)) continue;
                 if (new FileInfo(f).LinkTarget is not null) continue;
                 File.Delete(f);
+            #pragma warning restore RS0030
             }
         }
         catch (IOException) { }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Loop;
 
 namespace Velmoran.Engine.Storage;
 
@@ -63,7 +64,9 @@ public sealed class DurableWriter : IDisposable
         {
             // Said of the file, not of its temporary name (new each try), so a failure that keeps happening is one line.
             RecordFailure(path, e.Message.Replace(temp, System.IO.Path.GetFileName(path), StringComparison.Ordinal));
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
             try { if (created && File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
+            #pragma warning restore RS0030
             return false;
         }
     }
@@ -146,12 +149,12 @@ public sealed class DurableWriter : IDisposable
     /// <summary>Blocks until every write being prepared or queued has landed, at most <paramref name="bound"/>; false when some had not.</summary>
     public bool WaitIdle(TimeSpan bound)
     {
-        long deadline = bound == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        long deadline = bound == Timeout.InfiniteTimeSpan ? long.MaxValue : Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
         lock (_gate)
         {
             while (IsBusyLocked)
             {
-                long left = deadline - Environment.TickCount64;
+                long left = deadline - Clock.RealMilliseconds;
                 if (left <= 0) return false;
                 Monitor.Wait(_gate, (int)Math.Min(left, 50));
             }

@@ -26,11 +26,13 @@ public sealed class OsFileOps : IFileOps
 
     public void Flush(Stream stream)
     {
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         if (stream is FileStream fs) fs.Flush(flushToDisk: true);
         else stream.Flush();
     }
 
     public void Replace(string from, string to) => File.Move(from, to, overwrite: true);
+        #pragma warning restore RS0030
 
     public void FlushDirectory(string directory)
     {
@@ -51,7 +53,9 @@ public sealed class OsFileOps : IFileOps
     private static IOException Failure(string what, int errno) =>
         new($"could not {what}: {Marshal.GetPInvokeErrorMessage(errno)}");
 
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public void Delete(string path) => File.Delete(path);
+    #pragma warning restore RS0030
 
     private static class Posix
     {

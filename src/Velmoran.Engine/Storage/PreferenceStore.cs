@@ -261,6 +261,7 @@ public sealed class PreferenceStore
         _values.Clear();
         _size = 0;
         string dir = System.IO.Path.GetDirectoryName(FilePath) ?? ".";
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         if (!IsReadOnly && Directory.Exists(dir)) DataFolder.RemoveStrayTemporaries(dir);
         byte[] bytes;
         try
@@ -273,6 +274,7 @@ public sealed class PreferenceStore
                 return;
             }
             bytes = File.ReadAllBytes(FilePath);
+        #pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -313,8 +315,17 @@ public sealed class PreferenceStore
     private string MoveAside(string why)
     {
         if (IsReadOnly) return "left in place (read-only)";
-        string aside = FilePath + "." + why + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(FilePath, aside, overwrite: true); }
+        // Named by the store's clock; a name already taken (a virtual clock names every run alike) gets a number, so
+        // a file kept aside earlier is never overwritten.
+        string stem = FilePath + "." + why + "-" + _clock.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = stem;
+        try
+        {
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
+            for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
+            File.Move(FilePath, aside, overwrite: false);
+            #pragma warning restore RS0030
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not move it aside ({e.Message})"; }
         return "moved aside to " + System.IO.Path.GetFileName(aside);
     }
@@ -346,7 +357,9 @@ public sealed class PreferenceStore
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
             Parse(File.ReadAllBytes(path), (key, e) => values[key] = Boxed(e));
+            #pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
         {
