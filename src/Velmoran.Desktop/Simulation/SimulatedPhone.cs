@@ -16,6 +16,8 @@ public sealed class SimulatedPhoneOptions
     public bool DenyPermissions { get; init; }
     /// <summary>Folder of the share outbox; null: shares are refused with a log line.</summary>
     public string? OutboxPath { get; init; }
+    /// <summary>The outbox already opened from the data folder's descriptor; the share sheet keeps its own copy.</summary>
+    public Velmoran.Engine.Storage.SafeFolderHandle? OutboxFolder { get; init; }
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public Logger Log { get; init; } = Logger.Default;
     /// <summary>Local time for naming shares; the runtime's clock once there is one.</summary>
@@ -54,7 +56,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         {
             // Before the phone is given its guide, shares are named by the real clock.
             var wallClock = new RealClock();
-            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => (GuideRuntime?.Clock ?? wallClock).Now));
+            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => (GuideRuntime?.Clock ?? wallClock).Now), options.OutboxFolder);
             sheet.Notice += text => Notice?.Invoke(text);
             ShareSheet = sheet;
             share = sheet;
@@ -174,6 +176,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         _footage?.Dispose();
         (_location as IDisposable)?.Dispose();
+        ShareSheet?.Dispose();
     }
 
     private sealed class RefusingShareSheet(Logger log) : IShareSheet
