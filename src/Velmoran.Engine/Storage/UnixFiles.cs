@@ -329,7 +329,9 @@ public static class UnixFiles
         var names = new List<string>();
         string? at = folder.PathOf("");
         if (at is null) return names;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         foreach (var entry in new DirectoryInfo(at).EnumerateFileSystemInfos())
+        #pragma warning restore RS0030
             names.Add(entry.Name);
         return names;
     }
