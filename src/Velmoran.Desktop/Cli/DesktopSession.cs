@@ -81,6 +81,7 @@ public sealed class DesktopSession : IDisposable
             StartLongitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Longitude : SiteFacts.StartLongitude,
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
+            CameraDepth = o.Occlusion,
             OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
@@ -158,6 +159,7 @@ public sealed class DesktopSession : IDisposable
         if (o.ScreenWidth != 1080 || o.ScreenHeight != 1920) text.Append(" --screen ").Append(o.ScreenWidth).Append('x').Append(o.ScreenHeight);
         if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
         if (o.DenyPermissions) text.Append(" --deny-permissions");
+        if (!o.Occlusion) text.Append(" --occlusion off");
         return text.ToString();
     }
 

@@ -66,6 +66,7 @@ public static class VelmoranCommand
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
+        var occlusion = new Option<string>("--occlusion") { Description = "on (default): the simulated camera measures depth and the valley hides AR content behind or below its ground; off: the plain overlay, as a phone without depth shows it", HelpName = "on|off" };
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
@@ -76,7 +77,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -120,6 +121,11 @@ public static class VelmoranCommand
                     BasemapPath = r.GetValue(basemap) is { Length: > 0 } b ? Path.GetFullPath(b) : null,
                 };
                 o = dataFolder.Apply(r, o);
+                if (r.GetValue(occlusion) is { } occ)
+                {
+                    if (occ is not ("on" or "off")) return Fail($"bad --occlusion '{occ}': expected on or off");
+                    o = o with { Occlusion = occ == "on" };
+                }
                 if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");

@@ -203,8 +203,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         // Row-vector matrices of System.Numerics are transposed for raylib.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
         Rlgl.EnableDepthTest();
-        if (_covered) ClearDepthUnderMeshes(view);
-        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
+        // The camera picture's depth, when it gave one, is the valley the content stands in: it is kept, not cleared.
+        if (_covered && !_ui.WroteSceneDepth) ClearDepthUnderMeshes(view);
+        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared or written whole; this frame's meshes may write anywhere
 
         SetLight(scene);
         DrawOpaque();
@@ -222,6 +223,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         {
             CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             FindHidden();
+            // Labels and markers stand in front of the valley (a marker behind a hill must still show the way):
+            // they are tested against the content's meshes only.
+            if (_ui.WroteSceneDepth && _opaque.Count > 0) MeshDepthOnly();
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -271,6 +275,18 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
         if (!whole) Raylib.EndScissorMode();
+    }
+
+    /// <summary>Replaces the frame's depth by that of the opaque meshes alone, drawing no colour.</summary>
+    private void MeshDepthOnly()
+    {
+        _ui.ClearClip();
+        if (!GlDirect.ClearDepth()) return;
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        DrawOpaque();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static Vector4 Union(Vector4 a, Vector4 b)

@@ -37,6 +37,7 @@ internal sealed class UiRenderer : IDisposable
         _runtime = runtime;
         _height = screenHeight;
         _clip = Engine.Rect.Infinite;
+        WroteSceneDepth = false;
         _looks.Clear();
         var list = runtime.UI.DrawList;
         for (int i = 0; i < list.Count; i++)
@@ -227,10 +228,26 @@ internal sealed class UiRenderer : IDisposable
             _gpu.SetWrap(t, TextureWrap.Clamp);
         }
         // Texture coordinates grow upwards; the quad's top edge takes the rectangle's upper v.
-        _painter.Quad(id, r,
-            new Vector2(uv.X, uv.Y + uv.Height), new Vector2(uv.X + uv.Width, uv.Y + uv.Height),
-            new Vector2(uv.X + uv.Width, uv.Y), new Vector2(uv.X, uv.Y), color);
+        Vector2 tl = new(uv.X, uv.Y + uv.Height), tr = new(uv.X + uv.Width, uv.Y + uv.Height), br = new(uv.X + uv.Width, uv.Y), bl = new(uv.X, uv.Y);
+        _painter.Quad(id, r, tl, tr, br, bl, color);
+        // A camera picture with depth hides the AR content behind what it shows; an opaque one only (a faded one is no view).
+        if (raw.Texture is { } shown && color.A == 255 && _gpu.Live is { } live && live.TryGetDepth(shown, out var depth) &&
+            _runtime.Scene?.MainCamera is { Orthographic: false } camera &&
+            _sceneDepth.Begin(depth, MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip), !WroteSceneDepth))
+        {
+            _painter.Quad(depth.Texture, r, tl, tr, br, bl, color);
+            _sceneDepth.End();
+            WroteSceneDepth = true;
+        }
     }
+
+    private readonly SceneDepth _sceneDepth = new();
+
+    /// <summary>
+    /// A camera picture put its depth into the frame's depth this frame: the 3D content that follows is tested
+    /// against it, and the depth is not cleared under it.
+    /// </summary>
+    public bool WroteSceneDepth { get; private set; }
 
     private void DrawText(UIRect rect, UIText text)
     {
@@ -313,5 +330,5 @@ internal sealed class UiRenderer : IDisposable
         _painter.Stroke(Painter2D.Shape.Rounded, all, radius, MathF.Max(1, 3 * ppu), new RColor(31, 94, 74, 255));
     }
 
-    public void Dispose() { }
+    public void Dispose() => _sceneDepth.Dispose();
 }

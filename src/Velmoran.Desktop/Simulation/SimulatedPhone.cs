@@ -15,6 +15,8 @@ public sealed class SimulatedPhoneOptions
     /// <summary>Seed of the walker's receiver noise; null: exact positions.</summary>
     public int? Seed { get; init; }
     public bool DenyPermissions { get; init; }
+    /// <summary>The cameras give the depth of their picture, which hides AR content behind the valley (occlusion).</summary>
+    public bool CameraDepth { get; init; } = true;
     /// <summary>Folder of the share outbox; null: shares are refused with a log line.</summary>
     public string? OutboxPath { get; init; }
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
@@ -42,7 +44,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         options ??= new SimulatedPhoneOptions();
         _log = options.Log;
-        _cameras = new SimulatedCameras();
+        _cameras = new SimulatedCameras { GivesDepth = options.CameraDepth };
         Declination = options.Declination;
         if (options.Location is null) _walker = new WalkerLocation(options.StartLatitude, options.StartLongitude, options.Seed);
         else if (options.Location is WalkerLocation w) _walker = w;

@@ -25,6 +25,8 @@ public sealed unsafe class SitePictures : IDisposable
         public int DrawnFrame;
         public long LastShown;
         public CameraShot Drawn;
+        /// <summary>The picture's depth is a texture that can be read (see <see cref="TryGetDepth"/>).</summary>
+        public bool HasDepth;
     }
 
     private readonly List<Slot> _slots = new(2);
@@ -97,6 +99,50 @@ public sealed unsafe class SitePictures : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// The depth of a camera texture's picture, drawn by <see cref="Prepare"/> with a site: false for any other texture,
+    /// for a camera that gives no depth, and while the picture shows no site yet.
+    /// </summary>
+    public bool TryGetDepth(ETexture texture, out PictureDepth depth)
+    {
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            if (!ReferenceEquals(_slots[i].Texture, texture)) continue;
+            if (!_slots[i].HasDepth || _slots[i].DrawnFrame < 0) break;
+            depth = new PictureDepth(_slots[i].Target.Depth.Id, NearClip, FarClip, UnitsPerMetre);
+            return true;
+        }
+        depth = default;
+        return false;
+    }
+
+    /// <summary>The picture's clip range, metres.</summary>
+    private const float NearClip = 0.25f, FarClip = 9000f;
+
+    /// <summary>AR scene units per ground metre: a unit is cos(latitude) metres.</summary>
+    private static readonly float UnitsPerMetre = (float)(1.0 / Math.Cos(SiteFacts.StartLatitude * Math.PI / 180.0));
+
+    /// <summary>A picture whose depth is a texture (a render texture's usual depth is a buffer that cannot be read).</summary>
+    private static RenderTexture2D LoadTargetWithDepth(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        target.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: how raylib marks a depth texture
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
+    }
+
     /// <summary>Draws a camera's current frame now (tests and tools; frames use <see cref="Prepare"/>) and returns its picture.</summary>
     public RenderTexture2D Draw(SimulatedCameraTexture camera)
     {
@@ -115,7 +161,7 @@ public sealed unsafe class SitePictures : IDisposable
             if (ReferenceEquals(_slots[i].Texture, texture)) { index = i; break; }
         if (index < 0)
         {
-            var target = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
+            var target = camera.GivesDepth ? LoadTargetWithDepth(PictureWidth, PictureHeight) : Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
@@ -123,7 +169,7 @@ public sealed unsafe class SitePictures : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
             Raylib.DrawRectangle(PictureWidth / 2, 0, PictureWidth / 2, PictureHeight, new Raylib_cs.Color(80, 92, 70, 255));
             Raylib.EndTextureMode();
-            _slots.Add(new Slot { Texture = texture, Camera = camera, Target = target, DrawnFrame = -1 });
+            _slots.Add(new Slot { Texture = texture, Camera = camera, Target = target, DrawnFrame = -1, HasDepth = camera.GivesDepth && target.Depth.Id != 0 });
             index = _slots.Count - 1;
         }
         var slot = _slots[index];
@@ -200,7 +246,7 @@ public sealed unsafe class SitePictures : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        const double near = 0.25, far = 9000;
+        const double near = NearClip, far = FarClip;
         Rlgl.Frustum(-near * tx, near * tx, -near * ty, near * ty, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
