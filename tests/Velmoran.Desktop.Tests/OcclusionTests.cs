@@ -9,6 +9,7 @@ namespace Velmoran.Desktop.Tests;
 /// camera's pixels as they were; with <c>--occlusion off</c> (a phone without depth) the same box shows, and a box
 /// standing on the ground shows either way. Runs the program in this process, headless, and compares its screenshots.
 /// </summary>
+[Collection(Window.WindowRig.Collection)] // with a display it draws in a window of this process, as the window tests do
 public sealed class OcclusionTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-occlusion-").FullName;
@@ -51,13 +52,24 @@ public sealed class OcclusionTests : IDisposable
         string shot = Path.Combine(_dir, name + ".png"), script = Path.Combine(_dir, name + ".txt");
         File.WriteAllText(script, $"select ARConfigDropdown {Scene}\npress StartARButton\npress Play\nwait 2\nexpect-scene {Scene}\nscreenshot {shot}\nquit\n");
         var error = new StringWriter();
-        int code = VelmoranCommand.Run(["--headless", "--fast", "--no-host-socket", "--data-dir", Path.Combine(_dir, name), "--script", script,
+        Engine.LogCapture? log = null;
+        int code = 0;
+        // The process's one window (the window tests') is closed first: the run draws its pictures in its own, on the window thread.
+        Window.WindowThread.Run(() =>
+        {
+            Window.WindowRig.CloseWindow();
+            code = VelmoranCommand.Run(["--headless", "--fast", "--no-host-socket", "--data-dir", Path.Combine(_dir, name), "--script", script,
                 "--occlusion", occlusion ? "on" : "off"], new StringWriter(), error, logToConsole: false,
-            configure: r => r.SceneOpened += s =>
+            configure: r =>
             {
-                if (s.Name == Scene && box is { } b) s.Create("Boxes").Add(new BoxAhead { Bottom = b.Bottom, Top = b.Top });
+                log = r.Log.Capture();
+                r.SceneOpened += s =>
+                {
+                    if (s.Name == Scene && box is { } b) s.Create("Boxes").Add(new BoxAhead { Bottom = b.Bottom, Top = b.Top });
+                };
             });
-        Assert.True(code == 0, error.ToString());
+        });
+        Assert.True(code == 0 && File.Exists(shot), $"exit {code}, {shot}: {error}\n{string.Join("\n", log?.Texts ?? [])}");
         var t = new Texture2D(2, 2);
         Assert.True(t.LoadImage(File.ReadAllBytes(shot)), $"{shot} is no picture");
         return t;

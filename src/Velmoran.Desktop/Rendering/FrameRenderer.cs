@@ -181,6 +181,8 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // The camera picture's depth, when it gave one, is the valley the content stands in; it is needed only where meshes are.
+        bool valley = _ui.HasSceneDepth && _opaque.Count + _transparent.Count > 0 && _ui.WriteSceneDepth(ClearDepthUnderMeshes(view), camera);
 
         float aspect = (float)Width / Height;
         Rlgl.DrawRenderBatchActive();
@@ -203,9 +205,9 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
         // Row-vector matrices of System.Numerics are transposed for raylib.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
         Rlgl.EnableDepthTest();
-        // The camera picture's depth, when it gave one, is the valley the content stands in: it is kept, not cleared.
-        if (_covered && !_ui.WroteSceneDepth) ClearDepthUnderMeshes(view);
-        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared or written whole; this frame's meshes may write anywhere
+        if (valley) { } // the depth is cleared and holds the valley under the meshes
+        else if (_covered) ClearDepthUnderMeshes(view);
+        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
 
         SetLight(scene);
         DrawOpaque();
@@ -225,7 +227,7 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
             FindHidden();
             // Labels and markers stand in front of the valley (a marker behind a hill must still show the way):
             // they are tested against the content's meshes only.
-            if (_ui.WroteSceneDepth && _opaque.Count > 0) MeshDepthOnly();
+            if (valley && _opaque.Count > 0) MeshDepthOnly(view);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();
@@ -260,28 +262,29 @@ public sealed unsafe class FrameRenderer : IFrameRenderer, IScreenSource, IDispo
     /// Under an uncleared picture only the depth where meshes are drawn needs clearing: the rectangle that holds this
     /// frame's meshes and the last frame's (whose depth is still there), so outside it the depth is as cleared.
     /// </summary>
-    private void ClearDepthUnderMeshes(Matrix4x4 view)
+    /// <returns>This frame's rectangle of the meshes.</returns>
+    private Vector4 ClearDepthUnderMeshes(Matrix4x4 view)
     {
         var rect = MeshScreenRect(view);
         var both = Union(rect, _lastDepthRect);
         _lastDepthRect = rect;
-        if (both.Z <= 0 || both.W <= 0) return;
+        if (both.Z <= 0 || both.W <= 0) return rect;
         _ui.ClearClip();
         // Clamped as floats first: a cast of a value beyond the int range is undefined.
         int x0 = (int)MathF.Floor(Math.Clamp(both.X - 2, 0, Width)), y0 = (int)MathF.Floor(Math.Clamp(both.Y - 2, 0, Height));
         int x1 = (int)MathF.Ceiling(Math.Clamp(both.X + both.Z + 2, 0, Width)), y1 = (int)MathF.Ceiling(Math.Clamp(both.Y + both.W + 2, 0, Height));
-        if (x1 <= x0 || y1 <= y0) return;
+        if (x1 <= x0 || y1 <= y0) return rect;
         bool whole = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
         if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
         if (!whole) Raylib.EndScissorMode();
+        return rect;
     }
 
-    /// <summary>Replaces the frame's depth by that of the opaque meshes alone, drawing no colour.</summary>
-    private void MeshDepthOnly()
+    /// <summary>Replaces the frame's depth under the meshes by that of the opaque meshes alone, drawing no colour.</summary>
+    private void MeshDepthOnly(Matrix4x4 view)
     {
-        _ui.ClearClip();
-        if (!GlDirect.ClearDepth()) return;
+        ClearDepthUnderMeshes(view);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         DrawOpaque();

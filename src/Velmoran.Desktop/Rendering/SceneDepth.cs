@@ -50,14 +50,13 @@ internal sealed class SceneDepth : IDisposable
     }
 
     /// <summary>
-    /// Starts writing depth: clears the depth where nothing was written this frame yet, and leaves colour alone.
-    /// The caller then draws the picture's rectangle with the depth texture and ends with <see cref="End"/>.
+    /// Starts writing depth, leaving colour alone. The caller then draws the picture's rectangle with the depth
+    /// texture and ends with <see cref="End"/>.
     /// </summary>
-    public bool Begin(in Simulation.PictureDepth depth, float viewNear, float viewFar, bool clear)
+    public bool Begin(in Simulation.PictureDepth depth, float viewNear, float viewFar)
     {
         if (!Ready()) return false;
         Rlgl.DrawRenderBatchActive();
-        if (clear && !GlDirect.ClearDepth()) return false;
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _pictureClip, new Vector2(depth.Near, depth.Far), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _viewClip, new Vector2(viewNear, viewFar), ShaderUniformDataType.Vec2);

@@ -27,6 +27,41 @@ public sealed unsafe class SitePictures : IDisposable
         public CameraShot Drawn;
         /// <summary>The picture's depth is a texture that can be read (see <see cref="TryGetDepth"/>).</summary>
         public bool HasDepth;
+        /// <summary>Where the picture is drawn with smooth edges before it is resolved into <see cref="Target"/>; none (0) where that cannot be made.</summary>
+        public Multisampled Smooth;
+        /// <summary>The half-size picture drawn while the phone moves; none (0) until it first moves.</summary>
+        public RenderTexture2D Moving;
+        /// <summary>The picture drawn last: <see cref="Target"/> or <see cref="Moving"/>.</summary>
+        public RenderTexture2D Shown;
+    }
+
+    /// <summary>A framebuffer of multisampled colour and depth buffers, the size of a picture.</summary>
+    private readonly record struct Multisampled(uint Framebuffer, uint Colour, uint Depth)
+    {
+        public const int Samples = 4;
+
+        public static Multisampled Make(int width, int height)
+        {
+            if (!Rendering.GlDirect.CanMultisample) return default;
+            uint fbo = Rlgl.LoadFramebuffer();
+            if (fbo == 0) return default;
+            var m = new Multisampled(fbo, Rendering.GlDirect.AttachMultisampled(fbo, width, height, Samples, false),
+                Rendering.GlDirect.AttachMultisampled(fbo, width, height, Samples, true));
+            if (m.Colour != 0 && m.Depth != 0 && Rlgl.FramebufferComplete(fbo)) return m;
+            m.Free();
+            return default;
+        }
+
+        public void Free()
+        {
+            if (Framebuffer == 0) return;
+            Rendering.GlDirect.DeleteRenderbuffer(Colour);
+            Rendering.GlDirect.DeleteRenderbuffer(Depth);
+            Rlgl.UnloadFramebuffer(Framebuffer);
+        }
+
+        /// <summary>The framebuffer as raylib draws into one (its size from the picture's).</summary>
+        public RenderTexture2D AsTarget(in RenderTexture2D picture) => new() { Id = Framebuffer, Texture = picture.Texture, Depth = picture.Depth };
     }
 
     private readonly List<Slot> _slots = new(2);
@@ -67,6 +102,7 @@ public sealed unsafe class SitePictures : IDisposable
         if (_frame == BuildAfterFrames) Building();
         // A picture that is asked for (a screenshot) waits for the site; one only shown may show it a moment later.
         _wait = WaitForSite || runtime.IsPictureWanted;
+        _read = runtime.IsPictureWanted;
         var drawList = runtime.UI.DrawList;
         for (int i = 0; i < drawList.Count; i++)
         {
@@ -81,7 +117,7 @@ public sealed unsafe class SitePictures : IDisposable
         for (int i = _slots.Count - 1; i >= 0; i--)
         {
             if (_frame - _slots[i].LastShown <= 300) continue;
-            Raylib.UnloadRenderTexture(_slots[i].Target);
+            Unload(_slots[i]);
             _slots.RemoveAt(i);
         }
     }
@@ -92,7 +128,7 @@ public sealed unsafe class SitePictures : IDisposable
         for (int i = 0; i < _slots.Count; i++)
         {
             if (!ReferenceEquals(_slots[i].Texture, texture)) continue;
-            gpu = _slots[i].Target.Texture;
+            gpu = _slots[i].Shown.Id != 0 ? _slots[i].Shown.Texture : _slots[i].Target.Texture;
             return true;
         }
         gpu = default;
@@ -108,12 +144,19 @@ public sealed unsafe class SitePictures : IDisposable
         for (int i = 0; i < _slots.Count; i++)
         {
             if (!ReferenceEquals(_slots[i].Texture, texture)) continue;
-            if (!_slots[i].HasDepth || _slots[i].DrawnFrame < 0) break;
-            depth = new PictureDepth(_slots[i].Target.Depth.Id, NearClip, FarClip, UnitsPerMetre);
+            if (!_slots[i].HasDepth || _slots[i].DrawnFrame < 0 || _slots[i].Shown.Depth.Id == 0) break;
+            depth = new PictureDepth(_slots[i].Shown.Depth.Id, NearClip, FarClip, UnitsPerMetre);
             return true;
         }
         depth = default;
         return false;
+    }
+
+    private static void Unload(in Slot slot)
+    {
+        Raylib.UnloadRenderTexture(slot.Target);
+        if (slot.Moving.Id != 0) Raylib.UnloadRenderTexture(slot.Moving);
+        slot.Smooth.Free();
     }
 
     /// <summary>The picture's clip range, metres.</summary>
@@ -133,7 +176,10 @@ public sealed unsafe class SitePictures : IDisposable
             Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
             Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
         };
-        target.Depth = new Raylib_cs.Texture2D { Id = Rlgl.LoadTextureDepth(width, height, false), Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: how raylib marks a depth texture
+        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        // Sized, so that a multisampled picture's depth can be resolved into it.
+        Rendering.GlDirect.MakeDepth24(depth, width, height);
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: how raylib marks a depth texture
         Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         bool complete = Rlgl.FramebufferComplete(target.Id);
@@ -148,11 +194,16 @@ public sealed unsafe class SitePictures : IDisposable
     {
         _frame++;
         _wait = true;
-        Show(camera.Texture, camera);
+        _drawing = true;
+        try { Show(camera.Texture, camera); }
+        finally { _drawing = false; }
         for (int i = 0; i < _slots.Count; i++)
             if (ReferenceEquals(_slots[i].Camera, camera)) return _slots[i].Target;
         return default;
     }
+
+    /// <summary>This frame's picture is read (<see cref="Prepare"/>), or a picture is drawn for a caller (<see cref="Draw"/>).</summary>
+    private bool _read, _drawing;
 
     private void Show(ETexture texture, SimulatedCameraTexture camera)
     {
@@ -161,15 +212,12 @@ public sealed unsafe class SitePictures : IDisposable
             if (ReferenceEquals(_slots[i].Texture, texture)) { index = i; break; }
         if (index < 0)
         {
-            var target = camera.GivesDepth ? LoadTargetWithDepth(PictureWidth, PictureHeight) : Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
-            Raylib.DrawRectangle(PictureWidth / 2, 0, PictureWidth / 2, PictureHeight, new Raylib_cs.Color(80, 92, 70, 255));
-            Raylib.EndTextureMode();
-            _slots.Add(new Slot { Texture = texture, Camera = camera, Target = target, DrawnFrame = -1, HasDepth = camera.GivesDepth && target.Depth.Id != 0 });
+            var sharp = NewPicture(PictureWidth, PictureHeight, camera.GivesDepth);
+            _slots.Add(new Slot
+            {
+                Texture = texture, Camera = camera, Target = sharp, DrawnFrame = -1,
+                HasDepth = camera.GivesDepth && sharp.Depth.Id != 0,
+            });
             index = _slots.Count - 1;
         }
         var slot = _slots[index];
@@ -177,7 +225,29 @@ public sealed unsafe class SitePictures : IDisposable
         if (camera.FrameCount > 0 && slot.DrawnFrame != camera.FrameCount && (slot.DrawnFrame < 0 || Changed(slot.Drawn, camera.Shot)) &&
             EnsureBuilt(_wait))
         {
-            Render(slot.Target, camera.Shot);
+            // A picture that is read (a photo, a screenshot) is drawn sharp with smooth edges; one only shown is drawn
+            // at the sensor's size standing still and at half of it while the phone moves, which a moving picture
+            // does not show, to stay within the frame's time.
+            bool read = _read || _drawing;
+            bool moving = slot.DrawnFrame >= 0 && Moved(slot.Drawn, camera.Shot);
+            if (read && slot.Smooth.Framebuffer == 0) slot.Smooth = Multisampled.Make(PictureWidth, PictureHeight);
+            if (read && slot.Smooth.Framebuffer != 0)
+            {
+                Render(slot.Smooth.AsTarget(slot.Target), camera.Shot);
+                Rendering.GlDirect.Resolve(slot.Smooth.Framebuffer, slot.Target.Id, PictureWidth, PictureHeight, slot.HasDepth);
+                slot.Shown = slot.Target;
+            }
+            else if (moving && !read)
+            {
+                if (slot.Moving.Id == 0) slot.Moving = NewPicture(PictureWidth / 2, PictureHeight / 2, slot.HasDepth);
+                Render(slot.Moving, camera.Shot);
+                slot.Shown = slot.Moving;
+            }
+            else
+            {
+                Render(slot.Target, camera.Shot);
+                slot.Shown = slot.Target;
+            }
             slot.DrawnFrame = camera.FrameCount;
             slot.Drawn = camera.Shot;
             PicturesDrawn++;
@@ -185,11 +255,22 @@ public sealed unsafe class SitePictures : IDisposable
         _slots[index] = slot;
     }
 
-    /// <summary>
-    /// Pixels of the GPU picture: half the sensor's 640 × 480 each way, shown stretched over the camera's texture, as
-    /// the picture was worked out on a 2 × 2 grid when the CPU painted it. The device still reports 640 × 480.
-    /// </summary>
-    public const int PictureWidth = SimulatedCameras.NativeWidth / 2, PictureHeight = SimulatedCameras.NativeHeight / 2;
+    /// <summary>A picture to draw into, with its depth as a texture when asked, showing a camera starting until the first drawing.</summary>
+    private static RenderTexture2D NewPicture(int width, int height, bool depth)
+    {
+        var target = depth ? LoadTargetWithDepth(width, height) : Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
+        Raylib.DrawRectangle(width / 2, 0, width / 2, height, new Raylib_cs.Color(80, 92, 70, 255));
+        Raylib.EndTextureMode();
+        return target;
+    }
+
+    /// <summary>Pixels of the GPU picture: the sensor's own 640 × 480, as the device reports it.</summary>
+    public const int PictureWidth = SimulatedCameras.NativeWidth, PictureHeight = SimulatedCameras.NativeHeight;
 
     /// <summary>Seconds between pictures of a phone that stands still (steam and clouds still drift).</summary>
     public const double StillRefresh = 0.2;
@@ -198,9 +279,12 @@ public sealed unsafe class SitePictures : IDisposable
     /// A new camera frame is drawn when the phone has moved or turned since the last picture, or, standing still,
     /// when <see cref="StillRefresh"/> has passed: a frame that would look the same costs nothing.
     /// </summary>
-    private static bool Changed(in CameraShot drawn, in CameraShot now)
+    private static bool Changed(in CameraShot drawn, in CameraShot now) =>
+        now.Seconds - drawn.Seconds >= StillRefresh - 1e-9 || Moved(drawn, now);
+
+    /// <summary>The phone moved or turned since the picture was drawn.</summary>
+    private static bool Moved(in CameraShot drawn, in CameraShot now)
     {
-        if (now.Seconds - drawn.Seconds >= StillRefresh - 1e-9) return true;
         if (now.Rotation != drawn.Rotation) return true;
         var (e, n) = GeoMath.Delta(drawn.Latitude, drawn.Longitude, now.Latitude, now.Longitude);
         if (e * e + n * n > 0.02 * 0.02) return true;
@@ -502,7 +586,7 @@ public sealed unsafe class SitePictures : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _slots) Raylib.UnloadRenderTexture(s.Target);
+        foreach (var s in _slots) Unload(s);
         _slots.Clear();
         // Parts uploaded before the site was complete go too.
         foreach (var p in _groundList) Raylib.UnloadMesh(p.Mesh);
