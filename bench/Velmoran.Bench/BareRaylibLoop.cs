@@ -4,10 +4,9 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
-using EColor = Velmoran.Engine.Color;
-using EMesh = Velmoran.Engine.Mesh;
-using ETexture = Velmoran.Engine.Texture2D;
+using EColor = Velmoran.Engine.Graphics.Color;
+using EMesh = Velmoran.Engine.Graphics.Mesh;
+using ETexture = Velmoran.Engine.Graphics.Texture2D;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Bench;
@@ -117,11 +116,27 @@ public sealed class BareRaylibLoop : IDisposable
     private RColor _background;
     private readonly Runtime _runtime;
     private readonly SitePictures _sitePictures = new();
+    private readonly BareHabit _habit;
+    private readonly bool _covered;
+    private readonly Rectangle _meshRect;
+    private readonly BareCoverage _coverage = new();
+    private readonly List<Shown> _shown = new();
+    private bool _pointSampled;
+    private bool[] _billboardDraws = [], _textDraws = [];
+
+    /// <summary>A billboard or world text in view this frame, nearest last; <c>Index</c> into its list, negative for texts.</summary>
+    private struct Shown
+    {
+        public int Index;
+        public float Depth;
+        public bool Draws;
+    }
 
     /// <summary>Takes the scene's draw list once; needs the open window (GL context).</summary>
-    public BareRaylibLoop(Runtime runtime, SimulatedPhone? phone, string assetsFolder)
+    public BareRaylibLoop(Runtime runtime, SimulatedPhone? phone, string assetsFolder, BareHabit habit = BareHabit.Matched)
     {
         _runtime = runtime;
+        _habit = habit;
         _ = phone;
         _width = runtime.Screen.Width;
         _height = runtime.Screen.Height;
@@ -163,7 +178,12 @@ public sealed class BareRaylibLoop : IDisposable
         SetLight(scene);
         foreach (var root in scene.Roots) Collect(root);
         foreach (var rect in runtime.UI.DrawList) CollectUi(rect);
+        _covered = CoversScreen(_back, _width, _height);
+        _meshRect = MeshScreenRect();
     }
+
+    /// <summary>How this loop clears, blends and leaves out: as the program does, or as a plain raylib loop does.</summary>
+    public BareHabit Habit => _habit;
 
     public int Meshes => _meshes.Count;
     public int Billboards => _billboards.Count;
@@ -415,14 +435,21 @@ public sealed class BareRaylibLoop : IDisposable
     /// </summary>
     private void CameraWork() => _sitePictures.Prepare(_runtime);
 
-    /// <summary>One frame: the camera's work, the picture drawn, then shown scaled and letterboxed in the window.</summary>
+    /// <summary>
+    /// One frame: the camera's work, the picture drawn, then shown scaled and letterboxed in the window. Matched to the
+    /// program: no clear under an opaque camera picture over the whole screen (only the depth, where meshes stand),
+    /// billboards and texts outside the view or hidden behind nearer plates left out, the window's bars filled
+    /// around the picture and the picture drawn unblended. The plain habit clears everything and draws everything.
+    /// </summary>
     public void Frame()
     {
+        bool matched = _habit == BareHabit.Matched;
         CameraWork();
         Raylib.BeginTextureMode(_target);
-        Raylib.ClearBackground(_background);
+        if (!matched || !_covered) Raylib.ClearBackground(_background);
         DrawUi(_back);
         Raylib.BeginMode3D(_camera);
+        if (matched && _covered && _meshes.Count > 0) ClearDepth(_meshRect);
         foreach (ref readonly var m in CollectionsMarshal.AsSpan(_meshes))
         {
             unsafe
@@ -432,16 +459,26 @@ public sealed class BareRaylibLoop : IDisposable
             }
             Raylib.DrawMesh(m.Mesh, _material, m.Transform);
         }
-        Rlgl.DisableDepthMask();
-        // The pictures' rows are stored bottom first, so these show upside down: the same pixels' worth of drawing
-        // (raylib's billboard drops a quad whose source is flipped).
-        foreach (var b in _billboards) Raylib.DrawBillboard(_camera, b.Texture, b.Position, b.Size, b.Color);
-        Rlgl.EnableDepthMask();
-        Raylib.EndMode3D();
         float focal = _height / 2f / MathF.Tan(_fov * MathF.PI / 360f);
         var forward = Vector3.Normalize(_camera.Target - _camera.Position);
-        foreach (var t in _texts)
+        if (matched) FindShown(focal, forward);
+        Rlgl.DisableDepthMask();
+        // Without meshes nothing stands in front of a billboard, and an uncleared depth holds an old frame.
+        if (matched && _meshes.Count == 0) Rlgl.DisableDepthTest();
+        // The pictures' rows are stored bottom first, so these show upside down: the same pixels' worth of drawing
+        // (raylib's billboard drops a quad whose source is flipped).
+        for (int i = 0; i < _billboards.Count; i++)
         {
+            if (matched && !Draws(i)) continue;
+            var b = _billboards[i];
+            Raylib.DrawBillboard(_camera, b.Texture, b.Position, b.Size, b.Color);
+        }
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            if (matched && !Draws(-1 - i)) continue;
+            var t = _texts[i];
             float depth = Vector3.Dot(t.Position - _camera.Position, forward);
             if (depth <= 0.01f) continue;
             var s = Raylib.GetWorldToScreenEx(t.Position, _camera, _width, _height);
@@ -453,12 +490,204 @@ public sealed class BareRaylibLoop : IDisposable
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RColor.DarkGray);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         float scale = MathF.Min((float)w / _width, (float)h / _height);
         var dest = new Rectangle((w - _width * scale) / 2, (h - _height * scale) / 2, _width * scale, _height * scale);
-        Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0, RColor.White);
+        if (matched)
+        {
+            var bar = new RColor(28, 33, 31, 255);
+            Raylib.DrawRectangleRec(new Rectangle(0, 0, dest.X + 1, h), bar);
+            Raylib.DrawRectangleRec(new Rectangle(dest.X + dest.Width - 1, 0, w - (dest.X + dest.Width) + 1, h), bar);
+            Raylib.DrawRectangleRec(new Rectangle(dest.X, 0, dest.Width, dest.Y + 1), bar);
+            Raylib.DrawRectangleRec(new Rectangle(dest.X, dest.Y + dest.Height - 1, dest.Width, h - (dest.Y + dest.Height) + 1), bar);
+            bool oneToOne = MathF.Abs(scale - 1) < 1e-4f;
+            if (oneToOne != _pointSampled)
+            {
+                Raylib.SetTextureFilter(_target.Texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
+                _pointSampled = oneToOne;
+            }
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            Raylib.ClearBackground(RColor.DarkGray);
+            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), dest, Vector2.Zero, 0, RColor.White);
+        }
         Raylib.EndDrawing();
+    }
+
+    private bool Draws(int index) => index >= 0 ? _billboardDraws[index] : _textDraws[-1 - index];
+
+    /// <summary>
+    /// The billboards and texts this frame shows: those in view, taken nearest first, less those whose every cell
+    /// nearer opaque plates already cover (drawing them would change no pixel).
+    /// </summary>
+    private void FindShown(float focal, Vector3 forward)
+    {
+        _shown.Clear();
+        float tanY = MathF.Tan(_fov * MathF.PI / 360f), tanX = tanY * _width / _height;
+        for (int i = 0; i < _billboards.Count; i++)
+        {
+            var b = _billboards[i];
+            float depth = Vector3.Dot(b.Position - _camera.Position, forward);
+            if (InView(b.Position, depth, b.Size, tanX, tanY)) _shown.Add(new Shown { Index = i, Depth = depth });
+        }
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            float depth = Vector3.Dot(t.Position - _camera.Position, forward);
+            if (InView(t.Position, depth, t.Height * (t.Text.Length + 1.5f), tanX, tanY)) _shown.Add(new Shown { Index = -1 - i, Depth = depth });
+        }
+        var span = CollectionsMarshal.AsSpan(_shown);
+        span.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        if (_billboardDraws.Length != _billboards.Count) _billboardDraws = new bool[_billboards.Count];
+        if (_textDraws.Length != _texts.Count) _textDraws = new bool[_texts.Count];
+        Array.Clear(_billboardDraws);
+        Array.Clear(_textDraws);
+        _coverage.Reset(_width, _height);
+        for (int k = 0; k < span.Length; k++)
+        {
+            ref var s = ref span[k];
+            float halfW, halfH, plate = 0;
+            Vector3 at;
+            if (s.Index >= 0)
+            {
+                var b = _billboards[s.Index];
+                at = b.Position;
+                halfW = halfH = b.Size / 2;
+            }
+            else
+            {
+                var t = _texts[-1 - s.Index];
+                at = t.Position;
+                float px = t.Height * focal / MathF.Max(0.01f, s.Depth);
+                var extent = MeasureUtf8(_fonts[0][Pick(px)], t.Text, px);
+                float pad = t.Plate is null ? 0 : px * 0.3f;
+                float toWorld = s.Depth / focal;
+                halfW = (extent.X / 2 + pad) * toWorld;
+                halfH = (extent.Y / 2 + pad) * toWorld;
+                if (t.Plate is { } pc) plate = pc.A / 255f;
+            }
+            if (s.Depth <= 0.01f) { s.Draws = true; continue; } // crossing the camera: not a plain rectangle, always drawn
+            var c = Raylib.GetWorldToScreenEx(at, _camera, _width, _height);
+            float k2 = focal / s.Depth;
+            float x0 = c.X - halfW * k2, x1 = c.X + halfW * k2, y0 = c.Y - halfH * k2, y1 = c.Y + halfH * k2;
+            s.Draws = _coverage.CanShow(x0, y0, x1, y1);
+            if (s.Draws && plate > 0) _coverage.Cover(x0, y0, x1, y1, plate);
+        }
+        foreach (ref readonly var s in span)
+        {
+            if (s.Index >= 0) _billboardDraws[s.Index] = s.Draws;
+            else _textDraws[-1 - s.Index] = s.Draws;
+        }
+    }
+
+    private static unsafe Vector2 MeasureUtf8(Font font, byte[] text, float size)
+    {
+        fixed (byte* p = text) return Raylib.MeasureTextEx(font, (sbyte*)p, size, 0);
+    }
+
+    /// <summary>In front, nearer than the far plane, and inside the view's sides with a margin for its size.</summary>
+    private bool InView(Vector3 p, float depth, float extent, float tanX, float tanY)
+    {
+        float r = extent * 0.75f;
+        if (depth + r < 0.01f || depth - r > FarClip) return false;
+        var forward = Vector3.Normalize(_camera.Target - _camera.Position);
+        var right = Vector3.Normalize(Vector3.Cross(forward, _camera.Up));
+        var up = Vector3.Cross(right, forward);
+        var d = p - _camera.Position;
+        float x = MathF.Abs(Vector3.Dot(d, right)), y = MathF.Abs(Vector3.Dot(d, up));
+        return x - r * MathF.Sqrt(1 + tanX * tanX) <= depth * tanX && y - r * MathF.Sqrt(1 + tanY * tanY) <= depth * tanY;
+    }
+
+    /// <summary>raylib's far plane: billboards past it are clipped away.</summary>
+    private const float FarClip = 1000f;
+
+    /// <summary>Clears only the depth inside a rectangle of the picture (pixels, top left origin).</summary>
+    private static unsafe void ClearDepth(Rectangle rect)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+        if (GlClear is { } clear) ((delegate* unmanaged<int, void>)clear)(0x100);
+        else Rlgl.ClearScreenBuffers();
+        Raylib.EndScissorMode();
+    }
+
+    private static nint? _glClear;
+    private static bool _glClearLooked;
+
+    /// <summary>glClear as raylib's loader resolved it (rlgl offers no depth-only clear); null when absent.</summary>
+    private static unsafe nint? GlClear
+    {
+        get
+        {
+            if (!_glClearLooked)
+            {
+                _glClearLooked = true;
+                if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) &&
+                    NativeLibrary.TryGetExport(lib, "glad_glClear", out var slot) && *(nint*)slot != 0)
+                    _glClear = *(nint*)slot;
+            }
+            return _glClear;
+        }
+    }
+
+    /// <summary>The screen rectangle around every mesh's box, with two pixels of room; the whole picture when one reaches behind the camera.</summary>
+    private Rectangle MeshScreenRect()
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var forward = Vector3.Normalize(_camera.Target - _camera.Position);
+        foreach (var m in _meshes)
+        {
+            var (lo, hi) = MeshBounds(m.Mesh);
+            var world = Matrix4x4.Transpose(m.Transform);
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), world);
+                if (Vector3.Dot(corner - _camera.Position, forward) <= 0.01f) return new Rectangle(0, 0, _width, _height);
+                var s = Raylib.GetWorldToScreenEx(corner, _camera, _width, _height);
+                minX = MathF.Min(minX, s.X); maxX = MathF.Max(maxX, s.X);
+                minY = MathF.Min(minY, s.Y); maxY = MathF.Max(maxY, s.Y);
+            }
+        }
+        float x0 = Math.Clamp(MathF.Floor(minX - 2), 0, _width), y0 = Math.Clamp(MathF.Floor(minY - 2), 0, _height);
+        float x1 = Math.Clamp(MathF.Ceiling(maxX + 2), 0, _width), y1 = Math.Clamp(MathF.Ceiling(maxY + 2), 0, _height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    private static unsafe (Vector3 Lo, Vector3 Hi) MeshBounds(Raylib_cs.Mesh mesh)
+    {
+        var lo = new Vector3(float.MaxValue);
+        var hi = new Vector3(float.MinValue);
+        var v = mesh.VerticesAs<Vector3>();
+        for (int i = 0; i < v.Length; i++) { lo = Vector3.Min(lo, v[i]); hi = Vector3.Max(hi, v[i]); }
+        return (lo, hi);
+    }
+
+    /// <summary>Whether an opaque camera picture, turned by quarter turns about its pivot, covers the whole picture.</summary>
+    private static bool CoversScreen(List<UiDraw> back, int width, int height)
+    {
+        foreach (var u in back)
+        {
+            if (u.Kind != UiKind.Picture || u.Picture is not { Format: TextureFormat.Rgb24 } || u.Color.A < 255 || u.Clip is not null) continue;
+            float turns = u.Rotation / 90f;
+            if (MathF.Abs(turns - MathF.Round(turns)) > 0.0005f) continue;
+            // raylib turns the quad about the destination's corner point, the origin measured from the quad's corner.
+            float rad = u.Rotation * MathF.PI / 180f, cos = MathF.Cos(rad), sin = MathF.Sin(rad);
+            float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+            for (int c = 0; c < 4; c++)
+            {
+                float dx = ((c & 1) == 0 ? 0 : u.Rect.Width) - u.Origin.X, dy = ((c & 2) == 0 ? 0 : u.Rect.Height) - u.Origin.Y;
+                float x = u.Rect.X + dx * cos - dy * sin, y = u.Rect.Y + dx * sin + dy * cos;
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x); minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+            }
+            if (minX <= 0.5f && minY <= 0.5f && maxX >= width - 0.5f && maxY >= height - 0.5f)
+                return true;
+        }
+        return false;
     }
 
     /// <summary>A world text centred at a screen point, on its plate.</summary>

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

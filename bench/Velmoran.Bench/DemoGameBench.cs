@@ -3,7 +3,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;
@@ -93,14 +92,14 @@ public static class DemoGameBench
         }
         if (phone is not null) host.Runtime.Renderer = new PhoneFeed(phone, drawing);
         Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
+        host.Runtime.GlobalSettings.GetInstance();
+        host.Runtime.GlobalSettings.runInDemoMode = false;
         var location = new Device(host, phone);
         host.Devices.Location.Start();
         location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        host.Runtime.GlobalSettings.SetStartCoordinate(StartLat, StartLon);
         host.Runtime.Preferences.SetInt(GameMapManager.ResetKey, 1);
-        LBARGlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/demo")!;
+        host.Runtime.GlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/demo")!;
         host.Open(GameMapManager.SceneName).Step();
         var manager = host.Get<GameMapManager>("GameMapManager");
         var camera = host.Find(ArSceneKit.CameraName)!.Transform;
@@ -146,9 +145,9 @@ public static class DemoGameBench
     /// <summary>Walks the device to scene (x, z) in a straight line at 1.4 m/s, one position a frame.</summary>
     private static void WalkTo(HeadlessHost host, Device location, double x, double z)
     {
-        var (lat1, lon1) = LatLonAt(x, z);
+        var (lat1, lon1) = LatLonAt(host, x, z);
         double lat0 = location.Latitude, lon0 = location.Longitude;
-        double x0 = LBARGlobalSettings.GetSceneCoordinateXDirect(lat0, lon0), z0 = LBARGlobalSettings.GetSceneCoordinateZDirect(lat0, lon0);
+        double x0 = host.Runtime.GlobalSettings.GetSceneCoordinateXDirect(lat0, lon0), z0 = host.Runtime.GlobalSettings.GetSceneCoordinateZDirect(lat0, lon0);
         double length = Math.Sqrt((x - x0) * (x - x0) + (z - z0) * (z - z0));
         int frames = Math.Max(1, (int)Math.Ceiling(length / 1.4 * 60));
         for (int i = 1; i <= frames; i++)
@@ -160,5 +159,5 @@ public static class DemoGameBench
         host.Run(2.05f);
     }
 
-    private static (double lat, double lon) LatLonAt(double x, double z) => LBARGlobalSettings.CoordinateAtScene(x, z);
+    private static (double lat, double lon) LatLonAt(HeadlessHost host, double x, double z) => host.Runtime.GlobalSettings.CoordinateAtScene(x, z);
 }

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -32,13 +31,13 @@ public static class GameFrameBench
     {
         var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = synchronousWrites });
         Guide.Install(host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
+        host.Runtime.GlobalSettings.GetInstance();
+        host.Runtime.GlobalSettings.runInDemoMode = false;
         var location = (FakeLocation)host.Devices.Location;
         location.Start();
         location.Set(StartLat, StartLon);
-        LBARGlobalSettings.SetStartCoordinate(StartLat, StartLon);
-        LBARGlobalSettings.markersConfig = config ?? host.Runtime.Resources.LoadText("game_configs/full")!;
+        host.Runtime.GlobalSettings.SetStartCoordinate(StartLat, StartLon);
+        host.Runtime.GlobalSettings.markersConfig = config ?? host.Runtime.Resources.LoadText("game_configs/full")!;
         host.Open(GameMapManager.SceneName).Step();
         return host;
     }

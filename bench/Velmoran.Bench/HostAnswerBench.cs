@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

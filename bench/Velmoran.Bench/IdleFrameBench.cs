@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -37,14 +36,14 @@ public class MapGameBench
     {
         _host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
         Guide.Install(_host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
+        _host.Runtime.GlobalSettings.GetInstance();
+        _host.Runtime.GlobalSettings.runInDemoMode = false;
         var location = (FakeLocation)_host.Devices.Location;
         location.Start();
         const double lat = -40.2270, lon = 175.9120;
         location.Set(lat, lon);
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
-        LBARGlobalSettings.markersConfig = Config(Markers, lat, lon);
+        _host.Runtime.GlobalSettings.SetStartCoordinate(lat, lon);
+        _host.Runtime.GlobalSettings.markersConfig = Config(Markers, lat, lon);
         _host.Open(GameMapManager.SceneName).Step();
         _host.Run(5);
         _manager = _host.Get<GameMapManager>("GameMapManager");

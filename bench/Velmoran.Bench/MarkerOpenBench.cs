@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

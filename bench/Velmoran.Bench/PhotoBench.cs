@@ -1,7 +1,6 @@
 using System.IO.Compression;
 using BenchmarkDotNet.Attributes;
 using StbImageWriteSharp;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;
@@ -24,7 +23,7 @@ public class PhotoBench
     public void Setup()
     {
         _host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true, ScreenWidth = Size, ScreenHeight = 1920 });
-        _photo = SnapshotCapture.Capture(_host.Runtime.Screen, Size, Size);
+        _photo = SnapshotCapture.Capture(_host.Runtime, Size, Size);
         PaintDetail(_photo);
         _topDownRgb = new byte[_photo.Pixels.Length];
         int stride = Size * 3;
@@ -51,7 +50,7 @@ public class PhotoBench
     }
 
     [Benchmark(Description = "capture 1080x1080 (headless screen read)")]
-    public Texture2D Capture() => SnapshotCapture.Capture(_host.Runtime.Screen, Size, Size);
+    public Texture2D Capture() => SnapshotCapture.Capture(_host.Runtime, Size, Size);
 
     [Benchmark(Baseline = true, Description = "PNG encode: engine PngCodec, deflate fastest")]
     public byte[] EncodeEngineFastest() => PngCodec.Encode(_photo.Pixels, Size, Size, 3, bottomUp: true);

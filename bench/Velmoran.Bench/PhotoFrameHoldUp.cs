@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;
@@ -32,7 +31,7 @@ public static class PhotoFrameHoldUp
         {
             yield return Wait.EndOfFrame;
             // A kept photo (an accepted one) gets a new picture; a rejected one's picture is drawn into again.
-            Last = SnapshotCapture.Capture(Runtime.Screen, Runtime.Screen.Width, Runtime.Screen.Width, Keep ? null : Last);
+            Last = SnapshotCapture.Capture(Runtime, Runtime.Screen.Width, Runtime.Screen.Width, Keep ? null : Last);
             if (Keep) PhotoSaver.For(Runtime).Save(Last, Path);
             _ = _unused;
         }

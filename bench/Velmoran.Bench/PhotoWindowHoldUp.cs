@@ -3,7 +3,6 @@ using System.Diagnostics;
 using Velmoran.Content;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Bench;
@@ -34,7 +33,7 @@ public static class PhotoWindowHoldUp
         {
             yield return Wait.EndOfFrame;
             _watch.Restart();
-            var picture = SnapshotCapture.Capture(Runtime.Screen, Runtime.Screen.Width, Runtime.Screen.Width);
+            var picture = SnapshotCapture.Capture(Runtime, Runtime.Screen.Width, Runtime.Screen.Width);
             ReadMs = _watch.Elapsed.TotalMilliseconds;
             PhotoSaver.For(Runtime).Save(picture, Path);
             CaptureMs = _watch.Elapsed.TotalMilliseconds;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

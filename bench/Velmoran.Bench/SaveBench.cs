@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -33,12 +32,12 @@ public static class SaveBench
         {
             using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = synchronous, DataDirectory = dir });
             Guide.Install(host.Runtime);
-            LBARGlobalSettings.GetInstance();
-            LBARGlobalSettings.runInDemoMode = false;
-            LBARGlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/full")!;
+            host.Runtime.GlobalSettings.GetInstance();
+            host.Runtime.GlobalSettings.runInDemoMode = false;
+            host.Runtime.GlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/full")!;
             ((FakeLocation)host.Devices.Location).Start();
             ((FakeLocation)host.Devices.Location).Set(-40.2270, 175.9120);
-            LBARGlobalSettings.SetStartCoordinate(-40.2270, 175.9120);
+            host.Runtime.GlobalSettings.SetStartCoordinate(-40.2270, 175.9120);
             host.Open(GameMapManager.SceneName).Step(30);
             var prefs = host.Runtime.Preferences;
             var manager = host.Get<GameMapManager>("GameMapManager");
@@ -114,12 +113,12 @@ public static class SaveBench
                 {
                     using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = false, DataDirectory = dir });
                     Guide.Install(host.Runtime);
-                    LBARGlobalSettings.GetInstance();
-                    LBARGlobalSettings.runInDemoMode = false;
-                    LBARGlobalSettings.markersConfig = n == 12 ? host.Runtime.Resources.LoadText("game_configs/full")! : MapGameBench.Config(n, -40.2270, 175.9120);
+                    host.Runtime.GlobalSettings.GetInstance();
+                    host.Runtime.GlobalSettings.runInDemoMode = false;
+                    host.Runtime.GlobalSettings.markersConfig = n == 12 ? host.Runtime.Resources.LoadText("game_configs/full")! : MapGameBench.Config(n, -40.2270, 175.9120);
                     ((FakeLocation)host.Devices.Location).Start();
                     ((FakeLocation)host.Devices.Location).Set(-40.2270, 175.9120);
-                    LBARGlobalSettings.SetStartCoordinate(-40.2270, 175.9120);
+                    host.Runtime.GlobalSettings.SetStartCoordinate(-40.2270, 175.9120);
                     host.Open(GameMapManager.SceneName).Step(2);
                     var manager = host.Get<GameMapManager>("GameMapManager");
                     manager.minTime = decimal.MaxValue / 2;

@@ -3,7 +3,6 @@ using System.Globalization;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 
 namespace Velmoran.Bench;
 

@@ -4,7 +4,7 @@ using System.Numerics;
 using Velmoran.Content;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Bench;
 
@@ -177,18 +177,22 @@ public static class WindowFrameBench
     /// </summary>
     private static void Compare(DesktopWindow window, Runtime runtime, SimulatedPhone phone, int frames, int runs, string? screenshot)
     {
-        using var bare = new BareRaylibLoop(runtime, phone, Path.Combine(AppContext.BaseDirectory, "Assets"));
-        for (int i = 0; i < 60; i++) bare.Frame();
+        string assets = Path.Combine(AppContext.BaseDirectory, "Assets");
+        using var bare = new BareRaylibLoop(runtime, phone, assets, BareHabit.Matched);
+        using var habit = new BareRaylibLoop(runtime, phone, assets, BareHabit.ClearEveryFrame);
+        for (int i = 0; i < 60; i++) { bare.Frame(); habit.Frame(); }
         if (screenshot is not null) bare.SaveScreenshot(screenshot);
-        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loop, same draw list and pixel work ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items), frame by frame in turn:"));
+        Console.WriteLine(FormattableString.Invariant($"  bare Raylib-cs loops, same draw list ({bare.Meshes} meshes, {bare.Billboards} sprites, {bare.Texts} world texts, {bare.Interface} interface items): matched (clears, blends and leaves out where the program does) and the plain habit (clears and draws everything), frame by frame in turn:"));
         var ratios = new List<double>();
+        var habitRatios = new List<double>();
         var watch = new Stopwatch();
         var process = Process.GetCurrentProcess();
         for (int run = 0; run < runs; run++)
         {
             var ours = new List<double>();
+            var matched = new List<double>();
             var plain = new List<double>();
-            double oursCpu = 0, bareCpu = 0;
+            double oursCpu = 0, bareCpu = 0, plainCpu = 0;
             // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
             // every new camera frame once.
             for (int i = 0; i < frames; i++)
@@ -198,19 +202,27 @@ public static class WindowFrameBench
                 watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 var c1 = process.TotalProcessorTime;
-                watch.Restart(); bare.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
+                watch.Restart(); bare.Frame(); matched.Add(watch.Elapsed.TotalMilliseconds);
+                process.Refresh();
+                var c2 = process.TotalProcessorTime;
+                watch.Restart(); habit.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
                 process.Refresh();
                 oursCpu += (c1 - c0).TotalMilliseconds;
-                bareCpu += (process.TotalProcessorTime - c1).TotalMilliseconds;
+                bareCpu += (c2 - c1).TotalMilliseconds;
+                plainCpu += (process.TotalProcessorTime - c2).TotalMilliseconds;
             }
             ours.Sort();
+            matched.Sort();
             plain.Sort();
-            double om = ours[ours.Count / 2], bm = plain[plain.Count / 2];
+            double om = ours[ours.Count / 2], bm = matched[matched.Count / 2], pm = plain[plain.Count / 2];
             ratios.Add(om / bm);
-            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (mean {ours.Average():F2}, CPU {oursCpu / ours.Count:F2} ms/frame);  bare median {bm:F2} ms (mean {plain.Average():F2}, CPU {bareCpu / plain.Count:F2} ms/frame);  ratio {om / bm:F3}"));
+            habitRatios.Add(om / pm);
+            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame);  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
         }
         ratios.Sort();
-        Console.WriteLine(FormattableString.Invariant($"  ratio ours / bare (medians), {runs} runs: min {ratios[0]:F3}, median {ratios[ratios.Count / 2]:F3}, max {ratios[^1]:F3} (target at most 1.0)"));
+        habitRatios.Sort();
+        Console.WriteLine(FormattableString.Invariant($"  ratio ours / matched bare (medians), {runs} runs: min {ratios[0]:F3}, median {ratios[ratios.Count / 2]:F3}, max {ratios[^1]:F3} (target at most 1.0)"));
+        Console.WriteLine(FormattableString.Invariant($"  ratio ours / plain-habit bare, for reference: min {habitRatios[0]:F3}, median {habitRatios[habitRatios.Count / 2]:F3}, max {habitRatios[^1]:F3}"));
     }
 
     /// <summary>
@@ -248,14 +260,14 @@ public static class WindowFrameBench
     private static bool OpenGuideScene(Runtime runtime, SimulatedPhone phone, string name, int markers, int visibleDistance)
     {
         Guide.Install(runtime);
-        Velmoran.Geo.LBARGlobalSettings.GetInstance();
-        if (visibleDistance > 0) Velmoran.Geo.LBARGlobalSettings.gameMarkersVisibleDistance = visibleDistance;
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
+        runtime.GlobalSettings.GetInstance();
+        if (visibleDistance > 0) runtime.GlobalSettings.gameMarkersVisibleDistance = visibleDistance;
+        runtime.GlobalSettings.runInDemoMode = false;
         runtime.Devices.Location.Start();
         phone.Update(runtime.Clock);
         double lat = phone.Latitude, lon = phone.Longitude;
-        Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(lat, lon);
-        Velmoran.Geo.LBARGlobalSettings.markersConfig = markers > 0 ? MapGameBench.Config(markers, lat, lon) : runtime.Resources.LoadText("game_configs/full")!;
+        runtime.GlobalSettings.SetStartCoordinate(lat, lon);
+        runtime.GlobalSettings.markersConfig = markers > 0 ? MapGameBench.Config(markers, lat, lon) : runtime.Resources.LoadText("game_configs/full")!;
         if (!runtime.SceneDirectory.Contains(name))
         {
             Console.WriteLine($"window bench: no scene '{name}'");
@@ -268,7 +280,7 @@ public static class WindowFrameBench
             double dy = place.Target.Latitude - place.Viewing.Latitude, dx = (place.Target.Longitude - place.Viewing.Longitude) * Math.Cos(place.Viewing.Latitude * Math.PI / 180);
             phone.SetAttitude((float)(Math.Atan2(dx, dy) * 180 / Math.PI), 0);
             // In demo mode the visit starts at the object's viewing location wherever the phone is, as staff demos do.
-            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = true;
+            runtime.GlobalSettings.runInDemoMode = true;
             // The host's road: boot, StartAR, the visitor presses Play, the start-up finds the position and opens the scene.
             runtime.OpenScene(Guide.HostFirstScene);
             bool Until(Func<bool> done)
@@ -342,14 +354,14 @@ public static class DemoScene
     {
         var rng = new Random(7);
         scene.BackgroundColor = Palette.Sky;
-        scene.AmbientLight = new Engine.Color(0.5f, 0.52f, 0.58f);
+        scene.AmbientLight = new Engine.Graphics.Color(0.5f, 0.52f, 0.58f);
 
         // The camera picture at the back (a canvas with a negative sort order), here a painted sky.
         var feedCanvas = UiKit.Canvas(scene, "CameraFeed", -10);
-        var sky = new Engine.Texture2D(4, 64, TextureFormat.Rgb24);
+        var sky = new Engine.Graphics.Texture2D(4, 64, TextureFormat.Rgb24);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 4; x++)
-                sky.SetPixel(x, y, Engine.Color.Lerp(new Engine.Color(0.85f, 0.9f, 0.95f), new Engine.Color(0.35f, 0.6f, 0.9f), y / 63f));
+                sky.SetPixel(x, y, Engine.Graphics.Color.Lerp(new Engine.Graphics.Color(0.85f, 0.9f, 0.95f), new Engine.Graphics.Color(0.35f, 0.6f, 0.9f), y / 63f));
         sky.Apply();
         UiKit.RawImage(feedCanvas.Owner, "Feed", sky).RectOf().Stretch();
 
@@ -362,13 +374,13 @@ public static class DemoScene
         sun.Add<Light>();
 
         var world = scene.Create("World");
-        var checker = new Engine.Texture2D(64, 64, TextureFormat.Rgb24);
+        var checker = new Engine.Graphics.Texture2D(64, 64, TextureFormat.Rgb24);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
-                checker.SetPixel(x, y, ((x / 8 + y / 8) % 2 == 0) ? new Engine.Color(0.42f, 0.6f, 0.32f) : new Engine.Color(0.38f, 0.55f, 0.29f));
+                checker.SetPixel(x, y, ((x / 8 + y / 8) % 2 == 0) ? new Engine.Graphics.Color(0.42f, 0.6f, 0.32f) : new Engine.Graphics.Color(0.38f, 0.55f, 0.29f));
         checker.Apply();
         var ground = Shapes.Mesh(world, "Ground", Mesh.Plane, Vector3.Zero, new Vector3(30, 1, 30),
-            new Material(Engine.Color.White) { MainTexture = checker, MainTextureScale = new Vector2(40, 40) });
+            new Material(Engine.Graphics.Color.White) { MainTexture = checker, MainTextureScale = new Vector2(40, 40) });
         _ = ground;
 
         int meshes = 1;
@@ -379,13 +391,13 @@ public static class DemoScene
             var p = new Vector3(MathF.Sin(a) * d, 0, MathF.Cos(a) * d);
             if (rng.Next(3) == 0)
             {
-                Shapes.Box(world, "Stone", p + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 1f), new Engine.Color(0.6f, 0.58f, 0.55f));
+                Shapes.Box(world, "Stone", p + new Vector3(0, 0.4f, 0), new Vector3(1.2f, 0.8f, 1f), new Engine.Graphics.Color(0.6f, 0.58f, 0.55f));
                 meshes++;
             }
             else
             {
                 float h = 3 + (float)rng.NextDouble() * 4;
-                Shapes.Cylinder(world, "Trunk", p + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), new Engine.Color(0.45f, 0.3f, 0.18f));
+                Shapes.Cylinder(world, "Trunk", p + new Vector3(0, h * 0.2f, 0), new Vector3(0.35f, h * 0.4f, 0.35f), new Engine.Graphics.Color(0.45f, 0.3f, 0.18f));
                 Shapes.Cone(world, "Crown", p + new Vector3(0, h * 0.65f, 0), new Vector3(2.4f, h * 0.7f, 2.4f), Palette.Forest);
                 meshes += 2;
             }
@@ -395,12 +407,12 @@ public static class DemoScene
         Shapes.Sphere(world, "Ball", new Vector3(-2.5f, 1.2f, 7), new Vector3(1.2f, 1.2f, 1.2f), Palette.Coral);
         Shapes.Overlay(world, "ViewingArea", new Vector3(0, 1.4f, 12), new Vector2(5, 2.5f), Palette.Sky.WithAlpha(0.45f));
 
-        var icon = new Engine.Texture2D(64, 64);
+        var icon = new Engine.Graphics.Texture2D(64, 64);
         for (int y = 0; y < 64; y++)
             for (int x = 0; x < 64; x++)
             {
                 float dx = x - 31.5f, dy = y - 31.5f, r = MathF.Sqrt(dx * dx + dy * dy);
-                icon.SetPixel(x, y, r < 24 ? Palette.White : r < 31 ? Palette.Coral : Engine.Color.Clear);
+                icon.SetPixel(x, y, r < 24 ? Palette.White : r < 31 ? Palette.Coral : Engine.Graphics.Color.Clear);
             }
         icon.Apply();
         var iconSprite = new Sprite(icon);

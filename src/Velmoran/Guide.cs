@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran;
 
 /// <summary>Installs the guide into a runtime: its resources, templates and every scene.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 
@@ -136,7 +135,7 @@ public class TrackerWithSimulatedPhoneTests
         host.Step(2);
         var forward = host.Get<Camera>("ARCamera").Transform.Forward;
         var (h, p) = PhoneAttitude.HeadingPitch(forward);
-        Assert.True(MathF.Abs(Velmoran.Engine.VectorMath.Wrap360(h - heading + 180) - 180) < 0.05f, $"heading {h}, expected {heading}");
+        Assert.True(MathF.Abs(Velmoran.Engine.Core.VectorMath.Wrap360(h - heading + 180) - 180) < 0.05f, $"heading {h}, expected {heading}");
         Assert.Equal(pitch, p, 1);
         Assert.False(phone.Devices.Compass.Enabled);
         Assert.True(phone.Devices.Gyroscope.Enabled);

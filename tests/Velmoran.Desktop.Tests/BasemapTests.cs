@@ -1,6 +1,5 @@
 using Microsoft.Data.Sqlite;
 using Velmoran.Desktop.Basemap;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

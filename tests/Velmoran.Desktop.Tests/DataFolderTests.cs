@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Security.Cryptography;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Outbox;
-using Velmoran.Engine;
 using Velmoran.Engine.Tests;
 
 namespace Velmoran.Desktop.Tests;

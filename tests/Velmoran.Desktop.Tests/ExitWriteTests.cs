@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmoran.Content;
 using Velmoran.Desktop.Cli;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Desktop.Tests;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;

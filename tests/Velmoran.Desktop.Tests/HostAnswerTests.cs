@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;
@@ -84,7 +83,7 @@ public sealed class HostAnswerTests : IDisposable
         _host.Step();
         _host.Runtime.Writer.WaitIdle();
         var scene = _host.Scene;
-        bool demo = LBARGlobalSettings.runInDemoMode, asynch = LBARGlobalSettings.GetInstance().switchAsynchMode;
+        bool demo = _host.Runtime.GlobalSettings.runInDemoMode, asynch = _host.Runtime.GlobalSettings.GetInstance().switchAsynchMode;
 
         string answer = Answer(operation, argument);
 
@@ -93,7 +92,7 @@ public sealed class HostAnswerTests : IDisposable
         _host.Step(3);
         Assert.Same(scene, _host.Scene);
         Assert.Equal("L01OldLakeEdge", _host.Runtime.Preferences.GetString("LBARScene"));
-        Assert.Equal((demo, asynch), (LBARGlobalSettings.runInDemoMode, LBARGlobalSettings.GetInstance().switchAsynchMode));
+        Assert.Equal((demo, asynch), (_host.Runtime.GlobalSettings.runInDemoMode, _host.Runtime.GlobalSettings.GetInstance().switchAsynchMode));
     }
 
     [Fact]
@@ -116,7 +115,7 @@ public sealed class HostAnswerTests : IDisposable
     public void An_applied_message_is_answered_once_its_scene_is_open_and_what_it_stored_is_on_disk(
         string operation, string argument, bool asynch, string? scene, string? key, string? value)
     {
-        LBARGlobalSettings.GetInstance().switchAsynchMode = asynch;
+        _host.Runtime.GlobalSettings.GetInstance().switchAsynchMode = asynch;
         var before = _host.Scene;
 
         Assert.Equal(HostMessages.OkAnswer, Answer(operation, argument));

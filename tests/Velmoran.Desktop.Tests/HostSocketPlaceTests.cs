@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 using Velmoran.Engine.Tests;
 
 namespace Velmoran.Desktop.Tests;

@@ -2,7 +2,6 @@ using System.Runtime.InteropServices;
 using System.Text;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

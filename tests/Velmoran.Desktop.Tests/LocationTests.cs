@@ -2,7 +2,6 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

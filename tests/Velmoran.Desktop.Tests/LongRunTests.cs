@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Velmoran.Ar;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 

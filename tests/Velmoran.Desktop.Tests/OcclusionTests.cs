@@ -1,6 +1,8 @@
 using System.Numerics;
 using Velmoran.Desktop.Cli;
-using Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Diagnostics;
 
 namespace Velmoran.Desktop.Tests;
 
@@ -52,7 +54,7 @@ public sealed class OcclusionTests : IDisposable
         string shot = Path.Combine(_dir, name + ".png"), script = Path.Combine(_dir, name + ".txt");
         File.WriteAllText(script, $"select ARConfigDropdown {Scene}\npress StartARButton\npress Play\nwait 2\nexpect-scene {Scene}\nscreenshot {shot}\nquit\n");
         var error = new StringWriter();
-        Engine.LogCapture? log = null;
+        LogCapture? log = null;
         int code = 0;
         // The process's one window (the window tests') is closed first: the run draws its pictures in its own, on the window thread.
         Window.WindowThread.Run(() =>

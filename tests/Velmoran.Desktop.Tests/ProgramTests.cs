@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Velmoran.Desktop.Cli;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

@@ -2,7 +2,6 @@ using System.Text.RegularExpressions;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Scripting;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

@@ -3,7 +3,6 @@ using Velmoran.Content;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

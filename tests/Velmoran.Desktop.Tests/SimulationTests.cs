@@ -2,7 +2,6 @@ using System.Text.Json;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

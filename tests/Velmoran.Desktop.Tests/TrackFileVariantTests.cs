@@ -1,7 +1,6 @@
 using System.Text;
 using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests;
 

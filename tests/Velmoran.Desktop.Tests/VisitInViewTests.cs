@@ -4,7 +4,6 @@ using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Tests;
@@ -94,7 +93,7 @@ public class VisitInViewTests : IDisposable
         var (fromLat, fromLon) = s.Phone.PicturedFrom;
         var (east, north) = GeoMath.Delta(fromLat, fromLon, place.Target.Latitude, place.Target.Longitude);
         // Scene units are map metres: cos(latitude) ground metres each.
-        var d = content.objectInitParams!.targetPositionScene() - CameraOf(open).Transform.Position;
+        var d = content.objectInitParams!.targetPositionScene(s.Runtime.GlobalSettings) - CameraOf(open).Transform.Position;
         double metresPerUnit = Math.Cos(fromLat * Math.PI / 180);
         Assert.Equal(east, d.X * metresPerUnit, 0.5);
         Assert.Equal(north, d.Z * metresPerUnit, 0.5);
@@ -115,7 +114,7 @@ public class VisitInViewTests : IDisposable
         // Turned away first, then aimed at the geyser's vent: the guide shows it around the visitor, not at the site.
         using var s = Run(OpenFromMenu("P16VelmoranGeyser", after: $"face 180\nwait 3\nlook-at {geyser.Latitude} {geyser.Longitude} 1\n"));
         var open = s.Runtime.Scene!;
-        var vent = open.FindBehaviour<LBARObjectNew>()!.objectInitParams!.targetPositionScene() with { Y = 1 };
+        var vent = open.FindBehaviour<LBARObjectNew>()!.objectInitParams!.targetPositionScene(s.Runtime.GlobalSettings) with { Y = 1 };
         var p = CameraOf(open).WorldToScreenPoint(vent);
         Assert.True(p.Z > 0, $"the vent is behind the camera ({p})");
         Assert.Equal(s.Runtime.Screen.Width / 2f, p.X, 2f);

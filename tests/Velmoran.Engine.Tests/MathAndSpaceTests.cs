@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests;
 
@@ -100,14 +99,14 @@ public class MathAndSpaceTests
         });
         host.Step();
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.True(Physics.Raycast(host.Scene!, ray, out var hit));
+        Assert.True(Colliders.Raycast(host.Scene!, ray, out var hit));
         Assert.Equal("Near", hit.SceneObject.Name);
         Assert.Equal(4.5f, hit.Distance, 3);
         host.Find("Near")!.SetActive(false);
-        Assert.True(Physics.Raycast(host.Scene!, ray, out hit));
+        Assert.True(Colliders.Raycast(host.Scene!, ray, out hit));
         Assert.Equal("Far", hit.SceneObject.Name);
         Assert.Equal(9f, hit.Distance, 3);
-        Assert.False(Physics.Raycast(host.Scene!, new Ray(Vector3.Zero, -Vector3.UnitZ), out _));
+        Assert.False(Colliders.Raycast(host.Scene!, new Ray(Vector3.Zero, -Vector3.UnitZ), out _));
     }
 
     [Fact]

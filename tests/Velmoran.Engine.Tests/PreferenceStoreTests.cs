@@ -1,5 +1,4 @@
 using System.Text;
-using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Engine.Tests;
 
 /// <summary>Records every hook call into a shared list, so tests can check the order.</summary>

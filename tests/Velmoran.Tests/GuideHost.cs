@@ -1,6 +1,16 @@
-using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Tests;
+
+/// <summary>What a test reaches through its host.</summary>
+internal static class HostSettings
+{
+    extension(HeadlessHost host)
+    {
+        /// <summary>The guide's settings and shared state of the host's runtime.</summary>
+        public Velmoran.Geo.LBARGlobalSettings Settings => host.Runtime.GlobalSettings;
+    }
+}
 
 /// <summary>A headless host with the whole guide installed; scenes of other parts that are not there yet are empty stand-ins.</summary>
 internal static class GuideHost
@@ -24,12 +34,12 @@ internal static class GuideHost
     {
         var host = new HeadlessHost(options);
         Guide.Install(host.Runtime);
-        Velmoran.Geo.LBARGlobalSettings.GetInstance();
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = false;
+        host.Settings.GetInstance();
+        host.Settings.runInDemoMode = false;
         var location = (FakeLocation)host.Devices.Location;
         location.Start();
         location.Set(latitude, longitude);
-        Velmoran.Geo.LBARGlobalSettings.SetStartCoordinate(latitude, longitude);
+        host.Settings.SetStartCoordinate(latitude, longitude);
         return host;
     }
 

@@ -4,8 +4,8 @@ using Raylib_cs;
 using StbImageSharp;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Rendering;
-using Logger = Velmoran.Engine.Logger;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Velmoran.Desktop.Basemap;
 

@@ -1,5 +1,4 @@
 using Microsoft.Data.Sqlite;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Basemap;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
 

@@ -22,7 +22,7 @@ public static class VelmoranCommand
     /// <paramref name="configure"/> runs after the guide is installed (tests add their own scenes there).
     /// </summary>
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<DesktopSession, int>? runWindow = null, bool logToConsole = true,
-        Action<Engine.Runtime>? configure = null)
+        Action<Engine.Loop.Runtime>? configure = null)
     {
         output ??= Console.Out;
         error ??= Console.Error;
@@ -42,7 +42,7 @@ public static class VelmoranCommand
     }
 
     /// <summary>The command line's options, help and actions.</summary>
-    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure,
+    internal static Command Build(TextWriter output, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Loop.Runtime>? configure,
         bool describePictures = false)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder of preferences.json, persistent/, outbox/ and log.txt (default $XDG_DATA_HOME/velmoran or ~/.local/share/velmoran)", HelpName = "DIR", Recursive = true };
@@ -191,7 +191,7 @@ public static class VelmoranCommand
         return null;
     }
 
-    private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Runtime>? configure)
+    private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Loop.Runtime>? configure)
     {
         bool windowed = !options.Headless && runWindow is null && DesktopWindow.IsDisplayAvailable;
         DesktopSession session;

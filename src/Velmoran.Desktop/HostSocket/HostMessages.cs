@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Velmoran.Engine;
 using Velmoran.Host;
 
 namespace Velmoran.Desktop.HostSocket;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using Velmoran.Engine;
 using Velmoran.Host;
 
 namespace Velmoran.Desktop.HostSocket;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.HostSocket;
 

@@ -1,14 +1,6 @@
 using System.Globalization;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Location;
-
-/// <summary>A location source that the frame loop advances with the engine's clock (replays, the walker).</summary>
-public interface IClockedLocation
-{
-    /// <summary>Called once per frame with the clock's time in seconds.</summary>
-    void Update(double time);
-}
 
 /// <summary>One recorded position; <see cref="Time"/> is seconds from the start of the recording (NaN when unknown).</summary>
 public readonly record struct TrackPoint(double Latitude, double Longitude, double Time, double Accuracy);

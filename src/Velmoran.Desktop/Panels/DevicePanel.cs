@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Desktop.Panels;

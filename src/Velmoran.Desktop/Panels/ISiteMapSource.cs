@@ -17,5 +17,5 @@ public interface ISiteMapSource
     float MarkerRangeUnits => 30f;
 
     /// <summary>Called before each frame's collection: a source may follow the running guide (where objects stand now).</summary>
-    void Update(Engine.Runtime runtime) { }
+    void Update(Engine.Loop.Runtime runtime) { }
 }

@@ -27,4 +27,4 @@ public enum MapFeatureRole
 
 /// <summary>One thing the site map shows at a geographic place.</summary>
 public readonly record struct MapFeature(MapFeatureKind Kind, double Latitude, double Longitude, float RadiusMetres = 0,
-    Engine.Color Color = default, string? Label = null, MapFeatureRole Role = MapFeatureRole.None, string? Id = null);
+    Engine.Graphics.Color Color = default, string? Label = null, MapFeatureRole Role = MapFeatureRole.None, string? Id = null);

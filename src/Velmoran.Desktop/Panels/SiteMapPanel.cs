@@ -4,7 +4,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using RColor = Raylib_cs.Color;
 
@@ -150,7 +149,7 @@ internal sealed class SiteMapPanel
             return;
         }
         // The map is of the site around where the guide shows the visitor standing (the demo frame).
-        (lat0, lon0) = DemoFrame.Of(runtime ?? Runtime.Current).ToSite(lat0, lon0);
+        (lat0, lon0) = DemoFrame.Of(runtime).ToSite(lat0, lon0);
         _view = new MapView(lat0, lon0, center, pxPerMetre);
 
         if (runtime is not null) _source?.Update(runtime);
@@ -467,13 +466,13 @@ internal sealed class SiteMapPanel
 
     // ---- colours ----
 
-    private static RColor Rl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    private static RColor Rl(Engine.Graphics.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
-    private static RColor Mix(Engine.Color a, Engine.Color b, float t) => Rl(Engine.Color.Lerp(a, b, t));
+    private static RColor Mix(Engine.Graphics.Color a, Engine.Graphics.Color b, float t) => Rl(Engine.Graphics.Color.Lerp(a, b, t));
 
     private static RColor WithAlpha(RColor c, byte a) => new(c.R, c.G, c.B, a);
 
-    private static RColor ColorOf(Engine.Color c, byte alpha) =>
+    private static RColor ColorOf(Engine.Graphics.Color c, byte alpha) =>
         c == default ? new RColor((byte)31, (byte)94, (byte)74, alpha) : new RColor(c.R8, c.G8, c.B8, (byte)(alpha * c.A));
 
     internal static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color) => Raylib_cs.Raylib.DrawTriangle(a, c, b, color);

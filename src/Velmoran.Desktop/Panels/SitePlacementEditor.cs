@@ -1,5 +1,4 @@
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 
@@ -23,7 +22,7 @@ internal sealed class SitePlacementEditor(Runtime runtime)
         get
         {
             Refresh();
-            return _panel is not null && runtime.Local<GuideSettingsState>().debugMode;
+            return _panel is not null && runtime.GlobalSettings.debugMode;
         }
     }
 

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Recording;
 
 /// <summary>The name a device script can reach an object by: its own name, or the shortest path of names that finds it first.</summary>

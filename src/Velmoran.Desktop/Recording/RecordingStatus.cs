@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Desktop.Recording;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Recording;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using ETexture = Velmoran.Engine.Texture2D;
-using EMesh = Velmoran.Engine.Mesh;
+using ETexture = Velmoran.Engine.Graphics.Texture2D;
+using EMesh = Velmoran.Engine.Graphics.Mesh;
 
 namespace Velmoran.Desktop.Rendering;
 
@@ -19,10 +19,10 @@ internal sealed unsafe class GpuCache : IDisposable
         public Raylib_cs.Texture2D Gpu;
         public int Version;
         public int Width, Height;
-        public Engine.TextureFormat Format;
+        public Engine.Graphics.TextureFormat Format;
         public long LastUsed;
         public TextureWrap Wrap = TextureWrap.Clamp;
-        public Engine.FilterMode Filter;
+        public Engine.Graphics.FilterMode Filter;
     }
 
     private sealed class MeshEntry
@@ -79,7 +79,7 @@ internal sealed unsafe class GpuCache : IDisposable
 
     private void Upload(ETexture texture, TextureEntry e)
     {
-        var format = texture.Format == Engine.TextureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
+        var format = texture.Format == Engine.Graphics.TextureFormat.Rgb24 ? PixelFormat.UncompressedR8G8B8 : PixelFormat.UncompressedR8G8B8A8;
         fixed (byte* pixels = texture.Pixels)
         {
             if (e.Gpu.Id != 0 && e.Width == texture.Width && e.Height == texture.Height && e.Format == texture.Format)
@@ -96,12 +96,12 @@ internal sealed unsafe class GpuCache : IDisposable
                 e.Format = texture.Format;
                 e.Wrap = TextureWrap.Clamp;
                 Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
-                e.Filter = (Engine.FilterMode)(-1);
+                e.Filter = (Engine.Graphics.FilterMode)(-1);
             }
         }
         if (e.Filter != texture.FilterMode)
         {
-            Raylib.SetTextureFilter(e.Gpu, texture.FilterMode == Engine.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+            Raylib.SetTextureFilter(e.Gpu, texture.FilterMode == Engine.Graphics.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
             e.Filter = texture.FilterMode;
         }
         TextureUploads++;

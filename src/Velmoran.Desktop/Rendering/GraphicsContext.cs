@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Rendering;
 

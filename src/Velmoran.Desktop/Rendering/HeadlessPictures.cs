@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Rendering;
 
@@ -56,7 +55,7 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
         FramesDrawn++;
     }
 
-    public bool ReadPixels(int x, int y, int width, int height, Engine.Texture2D dest, int destX, int destY)
+    public bool ReadPixels(int x, int y, int width, int height, Engine.Graphics.Texture2D dest, int destX, int destY)
     {
         if (!EnsureOpen())
         {

@@ -25,7 +25,7 @@ internal sealed class Painter2D
     public FontSet Fonts { get; }
     public TextLayout Layout { get; }
 
-    public static RColor ToRl(Engine.Color c) => new(c.R8, c.G8, c.B8, c.A8);
+    public static RColor ToRl(Engine.Graphics.Color c) => new(c.R8, c.G8, c.B8, c.A8);
 
     public enum Shape { Rectangle, Rounded, Ellipse }
 

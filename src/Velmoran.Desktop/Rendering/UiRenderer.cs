@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using Velmoran.Engine;
-using EColor = Velmoran.Engine.Color;
+using EColor = Velmoran.Engine.Graphics.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Velmoran.Desktop.Rendering;
@@ -24,7 +23,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly Dictionary<UIGraphic, Look> _looks = new(64, ReferenceEqualityComparer.Instance);
     private Runtime _runtime = null!;
     private float _height;
-    private Engine.Rect _clip = Engine.Rect.Infinite;
+    private Engine.UI.Rect _clip = Engine.UI.Rect.Infinite;
 
     public UiRenderer(Painter2D painter, GpuCache gpu)
     {
@@ -36,7 +35,7 @@ internal sealed class UiRenderer : IDisposable
     {
         _runtime = runtime;
         _height = screenHeight;
-        _clip = Engine.Rect.Infinite;
+        _clip = Engine.UI.Rect.Infinite;
         _hasDepthQuad = false;
         _looks.Clear();
         var list = runtime.UI.DrawList;
@@ -66,7 +65,7 @@ internal sealed class UiRenderer : IDisposable
         {
             var rect = list[i];
             if (rect.IsDestroyed || !rect.Owner.ActiveInHierarchy || rect.ClipRect.Width < 1e8f) continue;
-            if (rect.Owner.Get<UIRawImage>() is not { Enabled: true, Texture: { Format: Engine.TextureFormat.Rgb24 } } raw || raw.Color.A < 0.999f) continue;
+            if (rect.Owner.Get<UIRawImage>() is not { Enabled: true, Texture: { Format: Engine.Graphics.TextureFormat.Rgb24 } } raw || raw.Color.A < 0.999f) continue;
             float turns = rect.ScreenRotation / 90f;
             if (MathF.Abs(turns - MathF.Round(turns)) > 0.0005f) continue;
             var s = rect.ScreenRect;
@@ -86,11 +85,11 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Ends any clipping (its state is kept here, so others end it through this).</summary>
-    public void ClearClip() => SetClip(Engine.Rect.Infinite);
+    public void ClearClip() => SetClip(Engine.UI.Rect.Infinite);
 
     public void End()
     {
-        SetClip(Engine.Rect.Infinite);
+        SetClip(Engine.UI.Rect.Infinite);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -140,7 +139,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>Screen rectangle (top-left origin) as x, y, width, height.</summary>
-    private Vector4 TopLeft(Engine.Rect s) => new(s.X, _height - s.YMax, s.Width, s.Height);
+    private Vector4 TopLeft(Engine.UI.Rect s) => new(s.X, _height - s.YMax, s.Width, s.Height);
 
     private static float PixelsPerUnit(UIRect rect)
     {
@@ -149,7 +148,7 @@ internal sealed class UiRenderer : IDisposable
         return 1f;
     }
 
-    private void SetClip(Engine.Rect clip)
+    private void SetClip(Engine.UI.Rect clip)
     {
         if (clip == _clip) return;
         _clip = clip;
@@ -211,7 +210,7 @@ internal sealed class UiRenderer : IDisposable
         if (_looks.TryGetValue(image, out var look) && look == Look.Focused)
         {
             outline = MathF.Max(outline, 4 * ppu) * 1.4f;
-            outlineColor = Engine.Color.FromBytes(Focus.R, Focus.G, Focus.B);
+            outlineColor = Engine.Graphics.Color.FromBytes(Focus.R, Focus.G, Focus.B);
         }
         if (outline > 0) _painter.Stroke(shape, r, radius, MathF.Max(1, outline), Tinted(image, outlineColor));
     }
@@ -259,7 +258,7 @@ internal sealed class UiRenderer : IDisposable
         if (!_hasDepthQuad || camera.Orthographic || area.Z <= 0 || area.W <= 0) return false;
         var q = _depthQuad;
         if (!_sceneDepth.Begin(q.Depth, MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip))) return false;
-        SetClip(new Engine.Rect(area.X, _height - area.Y - area.W, area.Z, area.W));
+        SetClip(new Engine.UI.Rect(area.X, _height - area.Y - area.W, area.Z, area.W));
         if (q.Rotation != 0)
         {
             Rlgl.PushMatrix();
@@ -301,7 +300,7 @@ internal sealed class UiRenderer : IDisposable
         float shift = 0;
         if (!text.Wrap && layout.TextWidth > r.Z) shift = -MathF.Max(0, caretAt.X - (r.Z - 3 * ppu));
         var oldClip = _clip;
-        SetClip(oldClip.Intersect(new Engine.Rect(rect.ScreenRect.X - 4 * ppu, rect.ScreenRect.Y, rect.ScreenRect.Width + 8 * ppu, rect.ScreenRect.Height)));
+        SetClip(oldClip.Intersect(new Engine.UI.Rect(rect.ScreenRect.X - 4 * ppu, rect.ScreenRect.Y, rect.ScreenRect.Width + 8 * ppu, rect.ScreenRect.Height)));
         int a = Math.Min(f.CaretPosition, f.SelectionAnchor), b = Math.Max(f.CaretPosition, f.SelectionAnchor);
         if (b > a)
         {
@@ -330,13 +329,13 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
-        SetClip(Engine.Rect.Infinite);
+        SetClip(Engine.UI.Rect.Infinite);
         float ppu = PixelsPerUnit(own);
         var first = _runtime.UI.DropdownOptionRect(dd, 0);
         var last = _runtime.UI.DropdownOptionRect(dd, dd.Options.Count - 1);
         float x0 = first.X, x1 = first.XMax;
         float y0 = MathF.Min(first.Y, last.Y), y1 = MathF.Max(first.YMax, last.YMax);
-        var all = TopLeft(new Engine.Rect(x0, y0, x1 - x0, y1 - y0));
+        var all = TopLeft(new Engine.UI.Rect(x0, y0, x1 - x0, y1 - y0));
         float radius = 18 * ppu;
         _painter.Fill(Painter2D.Shape.Rounded, all + new Vector4(0, 8 * ppu, 0, 0), radius, new RColor(0, 0, 0, 60));
         _painter.Fill(Painter2D.Shape.Rounded, all, radius, new RColor(255, 255, 255, 255));

@@ -4,7 +4,6 @@ using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Scripting;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
@@ -50,7 +49,7 @@ public sealed class ContentHint
         Turn = Wrap180(headingTo - headingNow);
         Tilt = MathF.Atan2(d.Y, flat) * VectorMath.Rad2Deg - MathF.Asin(Math.Clamp(f.Y, -1f, 1f)) * VectorMath.Rad2Deg;
         // Scene units are map metres: cos(latitude) ground metres each.
-        DistanceMetres = flat * (float)Math.Cos(runtime.Local<GuideSettingsState>().startCoordinateRaw.latitude * Math.PI / 180);
+        DistanceMetres = flat * (float)Math.Cos(runtime.GlobalSettings.startCoordinateRaw.latitude * Math.PI / 180);
         Found = true;
         Shown = !camera.IsVisible(aim);
     }

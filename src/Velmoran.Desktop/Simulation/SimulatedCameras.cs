@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Simulation;
 

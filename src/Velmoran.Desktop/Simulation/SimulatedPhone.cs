@@ -1,6 +1,5 @@
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Outbox;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;
@@ -52,7 +51,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         IShareSheet share;
         if (options.OutboxPath is { } outbox)
         {
-            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => Runtime.Current?.Clock.Now ?? DateTime.Now));
+            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => GuideRuntime?.Clock.Now ?? DateTime.Now));
             sheet.Notice += text => Notice?.Invoke(text);
             ShareSheet = sheet;
             share = sheet;
@@ -82,7 +81,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     public DesktopClipboard Clipboard { get; } = new();
     /// <summary>The walker, when positions are simulated.</summary>
     public WalkerLocation? Walker => _walker;
-    /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture (default: the current runtime).</summary>
+    /// <summary>The guide the phone runs; its demo frame decides where on the site the cameras picture, its clock names the shares.</summary>
     public Runtime? GuideRuntime { get; set; }
 
     public double Latitude => _location.Latitude;
@@ -161,7 +160,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         {
             double lat = _walker?.TrueLatitude ?? _location.Latitude, lon = _walker?.TrueLongitude ?? _location.Longitude;
             if (lat == 0 && lon == 0) { lat = SiteFacts.StartLatitude; lon = SiteFacts.StartLongitude; }
-            return DemoFrame.Of(GuideRuntime ?? Runtime.Current).ToSite(lat, lon);
+            return DemoFrame.Of(GuideRuntime).ToSite(lat, lon);
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;

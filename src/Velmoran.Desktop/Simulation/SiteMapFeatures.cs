@@ -1,6 +1,5 @@
 using Velmoran.Ar;
 using Velmoran.Desktop.Panels;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Desktop.Simulation;

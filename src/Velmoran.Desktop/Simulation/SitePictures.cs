@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
-using ETexture = Velmoran.Engine.Texture2D;
+using ETexture = Velmoran.Engine.Graphics.Texture2D;
 using Material = Raylib_cs.Material;
 
 namespace Velmoran.Desktop.Simulation;

@@ -1,5 +1,4 @@
 using Velmoran.Desktop.Location;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Simulation;
 

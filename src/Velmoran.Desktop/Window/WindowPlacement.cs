@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Window;
 

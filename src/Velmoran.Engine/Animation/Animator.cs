@@ -1,6 +1,8 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Loop;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its object: holds float, int, bool and trigger parameters,

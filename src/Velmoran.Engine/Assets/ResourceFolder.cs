@@ -1,6 +1,9 @@
 using System.Reflection;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Assets;
 
 /// <summary>
 /// Read-only resources addressed by path without extension ("game_configs/full", "hero_images/ghost1"),
@@ -99,7 +102,7 @@ public sealed class ResourceFolder
     {
         if (!_templates.TryGetValue(name, out var build))
         {
-            Log.Error($"No template '{name}' in the resource folder");
+            scene.Runtime.Log.Error($"No template '{name}' in the resource folder");
             return null;
         }
         var root = scene.Create(name, parent);

@@ -1,6 +1,11 @@
 using System.Collections;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.Storage;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Core;
 
 /// <summary>
 /// A role of a scene object. The runtime calls the hooks in the frame order of <see cref="Runtime"/>;

@@ -1,4 +1,7 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Scenes;
+
+namespace Velmoran.Engine.Core;
 
 /// <summary>A named node of a scene: a transform, an active flag and the behaviours that give it a role.</summary>
 public sealed class SceneObject

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object relative to its parent, and its place among its siblings.</summary>
 public sealed class Transform

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Core;
 
 /// <summary>Vector and rotation helpers shared by every layer, so that equality and Euler angles mean one thing.</summary>
 public static class VectorMath

@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Graphics;
+
+namespace Velmoran.Engine.Devices;
 
 public readonly record struct CameraDeviceInfo(string Name, bool IsFrontFacing);
 

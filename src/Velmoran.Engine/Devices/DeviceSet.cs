@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>Every device interface the guide uses.</summary>
 public sealed record DeviceSet

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>The device's satellite position. Latitude and longitude read 0 until a position is known.</summary>
 public interface ILocationProvider

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>Facts about the device the guide runs on.</summary>
 public interface IPlatform

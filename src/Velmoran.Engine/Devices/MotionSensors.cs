@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Devices;
 
 /// <summary>The gyroscope: its attitude in the sensor's own right-handed frame.</summary>
 public interface IGyroscope

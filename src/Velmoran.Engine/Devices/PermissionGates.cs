@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Diagnostics;
+
+namespace Velmoran.Engine.Devices;
 
 /// <summary>
 /// A location provider as a phone gives it to an app: without the fine-location permission it does not start and

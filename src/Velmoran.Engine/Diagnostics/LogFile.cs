@@ -1,6 +1,7 @@
 using System.Text;
+using Velmoran.Engine.Storage;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 /// <summary>
 /// The log file: one timestamped line per log line, opened without following a symbolic link (so a planted link

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Diagnostics;
 
 /// <summary>
 /// Keeps a line that repeats (a behaviour failing every frame, a camera that never delivers) from filling the log:

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Physics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 public enum CameraClear { Background, SolidColor, DepthOnly }
 

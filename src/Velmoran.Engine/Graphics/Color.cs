@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>A linear RGBA colour with components from 0 to 1.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>Triangles with normals and texture coordinates; the procedural shapes of the guide's content.</summary>
 public sealed class Mesh

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using StbImageSharp;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Graphics;
 
 /// <summary>
 /// PNG encoding with the standard library's deflate at its fastest level (a 1080 × 1080 photo in a few milliseconds),

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Devices;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.UI;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Headless;
 
 /// <summary>
 /// Drives a runtime without a window: open scenes, step frames on the clock, feed touches, keys, position and

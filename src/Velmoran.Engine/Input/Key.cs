@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Input;
 
 /// <summary>Keys the guide and the simulator listen to.</summary>
 public enum Key

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>The one source of time for behaviours: frame time, time since start and since the scene opened, the local date.</summary>
 public abstract class Clock

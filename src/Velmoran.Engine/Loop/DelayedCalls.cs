@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Named operations of behaviours scheduled to run after a delay of clock time.</summary>
 public sealed class DelayedCalls

@@ -1,6 +1,15 @@
 using System.Collections.Concurrent;
+using Velmoran.Engine.Assets;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Devices;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Scenes;
+using Velmoran.Engine.Storage;
+using Velmoran.Engine.UI;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Everything a runtime is made with; tests and the program fill in what differs.</summary>
 public sealed record RuntimeOptions
@@ -21,12 +30,6 @@ public sealed record RuntimeOptions
     public Logger? Log { get; init; }
     /// <summary>Seed of <see cref="Runtime.Random"/>, so random choices repeat from run to run.</summary>
     public int RandomSeed { get; init; } = 20261223;
-}
-
-/// <summary>Draws a frame; the desktop layer provides one, headless runs of the engine alone have none.</summary>
-public interface IFrameRenderer
-{
-    void Render(Runtime runtime);
 }
 
 /// <summary>
@@ -51,8 +54,6 @@ public sealed class Runtime : IDisposable
     private bool _paused;
     private RuntimeLocal?[] _locals = new RuntimeLocal?[8];
 
-    [ThreadStatic] private static Runtime? _current;
-
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
@@ -65,7 +66,7 @@ public sealed class Runtime : IDisposable
         string dataDir = options.DataDirectory ?? DataFolder.CreateTemporary();
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer, options.ReadOnlyData);
+        Data = new DataFolder(dataDir, writer, Log, options.ReadOnlyData);
         Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log, Clock) { IsReadOnly = options.ReadOnlyData };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
@@ -74,11 +75,7 @@ public sealed class Runtime : IDisposable
         Delayed = new DelayedCalls(this);
         UI = new UISystem(this);
         Random = new Random(options.RandomSeed);
-        _current = this;
     }
-
-    /// <summary>The runtime running on this thread, for static code of the guide (settings, helpers).</summary>
-    public static Runtime? Current => _current;
 
     /// <summary>This runtime's instance of <typeparamref name="T"/>, made on first use and gone with the runtime.</summary>
     public T Local<T>() where T : RuntimeLocal, new()
@@ -170,7 +167,6 @@ public sealed class Runtime : IDisposable
     /// <summary>Runs one frame.</summary>
     public void Step()
     {
-        _current = this;
         Clock.Advance();
         while (_posted.TryDequeue(out var action))
         {
@@ -410,7 +406,6 @@ public sealed class Runtime : IDisposable
     public ExitWrites FinishWrites(TimeSpan bound)
     {
         if (_exitWrites is { } done) return done;
-        _current = this;
         long deadline = Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
         bool finished = true;
         try
@@ -447,7 +442,6 @@ public sealed class Runtime : IDisposable
         foreach (var local in _locals)
             if (local is IDisposable disposable) disposable.Dispose();
         Array.Clear(_locals);
-        if (_current == this) _current = null;
     }
 }
 
@@ -457,5 +451,3 @@ public sealed record ExitWrites(bool Finished, IReadOnlyList<string> FailedFiles
     /// <summary>Everything accepted is on disk.</summary>
     public bool AllSaved => Finished && FailedFiles.Count == 0;
 }
-
-public sealed class BehaviourFailureException(string message, Exception inner) : Exception(message, inner);

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>
 /// State that the layers above the engine keep for one running guide (its settings, its picture caches). Made on

@@ -1,23 +1,8 @@
 using System.Collections;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
-
-/// <summary>A running task; stop it with <see cref="Behaviour.StopTask"/>.</summary>
-public sealed class TaskHandle
-{
-    internal TaskHandle(Behaviour owner, IEnumerator routine)
-    {
-        Owner = owner;
-        Stack.Push(routine);
-    }
-
-    internal Behaviour Owner { get; }
-    internal readonly Stack<IEnumerator> Stack = new(2);
-    internal object? Waiting;
-    internal double ResumeAt;
-    internal long YieldedFrame;
-    public bool IsRunning { get; internal set; } = true;
-}
+namespace Velmoran.Engine.Loop;
 
 /// <summary>Runs tasks: iterators that yield <see cref="Wait"/> values, nested iterators or scene loads.</summary>
 public sealed class TaskScheduler

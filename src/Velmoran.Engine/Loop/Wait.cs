@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Loop;
 
 /// <summary>What a task yields to say how long it waits. Cache instances in fields: they hold no per-wait state.</summary>
 public abstract class Wait

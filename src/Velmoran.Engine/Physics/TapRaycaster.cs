@@ -1,4 +1,8 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Scenes;
+
+namespace Velmoran.Engine.Physics;
 
 /// <summary>
 /// Turns touches that no interface control took into taps on 3D objects: for each touch that began this frame, a
@@ -16,7 +20,7 @@ public sealed class TapRaycaster : Behaviour
         {
             var t = touches[i];
             if (t.Phase != TouchPhase.Began) continue;
-            if (Physics.Raycast(Scene, camera.ScreenPointToRay(t.Position), out var hit)) hit.SceneObject.SendTap();
+            if (Colliders.Raycast(Scene, camera.ScreenPointToRay(t.Position), out var hit)) hit.SceneObject.SendTap();
         }
     }
 }

@@ -1,4 +1,10 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Graphics;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Physics;
+using Velmoran.Engine.UI;
+
+namespace Velmoran.Engine.Scenes;
 
 /// <summary>An open scene: its root objects in hierarchy order and the behaviours registered in it.</summary>
 public sealed class Scene

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Scenes;
 
 /// <summary>The scenes the program knows, by name, with the builders that make them.</summary>
 public sealed class SceneDirectory

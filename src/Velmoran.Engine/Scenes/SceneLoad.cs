@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Scenes;
 
 /// <summary>An asynchronous scene opening: done after at least one frame, activated once allowed.</summary>
 public sealed class SceneLoad

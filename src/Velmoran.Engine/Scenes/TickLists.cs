@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.Scenes;
 
 /// <summary>
 /// The behaviours a scene's ticks walk: per phase, the live behaviours with that tick, in registration order.

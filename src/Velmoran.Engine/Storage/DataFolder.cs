@@ -1,12 +1,16 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Diagnostics;
+
+namespace Velmoran.Engine.Storage;
 
 /// <summary>The writable per-install folder ("persistent data"); whole-file writes are atomic.</summary>
 public sealed class DataFolder
 {
     private readonly DurableWriter _writer;
+    private readonly Logger _log;
 
-    internal DataFolder(string root, DurableWriter writer, bool readOnly = false)
+    internal DataFolder(string root, DurableWriter writer, Logger log, bool readOnly = false)
     {
+        _log = log;
         Root = System.IO.Path.GetFullPath(root);
         PersistentPath = System.IO.Path.Combine(Root, "persistent");
         _writer = writer;
@@ -54,10 +58,10 @@ public sealed class DataFolder
     /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
     public bool CreateFolder(string path)
     {
-        if (!Contains(path)) { Log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
+        if (!Contains(path)) { _log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
         if (RefusedReadOnly(path)) return false;
         try { PrivateFiles.CreateFolder(path); return true; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Error($"Could not create {path}: {e.Message}"); return false; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"Could not create {path}: {e.Message}"); return false; }
     }
 
     public byte[]? ReadAllBytes(string path)
@@ -71,7 +75,7 @@ public sealed class DataFolder
     /// <summary>Writes the whole file at once; false when the path is outside the folder or the write failed.</summary>
     public bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        if (!Contains(path)) { Log.Error($"Refused to write outside the data folder: {path}"); return false; }
+        if (!Contains(path)) { _log.Error($"Refused to write outside the data folder: {path}"); return false; }
         if (RefusedReadOnly(path)) return false;
         return _writer.WriteNow(path, bytes);
     }
@@ -108,7 +112,7 @@ public sealed class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
+            _log.Error($"The folder {System.IO.Path.GetFileName(folder)} cannot be listed: {e.Message}");
         }
         return names;
     }
@@ -124,7 +128,7 @@ public sealed class DataFolder
     private bool RefusedReadOnly(string path)
     {
         if (!IsReadOnly) return false;
-        Log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is");
+        _log.Error($"The data folder is open read-only: {System.IO.Path.GetFileName(path)} is left as it is");
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
+using Velmoran.Engine.Diagnostics;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>
 /// Whole-file writes that are never half-done: a temporary file in the same folder, flushed to disk,

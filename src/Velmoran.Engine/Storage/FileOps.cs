@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>The file primitives a durable write is made of; a test can swap in one that fails on purpose.</summary>
 public interface IFileOps

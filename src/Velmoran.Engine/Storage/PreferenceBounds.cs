@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>
 /// How much the preference store holds. The site stores a few dozen placement records (about 600 characters each),

@@ -1,8 +1,10 @@
 using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
+using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Loop;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>
 /// Strings, 32-bit integers and floats under string keys, kept across runs in one JSON file

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>
 /// Files and folders only this user can touch: folders are made 0700, files 0600, and files are opened without

@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 /// <summary>
 /// A read of one whole file of the app's shipped assets. On this platform the assets are plain files, read at once when

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.Storage;
 
 public enum FileKind { Other, File, Folder, Socket, SymbolicLink }
 

@@ -1,4 +1,7 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Graphics;
+
+namespace Velmoran.Engine.UI;
 
 /// <summary>Something drawn in an interface rectangle. <see cref="RaycastTarget"/> graphics catch touches.</summary>
 public abstract class UIGraphic : Behaviour

@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Graphics;
+
+namespace Velmoran.Engine.UI;
 
 public enum ImageShape { Rectangle, Rounded, Circle }
 

@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Loop;
+
+namespace Velmoran.Engine.UI;
 
 public enum InputContent { Standard, DecimalNumber, IntegerNumber }
 

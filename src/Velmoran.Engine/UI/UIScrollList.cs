@@ -1,4 +1,4 @@
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.UI;
 
 /// <summary>A vertical scrolling list: its rectangle is the viewport, <see cref="Content"/> moves inside it.</summary>
 public sealed class UIScrollList : UISelectable

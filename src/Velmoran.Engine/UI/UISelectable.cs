@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+
+namespace Velmoran.Engine.UI;
 
 /// <summary>A control that reacts to touches.</summary>
 public abstract class UISelectable : Behaviour

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Input;
+using Velmoran.Engine.Loop;
+using Velmoran.Engine.Scenes;
 
-namespace Velmoran.Engine;
+namespace Velmoran.Engine.UI;
 
 /// <summary>
 /// Lays out the screen canvases every frame, keeps the draw order, and gives touches to the topmost control under

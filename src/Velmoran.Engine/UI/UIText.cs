@@ -1,4 +1,6 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Graphics;
+
+namespace Velmoran.Engine.UI;
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 

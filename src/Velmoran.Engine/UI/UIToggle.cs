@@ -1,4 +1,7 @@
-namespace Velmoran.Engine;
+using Velmoran.Engine.Core;
+using Velmoran.Engine.Loop;
+
+namespace Velmoran.Engine.UI;
 
 public sealed class UIToggle : UISelectable
 {

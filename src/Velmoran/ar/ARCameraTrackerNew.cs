@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Ar;
@@ -41,22 +40,22 @@ public sealed class ARCameraTrackerNew : Behaviour
         var devices = Runtime.Devices;
         devices.Gyroscope.Enabled = true;
         devices.Compass.Enabled = false;
-        if (LBARGlobalSettings.runInDemoMode)
+        if (Runtime.GlobalSettings.runInDemoMode)
         {
-            if (demoLat == 0) demoLat = LBARGlobalSettings.demoStartLat;
-            if (demoLon == 0) demoLon = LBARGlobalSettings.demoStartLon;
+            if (demoLat == 0) demoLat = Runtime.GlobalSettings.demoStartLat;
+            if (demoLon == 0) demoLon = Runtime.GlobalSettings.demoStartLon;
             demoMode = true;
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Runtime.GlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
         }
         else if (demoMode)
         {
-            LBARGlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
+            Runtime.GlobalSettings.SetStartCoordinateDemo(demoLat, demoLon);
         }
         // Turned already before the first frame, so that content taking the camera's yaw once at its creation takes
         // the phone's and not the authored one. The settings instance is not made here: its making rewrites the site
         // defaults and the game configuration, which stays the business of the first frame tick.
         Transform.Rotation = PoseFormula.CameraRotation(devices.Gyroscope.Attitude,
-            LBARGlobalSettings.HasInstance ? LBARGlobalSettings.GetInstance().magneticDeclination : DefaultDeclination, changeGyroHand);
+            Runtime.GlobalSettings.HasInstance ? Runtime.GlobalSettings.GetInstance().magneticDeclination : DefaultDeclination, changeGyroHand);
         if (!lockMovement) StartTask(CheckAndUpdatePosition());
     }
 
@@ -88,7 +87,7 @@ public sealed class ARCameraTrackerNew : Behaviour
 
     private void ApplyGyroRotation()
     {
-        float declination = LBARGlobalSettings.GetInstance().magneticDeclination;
+        float declination = Runtime.GlobalSettings.GetInstance().magneticDeclination;
         Transform.Rotation = PoseFormula.CameraRotation(Runtime.Devices.Gyroscope.Attitude, declination, changeGyroHand);
     }
 
@@ -103,19 +102,19 @@ public sealed class ARCameraTrackerNew : Behaviour
     {
         while (true)
         {
-            if (!forceUpdate && LBARGlobalSettings.DeviceLat() == lastKnownLat && LBARGlobalSettings.DeviceLon() == lastKnownLon)
+            if (!forceUpdate && Runtime.GlobalSettings.DeviceLat() == lastKnownLat && Runtime.GlobalSettings.DeviceLon() == lastKnownLon)
             {
                 positionChanged = false;
             }
             else
             {
-                lastKnownLat = LBARGlobalSettings.DeviceLat();
-                lastKnownLon = LBARGlobalSettings.DeviceLon();
+                lastKnownLat = Runtime.GlobalSettings.DeviceLat();
+                lastKnownLon = Runtime.GlobalSettings.DeviceLon();
                 positionChanged = true;
                 newPosition = new Vector3(
-                    LBARGlobalSettings.GetSceneCoordinateXDirectCameara(lastKnownLat, lastKnownLon),
+                    Runtime.GlobalSettings.GetSceneCoordinateXDirectCameara(lastKnownLat, lastKnownLon),
                     CameraHeight,
-                    LBARGlobalSettings.GetSceneCoordinateZDirectCamera(lastKnownLat, lastKnownLon));
+                    Runtime.GlobalSettings.GetSceneCoordinateZDirectCamera(lastKnownLat, lastKnownLon));
                 forceUpdate = false;
             }
             yield return _pollInterval;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content.Ar;
-using Velmoran.Engine;
 
 namespace Velmoran.Ar;
 

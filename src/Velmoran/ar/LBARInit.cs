@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Ar;
@@ -50,7 +49,7 @@ public sealed class LBARInit : Behaviour
 
     private IEnumerator Startup()
     {
-        LBARGlobalSettings.setJump(0, 0, 0, 0);
+        Runtime.GlobalSettings.setJump(0, 0, 0, 0);
         var devices = Runtime.Devices;
         if (!devices.Permissions.HasPermission(PermissionNames.Camera)) devices.Permissions.Request(PermissionNames.Camera);
         if (!devices.Permissions.HasPermission(PermissionNames.FineLocation)) devices.Permissions.Request(PermissionNames.FineLocation);
@@ -70,17 +69,17 @@ public sealed class LBARInit : Behaviour
             yield break;
         }
 
-        bool mock = LBARGlobalSettings.useMockGPS;
+        bool mock = Runtime.GlobalSettings.useMockGPS;
         if (!mock) devices.Location.Start();
         SetStatus(WaitingText);
         _waitStarted = Clock.SceneTime;
         bool hinted = false, refused = false;
         while (true)
         {
-            if (LBARGlobalSettings.DeviceLat() != 0)
+            if (Runtime.GlobalSettings.DeviceLat() != 0)
             {
                 initializing = false;
-                LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.DeviceLat(), LBARGlobalSettings.DeviceLon());
+                Runtime.GlobalSettings.SetStartCoordinate(Runtime.GlobalSettings.DeviceLat(), Runtime.GlobalSettings.DeviceLon());
                 break;
             }
             // A refused location is said at once, with the way back; the wait goes on, as the user may still allow it.

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Ar;
 
@@ -22,20 +21,5 @@ public sealed class LBARObjectCameraLinked : Behaviour
         if (!firstRun) return;
         Transform.EulerAngles = new Vector3(0, arCamera.Transform.EulerAngles.Y, 0);
         firstRun = false;
-    }
-}
-
-/// <summary>Names the scene object that the photo tools treat as this object's actual target, resolved lazily.</summary>
-public sealed class LBARObjectTarget : Behaviour
-{
-    public SceneObject? targetGO;
-    public string? findSceneObject;
-
-    protected override void OnFrame()
-    {
-        if (targetGO is not null || string.IsNullOrEmpty(findSceneObject)) return;
-        // Looked up until found: the target may be made after this object (a character that pops in later).
-        targetGO = Find(findSceneObject);
-        Log.Info("set game object");
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Ar;
@@ -73,10 +72,10 @@ public sealed class LBARObjectNew : Behaviour
                 objectLongitude = location.Longitude;
                 // With the mock position the provider is never started and reads 0; the mock position is where the
                 // visitor is taken to be.
-                if (objectLatitude == 0 && LBARGlobalSettings.useMockGPS)
+                if (objectLatitude == 0 && Runtime.GlobalSettings.useMockGPS)
                 {
-                    objectLatitude = LBARGlobalSettings.mockGPSLat;
-                    objectLongitude = LBARGlobalSettings.mockGPSLon;
+                    objectLatitude = Runtime.GlobalSettings.mockGPSLat;
+                    objectLongitude = Runtime.GlobalSettings.mockGPSLon;
                 }
             }
             var made = new LBARObjectParameters(uid, Owner, objectLatitude, objectLongitude);
@@ -108,11 +107,11 @@ public sealed class LBARObjectNew : Behaviour
     /// <summary>Adopts a record and places the object; every locking and viewing-time state starts afresh.</summary>
     public void InitWithParams(LBARObjectParameters initParams)
     {
-        if (LBARGlobalSettings.debugMode && Prefs.HasKey(UnlockKey)) unlockRestrictions = Prefs.GetInt(UnlockKey) == 1;
+        if (Runtime.GlobalSettings.debugMode && Prefs.HasKey(UnlockKey)) unlockRestrictions = Prefs.GetInt(UnlockKey) == 1;
         objectInitParams = initParams;
         Transform.EulerAngles = initParams.targetRotation();
         Transform.LocalScale = initParams.targetScale();
-        Transform.Position = initParams.targetPositionScene();
+        Transform.Position = initParams.targetPositionScene(Runtime.GlobalSettings);
         previousPosition = Vector3.Zero;
         lockedDirection = Vector3.Zero;
         heading = Vector3.Zero;
@@ -151,7 +150,7 @@ public sealed class LBARObjectNew : Behaviour
     {
         if (record.viewingLocationsRestrictionEnabled)
         {
-            var v = record.viewingPositionScene();
+            var v = record.viewingPositionScene(Runtime.GlobalSettings);
             var p = arCamera!.Transform.Position;
             heading = v - p;
             distance = heading.Length();
@@ -169,7 +168,7 @@ public sealed class LBARObjectNew : Behaviour
 
         // Viewing time counts while the visitor is inside the area and the restrictions are in force. In setup (debug)
         // mode the visit is the staff member's own and never runs out.
-        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions && !LBARGlobalSettings.debugMode)
+        if (record.viewingTimeRestrictionEnabled && record.viewingTimeSeconds > 0 && !unlockRestrictions && !Runtime.GlobalSettings.debugMode)
         {
             viewingTimeElapsed += Clock.DeltaTime;
             if (viewingTimeElapsed >= record.viewingTimeSeconds) return Stop(byTime: true);
@@ -196,7 +195,7 @@ public sealed class LBARObjectNew : Behaviour
     {
         var p = arCamera!.Transform.Position;
         if (VectorMath.Approximately(p, previousPosition)) return;
-        var t = record.targetPositionScene();
+        var t = record.targetPositionScene(Runtime.GlobalSettings);
         heading = t - p;
         distance = heading.Length();
         direction = distance > 0 ? heading / distance : Vector3.Zero;

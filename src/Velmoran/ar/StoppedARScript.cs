@@ -1,4 +1,4 @@
-using Velmoran.Engine;
+using Velmoran.Geo;
 
 namespace Velmoran.Ar;
 
@@ -23,7 +23,7 @@ public sealed class StoppedARScript : Behaviour
         replayButton = Find("Replay");
         unlockButton = Find("Unlock");
         _unlockNote = Find("UnlockNote");
-        unlockButton?.SetActive(Geo.LBARGlobalSettings.debugMode);
+        unlockButton?.SetActive(Runtime.GlobalSettings.debugMode);
         if (Prefs.HasKey(LBARObjectNew.StoppedLocationKey)) locationIsValid = Prefs.GetInt(LBARObjectNew.StoppedLocationKey) == 1;
         if (Prefs.HasKey(LBARObjectNew.StoppedTimeKey)) timeIsValid = Prefs.GetInt(LBARObjectNew.StoppedTimeKey) == 1;
         if (!locationIsValid)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content;
-using Velmoran.Engine;
 
 namespace Velmoran.Characters;
 

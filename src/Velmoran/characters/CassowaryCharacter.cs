@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Characters;
 

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Characters;
@@ -11,7 +10,7 @@ public sealed class ShowInDemoMode : Behaviour
 
     protected override void OnCreate()
     {
-        isInDemoMode = LBARGlobalSettings.runInDemoMode;
+        isInDemoMode = Runtime.GlobalSettings.runInDemoMode;
         if (!isInDemoMode) hideOrShowThis?.SetActive(false);
     }
 }

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Content;
 
 /// <summary>The guide's colours, so every screen looks like one product.</summary>

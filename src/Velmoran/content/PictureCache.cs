@@ -1,18 +1,15 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Content;
 
 /// <summary>
 /// Pictures the guide paints once and shows in many scenes, kept by the running guide: painted on first use in a
-/// runtime, shared by its scenes and gone with it. Outside a runtime every call paints afresh and keeps nothing.
+/// runtime, shared by its scenes and gone with it.
 /// </summary>
 public sealed class PictureCache : RuntimeLocal
 {
     private readonly Dictionary<string, Texture2D> _painted = new(StringComparer.Ordinal);
 
-    public static Texture2D Get(string key, Func<Texture2D> paint)
+    public static Texture2D Get(Runtime runtime, string key, Func<Texture2D> paint)
     {
-        if (Runtime.Current is not { } runtime) return paint();
         var cache = runtime.Local<PictureCache>()._painted;
         if (!cache.TryGetValue(key, out var picture)) cache[key] = picture = paint();
         return picture;

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Game;
@@ -22,7 +21,7 @@ public sealed class EnableToolbarButton : Behaviour
     /// <summary>One tap of the series (the control's click handler).</summary>
     public void AddToCounter()
     {
-        if (onlyInSetupMode && !LBARGlobalSettings.debugMode) return;
+        if (onlyInSetupMode && !Runtime.GlobalSettings.debugMode) return;
         counter++;
         Log.Info("add to counter: " + counter);
     }

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
@@ -22,7 +21,7 @@ public sealed class GameEndManager : Behaviour
 
     protected override void OnCreate()
     {
-        markerData = LBARGlobalSettings.gameMarkersData;
+        markerData = Runtime.GlobalSettings.gameMarkersData;
         ARMarkerDetailsPanel?.SetActive(false);
         noGameNotice?.SetActive(markerData is null);
         if (markerData is null) Log.Warn("End screen opened without a finished game; the journal is empty");

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Game;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
@@ -56,6 +55,15 @@ public sealed class GameNavMarker
 
     public LBARObjectParameters? config;
 
+    /// <summary>
+    /// The guide the marker belongs to: its projection, language, resources and photo folder. The map game sets it
+    /// when it takes the marker; without one there is no picture or photo file, and positions cannot be computed.
+    /// </summary>
+    public Runtime? Runtime { get; set; }
+
+    private LBARGlobalSettings Settings =>
+        (Runtime ?? throw new InvalidOperationException($"Marker '{id}' belongs to no running guide")).GlobalSettings;
+
     /// <summary>The marker's progress has been stored or read back, so it is stored again with every save of its group.</summary>
     internal bool progressStored;
 
@@ -72,7 +80,7 @@ public sealed class GameNavMarker
     {
         if ((_picturesToLoad & which) == 0) return slot;
         _picturesToLoad &= (byte)~which;
-        slot = Runtime.Current?.Resources.LoadSprite(folder + id);
+        slot = Runtime?.Resources.LoadSprite(folder + id);
         return slot;
     }
 
@@ -88,14 +96,14 @@ public sealed class GameNavMarker
     public float GetSceneCoordinateX()
     {
         if (sceneX != 0) return sceneX;
-        sceneX = LBARGlobalSettings.GetSceneCoordinateX(lat(), lon());
+        sceneX = Settings.GetSceneCoordinateX(lat(), lon());
         return sceneX;
     }
 
     public float GetSceneCoordinateZ()
     {
         if (sceneZ != 0) return sceneZ;
-        sceneZ = LBARGlobalSettings.GetSceneCoordinateZ(lat(), lon());
+        sceneZ = Settings.GetSceneCoordinateZ(lat(), lon());
         return sceneZ;
     }
 
@@ -111,8 +119,9 @@ public sealed class GameNavMarker
     /// <summary>Comes into range below <c>inRangeOn</c>, leaves above <c>inRangeOff</c>; between them the previous state holds.</summary>
     public void checkIsInRange()
     {
-        if (!inRange && lastKnownDistanceTo < LBARGlobalSettings.inRangeOn) inRange = true;
-        else if (inRange && lastKnownDistanceTo > LBARGlobalSettings.inRangeOff) inRange = false;
+        var settings = Settings;
+        if (!inRange && lastKnownDistanceTo < settings.inRangeOn) inRange = true;
+        else if (inRange && lastKnownDistanceTo > settings.inRangeOff) inRange = false;
     }
 
     /// <summary>The distance text shown to the visitor ("850m", "1.2km"); nothing is stored.</summary>
@@ -130,8 +139,8 @@ public sealed class GameNavMarker
     public string popupHeadingString() => TextIn(popupHeading);
     public string popupTextString() => TextIn(popupText);
 
-    private static string TextIn(Dictionary<string, string>? texts) =>
-        texts is not null && texts.TryGetValue(LBARGlobalSettings.lang_code, out var t) ? t : "";
+    private string TextIn(Dictionary<string, string>? texts) =>
+        texts is not null && texts.TryGetValue(Settings.lang_code, out var t) ? t : "";
 
     /// <summary>
     /// Takes the three pictures of the marker from the resource folder; a missing one leaves its member absent. Each is
@@ -140,25 +149,10 @@ public sealed class GameNavMarker
     public void loadSprites() => _picturesToLoad = NormalPicture | VisitedPicture | HeroPicture;
 
     /// <summary>
-    /// The progress as it may be stored: a visit counts only once its photo is on disk, so while the photo is being
-    /// written, or after its save failed, the stored state still says not visited (a stored visit never points at a
-    /// photo that is not there).
+    /// The progress as it is stored. A visit counts from the answer that completes it, whether or not its photo has
+    /// reached the disk yet (or ever does): the views mark a visited marker whose photo is missing.
     /// </summary>
-    public GameNavMarkerState getState()
-    {
-        var state = new GameNavMarkerState(this);
-        if (state.isVisited && IsPhotoUnsaved()) state.isVisited = false;
-        return state;
-    }
-
-    /// <summary>The marker's photo is being written or its last save failed.</summary>
-    public bool IsPhotoUnsaved()
-    {
-        string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime) return false;
-        var saver = PhotoSaver.For(runtime);
-        return saver.IsPending(path) || saver.HasFailed(path);
-    }
+    public GameNavMarkerState getState() => new(this);
 
     public void applyState(GameNavMarkerState markerState)
     {
@@ -175,24 +169,28 @@ public sealed class GameNavMarker
     public string SavedFilePath()
     {
         if (_savedFilePath is not null) return _savedFilePath;
-        if (!IsValidId(id) || Runtime.Current is not { } runtime) return "";
+        if (!IsValidId(id) || Runtime is not { } runtime) return "";
         _savedFilePath = runtime.Data.PersistentPath + "/" + id + PhotoFileSuffix;
         return _savedFilePath;
     }
 
     /// <summary>
-    /// Writes the accepted photo as the marker's PNG file, off the frame loop and atomically. The picture just saved
+    /// Writes the accepted photo as the marker's PNG file, off the frame loop and atomically, after the state stored
+    /// with it. The picture just saved
     /// becomes the cached photo at once, so the journal shows it even while the file is still being written.
     /// </summary>
     public void SaveImage(Texture2D snapshot)
     {
         string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime)
+        if (path.Length == 0 || Runtime is not { } runtime)
         {
-            Log.Error($"Marker '{id}' has no photo file; the photo is not saved");
+            Runtime?.Log.Error($"Marker '{id}' has no photo file; the photo is not saved");
             return;
         }
         _savedImage = null;
+        // What this frame stored (the visit of this photo) goes to the writer first; writes land in the order they
+        // are queued, so the photo is never on disk before its visit.
+        runtime.Preferences.FlushIfChanged();
         PhotoSaver.For(runtime).Save(snapshot, path);
         _savedImage = snapshot;
     }
@@ -200,13 +198,13 @@ public sealed class GameNavMarker
     private Texture2D? LoadImage()
     {
         string path = SavedFilePath();
-        if (path.Length == 0 || Runtime.Current is not { } runtime) return null;
+        if (path.Length == 0 || Runtime is not { } runtime) return null;
         var bytes = runtime.Data.ReadAllBytes(path);
         if (bytes is null) return null;
         var texture = new Texture2D(2, 2);
         if (!texture.LoadImage(bytes))
         {
-            Log.Error($"The photo of marker '{id}' is not a readable picture");
+            runtime.Log.Error($"The photo of marker '{id}' is not a readable picture");
             return null;
         }
         texture.Name = id + PhotoFileSuffix;

@@ -1,5 +1,4 @@
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Game;
@@ -76,7 +75,7 @@ public static class MarkerJournal
     /// </summary>
     public static Texture2D? PhotoOf(GameNavMarker marker, out bool notSaved)
     {
-        var runtime = Runtime.Current;
+        var runtime = marker.Runtime;
         bool failed = runtime is not null && PhotoSaver.For(runtime).HasFailed(marker.SavedFilePath());
         var photo = failed ? null : marker.GetSavedImage();
         notSaved = marker.isVisited && photo is null;
@@ -138,7 +137,8 @@ public static class MarkerJournal
     {
         var mark = UiKit.Panel(holder, NotSavedName, Palette.Coral, ImageShape.Rounded, 16);
         mark.RaycastTarget = false;
-        mark.RectOf().Place(new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-16, -16), new System.Numerics.Vector2(250, 48), new System.Numerics.Vector2(1, 1));
+        // Top left: the tick of a visited entry stands top right.
+        mark.RectOf().Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(16, -16), new System.Numerics.Vector2(250, 48), new System.Numerics.Vector2(0, 1));
         var text = UiKit.Text(mark.Owner, "Text", "photo not saved", UiKit.FontSmall * 0.7f, TextAnchor.MiddleCenter, Palette.White, bold: true);
         text.RectOf().Stretch();
         return mark.Owner;

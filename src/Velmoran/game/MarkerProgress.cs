@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Game;
 
@@ -82,8 +81,8 @@ internal sealed class MarkerProgress
 
     /// <summary>
     /// Applies the stored progress to the markers of <paramref name="markers"/>; false with the reason when a stored
-    /// text cannot be read (nothing is applied then). A large game whose progress is still under the preference
-    /// moves it to the files at once.
+    /// text cannot be read (nothing is applied then). Nothing is written: stored progress of markers that are not in
+    /// the table stays until the next save.
     /// </summary>
     public bool Load(MarkerTable markers, out string error)
     {
@@ -120,11 +119,9 @@ internal sealed class MarkerProgress
             if (states.Count > 0) _filled.Add(index);
             Apply(markers, states);
         }
-        if (markers.Count > PreferenceMarkerLimit)
-        {
-            Group(markers);
-            if (preferred is not null) MoveToFiles(markers);
-        }
+        // A large game whose progress is still under the preference moves it to the files with its first save, not
+        // here: the preference may hold progress of markers this configuration lacks, which only a save drops.
+        if (markers.Count > PreferenceMarkerLimit) Group(markers);
         return true;
     }
 

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Geo;
 
 /// <summary>
@@ -27,10 +25,10 @@ public readonly record struct DemoFrame(double LatitudeShift, double LongitudeSh
         (latitude + LatitudeShift, longitude + LongitudeShift);
 
     /// <summary>The frame of a running guide now (the identity without one).</summary>
-    public static DemoFrame Of(Runtime? runtime) => runtime is null ? Identity : OfState(runtime.Local<GuideSettingsState>());
+    public static DemoFrame Of(Runtime? runtime) => runtime is null ? Identity : OfState(runtime.GlobalSettings);
 
     /// <summary>The frame that settings state gives.</summary>
-    public static DemoFrame OfState(GuideSettingsState s)
+    public static DemoFrame OfState(LBARGlobalSettings s)
     {
         double lat = s.jumpFromStartLat - s.jumpToStartLat, lon = s.jumpFromStartLon - s.jumpToStartLon;
         // The translation is in effect once a demo visit has fixed both its device start and its demo start.

@@ -9,8 +9,8 @@ namespace Velmoran.Geo;
 /// </summary>
 public static class JsonHelper
 {
-    /// <summary>The records of a JSON array text; null (with a log line) when the text is not an array of records.</summary>
-    public static LBARObjectParameters[]? getJsonArray(string json)
+    /// <summary>The records of a JSON array text; null (with a line in <paramref name="log"/>) when the text is not an array of records.</summary>
+    public static LBARObjectParameters[]? getJsonArray(string json, Logger log)
     {
         string wrapped = "{ \"array\": " + json + "}";
         try
@@ -18,7 +18,7 @@ public static class JsonHelper
             using var doc = JsonDocument.Parse(wrapped);
             if (!doc.RootElement.TryGetProperty("array", out var array) || array.ValueKind != JsonValueKind.Array)
             {
-                Engine.Log.Error("JsonHelper: the text is not a JSON array");
+                log.Error("JsonHelper: the text is not a JSON array");
                 return null;
             }
             var result = new LBARObjectParameters[array.GetArrayLength()];
@@ -27,7 +27,7 @@ public static class JsonHelper
             {
                 if (!LBARObjectParameters.TryFromJson(item, out var record, out string error))
                 {
-                    Engine.Log.Error($"JsonHelper: array element {i} is not a record ({error})");
+                    log.Error($"JsonHelper: array element {i} is not a record ({error})");
                     return null;
                 }
                 result[i++] = record;
@@ -36,7 +36,7 @@ public static class JsonHelper
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {
-            Engine.Log.Error($"JsonHelper: the text is not a JSON array ({e.Message})");
+            log.Error($"JsonHelper: the text is not a JSON array ({e.Message})");
             return null;
         }
     }

@@ -1,5 +1,4 @@
 using System.Text;
-using Velmoran.Engine;
 
 namespace Velmoran.Geo;
 
@@ -42,12 +41,12 @@ public sealed partial class LBARGlobalSettings
     public static string InitDeafaultParamsKey(string uid) => uid + "_initDefaultParams";
 
     /// <summary>Replaces the map game's configuration with the default one, "game_configs/demo".</summary>
-    public static void loadDefaultGameConfig()
+    public void loadDefaultGameConfig()
     {
-        string? text = Runtime.Current?.Resources.LoadText("game_configs/demo");
+        string? text = Runtime.Resources.LoadText("game_configs/demo");
         if (text is null)
         {
-            Log.Error("loadDefaultGameConfig: the resource \"game_configs/demo\" is missing; the game configuration stays");
+            Runtime.Log.Error("loadDefaultGameConfig: the resource \"game_configs/demo\" is missing; the game configuration stays");
             return;
         }
         markersConfig = text;
@@ -56,8 +55,7 @@ public sealed partial class LBARGlobalSettings
     /// <summary>Stores the default record of every site object, replacing what the store held under those keys.</summary>
     public void LoadConfig()
     {
-        var prefs = Runtime.Current?.Preferences;
-        if (prefs is null) { Log.Error("LoadConfig: no preference store; the site defaults are not written"); return; }
+        var prefs = Runtime.Preferences;
         foreach (var row in SiteObjectTable)
             prefs.SetString(InitDeafaultParamsKey(row.Uid), DefaultRecordText(row));
     }
@@ -65,8 +63,7 @@ public sealed partial class LBARGlobalSettings
     /// <summary>Stores under each AR scene's name the uid of the object it shows.</summary>
     public void LoadSceneObjectMapping()
     {
-        var prefs = Runtime.Current?.Preferences;
-        if (prefs is null) { Log.Error("LoadSceneObjectMapping: no preference store; the mapping is not written"); return; }
+        var prefs = Runtime.Preferences;
         foreach (var row in SiteObjectTable)
             prefs.SetString(row.SceneName, row.Uid);
     }
@@ -100,7 +97,7 @@ public sealed partial class LBARGlobalSettings
 
 /// <summary>
 /// The markers configuration built into the guide, in effect until a configuration is supplied or the settings
-/// instance loads the default one: twelve entries keyed by id, each with "id", "type", "marker_type", "lonLat" and a
+/// settings load the default one: twelve entries keyed by id, each with "id", "type", "marker_type", "lonLat" and a
 /// plain-string "popupHeading" (an older shape that the game's marker reader does not take).
 /// </summary>
 internal static class EmbeddedMarkersConfig

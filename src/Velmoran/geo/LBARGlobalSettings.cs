@@ -1,59 +1,59 @@
 using System.Globalization;
-using Velmoran.Engine;
+using Velmoran.Game;
 
 namespace Velmoran.Geo;
 
 /// <summary>
 /// The state that outlives a scene: mode flags, the device position source, the origin of scene coordinates, the
-/// demo start, the camera jump and the map game's configuration and thresholds, plus one settings instance made on
-/// first <see cref="GetInstance"/>, whose creation writes the site's default records, the scene-to-object mapping
-/// and the default game configuration. The static members read and write the running guide's
-/// <see cref="GuideSettingsState"/>, so each runtime starts fresh and none sees another's.
+/// demo start, the camera jump and the map game's configuration and thresholds, plus the settings made on first
+/// <see cref="GetInstance"/>, whose creation writes the site's default records, the scene-to-object mapping and the
+/// default game configuration. One belongs to each runtime (reach it as <c>Runtime.GlobalSettings</c>): a new
+/// runtime starts from the initial values, and none sees another's.
 /// Nothing here is persisted by itself; scenes read and write these members directly.
 /// </summary>
-public sealed partial class LBARGlobalSettings
+public sealed partial class LBARGlobalSettings : RuntimeLocal
 {
-    // ---- the running guide's state (see GuideSettingsState) ----
-
-    private static GuideSettingsState S => GuideSettingsState.Current;
-
     /// <summary>Staff mode: the setup toolbar shows, the stopped screen offers its unlock control.</summary>
-    public static bool debugMode { get => S.debugMode; set => S.debugMode = value; }
+    public bool debugMode = true;
     /// <summary>Site content is shown around the device start as if the visitor stood at the demo start.</summary>
-    public static bool runInDemoMode { get => S.runInDemoMode; set => S.runInDemoMode = value; }
+    public bool runInDemoMode = true;
     /// <summary>Projected start coordinate, truncated toward zero: the origin of scene coordinates.</summary>
-    public static (int x, int y) startCoordinate { get => S.startCoordinate; set => S.startCoordinate = value; }
+    public (int x, int y) startCoordinate;
     /// <summary>The start coordinate as latitude and longitude.</summary>
-    public static (double latitude, double longitude) startCoordinateRaw { get => S.startCoordinateRaw; set => S.startCoordinateRaw = value; }
+    public (double latitude, double longitude) startCoordinateRaw;
     /// <summary>The demo start coordinate in effect.</summary>
-    public static (double latitude, double longitude) startCoordinateDemo { get => S.startCoordinateDemo; set => S.startCoordinateDemo = value; }
+    public (double latitude, double longitude) startCoordinateDemo;
     /// <summary>The demo start coordinate to apply at the next AR visit.</summary>
-    public static double demoStartLat { get => S.demoStartLat; set => S.demoStartLat = value; }
-    public static double demoStartLon { get => S.demoStartLon; set => S.demoStartLon = value; }
+    public double demoStartLat = VelmoranSite.InitialDemoStartLat;
+    public double demoStartLon = VelmoranSite.InitialDemoStartLon;
     /// <summary>Camera jump: the camera is shown displaced by (to minus from).</summary>
-    public static double jumpFromStartLat { get => S.jumpFromStartLat; set => S.jumpFromStartLat = value; }
-    public static double jumpFromStartLon { get => S.jumpFromStartLon; set => S.jumpFromStartLon = value; }
-    public static double jumpToStartLat { get => S.jumpToStartLat; set => S.jumpToStartLat = value; }
-    public static double jumpToStartLon { get => S.jumpToStartLon; set => S.jumpToStartLon = value; }
+    public double jumpFromStartLat;
+    public double jumpFromStartLon;
+    public double jumpToStartLat;
+    public double jumpToStartLon;
     /// <summary>Take the device position from <see cref="mockGPSLat"/>/<see cref="mockGPSLon"/>.</summary>
-    public static bool useMockGPS { get => S.useMockGPS; set => S.useMockGPS = value; }
-    public static double mockGPSLat { get => S.mockGPSLat; set => S.mockGPSLat = value; }
-    public static double mockGPSLon { get => S.mockGPSLon; set => S.mockGPSLon = value; }
+    public bool useMockGPS;
+    public double mockGPSLat = VelmoranSite.InitialDemoStartLat;
+    public double mockGPSLon = VelmoranSite.InitialDemoStartLon;
     /// <summary>The last values <see cref="DeviceLat"/> and <see cref="DeviceLon"/> returned.</summary>
-    public static double lastKnownLat { get => S.lastKnownLat; set => S.lastKnownLat = value; }
-    public static double lastKnownLon { get => S.lastKnownLon; set => S.lastKnownLon = value; }
+    public double lastKnownLat;
+    public double lastKnownLon;
     /// <summary>Language of the marker texts.</summary>
-    public static string lang_code { get => S.lang_code; set => S.lang_code = value; }
+    public string lang_code = "en";
     /// <summary>Markers configuration text of the map game.</summary>
-    public static string markersConfig { get => S.markersConfig; set => S.markersConfig = value; }
+    public string markersConfig = EmbeddedMarkersConfig.Text;
     /// <summary>A marker is in range when the camera comes closer than this (scene units).</summary>
-    public static float inRangeOn { get => S.inRangeOn; set => S.inRangeOn = value; }
+    public float inRangeOn = 30f;
     /// <summary>An in-range marker drops out of range when the camera is farther than this.</summary>
-    public static float inRangeOff { get => S.inRangeOff; set => S.inRangeOff = value; }
+    public float inRangeOff = 40f;
     /// <summary>Distance up to which map markers are shown.</summary>
-    public static float gameMarkersVisibleDistance { get => S.gameMarkersVisibleDistance; set => S.gameMarkersVisibleDistance = value; }
+    public float gameMarkersVisibleDistance = 100000f;
+    /// <summary>The markers of the running game, handed from the map game to the end screen.</summary>
+    public MarkerTable? gameMarkersData;
+    /// <summary>Set by the first <see cref="GetInstance"/>, once its creation steps have run.</summary>
+    private LBARGlobalSettings? instance;
 
-    // ---- settings instance ----
+    // ---- made by the first GetInstance ----
 
     /// <summary>Degrees added to the camera's yaw.</summary>
     public float magneticDeclination;
@@ -62,52 +62,44 @@ public sealed partial class LBARGlobalSettings
     /// <summary>The scene the asynchronous scene loader opens.</summary>
     public string? nextScene;
 
-    private LBARGlobalSettings()
+    /// <summary>Whether <see cref="GetInstance"/> has made the settings in this runtime.</summary>
+    public bool HasInstance => instance is not null;
+
+    /// <summary>
+    /// The settings. The first call makes them, which writes the site's default records and the scene-to-object
+    /// mapping into the preference store (overwriting) and loads the default game configuration.
+    /// </summary>
+    public LBARGlobalSettings GetInstance()
     {
+        if (instance is not null) return instance;
+        instance = this;
         switchAsynchMode = true;
         magneticDeclination = VelmoranSite.MagneticDeclination;
         nextScene = null;
-    }
-
-    /// <summary>Whether the settings instance has been made in this process.</summary>
-    public static bool HasInstance => S.instance is not null;
-
-    /// <summary>
-    /// The settings instance. The first call makes it, which writes the site's default records and the
-    /// scene-to-object mapping into the preference store (overwriting) and loads the default game configuration.
-    /// </summary>
-    public static LBARGlobalSettings GetInstance()
-    {
-        var state = S;
-        if (state.instance is not null) return state.instance;
-        var created = new LBARGlobalSettings();
-        state.instance = created;
-        created.LoadConfig();
-        created.LoadSceneObjectMapping();
+        LoadConfig();
+        LoadSceneObjectMapping();
         loadDefaultGameConfig();
-        return created;
+        return this;
     }
 
     /// <summary>The device latitude: the mock position, or the location provider's (0 until it has a position).</summary>
-    public static double DeviceLat()
+    public double DeviceLat()
     {
-        var state = S;
-        double value = state.useMockGPS ? state.mockGPSLat : state.Runtime.Devices.Location.Latitude;
-        state.lastKnownLat = value;
+        double value = useMockGPS ? mockGPSLat : Runtime.Devices.Location.Latitude;
+        lastKnownLat = value;
         return value;
     }
 
     /// <summary>The device longitude: the mock position, or the location provider's (0 until it has a position).</summary>
-    public static double DeviceLon()
+    public double DeviceLon()
     {
-        var state = S;
-        double value = state.useMockGPS ? state.mockGPSLon : state.Runtime.Devices.Location.Longitude;
-        state.lastKnownLon = value;
+        double value = useMockGPS ? mockGPSLon : Runtime.Devices.Location.Longitude;
+        lastKnownLon = value;
         return value;
     }
 
     /// <summary>Shows the camera displaced by (to minus from) from the device position.</summary>
-    public static void setJump(double fromLat, double fromLon, double toLat, double toLon)
+    public void setJump(double fromLat, double fromLon, double toLat, double toLon)
     {
         jumpFromStartLat = fromLat;
         jumpFromStartLon = fromLon;
@@ -120,10 +112,11 @@ public sealed partial class LBARGlobalSettings
     /// location of its record (calibrated, else default), else its target. A scene without mapping or record, or an
     /// unreadable record, leaves the demo start as it is; the visit goes on either way.
     /// </summary>
-    public static void SetARViewingCoordsForDemoMode(string scene_name)
+    public void SetARViewingCoordsForDemoMode(string scene_name)
     {
-        var prefs = Runtime.Current?.Preferences;
-        if (prefs is not null && !string.IsNullOrEmpty(scene_name) && prefs.HasKey(scene_name))
+        var prefs = Runtime.Preferences;
+        var log = Runtime.Log;
+        if (!string.IsNullOrEmpty(scene_name) && prefs.HasKey(scene_name))
         {
             string uid = prefs.GetString(scene_name);
             string? key = prefs.HasKey(InitParamsKey(uid)) ? InitParamsKey(uid)
@@ -133,7 +126,7 @@ public sealed partial class LBARGlobalSettings
             {
                 if (!LBARObjectParameters.TryFromJson(prefs.GetString(key), out var record, out string error))
                 {
-                    Log.Error($"SetARViewingCoordsForDemoMode: the record under \"{key}\" is unreadable ({error}); the demo start stays");
+                    log.Error($"SetARViewingCoordsForDemoMode: the record under \"{key}\" is unreadable ({error}); the demo start stays");
                 }
                 else if (record.viewingLocationLatitude != 0 && record.viewingLocationLongitude != 0)
                 {
@@ -147,7 +140,7 @@ public sealed partial class LBARGlobalSettings
                 }
             }
         }
-        Log.Info("====== LBARGlobalSettings.demoStartLat ===== " + demoStartLat.ToString("G15", CultureInfo.InvariantCulture));
-        Log.Info("====== LBARGlobalSettings.demoStartLon ===== " + demoStartLon.ToString("G15", CultureInfo.InvariantCulture));
+        log.Info("====== LBARGlobalSettings.demoStartLat ===== " + demoStartLat.ToString("G15", CultureInfo.InvariantCulture));
+        log.Info("====== LBARGlobalSettings.demoStartLon ===== " + demoStartLon.ToString("G15", CultureInfo.InvariantCulture));
     }
 }

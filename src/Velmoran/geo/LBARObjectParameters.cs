@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Geo;
 
@@ -72,25 +71,25 @@ public sealed class LBARObjectParameters
         scaleZ = s.Z;
     }
 
-    /// <summary>Scene position of the target: projected coordinate, with <see cref="coordinateY"/> as height.</summary>
-    public Vector3 targetPositionScene()
+    /// <summary>Scene position of the target: projected coordinate (in <paramref name="settings"/>' scene), with <see cref="coordinateY"/> as height.</summary>
+    public Vector3 targetPositionScene(LBARGlobalSettings settings)
     {
         if (VectorMath.Approximately(targetPosition, Vector3.Zero))
             targetPosition = new Vector3(
-                LBARGlobalSettings.GetSceneCoordinateX(targetLatitude, targetLongitude),
+                settings.GetSceneCoordinateX(targetLatitude, targetLongitude),
                 coordinateY,
-                LBARGlobalSettings.GetSceneCoordinateZ(targetLatitude, targetLongitude));
+                settings.GetSceneCoordinateZ(targetLatitude, targetLongitude));
         return targetPosition;
     }
 
     /// <summary>Scene position of the viewing area's centre, always at height 0.</summary>
-    public Vector3 viewingPositionScene()
+    public Vector3 viewingPositionScene(LBARGlobalSettings settings)
     {
         if (VectorMath.Approximately(viewingPosition, Vector3.Zero))
             viewingPosition = new Vector3(
-                LBARGlobalSettings.GetSceneCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
+                settings.GetSceneCoordinateX(viewingLocationLatitude, viewingLocationLongitude),
                 0f,
-                LBARGlobalSettings.GetSceneCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
+                settings.GetSceneCoordinateZ(viewingLocationLatitude, viewingLocationLongitude));
         return viewingPosition;
     }
 

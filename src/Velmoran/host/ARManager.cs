@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Host;
@@ -77,12 +76,12 @@ public sealed class ARManager : Behaviour
         }
         if (scene_name == ContinueScene)
         {
-            if (LBARGlobalSettings.runInDemoMode)
+            if (Runtime.GlobalSettings.runInDemoMode)
             {
-                LBARGlobalSettings.demoStartLat = VelmoranSite.GameDemoStartLat;
-                LBARGlobalSettings.demoStartLon = VelmoranSite.GameDemoStartLon;
-                LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-                LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+                Runtime.GlobalSettings.demoStartLat = VelmoranSite.GameDemoStartLat;
+                Runtime.GlobalSettings.demoStartLon = VelmoranSite.GameDemoStartLon;
+                Runtime.GlobalSettings.SetStartCoordinateDemo(Runtime.GlobalSettings.demoStartLat, Runtime.GlobalSettings.demoStartLon);
+                Runtime.GlobalSettings.SetStartCoordinate(Runtime.GlobalSettings.demoStartLat, Runtime.GlobalSettings.demoStartLon);
             }
             if (active == ContinueScene) return stored;
             Runtime.LoadScene(ContinueScene);
@@ -90,8 +89,8 @@ public sealed class ARManager : Behaviour
         }
         // The settings instance is made before the demo coordinate is looked up: its making writes the scene-to-object
         // mapping and the default records that the look-up reads, so the first visit of a fresh install finds them too.
-        var settings = LBARGlobalSettings.GetInstance();
-        if (LBARGlobalSettings.runInDemoMode) LBARGlobalSettings.SetARViewingCoordsForDemoMode(scene_name);
+        var settings = Runtime.GlobalSettings.GetInstance();
+        if (Runtime.GlobalSettings.runInDemoMode) Runtime.GlobalSettings.SetARViewingCoordsForDemoMode(scene_name);
         if (active == IntroScene) return stored;
         return stored.AndScene(OpenIntro(settings));
     }
@@ -108,7 +107,7 @@ public sealed class ARManager : Behaviour
     public HostOutcome ReturnFromARScene(string a)
     {
         _ = a;
-        return HostOutcome.Applied.AndScene(OpenIntro(LBARGlobalSettings.GetInstance()));
+        return HostOutcome.Applied.AndScene(OpenIntro(Runtime.GlobalSettings.GetInstance()));
     }
 
     /// <summary>Opens the intro as the loading mode says; false when it could not be asked for.</summary>
@@ -125,11 +124,11 @@ public sealed class ARManager : Behaviour
         return true;
     }
 
-    public HostOutcome SetDemoMode(string flag) => SetFlag(flag, on => LBARGlobalSettings.runInDemoMode = on);
+    public HostOutcome SetDemoMode(string flag) => SetFlag(flag, on => Runtime.GlobalSettings.runInDemoMode = on);
 
-    public HostOutcome SetDebugMode(string debug) => SetFlag(debug, on => LBARGlobalSettings.debugMode = on);
+    public HostOutcome SetDebugMode(string debug) => SetFlag(debug, on => Runtime.GlobalSettings.debugMode = on);
 
-    public HostOutcome SetUseAsynch(string asynchMode) => SetFlag(asynchMode, on => LBARGlobalSettings.GetInstance().switchAsynchMode = on);
+    public HostOutcome SetUseAsynch(string asynchMode) => SetFlag(asynchMode, on => Runtime.GlobalSettings.GetInstance().switchAsynchMode = on);
 
     /// <summary>Any text but "1" or "0" changes nothing, without a log line; the refusal tells the host why.</summary>
     private static HostOutcome SetFlag(string text, Action<bool> set)
@@ -165,8 +164,8 @@ public sealed class ARManager : Behaviour
     /// </summary>
     public HostOutcome SetGameCcnfig(string configString)
     {
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.markersConfig = configString;
+        Runtime.GlobalSettings.GetInstance();
+        Runtime.GlobalSettings.markersConfig = configString;
         return HostOutcome.Applied;
     }
 
@@ -219,7 +218,7 @@ public sealed class ARManager : Behaviour
 
     private IEnumerator LoadSceneAsynch()
     {
-        string next = LBARGlobalSettings.GetInstance().nextScene ?? IntroScene;
+        string next = Runtime.GlobalSettings.GetInstance().nextScene ?? IntroScene;
         var load = Runtime.LoadSceneAsync(next);
         if (load is null) yield break;
         while (!load.IsDone)

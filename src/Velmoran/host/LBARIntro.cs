@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Host;
 
 /// <summary>The intro before an AR visit; its play control starts the AR start-up.</summary>

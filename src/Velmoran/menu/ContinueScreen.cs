@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Menu;
 
 /// <summary>
@@ -46,16 +44,5 @@ public sealed class ContinueScreen : Behaviour
         _ = scene_name;
         Prefs.SetString(PreferenceKeys.LBARScene, "ARGame");
         Runtime.LoadScene(SceneNames.Intro);
-    }
-}
-
-/// <summary>The runtime permissions the menus ask for at creation.</summary>
-public static class Permissions
-{
-    /// <summary>Asks for fine location if not granted, then, without waiting for the answer, for the camera.</summary>
-    public static void AskForLocationAndCamera(IPermissions permissions)
-    {
-        if (!permissions.HasPermission(PermissionNames.FineLocation)) permissions.Request(PermissionNames.FineLocation);
-        if (!permissions.HasPermission(PermissionNames.Camera)) permissions.Request(PermissionNames.Camera);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content;
-using Velmoran.Engine;
 
 namespace Velmoran.Menu;
 
@@ -11,22 +10,22 @@ public static class MenuArt
     public const int SlideHeight = 520;
 
     /// <summary>Slide 1: a trail across the site from marker to marker, with the visitor on it.</summary>
-    public static Texture2D WalkTheSite() => PictureCache.Get("menu/walk", PaintWalk);
+    public static Texture2D WalkTheSite(Runtime runtime) => PictureCache.Get(runtime, "menu/walk", PaintWalk);
 
     /// <summary>Slide 2: a phone showing an animal in the camera view.</summary>
-    public static Texture2D FindTheAnimals() => PictureCache.Get("menu/find", PaintFind);
+    public static Texture2D FindTheAnimals(Runtime runtime) => PictureCache.Get(runtime, "menu/find", PaintFind);
 
     /// <summary>Slide 3: a photo card with a score and a journal behind it.</summary>
-    public static Texture2D TakePhotos() => PictureCache.Get("menu/photo", PaintPhoto);
+    public static Texture2D TakePhotos(Runtime runtime) => PictureCache.Get(runtime, "menu/photo", PaintPhoto);
 
     /// <summary>The guide's round badge: a geyser plume over the lake.</summary>
-    public static Texture2D Logo() => PictureCache.Get("menu/logo", PaintLogo);
+    public static Texture2D Logo(Runtime runtime) => PictureCache.Get(runtime, "menu/logo", PaintLogo);
 
     /// <summary>A sprite sheet of eight frames, 4 across and 2 down: the geyser rising and falling, for a video screen.</summary>
-    public static Texture2D GeyserSheet() => PictureCache.Get("menu/geyser", PaintGeyser);
+    public static Texture2D GeyserSheet(Runtime runtime) => PictureCache.Get(runtime, "menu/geyser", PaintGeyser);
 
     /// <summary>The demo scene's information board.</summary>
-    public static Texture2D DemoBoard() => PictureCache.Get("menu/board", PaintBoard);
+    public static Texture2D DemoBoard(Runtime runtime) => PictureCache.Get(runtime, "menu/board", PaintBoard);
 
     private static Texture2D PaintGeyser()
     {

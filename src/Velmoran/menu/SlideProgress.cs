@@ -1,5 +1,4 @@
 using Velmoran.Content;
-using Velmoran.Engine;
 
 namespace Velmoran.Menu;
 

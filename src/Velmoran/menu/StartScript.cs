@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Menu;
@@ -35,10 +34,10 @@ public sealed class StartScript : Behaviour
     protected override void OnCreate()
     {
         Permissions.AskForLocationAndCamera(Runtime.Devices.Permissions);
-        SetToggle("SetupToggle", LBARGlobalSettings.debugMode);
-        SetToggle("DemoModeToggle", LBARGlobalSettings.runInDemoMode);
-        SetToggle("MockGPSToggle", LBARGlobalSettings.useMockGPS);
-        var settings = LBARGlobalSettings.GetInstance();
+        SetToggle("SetupToggle", Runtime.GlobalSettings.debugMode);
+        SetToggle("DemoModeToggle", Runtime.GlobalSettings.runInDemoMode);
+        SetToggle("MockGPSToggle", Runtime.GlobalSettings.useMockGPS);
+        var settings = Runtime.GlobalSettings.GetInstance();
         if (Prefs.HasKey(PreferenceKeys.MD)) settings.magneticDeclination = Prefs.GetFloat(PreferenceKeys.MD);
         MD = Find("MD")?.Get<UIInputField>();
         if (MD is null) Log.Error("Start menu: the declination field \"MD\" is missing");
@@ -91,14 +90,14 @@ public sealed class StartScript : Behaviour
         var config = GameConfigs[GameConfigDropdown.Value];
         string? markers = Runtime.Resources.LoadText(config.Resource);
         if (markers is null) Log.Error($"Start menu: the markers configuration \"{config.Resource}\" is missing");
-        else LBARGlobalSettings.markersConfig = markers;
-        LBARGlobalSettings.runInDemoMode = config.Demo;
+        else Runtime.GlobalSettings.markersConfig = markers;
+        Runtime.GlobalSettings.runInDemoMode = config.Demo;
         if (config.Demo)
         {
-            LBARGlobalSettings.demoStartLat = VelmoranSite.GameDemoStartLat;
-            LBARGlobalSettings.demoStartLon = VelmoranSite.GameDemoStartLon;
-            LBARGlobalSettings.SetStartCoordinateDemo(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-            LBARGlobalSettings.SetStartCoordinate(LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+            Runtime.GlobalSettings.demoStartLat = VelmoranSite.GameDemoStartLat;
+            Runtime.GlobalSettings.demoStartLon = VelmoranSite.GameDemoStartLon;
+            Runtime.GlobalSettings.SetStartCoordinateDemo(Runtime.GlobalSettings.demoStartLat, Runtime.GlobalSettings.demoStartLon);
+            Runtime.GlobalSettings.SetStartCoordinate(Runtime.GlobalSettings.demoStartLat, Runtime.GlobalSettings.demoStartLon);
         }
         Runtime.LoadScene(scene_name);
     }
@@ -112,7 +111,7 @@ public sealed class StartScript : Behaviour
             Runtime.LoadScene(scene);
             return;
         }
-        if (LBARGlobalSettings.runInDemoMode) LBARGlobalSettings.SetARViewingCoordsForDemoMode(scene);
+        if (Runtime.GlobalSettings.runInDemoMode) Runtime.GlobalSettings.SetARViewingCoordsForDemoMode(scene);
         Prefs.SetString(PreferenceKeys.LBARScene, scene);
         Runtime.LoadScene(SceneNames.Intro);
     }
@@ -120,20 +119,20 @@ public sealed class StartScript : Behaviour
     /// <summary>Parses the declination under the current culture; a text that does not parse leaves 0 until the next good entry.</summary>
     public void SetMD()
     {
-        var settings = LBARGlobalSettings.GetInstance();
+        var settings = Runtime.GlobalSettings.GetInstance();
         bool ok = float.TryParse(MD?.Text, NumberStyles.Any, CultureInfo.CurrentCulture, out settings.magneticDeclination);
         if (ok) Prefs.SetFloat(PreferenceKeys.MD, settings.magneticDeclination);
     }
 
-    public void SetupToggleOnChange(bool debug) => LBARGlobalSettings.debugMode = debug;
-    public void DemoModeToggleOnChange(bool demoMode) => LBARGlobalSettings.runInDemoMode = demoMode;
-    public void MockGPSToggleOnChange(bool useMockGPS) => LBARGlobalSettings.useMockGPS = useMockGPS;
+    public void SetupToggleOnChange(bool debug) => Runtime.GlobalSettings.debugMode = debug;
+    public void DemoModeToggleOnChange(bool demoMode) => Runtime.GlobalSettings.runInDemoMode = demoMode;
+    public void MockGPSToggleOnChange(bool useMockGPS) => Runtime.GlobalSettings.useMockGPS = useMockGPS;
 
     /// <summary>"1" switches setup mode on, "0" off; any other text changes nothing.</summary>
     public void SetMode(string debug)
     {
-        if (debug == "1") LBARGlobalSettings.debugMode = true;
-        else if (debug == "0") LBARGlobalSettings.debugMode = false;
+        if (debug == "1") Runtime.GlobalSettings.debugMode = true;
+        else if (debug == "0") Runtime.GlobalSettings.debugMode = false;
     }
 
     public void StartScene(string scene_name)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Game;
 
 namespace Velmoran.Photo;

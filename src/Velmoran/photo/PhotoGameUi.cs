@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -88,7 +87,7 @@ public static class PhotoGameUi
             GOName = card.Title,
             GODetails = card.Details,
             GORating = card.Rating,
-            showExtraDetails = LBARGlobalSettings.debugMode,
+            showExtraDetails = scene.Runtime.GlobalSettings.debugMode,
         });
         button.AddListener(photo.TakeSnap);
         closeCard.AddListener(photo.HidePhotoFromPanel);

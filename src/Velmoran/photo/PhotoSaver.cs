@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Velmoran.Engine;
 
 namespace Velmoran.Photo;
 

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Photo;
 
 /// <summary>Where a snapshot is read from the screen and how large the picture is.</summary>
@@ -27,17 +25,18 @@ public static class SnapshotCapture
 
     /// <summary>Reads the screen into a new 8-bit RGB picture; call from an end-of-frame task, after drawing.</summary>
     /// <param name="reuse">A picture nobody else holds any more (a photo that was not kept); read into it when it has the right size.</param>
-    public static Texture2D Capture(Screen screen, int width, int height, Texture2D? reuse = null)
+    public static Texture2D Capture(Runtime runtime, int width, int height, Texture2D? reuse = null)
     {
+        var screen = runtime.Screen;
         var region = Region(screen.Width, screen.Height, width, height);
         Texture2D picture;
         if (Fits(reuse, region)) picture = reuse!;
         else
         {
-            var spares = Runtime.Current?.Local<SpareSnapshot>();
-            var spare = spares?.Take();
+            var spares = runtime.Local<SpareSnapshot>();
+            var spare = spares.Take();
             picture = Fits(spare, region) ? spare! : new Texture2D(region.PictureWidth, region.PictureHeight, TextureFormat.Rgb24) { Name = "snapshot" };
-            spares?.Prepare(region.PictureWidth, region.PictureHeight);
+            spares.Prepare(region.PictureWidth, region.PictureHeight);
         }
         if (region.Width > 0) screen.ReadPixels(region.X, region.Y, region.Width, region.Height, picture, 0, 0);
         FillLastColumn(picture, region.Width);

@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Photo;
 
 public sealed partial class TakePhoto
@@ -73,16 +71,16 @@ public sealed partial class TakePhoto
     {
         QuizScreen?.SetActive(false);
         var marker = _photographed;
-        // The photo's save starts first, so the visit is stored only once the photo is on disk.
+        gameMapManager?.MarkAsVisited(marker);
+        successTitle?.SetActive(true);
+        _successAnimation?.Animate("bounce-in");
+        tryAgainTitle?.SetActive(false);
+        // The photo goes to the disk after the visit is stored; the saver outlives the scene and the exit waits for it.
         if (marker is not null && snapshot is not null)
         {
             marker.SaveImage(snapshot);
             _snapshotKept = true;
         }
-        gameMapManager?.MarkAsVisited(marker);
-        successTitle?.SetActive(true);
-        _successAnimation?.Animate("bounce-in");
-        tryAgainTitle?.SetActive(false);
     }
 
     private static void Label(SceneObject? holder, string text)

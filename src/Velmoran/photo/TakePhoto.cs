@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Game;
 
 namespace Velmoran.Photo;
@@ -189,7 +188,7 @@ public sealed partial class TakePhoto : Behaviour
     public IEnumerator TakeSnapshot(int width, int height)
     {
         yield return Wait.EndOfFrame;
-        snapshot = SnapshotCapture.Capture(Runtime.Screen, width, height, _snapshotKept ? null : snapshot);
+        snapshot = SnapshotCapture.Capture(Runtime, width, height, _snapshotKept ? null : snapshot);
         _snapshotKept = false;
         ShowPhoto(_photographed?.id);
         photo?.SetActive(true);

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmoran.Engine;
 using Velmoran.Game;
 
 namespace Velmoran.Photo;
@@ -66,7 +65,7 @@ public sealed class TakePhotoNoGame : Behaviour
     public IEnumerator TakeSnapshot(int width, int height)
     {
         yield return Wait.EndOfFrame;
-        snapshot = SnapshotCapture.Capture(Runtime.Screen, width, height);
+        snapshot = SnapshotCapture.Capture(Runtime, width, height);
         ShowPhoto();
         photo?.SetActive(true);
     }
@@ -131,7 +130,7 @@ public sealed class TakePhotoNoGame : Behaviour
     {
         if (_savedFilePath is not null) return _savedFilePath;
         string name = imageFileName.TrimStart('/');
-        if (!Engine.DataFolder.IsPlainFileName(name))
+        if (!Engine.Storage.DataFolder.IsPlainFileName(name))
         {
             Log.Error($"Free photo: \"{imageFileName}\" is no plain file name; using the default");
             name = "release_best_image.png";

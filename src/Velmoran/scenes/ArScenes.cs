@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content;
 using Velmoran.Content.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 
@@ -19,9 +18,9 @@ public static class ArScenes
     public const string Startup = SceneNames.Startup;
     public const string Stopped = SceneNames.Stopped;
 
-    private static Texture2D IntroPicture => PictureCache.Get("ar/intro", static () => ArArt.IntroLandscape());
-    private static Texture2D SpinnerPicture => PictureCache.Get("ar/spinner", static () => ArArt.SpinnerRing());
-    private static Texture2D ViewingAreaPicture => PictureCache.Get("ar/viewing-area", static () => ArArt.ViewingArea());
+    private static Texture2D IntroPicture(Runtime runtime) => PictureCache.Get(runtime, "ar/intro", static () => ArArt.IntroLandscape());
+    private static Texture2D SpinnerPicture(Runtime runtime) => PictureCache.Get(runtime, "ar/spinner", static () => ArArt.SpinnerRing());
+    private static Texture2D ViewingAreaPicture(Runtime runtime) => PictureCache.Get(runtime, "ar/viewing-area", static () => ArArt.ViewingArea());
 
     public static void Register(Runtime runtime)
     {
@@ -145,7 +144,7 @@ public static class ArScenes
         var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper);
         card.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, screenHalf - top - cardHeight / 2), new Vector2(960, cardHeight));
 
-        var picture = UiKit.RawImage(card.Owner, "Picture", IntroPicture);
+        var picture = UiKit.RawImage(card.Owner, "Picture", IntroPicture(card.Owner.Runtime));
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 720);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Left, 40, 880);
 
@@ -167,7 +166,7 @@ public static class ArScenes
         var canvas = UiKit.Canvas(scene);
         UiKit.Backdrop(canvas.Owner, "Background", Palette.ForestDark);
 
-        var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture);
+        var spinner = UiKit.RawImage(canvas.Owner, "Spinner", SpinnerPicture(canvas.Owner.Runtime));
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
         spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
@@ -192,7 +191,7 @@ public static class ArScenes
 
         var card = UiKit.Panel(canvas.Owner, "Card", Palette.Paper);
         card.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(940, 1080));
-        var picture = UiKit.RawImage(card.Owner, "Picture", ViewingAreaPicture);
+        var picture = UiKit.RawImage(card.Owner, "Picture", ViewingAreaPicture(card.Owner.Runtime));
         picture.Color = Palette.Forest;
         picture.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(320, 320), new Vector2(0.5f, 1));
         var title = UiKit.Text(card.Owner, "Title", "Augmented reality stopped", UiKit.FontTitle, bold: true);

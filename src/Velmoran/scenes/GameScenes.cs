@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -47,7 +46,7 @@ public static partial class GameScenes
     public const int DetailsSortOrder = 10;
     public const int ErrorSortOrder = 50;
 
-    private static Texture2D TickPicture => PictureCache.Get("game/tick", static () => AnimalArt.PaintTick());
+    private static Texture2D TickPicture(Runtime runtime) => PictureCache.Get(runtime, "game/tick", static () => AnimalArt.PaintTick());
 
     public static void Register(Runtime runtime)
     {
@@ -66,6 +65,7 @@ public static partial class GameScenes
         scene.Create("ARMapMarkers");
         var characters = BuildCharacters(scene);
         var manager = scene.Create("GameMapManager").Add<GameMapManager>();
+        manager.markersVisibleDistance = scene.Runtime.GlobalSettings.gameMarkersVisibleDistance;
 
         var canvas = UiKit.Canvas(scene, "GameCanvas").Owner;
         var (nav, journalButton, progressTap) = BuildNavPanel(canvas, manager);
@@ -243,7 +243,7 @@ public static partial class GameScenes
         text.RectOf().AnchorMin = new Vector2(0, text.RectOf().AnchorMin.Y);
         text.RectOf().AnchorMax = new Vector2(1, text.RectOf().AnchorMax.Y);
         text.RectOf().SizeDelta = new Vector2(-24, 64);
-        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture), Color.White);
+        var tick = UiKit.Image(root, "tick", new Sprite(TickPicture(root.Runtime)), Color.White);
         tick.RectOf().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(84, 84), new Vector2(1, 1));
     }
 }

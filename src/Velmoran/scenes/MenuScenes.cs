@@ -2,7 +2,6 @@ using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Characters;
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Menu;
 using Velmoran.Setup;
@@ -30,7 +29,7 @@ public static class MenuScenes
         var band = UiKit.Panel(root, "Header", Palette.Forest, ImageShape.Rectangle);
         band.RaycastTarget = false;
         Layout.Row(band.RectOf(), 0, 190, 0, 0);
-        var logo = UiKit.RawImage(band.Owner, "Logo", MenuArt.Logo());
+        var logo = UiKit.RawImage(band.Owner, "Logo", MenuArt.Logo(band.Owner.Runtime));
         Layout.At(logo.RectOf(), 50, 30, 130, 130);
         var title = UiKit.Text(band.Owner, "Title", "Velmoran guide", UiKit.FontTitle, TextAnchor.MiddleLeft, Palette.Paper, bold: true);
         Layout.At(title.RectOf(), 210, 24, 820, 84);
@@ -100,10 +99,10 @@ public static class MenuScenes
 
         var layer = scene.Create("LBARDemoObjects");
         var chart = scene.Create("DemoChart", layer);
-        Shapes.Screen(chart, "Board", new Vector3(0, 2.2f, 0), new Vector2(4, 3), MenuArt.DemoBoard());
+        Shapes.Screen(chart, "Board", new Vector3(0, 2.2f, 0), new Vector2(4, 3), MenuArt.DemoBoard(chart.Runtime));
         Shapes.Cylinder(chart, "PostLeft", new Vector3(-1.8f, 0.5f, 0.05f), new Vector3(0.12f, 1.4f, 0.12f), Palette.ForestDark);
         Shapes.Cylinder(chart, "PostRight", new Vector3(1.8f, 0.5f, 0.05f), new Vector3(0.12f, 1.4f, 0.12f), Palette.ForestDark);
-        var video = Shapes.Screen(chart, "VideoScreen", new Vector3(0, 4.6f, 0), new Vector2(2, 1.6f), MenuArt.GeyserSheet());
+        var video = Shapes.Screen(chart, "VideoScreen", new Vector3(0, 4.6f, 0), new Vector2(2, 1.6f), MenuArt.GeyserSheet(chart.Runtime));
         video.Owner.Add(new Player { uvTieX = 4, uvTieY = 2, fps = 8 });
         video.Owner.Add(new Billboard());
         var chartLabel = Shapes.Label(chart, "ChartLabel", "Demo board: set me up", Vector3.Zero, 0.4f, Palette.Paper, Palette.Shade);
@@ -141,7 +140,7 @@ public static class MenuScenes
 
         var ui = UiKit.Group(screen, "ContinueCanvas");
         ui.Stretch();
-        var logo = UiKit.RawImage(ui.Owner, "Logo", MenuArt.Logo());
+        var logo = UiKit.RawImage(ui.Owner, "Logo", MenuArt.Logo(ui.Owner.Runtime));
         Layout.At(logo.RectOf(), 540 - 130, 200, 260, 260);
         var title = UiKit.Text(ui.Owner, "Title", "Welcome back to Velmoran", UiKit.FontTitle, bold: true);
         Layout.Row(title.RectOf(), 520, 100);
@@ -183,7 +182,7 @@ public static class MenuScenes
         window.Place(new Vector2(0.5f, 1), new Vector2(0, -300), new Vector2(800, 1130), new Vector2(0.5f, 1));
         window.Owner.Add<UIMask>();
         var pages = new SceneObject[3];
-        var art = new[] { MenuArt.WalkTheSite(), MenuArt.FindTheAnimals(), MenuArt.TakePhotos() };
+        var art = new[] { MenuArt.WalkTheSite(root.Runtime), MenuArt.FindTheAnimals(root.Runtime), MenuArt.TakePhotos(root.Runtime) };
         for (int i = 0; i < 3; i++)
         {
             var page = UiKit.Panel(window.Owner, "Slide" + (i + 1), Palette.White);

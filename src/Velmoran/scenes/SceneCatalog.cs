@@ -1,5 +1,3 @@
-using Velmoran.Engine;
-
 namespace Velmoran.Scenes;
 
 /// <summary>Every scene of the guide, built in code. Each subsystem registers its scenes and templates in its own file.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Setup;
@@ -15,15 +14,15 @@ public sealed class DemoSceneOrigin : Behaviour
     protected override void OnCreate()
     {
         var location = Runtime.Devices.Location;
-        if (!LBARGlobalSettings.useMockGPS && !location.IsStarted) location.Start();
-        double lat = LBARGlobalSettings.DeviceLat(), lon = LBARGlobalSettings.DeviceLon();
+        if (!Runtime.GlobalSettings.useMockGPS && !location.IsStarted) location.Start();
+        double lat = Runtime.GlobalSettings.DeviceLat(), lon = Runtime.GlobalSettings.DeviceLon();
         if (lat == 0)
         {
-            lat = LBARGlobalSettings.demoStartLat;
-            lon = LBARGlobalSettings.demoStartLon;
+            lat = Runtime.GlobalSettings.demoStartLat;
+            lon = Runtime.GlobalSettings.demoStartLon;
             Log.Info("Demo scene: no position yet; the scene starts at the demo start");
         }
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        Runtime.GlobalSettings.SetStartCoordinate(lat, lon);
     }
 }
 
@@ -83,8 +82,11 @@ public sealed class SiteGroundMap : Behaviour
         _mark.Position = new Vector3(c.X, 0, c.Z);
     }
 
-    private static Vector3 Place(SitePoint p) =>
-        new(LBARGlobalSettings.GetSceneCoordinateX(p.Latitude, p.Longitude), 0, LBARGlobalSettings.GetSceneCoordinateZ(p.Latitude, p.Longitude));
+    private Vector3 Place(SitePoint p)
+    {
+        var settings = Runtime.GlobalSettings;
+        return new(settings.GetSceneCoordinateX(p.Latitude, p.Longitude), 0, settings.GetSceneCoordinateZ(p.Latitude, p.Longitude));
+    }
 
     private void Disc(string name, Vector3 at, float diameter, Color color)
     {

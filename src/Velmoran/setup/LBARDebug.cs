@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Setup;
@@ -18,6 +17,9 @@ public class LBARDebug : Behaviour
     public const string NoTargetScript = "Could not find setup target script";
     public const string DraftRestored = "Unsaved edits restored; Save to keep them";
     public const string Saved = "Saved";
+    public const string Saving = "Saving…";
+    public const string NotSaved = "Not saved: the data folder cannot be written; the values stay in the form";
+    public const string NotSavedReadOnly = "Not saved: the data folder is open read-only. The values stay in the form";
 
     public UIDropdown? SetupDropdown;
     protected readonly WaitSeconds intervalGPS = new(0.5f);
@@ -59,7 +61,7 @@ public class LBARDebug : Behaviour
         SetupPanel = Find("SetupPanel");
         ToolbarPanel = Find("ToolbarPanel");
         validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
-        ToolbarPanel?.SetActive(LBARGlobalSettings.debugMode && showToolbarOnOpen);
+        ToolbarPanel?.SetActive(Runtime.GlobalSettings.debugMode && showToolbarOnOpen);
         SetupPanel?.SetActive(false);
         return LivePosition();
     }
@@ -86,6 +88,7 @@ public class LBARDebug : Behaviour
 
     protected override void OnFrame()
     {
+        ShowSaveOutcome();
         if (initialized) return;
         if (SetupDropdown is not null) PopulateDropdown(SetupDropdown);
         initialized = true;
@@ -122,6 +125,9 @@ public class LBARDebug : Behaviour
         if (targetLBROObject is null) { SetStatus(NoTarget); return; }
         if (targetLBROObjectScript is null) { SetStatus(NoTargetScript); return; }
         _filled = null;
+        // A save of the form shown before is not this form's to report.
+        _savingShown = false;
+        _unsavedFilled = null;
         if (SetupDrafts.For(Runtime).TryTake(targetLBROObjectScript.uid, out var draft))
         {
             PutDraft(draft);
@@ -162,8 +168,8 @@ public class LBARDebug : Behaviour
     {
         DemoLat = Find("DemoLat")?.Get<UIText>();
         DemoLon = Find("DemoLon")?.Get<UIText>();
-        if (DemoLat is not null) DemoLat.Text = Number(LBARGlobalSettings.demoStartLat);
-        if (DemoLon is not null) DemoLon.Text = Number(LBARGlobalSettings.demoStartLon);
+        if (DemoLat is not null) DemoLat.Text = Number(Runtime.GlobalSettings.demoStartLat);
+        if (DemoLon is not null) DemoLon.Text = Number(Runtime.GlobalSettings.demoStartLon);
     }
 
     private void FindFormFields()
@@ -264,10 +270,9 @@ public class LBARDebug : Behaviour
             SetStatus(ErrorReadingValues);
             return;
         }
-        Store(target, record);
+        var before = _filled;
         _filled = TakeDraft();
-        // An earlier "Error reading values" must not stand over a save that went through.
-        SetStatus(Saved);
+        if (!Store(target, record)) _filled = before;
     }
 
     /// <summary>
@@ -309,14 +314,59 @@ public class LBARDebug : Behaviour
     /// Stores a record as the object's calibration and applies it: the JSON under its "_initParams" key (and in
     /// "CopyConfig" while the form shows this object), "unlock-stopped" back to 0 so the viewing restrictions apply
     /// again, and the object re-reads the record and re-places itself at once.
+    /// False when the store refused the record (it passes a bound); the form then says it was not saved. Otherwise
+    /// the form says "Saving…" until the preferences file has it, then "Saved" (or that the folder did not take it).
     /// </summary>
-    private void Store(LBARObjectNew target, LBARObjectParameters record)
+    private bool Store(LBARObjectNew target, LBARObjectParameters record)
     {
         string json = record.ToJson();
-        Prefs.SetString(target.InitParamsKey(), json);
+        if (!Prefs.SetString(target.InitParamsKey(), json))
+        {
+            SetStatus("Not saved: " + Prefs.LastRefusal);
+            return false;
+        }
         if (target == targetLBROObjectScript) (CopyConfig ?? Find("CopyConfig")?.Get<UIInputField>())?.SetTextWithoutNotify(json);
         Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
         target.ResetValues();
+        // An earlier "Error reading values" must not stand over a save that went through.
+        _savingVersion = Prefs.Version;
+        _savingShown = target == targetLBROObjectScript;
+        ShowSaveOutcome();
+        return true;
+    }
+
+    // The preference version that holds the last save, until the file has it; whether the form shows that save.
+    private long _savingVersion;
+    private bool _savingShown;
+    private FormDraft? _unsavedFilled;
+
+    /// <summary>
+    /// Tells the form's save apart from its landing on disk: "Saved" only once the preferences file holds it. While
+    /// the folder does not take the write the form says so and its values count as unsaved edits; the store keeps
+    /// trying, and a later success says "Saved".
+    /// </summary>
+    private void ShowSaveOutcome()
+    {
+        if (_savingVersion == 0) return;
+        if (Prefs.SavedVersion >= _savingVersion)
+        {
+            _savingVersion = 0;
+            if (_unsavedFilled is not null) { _filled = _unsavedFilled; _unsavedFilled = null; }
+            if (_savingShown) SetStatus(Saved);
+            return;
+        }
+        if (!_savingShown) return;
+        if (Prefs.IsReadOnly) { SetStatus(NotSavedReadOnly); KeepAsUnsaved(); }
+        else if (Prefs.IsSaveFailing) { SetStatus(NotSaved); KeepAsUnsaved(); }
+        else SetStatus(Saving);
+    }
+
+    /// <summary>The form's values are not on disk: they count as unsaved edits until the store has written them.</summary>
+    private void KeepAsUnsaved()
+    {
+        if (_unsavedFilled is not null || _filled is null) return;
+        _unsavedFilled = _filled;
+        _filled = null;
     }
 
     /// <summary>Which point of a placement a move takes: where the content stands, or the centre of its viewing area.</summary>
@@ -344,7 +394,7 @@ public class LBARDebug : Behaviour
             SetStatus(ErrorReadingValues);
             return false;
         }
-        Store(target, record);
+        if (!Store(target, record)) return false;
         Log.Info($"Setup: {target.uid} {(which == PlacementPoint.Target ? "moved" : "viewing point moved")} to {latText}, {lonText} on the site map");
         if (target == targetLBROObjectScript && SetupPanel is { ActiveSelf: true })
         {
@@ -358,7 +408,6 @@ public class LBARDebug : Behaviour
                 texts[lonField] = lonText;
                 _filled = _filled with { Texts = texts };
             }
-            SetStatus(Saved);
         }
         return true;
     }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Velmoran.Engine;
 
 namespace Velmoran.Setup;
 

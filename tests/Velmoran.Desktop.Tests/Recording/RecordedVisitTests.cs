@@ -6,7 +6,6 @@ using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests.Recording;
 

@@ -4,7 +4,6 @@ using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.TestSupport;
 
 namespace Velmoran.Desktop.Tests.Robustness;

@@ -1,7 +1,6 @@
 using System.Net.Sockets;
 using System.Text;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Tests.Robustness;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -13,12 +12,12 @@ public sealed class ContentHintWindowTests(ITestOutputHelper output)
     /// <summary>A geo AR scene's frame on a plain green screen, its content far behind the camera.</summary>
     private static void GreenVisit(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         var camera = scene.Create(ArSceneKit.CameraName);
         camera.Transform.Position = new Vector3(0, 1, 0);
         camera.Add<Camera>();
         var content = scene.Create("Board");
-        content.CreateChild("Model").Add(new MeshRenderer { Mesh = Engine.Mesh.Cube });
+        content.CreateChild("Model").Add(new MeshRenderer { Mesh = Engine.Graphics.Mesh.Cube });
         // An authored coordinate: the object places itself there (far away from this origin, out of view).
         content.Add(new LBARObjectNew { uid = "HintBoard1", objectLatitude = -40.2, objectLongitude = 175.9 });
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Desktop.Rendering;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -12,7 +11,7 @@ namespace Velmoran.Desktop.Tests.Window;
 [Collection(WindowRig.Collection)]
 public sealed class FrameSpeedTests(ITestOutputHelper output)
 {
-    private static readonly Engine.Color FeedColour = new(0.9f, 0.6f, 0.1f);
+    private static readonly Engine.Graphics.Color FeedColour = new(0.9f, 0.6f, 0.1f);
 
     /// <summary>A camera-like picture at the back: a canvas with a negative sort order and one raw image.</summary>
     private static UIRawImage Feed(Scene scene, TextureFormat format, float alpha)
@@ -21,11 +20,11 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         canvas.Add(new Canvas { SortOrder = -10 });
         canvas.Add<UIRect>();
         var image = canvas.CreateChild("Feed");
-        var tex = new Engine.Texture2D(16, 8, format);
+        var tex = new Engine.Graphics.Texture2D(16, 8, format);
         tex.Fill(FeedColour);
         tex.Apply();
         image.Add<UIRect>().Stretch();
-        return image.Add(new UIRawImage { Texture = tex, Color = Engine.Color.White.WithAlpha(alpha) });
+        return image.Add(new UIRawImage { Texture = tex, Color = Engine.Graphics.Color.White.WithAlpha(alpha) });
     }
 
     public static TheoryData<string, bool> Cases => new()
@@ -78,13 +77,13 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
     /// <summary>A sprite ahead, one behind, one far to the side, and a world text with a plate, seen from the origin.</summary>
     private static void Billboards(Scene scene, bool feed)
     {
-        scene.BackgroundColor = new Engine.Color(0.2f, 0.4f, 0.9f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.4f, 0.9f);
         if (feed) Feed(scene, TextureFormat.Rgb24, 1f);
         var cam = scene.Create("Camera");
         cam.Transform.Position = new Vector3(0, 1, 0);
         cam.Add<Camera>();
-        var icon = new Engine.Texture2D(8, 8);
-        icon.Fill(new Engine.Color(0.9f, 0.1f, 0.1f));
+        var icon = new Engine.Graphics.Texture2D(8, 8);
+        icon.Fill(new Engine.Graphics.Color(0.9f, 0.1f, 0.1f));
         icon.Apply();
         var sprite = new Sprite(icon);
         foreach (var (name, at) in new[] { ("Ahead", new Vector3(-1.5f, 1, 10)), ("Behind", new Vector3(0, 1, -10)), ("Aside", new Vector3(40, 1, 5)) })
@@ -95,7 +94,7 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         }
         var label = scene.Create("Label");
         label.Transform.Position = new Vector3(1.5f, 1, 10);
-        label.Add(new TextMesh { Text = "i", CharacterSize = 1.5f, Color = Engine.Color.White, Background = new Engine.Color(0.1f, 0.7f, 0.2f) });
+        label.Add(new TextMesh { Text = "i", CharacterSize = 1.5f, Color = Engine.Graphics.Color.White, Background = new Engine.Graphics.Color(0.1f, 0.7f, 0.2f) });
     }
 
     [Theory]
@@ -132,8 +131,8 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
-            var red = new Engine.Color(0.9f, 0.1f, 0.1f);
-            var blue = new Engine.Color(0.1f, 0.1f, 0.9f);
+            var red = new Engine.Graphics.Color(0.9f, 0.1f, 0.1f);
+            var blue = new Engine.Graphics.Color(0.1f, 0.1f, 0.9f);
             using var rig = new WindowRig("FeedAndBoxes", scene =>
             {
                 Feed(scene, TextureFormat.Rgb24, 1f);
@@ -170,7 +169,7 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         {
             using var rig = new WindowRig("Stacked plates", scene =>
             {
-                scene.BackgroundColor = new Engine.Color(0.2f, 0.4f, 0.9f);
+                scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.4f, 0.9f);
                 var cam = scene.Create("Camera");
                 cam.Transform.Position = new Vector3(0, 1, 0);
                 cam.Add<Camera>();
@@ -180,7 +179,7 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
                 {
                     var o = scene.Create("Label" + z);
                     o.Transform.Position = new Vector3(0, 1, z);
-                    o.Add(new TextMesh { Text = "W", CharacterSize = 1.5f, Color = new Engine.Color(0.9f, 0.9f, 0.1f), Background = new Engine.Color(0.1f, 0.5f, 0.2f, 0.8f) });
+                    o.Add(new TextMesh { Text = "W", CharacterSize = 1.5f, Color = new Engine.Graphics.Color(0.9f, 0.9f, 0.1f), Background = new Engine.Graphics.Color(0.1f, 0.5f, 0.2f, 0.8f) });
                 }
             });
             var renderer = rig.Window.Renderer!;
@@ -216,9 +215,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
                 cam.Add<Camera>();
                 var box = scene.Create("Box");
                 box.Transform.Position = new Vector3(0, 1, 6);
-                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
-                var icon = new Engine.Texture2D(8, 8);
-                icon.Fill(new Engine.Color(0.9f, 0.1f, 0.1f));
+                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Graphics.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
+                var icon = new Engine.Graphics.Texture2D(8, 8);
+                icon.Fill(new Engine.Graphics.Color(0.9f, 0.1f, 0.1f));
                 icon.Apply();
                 var marker = scene.Create("Marker");
                 marker.Transform.Position = new Vector3(0, 1, 12);
@@ -251,9 +250,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
                 cam.Add<Camera>();
                 var box = scene.Create("Box");
                 box.Transform.Position = new Vector3(-1.5f, 1, 8);
-                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
-                var icon = new Engine.Texture2D(8, 8);
-                icon.Fill(new Engine.Color(0.9f, 0.1f, 0.1f));
+                box.Add(new MeshRenderer { Mesh = Mesh.Cube, Material = new Material(new Engine.Graphics.Color(0.1f, 0.1f, 0.9f)) { Unlit = true } });
+                var icon = new Engine.Graphics.Texture2D(8, 8);
+                icon.Fill(new Engine.Graphics.Color(0.9f, 0.1f, 0.1f));
                 icon.Apply();
                 var marker = scene.Create("Marker");
                 marker.Transform.Position = new Vector3(1.5f, 1, 8);

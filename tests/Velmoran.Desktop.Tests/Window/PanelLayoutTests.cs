@@ -1,7 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -13,7 +12,7 @@ public sealed class PanelLayoutTests(ITestOutputHelper output)
     /// <summary>A phone screen painted one plain green, so any panel drawn over it shows.</summary>
     private static void Green(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         scene.Create("Camera").Add<Camera>();
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -19,13 +18,13 @@ public sealed class QuickInputTests(ITestOutputHelper output)
     /// <summary>A button counting its clicks in the middle of the screen, and a probe of pauses.</summary>
     private static Action<Scene> ButtonScene(Action onClick, Action<PauseProbe> probe) => scene =>
     {
-        scene.BackgroundColor = new Engine.Color(0.2f, 0.2f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.2f, 0.2f);
         var canvas = scene.Create("Canvas");
         canvas.Add<Canvas>();
         canvas.Add<UIRect>();
         var button = canvas.CreateChild("Button");
         button.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700, 300));
-        var bg = button.Add(new UIImage { Color = new Engine.Color(0.12f, 0.37f, 0.29f) });
+        var bg = button.Add(new UIImage { Color = new Engine.Graphics.Color(0.12f, 0.37f, 0.29f) });
         button.Add(new UIButton { TargetGraphic = bg }).AddListener(onClick);
         probe(scene.Create("Probe").Add<PauseProbe>());
     };

@@ -5,7 +5,6 @@ using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Window;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -160,7 +159,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
             Frames(3);
         }
         Vector2 At(string name) => rt.Scene!.Find(name)!.Get<UIRect>()!.ScreenRect.Center;
-        void Key(Engine.Key key, int frames = 1)
+        void Key(Engine.Input.Key key, int frames = 1)
         {
             input.SetKey(key, true);
             Frames(frames);
@@ -174,7 +173,7 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Click(At("MD"));
         input.Type("21.5");
         Frames(1);
-        Key(Engine.Key.Return);
+        Key(Engine.Input.Key.Return);
         Click(At("SetMDButton"));
         Click(At("ARConfigDropdown"));
         var dd = rt.Scene!.Find("ARConfigDropdown")!.Get<UIDropdown>()!;
@@ -186,10 +185,10 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Click(At("Play"));
         Until(() => rt.Scene?.Name is not (null or "Start" or "IntroLBARScene"));
         Frames(10);
-        Key(Engine.Key.W, 40);
-        Key(Engine.Key.L, 15);
+        Key(Engine.Input.Key.W, 40);
+        Key(Engine.Input.Key.L, 15);
         Frames(40);
-        input.SetKey(Engine.Key.Escape, true);
+        input.SetKey(Engine.Input.Key.Escape, true);
         Assert.False(window.RunFrame());
         Assert.True(window.QuitRequested);
         session.Recorder.Detach();

@@ -6,7 +6,6 @@ using Velmoran.Desktop.Basemap;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Xunit.Abstractions;
@@ -18,7 +17,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
 {
     private static void Plain(Scene scene)
     {
-        scene.BackgroundColor = new Engine.Color(0.1f, 0.8f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f);
         scene.Create("Camera").Add<Camera>();
     }
 
@@ -35,9 +34,10 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         // The guide's settings of this runtime: setup mode, no demo translation, scene origin at the site's start.
         var rig = new WindowRig(name, s =>
         {
-            LBARGlobalSettings.debugMode = setupMode;
-            LBARGlobalSettings.runInDemoMode = false;
-            LBARGlobalSettings.SetStartCoordinate(SiteFacts.StartLatitude, SiteFacts.StartLongitude);
+            var settings = s.Runtime.GlobalSettings;
+            settings.debugMode = setupMode;
+            settings.runInDemoMode = false;
+            settings.SetStartCoordinate(SiteFacts.StartLatitude, SiteFacts.StartLongitude);
             build(s);
         });
         rig.Phone.SetPosition(at.Latitude, at.Longitude);
@@ -139,8 +139,8 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             using var rig = MapRig("MapDemo", s =>
             {
                 Plain(s);
-                LBARGlobalSettings.runInDemoMode = true;
-                LBARGlobalSettings.SetStartCoordinateDemo(soil.Viewing.Latitude, soil.Viewing.Longitude);
+                s.Runtime.GlobalSettings.runInDemoMode = true;
+                s.Runtime.GlobalSettings.SetStartCoordinateDemo(soil.Viewing.Latitude, soil.Viewing.Longitude);
             }, VelmoranSite.Centre);
             try
             {
@@ -168,7 +168,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
                 var (e, n) = GeoMath.Delta(soil.Viewing.Latitude, soil.Viewing.Longitude, soil.Target.Latitude, soil.Target.Longitude);
                 Assert.Equal(VectorMath.Wrap360((float)(Math.Atan2(e, n) * 180 / Math.PI)), VectorMath.Wrap360(rig.Phone.Heading), 0.5f);
             }
-            finally { LBARGlobalSettings.runInDemoMode = false; }
+            finally { rig.Runtime.GlobalSettings.runInDemoMode = false; }
         });
     }
 
@@ -323,8 +323,8 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             Assert.Equal(0, prefs.GetInt("unlock-stopped"));
             // The object stands at its new place in the AR view, the form shows the new values, the dot has moved.
             var obj = rig.Runtime.Scene.Find("SoilLayers")!.Transform.Position;
-            Assert.Equal(LBARGlobalSettings.GetSceneCoordinateX(lat, lon), obj.X, 0.01f);
-            Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZ(lat, lon), obj.Z, 0.01f);
+            Assert.Equal(rig.Runtime.GlobalSettings.GetSceneCoordinateX(lat, lon), obj.X, 0.01f);
+            Assert.Equal(rig.Runtime.GlobalSettings.GetSceneCoordinateZ(lat, lon), obj.Z, 0.01f);
             Assert.Equal(LBARDebug.Number(lat), rig.Runtime.Scene.Find("TargetLat")!.Get<UIInputField>()!.Text);
             Assert.Equal(LBARDebug.Number(lon), rig.Runtime.Scene.Find("TargetLon")!.Get<UIInputField>()!.Text);
             Assert.Equal(prefs.GetString("SoilLayers1_initParams"), rig.Runtime.Scene.Find("CopyConfig")!.Get<UIInputField>()!.Text);

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Xunit.Abstractions;
 
@@ -11,7 +10,7 @@ namespace Velmoran.Desktop.Tests.Window;
 public sealed class SitePictureTests(ITestOutputHelper output)
 {
     /// <summary>Takes one camera frame at a place and pose and draws it with the GPU; returns a reader of the upright picture (u right, v up).</summary>
-    private static Func<int, int, Engine.Color> Picture(SitePictures pictures, double lat, double lon, float heading, float pitch, DateTime? start = null)
+    private static Func<int, int, Engine.Graphics.Color> Picture(SitePictures pictures, double lat, double lon, float heading, float pitch, DateTime? start = null)
     {
         var phone = new SimulatedPhone(new SimulatedPhoneOptions { StartLatitude = lat, StartLongitude = lon });
         var clock = new VirtualClock(start: start);
@@ -25,12 +24,12 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         var image = Raylib.LoadImageFromTexture(target.Texture);
         int w = image.Width, h = image.Height;
         Assert.Equal((SitePictures.PictureWidth, SitePictures.PictureHeight), (w, h));
-        var pixels = new Engine.Color[w * h];
+        var pixels = new Engine.Graphics.Color[w * h];
         for (int y = 0; y < h; y++)
         for (int x = 0; x < w; x++)
         {
             var c = Raylib.GetImageColor(image, x, y);
-            pixels[y * w + x] = Engine.Color.FromBytes(c.R, c.G, c.B, c.A);
+            pixels[y * w + x] = Engine.Graphics.Color.FromBytes(c.R, c.G, c.B, c.A);
         }
         Raylib.UnloadImage(image);
         // Turning the texture by its rotation (clockwise) shows the upright picture (480 × 640 as the sensor reports it):
@@ -48,7 +47,7 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         });
     }
 
-    private static bool IsSky(Engine.Color c) => c.B > c.G && c.B > c.R && c.B > 0.5f;
+    private static bool IsSky(Engine.Graphics.Color c) => c.B > c.G && c.B > c.R && c.B > 0.5f;
 
     [Fact]
     public void The_picture_is_upright_after_turning_it_by_the_video_rotation()
@@ -75,7 +74,7 @@ public sealed class SitePictureTests(ITestOutputHelper output)
             var o = VelmoranSite.ObjectOf("LakeOverlay1")!;
             var (e, n) = GeoMath.Delta(o.Viewing.Latitude, o.Viewing.Longitude, o.Target.Latitude, o.Target.Longitude);
             float bearing = MathF.Atan2((float)e, (float)n) * VectorMath.Rad2Deg;
-            static bool IsWater(Engine.Color c) => c.B > c.R + 0.08f && c.B >= c.G - 0.02f;
+            static bool IsWater(Engine.Graphics.Color c) => c.B > c.R + 0.08f && c.B >= c.G - 0.02f;
             // Three degrees below the horizon, straight ahead (the ground 28 m off): water towards the overlay, land the other way.
             var toward = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing, 0);
             var away = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing + 180, 0);
@@ -93,7 +92,7 @@ public sealed class SitePictureTests(ITestOutputHelper output)
             var o = VelmoranSite.ObjectOf("VelmoranGeyser1")!;
             var (e, n) = GeoMath.Delta(o.Viewing.Latitude, o.Viewing.Longitude, o.Target.Latitude, o.Target.Longitude);
             float bearing = MathF.Atan2((float)e, (float)n) * VectorMath.Rad2Deg;
-            static float Steam(Func<int, int, Engine.Color> picture)
+            static float Steam(Func<int, int, Engine.Graphics.Color> picture)
             {
                 // The plume is white and grey, over the vent and up into the sky above it.
                 float best = 0;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Numerics;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -77,7 +76,7 @@ internal sealed class PhoneCamera : Behaviour
 internal sealed class PictureProbe : Behaviour
 {
     public RectInt Area;
-    public Engine.Texture2D? Picture;
+    public Engine.Graphics.Texture2D? Picture;
     public int Reads;
 
     protected override void OnCreate() => StartTask(Read());
@@ -88,7 +87,7 @@ internal sealed class PictureProbe : Behaviour
         {
             yield return Wait.EndOfFrame;
             if (Area.Width <= 0) continue;
-            Picture ??= new Engine.Texture2D(Area.Width, Area.Height, TextureFormat.Rgba32);
+            Picture ??= new Engine.Graphics.Texture2D(Area.Width, Area.Height, TextureFormat.Rgba32);
             Runtime.Screen.ReadPixels(Area.X, Area.Y, Area.Width, Area.Height, Picture);
             Reads++;
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Window;
@@ -8,12 +7,12 @@ namespace Velmoran.Desktop.Tests.Window;
 [Collection(WindowRig.Collection)]
 public sealed class WindowTests(ITestOutputHelper output)
 {
-    private static readonly Engine.Color Red = new(0.9f, 0.1f, 0.1f);
+    private static readonly Engine.Graphics.Color Red = new(0.9f, 0.1f, 0.1f);
 
     /// <summary>Ground-level camera and one red box 10 m away in the given direction (degrees from north).</summary>
     private static Action<Scene> BoxScene(float bearing, StillPhone phone, Func<PictureProbe>? probe = null) => scene =>
     {
-        scene.BackgroundColor = new Engine.Color(0.2f, 0.4f, 0.9f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.4f, 0.9f);
         var cam = scene.Create("Camera");
         cam.Transform.Position = new Vector3(0, 1, 0);
         cam.Add<Camera>();
@@ -29,7 +28,7 @@ public sealed class WindowTests(ITestOutputHelper output)
         if (probe is not null) scene.Create("Probe").Add(probe());
     };
 
-    private static bool IsRed(Engine.Color c) => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f;
+    private static bool IsRed(Engine.Graphics.Color c) => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f;
 
     [Theory]
     [InlineData(0f, 0f, true)]     // box north, facing north: seen straight ahead
@@ -71,7 +70,7 @@ public sealed class WindowTests(ITestOutputHelper output)
             var box = rig.Runtime.Scene.Find("Box")!.Transform.Position;
             var at = camera.WorldToScreenPoint(box);
             Assert.True(at.X > 200, $"a box east of north lies right of the middle, at {at}");
-            var tex = new Engine.Texture2D(1, 1);
+            var tex = new Engine.Graphics.Texture2D(1, 1);
             rig.Runtime.Screen.ReadPixels((int)at.X, (int)at.Y, 1, 1, tex);
             Assert.True(IsRed(tex.GetPixel(0, 0)), $"the box's pixel at {at} is {tex.GetPixel(0, 0)}");
             rig.Runtime.Screen.ReadPixels((int)(360 - at.X), (int)at.Y, 1, 1, tex);
@@ -87,19 +86,19 @@ public sealed class WindowTests(ITestOutputHelper output)
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
-            var green = new Engine.Color(0.1f, 0.8f, 0.1f);
+            var green = new Engine.Graphics.Color(0.1f, 0.8f, 0.1f);
             using var rig = new WindowRig("Ground", scene =>
             {
-                scene.BackgroundColor = new Engine.Color(0.2f, 0.4f, 0.9f);
+                scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.4f, 0.9f);
                 var cam = scene.Create("Camera");
                 cam.Transform.Position = new Vector3(0, 1.6f, 0);
                 cam.Transform.Rotation = VectorMath.FromEuler(pitchDown, 0, 0);
                 cam.Add<Camera>();
                 var ground = scene.Create("Ground");
                 ground.Transform.LocalScale = new Vector3(20, 1, 20);
-                var tex = new Engine.Texture2D(8, 8, TextureFormat.Rgb24);
+                var tex = new Engine.Graphics.Texture2D(8, 8, TextureFormat.Rgb24);
                 tex.Fill(green);
-                ground.Add(new MeshRenderer { Mesh = Mesh.Plane, Material = new Material(Engine.Color.White) { MainTexture = tex, MainTextureScale = new Vector2(10, 10), Unlit = true } });
+                ground.Add(new MeshRenderer { Mesh = Mesh.Plane, Material = new Material(Engine.Graphics.Color.White) { MainTexture = tex, MainTextureScale = new Vector2(10, 10), Unlit = true } });
             });
             rig.Frames(2);
             var picture = rig.Window.CapturePhonePicture()!;
@@ -111,23 +110,23 @@ public sealed class WindowTests(ITestOutputHelper output)
     /// <summary>An interface with a green corner patch, a button and an input field.</summary>
     private static void UiScene(Scene scene, Action onClick, Action<string> onEndEdit)
     {
-        scene.BackgroundColor = new Engine.Color(0.2f, 0.2f, 0.2f);
+        scene.BackgroundColor = new Engine.Graphics.Color(0.2f, 0.2f, 0.2f);
         var canvasObj = scene.Create("Canvas");
         canvasObj.Add<Canvas>();
         canvasObj.Add<UIRect>();
         var patch = canvasObj.CreateChild("TopLeftPatch");
         patch.Add<UIRect>().Place(new Vector2(0, 1), Vector2.Zero, new Vector2(200, 200));
-        patch.Add(new UIImage { Color = new Engine.Color(0.1f, 0.8f, 0.2f) });
+        patch.Add(new UIImage { Color = new Engine.Graphics.Color(0.1f, 0.8f, 0.2f) });
         var button = canvasObj.CreateChild("Button");
         button.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 300), new Vector2(600, 160));
-        var bg = button.Add(new UIImage { Color = new Engine.Color(0.12f, 0.37f, 0.29f), Shape = ImageShape.Rounded, CornerRadius = 40 });
+        var bg = button.Add(new UIImage { Color = new Engine.Graphics.Color(0.12f, 0.37f, 0.29f), Shape = ImageShape.Rounded, CornerRadius = 40 });
         button.Add(new UIButton { TargetGraphic = bg }).AddListener(onClick);
         var label = button.CreateChild("Text");
         label.Add<UIRect>().Stretch();
-        label.Add(new UIText { Text = "Press me", Color = Engine.Color.White, FontSize = 56, Bold = true });
+        label.Add(new UIText { Text = "Press me", Color = Engine.Graphics.Color.White, FontSize = 56, Bold = true });
         var field = canvasObj.CreateChild("Field");
         field.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(800, 140));
-        var fieldBg = field.Add(new UIImage { Color = Engine.Color.White, Shape = ImageShape.Rounded, CornerRadius = 20, Outline = 4, OutlineColor = Engine.Color.Gray });
+        var fieldBg = field.Add(new UIImage { Color = Engine.Graphics.Color.White, Shape = ImageShape.Rounded, CornerRadius = 20, Outline = 4, OutlineColor = Engine.Graphics.Color.Gray });
         var text = field.CreateChild("Text");
         text.Add<UIRect>().Stretch(30, 0, 30, 0);
         var t = text.Add(new UIText { FontSize = 48, Alignment = TextAnchor.MiddleLeft, Wrap = false });
@@ -205,25 +204,25 @@ public sealed class WindowTests(ITestOutputHelper output)
         if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
-            var photo = new Engine.Texture2D(101, 60, TextureFormat.Rgb24);
+            var photo = new Engine.Graphics.Texture2D(101, 60, TextureFormat.Rgb24);
             using var rig = new WindowRig("Red", scene =>
             {
-                scene.BackgroundColor = new Engine.Color(1, 0, 0);
+                scene.BackgroundColor = new Engine.Graphics.Color(1, 0, 0);
                 scene.Create("Reader").Add(new PhotoRead { Picture = photo });
             });
             rig.Frames(3);
-            Assert.Equal(new Engine.Color(1, 0, 0), photo.GetPixel(0, 5));
-            Assert.Equal(new Engine.Color(1, 0, 0), photo.GetPixel(99, 54));
-            Assert.Equal(Engine.Color.Black, photo.GetPixel(100, 5)); // the column not read stays as it was
-            Assert.Equal(Engine.Color.Black, photo.GetPixel(50, 4));  // and so do the rows below the read
-            Assert.Equal(Engine.Color.Black, photo.GetPixel(50, 55));
+            Assert.Equal(new Engine.Graphics.Color(1, 0, 0), photo.GetPixel(0, 5));
+            Assert.Equal(new Engine.Graphics.Color(1, 0, 0), photo.GetPixel(99, 54));
+            Assert.Equal(Engine.Graphics.Color.Black, photo.GetPixel(100, 5)); // the column not read stays as it was
+            Assert.Equal(Engine.Graphics.Color.Black, photo.GetPixel(50, 4));  // and so do the rows below the read
+            Assert.Equal(Engine.Graphics.Color.Black, photo.GetPixel(50, 55));
         });
     }
 
     /// <summary>Reads 100 × 50 pixels into a 101 × 60 RGB picture at row 5, at the end of each frame, as a photo does.</summary>
     private sealed class PhotoRead : Behaviour
     {
-        public required Engine.Texture2D Picture;
+        public required Engine.Graphics.Texture2D Picture;
         protected override void OnCreate() => StartTask(Read());
         private System.Collections.IEnumerator Read()
         {
@@ -245,18 +244,18 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             using var rig = new WindowRig("Sprite", scene =>
             {
-                scene.BackgroundColor = Engine.Color.Black;
+                scene.BackgroundColor = Engine.Graphics.Color.Black;
                 var canvas = scene.Create("Canvas");
                 canvas.Add<Canvas>();
                 canvas.Add<UIRect>();
                 // A sprite painted in code: red on a clear background, as the guide's icons are.
-                var tex = new Engine.Texture2D(64, 64, TextureFormat.Rgba32);
+                var tex = new Engine.Graphics.Texture2D(64, 64, TextureFormat.Rgba32);
                 for (int y = 8; y < 56; y++)
-                for (int x = 8; x < 56; x++) tex.SetPixel(x, y, new Engine.Color(1, 0, 0));
+                for (int x = 8; x < 56; x++) tex.SetPixel(x, y, new Engine.Graphics.Color(1, 0, 0));
                 tex.Apply();
                 var icon = canvas.CreateChild("Icon");
                 icon.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 600));
-                icon.Add(new UIImage { Sprite = new Sprite(tex), Color = Engine.Color.White, Shape = shape, PreserveAspect = true });
+                icon.Add(new UIImage { Sprite = new Sprite(tex), Color = Engine.Graphics.Color.White, Shape = shape, PreserveAspect = true });
             });
             rig.Frames(3);
             var picture = rig.Window.CapturePhonePicture()!;
@@ -276,13 +275,13 @@ public sealed class WindowTests(ITestOutputHelper output)
         {
             using var rig = new WindowRig("Turned", scene =>
             {
-                scene.BackgroundColor = Engine.Color.Black;
+                scene.BackgroundColor = Engine.Graphics.Color.Black;
                 var canvas = scene.Create("Canvas");
                 canvas.Add<Canvas>();
                 canvas.Add<UIRect>();
                 var bar = canvas.CreateChild("Bar");
                 bar.Add<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(80, 900));
-                bar.Add(new UIImage { Color = Engine.Color.White });
+                bar.Add(new UIImage { Color = Engine.Graphics.Color.White });
                 bar.Transform.LocalEulerAngles = new Vector3(0, 0, degrees);
                 // A marker on the bar's upper half shows which way it turned: counter-clockwise puts it on the left.
                 var tip = bar.CreateChild("Tip");
@@ -314,7 +313,7 @@ public sealed class WindowTests(ITestOutputHelper output)
             var path = rig.Window.LastScreenshot;
             Assert.NotNull(path);
             Assert.StartsWith(Path.Combine(rig.Runtime.Data.Root, "screenshots"), path);
-            var shot = new Engine.Texture2D(1, 1);
+            var shot = new Engine.Graphics.Texture2D(1, 1);
             Assert.True(shot.LoadImage(File.ReadAllBytes(path!)));
             Assert.Equal((WindowRig.Width, WindowRig.Height), (shot.Width, shot.Height));
             for (int y = 0; y < WindowRig.Height; y += 7)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests.Durability;
 

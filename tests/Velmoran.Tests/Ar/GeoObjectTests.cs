@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Scenes;
 
@@ -21,7 +20,7 @@ public class GeoObjectTests
     {
         var v = new Visit();
         v.Runtime.SceneDirectory.Register("TestAR", build);
-        LBARGlobalSettings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
+        v.Settings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
         before?.Invoke(v);
         v.Open("TestAR");
         v.Step();
@@ -44,7 +43,7 @@ public class GeoObjectTests
         const string defaultText = "{\"uid\":\"Thing1\",\"coordinateY\":9.0}";
         using var v = WithScene(s => { ArSceneKit.Build(s); Content(s, "Thing", "Thing1"); }, v =>
         {
-            LBARGlobalSettings.runInDemoMode = false;
+            v.Settings.runInDemoMode = false;
             v.Prefs.SetString("Thing1_initParams", calibrated.ToJson());
             v.Prefs.SetString("Thing1_initDefaultParams", defaultText);
         });
@@ -58,7 +57,7 @@ public class GeoObjectTests
     {
         using var v = WithScene(s => { ArSceneKit.Build(s); Content(s, "Thing", "Thing1"); }, v =>
         {
-            LBARGlobalSettings.runInDemoMode = false;
+            v.Settings.runInDemoMode = false;
             v.Prefs.SetString("Thing1_initDefaultParams", $"{{\"targetLatitude\":{Visit.HomeLat},\"targetLongitude\":{Visit.HomeLon},\"coordinateY\":40.0,\"coordsOnly\":true}}");
         });
         var t = v.Object("Thing").Transform;
@@ -139,21 +138,21 @@ public class GeoObjectTests
     [Fact]
     public void In_demo_mode_the_tracker_takes_the_demo_start_when_the_scene_gives_none()
     {
-        using var v = WithScene(s => ArSceneKit.Build(s), _ =>
+        using var v = WithScene(s => ArSceneKit.Build(s), before =>
         {
-            LBARGlobalSettings.demoStartLat = -40.1;
-            LBARGlobalSettings.demoStartLon = 175.8;
+            before.Settings.demoStartLat = -40.1;
+            before.Settings.demoStartLon = 175.8;
         });
         Assert.Equal(-40.1, v.Tracker.demoLat);
         Assert.True(v.Tracker.demoMode);
-        Assert.Equal((-40.1, 175.8), LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal((-40.1, 175.8), v.Settings.startCoordinateDemo);
     }
 
     [Fact]
     public void Outside_demo_mode_an_authored_demo_start_still_applies()
     {
-        using var v = WithScene(s => ArSceneKit.Build(s, demoLat: -40.3, demoLon: 175.7, demoMode: true), _ => LBARGlobalSettings.runInDemoMode = false);
-        Assert.Equal((-40.3, 175.7), LBARGlobalSettings.startCoordinateDemo);
+        using var v = WithScene(s => ArSceneKit.Build(s, demoLat: -40.3, demoLon: 175.7, demoMode: true), before => before.Settings.runInDemoMode = false);
+        Assert.Equal((-40.3, 175.7), v.Settings.startCoordinateDemo);
     }
 
     [Fact]
@@ -162,7 +161,7 @@ public class GeoObjectTests
         using var v = WithScene(s => ArSceneKit.Build(s), v => { v.Location.Start(); v.At(Visit.HomeLat, Visit.HomeLon); });
         v.Run(3);
         var before = v.Tracker.newPosition;
-        LBARGlobalSettings.setJump(Visit.HomeLat, Visit.HomeLon, Visit.HomeLat + 0.0001, Visit.HomeLon);
+        v.Settings.setJump(Visit.HomeLat, Visit.HomeLon, Visit.HomeLat + 0.0001, Visit.HomeLon);
         v.Tracker.forceUpdate = true;
         v.Run(2.1f);
         Assert.False(v.Tracker.forceUpdate);
@@ -248,13 +247,13 @@ public class ArSceneCatalogTests
         using var v = new Visit();
         // As a demo visit does: the visitor stands at the object's viewing point. The mapping is read from the store,
         // which the settings instance fills; the store is cleared again so that the scene opens on a fresh install.
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(scene);
+        v.Settings.GetInstance();
+        v.Settings.SetARViewingCoordsForDemoMode(scene);
         string mapped = v.Prefs.GetString(scene);
-        var demo = (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+        var demo = (v.Settings.demoStartLat, v.Settings.demoStartLon);
         v.Prefs.DeleteAll();
-        (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon) = demo;
-        LBARGlobalSettings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
+        (v.Settings.demoStartLat, v.Settings.demoStartLon) = demo;
+        v.Settings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
         v.Open(scene);
         v.Step(3);
         Assert.Equal(scene, v.SceneName);
@@ -291,7 +290,7 @@ public class ArSceneCatalogTests
     public void The_monitoring_station_brings_its_own_record()
     {
         using var v = new Visit();
-        LBARGlobalSettings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
+        v.Settings.SetStartCoordinate(Visit.HomeLat, Visit.HomeLon);
         v.Open(ArScenes.MonitoringStationScene);
         v.Step(2);
         var stored = LBARObjectParameters.FromJson(v.Prefs.GetString("MonitoringStationVideo1_initDefaultParams"))!;

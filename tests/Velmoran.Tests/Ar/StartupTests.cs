@@ -1,5 +1,4 @@
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Tests.Ar;
@@ -39,7 +38,7 @@ public class StartupTests
         v.At(0, 12.5);
         v.Run(3);
         Assert.Equal("InitLBARScene", v.SceneName);
-        Assert.Equal((0.0, 0.0), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((0.0, 0.0), v.Settings.startCoordinateRaw);
     }
 
     [Fact]
@@ -47,16 +46,16 @@ public class StartupTests
     {
         using var v = AtStartup(before: v =>
         {
-            LBARGlobalSettings.setJump(1, 2, 3, 4);
+            v.Settings.setJump(1, 2, 3, 4);
             v.Prefs.SetFloat("initialHeading", 90f);
         });
-        Assert.Equal((0.0, 0.0, 0.0, 0.0), (LBARGlobalSettings.jumpFromStartLat, LBARGlobalSettings.jumpFromStartLon, LBARGlobalSettings.jumpToStartLat, LBARGlobalSettings.jumpToStartLon));
+        Assert.Equal((0.0, 0.0, 0.0, 0.0), (v.Settings.jumpFromStartLat, v.Settings.jumpFromStartLon, v.Settings.jumpToStartLat, v.Settings.jumpToStartLon));
         Assert.Equal(0f, v.Prefs.GetFloat("initialHeading", -1));
         Assert.False(v.Gyroscope.Enabled);
         v.At(10, 20);
         v.RunUntilScene("P03Panorama", 2);
-        Assert.Equal((10.0, 20.0), LBARGlobalSettings.startCoordinateRaw);
-        Assert.Equal((2226389, 1118889), LBARGlobalSettings.startCoordinate);
+        Assert.Equal((10.0, 20.0), v.Settings.startCoordinateRaw);
+        Assert.Equal((2226389, 1118889), v.Settings.startCoordinate);
         v.Step();
         Assert.True(v.Gyroscope.Enabled);
     }
@@ -64,15 +63,15 @@ public class StartupTests
     [Fact]
     public void With_the_mock_position_it_opens_without_waiting_or_starting_the_provider()
     {
-        using var v = AtStartup(before: _ =>
+        using var v = AtStartup(before: b =>
         {
-            LBARGlobalSettings.useMockGPS = true;
-            LBARGlobalSettings.mockGPSLat = -40.2261;
-            LBARGlobalSettings.mockGPSLon = 175.9109;
+            b.Settings.useMockGPS = true;
+            b.Settings.mockGPSLat = -40.2261;
+            b.Settings.mockGPSLon = 175.9109;
         });
         v.RunUntilScene("P03Panorama", 1);
         Assert.False(v.Location.IsStarted);
-        Assert.Equal((-40.2261, 175.9109), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((-40.2261, 175.9109), v.Settings.startCoordinateRaw);
     }
 
     [Fact]
@@ -106,9 +105,9 @@ public class StartupTests
         {
             using var v = AtStartup(stored, before: v =>
             {
-                LBARGlobalSettings.useMockGPS = mock;
-                LBARGlobalSettings.mockGPSLat = -40.2261;
-                LBARGlobalSettings.mockGPSLon = 175.9109;
+                v.Settings.useMockGPS = mock;
+                v.Settings.mockGPSLat = -40.2261;
+                v.Settings.mockGPSLon = 175.9109;
             });
             int opened = 0;
             v.Runtime.SceneOpened += _ => opened++;
@@ -177,11 +176,11 @@ public class StartupTests
         Assert.Equal(LBARInit.LocationRefusedText, v.Text("StatusText"));
         Assert.True(v.Object("Back").ActiveInHierarchy);
         Assert.False(location.IsStarted);
-        Assert.Equal(0, LBARGlobalSettings.DeviceLat());
+        Assert.Equal(0, v.Settings.DeviceLat());
         // The user allows it in the phone's settings.
         permissions.Granted.Add(PermissionNames.FineLocation);
         v.RunUntilScene("P03Panorama", 2);
-        Assert.Equal((Visit.HomeLat, Visit.HomeLon), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((Visit.HomeLat, Visit.HomeLon), v.Settings.startCoordinateRaw);
     }
 
     [Fact]

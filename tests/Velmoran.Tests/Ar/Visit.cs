@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 
@@ -34,6 +33,7 @@ internal sealed class Visit : IDisposable
     public FakeGyroscope Gyroscope { get; }
     public Runtime Runtime => Host.Runtime;
     public PreferenceStore Prefs => Host.Runtime.Preferences;
+    public LBARGlobalSettings Settings => Host.Settings;
     public string SceneName => Host.Scene?.Name ?? "";
 
     public void Dispose()
@@ -48,7 +48,7 @@ internal sealed class Visit : IDisposable
     public void At(double lat, double lon) => Location.Set(lat, lon);
 
     /// <summary>The coordinate whose camera position is scene (x, z) at the current origin, without a jump.</summary>
-    public static (double Lat, double Lon) CoordinateOf(float x, float z) => LBARGlobalSettings.CoordinateAtScene(x, z);
+    public (double Lat, double Lon) CoordinateOf(float x, float z) => Settings.CoordinateAtScene(x, z);
 
     /// <summary>Puts the visitor where the camera stands at scene (x, z).</summary>
     public void AtScene(float x, float z)

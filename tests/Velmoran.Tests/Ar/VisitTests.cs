@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Tests.Ar;
@@ -31,14 +30,14 @@ public class VisitTests
         using var v = new Visit();
         v.StartVisit("P16VelmoranGeyser");
 
-        Assert.Equal((Visit.HomeLat, Visit.HomeLon), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((Visit.HomeLat, Visit.HomeLon), v.Settings.startCoordinateRaw);
         Assert.Equal(0f, v.Prefs.GetFloat("initialHeading", -1f));
         Assert.Equal("P16VelmoranGeyser", v.Prefs.GetString("LBARScene"));
         Assert.NotNull(v.Host.Find("ARManager"));
 
         // In demo mode the visitor stands at the geyser's viewing point, so the geyser stands where the vent is seen from it.
         var place = VelmoranSite.ObjectOf("VelmoranGeyser1")!;
-        Assert.Equal((place.Viewing.Latitude, place.Viewing.Longitude), LBARGlobalSettings.startCoordinateDemo);
+        Assert.Equal((place.Viewing.Latitude, place.Viewing.Longitude), v.Settings.startCoordinateDemo);
         var geyser = v.Object("VelmoranGeyser1").Transform;
         float expectedX = (float)((place.Target.Longitude - place.Viewing.Longitude) * LBARGlobalSettings.C / 180.0);
         Assert.True(v.Settle());
@@ -124,8 +123,8 @@ public class VisitTests
         double stoppedAt = v.Runtime.Clock.TimeExact;
         Assert.True(v.Host.RunUntil(() => !v.Tracker.moveCamera, 5));
         Assert.True(v.Runtime.Clock.TimeExact - stoppedAt <= 2.0 + 1.5 / 60);
-        var expected = new Vector3(LBARGlobalSettings.GetSceneCoordinateXDirectCameara(lat, Visit.HomeLon), 1f,
-            LBARGlobalSettings.GetSceneCoordinateZDirectCamera(lat, Visit.HomeLon));
+        var expected = new Vector3(v.Settings.GetSceneCoordinateXDirectCameara(lat, Visit.HomeLon), 1f,
+            v.Settings.GetSceneCoordinateZDirectCamera(lat, Visit.HomeLon));
         Assert.Equal(expected, v.Tracker.newPosition);
         Assert.Equal(expected, v.Camera.Position);
         Assert.Equal(0f, v.Tracker.currentLerpTime);
@@ -184,7 +183,7 @@ public class VisitTests
             v.Calibrate(record);
         });
         var fresh = LBARObjectParameters.FromJson(record.ToJson())!;
-        return (v, fresh.targetPositionScene());
+        return (v, fresh.targetPositionScene(v.Settings));
     }
 
     [Fact]
@@ -323,7 +322,7 @@ public class VisitTests
             v.Send("SetDemoMode", "0");
             v.Calibrate(record);
         });
-        return (v, LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene());
+        return (v, LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene(v.Settings));
     }
 
     [Theory]
@@ -374,7 +373,7 @@ public class VisitTests
         v.Press("Replay");
         v.RunUntilScene("InitLBARScene", 2);
         v.RunUntilScene("P16VelmoranGeyser", 5);
-        Assert.Equal((lat, lon), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal((lat, lon), v.Settings.startCoordinateRaw);
         v.Run(5);
         Assert.Equal("P16VelmoranGeyser", v.SceneName);
     }

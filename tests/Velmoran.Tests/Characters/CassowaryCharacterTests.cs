@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Characters;
-using Velmoran.Engine;
 
 namespace Velmoran.Tests.Characters;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Velmoran.Characters;
-using Velmoran.Engine;
+using Velmoran.Geo;
 using Velmoran.Kit;
 
 namespace Velmoran.Tests.Characters;
@@ -219,14 +219,14 @@ public sealed class ShowInDemoModeTests
     {
         using var host = HeadlessHost.WithScene(scene =>
         {
-            Velmoran.Geo.LBARGlobalSettings.runInDemoMode = demo;
+            scene.Runtime.GlobalSettings.runInDemoMode = demo;
             var sign = scene.Create("DemoSign");
             scene.Create("Switch").Add(new ShowInDemoMode { hideOrShowThis = sign });
         });
         host.Step();
         Assert.Equal(demo, host.Get<ShowInDemoMode>("Switch").isInDemoMode);
         Assert.Equal(shown, host.Find("DemoSign")!.ActiveSelf);
-        Velmoran.Geo.LBARGlobalSettings.runInDemoMode = !demo;
+        host.Settings.runInDemoMode = !demo;
         host.Run(1);
         Assert.Equal(shown, host.Find("DemoSign")!.ActiveSelf);
     }

@@ -1,6 +1,5 @@
 using System.IO.Compression;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 
 namespace Velmoran.Tests.Content;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -199,7 +198,7 @@ public class BehaviourTests : IDisposable
     [Fact]
     public void A_saved_photo_is_returned_at_once_and_read_back_from_its_file_by_a_fresh_marker()
     {
-        var marker = new GameNavMarker { id = "ghost1" };
+        var marker = new GameNavMarker { id = "ghost1", Runtime = _host.Runtime };
         Assert.Null(marker.GetSavedImage());
         string path = marker.SavedFilePath();
         Assert.Equal(_host.Runtime.Data.PersistentPath + "/ghost1_best_Image.png", path);
@@ -212,7 +211,7 @@ public class BehaviourTests : IDisposable
         for (int i = 0; i < 2000 && (saver.IsBusy || !File.Exists(path)); i++) { Thread.Sleep(2); _host.Step(); }
         Assert.True(File.Exists(path));
         _host.Step(3);
-        var again = new GameNavMarker { id = "ghost1" }.GetSavedImage();
+        var again = new GameNavMarker { id = "ghost1", Runtime = _host.Runtime }.GetSavedImage();
         Assert.NotNull(again);
         Assert.Equal((8, 8), (again!.Width, again.Height));
         Assert.Equal(Color.Red.R8, again.GetPixel(3, 4).R8);

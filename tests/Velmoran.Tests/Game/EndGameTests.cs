@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;
@@ -24,7 +23,7 @@ public class EndGameTests
         {
             var m = new GameNavMarker
             {
-                id = "ghost" + i, marker_type = "ghost",
+                id = "ghost" + i, marker_type = "ghost", Runtime = host.Runtime,
                 popupHeading = new() { ["en"] = "Animal " + i }, popupText = new() { ["en"] = "About animal " + i },
             };
             if (i <= visited)
@@ -51,7 +50,7 @@ public class EndGameTests
     public void A_finished_game_shows_every_marker_with_its_photo_in_configuration_order()
     {
         using var host = Host();
-        LBARGlobalSettings.gameMarkersData = Finished(host, 8, 8);
+        host.Settings.gameMarkersData = Finished(host, 8, 8);
         host.Open("EndGame").Step();
         var content = host.Find("ReviewFrame/List/ListScrollContent")!;
         Assert.True(host.Find("ReviewFrame")!.ActiveSelf);
@@ -59,7 +58,7 @@ public class EndGameTests
         for (int i = 0; i < 8; i++) Assert.Equal($"ghost{i + 1}_entry", content.Transform.GetChild(i).Owner.Name);
         Assert.Equal(1280f, content.Get<UIRect>()!.Rect.Height, 2);                 // four rows
         var entry = host.Find("ghost3_entry")!;
-        Assert.Same(LBARGlobalSettings.gameMarkersData["ghost3"].GetSavedImage(), entry.FindChild("Image")!.Get<UIImage>()!.Sprite!.Texture);
+        Assert.Same(host.Settings.gameMarkersData!["ghost3"].GetSavedImage(), entry.FindChild("Image")!.Get<UIImage>()!.Sprite!.Texture);
         Assert.False(host.Find("ARMarkerDetailsPanel")!.ActiveSelf);
         Assert.False(host.Find("NoGame")!.ActiveSelf);
     }
@@ -68,7 +67,7 @@ public class EndGameTests
     public void An_entry_opens_its_details_with_the_photo_and_a_share_but_no_delete()
     {
         using var host = Host();
-        LBARGlobalSettings.gameMarkersData = Finished(host, 3, 2);
+        host.Settings.gameMarkersData = Finished(host, 3, 2);
         host.Open("EndGame").Step();
         var before = host.Find("ghost1_entry");
         Assert.True(host.Press("ghost2_entry"));
@@ -114,7 +113,7 @@ public class EndGameTests
     public void Back_to_start_leaves_the_end_screen()
     {
         using var host = Host();
-        LBARGlobalSettings.gameMarkersData = Finished(host, 1, 1);
+        host.Settings.gameMarkersData = Finished(host, 1, 1);
         host.Open("EndGame").Step();
         Assert.True(host.Press("BackToStart"));
         host.Step();

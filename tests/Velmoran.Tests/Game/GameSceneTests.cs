@@ -1,5 +1,4 @@
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -27,7 +26,7 @@ public class GameSceneTests : GameTest
         // Placement-only entries store their record but get no view.
         Assert.True(Prefs.HasKey("Moon_game_initDefaultParams"));
         Assert.Null(Host.Find("Moon_game_marker"));
-        Assert.Same(Manager.markerData, LBARGlobalSettings.gameMarkersData);
+        Assert.Same(Manager.markerData, Settings.gameMarkersData);
         Host.Run(3);
         Assert.Empty(Host.LogCapture.Errors);
     }
@@ -64,7 +63,7 @@ public class GameGestureTests : GameTest
     [InlineData(false, false)]
     public void Five_quick_taps_on_the_progress_reveal_the_setup_toolbar_only_in_setup_mode(bool setupMode, bool revealed)
     {
-        LBARGlobalSettings.debugMode = setupMode;
+        Settings.debugMode = setupMode;
         OpenGame();
         Host.Step(2);
         var toolbar = Host.Find("ToolbarPanel")!;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -19,8 +18,8 @@ public abstract class GameTest : IDisposable
     {
         Host = new HeadlessHost();
         Guide.Install(Host.Runtime);
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.runInDemoMode = false;
+        Settings.GetInstance();
+        Settings.runInDemoMode = false;
         Location.Start();
         StartAt(StartLat, StartLon);
     }
@@ -28,6 +27,7 @@ public abstract class GameTest : IDisposable
     protected HeadlessHost Host { get; }
     protected Runtime Runtime => Host.Runtime;
     protected PreferenceStore Prefs => Host.Runtime.Preferences;
+    protected LBARGlobalSettings Settings => Host.Settings;
     protected FakeLocation Location => (FakeLocation)Host.Devices.Location;
     protected GameMapManager Manager => Host.Get<GameMapManager>("GameMapManager");
     protected Transform Camera => Host.Find(ArSceneKit.CameraName)!.Transform;
@@ -37,16 +37,16 @@ public abstract class GameTest : IDisposable
     protected void StartAt(double lat, double lon)
     {
         Location.Set(lat, lon);
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
+        Settings.SetStartCoordinate(lat, lon);
     }
 
     /// <summary>The coordinate whose scene position (without demo translation or jump) is (x, z).</summary>
-    protected static (double lat, double lon) LatLonAt(double x, double z) => LBARGlobalSettings.CoordinateAtScene(x, z);
+    protected (double lat, double lon) LatLonAt(double x, double z) => Settings.CoordinateAtScene(x, z);
 
     protected static string Num(double v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>A game marker of a test configuration at scene (x, z), with a heading in "en".</summary>
-    protected static string Marker(string id, double x, double z, string heading = "", string type = "ghost")
+    protected string Marker(string id, double x, double z, string heading = "", string type = "ghost")
     {
         var (lat, lon) = LatLonAt(x, z);
         return $"\"{id}\":{{\"id\":\"{id}\",\"marker_type\":\"{type}\",\"lonLat\":[{Num(lon)},{Num(lat)}]," +
@@ -57,7 +57,7 @@ public abstract class GameTest : IDisposable
 
     protected void OpenGame(string? config = null)
     {
-        LBARGlobalSettings.markersConfig = config ?? Runtime.Resources.LoadText("game_configs/full")!;
+        Settings.markersConfig = config ?? Runtime.Resources.LoadText("game_configs/full")!;
         Host.Open(GameMapManager.SceneName);
         Host.Step();
     }
@@ -76,7 +76,7 @@ public abstract class GameTest : IDisposable
     {
         var (lat0, lon0) = (Location.Latitude, Location.Longitude);
         var (lat1, lon1) = LatLonAt(x, z);
-        var from = new Vector2((float)LBARGlobalSettings.GetSceneCoordinateXDirect(lat0, lon0), LBARGlobalSettings.GetSceneCoordinateZDirect(lat0, lon0));
+        var from = new Vector2((float)Settings.GetSceneCoordinateXDirect(lat0, lon0), Settings.GetSceneCoordinateZDirect(lat0, lon0));
         double length = Vector2.Distance(from, new Vector2((float)x, (float)z));
         int frames = Math.Max(1, (int)Math.Ceiling(length / metresPerSecond * 60));
         for (int i = 1; i <= frames; i++)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -116,7 +115,7 @@ public class GameWalkTests : GameTest
         var clock = new JumpingClock();
         using var host = new HeadlessHost(new RuntimeOptions { Clock = clock, ThrowOnFailure = true, SynchronousWrites = true });
         Guide.Install(host.Runtime);
-        LBARGlobalSettings.markersConfig = Config(Marker("ghost1", 0, 500));
+        host.Settings.markersConfig = Config(Marker("ghost1", 0, 500));
         host.Open(GameMapManager.SceneName).Step();
         var manager = host.Get<GameMapManager>("GameMapManager");
         int checks = 0;
@@ -298,7 +297,7 @@ public class GameWalkTests : GameTest
         Assert.True(Host.LogCapture.Contains("completed!"));
         Assert.Null(manager.selectedInRangeMarker);
         Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
-        Assert.Equal(2, LBARGlobalSettings.gameMarkersData!.Count);
+        Assert.Equal(2, Settings.gameMarkersData!.Count);
     }
 
     [Fact]
@@ -348,7 +347,7 @@ public class GameWalkTests : GameTest
     public void Jumping_moves_the_camera_to_the_range_edge_of_the_marker_of_the_details_panel()
     {
         OpenTwoMarkers(0, 400, 0, -500);
-        ((FakeGyroscope)Host.Devices.Gyroscope).Attitude = Velmoran.Ar.PoseFormula.AttitudeFor(0, 0, 0, LBARGlobalSettings.GetInstance().magneticDeclination);
+        ((FakeGyroscope)Host.Devices.Gyroscope).Attitude = Velmoran.Ar.PoseFormula.AttitudeFor(0, 0, 0, Settings.GetInstance().magneticDeclination);
         StandAt(0, 0);
         Manager.handleMarkerSelection(Manager.markerData["ghost1"]);
         Host.Step();
@@ -425,7 +424,7 @@ public class GameWalkTests : GameTest
     public void An_empty_game_opens_the_end_screen_at_the_first_check()
     {
         OpenGame(Config(Marker("rock", 0, 100, type: "general")));
-        Assert.Empty(LBARGlobalSettings.gameMarkersData!.Values);
+        Assert.Empty(Settings.gameMarkersData!.Values);
         Assert.True(Host.LogCapture.Contains("completed!"));
         Assert.Equal(GameMapManager.EndScene, Host.Scene!.Name);
     }

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Photo;
+using Velmoran.Scenes;
 using Velmoran.Tests.Photo;
 
 namespace Velmoran.Tests.Game;
@@ -183,21 +183,29 @@ public class JournalTests
     public void A_photo_that_cannot_be_saved_keeps_the_visit_and_shows_the_character_with_a_mark()
     {
         using var g = PhotoGameScene.Create(Three, new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, FileOps = new NoPhotoSpace() });
+        GameScenes.Register(g.Host.Runtime);   // the game's own journal entry, with its tick
         Visit(g, 0);
         g.SettleSaves();
         var marker = g.Game.markerData["ghost1"];
         Assert.True(marker.isVisited);
         Assert.Equal("10", marker.photoRating);
-        // Kept for this visit, but not stored: a stored visit always has its photo on disk.
-        Assert.Contains("\"ghost1\":{\"isVisited\":false", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        // Shown visited and stored visited: a restart shows what the screen showed.
+        Assert.Contains("\"ghost1\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        Assert.Equal("1/3", g.Host.Find("ProgressText")!.Get<UIText>()!.Text);
         var error = Assert.Single(g.Host.LogCapture.Errors);
         Assert.Contains("ghost1_best_Image.png", error.Text);
         Assert.False(File.Exists(marker.SavedFilePath()));
 
         g.Game.ShowJournal();
+        g.Host.Step();
         var entry = g.Host.Find("ghost1_entry")!;
         Assert.Same(marker.markerSpriteHero, entry.FindChild("Image")!.Get<UIImage>()!.Sprite);
-        Assert.True(entry.FindChild(MarkerJournal.NotSavedName)!.ActiveSelf);
+        var mark = entry.FindChild(MarkerJournal.NotSavedName)!;
+        Assert.True(mark.ActiveSelf);
+        var tick = entry.FindChild("tick")!;
+        Assert.True(tick.ActiveInHierarchy && tick.Get<UIImage>()!.Color.A > 0);
+        Rect a = mark.Get<UIRect>()!.ScreenRect, b = tick.Get<UIRect>()!.ScreenRect;
+        Assert.False(a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax, $"the mark {a} covers the tick {b}");
         Assert.Null(g.Host.Find("ghost5_entry")!.FindChild(MarkerJournal.NotSavedName));
 
         g.Game.handleMarkerSelection(marker);

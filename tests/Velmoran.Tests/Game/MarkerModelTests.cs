@@ -8,10 +8,10 @@ namespace Velmoran.Tests.Game;
 public sealed class MarkerModelTests : IDisposable
 {
     // The thresholds and the text language are the running guide's.
-    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    private readonly Velmoran.Engine.Headless.HeadlessHost _guide = new();
     public void Dispose() => _guide.Dispose();
 
-    private static GameNavMarker At(float x, float z) => new() { id = "m", sceneX = x, sceneZ = z };
+    private GameNavMarker At(float x, float z) => new() { id = "m", sceneX = x, sceneZ = z, Runtime = _guide.Runtime };
 
     [Theory]
     [InlineData(0f, "0m")]
@@ -110,10 +110,10 @@ public sealed class MarkerModelTests : IDisposable
     [Fact]
     public void Texts_in_the_current_language()
     {
-        var m = new GameNavMarker { popupHeading = new() { ["de"] = "Tui (de)" }, popupText = new() { ["en"] = "About" } };
+        var m = new GameNavMarker { popupHeading = new() { ["de"] = "Tui (de)" }, popupText = new() { ["en"] = "About" }, Runtime = _guide.Runtime };
         Assert.Equal("", m.popupHeadingString());
         Assert.Equal("About", m.popupTextString());
-        Assert.Equal("", new GameNavMarker().popupTextString());
+        Assert.Equal("", new GameNavMarker { Runtime = _guide.Runtime }.popupTextString());
     }
 
     [Fact]
@@ -126,6 +126,7 @@ public sealed class MarkerModelTests : IDisposable
         Assert.True(MarkersConfig.TryRead(json, out var markers, out string error), error);
         Assert.Equal(2, markers.Count);
         var g = markers[0];
+        g.Runtime = _guide.Runtime;
         Assert.Equal(("ghost1", "ghost", -40.2, 175.9), (g.id, g.marker_type, g.lat(), g.lon()));
         Assert.Null(g.popupHeading);
         Assert.Equal("Text", g.popupTextString());
@@ -154,7 +155,7 @@ public sealed class MarkerModelTests : IDisposable
     [Fact]
     public void The_embedded_configuration_is_not_a_markers_configuration()
     {
-        Assert.False(MarkersConfig.TryRead(LBARGlobalSettings.markersConfig, out _, out _));
+        Assert.False(MarkersConfig.TryRead(new LBARGlobalSettings().markersConfig, out _, out _));
     }
 
     [Theory]
@@ -247,14 +248,15 @@ public sealed class MarkerModelTests : IDisposable
 /// <summary>The animals, their pictures and the two game configurations tell the same story.</summary>
 public sealed class GameContentTests : IDisposable
 {
-    private readonly Velmoran.Engine.HeadlessHost _guide = new();
+    private readonly Velmoran.Engine.Headless.HeadlessHost _guide = new();
     public void Dispose() => _guide.Dispose();
 
-    private static List<GameNavMarker> Read(string name)
+    private List<GameNavMarker> Read(string name)
     {
-        var resources = new Velmoran.Engine.ResourceFolder();
+        var resources = new Velmoran.Engine.Assets.ResourceFolder();
         resources.AddAssembly(typeof(Guide).Assembly);
         Assert.True(MarkersConfig.TryRead(resources.LoadText("game_configs/" + name), out var markers, out string error), error);
+        foreach (var marker in markers) marker.Runtime = _guide.Runtime;
         return markers;
     }
 

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -19,7 +18,7 @@ public static class ProgressCrashChild
     {
         var host = GuideHost.AtTheSite(new RuntimeOptions { SynchronousWrites = synchronous, DataDirectory = dir, Log = new Logger() }, StartLat, StartLon);
         if (reset) host.Runtime.Preferences.SetInt(GameMapManager.ResetKey, 1);
-        LBARGlobalSettings.markersConfig = small ? Small : Large;
+        host.Settings.markersConfig = small ? Small : Large;
         host.Open(GameMapManager.SceneName).Step(2);
         return host;
     }

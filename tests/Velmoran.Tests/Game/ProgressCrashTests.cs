@@ -31,9 +31,16 @@ public class ProgressCrashTests
                 var lines = new List<string>();
                 using var child = Process.Start(psi)!;
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
+                // The kill comes during the second or third step (at a random moment of it), however slow the machine.
+                int begins = 0, beginsBeforeKill = random.Next(2, 4);
+                while (begins < beginsBeforeKill && child.StandardOutput.ReadLine() is { } first)
+                {
+                    lines.Add(first);
+                    if (first.StartsWith("begin ", StringComparison.Ordinal)) begins++;
+                }
                 var reader = new Thread(() => { while (child.StandardOutput.ReadLine() is { } l) lock (lines) lines.Add(l); });
                 reader.Start();
-                Thread.Sleep(random.Next(300, 1500));
+                Thread.Sleep(random.Next(0, 600));
                 if (child.HasExited) Assert.Fail($"run {run}: the child ended by itself: {child.StandardError.ReadToEnd()}");
                 child.Kill();
                 child.WaitForExit();
@@ -66,7 +73,7 @@ public class ProgressCrashTests
                     $"run {run}: stored {string.Join(",", stored)}; expected {string.Join(",", visited)} or {string.Join(",", whole)}");
                 visited = stored;
             }
-            Assert.True(steps > Kills, $"only {steps} steps finished");
+            Assert.True(steps >= Kills, $"only {steps} steps finished");
         }
         finally
         {

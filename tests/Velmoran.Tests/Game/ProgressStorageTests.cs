@@ -1,5 +1,4 @@
 using System.Text;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -34,12 +33,19 @@ public class ProgressStorageTests : IDisposable
         return sb.Append('}').ToString();
     }
 
+    /// <summary>As <see cref="Markers(int)"/>, without the marker <paramref name="left"/>.</summary>
+    private static string MarkersWithout(int count, string left)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(Markers(count));
+        return "{" + string.Join(",", doc.RootElement.EnumerateObject().Where(p => p.Name != left).Select(p => p.ToString())) + "}";
+    }
+
     /// <summary>Opens "ARGame" on the test's data folder with <paramref name="config"/>; the caller disposes the host.</summary>
     private HeadlessHost Open(string config, Action<PreferenceStore>? before = null, IFileOps? disk = null)
     {
         var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk }, StartLat, StartLon);
         before?.Invoke(host.Runtime.Preferences);
-        LBARGlobalSettings.markersConfig = config;
+        host.Settings.markersConfig = config;
         host.Open(GameMapManager.SceneName).Step(2);
         return host;
     }
@@ -124,7 +130,9 @@ public class ProgressStorageTests : IDisposable
         {
             var manager = Manager(host);
             Assert.True(manager.markerData["m1"].isVisited);
+            Assert.True(host.Runtime.Preferences.HasKey(GameMapManager.StateKey));   // moved with the first save
             manager.MarkAsVisited(manager.markerData["m900"]);
+            host.Step();
             Assert.False(host.Runtime.Preferences.HasKey(GameMapManager.StateKey));
             Assert.Equal(new[] { "m1", "m900" }.Select(i => MarkerProgress.FileName(MarkerProgress.FileOf(i))).Distinct().Order(), FilledProgressFiles().Order());
         }
@@ -145,6 +153,35 @@ public class ProgressStorageTests : IDisposable
         }
         using (var host = Open(Markers(1_000)))
             Assert.Equal(new[] { "m1", "m2" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
+    }
+
+    /// <summary>
+    /// A game that lacks a marker with stored progress ignores that progress: merely opening it, small or large,
+    /// drops nothing, so the game that has the marker finds it again. What the next save of another game writes is
+    /// that game's own markers.
+    /// </summary>
+    [Theory]
+    [InlineData(3)]
+    [InlineData(1_000)]
+    public void Opening_a_game_that_lacks_a_visited_marker_keeps_its_progress_until_the_next_save(int markers)
+    {
+        using (var host = Open(Markers(8)))
+            Manager(host).MarkAsVisited(Manager(host).markerData["m1"]);
+        using (var host = Open(MarkersWithout(markers, "m1")))
+        {
+            Assert.False(Manager(host).IsBroken, Manager(host).LoadError);
+            Assert.DoesNotContain(Manager(host).markerData, m => m.isVisited);
+            host.Step(10);
+        }
+        using (var host = Open(Markers(8)))
+        {
+            Assert.Equal(new[] { "m1" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
+            Assert.Equal("1/8", host.Find("ProgressText")!.Get<UIText>()!.Text);
+        }
+        using (var host = Open(MarkersWithout(markers, "m1")))
+            Manager(host).MarkAsVisited(Manager(host).markerData["m2"]);
+        using (var host = Open(Markers(8)))
+            Assert.Equal(new[] { "m2" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
     }
 
     [Fact]
@@ -186,6 +223,7 @@ public class ProgressStorageTests : IDisposable
         {
             var prefs = host.Runtime.Preferences;
             Assert.True(Manager(host).markerData["m1"].isVisited);
+            Manager(host).MarkAsVisited(Manager(host).markerData["m2"]);
             host.Step(10);
             // The files could not be written: the preference still holds the only copy.
             Assert.Equal(stored, prefs.GetString(GameMapManager.StateKey));
@@ -195,12 +233,13 @@ public class ProgressStorageTests : IDisposable
             disk.Full = false;
             host.Step(60);
             Assert.False(prefs.HasKey(GameMapManager.StateKey));
-            Assert.Equal(new[] { MarkerProgress.FileName(MarkerProgress.FileOf("m1")) }, FilledProgressFiles());
+            Assert.Equal(new[] { "m1", "m2" }.Select(i => MarkerProgress.FileName(MarkerProgress.FileOf(i))).Distinct().Order(), FilledProgressFiles().Order());
         }
         using (var host = Open(Markers(1_000)))
         {
             var m1 = Manager(host).markerData["m1"];
             Assert.Equal((true, "Tui", "8"), (m1.isVisited, m1.photoName, m1.photoRating));
+            Assert.True(Manager(host).markerData["m2"].isVisited);
         }
     }
 

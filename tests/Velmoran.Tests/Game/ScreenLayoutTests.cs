@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Content.Animals;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -11,12 +10,12 @@ namespace Velmoran.Tests.Game;
 public class ScreenLayoutTests : GameTest
 {
     private FakeGyroscope Gyro => (FakeGyroscope)Host.Devices.Gyroscope;
-    private Engine.Camera View3D => Host.Get<Engine.Camera>(ArSceneKit.CameraName);
+    private Engine.Graphics.Camera View3D => Host.Get<Engine.Graphics.Camera>(ArSceneKit.CameraName);
     private float ScreenWidth => Runtime.Screen.Width;
     private float ScreenHeight => Runtime.Screen.Height;
 
     private void Face(float heading, float pitch = 0) =>
-        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, LBARGlobalSettings.GetInstance().magneticDeclination);
+        Gyro.Attitude = PoseFormula.AttitudeFor(heading, pitch, 0, Settings.GetInstance().magneticDeclination);
 
     /// <summary>The pixels (bottom-left origin) that a world-space box covers, from its eight corners.</summary>
     private Rect Project(Vector3 min, Vector3 max, Matrix4x4 toWorld)
@@ -284,7 +283,7 @@ public class ScreenLayoutTests : GameTest
         var ground = new Vector3(Camera.Position.X, 0, Camera.Position.Z);
         float d = Vector3.Distance(ground, marker);
         Assert.True(MathF.Abs(d - GameMapManager.JumpDistance) < 0.5f, $"the visitor stands {d} from the marker, at {ground}");
-        Assert.True(Vector3.Distance(ground, marker) < LBARGlobalSettings.inRangeOn);
+        Assert.True(Vector3.Distance(ground, marker) < Settings.inRangeOn);
 
         var renderers = new List<MeshRenderer>();
         Manager.activeCharacter!.GetAllInChildren(renderers);

@@ -13,7 +13,7 @@ public class DemoViewingCoordsTests : GeoTest
     private static string Record(double tLat, double tLon, double vLat, double vLon) =>
         new LBARObjectParameters(Uid) { targetLatitude = tLat, targetLongitude = tLon, viewingLocationLatitude = vLat, viewingLocationLongitude = vLon }.ToJson();
 
-    private (double, double) Demo => (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
+    private (double, double) Demo => (Settings.demoStartLat, Settings.demoStartLon);
 
     [Theory]
     [InlineData(-40.1, 175.1, -40.2, 175.2, -40.2, 175.2)]   // the viewing location wins
@@ -25,7 +25,7 @@ public class DemoViewingCoordsTests : GeoTest
     {
         Map();
         Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(Uid), Record(tLat, tLon, vLat, vLon));
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal(double.IsNaN(eLat) ? Start : (eLat, eLon), Demo);
     }
 
@@ -35,7 +35,7 @@ public class DemoViewingCoordsTests : GeoTest
         Map();
         Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(Uid), Record(-40.1, 175.1, -40.2, 175.2));
         Prefs.SetString(LBARGlobalSettings.InitParamsKey(Uid), Record(-40.3, 175.3, -40.4, 175.4));
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal((-40.4, 175.4), Demo);
     }
 
@@ -44,19 +44,19 @@ public class DemoViewingCoordsTests : GeoTest
     {
         Map();
         Prefs.SetString(LBARGlobalSettings.InitParamsKey(Uid), Record(-40.3, 175.3, 0, 0));
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal((-40.3, 175.3), Demo);
     }
 
     [Fact]
     public void Site_scene_moves_to_its_objects_viewing_location()
     {
-        LBARGlobalSettings.GetInstance();
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode("P07SouthernCrater");
+        Settings.GetInstance();
+        Settings.SetARViewingCoordsForDemoMode("P07SouthernCrater");
         var v = VelmoranSite.ObjectOf("SouthernCrater2")!.Viewing;
         Assert.Equal((v.Latitude, v.Longitude), Demo);
         // The video has no viewing area, so a demo visit starts at the screen itself.
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode("P24InfernoCraterVideo");
+        Settings.SetARViewingCoordsForDemoMode("P24InfernoCraterVideo");
         var t = VelmoranSite.ObjectOf("InfernoCraterVideo1")!.Target;
         Assert.Equal((t.Latitude, t.Longitude), Demo);
     }
@@ -67,7 +67,7 @@ public class DemoViewingCoordsTests : GeoTest
     public void Missing_mapping_or_record_changes_nothing_and_still_logs(bool mapped)
     {
         if (mapped) Map();
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal(Start, Demo);
         Assert.Contains("====== LBARGlobalSettings.demoStartLat ===== -40.226102", Host.LogCapture.Texts);
         Assert.Contains("====== LBARGlobalSettings.demoStartLon ===== 175.910882", Host.LogCapture.Texts);
@@ -79,7 +79,7 @@ public class DemoViewingCoordsTests : GeoTest
     {
         Map();
         Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(Uid), Record(1, 1, -40.12345678901234567, 175.12345678901234567));
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Contains("====== LBARGlobalSettings.demoStartLat ===== -40.1234567890123", Host.LogCapture.Texts);
         Assert.Contains("====== LBARGlobalSettings.demoStartLon ===== 175.123456789012", Host.LogCapture.Texts);
     }
@@ -91,7 +91,7 @@ public class DemoViewingCoordsTests : GeoTest
     {
         Map();
         Prefs.SetString(Uid + suffix, "{\"viewingLocationLatitude\":-40.2,");
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal(Start, Demo);
         var error = Assert.Single(Host.LogCapture.Errors);
         Assert.Contains("\"" + Uid + suffix + "\"", error.Text);
@@ -104,7 +104,7 @@ public class DemoViewingCoordsTests : GeoTest
         Map();
         Prefs.SetString(LBARGlobalSettings.InitParamsKey(Uid), "garbage");
         Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(Uid), Record(-40.1, 175.1, -40.2, 175.2));
-        LBARGlobalSettings.SetARViewingCoordsForDemoMode(Scene);
+        Settings.SetARViewingCoordsForDemoMode(Scene);
         Assert.Equal(Start, Demo);
     }
 
@@ -121,11 +121,11 @@ public class DemoViewingCoordsTests : GeoTest
         Assert.Equal(0, Host.Runtime.FailureCount);
     }
 
-    private sealed class Requester(Action next) : Engine.Behaviour
+    private sealed class Requester(Action next) : Engine.Core.Behaviour
     {
         protected override void OnCreate()
         {
-            LBARGlobalSettings.SetARViewingCoordsForDemoMode(DemoViewingCoordsTests.Scene);
+            Runtime.GlobalSettings.SetARViewingCoordsForDemoMode(DemoViewingCoordsTests.Scene);
             next();
         }
     }

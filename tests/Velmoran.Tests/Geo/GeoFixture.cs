@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Tests.Geo;
@@ -14,6 +13,7 @@ public abstract class GeoTest : IDisposable
 
     protected HeadlessHost Host { get; }
     protected PreferenceStore Prefs => Host.Runtime.Preferences;
+    protected LBARGlobalSettings Settings => Host.Settings;
     protected FakeLocation Location => (FakeLocation)Host.Devices.Location;
 
     public virtual void Dispose()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Tests.Geo;
@@ -211,10 +210,10 @@ public class ObjectParametersJsonTests : GeoTest
         SetOrigin();
         var v = VelmoranSite.Objects[0].Viewing;
         var p = new LBARObjectParameters { coordinateY = -50, viewingLocationLatitude = v.Latitude, viewingLocationLongitude = v.Longitude };
-        Vector3 s = p.viewingPositionScene();
+        Vector3 s = p.viewingPositionScene(Settings);
         Assert.Equal(0f, s.Y);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateX(v.Latitude, v.Longitude), s.X);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZ(v.Latitude, v.Longitude), s.Z);
+        Assert.Equal(Settings.GetSceneCoordinateX(v.Latitude, v.Longitude), s.X);
+        Assert.Equal(Settings.GetSceneCoordinateZ(v.Latitude, v.Longitude), s.Z);
     }
 
     [Fact]
@@ -223,8 +222,8 @@ public class ObjectParametersJsonTests : GeoTest
         SetOrigin();
         var t = VelmoranSite.Objects[3].Target;
         var p = new LBARObjectParameters { coordinateY = -10, targetLatitude = t.Latitude, targetLongitude = t.Longitude };
-        Assert.Equal(new Vector3(LBARGlobalSettings.GetSceneCoordinateX(t.Latitude, t.Longitude), -10,
-            LBARGlobalSettings.GetSceneCoordinateZ(t.Latitude, t.Longitude)), p.targetPositionScene());
+        Assert.Equal(new Vector3(Settings.GetSceneCoordinateX(t.Latitude, t.Longitude), -10,
+            Settings.GetSceneCoordinateZ(t.Latitude, t.Longitude)), p.targetPositionScene(Settings));
     }
 
     [Fact]
@@ -234,15 +233,15 @@ public class ObjectParametersJsonTests : GeoTest
         var t = VelmoranSite.Objects[3].Target;
         var p = new LBARObjectParameters { coordinateY = 1, targetLatitude = t.Latitude, targetLongitude = t.Longitude,
             viewingLocationLatitude = t.Latitude, viewingLocationLongitude = t.Longitude };
-        Vector3 first = p.targetPositionScene();
-        Vector3 firstView = p.viewingPositionScene();
-        LBARGlobalSettings.SetStartCoordinate(t.Latitude + 0.01, t.Longitude + 0.01);
-        LBARGlobalSettings.SetStartCoordinateDemo(-41, 174);
-        Assert.Equal(first, p.targetPositionScene());
-        Assert.Equal(firstView, p.viewingPositionScene());
+        Vector3 first = p.targetPositionScene(Settings);
+        Vector3 firstView = p.viewingPositionScene(Settings);
+        Settings.SetStartCoordinate(t.Latitude + 0.01, t.Longitude + 0.01);
+        Settings.SetStartCoordinateDemo(-41, 174);
+        Assert.Equal(first, p.targetPositionScene(Settings));
+        Assert.Equal(firstView, p.viewingPositionScene(Settings));
         // A fresh record sees the new origin.
         var fresh = LBARObjectParameters.FromJson(p.ToJson())!;
-        Assert.NotEqual(first, fresh.targetPositionScene());
+        Assert.NotEqual(first, fresh.targetPositionScene(Settings));
     }
 
     [Fact]
@@ -270,7 +269,7 @@ public class ObjectParametersJsonTests : GeoTest
     public void Stored_form_leaves_the_cache_out()
     {
         var p = Full();
-        p.targetPositionScene(); p.viewingPositionScene(); p.targetRotation(); p.targetScale();
+        p.targetPositionScene(Settings); p.viewingPositionScene(Settings); p.targetRotation(); p.targetScale();
         string json = p.ToJson();
         Assert.Equal(20, json.Split(",\"").Length);
         Assert.DoesNotContain("targetPosition\"", json);
@@ -320,10 +319,10 @@ public class ObjectParametersJsonTests : GeoTest
         string wrapper = JsonHelper.arrayToJson([a, b]);
         Assert.Equal("{\"array\":[" + a.ToJson() + "," + b.ToJson() + "]}", wrapper);
 
-        var read = JsonHelper.getJsonArray("[" + a.ToJson() + "," + b.ToJson() + "]");
+        var read = JsonHelper.getJsonArray("[" + a.ToJson() + "," + b.ToJson() + "]", Host.Runtime.Log);
         Assert.NotNull(read);
         Assert.Equal([a.ToJson(), b.ToJson()], read!.Select(r => r.ToJson()));
-        Assert.Empty(JsonHelper.getJsonArray("[]")!);
+        Assert.Empty(JsonHelper.getJsonArray("[]", Host.Runtime.Log)!);
         Assert.Equal("{\"array\":[]}", JsonHelper.arrayToJson([]));
     }
 
@@ -334,7 +333,7 @@ public class ObjectParametersJsonTests : GeoTest
     [InlineData("[{\"scaleX\":\"x\"}]")]
     public void An_unreadable_array_gives_nothing_and_a_log_line(string json)
     {
-        Assert.Null(JsonHelper.getJsonArray(json));
+        Assert.Null(JsonHelper.getJsonArray(json, Host.Runtime.Log));
         Assert.Contains(Host.LogCapture.Errors, l => l.Text.StartsWith("JsonHelper:", StringComparison.Ordinal));
     }
 
@@ -347,11 +346,11 @@ public class ObjectParametersJsonTests : GeoTest
         viewingLocationRadius = 15, viewingTimeSeconds = 45, coordsOnly = true, photoFocusHeight = 1.25f,
     };
 
-    private static void SetOrigin()
+    private void SetOrigin()
     {
         var c = VelmoranSite.Centre;
-        LBARGlobalSettings.SetStartCoordinate(c.Latitude + 0.0001, c.Longitude - 0.0002);
-        LBARGlobalSettings.SetStartCoordinateDemo(c.Latitude, c.Longitude);
+        Settings.SetStartCoordinate(c.Latitude + 0.0001, c.Longitude - 0.0002);
+        Settings.SetStartCoordinateDemo(c.Latitude, c.Longitude);
     }
 
     private Scene NewScene()

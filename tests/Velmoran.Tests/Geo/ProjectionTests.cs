@@ -7,9 +7,9 @@ public class ProjectionTests : GeoTest
     [Fact]
     public void Start_coordinate_is_projected_and_truncated()
     {
-        LBARGlobalSettings.SetStartCoordinate(10, 20);
-        Assert.Equal((2226389, 1118889), LBARGlobalSettings.startCoordinate);
-        Assert.Equal((10.0, 20.0), LBARGlobalSettings.startCoordinateRaw);
+        Settings.SetStartCoordinate(10, 20);
+        Assert.Equal((2226389, 1118889), Settings.startCoordinate);
+        Assert.Equal((10.0, 20.0), Settings.startCoordinateRaw);
     }
 
     [Theory]
@@ -19,9 +19,9 @@ public class ProjectionTests : GeoTest
     [InlineData(65.5, -18.1, 65.51, -18.09)]
     public void Scene_positions_lead_back_to_their_coordinates(double startLat, double startLon, double lat, double lon)
     {
-        LBARGlobalSettings.SetStartCoordinate(startLat, startLon);
-        float x = LBARGlobalSettings.GetSceneCoordinateXDirect(lat, lon), z = LBARGlobalSettings.GetSceneCoordinateZDirect(lat, lon);
-        var (backLat, backLon) = LBARGlobalSettings.CoordinateAtScene(x, z);
+        Settings.SetStartCoordinate(startLat, startLon);
+        float x = Settings.GetSceneCoordinateXDirect(lat, lon), z = Settings.GetSceneCoordinateZDirect(lat, lon);
+        var (backLat, backLon) = Settings.CoordinateAtScene(x, z);
         // Scene positions are floats: a few millimetres of the site are lost in them, no more.
         Assert.Equal(lat, backLat, 1e-7);
         Assert.Equal(lon, backLon, 1e-7);
@@ -30,7 +30,7 @@ public class ProjectionTests : GeoTest
     [Fact]
     public void Projection_matches_the_worked_example()
     {
-        var (x, y) = LBARGlobalSettings.ConvertCoordinate(10, 20);
+        var (x, y) = Settings.ConvertCoordinate(10, 20);
         Assert.Equal(2226389.8155555557, x, 1e-8);
         Assert.Equal(1118889.9747022088, y, 1e-8);
     }
@@ -41,20 +41,20 @@ public class ProjectionTests : GeoTest
     [InlineData(10, 20, 2226389, 1118889)]
     public void Truncation_goes_toward_zero(double lat, double lon, int x, int y)
     {
-        LBARGlobalSettings.SetStartCoordinate(lat, lon);
-        Assert.Equal((x, y), LBARGlobalSettings.startCoordinate);
+        Settings.SetStartCoordinate(lat, lon);
+        Assert.Equal((x, y), Settings.startCoordinate);
     }
 
     [Fact]
     public void Longitude_minus_one_projects_to_the_stated_value()
     {
-        Assert.Equal(-111319.49077777777, LBARGlobalSettings.ConvertCoordinate(0, -1).x, 1e-8);
+        Assert.Equal(-111319.49077777777, Settings.ConvertCoordinate(0, -1).x, 1e-8);
     }
 
     [Fact]
     public void Origin_projects_to_zero()
     {
-        var (x, y) = LBARGlobalSettings.ConvertCoordinate(0, 0);
+        var (x, y) = Settings.ConvertCoordinate(0, 0);
         Assert.Equal(0.0, x);
         Assert.True(Math.Abs(y) < 1e-9, $"y = {y}");
     }
@@ -62,24 +62,24 @@ public class ProjectionTests : GeoTest
     [Fact]
     public void Converting_records_the_raw_start()
     {
-        LBARGlobalSettings.ConvertCoordinate(-40.5, 175.25);
-        Assert.Equal((-40.5, 175.25), LBARGlobalSettings.startCoordinateRaw);
-        Assert.Equal((0, 0), LBARGlobalSettings.startCoordinate);
+        Settings.ConvertCoordinate(-40.5, 175.25);
+        Assert.Equal((-40.5, 175.25), Settings.startCoordinateRaw);
+        Assert.Equal((0, 0), Settings.startCoordinate);
     }
 
     [Fact]
     public void Direct_scene_coordinates_subtract_the_origin_before_narrowing()
     {
-        LBARGlobalSettings.SetStartCoordinate(10, 20);
-        Assert.Equal(0.8155556f, LBARGlobalSettings.GetSceneCoordinateXDirect(10, 20), 6);
-        Assert.Equal(0.9747022f, LBARGlobalSettings.GetSceneCoordinateZDirect(10, 20), 6);
+        Settings.SetStartCoordinate(10, 20);
+        Assert.Equal(0.8155556f, Settings.GetSceneCoordinateXDirect(10, 20), 6);
+        Assert.Equal(0.9747022f, Settings.GetSceneCoordinateZDirect(10, 20), 6);
     }
 
     [Fact]
     public void Before_any_start_scene_coordinates_are_whole_projected_values()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        Assert.Equal((float)(20 * LBARGlobalSettings.C / 180), LBARGlobalSettings.GetSceneCoordinateX(10, 20));
+        Settings.runInDemoMode = false;
+        Assert.Equal((float)(20 * LBARGlobalSettings.C / 180), Settings.GetSceneCoordinateX(10, 20));
     }
 
     [Fact]
@@ -87,27 +87,27 @@ public class ProjectionTests : GeoTest
     {
         var device = (lat: 51.5, lon: -0.12);
         var demo = VelmoranSite.InitialDemoStart;
-        LBARGlobalSettings.SetStartCoordinate(device.lat, device.lon);
-        LBARGlobalSettings.SetStartCoordinateDemo(demo.Latitude, demo.Longitude);
-        Assert.True(LBARGlobalSettings.runInDemoMode);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateXDirect(device.lat, device.lon),
-            LBARGlobalSettings.GetSceneCoordinateX(demo.Latitude, demo.Longitude));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZDirect(device.lat, device.lon),
-            LBARGlobalSettings.GetSceneCoordinateZ(demo.Latitude, demo.Longitude));
-        Assert.Equal(device.lat, LBARGlobalSettings.GetLatTr(demo.Latitude), 1e-12);
-        Assert.Equal(device.lon, LBARGlobalSettings.GetLonTr(demo.Longitude), 1e-12);
+        Settings.SetStartCoordinate(device.lat, device.lon);
+        Settings.SetStartCoordinateDemo(demo.Latitude, demo.Longitude);
+        Assert.True(Settings.runInDemoMode);
+        Assert.Equal(Settings.GetSceneCoordinateXDirect(device.lat, device.lon),
+            Settings.GetSceneCoordinateX(demo.Latitude, demo.Longitude));
+        Assert.Equal(Settings.GetSceneCoordinateZDirect(device.lat, device.lon),
+            Settings.GetSceneCoordinateZ(demo.Latitude, demo.Longitude));
+        Assert.Equal(device.lat, Settings.GetLatTr(demo.Latitude), 1e-12);
+        Assert.Equal(device.lon, Settings.GetLonTr(demo.Longitude), 1e-12);
     }
 
     [Fact]
     public void Outside_demo_mode_site_content_is_projected_directly()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(-40.2, 175.9);
-        LBARGlobalSettings.SetStartCoordinateDemo(-41, 174);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateXDirect(0, 175.91), LBARGlobalSettings.GetSceneCoordinateX(0, 175.91));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZDirect(-40.21, 0), LBARGlobalSettings.GetSceneCoordinateZ(-40.21, 0));
-        Assert.Equal(-40.21, LBARGlobalSettings.GetLatTr(-40.21));
-        Assert.Equal(175.91, LBARGlobalSettings.GetLonTr(175.91));
+        Settings.runInDemoMode = false;
+        Settings.SetStartCoordinate(-40.2, 175.9);
+        Settings.SetStartCoordinateDemo(-41, 174);
+        Assert.Equal(Settings.GetSceneCoordinateXDirect(0, 175.91), Settings.GetSceneCoordinateX(0, 175.91));
+        Assert.Equal(Settings.GetSceneCoordinateZDirect(-40.21, 0), Settings.GetSceneCoordinateZ(-40.21, 0));
+        Assert.Equal(-40.21, Settings.GetLatTr(-40.21));
+        Assert.Equal(175.91, Settings.GetLonTr(175.91));
     }
 
     [Theory]
@@ -115,32 +115,32 @@ public class ProjectionTests : GeoTest
     [InlineData(false)]
     public void X_ignores_latitude_and_Z_ignores_longitude(bool demo)
     {
-        LBARGlobalSettings.runInDemoMode = demo;
-        LBARGlobalSettings.SetStartCoordinate(-40.2, 175.9);
-        LBARGlobalSettings.SetStartCoordinateDemo(-40.3, 175.8);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateX(-40.1, 175.95), LBARGlobalSettings.GetSceneCoordinateX(12.0, 175.95));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZ(-40.1, 175.95), LBARGlobalSettings.GetSceneCoordinateZ(-40.1, -3.0));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateXDirectCameara(-40.1, 175.95), LBARGlobalSettings.GetSceneCoordinateXDirectCameara(80, 175.95));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZDirectCamera(-40.1, 175.95), LBARGlobalSettings.GetSceneCoordinateZDirectCamera(-40.1, 0));
+        Settings.runInDemoMode = demo;
+        Settings.SetStartCoordinate(-40.2, 175.9);
+        Settings.SetStartCoordinateDemo(-40.3, 175.8);
+        Assert.Equal(Settings.GetSceneCoordinateX(-40.1, 175.95), Settings.GetSceneCoordinateX(12.0, 175.95));
+        Assert.Equal(Settings.GetSceneCoordinateZ(-40.1, 175.95), Settings.GetSceneCoordinateZ(-40.1, -3.0));
+        Assert.Equal(Settings.GetSceneCoordinateXDirectCameara(-40.1, 175.95), Settings.GetSceneCoordinateXDirectCameara(80, 175.95));
+        Assert.Equal(Settings.GetSceneCoordinateZDirectCamera(-40.1, 175.95), Settings.GetSceneCoordinateZDirectCamera(-40.1, 0));
     }
 
     [Fact]
     public void Scene_axes_grow_east_and_north()
     {
-        LBARGlobalSettings.runInDemoMode = false;
+        Settings.runInDemoMode = false;
         var c = VelmoranSite.Centre;
-        LBARGlobalSettings.SetStartCoordinate(c.Latitude, c.Longitude);
-        Assert.True(LBARGlobalSettings.GetSceneCoordinateX(c.Latitude, c.Longitude + 0.001) > 1f);
-        Assert.True(LBARGlobalSettings.GetSceneCoordinateZ(c.Latitude + 0.001, c.Longitude) > 1f);
+        Settings.SetStartCoordinate(c.Latitude, c.Longitude);
+        Assert.True(Settings.GetSceneCoordinateX(c.Latitude, c.Longitude + 0.001) > 1f);
+        Assert.True(Settings.GetSceneCoordinateZ(c.Latitude + 0.001, c.Longitude) > 1f);
     }
 
     [Fact]
     public void Camera_without_a_jump_is_the_direct_position_even_in_demo_mode()
     {
-        LBARGlobalSettings.SetStartCoordinate(-40.2, 175.9);
-        LBARGlobalSettings.SetStartCoordinateDemo(-40.3, 175.8);
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateXDirect(-40.21, 175.91), LBARGlobalSettings.GetSceneCoordinateXDirectCameara(-40.21, 175.91));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZDirect(-40.21, 175.91), LBARGlobalSettings.GetSceneCoordinateZDirectCamera(-40.21, 175.91));
+        Settings.SetStartCoordinate(-40.2, 175.9);
+        Settings.SetStartCoordinateDemo(-40.3, 175.8);
+        Assert.Equal(Settings.GetSceneCoordinateXDirect(-40.21, 175.91), Settings.GetSceneCoordinateXDirectCameara(-40.21, 175.91));
+        Assert.Equal(Settings.GetSceneCoordinateZDirect(-40.21, 175.91), Settings.GetSceneCoordinateZDirectCamera(-40.21, 175.91));
     }
 
     [Fact]
@@ -148,25 +148,25 @@ public class ProjectionTests : GeoTest
     {
         var from = (lat: -40.2265, lon: 175.9121);
         var to = VelmoranSite.Animals[5].Place;
-        LBARGlobalSettings.SetStartCoordinate(from.lat, from.lon);
-        LBARGlobalSettings.setJump(from.lat, from.lon, to.Latitude, to.Longitude);
+        Settings.SetStartCoordinate(from.lat, from.lon);
+        Settings.setJump(from.lat, from.lon, to.Latitude, to.Longitude);
         Assert.Equal((from.lat, from.lon, to.Latitude, to.Longitude),
-            (LBARGlobalSettings.jumpFromStartLat, LBARGlobalSettings.jumpFromStartLon, LBARGlobalSettings.jumpToStartLat, LBARGlobalSettings.jumpToStartLon));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateXDirect(0, to.Longitude), LBARGlobalSettings.GetSceneCoordinateXDirectCameara(from.lat, from.lon));
-        Assert.Equal(LBARGlobalSettings.GetSceneCoordinateZDirect(to.Latitude, 0), LBARGlobalSettings.GetSceneCoordinateZDirectCamera(from.lat, from.lon));
+            (Settings.jumpFromStartLat, Settings.jumpFromStartLon, Settings.jumpToStartLat, Settings.jumpToStartLon));
+        Assert.Equal(Settings.GetSceneCoordinateXDirect(0, to.Longitude), Settings.GetSceneCoordinateXDirectCameara(from.lat, from.lon));
+        Assert.Equal(Settings.GetSceneCoordinateZDirect(to.Latitude, 0), Settings.GetSceneCoordinateZDirectCamera(from.lat, from.lon));
         // The camera then follows the visitor's real movement from the destination.
-        float x0 = LBARGlobalSettings.GetSceneCoordinateXDirectCameara(from.lat, from.lon);
-        float x1 = LBARGlobalSettings.GetSceneCoordinateXDirectCameara(from.lat, from.lon + 0.0001);
+        float x0 = Settings.GetSceneCoordinateXDirectCameara(from.lat, from.lon);
+        float x1 = Settings.GetSceneCoordinateXDirectCameara(from.lat, from.lon + 0.0001);
         Assert.Equal((float)(0.0001 * LBARGlobalSettings.C / 180), x1 - x0, 2);
     }
 
     [Fact]
     public void Scene_units_are_mercator_metres_without_scale_correction()
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(60, 10);
+        Settings.runInDemoMode = false;
+        Settings.SetStartCoordinate(60, 10);
         // 0.001 degree of latitude at 60 degrees is about 111.3 ground metres, twice that in scene units.
-        float z = LBARGlobalSettings.GetSceneCoordinateZ(60.001, 10) - LBARGlobalSettings.GetSceneCoordinateZ(60, 10);
+        float z = Settings.GetSceneCoordinateZ(60.001, 10) - Settings.GetSceneCoordinateZ(60, 10);
         Assert.InRange(z, 222.0f, 223.0f);
     }
 }

@@ -18,12 +18,12 @@ public class SiteDataTests : GeoTest
     }
 
     /// <summary>Distance in scene units with the origin at the site centre, outside demo mode.</summary>
-    private static double SceneUnits(SitePoint a, SitePoint b)
+    private double SceneUnits(SitePoint a, SitePoint b)
     {
-        LBARGlobalSettings.runInDemoMode = false;
-        LBARGlobalSettings.SetStartCoordinate(VelmoranSite.Centre.Latitude, VelmoranSite.Centre.Longitude);
-        double dx = LBARGlobalSettings.GetSceneCoordinateX(a.Latitude, a.Longitude) - LBARGlobalSettings.GetSceneCoordinateX(b.Latitude, b.Longitude);
-        double dz = LBARGlobalSettings.GetSceneCoordinateZ(a.Latitude, a.Longitude) - LBARGlobalSettings.GetSceneCoordinateZ(b.Latitude, b.Longitude);
+        Settings.runInDemoMode = false;
+        Settings.SetStartCoordinate(VelmoranSite.Centre.Latitude, VelmoranSite.Centre.Longitude);
+        double dx = Settings.GetSceneCoordinateX(a.Latitude, a.Longitude) - Settings.GetSceneCoordinateX(b.Latitude, b.Longitude);
+        double dz = Settings.GetSceneCoordinateZ(a.Latitude, a.Longitude) - Settings.GetSceneCoordinateZ(b.Latitude, b.Longitude);
         return Math.Sqrt(dx * dx + dz * dz);
     }
 
@@ -64,7 +64,7 @@ public class SiteDataTests : GeoTest
         // No two markers are so close that a visitor is in range of both at once.
         foreach (var a in loop)
             foreach (var b in loop.Where(b => b != a))
-                Assert.True(SceneUnits(a, b) > 2 * LBARGlobalSettings.inRangeOff, $"{a} and {b} are too close");
+                Assert.True(SceneUnits(a, b) > 2 * Settings.inRangeOff, $"{a} and {b} are too close");
     }
 
     [Fact]
@@ -72,7 +72,7 @@ public class SiteDataTests : GeoTest
     {
         Assert.InRange(Metres(VelmoranSite.Animals[0].Place, VelmoranSite.GameDemoStart), 31, 100);
         // ... and out of range at the start, so the game begins with a short walk.
-        Assert.True(SceneUnits(VelmoranSite.Animals[0].Place, VelmoranSite.GameDemoStart) > LBARGlobalSettings.inRangeOn);
+        Assert.True(SceneUnits(VelmoranSite.Animals[0].Place, VelmoranSite.GameDemoStart) > Settings.inRangeOn);
     }
 
     [Fact]
@@ -170,7 +170,7 @@ public class SiteDataTests : GeoTest
     [Fact]
     public void Embedded_configuration_has_twelve_markers_in_the_stated_order()
     {
-        using var doc = JsonDocument.Parse(LBARGlobalSettings.markersConfig);
+        using var doc = JsonDocument.Parse(Settings.markersConfig);
         var entries = doc.RootElement.EnumerateObject().ToList();
         Assert.Equal(
             ["ghost3", "VideoAR_game", "rock_2_game", "ghost4", "ghost2", "Marker1_game", "ghost8", "ghost7", "ghost1", "Moon_game", "ghost5", "ghost6"],

@@ -36,7 +36,7 @@ public class SiteDefaultsTests : GeoTest
     [MemberData(nameof(Mapping))]
     public void Settings_instance_stores_the_scene_to_object_mapping(string scene, string uid)
     {
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         Assert.Equal(uid, Prefs.GetString(scene));
         Assert.True(Prefs.HasKey(LBARGlobalSettings.InitDeafaultParamsKey(uid)));
     }
@@ -47,7 +47,7 @@ public class SiteDefaultsTests : GeoTest
         Prefs.SetString("SoilLayers1_initDefaultParams", "{\"uid\":\"rewritten\"}");
         Prefs.SetString("SoilLayers1_initParams", "{\"uid\":\"calibrated\"}");
         Prefs.SetString("P07SouthernCrater", "Other");
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         Assert.Equal(LBARGlobalSettings.DefaultRecordText(LBARGlobalSettings.SiteObjectTable[10]), Prefs.GetString("SoilLayers1_initDefaultParams"));
         Assert.Equal("{\"uid\":\"calibrated\"}", Prefs.GetString("SoilLayers1_initParams"));
         Assert.Equal("SouthernCrater2", Prefs.GetString("P07SouthernCrater"));
@@ -57,9 +57,9 @@ public class SiteDefaultsTests : GeoTest
     [Fact]
     public void Defaults_are_written_once_per_process()
     {
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         Prefs.SetString("SoilLayers1_initDefaultParams", "{\"uid\":\"rewritten by the object\"}");
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         Assert.Equal("{\"uid\":\"rewritten by the object\"}", Prefs.GetString("SoilLayers1_initDefaultParams"));
     }
 
@@ -93,7 +93,7 @@ public class SiteDefaultsTests : GeoTest
     [InlineData("InfernoCraterImage1", "\"coordinateY\":-20.0,\"initialRotationX\":0.0,\"initialRotationY\":360.0,\"initialRotationZ\":0.0,\"scaleX\":25.0,", "\"viewingLocationRadius\":15.0,\"viewingTimeSeconds\":45.0}")]
     public void Default_texts_hold_the_table_values(string uid, string middle, string end)
     {
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         string text = Prefs.GetString(LBARGlobalSettings.InitDeafaultParamsKey(uid));
         Assert.Contains(middle, text);
         Assert.EndsWith(end, text);
@@ -102,7 +102,7 @@ public class SiteDefaultsTests : GeoTest
     [Fact]
     public void Every_default_reads_as_a_record_without_locks()
     {
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         foreach (var row in LBARGlobalSettings.SiteObjectTable)
         {
             var p = LBARObjectParameters.FromJson(Prefs.GetString(LBARGlobalSettings.InitDeafaultParamsKey(row.Uid)));
@@ -122,7 +122,7 @@ public class SiteDefaultsTests : GeoTest
     [Fact]
     public void Geyser_default_keeps_scaleZ_80_but_applies_8()
     {
-        LBARGlobalSettings.GetInstance();
+        Settings.GetInstance();
         var p = LBARObjectParameters.FromJson(Prefs.GetString("VelmoranGeyser1_initDefaultParams"))!;
         Assert.Equal(80f, p.scaleZ);
         Assert.Equal(new Vector3(8, 8, 8), p.targetScale());

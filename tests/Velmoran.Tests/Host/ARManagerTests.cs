@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 using Velmoran.Tests.Ar;
@@ -37,7 +36,7 @@ public class ARManagerTests
         using var v = AtIntro();
         v.Open("StopLBARScene");
         Assert.True(v.Send("SetDemoMode", "0"));
-        Assert.False(LBARGlobalSettings.runInDemoMode);
+        Assert.False(v.Settings.runInDemoMode);
     }
 
     [Fact]
@@ -52,7 +51,7 @@ public class ARManagerTests
         foreach (var op in ARManager.HostOperations) Assert.True(ARManager.IsHostOperation(op));
         Assert.Equal(8, ARManager.HostOperations.Count);
         Assert.False(HostReceiver.Deliver(v.Runtime, "SetDebugMode", "0").IsRefused);
-        Assert.False(LBARGlobalSettings.debugMode);
+        Assert.False(v.Settings.debugMode);
     }
 
     [Fact]
@@ -65,8 +64,8 @@ public class ARManagerTests
         Assert.Same(intro, v.Host.Scene);
         Assert.Equal("P08EruptionDeposits", v.Prefs.GetString("LBARScene"));
         var viewing = VelmoranSite.ObjectOf("EruptionDeposits1")!.Viewing;
-        Assert.Equal(viewing.Latitude, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(viewing.Longitude, LBARGlobalSettings.demoStartLon);
+        Assert.Equal(viewing.Latitude, v.Settings.demoStartLat);
+        Assert.Equal(viewing.Longitude, v.Settings.demoStartLon);
     }
 
     [Fact]
@@ -74,9 +73,9 @@ public class ARManagerTests
     {
         using var v = AtIntro();
         v.Send("SetDemoMode", "0");
-        double lat = LBARGlobalSettings.demoStartLat;
+        double lat = v.Settings.demoStartLat;
         v.Send("StartAR", "P08EruptionDeposits");
-        Assert.Equal(lat, LBARGlobalSettings.demoStartLat);
+        Assert.Equal(lat, v.Settings.demoStartLat);
     }
 
     [Theory]
@@ -88,11 +87,11 @@ public class ARManagerTests
         v.Open("StopLBARScene");
         v.Step();
         v.Send("SetUseAsynch", asynch ? "1" : "0");
-        Assert.Equal(asynch, LBARGlobalSettings.GetInstance().switchAsynchMode);
+        Assert.Equal(asynch, v.Settings.GetInstance().switchAsynchMode);
         // Delivered on the main loop at the start of a frame, as the host bridge does.
         v.Runtime.Post(() => v.Send("StartAR", "P13Stomatalites"));
         v.Step();
-        Assert.Equal("IntroLBARScene", LBARGlobalSettings.GetInstance().nextScene);
+        Assert.Equal("IntroLBARScene", v.Settings.GetInstance().nextScene);
         // A synchronous opening takes effect at the end of the frame; an asynchronous one a frame later.
         Assert.Equal(asynch ? "StopLBARScene" : "IntroLBARScene", v.SceneName);
         v.Step();
@@ -133,15 +132,15 @@ public class ARManagerTests
         v.Step();
         Assert.Equal("StartContinue", v.SceneName);
         var continueScene = v.Host.Scene;
-        LBARGlobalSettings.demoStartLat = 1;
-        LBARGlobalSettings.startCoordinateRaw = (0, 0);
+        v.Settings.demoStartLat = 1;
+        v.Settings.startCoordinateRaw = (0, 0);
         v.Send("StartAR", "StartContinue");
         v.Step(2);
         Assert.Same(continueScene, v.Host.Scene);
-        Assert.Equal(VelmoranSite.GameDemoStartLat, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(VelmoranSite.GameDemoStartLon, LBARGlobalSettings.demoStartLon);
-        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), LBARGlobalSettings.startCoordinateDemo);
-        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal(VelmoranSite.GameDemoStartLat, v.Settings.demoStartLat);
+        Assert.Equal(VelmoranSite.GameDemoStartLon, v.Settings.demoStartLon);
+        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), v.Settings.startCoordinateDemo);
+        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), v.Settings.startCoordinateRaw);
         Assert.Equal("StartContinue", v.Prefs.GetString("LBARScene"));
     }
 
@@ -150,13 +149,13 @@ public class ARManagerTests
     {
         using var v = AtIntro();
         v.Send("SetDemoMode", "0");
-        var demo = (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon);
-        var start = LBARGlobalSettings.startCoordinate;
+        var demo = (v.Settings.demoStartLat, v.Settings.demoStartLon);
+        var start = v.Settings.startCoordinate;
         v.Send("StartAR", "StartContinue");
         v.Step();
         Assert.Equal("StartContinue", v.SceneName);
-        Assert.Equal(demo, (LBARGlobalSettings.demoStartLat, LBARGlobalSettings.demoStartLon));
-        Assert.Equal(start, LBARGlobalSettings.startCoordinate);
+        Assert.Equal(demo, (v.Settings.demoStartLat, v.Settings.demoStartLon));
+        Assert.Equal(start, v.Settings.startCoordinate);
     }
 
     [Fact]
@@ -184,7 +183,7 @@ public class ARManagerTests
         v.Step(2);
         Assert.Equal("IntroLBARScene", v.SceneName);
         Assert.NotSame(intro, v.Host.Scene);
-        Assert.Equal("IntroLBARScene", LBARGlobalSettings.GetInstance().nextScene);
+        Assert.Equal("IntroLBARScene", v.Settings.GetInstance().nextScene);
     }
 
     [Theory]
@@ -197,15 +196,15 @@ public class ARManagerTests
             using var v = AtIntro();
             bool Read() => op switch
             {
-                "SetDemoMode" => LBARGlobalSettings.runInDemoMode,
-                "SetDebugMode" => LBARGlobalSettings.debugMode,
-                _ => LBARGlobalSettings.GetInstance().switchAsynchMode,
+                "SetDemoMode" => v.Settings.runInDemoMode,
+                "SetDebugMode" => v.Settings.debugMode,
+                _ => v.Settings.GetInstance().switchAsynchMode,
             };
             void Write(bool value)
             {
-                if (op == "SetDemoMode") LBARGlobalSettings.runInDemoMode = value;
-                else if (op == "SetDebugMode") LBARGlobalSettings.debugMode = value;
-                else LBARGlobalSettings.GetInstance().switchAsynchMode = value;
+                if (op == "SetDemoMode") v.Settings.runInDemoMode = value;
+                else if (op == "SetDebugMode") v.Settings.debugMode = value;
+                else v.Settings.GetInstance().switchAsynchMode = value;
             }
             foreach (var before in new[] { true, false })
             {
@@ -259,9 +258,9 @@ public class ARManagerTests
         using var v = AtIntro();
         const string config = "{\"not\": \"even parsed\" ,";
         v.Send("SetGameCcnfig", config);
-        Assert.Equal(config, LBARGlobalSettings.markersConfig);
+        Assert.Equal(config, v.Settings.markersConfig);
         // The settings instance, made at the first AR scene, does not replace the host's configuration.
-        LBARGlobalSettings.GetInstance();
-        Assert.Equal(config, LBARGlobalSettings.markersConfig);
+        v.Settings.GetInstance();
+        Assert.Equal(config, v.Settings.markersConfig);
     }
 }

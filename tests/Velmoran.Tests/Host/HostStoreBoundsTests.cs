@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Host;
 

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Host;
 
 namespace Velmoran.Tests.Host;

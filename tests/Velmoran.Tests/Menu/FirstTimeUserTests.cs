@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 
 namespace Velmoran.Tests.Menu;

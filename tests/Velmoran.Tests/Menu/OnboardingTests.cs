@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Menu;
 
 namespace Velmoran.Tests.Menu;
@@ -78,7 +77,7 @@ public class OnboardingTests
 
         host.PressOrFail("Restart");
         host.Step();
-        Velmoran.Geo.LBARGlobalSettings.GetInstance();
+        host.Settings.GetInstance();
         host.Open("ARGame").Step(2);
         var game = host.Get<Velmoran.Game.GameMapManager>("GameMapManager");
         Assert.False(game.markerData["ghost1"].isVisited);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Menu;
 
@@ -7,10 +6,10 @@ namespace Velmoran.Tests.Menu;
 
 public sealed class StartMenuTests : InUsCulture
 {
-    private static HeadlessHost OpenStart(Action<PreferenceStore>? before = null)
+    private static HeadlessHost OpenStart(Action<HeadlessHost>? before = null)
     {
         var host = GuideHost.Create();
-        before?.Invoke(host.Runtime.Preferences);
+        before?.Invoke(host);
         host.Open("Start").Step();
         return host;
     }
@@ -19,9 +18,9 @@ public sealed class StartMenuTests : InUsCulture
     public void A_first_time_user_sees_both_lists_filled_the_switches_in_their_state_and_every_control_labelled()
     {
         using var host = GuideHost.Create();
-        LBARGlobalSettings.debugMode = false;
-        LBARGlobalSettings.runInDemoMode = true;
-        LBARGlobalSettings.useMockGPS = true;
+        host.Settings.debugMode = false;
+        host.Settings.runInDemoMode = true;
+        host.Settings.useMockGPS = true;
         var perms = (FakePermissions)host.Devices.Permissions;
         perms.Granted.Clear();
         host.Open("Start").Step();
@@ -69,7 +68,7 @@ public sealed class StartMenuTests : InUsCulture
     [Fact]
     public void A_stored_game_index_selects_that_game_and_the_same_index_of_the_AR_list()
     {
-        using var host = OpenStart(p => p.SetInt("selectedGameConfig", 2));
+        using var host = OpenStart(h => h.Runtime.Preferences.SetInt("selectedGameConfig", 2));
         Assert.Equal("Velmoran Live", host.Get<UIDropdown>("GameConfigDropdown").SelectedText);
         Assert.Equal("L10WhiteTerrace", host.Get<UIDropdown>("ARConfigDropdown").SelectedText);
     }
@@ -79,20 +78,20 @@ public sealed class StartMenuTests : InUsCulture
     [InlineData("Velmoran Demo", "game_configs/demo")]
     public void Start_game_with_a_demo_configuration_loads_it_switches_demo_on_and_moves_the_start(string entry, string resource)
     {
-        using var host = OpenStart(_ =>
+        using var host = OpenStart(h =>
         {
-            LBARGlobalSettings.runInDemoMode = false;
+            h.Settings.runInDemoMode = false;
         });
         Assert.True(host.Get<UIDropdown>("GameConfigDropdown").Select(entry));
         host.PressOrFail("StartGameButton");
         host.Step();
         Assert.Equal("StartContinue", host.Scene!.Name);
-        Assert.Equal(host.Runtime.Resources.LoadText(resource), LBARGlobalSettings.markersConfig);
-        Assert.True(LBARGlobalSettings.runInDemoMode);
-        Assert.Equal(VelmoranSite.GameDemoStartLat, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(VelmoranSite.GameDemoStartLon, LBARGlobalSettings.demoStartLon);
-        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), LBARGlobalSettings.startCoordinateDemo);
-        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), LBARGlobalSettings.startCoordinateRaw);
+        Assert.Equal(host.Runtime.Resources.LoadText(resource), host.Settings.markersConfig);
+        Assert.True(host.Settings.runInDemoMode);
+        Assert.Equal(VelmoranSite.GameDemoStartLat, host.Settings.demoStartLat);
+        Assert.Equal(VelmoranSite.GameDemoStartLon, host.Settings.demoStartLon);
+        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), host.Settings.startCoordinateDemo);
+        Assert.Equal((VelmoranSite.GameDemoStartLat, VelmoranSite.GameDemoStartLon), host.Settings.startCoordinateRaw);
         Assert.Equal(entry, host.Runtime.Preferences.GetString("selectedGameConfigName"));
         Assert.Equal(StartScript.GameConfigs.ToList().FindIndex(c => c.Text == entry), host.Runtime.Preferences.GetInt("selectedGameConfig"));
     }
@@ -105,16 +104,16 @@ public sealed class StartMenuTests : InUsCulture
         game.Select("Velmoran Demo");
         host.Get<StartScript>("StartScript").StartGame("Start");
         host.Step(2);
-        Assert.Equal(VelmoranSite.GameDemoStartLat, LBARGlobalSettings.demoStartLat);
-        LBARGlobalSettings.demoStartLat = 1.5;
-        LBARGlobalSettings.demoStartLon = 2.5;
+        Assert.Equal(VelmoranSite.GameDemoStartLat, host.Settings.demoStartLat);
+        host.Settings.demoStartLat = 1.5;
+        host.Settings.demoStartLon = 2.5;
         Assert.True(host.Get<UIDropdown>("GameConfigDropdown").Select("Velmoran Live"));
         host.PressOrFail("StartGameButton");
         host.Step();
-        Assert.False(LBARGlobalSettings.runInDemoMode);
-        Assert.Equal(1.5, LBARGlobalSettings.demoStartLat);
-        Assert.Equal(2.5, LBARGlobalSettings.demoStartLon);
-        Assert.Equal(host.Runtime.Resources.LoadText("game_configs/demo"), LBARGlobalSettings.markersConfig);
+        Assert.False(host.Settings.runInDemoMode);
+        Assert.Equal(1.5, host.Settings.demoStartLat);
+        Assert.Equal(2.5, host.Settings.demoStartLon);
+        Assert.Equal(host.Runtime.Resources.LoadText("game_configs/demo"), host.Settings.markersConfig);
         Assert.Equal(2, host.Runtime.Preferences.GetInt("selectedGameConfig"));
     }
 
@@ -147,9 +146,9 @@ public sealed class StartMenuTests : InUsCulture
     [Fact]
     public void Open_AR_scene_in_demo_mode_moves_the_demo_start_to_the_viewing_place_and_goes_through_the_intro()
     {
-        using var host = OpenStart(_ =>
+        using var host = OpenStart(h =>
         {
-            LBARGlobalSettings.runInDemoMode = true;
+            h.Settings.runInDemoMode = true;
         });
         Assert.True(host.Get<UIDropdown>("ARConfigDropdown").Select("P32SoilLayers"));
         host.PressOrFail("StartARButton");
@@ -157,8 +156,8 @@ public sealed class StartMenuTests : InUsCulture
         Assert.Equal("IntroLBARScene", host.Scene!.Name);
         Assert.Equal("P32SoilLayers", host.Runtime.Preferences.GetString("LBARScene"));
         var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
-        Assert.Equal(soil.Viewing.Latitude, LBARGlobalSettings.demoStartLat, 9);
-        Assert.Equal(soil.Viewing.Longitude, LBARGlobalSettings.demoStartLon, 9);
+        Assert.Equal(soil.Viewing.Latitude, host.Settings.demoStartLat, 9);
+        Assert.Equal(soil.Viewing.Longitude, host.Settings.demoStartLon, 9);
     }
 
     [Fact]
@@ -174,19 +173,19 @@ public sealed class StartMenuTests : InUsCulture
     [Fact]
     public void The_switches_set_the_global_flags()
     {
-        using var host = OpenStart(_ =>
+        using var host = OpenStart(h =>
         {
-            LBARGlobalSettings.debugMode = false;
-            LBARGlobalSettings.runInDemoMode = false;
+            h.Settings.debugMode = false;
+            h.Settings.runInDemoMode = false;
         });
         host.PressOrFail("SetupToggle");
         host.PressOrFail("DemoModeToggle");
         host.PressOrFail("MockGPSToggle");
-        Assert.True(LBARGlobalSettings.debugMode);
-        Assert.True(LBARGlobalSettings.runInDemoMode);
-        Assert.True(LBARGlobalSettings.useMockGPS);
+        Assert.True(host.Settings.debugMode);
+        Assert.True(host.Settings.runInDemoMode);
+        Assert.True(host.Settings.useMockGPS);
         host.PressOrFail("MockGPSToggle");
-        Assert.False(LBARGlobalSettings.useMockGPS);
+        Assert.False(host.Settings.useMockGPS);
     }
 
     [Theory]
@@ -198,9 +197,9 @@ public sealed class StartMenuTests : InUsCulture
     public void SetMode_takes_only_1_and_0(string text, bool before, bool after)
     {
         using var host = OpenStart();
-        LBARGlobalSettings.debugMode = before;
+        host.Settings.debugMode = before;
         host.Get<StartScript>("StartScript").SetMode(text);
-        Assert.Equal(after, LBARGlobalSettings.debugMode);
+        Assert.Equal(after, host.Settings.debugMode);
     }
 
     [Theory]
@@ -220,7 +219,7 @@ public sealed class StartMenuTests : InUsCulture
         md.SelectAll();
         host.Type(text);
         host.PressOrFail("SetMDButton");
-        Assert.Equal(expected, LBARGlobalSettings.GetInstance().magneticDeclination);
+        Assert.Equal(expected, host.Settings.GetInstance().magneticDeclination);
         Assert.Equal(expected, host.Runtime.Preferences.GetFloat("MD"));
     }
 
@@ -228,9 +227,9 @@ public sealed class StartMenuTests : InUsCulture
     public void In_a_comma_culture_the_declination_shows_with_a_comma()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        using var host = OpenStart(p => p.SetFloat("MD", 19.5f));
+        using var host = OpenStart(h => h.Runtime.Preferences.SetFloat("MD", 19.5f));
         Assert.Equal("19,5", host.Get<UIInputField>("MD").Text);
-        Assert.Equal(19.5f, LBARGlobalSettings.GetInstance().magneticDeclination);
+        Assert.Equal(19.5f, host.Settings.GetInstance().magneticDeclination);
     }
 
     [Theory]
@@ -246,12 +245,12 @@ public sealed class StartMenuTests : InUsCulture
             host.Open("Start").Step();
             host.Get<UIInputField>("MD").Text = text;
             host.PressOrFail("SetMDButton");
-            Assert.Equal(0f, LBARGlobalSettings.GetInstance().magneticDeclination);
+            Assert.Equal(0f, host.Settings.GetInstance().magneticDeclination);
             Assert.Equal(18f, host.Runtime.Preferences.GetFloat("MD"));
             host.Get<StartScript>("StartScript").ReturnToStart();
             host.Step(2);
             Assert.Equal("Start", host.Scene!.Name);
-            Assert.Equal(18f, LBARGlobalSettings.GetInstance().magneticDeclination);
+            Assert.Equal(18f, host.Settings.GetInstance().magneticDeclination);
             Assert.Equal("18", host.Get<UIInputField>("MD").Text);
         }
     }

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Tests.Photo;
@@ -38,7 +37,7 @@ public class CaptureTests
         using var host = new HeadlessHost(new RuntimeOptions { ScreenWidth = 200, ScreenHeight = 400, ThrowOnFailure = true, SynchronousWrites = true });
         var source = new RecordingSource();
         host.Runtime.Screen.Source = source;
-        var picture = SnapshotCapture.Capture(host.Runtime.Screen, 200, 200);
+        var picture = SnapshotCapture.Capture(host.Runtime, 200, 200);
         Assert.Equal((0, 100, 199, 200), source.Last);
         Assert.Equal(TextureFormat.Rgb24, picture.Format);
         Assert.Equal((200, 200), (picture.Width, picture.Height));

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Photo;
 
@@ -42,11 +41,11 @@ public sealed class FreePhotoTests
     {
         var host = GuideHost.Create(fileOps: fileOps);
         host.Runtime.Screen.Source = screen;
-        LBARGlobalSettings.debugMode = false;
+        host.Settings.debugMode = false;
         var view = VelmoranSite.ObjectOf("ComparisonChart1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(view.Latitude, view.Longitude);
         host.Devices.Location.Start();
-        LBARGlobalSettings.SetStartCoordinate(view.Latitude, view.Longitude);
+        host.Settings.SetStartCoordinate(view.Latitude, view.Longitude);
         host.Open("P03Panorama").Step(2);
         return host;
     }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Velmoran.Engine;
 using Velmoran.Game;
 
 namespace Velmoran.Tests.Photo;
@@ -9,8 +8,14 @@ public class PhotoCrashSafetyTests
     /// <summary>VELMORAN_SOAK=long runs the full soak; the default is a shortened run that CI can afford.</summary>
     private static int Kills => Environment.GetEnvironmentVariable("VELMORAN_SOAK") == "long" ? 200 : 8;
 
+    /// <summary>
+    /// Killed (SIGKILL) at random moments of visits and of starting over, the game never leaves a photo on disk
+    /// without its stored visit, every photo is a whole picture and the stored state reads. Each kill comes after a
+    /// chosen number of visits the child reports as stored, or while it starts over, so every run of the test sees
+    /// stored visits.
+    /// </summary>
     [Fact]
-    public void Killing_the_game_during_photo_saves_never_leaves_a_visited_marker_without_its_photo()
+    public void Killing_the_game_during_photo_saves_never_leaves_a_photo_without_its_stored_visit()
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-photo-crash-").FullName;
         string assembly = typeof(PhotoCrashChild).Assembly.Location;
@@ -22,27 +27,36 @@ public class PhotoCrashSafetyTests
             {
                 var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" photo-crash-child \"{dir}\"")
                 {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                    RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
                 };
                 using var child = Process.Start(psi)!;
                 Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(20, 400));
+                int visitsBeforeKill = random.Next(1, PhotoCrashChild.Ids.Length + 1), visits = 0;
+                while (child.StandardOutput.ReadLine() is { } line)
+                {
+                    if (line.StartsWith("visited ", StringComparison.Ordinal) && ++visits == visitsBeforeKill) break;
+                    if (line != "round") continue;
+                    // Every other round also starts over before the kill.
+                    if (run % 2 == 1) child.StandardInput.WriteLine("go");
+                    break;
+                }
+                Thread.Sleep(random.Next(0, 150));
                 if (child.HasExited) Assert.Fail($"run {run}: the child ended by itself: {child.StandardError.ReadToEnd()}");
                 child.Kill(); // SIGKILL on Linux
                 child.WaitForExit();
 
-                string prefs = Path.Combine(dir, "preferences.json");
-                if (!File.Exists(prefs)) continue;
-                var stored = PreferenceStore.ReadFile(prefs, out string error);
+                var stored = PreferenceStore.ReadFile(Path.Combine(dir, "preferences.json"), out string error);
                 Assert.True(stored is not null, $"run {run}: {error}");
-                if (!stored.TryGetValue(GameMapManager.StateKey, out var state)) continue;
-                Assert.True(MarkersConfig.TryReadState((string)state, out var states, out error), $"run {run}: {error}");
-                foreach (var (id, s) in states)
+                var states = new Dictionary<string, GameNavMarkerState>();
+                if (stored.TryGetValue(GameMapManager.StateKey, out var state))
+                    Assert.True(MarkersConfig.TryReadState((string)state, out states, out error), $"run {run}: {error}");
+                foreach (var id in PhotoCrashChild.Ids)
                 {
-                    if (!s.isVisited) continue;
-                    visitsSeen++;
+                    bool visited = states.TryGetValue(id, out var s) && s.isVisited;
+                    if (visited) visitsSeen++;
                     string photo = Path.Combine(dir, "persistent", id + GameNavMarker.PhotoFileSuffix);
-                    Assert.True(File.Exists(photo), $"run {run}: {id} is stored visited without its photo");
+                    if (!File.Exists(photo)) continue;
+                    Assert.True(visited, $"run {run}: the photo of {id} is on disk, its visit is not stored");
                     Assert.NotNull(PngCodec.Decode(File.ReadAllBytes(photo)));
                 }
             }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Velmoran.Content;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Photo;
@@ -35,8 +34,8 @@ internal sealed class PhotoGameScene : IDisposable
         }
         json.Append('}');
         var host = new HeadlessHost(options ?? new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
-        LBARGlobalSettings.debugMode = debugMode;
-        LBARGlobalSettings.markersConfig = json.ToString();
+        host.Settings.debugMode = debugMode;
+        host.Settings.markersConfig = json.ToString();
         var resources = host.Runtime.Resources;
         if (!resources.HasTemplate("MarkerTemplate")) resources.RegisterTemplate("MarkerTemplate", _ => { });
         if (!resources.HasTemplate("JournalEntry")) resources.RegisterTemplate("JournalEntry", JournalEntry);

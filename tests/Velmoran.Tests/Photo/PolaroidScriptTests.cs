@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 using Velmoran.Photo;
 
 namespace Velmoran.Tests.Photo;

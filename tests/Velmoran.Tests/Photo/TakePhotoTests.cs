@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Photo;
 
@@ -243,8 +242,8 @@ public class PhotoQuizFlowTests
         Assert.False(g.TryAgainTitle.ActiveSelf);
         Assert.False(g.Game.isInCharacterInteractionMode);         // back to the map
         Assert.Equal(5f, t.phototimer, 2);
-        // The visit is stored once its photo is on disk, never before.
-        Assert.DoesNotContain("\"ghost3\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
+        // The visit is stored with the answer, before its photo is on disk.
+        Assert.Contains("\"ghost3\":{\"isVisited\":true", g.Host.Runtime.Preferences.GetString("GameMarkersState"));
 
         g.SettleSaves();
         var file = g.Game.markerData["ghost3"].SavedFilePath();

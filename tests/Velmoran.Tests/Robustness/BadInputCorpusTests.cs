@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 using Velmoran.Host;
@@ -54,7 +53,7 @@ public sealed class BadInputCorpusTests
         foreach (var text in Mutations.Of(array, 200, seed: 12))
         {
             host.LogCapture.Clear();
-            var records = JsonHelper.getJsonArray(text);
+            var records = JsonHelper.getJsonArray(text, host.Runtime.Log);
             if (records is null) Assert.Single(host.LogCapture.Errors);
         }
     }
@@ -67,7 +66,7 @@ public sealed class BadInputCorpusTests
         prefs.SetString("LBARScene", GameMapManager.SceneName);
         prefs.SetInt("foundghost", 3);
         prefs.SetFloat("initialHeading", 12.5f);
-        LBARGlobalSettings.markersConfig = config;
+        host.Settings.markersConfig = config;
         host.Step();
         return host;
     }

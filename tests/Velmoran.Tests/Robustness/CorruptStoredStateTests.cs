@@ -1,6 +1,5 @@
 using System.Text;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Game;
 using Velmoran.Geo;
 
@@ -23,7 +22,7 @@ public sealed class CorruptStoredStateTests
     private static HeadlessHost Guide(Action<PreferenceStore> seed)
     {
         var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true }, StartLat, StartLon);
-        LBARGlobalSettings.markersConfig = host.Runtime.Resources.LoadText("game_configs/full")!;
+        host.Settings.markersConfig = host.Runtime.Resources.LoadText("game_configs/full")!;
         seed(host.Runtime.Preferences);
         return host;
     }

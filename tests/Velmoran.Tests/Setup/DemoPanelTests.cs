@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
 using Velmoran.Characters;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Velmoran.Tests.Menu;
@@ -14,7 +13,7 @@ public sealed class DemoPanelTests : InUsCulture
     private static HeadlessHost FromStartMenu(bool debugMode = true)
     {
         var host = GuideHost.Create();
-        LBARGlobalSettings.debugMode = debugMode;
+        host.Settings.debugMode = debugMode;
         var start = VelmoranSite.Centre;
         ((FakeLocation)host.Devices.Location).Set(start.Latitude, start.Longitude);
         host.Open("Start").Step();

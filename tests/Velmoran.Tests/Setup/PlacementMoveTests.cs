@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 
@@ -94,8 +93,8 @@ public sealed class PlacementMoveTests : InUsCulture
 
         // The object took the record up at once, as after a save.
         Assert.Equal(json, soil.objectInitParams!.ToJson());
-        var expected = new Vector3(LBARGlobalSettings.GetSceneCoordinateX(stored.targetLatitude, stored.targetLongitude), stored.coordinateY,
-            LBARGlobalSettings.GetSceneCoordinateZ(stored.targetLatitude, stored.targetLongitude));
+        var expected = new Vector3(moved.Settings.GetSceneCoordinateX(stored.targetLatitude, stored.targetLongitude), stored.coordinateY,
+            moved.Settings.GetSceneCoordinateZ(stored.targetLatitude, stored.targetLongitude));
         Assert.True(VectorMath.Approximately(expected, soil.Transform.Position), $"{soil.Transform.Position} vs {expected}");
         Assert.True(VectorMath.Approximately(byHand.Find("SoilLayers")!.Transform.Position, soil.Transform.Position));
     }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Velmoran.Ar;
-using Velmoran.Engine;
 using Velmoran.Geo;
 using Velmoran.Setup;
 using Velmoran.Tests.Menu;
@@ -11,17 +10,17 @@ namespace Velmoran.Tests.Setup;
 public sealed class SetupPanelTests : InUsCulture
 {
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
-    internal static HeadlessHost CalibrationScene(bool debugMode = true)
+    internal static HeadlessHost CalibrationScene(bool debugMode = true, IFileOps? disk = null)
     {
-        var host = GuideHost.Create();
-        LBARGlobalSettings.debugMode = debugMode;
-        LBARGlobalSettings.runInDemoMode = false;
+        var host = GuideHost.Create(fileOps: disk);
+        host.Settings.debugMode = debugMode;
+        host.Settings.runInDemoMode = false;
         // The visitor stands at the object's viewing place, so its viewing area holds.
         var here = VelmoranSite.ObjectOf("SoilLayers1")!.Viewing;
         ((FakeLocation)host.Devices.Location).Set(here.Latitude, here.Longitude);
         host.Devices.Location.Start();
-        LBARGlobalSettings.SetStartCoordinate(here.Latitude, here.Longitude);
-        LBARGlobalSettings.GetInstance();
+        host.Settings.SetStartCoordinate(here.Latitude, here.Longitude);
+        host.Settings.GetInstance();
         host.Runtime.SceneDirectory.Register("Calibration", scene =>
         {
             ArSceneKit.Build(scene);
@@ -49,9 +48,9 @@ public sealed class SetupPanelTests : InUsCulture
     private static LBARObjectParameters Stored(HeadlessHost host, string uid = "SoilLayers1") =>
         LBARObjectParameters.FromJson(host.Runtime.Preferences.GetString(uid + "_initParams"))!;
 
-    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers")
+    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers", IFileOps? disk = null)
     {
-        var host = CalibrationScene(debugMode);
+        var host = CalibrationScene(debugMode, disk);
         var list = host.Get<UIDropdown>("SetupDropdown");
         if (target != "SoilLayers") { list.Options.Add(target); }
         Assert.True(list.Select(target));
@@ -79,7 +78,7 @@ public sealed class SetupPanelTests : InUsCulture
         using var host = CalibrationScene(debugMode: false);
         Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
         Assert.False(host.Find("SetupPanel")!.ActiveSelf);
-        LBARGlobalSettings.debugMode = true;
+        host.Settings.debugMode = true;
         host.Run(1);
         Assert.False(host.Find("ToolbarPanel")!.ActiveSelf);
         Assert.False(host.Press("OpenSetupButton"));
@@ -101,7 +100,7 @@ public sealed class SetupPanelTests : InUsCulture
         Assert.True(host.Get<UIToggle>("ToggleLocation").IsOn);
         Assert.True(host.Get<UIToggle>("ToggleTime").IsOn);
         Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initDefaultParams"), host.Get<UIInputField>("CopyConfig").Text);
-        Assert.Equal(LBARGlobalSettings.demoStartLat.ToString(CultureInfo.CurrentCulture), host.Get<UIText>("DemoLat").Text);
+        Assert.Equal(host.Settings.demoStartLat.ToString(CultureInfo.CurrentCulture), host.Get<UIText>("DemoLat").Text);
         Assert.Equal("", host.Get<UIText>("ValidationStatusText").Text);
     }
 
@@ -207,8 +206,8 @@ public sealed class SetupPanelTests : InUsCulture
         host.PressOrFail("SaveButton");
         Assert.Equal(0, host.Runtime.Preferences.GetInt("unlock-stopped"));
         var expected = new Vector3(
-            LBARGlobalSettings.GetSceneCoordinateX(centre.Latitude + 0.0002, centre.Longitude + 0.0003), 2,
-            LBARGlobalSettings.GetSceneCoordinateZ(centre.Latitude + 0.0002, centre.Longitude + 0.0003));
+            host.Settings.GetSceneCoordinateX(centre.Latitude + 0.0002, centre.Longitude + 0.0003), 2,
+            host.Settings.GetSceneCoordinateZ(centre.Latitude + 0.0002, centre.Longitude + 0.0003));
         Assert.True(VectorMath.Approximately(expected, soil.Position), $"{soil.Position} vs {expected}");
         Assert.Equal(host.Runtime.Preferences.GetString("SoilLayers1_initParams"), host.Get<UIInputField>("CopyConfig").Text);
         Assert.Equal(90, host.Get<LBARObjectNew>("SoilLayers").objectInitParams!.initialRotationY);
@@ -255,7 +254,46 @@ public sealed class SetupPanelTests : InUsCulture
         TypeInto(host, "ScaleX", "2");
         host.PressOrFail("SaveButton");
         Assert.True(host.Runtime.Preferences.HasKey("SoilLayers1_initParams"));
+        host.Step(2);
         Assert.Equal(LBARDebug.Saved, host.Get<UIText>("ValidationStatusText").Text);
+    }
+
+    /// <summary>A data folder where the preferences file cannot be written while <see cref="Full"/> is set.</summary>
+    private sealed class PreferencesDisk : IFileOps
+    {
+        private readonly OsFileOps _os = new();
+        public bool Full = true;
+        public Stream CreateNew(string path) =>
+            Full && Path.GetFileName(path).StartsWith(".preferences.json", StringComparison.Ordinal)
+                ? throw new IOException("No space left on device") : _os.CreateNew(path);
+        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
+        public void Flush(Stream stream) => _os.Flush(stream);
+        public void Replace(string from, string to) => _os.Replace(from, to);
+        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
+        public void Delete(string path) => _os.Delete(path);
+    }
+
+    [Fact]
+    public void A_save_the_data_folder_does_not_take_says_so_and_keeps_the_values_in_the_form()
+    {
+        var disk = new PreferencesDisk();
+        using var host = OpenForm(disk: disk);
+        var status = host.Get<UIText>("ValidationStatusText");
+        TypeInto(host, "ScaleY", "4.5");
+        host.PressOrFail("SaveButton");
+        host.Step(3);
+        Assert.Equal(LBARDebug.NotSaved, status.Text);
+        Assert.Equal("4.5", host.Get<UIInputField>("ScaleY").Text);
+        Assert.True(host.Get<LBARDebug>("SetupManager").HasUnsavedEdits);
+
+        // Once the folder takes writes again the retry stores the values, and the form says so.
+        disk.Full = false;
+        host.Run(2f);
+        Assert.Equal(LBARDebug.Saved, status.Text);
+        Assert.False(host.Get<LBARDebug>("SetupManager").HasUnsavedEdits);
+        var stored = PreferenceStore.ReadFile(host.Runtime.Preferences.FilePath, out string error);
+        Assert.True(stored is not null, error);
+        Assert.Contains("\"scaleY\":4.5", (string)stored["SoilLayers1_initParams"]);
     }
 
     [Fact]
@@ -377,7 +415,7 @@ public sealed class SetupPanelTests : InUsCulture
         Assert.True(v.Host.Find("SetupPanel")!.ActiveSelf);
 
         // Walking out of the area still ends the visit; what was typed waits for the object's next form.
-        var centre = LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene();
+        var centre = LBARObjectParameters.FromJson(record.ToJson())!.viewingPositionScene(v.Settings);
         v.Tracker.simulateCameraMove(new Vector3(centre.X + 40, 1, centre.Z));
         v.RunUntilScene("StopLBARScene", 5);
         Assert.Equal(6f, LBARObjectParameters.FromJson(v.Prefs.GetString("SoilLayers1_initParams"))!.scaleX);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Content.Ar;
 

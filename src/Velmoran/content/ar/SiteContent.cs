@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmoran.Engine;
 
 namespace Velmoran.Content.Ar;
 
@@ -22,11 +21,11 @@ public static class SiteContent
     public static readonly Color Rock = Color.Hex("#6C6157");
 
     private static readonly Lazy<Mesh> CraterBowl = new(BuildBowl);
-    private static Texture2D ChartPicture => PictureCache.Get("site/chart", SiteArt.ComparisonChart);
-    private static Texture2D LakePicture => PictureCache.Get("site/lake", SiteArt.LakeTemperature);
-    private static Texture2D LegendPicture => PictureCache.Get("site/legend", SiteArt.TemperatureLegend);
-    private static Texture2D CraterPicture => PictureCache.Get("site/crater", SiteArt.CraterImage);
-    private static Texture2D OverlayPicture => PictureCache.Get("site/overlay", SiteArt.VisitorCentreThen);
+    private static Texture2D ChartPicture(Runtime runtime) => PictureCache.Get(runtime, "site/chart", SiteArt.ComparisonChart);
+    private static Texture2D LakePicture(Runtime runtime) => PictureCache.Get(runtime, "site/lake", SiteArt.LakeTemperature);
+    private static Texture2D LegendPicture(Runtime runtime) => PictureCache.Get(runtime, "site/legend", SiteArt.TemperatureLegend);
+    private static Texture2D CraterPicture(Runtime runtime) => PictureCache.Get(runtime, "site/crater", SiteArt.CraterImage);
+    private static Texture2D OverlayPicture(Runtime runtime) => PictureCache.Get(runtime, "site/overlay", SiteArt.VisitorCentreThen);
 
     /// <summary>
     /// Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid. Boards and
@@ -122,7 +121,7 @@ public static class SiteContent
         Shapes.Box(root, "PostLeft", new Vector3(-1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.07f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
-        Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture);
+        Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture(root.Runtime));
         Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
     }
 
@@ -203,9 +202,9 @@ public static class SiteContent
     {
         // The plane is 10 × 10 units; the heat map lies on the lake in the valley below the shore.
         Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - 8f, 0), new Vector3(6f, 1f, 6f),
-            new Material(Color.White) { MainTexture = LakePicture, Transparent = true, Unlit = true, DoubleSided = true });
+            new Material(Color.White) { MainTexture = LakePicture(root.Runtime), Transparent = true, Unlit = true, DoubleSided = true });
         var front = Front(root, frontYaw);
-        Shapes.Screen(front, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture);
+        Shapes.Screen(front, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture(root.Runtime));
         Title(front, "Lake temperature", g + 8.6f, 0.8f);
     }
 
@@ -272,7 +271,7 @@ public static class SiteContent
     {
         // The frame stands just behind the picture, so the two never share a plane.
         Shapes.Box(root, "Frame", new Vector3(0, g + 0.4f, 0.03f), new Vector3(0.84f, 0.58f, 0.02f), Color.Hex("#2A2420"));
-        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.4f, 0), new Vector2(0.8f, 0.54f), CraterPicture);
+        Shapes.Screen(root, "Picture", new Vector3(0, g + 0.4f, 0), new Vector2(0.8f, 0.54f), CraterPicture(root.Runtime));
         Title(root, "Inferno Crater", g + 0.78f, 0.05f);
     }
 
@@ -288,7 +287,7 @@ public static class SiteContent
     public static void VisitorCentreOverlay(SceneObject root)
     {
         Shapes.Box(root, "Frame", new Vector3(0, 0, 6.05f), new Vector3(3.3f, 2.3f, 0.04f), Color.Hex("#4A3626"));
-        Shapes.Screen(root, "Overlay", new Vector3(0, 0, 6f), new Vector2(3.1f, 2.1f), OverlayPicture);
+        Shapes.Screen(root, "Overlay", new Vector3(0, 0, 6f), new Vector2(3.1f, 2.1f), OverlayPicture(root.Runtime));
         Shapes.Label(root, "Caption", "The visitor centre in 1905", new Vector3(0, -1.45f, 6f), 0.16f, Palette.White, Palette.Shade);
     }
 }

@@ -1,0 +1,6 @@
+namespace Velmoran.Engine.Devices;
+
+public sealed class FakeClipboard : IClipboard
+{
+    public string? Text { get; set; }
+}

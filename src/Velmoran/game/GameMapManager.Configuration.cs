@@ -1,0 +1,151 @@
+using Velmoran.Ar;
+using Velmoran.Geo;
+
+namespace Velmoran.Game;
+
+/// <summary>
+/// Loading the game's markers from the configuration, and loading, storing, clearing and resetting the visitor's
+/// progress.
+/// </summary>
+public sealed partial class GameMapManager
+{
+    private bool LoadMarkers()
+    {
+        var skipped = new List<string>();
+        if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
+        {
+            Fail("The markers configuration cannot be read: " + error, progressAtFault: false);
+            return false;
+        }
+        foreach (var line in skipped) Log.Error(line);
+
+        markerData = new MarkerTable();
+        var standsHere = AnchoredObjectIds();
+        foreach (var marker in configured)
+        {
+            marker.Runtime = Runtime;
+            if (marker.marker_type == "ghost")
+            {
+                marker.loadSprites();
+                markerData.Set(marker.id, marker);
+                if (marker.config is { } record)
+                {
+                    record.targetLatitude = marker.lat();
+                    record.targetLongitude = marker.lon();
+                    Log.Info(record.ToString());
+                }
+                else
+                {
+                    marker.config = new LBARObjectParameters(marker.id)
+                    {
+                        targetLatitude = marker.lat(), targetLongitude = marker.lon(), coordsOnly = true,
+                    };
+                }
+            }
+            else
+            {
+                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
+                marker.config.targetLatitude = marker.lat();
+                marker.config.targetLongitude = marker.lon();
+            }
+            // The default record is what an AR object of the same id stands by: a placement-only entry exists for that,
+            // and a game marker's record serves its character. A marker with no such object keeps its record in memory
+            // only, so a game of many markers does not fill the preference file with records nobody reads.
+            if (marker.marker_type != "ghost" || standsHere.Contains(marker.id))
+                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
+        }
+
+        if (!loadState()) return false;
+        updateProgressDisplay();
+
+        foreach (var marker in markerData)
+        {
+            var view = Runtime.Resources.Instantiate(MarkerTemplateName, Scene, ARMapMarkers);
+            if (view is null) break;
+            view.Name = marker.id + MarkerViewSuffix;
+            view.Add<GameNavMarkerManager>().InitWithData(marker, this);
+        }
+        return true;
+    }
+
+    /// <summary>Ids of the AR objects of this scene (the characters), which take their placement from the default records.</summary>
+    private HashSet<string> AnchoredObjectIds()
+    {
+        var objects = new List<LBARObjectNew>();
+        Scene.FindBehaviours(objects);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in objects) ids.Add(o.uid);
+        return ids;
+    }
+
+    private bool loadState()
+    {
+        if (_progress.Load(markerData, out string error)) return true;
+        // A reset asked for at this opening clears the state anyway, so the game can go on.
+        if (Prefs.GetInt(ResetKey) == 1)
+        {
+            Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
+            return true;
+        }
+        Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
+        return false;
+    }
+
+    private void saveState(GameNavMarker? changed = null) => _progress.Save(markerData, changed);
+
+    private void clearState() => _progress.Clear();
+
+    /// <summary>
+    /// Stops the game before anything is built and shows why, with a way back to the start. Starting over is offered
+    /// only when the stored progress is what cannot be read: with a broken configuration it would throw good progress
+    /// away and fail again on the same configuration.
+    /// </summary>
+    private void Fail(string reason, bool progressAtFault)
+    {
+        IsBroken = true;
+        LoadError = reason;
+        ProgressUnreadable = progressAtFault;
+        markerData = new MarkerTable();
+        Log.Error(reason + "; the game cannot start");
+        ARMapMarkers?.SetActive(false);
+        ARGameNavPanel?.SetActive(false);
+        if (gameErrorPanel is null) return;
+        gameErrorPanel.SetActive(true);
+        gameErrorPanel.FindChild(StartOverButtonName)?.SetActive(progressAtFault);
+        var text = gameErrorPanel.FindChild("GameErrorText")?.Get<UIText>();
+        if (text is null) return;
+        text.Text = progressAtFault
+            ? "The game could not be loaded.\n" + reason + "\n\nStart the game over, or go back to the start and try again."
+            : "The game could not be loaded.\n" + reason +
+              "\n\nThe game's configuration is at fault; your progress is kept. Go back to the start and try again.";
+    }
+
+    /// <summary>Starts the game afresh after its stored progress could not be read: the progress is cleared.</summary>
+    public void startOver()
+    {
+        if (!ProgressUnreadable)
+        {
+            Log.Warn("Start over refused: the stored progress is readable and is kept");
+            return;
+        }
+        clearState();
+        Runtime.LoadScene(SceneName);
+    }
+
+    public void resetGame()
+    {
+        foreach (var marker in markerData)
+        {
+            marker.isVisited = false;
+            marker.inRange = false;
+        }
+        isInCharacterInteractionMode = false;
+        ARMapMarkers?.SetActive(true);
+        DeactivateAllCharacters();
+        ARGameNavPanel?.SetActive(true);
+        ARMarkerDetailsPanel?.SetActive(false);
+        ARCharacterInteractionPanel?.SetActive(false);
+        clearState();
+        updateProgressDisplay();
+    }
+}
