@@ -147,6 +147,8 @@ public static class PhotoViews
         }
         var list = UiKit.ScrollList(panel.Owner, "List", "ListScrollContent");
         list.RectOf().Stretch(40, 40, 40, 270);
+        // The bar in the list's right margin shows that more entries lie below than fit.
+        ScrollBar.Add(panel.Owner, list, 14, 270, 40);
         panel.Owner.SetActive(false);
         return panel.Owner;
     }
