@@ -70,7 +70,7 @@ public static class HeadlessCameraBench
             long frames = 0;
             while (true)
             {
-                session.BeforeFrame();
+                session.Driver.Feed();
                 if (session.ShouldStop()) break;
                 session.Runtime.Step();
                 frames++;

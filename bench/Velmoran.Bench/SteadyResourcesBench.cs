@@ -43,7 +43,7 @@ public static class SteadyResourcesBench
                 Deliver(runtime, "StartAnyScene", i % 2 == 0 ? "P03Panorama" : "Start");
                 for (int f = 0; f < 3; f++)
                 {
-                    session.BeforeFrame();
+                    session.Driver.Feed();
                     window.RunFrame();
                 }
             }
@@ -94,7 +94,7 @@ public static class SteadyResourcesBench
             });
             while (!client.IsCompleted)
             {
-                session.BeforeFrame();
+                session.Driver.Feed();
                 session.Runtime.Step();
             }
             client.GetAwaiter().GetResult();
@@ -105,7 +105,7 @@ public static class SteadyResourcesBench
             var idle = Stopwatch.StartNew();
             while (Threads() > before!.Value.Threads && idle.Elapsed < TimeSpan.FromSeconds(30))
             {
-                session.BeforeFrame();
+                session.Driver.Feed();
                 session.Runtime.Step();
                 Thread.Sleep(16);
             }

@@ -101,7 +101,7 @@ public sealed class ExitWriteTests : IDisposable
         // What the window's loop does when Esc is pressed or the window is closed: it returns, and the run ends.
         var (code, err) = Run(["--scene", SnapScenes.AtOnce], session =>
         {
-            session.BeforeFrame();
+            session.Driver.Feed();
             session.Runtime.Step();
             return session.ExitCode;
         });

@@ -188,6 +188,18 @@ public sealed class HostAnswerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_loop_that_stalls_before_what_a_message_stored_is_on_disk_is_answered_not_durable()
+    {
+        // The save fails, so what the message stored is not on disk when the loop stops ending frames.
+        _files.Fail = true;
+        var pending = Post("SetLBARCcnfig", "{\"hostKey\":\"not on disk\"}", new HostAnswerBounds(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(100)));
+        _host.Step();
+        Assert.True(pending.IsApplied);
+        Assert.False(pending.IsAnswered);
+        Assert.Equal(HostMessages.NotDurableAnswer, await pending.AnswerWithinBoundsAsync(CancellationToken.None));
+    }
+
+    [Fact]
     public async Task A_message_the_main_loop_does_not_take_within_the_bound_is_refused_and_never_runs()
     {
         var pending = Post("StartAnyScene", "StopLBARScene", new HostAnswerBounds(TimeSpan.FromMilliseconds(200), TimeSpan.FromMilliseconds(200)));

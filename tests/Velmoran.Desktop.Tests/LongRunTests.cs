@@ -33,7 +33,7 @@ public class LongRunTests : IDisposable
     {
         for (int i = 0; i < n; i++)
         {
-            s.BeforeFrame();
+            s.Driver.Feed();
             s.Runtime.Step();
         }
     }

@@ -42,7 +42,7 @@ public class VisitInViewTests : IDisposable
         // Frames as the headless loop runs them; nothing here reads a picture, so nothing is drawn.
         while (!s.ShouldStop() && s.Runtime.Clock.FrameCount < 60 * 120)
         {
-            s.BeforeFrame();
+            s.Driver.Feed();
             s.Runtime.Step();
         }
         Assert.True(s.Script!.Status == ScriptStatus.Passed, s.Script.Message);

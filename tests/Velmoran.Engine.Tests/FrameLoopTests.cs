@@ -117,6 +117,32 @@ public class FrameLoopTests
         // Where physics stands in the frame is checked by the whole-frame order test above.
     }
 
+    /// <summary>
+    /// A stalled frame (the longest the clock counts, a quarter second, holds 12 physics steps) runs at most 8, and
+    /// what it could not run is dropped, so the frame after it runs its own steps only.
+    /// </summary>
+    [Theory]
+    [InlineData(0.25f, 8, 1)]
+    [InlineData(0.1f, 5, 1)]
+    [InlineData(0.17f, 8, 1)]
+    [InlineData(0.15f, 7, 1)]
+    public void A_long_frame_runs_at_most_8_physics_steps_and_leaves_no_debt(float stall, int stepsInStall, int stepsAfter)
+    {
+        var clock = new VirtualClock(Runtime.PhysicsStep);
+        var calls = new List<string>();
+        using var host = HeadlessHost.WithScene(s => s.Create("A").Add(new Recorder { Calls = calls }),
+            new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, Clock = clock });
+        host.Step(2);
+        int Steps(float frame)
+        {
+            clock.Step = frame;
+            calls.Clear();
+            host.Step();
+            return calls.Count(c => c == "r:physics");
+        }
+        Assert.Equal((stepsInStall, stepsAfter), (Steps(stall), Steps(Runtime.PhysicsStep)));
+    }
+
     private sealed class Looper : Behaviour
     {
         public int Count;

@@ -53,6 +53,70 @@ public class PreferenceBoundsTests : IDisposable
     }
 
     [Fact]
+    public void A_batch_that_is_refused_leaves_no_trace_of_the_values_it_took_first()
+    {
+        using var host = Open();
+        var p = host.Runtime.Preferences;
+        p.SetString("kept", "as it was");
+        host.Step(2); // written, and the write's outcome delivered
+        Assert.False(p.HasUnsavedChanges);
+        var (size, count) = (p.Size, p.Count);
+        string file = File.ReadAllText(PrefPath);
+
+        // A new key and a changed one fit; the third value does not, so none of the three is taken.
+        Assert.False(p.SetStrings([new("added", "fits"), new("kept", "changed"), new("huge", Text(PreferenceBounds.MaxValueLength + 1))]));
+
+        Assert.False(p.HasKey("added"));
+        Assert.Equal("as it was", p.GetString("kept"));
+        Assert.Equal((size, count), (p.Size, p.Count));
+        Assert.False(p.IsChanged);
+        Assert.False(p.HasUnsavedChanges);
+        host.Step();
+        Assert.Equal(file, File.ReadAllText(PrefPath));
+    }
+
+    [Fact]
+    public void Values_from_outside_fill_at_most_three_quarters_of_the_store_and_the_rest_stays_for_the_guide()
+    {
+        using var host = Open();
+        var p = host.Runtime.Preferences;
+        int i = 0;
+        while (p.SetStrings([new("host" + i, Text(1000))], PreferenceBounds.MaxOutsideStoreSize)) i++;
+        Assert.Contains("the store would hold", p.LastRefusal);
+        // Full to within one value of three quarters: never past it.
+        Assert.InRange(p.Size, PreferenceBounds.MaxStoreSize * 3 / 4 - 1100, PreferenceBounds.MaxStoreSize * 3 / 4);
+        // The guide's own values still go into the last quarter.
+        for (int j = 0; j < 100; j++) Assert.True(p.SetString("visit" + j, Text(1000)));
+        Assert.True(p.Size > PreferenceBounds.MaxStoreSize * 3 / 4 + 100_000);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_deleted_key_is_never_written_again(bool onDiskFirst)
+    {
+        using (var host = Open())
+        {
+            var p = host.Runtime.Preferences;
+            p.SetString("gone", "soon");
+            p.SetString("stays", "here");
+            if (onDiskFirst)
+            {
+                host.Step();
+                Assert.True(PreferenceStore.ReadFile(PrefPath, out _)!.ContainsKey("gone"));
+            }
+            p.DeleteKey("gone");
+            host.Step();
+            var stored = PreferenceStore.ReadFile(PrefPath, out _)!;
+            Assert.False(stored.ContainsKey("gone"));
+            Assert.Equal("here", stored["stays"]);
+        }
+        using var again = Open();
+        Assert.False(again.Runtime.Preferences.HasKey("gone"));
+        Assert.Equal("here", again.Runtime.Preferences.GetString("stays"));
+    }
+
+    [Fact]
     public void A_full_store_still_takes_smaller_values_deletions_and_values_at_the_bounds()
     {
         using var host = Open();

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
@@ -13,8 +14,8 @@ public sealed class StartupException(string message) : Exception(message);
 
 /// <summary>
 /// One run of the program: the data folder and its log file, the runtime with the guide installed, the simulated phone,
-/// the device script and the host socket. Whoever runs frames (the headless loop here, or the window) calls
-/// <see cref="BeforeFrame"/> before each <c>Runtime.Step()</c> and stops when <see cref="ShouldStop"/> says so.
+/// the device script, the recorder and the host socket. Its <see cref="Driver"/> runs the frames, headless here or in
+/// the window, and <see cref="ShouldStop"/> says when to stop.
 /// </summary>
 public sealed class DesktopSession : IDisposable
 {
@@ -32,6 +33,8 @@ public sealed class DesktopSession : IDisposable
     /// <summary>Records the visit: from the start with --record, and in the window on F9.</summary>
     public VisitRecorder? Recorder { get; private set; }
     public HostSocketServer? HostSocket { get; private set; }
+    /// <summary>Runs the frames in their one order: the script, the phone's sensors, the recorder, the runtime's frame, the pacing.</summary>
+    public FrameDriver Driver { get; private set; } = null!;
     /// <summary>The offscreen drawing of a run without a window; made when the run starts headless.</summary>
     public HeadlessPictures? Pictures { get; private set; }
     public Logger Log { get; private set; } = null!;
@@ -121,6 +124,7 @@ public sealed class DesktopSession : IDisposable
             RecordingsFolder = o.ReadOnly ? null : Path.Combine(o.DataDirectory, "recordings"),
         };
         if (Script is not null) Recorder.Watch(Script);
+        Driver = new FrameDriver(Runtime, Phone) { Script = Script, Recorder = Recorder };
 
         if (!o.NoHostSocket)
         {
@@ -217,14 +221,6 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
     public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
-    /// <summary>Feeds the frame about to run: the script's due commands, then the phone's sensors; then the recorder looks at what they did.</summary>
-    public void BeforeFrame()
-    {
-        Script?.BeforeFrame();
-        Phone.Update(Runtime.Clock);
-        Recorder?.BeforeFrame();
-    }
-
     /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
     public bool ShouldStop(bool windowed = false)
     {
@@ -243,20 +239,8 @@ public sealed class DesktopSession : IDisposable
     public int RunHeadless(CancellationToken cancel)
     {
         UseHeadlessPictures();
-        var watch = Stopwatch.StartNew();
-        double next = 0;
-        const double period = 1.0 / 60.0;
-        while (!cancel.IsCancellationRequested)
-        {
-            BeforeFrame();
-            if (ShouldStop()) break;
-            Runtime.Step();
-            if (Options.Fast) continue;
-            next += period;
-            double ahead = next - watch.Elapsed.TotalSeconds;
-            if (ahead > 0) cancel.WaitHandle.WaitOne(TimeSpan.FromSeconds(ahead));
-            else if (ahead < -0.25) next = watch.Elapsed.TotalSeconds; // a stall is not made up for
-        }
+        Driver.FramesPerSecond = Options.Fast ? 0 : 60;
+        Driver.RunHeadless(() => ShouldStop(), cancel);
         return ExitCode;
     }
 

@@ -256,29 +256,26 @@ public static class VelmoranCommand
         Surface = surface,
     };
 
-    /// <summary>The window's frame loop, with the device script stepped before every frame.</summary>
+    /// <summary>The window's frame loop, driven by the session's frame driver (so the script and the recorder run in its order).</summary>
     private static int RunWindow(DesktopSession session, WindowSurface? surface, CancellationToken cancel)
     {
-        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface));
+        using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface), session.Driver);
         if (!window.Open())
         {
             session.Log.Warn("The window could not be opened; running headless");
             return session.RunHeadless(cancel);
         }
-        if (session.Script is { } script)
+        session.Recorder?.Attach(window);
+        bool told = false;
+        window.Run(() =>
         {
-            bool told = false;
-            window.BeforeStep += () =>
+            if (!told && session.Script is { Status: ScriptStatus.Passed, QuitRequested: false })
             {
-                script.BeforeFrame();
-                if (told || script is not { Status: ScriptStatus.Passed, QuitRequested: false }) return;
                 told = true;
                 session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
-            };
-        }
-        // After the script: what its commands did this frame is recorded in order.
-        session.Recorder?.Attach(window);
-        window.Run(() => !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true));
+            }
+            return !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true);
+        });
         return session.ExitCode;
     }
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
@@ -15,7 +16,7 @@ namespace Velmoran.Desktop.Recording;
 /// durable writer when the recording stops (F9, or however the program ends), with a checkpoint now and then, so a
 /// frame never waits for the disk. While no recording is on, a frame costs a flag test and allocates nothing.
 /// </summary>
-public sealed partial class VisitRecorder
+public sealed partial class VisitRecorder : IFrameFeed
 {
     /// <summary>A pose unchanged this long (seconds) has settled and is written as a face line.</summary>
     public const double SettleSeconds = 0.3;
@@ -76,20 +77,20 @@ public sealed partial class VisitRecorder
         return string.Equals(gpx, scriptPath, StringComparison.Ordinal) ? scriptPath + ".gpx" : gpx;
     }
 
-    /// <summary>Watches the window's input (F9, clicks) and records before each of its frames.</summary>
+    /// <summary>Watches the window's input (F9, clicks) and records before each of its frames (as its frame driver's recorder).</summary>
     public void Attach(DesktopWindow window)
     {
         _window = window;
         _input = new RecordingWindowInput(window.Input) { Capturing = _recording };
         window.Input = _input;
-        window.BeforeStep += BeforeFrame;
+        window.Driver.Recorder = this;
     }
 
     /// <summary>Gives the window its own input back and stops watching it (a recording under way goes on without clicks).</summary>
     public void Detach()
     {
         if (_window is not { } window) return;
-        window.BeforeStep -= BeforeFrame;
+        if (ReferenceEquals(window.Driver.Recorder, this)) window.Driver.Recorder = null;
         if (ReferenceEquals(window.Input, _input)) window.Input = _input!.Inner;
         _window = null;
         _input = null;

@@ -28,7 +28,6 @@ internal sealed unsafe class GpuCache : IDisposable
     private sealed class MeshEntry
     {
         public Raylib_cs.Mesh Gpu;
-        public int Version;
         public long LastUsed;
         public bool Valid;
     }
@@ -112,17 +111,13 @@ internal sealed unsafe class GpuCache : IDisposable
     {
         if (!_meshes.TryGetValue(mesh, out var e))
         {
-            e = new MeshEntry { Version = -1 };
+            // A mesh never changes: it is uploaded when it is first drawn.
+            e = new MeshEntry();
+            e.Valid = Upload(mesh, out e.Gpu);
+            MeshUploads++;
             _meshes[mesh] = e;
         }
         e.LastUsed = _frame;
-        if (e.Version != mesh.Version)
-        {
-            if (e.Valid) Raylib.UnloadMesh(e.Gpu);
-            e.Valid = Upload(mesh, out e.Gpu);
-            e.Version = mesh.Version;
-            MeshUploads++;
-        }
         return e.Valid ? e.Gpu : null;
     }
 

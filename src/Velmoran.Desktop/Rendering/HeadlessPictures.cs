@@ -6,13 +6,14 @@ namespace Velmoran.Desktop.Rendering;
 /// The phone picture of a run without a window. Only frames whose picture is read are drawn: a frame whose picture
 /// was asked for (<see cref="Runtime.IsPictureWanted"/>, a script's screenshot) when it renders, any other when it is
 /// read (a photo, in its frame's end), so runs that take no picture do no drawing and never start GL. The GL
-/// context is made when the first picture is wanted (<see cref="GraphicsContext.TryMakeCurrent"/>). Where none can
+/// context is made when the first picture is wanted (<see cref="OffscreenContext"/>). Where none can
 /// be made, reads get the screen's placeholder and say so (false), and the log says once why.
 /// </summary>
 public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposable
 {
     private readonly Runtime _runtime;
     private readonly string? _assetsFolder;
+    private readonly OffscreenContext _context;
     private FrameRenderer? _renderer;
     private string? _unavailable;
     private long _drawnFrame = -1;
@@ -22,11 +23,11 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
     {
         _runtime = runtime;
         _assetsFolder = assetsFolder;
-        GraphicsContext.AllowOffscreen(runtime.Log, runtime.Screen.Width, runtime.Screen.Height);
+        _context = new OffscreenContext(runtime.Log, runtime.Screen.Width, runtime.Screen.Height);
     }
 
     /// <summary>How pictures are drawn ("OpenGL through EGL (...)"), or null before the first picture and when none can be.</summary>
-    public string? Method => _renderer is null ? null : GraphicsContext.Method;
+    public string? Method => _renderer is null ? null : _context.Method;
     /// <summary>Why no picture can be drawn; null while drawing works or has not been tried.</summary>
     public string? Unavailable => _unavailable;
     /// <summary>Frames drawn so far.</summary>
@@ -78,9 +79,9 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
 
     private bool Open()
     {
-        if (!GraphicsContext.TryMakeCurrent())
+        if (!_context.TryMakeCurrent())
         {
-            _unavailable = GraphicsContext.Unavailable ?? "no GL context can be made in this run";
+            _unavailable = _context.Unavailable ?? "no GL context can be made in this run";
             return false;
         }
         try { _renderer = new FrameRenderer(_runtime.Screen.Width, _runtime.Screen.Height, _assetsFolder); }
@@ -88,7 +89,7 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
         {
             _unavailable = $"the phone picture could not be prepared ({e.Message})";
             _runtime.Log.Warn($"No picture can be drawn in this run: {_unavailable}. {GraphicsContext.NotDrawnConsequence}");
-            GraphicsContext.EndOffscreen(_runtime.Log);
+            _context.Dispose();
             return false;
         }
         return true;
@@ -99,6 +100,6 @@ public sealed class HeadlessPictures : IFrameRenderer, IScreenSource, IDisposabl
         if (FramesDrawn > 0) _runtime.Log.Info($"{FramesDrawn} frames were drawn offscreen for their pictures ({DrawTime.TotalMilliseconds:F0} ms)");
         _renderer?.Dispose();
         _renderer = null;
-        GraphicsContext.EndOffscreen(_runtime.Log);
+        _context.Dispose();
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Geo;
@@ -18,7 +19,7 @@ public enum ScriptStatus { Running, Passed, Failed, Error }
 /// expect-pref and expect-file look at the disk, once every write accepted so far has been tried; a run whose
 /// accepted writes did not all reach the disk by its exit does not pass either (exit code 1).
 /// </summary>
-public sealed class ScriptRunner
+public sealed class ScriptRunner : IFrameFeed
 {
     private readonly DeviceScript _script;
     private readonly Runtime _runtime;

@@ -1,14 +1,14 @@
 using System.Diagnostics;
 using Raylib_cs;
+using Velmoran.Desktop.Loop;
 
 namespace Velmoran.Desktop.Window;
 
-/// <summary>The desktop window's frame loop: one window frame after another, held to the frame rate.</summary>
+/// <summary>The desktop window's frame loop: one window frame after another, in the <see cref="FrameDriver"/>'s order and pace.</summary>
 public sealed partial class DesktopWindow
 {
     private readonly Stopwatch _watch = new();
-    private readonly Stopwatch _pace = Stopwatch.StartNew();
-    private double _nextFrame;
+    private readonly Action _pollInput;
 
     /// <summary>Runs frames until the window closes, Esc is pressed, the app asks to quit or <paramref name="keepRunning"/> says stop.</summary>
     public void Run(Func<bool>? keepRunning = null)
@@ -31,10 +31,9 @@ public sealed partial class DesktopWindow
         _presented = false;
         if (!_background && !_minimised)
         {
-            _mapTool.Actions.Update();
-            _phone.Update(_runtime.Clock);
-            BeforeStep?.Invoke();
-            _runtime.Step(); // presents from inside, right after drawing
+            _mapTool.Actions.Update(); // the site map's route walks on with the window's input
+            Driver.Feed();
+            Driver.Step(); // presents from inside, right after drawing
         }
         if (!_presented) PresentAndSwap();
         if (_screenshotRequested)
@@ -43,27 +42,17 @@ public sealed partial class DesktopWindow
             SaveScreenshot();
         }
         bool go = !_quit && !_runtime.IsQuitRequested;
-        if (go) WaitForNextFrame();
+        if (go) Driver.WaitForNextFrame(_pollInput);
         return go;
     }
 
     /// <summary>
-    /// Holds the window to its frame rate, polling the window system every millisecond meanwhile: raylib reads
-    /// buttons as states, so a click that starts and ends between two polls would be lost.
+    /// Reads the window system's events while waiting for the next frame: raylib reads buttons as states, so a click
+    /// that starts and ends between two polls would be lost.
     /// </summary>
-    private void WaitForNextFrame()
+    private void PollInput()
     {
-        int fps = FramesPerSecond;
-        if (fps <= 0) return;
-        double period = 1.0 / fps;
-        _nextFrame += period;
-        double now = _pace.Elapsed.TotalSeconds;
-        if (now > _nextFrame + period) _nextFrame = now; // a stall is not made up for
-        while ((now = _pace.Elapsed.TotalSeconds) < _nextFrame)
-        {
-            if (_nextFrame - now > 0.0015) Thread.Sleep(1);
-            Raylib.PollInputEvents();
-            Input.Collect();
-        }
+        Raylib.PollInputEvents();
+        Input.Collect();
     }
 }

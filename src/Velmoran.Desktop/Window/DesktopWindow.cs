@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Velmoran.Desktop.Basemap;
+using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Panels;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
@@ -8,8 +9,9 @@ using Velmoran.Desktop.Simulation;
 namespace Velmoran.Desktop.Window;
 
 /// <summary>
-/// The simulator's window: runs the frame loop (window input → simulated phone → one runtime frame drawn into the
-/// phone picture → the picture shown scaled and letterboxed, with the simulator's panels beside or over it).
+/// The simulator's window: runs the frame loop in the <see cref="FrameDriver"/>'s order (window input → the script →
+/// the simulated phone → the recorder → one runtime frame drawn into the phone picture → the picture shown scaled and
+/// letterboxed, with the simulator's panels beside or over it).
 /// Mouse and keys become touches, wheel and typed text of the phone; while no input field has focus the simulator
 /// keys move and turn the phone (W A S D / arrows walk, Shift runs, right-drag or I J K L turn), F1 shows the device
 /// panel, M the site map, P sends the app to the background and back, F12 saves a screenshot and Esc quits.
@@ -39,17 +41,20 @@ public sealed partial class DesktopWindow : IDisposable
     private bool _columnShown;
     private double _frameMsAverage;
 
-    public DesktopWindow(Runtime runtime, ISimulatedPhone phone, DesktopWindowOptions? options = null)
+    /// <param name="driver">The frame driver to run the frames with (a session's, which plays its script and recorder); by default one of the window's own.</param>
+    public DesktopWindow(Runtime runtime, ISimulatedPhone phone, DesktopWindowOptions? options = null, FrameDriver? driver = null)
     {
         _runtime = runtime;
         _phone = phone;
         _options = options ?? new DesktopWindowOptions();
+        Driver = driver ?? new FrameDriver(runtime, phone);
         _siteMap = new SiteMapPanel(_options.SiteMap);
         _mapTool = new SiteMapTool(_siteMap, new SiteMapActions(phone, runtime.Log, () => Geo.DemoFrame.Of(runtime)), new SitePlacementEditor(runtime));
         ShowDevicePanel = _options.ShowDevicePanel;
         ShowSiteMap = _options.ShowSiteMap;
         FramesPerSecond = Math.Max(0, _options.MaxFramesPerSecond);
         Input = new RaylibWindowInput();
+        _pollInput = PollInput;
     }
 
     /// <summary>True when a graphical display is there to open a window on.</summary>
@@ -64,8 +69,10 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>Where keyboard and mouse come from; tests replace it with a <see cref="ScriptedWindowInput"/>.</summary>
     public IWindowInput Input { get; set; }
     public bool IsOpen => _open;
+    /// <summary>Runs the frames: the script, the phone's sensors, the recorder, the runtime's frame and the pacing.</summary>
+    public FrameDriver Driver { get; }
     /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
-    public int FramesPerSecond { get; set; }
+    public int FramesPerSecond { get => Driver.FramesPerSecond; set => Driver.FramesPerSecond = value; }
     /// <summary>Esc was pressed or the window was closed: <see cref="RunFrame"/> returns false from now on.</summary>
     public bool QuitRequested => _quit;
 
@@ -87,9 +94,6 @@ public sealed partial class DesktopWindow : IDisposable
     /// <summary>The site map and what its clicks and drags do.</summary>
     internal SiteMapPanel SiteMap => _siteMap;
     internal SiteMapTool MapTool => _mapTool;
-
-    /// <summary>Raised every frame after window input was fed and before the runtime's frame (device scripts, tools).</summary>
-    public event Action? BeforeStep;
 
     /// <summary>Opens the window and the phone picture; false (with a log line) when no window can be opened.</summary>
     public bool Open()

@@ -2,32 +2,42 @@ using System.Numerics;
 
 namespace Velmoran.Engine.Graphics;
 
-/// <summary>Triangles with normals and texture coordinates; the procedural shapes of the guide's content.</summary>
+/// <summary>
+/// Triangles with normals and texture coordinates; the procedural shapes of the guide's content. A mesh never changes
+/// once made (it takes its arrays and hands out read-only views of them), so the built-in shapes can be shared by every
+/// object of every runtime, and the drawing layer uploads a mesh once.
+/// </summary>
 public sealed class Mesh
 {
+    private readonly Vector3[] _vertices;
+    private readonly Vector3[] _normals;
+    private readonly Vector2[] _uvs;
+    private readonly int[] _triangles;
+
+    /// <summary>A mesh of these arrays, which the caller hands over and no longer changes.</summary>
     public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, string name = "")
     {
-        Vertices = vertices;
-        Normals = normals;
-        Uvs = uvs;
-        Triangles = triangles;
+        _vertices = vertices;
+        _normals = normals;
+        _uvs = uvs;
+        _triangles = triangles;
         Name = name;
         Bounds = ComputeBounds(vertices);
     }
 
     public string Name { get; }
-    public Vector3[] Vertices { get; }
-    public Vector3[] Normals { get; }
-    public Vector2[] Uvs { get; }
-    public int[] Triangles { get; private set; }
+    public ReadOnlySpan<Vector3> Vertices => _vertices;
+    public ReadOnlySpan<Vector3> Normals => _normals;
+    public ReadOnlySpan<Vector2> Uvs => _uvs;
+    public ReadOnlySpan<int> Triangles => _triangles;
     public (Vector3 Min, Vector3 Max) Bounds { get; }
-    /// <summary>Grows on every change, so the drawing layer uploads again.</summary>
-    public int Version { get; private set; } = 1;
 
-    public void SetTriangles(int[] triangles)
+    /// <summary>The same surface seen from its other side: every face's winding reversed.</summary>
+    public Mesh Flipped()
     {
-        Triangles = triangles;
-        Version++;
+        var triangles = (int[])_triangles.Clone();
+        Array.Reverse(triangles);
+        return new Mesh(_vertices, _normals, _uvs, triangles, Name);
     }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] v)
@@ -40,7 +50,7 @@ public sealed class Mesh
 
     private static readonly Dictionary<string, Mesh> Shared = new();
 
-    /// <summary>Shared unit shapes; never change their triangles (copy with <see cref="Copy"/> first).</summary>
+    /// <summary>The built-in unit shapes, made once and shared (a mesh never changes).</summary>
     public static Mesh Cube => Get("cube", BuildBox);
     public static Mesh Sphere => Get("sphere", () => BuildSphere(16, 24));
     public static Mesh Cylinder => Get("cylinder", () => BuildCylinder(24, 1f));
@@ -56,8 +66,6 @@ public sealed class Mesh
             return m;
         }
     }
-
-    public Mesh Copy() => new((Vector3[])Vertices.Clone(), (Vector3[])Normals.Clone(), (Vector2[])Uvs.Clone(), (int[])Triangles.Clone(), Name);
 
     // Winding: clockwise seen from the front in this left-handed frame.
 

@@ -7,11 +7,6 @@ public sealed class FlipTexture : Behaviour
     {
         var renderer = Get<MeshRenderer>();
         if (renderer is null) return;
-        // The built-in shapes are shared by every object: flip a copy, never the shared mesh.
-        var mesh = renderer.Mesh.Copy();
-        var triangles = (int[])mesh.Triangles.Clone();
-        Array.Reverse(triangles);
-        mesh.SetTriangles(triangles);
-        renderer.Mesh = mesh;
+        renderer.Mesh = renderer.Mesh.Flipped();
     }
 }

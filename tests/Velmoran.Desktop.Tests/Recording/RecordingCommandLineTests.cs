@@ -69,12 +69,12 @@ public sealed class RecordingCommandLineTests : IDisposable
             var deadline = DateTime.UtcNow.AddSeconds(30);
             while (!sending.IsCompleted && DateTime.UtcNow < deadline)
             {
-                session.BeforeFrame();
+                session.Driver.Feed();
                 session.Runtime.Step();
                 Thread.Sleep(1);
             }
             Assert.Equal(HostMessages.OkAnswer, await sending);
-            for (int i = 0; i < 5; i++) { session.BeforeFrame(); session.Runtime.Step(); }
+            for (int i = 0; i < 5; i++) { session.Driver.Feed(); session.Runtime.Step(); }
             Assert.Equal(0, session.Finish());
         }
         var commands = DeviceScript.Parse(File.ReadAllText(rec), "rec.txt").Commands;

@@ -474,37 +474,4 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             Assert.True(rig.Window.SiteMap.View.IsValid, "the map is still drawn");
         });
     }
-
-    /// <summary>Only for the pictures: the map at the site with a tile set laid under its plan.</summary>
-    [Fact]
-    public void The_site_plan_over_a_basemap()
-    {
-        if (WindowRig.NoDisplay(output) || Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is not { Length: > 0 }) return;
-        string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-site-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            WindowThread.Run(() =>
-            {
-                using var rig = MapRig("MapSiteTiles", Plain, VelmoranSite.MarkerPlace("Moon_game")!.Value);
-                rig.Input.MoveMouse(rig.Window.SiteMap.View.CentrePx);
-                rig.Input.Scroll(-4);
-                rig.Frames(3);
-                Shot(rig, "site-map-valley");
-                string path = TileSetMaker.Around(Path.Combine(dir, "site.mbtiles"), VelmoranSite.Centre.Latitude, VelmoranSite.Centre.Longitude, 15, 17, 900, border: true);
-                rig.Window.OpenBasemap(path);
-                try
-                {
-                    UntilTilesLoaded(rig);
-                    Shot(rig, "site-map-basemap");
-                }
-                finally { rig.Window.CloseBasemap(); }
-            });
-        }
-        finally
-        {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, recursive: true);
-        }
-    }
 }

@@ -46,9 +46,13 @@ internal sealed class StillPhone : ISimulatedPhone
     public void SetAttitude(float heading, float pitch, float roll = 0) { Heading = heading; Pitch = pitch; Roll = roll; }
     public float Declination => Velmoran.Geo.VelmoranSite.MagneticDeclination;
 
+    /// <summary>Runs at every sensor update (tests that record the frame's order).</summary>
+    public Action? Updated { get; set; }
+
     public void Update(Clock clock)
     {
         Updates++;
+        Updated?.Invoke();
         _walker.Update(clock.TimeExact);
     }
 

@@ -88,6 +88,23 @@ public sealed class ExitWritesTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_keeps_failing_is_tried_again_after_a_back_off_that_doubles_up_to_30_s()
+    {
+        var disk = new SwitchableDisk { Full = true };
+        using var host = Open(disk, synchronous: true);
+        host.Runtime.Preferences.SetInt("a", 1);
+        // Tries at 0, 0.5, 1.5, 3.5, 7.5, 15.5 and 31.5 s, then every 30 s; counted halfway between tries.
+        var tries = new List<int>();
+        foreach (float until in new[] { 1f, 3f, 7f, 15f, 31f, 61f, 91f, 121f })
+        {
+            host.Run(until - host.Runtime.Clock.Time);
+            tries.Add(disk.FailedWrites);
+        }
+        Assert.Equal([2, 3, 4, 5, 6, 7, 8, 9], tries);
+        disk.Full = false;
+    }
+
+    [Fact]
     public void While_the_disk_stays_full_the_retries_log_once_and_the_exit_says_what_was_lost()
     {
         var disk = new SwitchableDisk { Full = true };

@@ -123,8 +123,8 @@ public class DecorationTests
         host.Step();
         var mesh = host.Get<MeshRenderer>("Backdrop").Mesh;
         Assert.NotSame(Mesh.Quad, mesh);
-        Assert.Equal(Mesh.Quad.Triangles.Reverse(), mesh.Triangles);
-        Assert.Equal([0, 1, 2, 0, 2, 3], Mesh.Quad.Triangles);
+        Assert.Equal(Mesh.Quad.Triangles.ToArray().Reverse(), mesh.Triangles.ToArray());
+        Assert.Equal([0, 1, 2, 0, 2, 3], Mesh.Quad.Triangles.ToArray());
     }
 
     [Fact]

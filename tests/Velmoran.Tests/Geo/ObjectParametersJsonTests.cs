@@ -123,11 +123,36 @@ public class ObjectParametersJsonTests : GeoTest
         Assert.Equal(uid, LBARObjectParameters.FromJson(json)!.uid);
     }
 
-    [Fact]
-    public void An_unpaired_surrogate_never_breaks_the_writer_or_the_reader()
+    /// <summary>
+    /// Where an unpaired surrogate stands in the text, and how it is written. The texts are made here: theory data
+    /// carrying an unpaired surrogate does not survive the test runner's serialisation.
+    /// </summary>
+    private static readonly Dictionary<string, (string Uid, string Written)> UnpairedSurrogates = new()
     {
-        string json = new LBARObjectParameters("x\ud800y").ToJson();
-        Assert.Contains("x\\ud800y", json);
+        ["middle"] = ("x\ud800y", "x\\ud800y"),
+        ["first"] = ("\ud800x", "\\ud800x"),
+        ["last"] = ("x\ud800", "x\\ud800"),
+        ["low first"] = ("\udc00x", "\\udc00x"),
+        ["low last"] = ("x\udc00", "x\\udc00"),
+        ["alone"] = ("\ud800", "\\ud800"),
+        ["pair the wrong way round"] = ("\udc00\ud800", "\\udc00\\ud800"),
+        ["low after a pair"] = ("a\ud83d\ude00\udc00", "a\ud83d\ude00\\udc00"),
+    };
+
+    [Theory]
+    [InlineData("middle")]
+    [InlineData("first")]
+    [InlineData("last")]
+    [InlineData("low first")]
+    [InlineData("low last")]
+    [InlineData("alone")]
+    [InlineData("pair the wrong way round")]
+    [InlineData("low after a pair")]
+    public void An_unpaired_surrogate_is_escaped_wherever_it_stands_and_never_breaks_the_reader(string where)
+    {
+        var (uid, written) = UnpairedSurrogates[where];
+        string json = new LBARObjectParameters(uid).ToJson();
+        Assert.Contains("\"uid\":\"" + written + "\",", json);
         LBARObjectParameters.TryFromJson(json, out _, out _);
     }
 
