@@ -356,7 +356,8 @@ public sealed unsafe class SitePictures : IDisposable
         Set(_skyShader, "zenith", light.Zenith);
         Set(_skyShader, "horizon", light.Horizon);
         Set(_skyShader, "time", time);
-        Set(_skyShader, "night", 1f - light.Day);
+        Set(_skyShader, "stars", light.Stars);
+        Set(_skyShader, "glow", light.Glow);
         Raylib.DrawMesh(_sky, _skyMaterial, Identity);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
