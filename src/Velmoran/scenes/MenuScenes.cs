@@ -221,7 +221,7 @@ public static class MenuScenes
         }
         scene.Create("SlideProgress").Add(new SlideProgress
         {
-            slider = slider, dots = dotImages, nextLabel = next.Owner.FindChild("Text")?.Get<UIText>(),
+            slider = slider, dots = dotImages, nextLabel = next.Owner.FindChild("Text")?.Get<UIText>(), previousButton = previous,
         });
     }
 }

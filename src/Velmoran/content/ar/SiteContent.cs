@@ -27,6 +27,26 @@ public static class SiteContent
     private static Texture2D CraterPicture(Runtime runtime) => PictureCache.Get(runtime, "site/crater", SiteArt.CraterImage);
     private static Texture2D OverlayPicture(Runtime runtime) => PictureCache.Get(runtime, "site/overlay", SiteArt.VisitorCentreThen);
 
+    /// <summary>What a visitor calls the content of <paramref name="uid"/> (a photo of it is named so); null for an unknown uid.</summary>
+    public static string? TitleOf(string uid) => uid switch
+    {
+        "ComparisonChart1" => "The valley then and now",
+        "EruptionDeposits1" => "Eruption deposits",
+        "TrinityTerraceEruption1" => "The Trinity Terrace eruption",
+        "VelmoranGeyser1" => "Velmoran Geyser",
+        "InfernoCraterVideo1" => "Inferno Crater, live",
+        "SouthernCrater1" or "SouthernCrater2" => "Southern Crater",
+        "LakeOverlay1" or "LakeOverlay2" => "Lake temperature",
+        "Stomatalites1" => "Stromatolites",
+        "SoilLayers1" => "Soil layers",
+        "WhiteTerrace1" => "White Terrace",
+        "PinkTerrace1" => "Pink Terrace",
+        "OldLakeEdge1" => "The old lake edge",
+        "InfernoCraterImage1" => "Inferno Crater",
+        "MonitoringStationVideo1" => "Monitoring station",
+        _ => null,
+    };
+
     /// <summary>
     /// Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid. Boards and
     /// screens of content that keeps a fixed rotation are turned by <paramref name="frontYaw"/> (local degrees) so that
