@@ -22,7 +22,10 @@ internal sealed class BasemapTiles : IDisposable
     /// <summary>Textures made per frame at most, so a new view never holds a frame up.</summary>
     public const int UploadsPerFrame = 4;
     public const int CacheTiles = 160;
+    /// <summary>Tiles drawn or asked for in a frame at most.</summary>
     private const int MaxTilesDrawn = 64;
+    /// <summary>Tiles looked at in a frame at most (those the file lacks among them).</summary>
+    private const int MaxTilesVisited = 1024;
     private static readonly RColor White = new(255, 255, 255, 255);
     private const double EarthCircumference = 2 * Math.PI * 6378137.0;
 
@@ -44,12 +47,14 @@ internal sealed class BasemapTiles : IDisposable
     private readonly List<long> _evict = new();
     private long _frame;
     private int _loaded;
+    private int _drawn, _pending, _budget, _visits;
     private volatile bool _stopping;
 
     public BasemapTiles(MbTilesFile file, Logger log)
     {
         _file = file;
         _log = log;
+        Attribution = AttributionText.Plain(file.Attribution);
         _worker = new Thread(Work) { IsBackground = true, Name = "basemap tiles" };
         _worker.Start();
     }
@@ -57,7 +62,8 @@ internal sealed class BasemapTiles : IDisposable
     /// <summary>Opens a tile set for the map; null (after one log line) when the file cannot be used.</summary>
     public static BasemapTiles? Open(string path, Logger log) => MbTilesFile.Open(path, log) is { } file ? new BasemapTiles(file, log) : null;
 
-    public string? Attribution => _file.Attribution;
+    /// <summary>The file's credit as plain text (markup shown as the words it reads as); empty when it gives none.</summary>
+    public string Attribution { get; }
     public MbTilesFile File => _file;
     /// <summary>The zoom level of the last frame's tiles.</summary>
     public int Zoom { get; private set; } = -1;
@@ -74,7 +80,11 @@ internal sealed class BasemapTiles : IDisposable
         return Math.Clamp((int)Math.Round(z), _file.MinZoom, _file.MaxZoom);
     }
 
-    /// <summary>Draws the tiles under the map's part <paramref name="body"/>; true when any was drawn.</summary>
+    /// <summary>
+    /// Draws the tiles under the map's part <paramref name="body"/>; true when any was drawn. Only tiles inside the
+    /// file's bounds are asked for, nearest the map's centre first, so that a view wider than the file's coarsest
+    /// level can show (it is drawn at that level, tiles smaller than their size) still shows the middle of the map.
+    /// </summary>
     public bool Draw(Painter2D painter, MapView view, Vector4 body)
     {
         _frame++;
@@ -83,39 +93,66 @@ internal sealed class BasemapTiles : IDisposable
         Zoom = z;
         var (north, west) = view.FromMap(new Vector2(body.X, body.Y));
         var (south, east) = view.FromMap(new Vector2(body.X + body.Z, body.Y + body.W));
+        if (_file.Bounds is { } b)
+        {
+            (north, south) = (Math.Min(north, b.North), Math.Max(south, b.South));
+            (west, east) = (Math.Max(west, b.West), Math.Min(east, b.East));
+            if (north <= south || east <= west) { TilesDrawn = PendingTiles = 0; return false; }
+        }
         int n = 1 << z;
         int x0 = Math.Clamp((int)Math.Floor(TileX(west, z)), 0, n - 1), x1 = Math.Clamp((int)Math.Floor(TileX(east, z)), 0, n - 1);
         int y0 = Math.Clamp((int)Math.Floor(TileY(north, z)), 0, n - 1), y1 = Math.Clamp((int)Math.Floor(TileY(south, z)), 0, n - 1);
-        int drawn = 0, pending = 0, budget = MaxTilesDrawn;
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
+        var (cLat, cLon) = view.FromMap(new Vector2(body.X + body.Z / 2, body.Y + body.W / 2));
+        int cx = Math.Clamp((int)Math.Floor(TileX(cLon, z)), x0, x1), cy = Math.Clamp((int)Math.Floor(TileY(cLat, z)), y0, y1);
+        _drawn = _pending = 0;
+        _budget = MaxTilesDrawn;
+        _visits = MaxTilesVisited;
+        // Rings of tiles around the centre's, outwards, until the view's tiles or the budget run out.
+        int rings = Math.Max(Math.Max(cx - x0, x1 - cx), Math.Max(cy - y0, y1 - cy));
+        for (int r = 0; r <= rings && _budget > 0 && _visits > 0; r++)
+        {
+            for (int x = cx - r; x <= cx + r; x++)
             {
-                if (budget-- <= 0) break;
-                var rect = TileRect(view, z, x, y);
-                var tile = Get(z, x, y, request: true);
-                if (tile is { State: State.Loaded })
-                {
-                    painter.Quad(tile.Texture.Id, rect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), White);
-                    drawn++;
-                    continue;
-                }
-                if (tile is { State: State.Requested }) pending++;
-                // A coarser loaded tile stands in: the part of it that covers this one.
-                for (int up = 1; up <= 3 && z - up >= _file.MinZoom; up++)
-                {
-                    int k = 1 << up;
-                    if (Get(z - up, x / k, y / k, request: false) is not { State: State.Loaded } parent) continue;
-                    float u0 = (float)(x % k) / k, v0 = (float)(y % k) / k, d = 1f / k;
-                    painter.Quad(parent.Texture.Id, rect, new Vector2(u0, v0), new Vector2(u0 + d, v0), new Vector2(u0 + d, v0 + d), new Vector2(u0, v0 + d),
-                        White);
-                    drawn++;
-                    break;
-                }
+                Visit(painter, view, z, x, cy - r, x0, x1, y0, y1);
+                if (r > 0) Visit(painter, view, z, x, cy + r, x0, x1, y0, y1);
             }
-        TilesDrawn = drawn;
-        PendingTiles = pending;
+            for (int y = cy - r + 1; y <= cy + r - 1; y++)
+            {
+                Visit(painter, view, z, cx - r, y, x0, x1, y0, y1);
+                Visit(painter, view, z, cx + r, y, x0, x1, y0, y1);
+            }
+        }
+        TilesDrawn = _drawn;
+        PendingTiles = _pending;
         if (_loaded > CacheTiles) Evict();
-        return drawn > 0;
+        return _drawn > 0;
+    }
+
+    /// <summary>Draws one tile of the view (or a coarser one standing in); tiles the file lacks cost no budget.</summary>
+    private void Visit(Painter2D painter, MapView view, int z, int x, int y, int x0, int x1, int y0, int y1)
+    {
+        if (x < x0 || x > x1 || y < y0 || y > y1 || _budget <= 0 || _visits-- <= 0) return;
+        var tile = Get(z, x, y, request: true);
+        if (tile is { State: State.Missing }) return;
+        _budget--;
+        var rect = TileRect(view, z, x, y);
+        if (tile is { State: State.Loaded })
+        {
+            painter.Quad(tile.Texture.Id, rect, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1), White);
+            _drawn++;
+            return;
+        }
+        if (tile is { State: State.Requested }) _pending++;
+        // A coarser loaded tile stands in: the part of it that covers this one.
+        for (int up = 1; up <= 3 && z - up >= _file.MinZoom; up++)
+        {
+            int k = 1 << up;
+            if (Get(z - up, x / k, y / k, request: false) is not { State: State.Loaded } parent) continue;
+            float u0 = (float)(x % k) / k, v0 = (float)(y % k) / k, d = 1f / k;
+            painter.Quad(parent.Texture.Id, rect, new Vector2(u0, v0), new Vector2(u0 + d, v0), new Vector2(u0 + d, v0 + d), new Vector2(u0, v0 + d), White);
+            _drawn++;
+            break;
+        }
     }
 
     private static Vector4 TileRect(MapView view, int z, int x, int y)
@@ -179,7 +216,7 @@ internal sealed class BasemapTiles : IDisposable
     /// <summary>The worker: reads and decodes requested tiles, in the order asked.</summary>
     private void Work()
     {
-        bool told = false;
+        bool toldDecode = false, toldSlow = false;
         try
         {
             foreach (long key in _requests.GetConsumingEnumerable())
@@ -189,12 +226,14 @@ internal sealed class BasemapTiles : IDisposable
                 ImageResult? image = null;
                 if (_file.ReadTile(z, x, y) is { Length: > 0 } bytes)
                 {
-                    try { image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha); }
-                    catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
-                    {
-                        if (!told) _log.Warn($"Basemap {_file.Path}: a tile could not be decoded ({e.Message}); such tiles are left out");
-                        told = true;
-                    }
+                    image = TileImage.Decode(bytes, out string why);
+                    if (image is null && !toldDecode) _log.Warn($"Basemap {_file.Path}: {why}; such tiles are left out");
+                    toldDecode |= image is null;
+                }
+                else if (_file.TooSlow && !toldSlow)
+                {
+                    toldSlow = true;
+                    _log.Warn($"Basemap {_file.Path}: reading a tile took longer than {MbTilesFile.TileQuerySeconds:0.#} s {MbTilesFile.SlowReadsTaken} times; no more tiles are read from it");
                 }
                 _decoded.Enqueue((key, image));
             }

@@ -9,6 +9,9 @@ namespace Velmoran.Desktop.Cli;
 /// </summary>
 internal static class CommandLineMessages
 {
+    /// <summary>Parser errors put in words at most: enough to fix a command line by, in time linear in its length.</summary>
+    public const int MaxErrorsExplained = 12;
+
     /// <summary>One sentence per problem; empty when the command line is usable.</summary>
     public static List<string> Explain(ParseResult result, IReadOnlyList<string> args)
     {
@@ -32,7 +35,8 @@ internal static class CommandLineMessages
             else if (Occurrences(option, args) > 1) Add(messages, $"{option.Name} is given more than once; give it once");
         }
 
-        foreach (var error in result.Errors)
+        // The first few errors only: explaining one looks through the words, so all of thousands would take long.
+        foreach (var error in result.Errors.Take(MaxErrorsExplained))
         {
             var option = OptionOf(error.SymbolResult);
             if (option is not null && messages.Exists(m => m.StartsWith(option.Name + " ", StringComparison.Ordinal))) continue;

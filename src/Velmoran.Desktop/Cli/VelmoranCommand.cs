@@ -65,7 +65,7 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
-        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set drawn under the site map (M); a file that cannot be read leaves the site plan alone", HelpName = "FILE" };
+        var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
         var occlusion = new Option<string>("--occlusion") { Description = "on (default): the simulated camera measures depth and the valley hides AR content behind or below its ground; off: the plain overlay, as a phone without depth shows it", HelpName = "on|off" };
         var dataFolder = new DataFolderOptions();
 
@@ -147,6 +147,7 @@ public static class VelmoranCommand
                 if (o.LoopReplay && o.Location.Kind is not (LocationKind.Gpx or LocationKind.Nmea)) return Fail("--loop needs --location gpx:FILE or nmea:FILE");
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
+                if (o.BasemapPath is { } bp && Basemap.MbTilesFile.Problem(bp) is { } unusable) return Fail($"--basemap {bp} cannot be used: {unusable}");
                 if (o.RecordPath is { } rec)
                 {
                     if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);

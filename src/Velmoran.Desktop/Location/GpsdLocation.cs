@@ -180,6 +180,8 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         text = text.Trim((byte)'\r').Trim((byte)' ');
         if (text.IsEmpty) return;
+        // A report with bytes that are no UTF-8 is damaged: its strings could not be read. Skipped, as any damaged line.
+        if (!System.Text.Unicode.Utf8.IsValid(text)) { if (!_sawJson) NotJson(text); return; }
         JsonDocument doc;
         try
         {
@@ -292,6 +294,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     /// <summary>Latitude, longitude and accuracy of a TPV report with a fix (mode 2 or 3); null for anything else.</summary>
     public static (double Latitude, double Longitude, double Accuracy)? ParseTpv(ReadOnlySpan<byte> json)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(json)) return null;
         try
         {
             var reader = new Utf8JsonReader(json);

@@ -169,8 +169,9 @@ public static partial class GpxReader
         Encoding encoding = Encoding.UTF8;
         if (declared.Success)
         {
+            // A name this system does not know, or one it will not decode (UTF-7), reads as UTF-8.
             try { encoding = Encoding.GetEncoding(declared.Groups[1].Value); }
-            catch (ArgumentException) { }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException) { }
             // A single-byte header cannot describe a two-byte text: UTF-16 without a mark was handled above.
             if (encoding is UnicodeEncoding or UTF32Encoding) encoding = Encoding.UTF8;
         }

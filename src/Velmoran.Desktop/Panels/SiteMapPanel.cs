@@ -50,6 +50,7 @@ internal sealed class SiteMapPanel
     private readonly List<MapFeature> _features = new(64);
     private readonly MapLabels _labels = new();
     private readonly PanelText _text = new();
+    private readonly MapCredit _credit = new();
     private readonly Vector2[] _cone = new Vector2[20];
     private readonly Vector2[] _poly = new Vector2[128];
     private Vector4 _area, _body;
@@ -66,6 +67,9 @@ internal sealed class SiteMapPanel
 
     /// <summary>An offline raster tile set drawn under the plan.</summary>
     public BasemapTiles? Basemap { get; set; }
+    /// <summary>Where the last frame drew the tile set's credit and the scale bar (for checks that they stay apart).</summary>
+    internal Vector4 CreditArea { get; private set; }
+    internal Vector4 ScaleBarArea { get; private set; }
 
     public ISiteMapSource? Source => _source;
 
@@ -187,14 +191,8 @@ internal sealed class SiteMapPanel
         _labels.Block(arrow);
         var bar = ScaleBar(painter, body, pxPerMetre);
         _labels.Block(bar);
-        if (Basemap?.Attribution is { Length: > 0 } credit)
-        {
-            float size = 9 * scale, w = painter.MeasureWidth(credit, size);
-            var r = new Vector4(body.X + body.Z - w - 8 * scale, body.Y + body.W - size - 6 * scale, w + 4 * scale, size + 3 * scale);
-            painter.Rect(r, new RColor(251, 248, 241, 170));
-            painter.Text(credit, new Vector2(r.X + 2 * scale, r.Y), size, Muted);
-            _labels.Block(r);
-        }
+        if (Basemap?.Attribution is { Length: > 0 } credit) _labels.Block(CreditArea = _credit.Draw(painter, credit, body, bar, scale, Muted));
+        ScaleBarArea = bar;
         Tool?.DrawOverlay(painter, _view, _labels);
         _labels.Draw(painter, LabelSize * scale, scale);
         Tool?.DrawPopup(painter);

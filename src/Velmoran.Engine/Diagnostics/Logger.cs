@@ -51,12 +51,20 @@ public sealed class Logger
     public void Warn(string text) => Write(LogLevel.Warning, text);
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    /// <summary>
+    /// An information line that is written every time it comes, never held back as a repeat: for the few lines whose
+    /// every occurrence a reader of the log relies on (not for anything that can come every frame).
+    /// </summary>
+    public void InfoEveryTime(string text) => Write(LogLevel.Info, text, limitRepeats: false);
+
+    public void Write(LogLevel level, string text) => Write(level, text, limitRepeats: true);
+
+    private void Write(LogLevel level, string text, bool limitRepeats)
     {
         string safe = Sanitize(text);
         lock (_gate)
         {
-            string? shown = _repeats.Pass(level, safe, _seconds());
+            string? shown = limitRepeats ? _repeats.Pass(level, safe, _seconds()) : safe;
             foreach (var c in _captures) c.Add(new LogLine(level, safe), shown is null ? null : new LogLine(level, shown));
             if (shown is not null) Emit(new LogLine(level, shown));
         }

@@ -12,6 +12,10 @@ public sealed class LBARInit : Behaviour
     public const string SceneKey = PreferenceKeys.LBARScene;
     public const string HeadingKey = "initialHeading";
     public const string StatusTextName = "StatusText";
+    public const string TitleName = "Title";
+    public const string StartingTitle = "Starting augmented reality";
+    public const string LocationRefusedTitle = "Location not allowed";
+    public const string NothingToOpenTitle = "Nothing to open";
     public const string BackButtonName = "Back";
     public const string BackScene = SceneNames.Intro;
     public const string WaitingText = "Waiting for your position…";
@@ -34,6 +38,7 @@ public sealed class LBARInit : Behaviour
     public string? LBARSceneName;
 
     private UIText? _status;
+    private UIText? _title;
     private SceneObject? _back;
     private SceneObject? _spinner;
     private float _waitStarted;
@@ -41,6 +46,7 @@ public sealed class LBARInit : Behaviour
     protected override void OnCreate()
     {
         _status = Find(StatusTextName)?.Get<UIText>();
+        _title = Find(TitleName)?.Get<UIText>();
         _back = Find(BackButtonName);
         _spinner = Find("Spinner");
         _back?.Get<UIButton>()?.AddListener(GoBack);
@@ -65,7 +71,7 @@ public sealed class LBARInit : Behaviour
             Log.Error(none
                 ? $"No AR scene stored under \"{SceneKey}\"; the start-up cannot go on"
                 : $"\"{LBARSceneName}\" stored under \"{SceneKey}\" is no AR scene; the start-up cannot go on");
-            ShowProblem(none ? NoSceneText : UnknownSceneText(LBARSceneName!));
+            ShowProblem(NothingToOpenTitle, none ? NoSceneText : UnknownSceneText(LBARSceneName!));
             yield break;
         }
 
@@ -87,20 +93,25 @@ public sealed class LBARInit : Behaviour
             if (!allowed && !refused)
             {
                 refused = true;
-                ShowProblem(LocationRefusedText);
+                ShowProblem(LocationRefusedTitle, LocationRefusedText);
             }
             else if (allowed && refused)
             {
                 refused = false;
+                hinted = false;
                 devices.Location.Start();
+                SetTitle(StartingTitle);
                 SetStatus(WaitingText);
                 _spinner?.SetActive(true);
+                _back?.SetActive(false);
                 _waitStarted = Clock.SceneTime;
             }
             else if (allowed && !hinted && Clock.SceneTime - _waitStarted >= HintAfterSeconds)
             {
                 hinted = true;
                 SetStatus(StillWaitingText);
+                // The position may never come (no sky, location off): the visitor can leave.
+                _back?.SetActive(true);
             }
             yield return intervalGPS;
         }
@@ -117,7 +128,7 @@ public sealed class LBARInit : Behaviour
         var load = Runtime.LoadSceneAsync(LBARSceneName!);
         if (load is null)
         {
-            ShowProblem(UnknownSceneText(LBARSceneName!));
+            ShowProblem(NothingToOpenTitle, UnknownSceneText(LBARSceneName!));
             yield break;
         }
         while (!load.IsDone)
@@ -132,8 +143,14 @@ public sealed class LBARInit : Behaviour
         if (_status is not null) _status.Text = text;
     }
 
-    private void ShowProblem(string text)
+    private void SetTitle(string text)
     {
+        if (_title is not null) _title.Text = text;
+    }
+
+    private void ShowProblem(string title, string text)
+    {
+        SetTitle(title);
         SetStatus(text);
         _spinner?.SetActive(false);
         _back?.SetActive(true);

@@ -18,6 +18,15 @@ public sealed class GameEndManager : Behaviour
 
     /// <summary>Shown instead of the journal when no game ran before the end screen in this run.</summary>
     public SceneObject? noGameNotice;
+    /// <summary>The line under the title: how far the game got.</summary>
+    public UIText? subtitle;
+
+    public const string AllVisitedText = "Every marker visited — well done! Tap a photo to see it and share it.";
+    public const string NoMarkersText = "This game has no markers to visit.";
+
+    /// <summary>The line for a game left before its end.</summary>
+    public static string UnfinishedText(int visited, int count) =>
+        $"{visited} of {count} markers visited so far. Tap a photo to see it and share it.";
 
     protected override void OnCreate()
     {
@@ -25,7 +34,18 @@ public sealed class GameEndManager : Behaviour
         ARMarkerDetailsPanel?.SetActive(false);
         noGameNotice?.SetActive(markerData is null);
         if (markerData is null) Log.Warn("End screen opened without a finished game; the journal is empty");
+        ShowProgress();
         ShowJournal();
+    }
+
+    /// <summary>Says what the table holds: the end screen may be opened by hand, before or without a finished game.</summary>
+    private void ShowProgress()
+    {
+        if (subtitle is null) return;
+        subtitle.Owner.SetActive(markerData is not null);
+        if (markerData is null) return;
+        int count = markerData.Count, visited = markerData.VisitedCount;
+        subtitle.Text = count == 0 ? NoMarkersText : visited == count ? AllVisitedText : UnfinishedText(visited, count);
     }
 
     public void ShowJournal()

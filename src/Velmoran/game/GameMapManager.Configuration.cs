@@ -11,6 +11,9 @@ public sealed partial class GameMapManager
 {
     private bool LoadMarkers()
     {
+        // Made here when no earlier scene made it (a restart into the stored game): its creation supplies the game's
+        // configuration, which the built-in text of the settings is not.
+        Runtime.GlobalSettings.GetInstance();
         var skipped = new List<string>();
         if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
         {

@@ -142,7 +142,8 @@ public sealed partial class LBARGlobalSettings : RuntimeLocal
                 }
             }
         }
-        log.Info("====== LBARGlobalSettings.demoStartLat ===== " + demoStartLat.ToString("G15", CultureInfo.InvariantCulture));
-        log.Info("====== LBARGlobalSettings.demoStartLon ===== " + demoStartLon.ToString("G15", CultureInfo.InvariantCulture));
+        // Written at every call, however soon after the last: these lines record each demo start that was set.
+        log.InfoEveryTime("====== LBARGlobalSettings.demoStartLat ===== " + demoStartLat.ToString("G15", CultureInfo.InvariantCulture));
+        log.InfoEveryTime("====== LBARGlobalSettings.demoStartLon ===== " + demoStartLon.ToString("G15", CultureInfo.InvariantCulture));
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text.Json;
+using Velmoran.Ar;
 using Velmoran.Geo;
 
 namespace Velmoran.Host;
@@ -60,11 +61,18 @@ public sealed class ARManager : Behaviour
 
     /// <summary>
     /// Opens an AR visit (through the intro and the start-up), the continue screen or the image overlay scene. The name
-    /// is stored under "LBARScene" in every case; a name that is no scene is refused and changes nothing.
+    /// is stored under "LBARScene" in every case; a name that is no scene, or a scene without AR content, is refused
+    /// and changes nothing.
     /// </summary>
     public HostOutcome StartAR(string scene_name)
     {
         if (!Runtime.SceneDirectory.Contains(scene_name)) return NoScene(scene_name);
+        // A scene without AR content (a menu, the start-up, the end screen) would be stored and then open nothing.
+        if (!ARContentScenes.Contains(scene_name) && scene_name != ContinueScene)
+        {
+            Log.Error($"StartAR: '{Clip(scene_name)}' is no AR view; staying in '{Runtime.Scene?.Name}'");
+            return HostOutcome.Refused($"\"{Clip(scene_name)}\" is no AR view: send the name of an AR scene or \"{ContinueScene}\"");
+        }
         string active = Runtime.Scene?.Name ?? "";
         if (Store(SceneKey, scene_name) is { IsRefused: true } refused) return refused;
         var stored = HostOutcome.Stored;
@@ -159,11 +167,19 @@ public sealed class ARManager : Behaviour
     }
 
     /// <summary>
-    /// Keeps the markers configuration for the map game, unparsed. The settings instance is made first: its making
-    /// loads the default configuration, which would otherwise replace the host's text at the first AR scene.
+    /// Keeps the markers configuration for the map game once it reads as the game reads it. The settings instance is
+    /// made first: its making loads the default configuration, which would otherwise replace the host's text at the
+    /// first AR scene.
     /// </summary>
     public HostOutcome SetGameCcnfig(string configString)
     {
+        // Read as the game reads it when it opens: a text the game could not read is refused now, and the
+        // configuration in use stays.
+        if (!Game.MarkersConfig.TryRead(configString, out _, out string error))
+        {
+            Log.Error("SetGameCcnfig: " + error);
+            return HostOutcome.Refused("the markers configuration cannot be read: " + error);
+        }
         Runtime.GlobalSettings.GetInstance();
         Runtime.GlobalSettings.markersConfig = configString;
         Runtime.GlobalSettings.markersConfigOrigin = "the game list the app sent (SetGameCcnfig)";

@@ -117,6 +117,9 @@ public static class ArScenes
         hint.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(900, 150), new Vector2(0.5f, 1));
         var text = UiKit.Text(hint.Owner, "HintText", "Look at the visitor centre to see it as it stood in 1905.", UiKit.FontBody, color: Palette.White);
         text.RectOf().Stretch(30, 10, 30, 10);
+        // The overlay has no start-up, stopped screen or toolbar to leave by: its own way back to the menu.
+        var back = UiKit.Button(canvas.Owner, "BackToMenu", "Back to menu", () => scene.Runtime.LoadScene(SceneNames.Start), Palette.Paper, Palette.Ink);
+        back.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(560, UiKit.ButtonHeight), new Vector2(0.5f, 0));
     }
 
     private static void BuildBoot(Scene scene)
@@ -170,7 +173,7 @@ public static class ArScenes
         spinner.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, 180), new Vector2(200, 200));
         spinner.Owner.Add(new Velmoran.Characters.SpinIcon { rotationSpeed = 240f });
 
-        var title = UiKit.Text(canvas.Owner, "Title", "Starting augmented reality", UiKit.FontTitle, color: Palette.Paper, bold: true);
+        var title = UiKit.Text(canvas.Owner, LBARInit.TitleName, LBARInit.StartingTitle, UiKit.FontTitle, color: Palette.Paper, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(960, 140));
         var status = UiKit.Text(canvas.Owner, "StatusText", "Waiting for your position…", UiKit.FontBody, color: Palette.PaperDim);
         status.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -170), new Vector2(940, 220));

@@ -23,7 +23,7 @@ public static class EndGameScene
         list.Stretch(40, 230, 40, 400);
         var back = UiKit.Button(review, "BackToStart", "Back to start", () => scene.Runtime.LoadScene(SceneNames.Start));
         back.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
-        var subtitle = UiKit.Text(review, "Subtitle", "Every marker visited — well done! Tap a photo to see it and share it.",
+        var subtitle = UiKit.Text(review, "Subtitle", GameEndManager.AllVisitedText,
             UiKit.FontBody * 0.9f, TextAnchor.MiddleCenter, Palette.Forest, bold: true);
         subtitle.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -250), new Vector2(1000, 130), new Vector2(0.5f, 1));
         var notice = UiKit.Text(review, "NoGame", "No game has been played yet.\nStart a game from the start screen.",
@@ -38,5 +38,6 @@ public static class EndGameScene
         manager.ARMarkerDetailsPanel = details;
         manager.detailPhoto = card.Root;
         manager.noGameNotice = notice.Owner;
+        manager.subtitle = subtitle;
     }
 }

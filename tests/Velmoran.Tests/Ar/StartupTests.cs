@@ -25,10 +25,22 @@ public class StartupTests
         Assert.True(v.Object("Spinner").ActiveInHierarchy);
         Assert.True(v.Location.IsStarted);
         Assert.True(v.Host.Get<LBARInit>("LBARInit").initializing);
+        Assert.False(v.Object("Back").ActiveInHierarchy);
         v.Run(LBARInit.HintAfterSeconds);
         Assert.Equal(LBARInit.StillWaitingText, v.Text("StatusText"));
+        Assert.True(v.Object("Back").ActiveInHierarchy);            // the wait may never end: a way out
         v.At(Visit.HomeLat, Visit.HomeLon);
         v.RunUntilScene("P03Panorama", 2);
+    }
+
+    [Fact]
+    public void A_wait_for_a_position_that_does_not_come_can_be_left_once_the_hint_shows()
+    {
+        using var v = AtStartup();
+        v.Run(LBARInit.HintAfterSeconds + 1);
+        v.Press("Back");
+        v.Step();
+        Assert.Equal("IntroLBARScene", v.SceneName);
     }
 
     [Fact]
@@ -174,6 +186,7 @@ public class StartupTests
         v.Run(3);
         Assert.Equal("InitLBARScene", v.SceneName);
         Assert.Equal(LBARInit.LocationRefusedText, v.Text("StatusText"));
+        Assert.Equal(LBARInit.LocationRefusedTitle, v.Text("Title"));
         Assert.True(v.Object("Back").ActiveInHierarchy);
         Assert.False(location.IsStarted);
         Assert.Equal(0, v.Settings.DeviceLat());

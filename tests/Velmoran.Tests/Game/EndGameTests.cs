@@ -46,6 +46,24 @@ public class EndGameTests
         return table;
     }
 
+    /// <summary>The line under the title says how far the game got; only a finished game is congratulated.</summary>
+    [Theory]
+    [InlineData(8, 8, GameEndManager.AllVisitedText)]
+    [InlineData(8, 3, "3 of 8 markers visited so far. Tap a photo to see it and share it.")]
+    [InlineData(8, 0, "0 of 8 markers visited so far. Tap a photo to see it and share it.")]
+    [InlineData(0, 0, GameEndManager.NoMarkersText)]
+    [InlineData(-1, 0, null)]
+    public void The_end_screen_says_how_far_the_game_got(int count, int visited, string? expected)
+    {
+        using var host = Host();
+        host.Settings.gameMarkersData = count < 0 ? null : Finished(host, count, visited);
+        host.Open("EndGame").Step();
+        var subtitle = host.Find("ReviewFrame/Subtitle")!;
+        Assert.Equal(expected is not null, subtitle.ActiveSelf);
+        if (expected is not null) Assert.Equal(expected, subtitle.Get<UIText>()!.Text);
+        Assert.Equal(count < 0, host.Find("NoGame")!.ActiveSelf);
+    }
+
     [Fact]
     public void A_finished_game_shows_every_marker_with_its_photo_in_configuration_order()
     {

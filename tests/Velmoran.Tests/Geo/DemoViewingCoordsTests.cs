@@ -29,6 +29,15 @@ public class DemoViewingCoordsTests : GeoTest
         Assert.Equal(double.IsNaN(eLat) ? Start : (eLat, eLon), Demo);
     }
 
+    /// <summary>The two lines are written at every call, also when a scene opens twice within seconds.</summary>
+    [Fact]
+    public void Both_log_lines_are_written_at_every_call()
+    {
+        for (int i = 0; i < 3; i++) Settings.SetARViewingCoordsForDemoMode(Scene);
+        Assert.Equal(3, Host.LogCapture.CountShown("====== LBARGlobalSettings.demoStartLat ===== "));
+        Assert.Equal(3, Host.LogCapture.CountShown("====== LBARGlobalSettings.demoStartLon ===== "));
+    }
+
     [Fact]
     public void The_calibrated_record_wins_over_the_default()
     {

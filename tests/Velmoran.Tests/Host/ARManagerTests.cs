@@ -158,6 +158,39 @@ public class ARManagerTests
         Assert.Equal(start, v.Settings.startCoordinate);
     }
 
+    /// <summary>A scene that exists but shows no AR content would be stored and then open nothing: refused as an unknown name is.</summary>
+    [Theory]
+    [InlineData("Start")]
+    [InlineData("InitLBARScene")]
+    [InlineData("EndGame")]
+    [InlineData("IntroLBARScene")]
+    [InlineData("NoSuchScene")]
+    public void StartAR_with_a_name_that_is_no_AR_view_is_refused_and_changes_nothing(string name)
+    {
+        using var v = AtIntro();
+        v.Prefs.SetString("LBARScene", "P03Panorama");
+        var outcome = HostReceiver.Deliver(v.Runtime, "StartAR", name);
+        Assert.True(outcome.IsRefused);
+        Assert.Contains(name, outcome.Refusal);
+        v.Step(2);
+        Assert.Equal("IntroLBARScene", v.SceneName);
+        Assert.Equal("P03Panorama", v.Prefs.GetString("LBARScene"));
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"m\":")]
+    [InlineData("")]
+    public void SetGameCcnfig_with_text_that_is_not_a_JSON_object_is_refused_and_keeps_the_configuration(string text)
+    {
+        using var v = AtIntro();
+        Assert.False(HostReceiver.Deliver(v.Runtime, "SetGameCcnfig", "{}").IsRefused);
+        var outcome = HostReceiver.Deliver(v.Runtime, "SetGameCcnfig", text);
+        Assert.True(outcome.IsRefused);
+        Assert.Equal("{}", v.Settings.markersConfig);
+    }
+
     [Fact]
     public void StartAnyScene_opens_the_named_scene_and_an_unknown_name_changes_nothing()
     {
@@ -256,8 +289,8 @@ public class ARManagerTests
     public void SetGameCcnfig_keeps_the_text_unchanged_for_the_map_game()
     {
         using var v = AtIntro();
-        const string config = "{\"not\": \"even parsed\" ,";
-        v.Send("SetGameCcnfig", config);
+        const string config = "{ \"m1\": {\"id\":\"m1\", \"marker_type\":\"ghost\", \"lonLat\":[175.91, -40.22]} }";
+        Assert.True(v.Send("SetGameCcnfig", config));
         Assert.Equal(config, v.Settings.markersConfig);
         // The settings instance, made at the first AR scene, does not replace the host's configuration.
         v.Settings.GetInstance();

@@ -35,6 +35,10 @@ internal sealed class PhotoGameScene : IDisposable
         json.Append('}');
         var host = new HeadlessHost(options ?? new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true });
         host.Settings.debugMode = debugMode;
+        // The settings are made first, as any road into a game does, so the test's configuration is the one that stays;
+        // this host has no resources, which their making says, and which is not what the tests look at.
+        host.Settings.GetInstance();
+        host.LogCapture.Clear();
         host.Settings.markersConfig = json.ToString();
         var resources = host.Runtime.Resources;
         if (!resources.HasTemplate("MarkerTemplate")) resources.RegisterTemplate("MarkerTemplate", _ => { });
