@@ -215,6 +215,7 @@ public class OnboardingTests
             Assert.Equal("IntroLBARScene", host.Scene!.Name);
             Assert.Equal(1, host.Runtime.Preferences.GetInt("onboardingfinished"));
             // The intro says what comes: the game, not a visit at a viewing point.
+            host.Step();
             Assert.Equal(Velmoran.Scenes.IntroTexts.GameTitle, host.Get<UIText>("Card/Title").Text);
             Assert.DoesNotContain("viewing point", host.Get<UIText>("Card/Body").Text);
             return;
