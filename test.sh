@@ -10,6 +10,11 @@ need=()
 if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
 mesa_gl() { ldconfig -p 2>/dev/null | grep -q 'libEGL_mesa\.so\.0' && ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1; }
 if ! mesa_gl; then need+=(libegl1 libegl-mesa0 libgl1-mesa-dri libglx-mesa0); fi
+# The visit runner's tests: videos are made and read by ffmpeg, the HTML report is opened in chromium, the JUnit XML
+# is read by junitparser. Without them those tests are skipped, with the reason.
+command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
+command -v chromium >/dev/null 2>&1 || need+=(chromium)
+/usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || need+=(python3-junitparser)
 if [ "${#need[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests and the headless pictures..."
@@ -58,6 +63,28 @@ else
   run_tests tests/Velmoran.Desktop.Tests/Velmoran.Desktop.Tests.csproj
 fi
 
+# The recorded visits (the tests' own and the examples) run as a suite, as CI would run a team's visits: one JUnit
+# test case per visit in visits.xml, and a report to open in a browser in visits-report/index.html.
+visits=(tests/visits)
+[ -d examples ] && visits+=(examples)
+timeout 600 dotnet src/Velmoran.Desktop/bin/Release/net10.0/Velmoran.Desktop.dll test "${visits[@]}" \
+  --junit "$results/visits.xml" --report "$results/visits-report" > "$results/visits.log" 2>&1
+visits_code=$?
+tail -n 20 "$results/visits.log"
+visit_passed=0; visit_failed=0
+if [ -f "$results/visits.xml" ]; then
+  suite=$(grep -o '<testsuite [^>]*>' "$results/visits.xml" | head -1)
+  n=$(echo "$suite" | grep -o ' tests="[0-9]*"' | grep -o '[0-9]*')
+  f=$(echo "$suite" | grep -o ' failures="[0-9]*"' | grep -o '[0-9]*')
+  e=$(echo "$suite" | grep -o ' errors="[0-9]*"' | grep -o '[0-9]*')
+  visit_failed=$(( ${f:-0} + ${e:-0} ))
+  visit_passed=$(( ${n:-0} - visit_failed ))
+fi
+if [ "$visits_code" -ne 0 ] && [ "$visit_failed" -eq 0 ]; then
+  echo "the visits suite ended with code $visits_code (see $results/visits.log)"
+  visit_failed=1
+fi
+
 # Totals from the result files, so the last line counts every project.
 passed=0; failed=0
 for f in "$results"/*.trx; do
@@ -68,6 +95,7 @@ for f in "$results"/*.trx; do
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
-failed=$((failed + aborted))
+failed=$((failed + aborted + visit_failed))
+passed=$((passed + visit_passed))
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -126,7 +126,7 @@ keep() {
     local queue=$work/findings/$t-last/default/queue
     [ -d "$queue" ] || { echo "$t: no findings to keep"; continue; }
     local min=$work/min/$t; rm -rf "$min"; mkdir -p "$(dirname "$min")"
-    nice -n 19 afl-cmin -i "$queue" -o "$min" -t 5000 -m none -- dotnet "$bin/Velmoran.Fuzz.dll" "$t" >"$work/cmin-$t.log" 2>&1 \
+    nice -n 19 afl-cmin -i "$queue" -o "$min" -t 5000 -m none -- "$(command -v dotnet)" "$bin/Velmoran.Fuzz.dll" "$t" >"$work/cmin-$t.log" 2>&1 \
       || { echo "$t: afl-cmin failed (see $work/cmin-$t.log)"; continue; }
     local f n=0
     for f in "$min"/*; do

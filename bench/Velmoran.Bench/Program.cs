@@ -18,6 +18,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "camera-picture": return CameraPictureBench.Run(args);
     case "host-answers": return HostAnswerBench.Run(args);
     case "recording": return RecordingBench.Run(args);
+    case "track-replay": return TrackReplayBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "window": return WindowFrameBench.Run(args);

@@ -20,14 +20,15 @@ public static class SteadyResourcesBench
     {
         int changes = Args.Int(args, "--scene-changes", 1000);
         int messages = Args.Int(args, "--messages", 100_000);
+        int warmUp = Args.Int(args, "--warm-up", 200);
         if (messages > 0) HostDriven(messages);
         if (changes <= 0) return 0;
-        if (DesktopWindow.IsDisplayAvailable) Windowed(changes);
+        if (DesktopWindow.IsDisplayAvailable) Windowed(changes, warmUp);
         else Console.WriteLine("windowed scene changes: skipped (no DISPLAY; run under xvfb-run)");
         return 0;
     }
 
-    private static void Windowed(int changes)
+    private static void Windowed(int changes, int warmUp)
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-steady-").FullName;
         try
@@ -47,12 +48,23 @@ public static class SteadyResourcesBench
                     window.RunFrame();
                 }
             }
-            for (int i = 0; i < 40; i++) Change(i);
+            for (int i = 0; i < warmUp; i++) Change(i);
             var before = Sample();
             var watch = Stopwatch.StartNew();
-            for (int i = 0; i < changes; i++) Change(i);
+            // Checkpoints along the run tell a rise that settles (caches filling, code compiled again) from one that goes on.
+            var points = new List<string>();
+            for (int i = 0; i < changes; i++)
+            {
+                Change(i);
+                if ((i + 1) % Math.Max(1, changes / 5) == 0)
+                {
+                    var at = Sample();
+                    points.Add(FormattableString.Invariant($"{i + 1}: {at.ResidentKiB / 1024.0:F1} MiB resident, heap {at.Heap / 1048576.0:F1} MiB, committed {at.Committed / 1048576.0:F1} MiB"));
+                }
+            }
             var after = Sample();
-            Report($"windowed, {changes:N0} scene changes (3 frames each, {watch.Elapsed.TotalSeconds:F1} s)", before, after);
+            Report($"windowed, {changes:N0} scene changes after {warmUp} to warm up (3 frames each, {watch.Elapsed.TotalSeconds:F1} s)", before, after);
+            foreach (var point in points) Console.WriteLine("  after " + point);
         }
         finally
         {

@@ -368,4 +368,25 @@ public sealed class BasemapTests : IDisposable
         Assert.True(plain.Length <= AttributionText.MaxLength);
         Assert.EndsWith("…", plain);
     }
+
+    [Theory]
+    [InlineData("15", "16", 15, 16)] // as the metadata says: tiles at both levels
+    [InlineData("13", "16", 14, 17)] // no tiles at 13: the levels of the tiles themselves
+    [InlineData("16", "15", 14, 17)]
+    [InlineData("3000000000", "16", 14, 17)]
+    [InlineData("-1", "16", 14, 17)]
+    public void The_zoom_levels_are_the_metadata_s_when_it_has_tiles_at_both_else_those_of_its_tiles(string minzoom, string maxzoom, int min, int max)
+    {
+        string path = Path.Combine(_dir, "levels.mbtiles");
+        using (var c = TileSetMaker.Create(path))
+        {
+            TileSetMaker.Meta(c, "minzoom", minzoom);
+            TileSetMaker.Meta(c, "maxzoom", maxzoom);
+            foreach (int z in new[] { 15, 16, 17 }) TileSetMaker.Tile(c, z, 0, 0, [1]);
+            if (min == 14) TileSetMaker.Tile(c, 14, 0, 0, [1]);
+        }
+        using var file = MbTilesFile.Open(path, out string error);
+        Assert.True(file is not null, error);
+        Assert.Equal((min, max), (file!.MinZoom, file.MaxZoom));
+    }
 }

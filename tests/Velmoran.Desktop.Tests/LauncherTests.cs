@@ -37,7 +37,8 @@ public class LauncherTests(ITestOutputHelper output) : IDisposable
         Assert.True(File.Exists(launcher), "./velmoran is at the root of the checkout");
         var psi = new ProcessStartInfo(launcher) { WorkingDirectory = _dir };
         psi.ArgumentList.Add("--help");
-        var (code, stdout, stderr) = await Start(psi, TimeSpan.FromMinutes(3));
+        // The first run builds the native program (a minute or two on a quiet machine).
+        var (code, stdout, stderr) = await Start(psi, TimeSpan.FromMinutes(12));
         Assert.True(code == 0, stderr);
         Assert.Contains("velmoran [command] [options]", stdout);
         Assert.Contains("--data-dir", stdout);
@@ -53,7 +54,8 @@ public class LauncherTests(ITestOutputHelper output) : IDisposable
         block = block[..block.IndexOf("\n```\n", block.IndexOf("```", StringComparison.Ordinal) + 3, StringComparison.Ordinal)];
         Assert.Contains("velmoran [command] [options]", block);
         var root = VelmoranCommand.Build(TextWriter.Null, TextWriter.Null, null, false, null);
-        foreach (var option in root.Options)
+        // Hidden options are the program's own (a child of `velmoran test`), not for people: help leaves them out.
+        foreach (var option in root.Options.Where(o => !o.Hidden))
             Assert.True(block.Contains(option.Name, StringComparison.Ordinal), $"the README's help lacks {option.Name}: paste the output of ./velmoran --help there");
     }
 

@@ -101,21 +101,43 @@ public sealed class MbTilesFile : IDisposable
     private static MbTilesFile? Read(string path, SqliteConnection connection, Deadline deadline, out string error)
     {
         error = "";
-        long min, max;
-        deadline.Start(OpenQuerySeconds);
-        using (var range = connection.CreateCommand())
-        {
-            range.CommandText = "SELECT MIN(zoom_level), MAX(zoom_level) FROM tiles";
-            using var r = range.ExecuteReader();
-            if (!r.Read() || r.IsDBNull(0) || r.IsDBNull(1)) { error = "it holds no tiles"; return null; }
-            if (r.GetValue(0) is not long lo || r.GetValue(1) is not long hi) { error = "its zoom levels are not whole numbers"; return null; }
-            (min, max) = (lo, hi);
-        }
-        if (min < 0 || max > MaxZoomLevel) { error = $"its zoom levels {min}-{max} are outside 0-{MaxZoomLevel}"; return null; }
         var metadata = ReadMetadata(connection, deadline);
-        if (Refusal(metadata.GetValueOrDefault("format"), SampleTile(connection, deadline, (int)min)) is { } refused) { error = refused; return null; }
-        var bounds = GeoBounds.Parse(metadata.GetValueOrDefault("bounds")) ?? CoarsestExtent(connection, deadline, (int)min, metadata);
-        return new MbTilesFile(path, connection, deadline, (int)min, (int)max, metadata, bounds);
+        if (ZoomRange(connection, deadline, metadata, out error) is not var (min, max)) return null;
+        if (Refusal(metadata.GetValueOrDefault("format"), SampleTile(connection, deadline, min)) is { } refused) { error = refused; return null; }
+        var bounds = GeoBounds.Parse(metadata.GetValueOrDefault("bounds")) ?? CoarsestExtent(connection, deadline, min, metadata);
+        return new MbTilesFile(path, connection, deadline, min, max, metadata, bounds);
+    }
+
+    /// <summary>
+    /// The file's zoom levels: its metadata's "minzoom" and "maxzoom" when it has tiles at both (two lookups, where a
+    /// large tile set read through a view would be scanned whole), else the least and greatest level of its tiles.
+    /// </summary>
+    private static (int Min, int Max)? ZoomRange(SqliteConnection connection, Deadline deadline, IReadOnlyDictionary<string, string> metadata, out string error)
+    {
+        error = "";
+        if (Level(metadata.GetValueOrDefault("minzoom")) is { } low && Level(metadata.GetValueOrDefault("maxzoom")) is { } high && low <= high
+            && HasLevel(connection, deadline, low) && HasLevel(connection, deadline, high))
+            return (low, high);
+        deadline.Start(OpenQuerySeconds);
+        using var range = connection.CreateCommand();
+        range.CommandText = "SELECT MIN(zoom_level), MAX(zoom_level) FROM tiles";
+        using var r = range.ExecuteReader();
+        if (!r.Read() || r.IsDBNull(0) || r.IsDBNull(1)) { error = "it holds no tiles"; return null; }
+        if (r.GetValue(0) is not long min || r.GetValue(1) is not long max) { error = "its zoom levels are not whole numbers"; return null; }
+        if (min < 0 || max > MaxZoomLevel) { error = $"its zoom levels {min}-{max} are outside 0-{MaxZoomLevel}"; return null; }
+        return ((int)min, (int)max);
+    }
+
+    private static int? Level(string? text) =>
+        int.TryParse(text?.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int z) && z <= MaxZoomLevel ? z : null;
+
+    private static bool HasLevel(SqliteConnection connection, Deadline deadline, int zoom)
+    {
+        deadline.Start(OpenQuerySeconds);
+        using var probe = connection.CreateCommand();
+        probe.CommandText = "SELECT 1 FROM tiles WHERE zoom_level = $z LIMIT 1";
+        probe.Parameters.AddWithValue("$z", zoom);
+        return probe.ExecuteScalar() is not null;
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Loop;
@@ -6,6 +7,7 @@ using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
+using Velmoran.Desktop.Suite;
 
 namespace Velmoran.Desktop.Cli;
 
@@ -87,6 +89,7 @@ public sealed class DesktopSession : IDisposable
             OutboxPath = o.ReadOnly ? null : OutboxPath,
             Log = Log,
             Now = () => clock.Now,
+            Cameras = o.Camera.Kind == CameraKind.Simulated ? null : (valley, log) => FootageCameras.For(valley, o.Camera, o.CameraOffset, o.Headless && o.Fast, log),
         });
         Runtime = new Runtime(new RuntimeOptions
         {
@@ -116,15 +119,27 @@ public sealed class DesktopSession : IDisposable
         FirstScene = first;
 
         if (script is not null)
-            Script = new ScriptRunner(script, Runtime, Phone) { BaseDirectory = Environment.CurrentDirectory, DataDirectory = o.DataDirectory };
+        {
+            Script = new ScriptRunner(script, Runtime, Phone)
+            {
+                BaseDirectory = Environment.CurrentDirectory,
+                DataDirectory = o.DataDirectory,
+                // Reference pictures live beside the script, wherever it is run from.
+                ReferenceDirectory = Path.GetDirectoryName(Path.GetFullPath(o.ScriptPath!)),
+                UpdateReferences = o.UpdateReferences,
+            };
+            if (o.ScriptResultPath is not null) _route = new RouteSampler(Phone);
+        }
 
         Recorder = new VisitRecorder(Runtime, Phone)
         {
             ReplayOptions = ReplayOptions(o, first),
             RecordingsFolder = o.ReadOnly ? null : Path.Combine(o.DataDirectory, "recordings"),
+            RecordScreens = o.RecordScreens,
         };
         if (Script is not null) Recorder.Watch(Script);
-        Driver = new FrameDriver(Runtime, Phone) { Script = Script, Recorder = Recorder };
+        // The route of a suite's visit is noted after the recorder has looked at the frame's moves.
+        Driver = new FrameDriver(Runtime, Phone) { Script = Script, Recorder = _route is null ? Recorder : _route.After(Recorder) };
 
         if (!o.NoHostSocket)
         {
@@ -163,6 +178,13 @@ public sealed class DesktopSession : IDisposable
         if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
         if (o.DenyPermissions) text.Append(" --deny-permissions");
         if (!o.Occlusion) text.Append(" --occlusion off");
+        // The footage the camera showed, so that a replay sees what the visitor saw.
+        if (o.Camera.Kind != CameraKind.Simulated)
+        {
+            string spec = (o.Camera.Kind == CameraKind.Video ? "video:" : "v4l2:") + o.Camera.Source;
+            text.Append(" --camera ").Append(spec.Contains(' ') ? $"\"{spec}\"" : spec);
+        }
+        if (o.CameraOffset != 0) text.Append(" --camera-offset ").Append(o.CameraOffset.ToString("R", System.Globalization.CultureInfo.InvariantCulture));
         return text.ToString();
     }
 
@@ -267,10 +289,13 @@ public sealed class DesktopSession : IDisposable
         Quietly("stopping the recording", () => Recorder?.Stop());
         if (Runtime is not null)
             Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+        if (Script is not null && Runtime is not null && Options.ScriptResultPath is { } result)
+            Quietly($"writing {result}", () => VisitResultFile.Write(result, Script, _route?.Points ?? [], Runtime.Clock.TimeExact));
         return ExitCode;
     }
 
     private bool _finished;
+    private RouteSampler? _route;
 
     /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>
     private void Quietly(string what, Action step)

@@ -114,48 +114,92 @@ public sealed record LocationSpec(LocationKind Kind, double Latitude, double Lon
                 if (loop || ReplaySpeed != 1 || MaxGap is not null)
                     log.Warn($"{File} is a live stream; --loop, --replay-speed and --max-gap apply to recordings only");
                 return new NmeaLiveLocation(File, log);
+            case LocationKind.Gpx:
+                return new TrackReplay(ReadGpx(log), loop, $"gpx: {Path.GetFileName(File)}{(loop ? " (looping)" : "")}", ReplaySpeed, MaxGap ?? double.PositiveInfinity, log);
             default:
             {
-                var points = ReadRecording(log);
-                string kind = Kind == LocationKind.Gpx ? "gpx" : "nmea";
-                return new TrackReplay(points, loop, $"{kind}: {Path.GetFileName(File)}{(loop ? " (looping)" : "")}", ReplaySpeed, MaxGap ?? double.PositiveInfinity, log);
+                var points = ReadRecording();
+                return new TrackReplay(points, loop, $"nmea: {Path.GetFileName(File)}{(loop ? " (looping)" : "")}", ReplaySpeed, MaxGap ?? double.PositiveInfinity, log);
             }
         }
     }
 
-    private List<TrackPoint> ReadRecording(Logger log)
+    /// <summary>A GPX file up to this size is read whole before the start goes on (a fraction of a second), so its faults are told at start.</summary>
+    private const long WholeFileBytes = 8 << 20;
+    /// <summary>How long the start waits for a larger file, so that one refused at its first lines is still told at start.</summary>
+    private static readonly TimeSpan LargeFileWait = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>
+    /// Reads a GPX file on a worker into a store the replay follows: a file of up to 8 MiB is judged whole at start
+    /// (refused with one line when it has no usable point, its cut named in the log); a longer one replays while the
+    /// rest is read, keeping only its points, and what is found wrong after the first moment goes to the log.
+    /// </summary>
+    private TrackStore ReadGpx(Logger log)
     {
-        try
-        {
-            using var stream = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            if (Kind == LocationKind.Nmea)
-            {
-                var nmea = NmeaReader.Read(new StreamReader(stream));
-                if (nmea.Points.Count > 0) return nmea.Points;
-                if (nmea.Sentences > 0 && nmea.WithoutChecksum == nmea.Sentences)
-                    throw new StartupException($"{File} holds NMEA sentences without checksums (*HH at the end of each); they are refused, as a damaged position could not be told from a good one");
-                throw new StartupException($"{File} holds no GGA, RMC, GNS or GLL sentence with a fix and a valid checksum");
-            }
-            var gpx = GpxReader.Read(stream);
-            if (gpx.Points.Count == 0)
-                throw new StartupException(gpx.Candidates > 0
-                    ? $"{File} has {gpx.Candidates} point{(gpx.Candidates == 1 ? "" : "s")} but no point inside the valid range (latitude -90 to 90 and not 0, longitude -180 to 180)"
-                    : $"{File} holds no track, route or way points");
-            if (gpx.CutShort is { } where)
-                log.Warn($"{File} is cut short: it stops being readable at {where}; replaying the {gpx.Points.Count} point{(gpx.Points.Count == 1 ? "" : "s")} before it");
-            return gpx.Points;
-        }
+        FileStream stream;
+        try { stream = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1 << 16); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new StartupException($"cannot read {File}: {e.Message}");
         }
-        catch (System.Xml.XmlException e)
+        bool whole = !stream.CanSeek || stream.Length <= WholeFileBytes;
+        var store = new TrackStore();
+        var timer = new TrackTimer(store, MaxGap ?? double.PositiveInfinity);
+        var finished = new ManualResetEventSlim();
+        string? refusal = null;
+        var reading = new Thread(() =>
         {
-            throw new StartupException($"{File} is not a GPX file: {e.Message}");
+            string? failure = null;
+            try
+            {
+                var gpx = GpxReader.Read(stream, timer.Add);
+                if (gpx.Streamed == 0) foreach (var p in gpx.Points) timer.Add(p);
+                if (gpx.Streamed == 0 && gpx.Points.Count == 0)
+                    refusal = gpx.Candidates > 0
+                        ? $"{File} has {gpx.Candidates} point{(gpx.Candidates == 1 ? "" : "s")} but no point inside the valid range (latitude -90 to 90 and not 0, longitude -180 to 180)"
+                        : $"{File} holds no track, route or way points";
+                else if (gpx.CutShort is { } where)
+                {
+                    int n = gpx.Streamed + (gpx.Streamed == 0 ? gpx.Points.Count : 0);
+                    failure = $"{File} is cut short: it stops being readable at {where}; replaying the {n} point{(n == 1 ? "" : "s")} before it";
+                }
+            }
+            catch (System.Xml.XmlException e) { refusal = $"{File} is not a GPX file: {e.Message}"; }
+            catch (GpxException e) { refusal = $"{File} is refused: it {e.Message}"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { refusal = $"cannot read {File}: {e.Message}"; }
+            finally
+            {
+                stream.Dispose();
+                timer.Finish(failure ?? refusal, refused: refusal is not null);
+                finished.Set();
+            }
+        })
+        { IsBackground = true, Name = "GPX reader", Priority = ThreadPriority.BelowNormal };
+        reading.Start();
+        if (whole) finished.Wait();
+        if (whole || finished.Wait(LargeFileWait))
+        {
+            if (store.Count == 0 || store.IsRefused) throw new StartupException(store.TakeFailure() ?? $"{File} holds no track, route or way points");
+            if (store.TakeFailure() is { } warning) log.Warn(warning);
         }
-        catch (GpxException e)
+        return store;
+    }
+
+    /// <summary>An NMEA recording, read whole (its sentences are short and a recording is small).</summary>
+    private List<TrackPoint> ReadRecording()
+    {
+        try
         {
-            throw new StartupException($"{File} is refused: it {e.Message}");
+            using var stream = new FileStream(File, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var nmea = NmeaReader.Read(new StreamReader(stream));
+            if (nmea.Points.Count > 0) return nmea.Points;
+            if (nmea.Sentences > 0 && nmea.WithoutChecksum == nmea.Sentences)
+                throw new StartupException($"{File} holds NMEA sentences without checksums (*HH at the end of each); they are refused, as a damaged position could not be told from a good one");
+            throw new StartupException($"{File} holds no GGA, RMC, GNS or GLL sentence with a fix and a valid checksum");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new StartupException($"cannot read {File}: {e.Message}");
         }
     }
 }

@@ -1,3 +1,5 @@
+using Velmoran.Desktop.Footage;
+
 namespace Velmoran.Desktop.Cli;
 
 /// <summary>The program's settings, from the command line, checked.</summary>
@@ -32,6 +34,16 @@ public sealed record ProgramOptions
     public bool AllowSharedDataDirectory { get; init; }
     /// <summary>An offline MBTiles raster tile set under the site map of the window.</summary>
     public string? BasemapPath { get; init; }
+    /// <summary>What the phone's back camera shows: the simulated valley, a video file or a webcam.</summary>
+    public CameraSpec Camera { get; init; } = CameraSpec.Simulated;
+    /// <summary>Seconds into the video at the clock's start, to line the footage up with a track.</summary>
+    public double CameraOffset { get; init; }
+    /// <summary>A recording writes an expect-screenshot at each scene change.</summary>
+    public bool RecordScreens { get; init; }
+    /// <summary>A script's expect-screenshot writes the screen as its reference instead of comparing.</summary>
+    public bool UpdateReferences { get; init; }
+    /// <summary>Where a script run writes what it did for `velmoran test` (steps, pictures, route); null: nowhere.</summary>
+    public string? ScriptResultPath { get; init; }
 
     public static string DefaultDataDirectory()
     {

@@ -3,6 +3,7 @@ using System.CommandLine.Help;
 using System.Globalization;
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
@@ -65,6 +66,12 @@ public static class VelmoranCommand
         var noHostSocket = new Option<bool>("--no-host-socket") { Description = "Do not listen for host messages" };
         var seed = new Option<int?>("--seed") { Description = "Seed for the simulated receiver's noise (a few metres of jitter, drop-outs); without it positions are exact", HelpName = "N" };
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
+        var camera = new Option<string>("--camera") { Description = "The phone's back camera: sim (the simulated valley, default) | video:FILE (footage played in the clock's time, its rotation kept) | v4l2[:DEVICE] (a webcam, default /dev/video0)", HelpName = "SPEC" };
+        var cameraOffset = new Option<double?>("--camera-offset") { Description = "Start the --camera video SECONDS in, to line it up with a --location track", HelpName = "SECONDS" };
+        var recordScreens = new Option<bool>("--record-screens") { Description = "With --record: write an expect-screenshot at each scene change (velmoran test --update-references then writes the pictures)" };
+        // For `velmoran test`, which runs each script as a child of its own.
+        var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
+        var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
         var occlusion = new Option<string>("--occlusion") { Description = "on (default): the simulated camera measures depth and the valley hides AR content behind or below its ground; off: the plain overlay, as a phone without depth shows it", HelpName = "on|off" };
         var dataFolder = new DataFolderOptions();
@@ -74,10 +81,10 @@ public static class VelmoranCommand
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F9 records the visit, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
-            "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, quit.");
+            "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, expect-screenshot, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -87,6 +94,7 @@ public static class VelmoranCommand
         send.Arguments.Add(operation);
         send.Arguments.Add(argument);
         root.Subcommands.Add(send);
+        root.Subcommands.Add(TestCommand.Build(output, error));
 
         string DataDirectory(ParseResult r) => Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory());
         string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? SocketPlace.Resolve(p) : SocketPlace.DefaultPath(DataDirectory(r));
@@ -119,6 +127,9 @@ public static class VelmoranCommand
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
                     BasemapPath = r.GetValue(basemap) is { Length: > 0 } b ? Path.GetFullPath(b) : null,
+                    RecordScreens = r.GetValue(recordScreens),
+                    UpdateReferences = r.GetValue(updateReferences),
+                    ScriptResultPath = r.GetValue(scriptResult) is { Length: > 0 } sr ? Path.GetFullPath(sr) : null,
                 };
                 o = dataFolder.Apply(r, o);
                 if (r.GetValue(occlusion) is { } occ)
@@ -148,6 +159,19 @@ public static class VelmoranCommand
                 if (o.Seed is not null && o.Location.Kind != LocationKind.Simulated) return Fail("--seed adds noise to the simulated walker; it needs --location sim");
                 if (o.ScriptPath is { } sp && !File.Exists(sp)) return Fail($"cannot read script {sp}: no such file");
                 if (o.BasemapPath is { } bp && Basemap.MbTilesFile.Problem(bp) is { } unusable) return Fail($"--basemap {bp} cannot be used: {unusable}");
+                if (r.GetValue(camera) is { } cam)
+                {
+                    if (CameraSpec.Parse(cam, out string why) is not { } spec) return Fail(why);
+                    o = o with { Camera = spec };
+                }
+                if (r.GetValue(cameraOffset) is { } offset)
+                {
+                    if (!double.IsFinite(offset)) return Fail($"--camera-offset must be a number of seconds, not {Invariant(offset)}");
+                    if (o.Camera.Kind != CameraKind.Video) return Fail("--camera-offset lines up a video; it needs --camera video:FILE");
+                    o = o with { CameraOffset = offset };
+                }
+                if (o.RecordScreens && o.RecordPath is null) return Fail("--record-screens needs --record FILE");
+                if ((o.UpdateReferences || o.ScriptResultPath is not null) && o.ScriptPath is null) return Fail("--update-references and --script-result need --script FILE");
                 if (o.RecordPath is { } rec)
                 {
                     if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);

@@ -70,7 +70,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         const string plain = "?WATCH={\"enable\":true,\"json\":true};";
         if (device is null) return plain;
-        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":{JsonSerializer.Serialize(device)}}};";
+        string named = $"?WATCH={{\"enable\":true,\"json\":true,\"device\":\"{JsonEncodedText.Encode(device)}\"}};";
         return named.Length <= MaxCommand && named.All(c => c is >= ' ' and < '\x7f') ? named : plain;
     }
 
@@ -95,6 +95,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         while (!_stop.IsCancellationRequested)
         {
             int fixesBefore = FixCount;
+            bool reached = false;
             try
             {
                 using var client = new TcpClient();
@@ -108,6 +109,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
                         throw new IOException($"no answer within {ConnectTimeout:0.#} s");
                     }
                 }
+                reached = true;
                 KeepAlive(client.Client);
                 using var stream = client.GetStream();
                 stream.Write(_watch);
@@ -122,7 +124,9 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
             }
             catch (Exception e) when (e is SocketException or IOException or AggregateException or InvalidOperationException)
             {
-                string why = Inner(e).Message;
+                // Once connected, a reset, a broken pipe and an end of stream are one thing (the daemon let go), told
+                // once however the next attempt meets it.
+                string why = reached && Dropped(Inner(e)) ? "gpsd closed the connection" : Inner(e).Message;
                 bool changed = why != lastFailure || FixCount != fixesBefore;
                 if (!_stop.IsCancellationRequested && changed)
                 {
@@ -132,6 +136,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
                 lastFailure = why;
             }
             catch (OperationCanceledException) { break; }
+            catch (ObjectDisposedException) when (_stop.IsCancellationRequested) { break; }
             _connected = false;
             if (_stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(backoff))) break;
             backoff = NextBackoff(backoff);
@@ -139,8 +144,10 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     }
 
     /// <summary>A daemon that is silent because it has no receiver is fine; a peer that vanished is found by keep-alive probes.</summary>
-    private static void KeepAlive(Socket socket)
+    private static void KeepAlive(Socket? socket)
     {
+        // Stopping disposes the client from another thread; its socket is then gone.
+        ObjectDisposedException.ThrowIf(socket is null, typeof(TcpClient));
         try
         {
             socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.KeepAlive, true);
@@ -150,6 +157,10 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         }
         catch (SocketException) { }
     }
+
+    private static bool Dropped(Exception e) =>
+        (e is IOException { InnerException: SocketException inner } ? inner : e as SocketException) is { SocketErrorCode: SocketError.ConnectionReset or SocketError.ConnectionAborted or SocketError.Shutdown }
+        || e is IOException { Message: "gpsd closed the connection" };
 
     private static Exception Inner(Exception e) => e is AggregateException { InnerException: { } i } ? i : e;
 

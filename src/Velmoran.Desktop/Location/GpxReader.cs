@@ -18,18 +18,41 @@ public static partial class GpxReader
     /// The points read; <see cref="Candidates"/> counts every point element, readable or not;
     /// <see cref="CutShort"/> says where a file that ends too early stops being readable (null when it is whole).
     /// </summary>
-    public sealed record Result(List<TrackPoint> Points, int Candidates, string? CutShort);
+    public sealed record Result(List<TrackPoint> Points, int Candidates, string? CutShort)
+    {
+        /// <summary>Track points handed to the caller as they were read, rather than kept in <see cref="Points"/>.</summary>
+        public int Streamed { get; init; }
+    }
 
     static GpxReader() => Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
 
     public static List<TrackPoint> Parse(TextReader text) => Read(text.ReadToEnd()).Points;
 
-    /// <summary>Decodes a file's bytes as it declares (byte order mark, else the XML declaration, else UTF-8) and reads it.</summary>
-    public static Result Read(Stream stream)
+    /// <summary>
+    /// Decodes a file's bytes as it declares (byte order mark, else the XML declaration, else UTF-8) and reads it,
+    /// streaming: only the points are kept, never the file's text, so a long track costs its points' memory alone.
+    /// A seekable stream is read again from the start only to tell a file cut short from one damaged in the middle.
+    /// </summary>
+    public static Result Read(Stream stream, Action<TrackPoint>? trackPoints = null)
     {
-        using var bytes = new MemoryStream();
-        stream.CopyTo(bytes);
-        return Read(Decode(bytes.GetBuffer().AsSpan(0, (int)bytes.Length)));
+        long start = stream.CanSeek ? stream.Position : 0;
+        var head = new byte[Math.Min(ProbeBytes, stream.CanSeek ? Math.Max(0, stream.Length - start) : ProbeBytes)];
+        int got = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+        var (encoding, mark) = DetectEncoding(head.AsSpan(0, got));
+        var prolog = encoding.GetString(head, mark, got - mark);
+        if (DeclaresDocumentType(prolog))
+            throw new GpxException("declares a document type (<!DOCTYPE ...>), which a track file never needs; it is refused so that nothing outside the file is read");
+        var rest = new ConcatStream(head.AsMemory(mark, got - mark), stream);
+        using var reader = new StreamReader(rest, encoding, detectEncodingFromByteOrderMarks: false, bufferSize: 1 << 16);
+        Func<int, int, bool> onlyBlankAfter = stream.CanSeek
+            ? (line, column) =>
+            {
+                stream.Position = start + mark;
+                using var again = new StreamReader(stream, encoding, false, 1 << 16, leaveOpen: true);
+                return OnlyBlankAfter(again, line, column);
+            }
+            : (_, _) => false;
+        return Read(reader, onlyBlankAfter, trackPoints);
     }
 
     /// <summary>Reads a whole document; throws <see cref="GpxException"/> for a document type or a document with no readable start.</summary>
@@ -37,6 +60,19 @@ public static partial class GpxReader
     {
         if (DeclaresDocumentType(text))
             throw new GpxException("declares a document type (<!DOCTYPE ...>), which a track file never needs; it is refused so that nothing outside the file is read");
+        return Read(new StringReader(text), (line, column) => OnlyBlankAfter(new StringReader(text), line, column));
+    }
+
+    /// <summary>Bytes looked at for a byte order mark, the XML declaration and a document type.</summary>
+    private const int ProbeBytes = 64 * 1024;
+
+    /// <summary>
+    /// Track points go to <paramref name="trackPoints"/> as they are read when it is given (route and way points are
+    /// kept, in case the file has no track); else every kind is kept and the best one returned.
+    /// </summary>
+    private static Result Read(TextReader text, Func<int, int, bool> onlyBlankAfter, Action<TrackPoint>? trackPoints = null)
+    {
+        int streamed = 0;
         var track = new List<TrackPoint>();
         var route = new List<TrackPoint>();
         var ways = new List<TrackPoint>();
@@ -45,7 +81,7 @@ public static partial class GpxReader
         double? firstTime = null;
         // No DTDs and no external entities: a recorded track is plain data.
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null, IgnoreComments = true, IgnoreWhitespace = true };
-        using var xml = XmlReader.Create(new StringReader(text), settings);
+        using var xml = XmlReader.Create(text, settings);
         try
         {
             xml.MoveToContent();
@@ -68,16 +104,17 @@ public static partial class GpxReader
                     time = secs - firstTime.Value;
                 }
                 if (TryNumber(hdopText, out double hdop) && hdop > 0) acc = hdop * NmeaReader.MetresPerHdop;
-                into.Add(new TrackPoint(lat, lon, time, acc));
+                if (trackPoints is not null && into == track) { trackPoints(new TrackPoint(lat, lon, time, acc)); streamed++; }
+                else into.Add(new TrackPoint(lat, lon, time, acc));
                 xml.Read();
             }
         }
-        catch (XmlException e) when (candidates > 0 && OnlyBlankAfter(text, e.LineNumber, e.LinePosition))
+        catch (XmlException e) when (candidates > 0 && onlyBlankAfter(e.LineNumber, e.LinePosition))
         {
             cutShort = $"line {e.LineNumber}, column {e.LinePosition} ({FirstSentence(e.Message)})";
         }
-        var points = track.Count > 0 ? track : route.Count > 0 ? route : ways;
-        return new Result(points, candidates, cutShort);
+        var points = streamed > 0 ? track : track.Count > 0 ? track : route.Count > 0 ? route : ways;
+        return new Result(points, candidates, cutShort) { Streamed = streamed };
     }
 
     /// <summary>
@@ -133,17 +170,17 @@ public static partial class GpxReader
     /// Whether nothing but white space or zero bytes follows a position (1-based line and column, as the XML reader
     /// counts them): the file was cut short there rather than damaged in the middle.
     /// </summary>
-    private static bool OnlyBlankAfter(string text, int line, int column)
+    private static bool OnlyBlankAfter(TextReader text, int line, int column)
     {
-        int i = 0;
-        for (int l = 1; l < line && i < text.Length; i++)
+        int l = 1, c;
+        while (l < line && (c = text.Read()) >= 0)
         {
-            if (text[i] == '\n') l++;
-            else if (text[i] == '\r') { l++; if (i + 1 < text.Length && text[i + 1] == '\n') i++; }
+            if (c == '\n') l++;
+            else if (c == '\r') { l++; if (text.Peek() == '\n') text.Read(); }
         }
-        i = Math.Min(text.Length, i + Math.Max(0, column - 1));
-        for (int k = i; k < text.Length; k++)
-            if (!char.IsWhiteSpace(text[k]) && text[k] != '\0') return false;
+        for (int k = 1; k < column && text.Read() >= 0; k++) { }
+        while ((c = text.Read()) >= 0)
+            if (!char.IsWhiteSpace((char)c) && c != '\0') return false;
         return true;
     }
 
@@ -159,11 +196,18 @@ public static partial class GpxReader
     /// </summary>
     internal static string Decode(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return Encoding.UTF8.GetString(bytes[3..]);
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return Encoding.Unicode.GetString(bytes[2..]);
-        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return Encoding.BigEndianUnicode.GetString(bytes[2..]);
-        if (bytes.Length >= 2 && bytes[0] == '<' && bytes[1] == 0) return Encoding.Unicode.GetString(bytes);
-        if (bytes.Length >= 2 && bytes[0] == 0 && bytes[1] == '<') return Encoding.BigEndianUnicode.GetString(bytes);
+        var (encoding, mark) = DetectEncoding(bytes);
+        return encoding.GetString(bytes[mark..]);
+    }
+
+    /// <summary>The encoding of a file from its first bytes, and the length of its byte order mark.</summary>
+    private static (Encoding Encoding, int Mark) DetectEncoding(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return (Encoding.UTF8, 3);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE])) return (Encoding.Unicode, 2);
+        if (bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])) return (Encoding.BigEndianUnicode, 2);
+        if (bytes.Length >= 2 && bytes[0] == '<' && bytes[1] == 0) return (Encoding.Unicode, 0);
+        if (bytes.Length >= 2 && bytes[0] == 0 && bytes[1] == '<') return (Encoding.BigEndianUnicode, 0);
         var head = Encoding.Latin1.GetString(bytes[..Math.Min(bytes.Length, 256)]);
         var declared = DeclaredEncoding().Match(head);
         Encoding encoding = Encoding.UTF8;
@@ -175,7 +219,7 @@ public static partial class GpxReader
             // A single-byte header cannot describe a two-byte text: UTF-16 without a mark was handled above.
             if (encoding is UnicodeEncoding or UTF32Encoding) encoding = Encoding.UTF8;
         }
-        return encoding.GetString(bytes);
+        return (encoding, 0);
     }
 
     [GeneratedRegex("""^\s*<\?xml[^>]*?\bencoding\s*=\s*["']([A-Za-z0-9._:-]+)["']""")]

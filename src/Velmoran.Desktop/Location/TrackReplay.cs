@@ -18,18 +18,28 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
     /// <summary>A pause this long or longer is named when the replay starts, with the option that shortens it.</summary>
     private const double NotablePause = 600;
 
-    private readonly TrackPoint[] _points;
+    private readonly TrackStore _points;
     private readonly Logger? _log;
+    private bool _toldDone;
     private double _startTime = double.NaN;
     private double _lat, _lon, _acc;
     private int _segment;
 
     public TrackReplay(IReadOnlyList<TrackPoint> points, bool loop, string description, double speed = 1, double maxGap = double.PositiveInfinity, Logger? log = null)
+        : this(Timed(points, maxGap), loop, description, speed, maxGap, log)
     {
         if (points.Count == 0) throw new ArgumentException("A replay needs at least one position.", nameof(points));
+    }
+
+    /// <summary>
+    /// A replay of points that a reader may still be adding (see <see cref="TrackTimer"/>): it starts with what is
+    /// there, follows the track as it grows and holds at the newest point if it ever catches up with the reading.
+    /// </summary>
+    public TrackReplay(TrackStore points, bool loop, string description, double speed = 1, double maxGap = double.PositiveInfinity, Logger? log = null)
+    {
         if (!(speed > 0) || !double.IsFinite(speed)) throw new ArgumentOutOfRangeException(nameof(speed), "The replay speed must be a positive number.");
         if (!(maxGap > 0)) throw new ArgumentOutOfRangeException(nameof(maxGap), "The longest pause must be more than 0 seconds.");
-        _points = ShortenGaps(FillTimes(points), maxGap);
+        _points = points;
         Loop = loop;
         Description = description;
         Speed = speed;
@@ -44,20 +54,45 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
     /// <summary>Longest pause between two points, in recorded seconds (infinite: pauses replay as recorded).</summary>
     public double MaxGap { get; }
     public bool IsStarted { get; private set; }
-    public int PointCount => _points.Length;
-    /// <summary>Seconds from the first point to the last, in recorded time after pauses are shortened.</summary>
-    public double Duration => _points[^1].Time;
+    public int PointCount => _points.Count;
+    /// <summary>Seconds from the first point to the last read so far, in recorded time after pauses are shortened.</summary>
+    public double Duration => _points.Count == 0 ? 0 : _points.Last.Time;
     /// <summary>How long the replay takes on the clock.</summary>
     public double ReplayLength => Duration / Speed;
     public double Latitude => _lat;
     public double Longitude => _lon;
     public double Accuracy => _acc;
     public IReadOnlyList<TrackPoint> Points => _points;
+    /// <summary>Every point of the recording has been read.</summary>
+    public bool IsComplete => _points.IsDone;
+
+    private static TrackStore Timed(IReadOnlyList<TrackPoint> points, double maxGap)
+    {
+        var store = new TrackStore();
+        var timer = new TrackTimer(store, maxGap);
+        for (int i = 0; i < points.Count; i++) timer.Add(points[i]);
+        timer.Finish();
+        return store;
+    }
 
     public void Start()
     {
         if (IsStarted) return;
         IsStarted = true;
+        if (_points.IsDone) TellDone();
+        else _log?.Info($"{Description}: replaying while the rest of the file is read ({PointCount} point{(PointCount == 1 ? "" : "s")} so far)");
+    }
+
+    /// <summary>Says once what the whole replay is, when every point is in; and why the reading stopped early, if it did.</summary>
+    private void TellDone()
+    {
+        _toldDone = true;
+        if (_points.TakeFailure() is { } failure)
+        {
+            if (_points.IsRefused) _log?.Error($"{failure}; replaying the {PointCount} point{(PointCount == 1 ? "" : "s")} read before it");
+            else _log?.Warn(failure);
+        }
+        if (PointCount == 0) return;
         _log?.Info($"{Description}: replaying {PointCount} point{(PointCount == 1 ? "" : "s")} {Describe()}");
     }
 
@@ -71,7 +106,7 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
         {
             double pause = 0;
             int after = 0;
-            for (int i = 1; i < _points.Length; i++)
+            for (int i = 1; i < _points.Count; i++)
             {
                 double gap = _points[i].Time - _points[i - 1].Time;
                 if (gap > pause) { pause = gap; after = i; }
@@ -97,10 +132,13 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
     public void Update(double time)
     {
         if (!IsStarted) return;
+        if (!_toldDone && _points.IsDone) TellDone();
+        if (_points.Count == 0) return; // nothing read yet: no position
         if (double.IsNaN(_startTime)) _startTime = time;
         double t = (time - _startTime) * Speed;
         double duration = Duration;
-        if (Loop && duration > 0 && t > duration) t %= duration;
+        // A replay loops only once it knows where the recording ends.
+        if (Loop && _points.IsDone && duration > 0 && t > duration) t %= duration;
         Seek(t);
     }
 
@@ -108,11 +146,13 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
     public void Seek(double t)
     {
         var p = _points;
-        if (p.Length == 1 || t <= 0) { Set(p[0]); _segment = 0; return; }
-        if (t >= p[^1].Time) { Set(p[^1]); return; }
+        int n = p.Count;
+        if (n == 0) return;
+        if (n == 1 || t <= 0) { Set(p[0]); _segment = 0; return; }
+        if (t >= p[n - 1].Time) { Set(p[n - 1]); return; }
         // Frames move forward, so the search starts at the last segment and only rewinds after a loop.
-        if (_segment >= p.Length - 1 || p[_segment].Time > t) _segment = 0;
-        while (_segment < p.Length - 2 && p[_segment + 1].Time <= t) _segment++;
+        if (_segment >= n - 1 || p[_segment].Time > t) _segment = 0;
+        while (_segment < n - 2 && p[_segment + 1].Time <= t) _segment++;
         var a = p[_segment];
         var b = p[_segment + 1];
         double span = b.Time - a.Time;
@@ -123,67 +163,5 @@ public sealed class TrackReplay : ILocationProvider, IClockedLocation
         _acc = a.Accuracy + (b.Accuracy - a.Accuracy) * f;
     }
 
-    /// <summary>Pauses longer than <paramref name="maxGap"/> seconds between neighbouring points become that long.</summary>
-    internal static TrackPoint[] ShortenGaps(TrackPoint[] pts, double maxGap)
-    {
-        if (!double.IsFinite(maxGap)) return pts;
-        double removed = 0;
-        for (int i = 1; i < pts.Length; i++)
-        {
-            double gap = pts[i].Time - removed - pts[i - 1].Time;
-            if (gap > maxGap) removed += gap - maxGap;
-            pts[i] = pts[i] with { Time = pts[i].Time - removed };
-        }
-        return pts;
-    }
-
     private void Set(TrackPoint p) { _lat = p.Latitude; _lon = p.Longitude; _acc = p.Accuracy; }
-
-    /// <summary>
-    /// Gives every point a time from the start: recorded times where known (never going back), times spread by distance
-    /// between known ones, and walking pace before the first and after the last known time.
-    /// </summary>
-    internal static TrackPoint[] FillTimes(IReadOnlyList<TrackPoint> input)
-    {
-        int n = input.Count;
-        var pts = input.ToArray();
-        var along = new double[n];
-        for (int i = 1; i < n; i++)
-            along[i] = along[i - 1] + GeoMath.Distance(pts[i - 1].Latitude, pts[i - 1].Longitude, pts[i].Latitude, pts[i].Longitude);
-
-        var times = new double[n];
-        int first = Array.FindIndex(pts, p => double.IsFinite(p.Time));
-        // Times that never move (a logger that stamped every point alike) say nothing about pace.
-        bool timesMove = first >= 0 && pts.Any(p => double.IsFinite(p.Time) && p.Time != pts[first].Time);
-        if (first < 0 || (!timesMove && n > 1))
-        {
-            for (int i = 0; i < n; i++) times[i] = along[i] / AssumedSpeed;
-        }
-        else
-        {
-            double last = pts[first].Time;
-            int lastIndex = first;
-            times[first] = last;
-            for (int i = first + 1; i < n; i++)
-            {
-                if (!double.IsFinite(pts[i].Time)) continue;
-                double t = Math.Max(pts[i].Time, last);
-                double span = along[i] - along[lastIndex];
-                for (int k = lastIndex + 1; k < i; k++)
-                    times[k] = span > 0 ? last + (t - last) * (along[k] - along[lastIndex]) / span : last + (t - last) * (k - lastIndex) / (i - lastIndex);
-                times[i] = t;
-                last = t;
-                lastIndex = i;
-            }
-            for (int k = lastIndex + 1; k < n; k++) times[k] = last + (along[k] - along[lastIndex]) / AssumedSpeed;
-            for (int k = first - 1; k >= 0; k--) times[k] = times[first] - (along[first] - along[k]) / AssumedSpeed;
-        }
-        double t0 = times[0];
-        for (int i = 0; i < n; i++)
-        {
-            double acc = pts[i].Accuracy > 0 && double.IsFinite(pts[i].Accuracy) ? pts[i].Accuracy : 5;
-            pts[i] = pts[i] with { Time = times[i] - t0, Accuracy = acc };
-        }
-        return pts;
-    }
 }

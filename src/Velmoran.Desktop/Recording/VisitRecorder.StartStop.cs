@@ -20,6 +20,7 @@ public sealed partial class VisitRecorder
         if (_input is not null) { _input.Capturing = true; _input.Clear(); }
         _text.Clear();
         LineCount = 0;
+        _screens = 0;
         _startTime = _scriptTime = _lastCheckpoint = now;
         _linesAtCheckpoint = 0;
         _gpx = new GpxTrackWriter { Start = clock.Now };

@@ -35,7 +35,11 @@ public sealed partial class VisitRecorder
 
     private void SceneLine(string name)
     {
-        if (ScriptText.IsName(name)) Line($"expect-scene {name}", 0);
+        if (ScriptText.IsName(name))
+        {
+            Line($"expect-scene {name}", 0);
+            if (RecordScreens) ScreenLine(name);
+        }
         else Comment($"scene \"{Clip(name)}\" opened (its name cannot be written in a script)");
     }
 

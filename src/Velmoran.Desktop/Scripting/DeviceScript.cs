@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.Scripting;
 public enum ScriptCommandKind
 {
     Position, Walk, Face, LookAt, Wait, Tap, Press, Type, Toggle, Select, Host, Screenshot,
-    ExpectScene, ExpectText, ExpectPref, ExpectVisible, ExpectHidden, ExpectFile, Quit,
+    ExpectScene, ExpectText, ExpectPref, ExpectVisible, ExpectHidden, ExpectFile, ExpectScreenshot, Quit,
 }
 
 /// <summary>
@@ -58,6 +58,22 @@ public sealed class DeviceScript
             commands.Add(ParseLine(line, i + 1, name));
         }
         return new DeviceScript(name, commands);
+    }
+
+    /// <summary>
+    /// A reference picture's name: a relative path below the script's folder, of letters, digits, '-', '_' and '.',
+    /// so that a script names no file elsewhere; ".png" is added.
+    /// </summary>
+    public static bool IsReferenceName(string name)
+    {
+        if (name.Length is 0 or > 200 || name.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return false;
+        foreach (string part in name.Split('/'))
+        {
+            if (part.Length == 0 || part.StartsWith('.')) return false;
+            foreach (char ch in part)
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.')) return false;
+        }
+        return true;
     }
 
     private static ScriptCommand ParseLine(string line, int number, string file)
@@ -175,6 +191,15 @@ public sealed class DeviceScript
                 string path = after.Trim();
                 if (path.Length == 0) throw Bad($"{word} needs a file");
                 return Make(word == "screenshot" ? ScriptCommandKind.Screenshot : ScriptCommandKind.ExpectFile, name: path);
+            }
+            case "expect-screenshot":
+            {
+                var w = Words(after);
+                if (w.Length is < 1 or > 2) throw Bad("expect-screenshot takes a reference name and, optionally, the share of pixels that may differ");
+                if (!IsReferenceName(w[0])) throw Bad($"'{w[0]}' is not a reference name (letters, digits, '-', '_' and '.', in folders below the script's, without .png)");
+                double tolerance = w.Length > 1 ? Num(w[1], "TOLERANCE") : -1;
+                if (w.Length > 1 && tolerance is < 0 or > 1) throw Bad("TOLERANCE is the share of pixels that may differ, from 0 to 1 (0.01 is one pixel in a hundred)");
+                return Make(ScriptCommandKind.ExpectScreenshot, [tolerance], name: w[0]);
             }
             case "quit":
                 if (Words(after).Length != 0) throw Bad("quit takes nothing");

@@ -47,6 +47,19 @@ public sealed class ScriptRunner : IFrameFeed
     public string BaseDirectory { get; init; } = Environment.CurrentDirectory;
     /// <summary>Relative expect-file paths are taken from here (default: the data folder).</summary>
     public string? DataDirectory { get; init; }
+    /// <summary>Where expect-screenshot finds NAME.png and writes NAME.actual.png and NAME.diff.png (default: <see cref="BaseDirectory"/>).</summary>
+    public string? ReferenceDirectory { get; init; }
+    /// <summary>expect-screenshot writes the screen as the new reference instead of comparing with it.</summary>
+    public bool UpdateReferences { get; init; }
+
+    private readonly List<ScriptStep> _steps = new();
+    private readonly List<ScriptPicture> _pictures = new();
+    /// <summary>The commands begun so far, with their clock times and outcomes.</summary>
+    public IReadOnlyList<ScriptStep> Steps => _steps;
+    /// <summary>Every picture the script wrote or compared with, in order.</summary>
+    public IReadOnlyList<ScriptPicture> Pictures => _pictures;
+    /// <summary>The script played.</summary>
+    public DeviceScript Script => _script;
 
     public ScriptStatus Status { get; private set; } = ScriptStatus.Running;
     public bool IsFinished => Status != ScriptStatus.Running;
@@ -83,7 +96,9 @@ public sealed class ScriptRunner : IFrameFeed
             }
             if (_index >= _script.Commands.Count) { Finish(ScriptStatus.Passed, null); return; }
             var cmd = _script.Commands[_index++];
+            EndStep();
             _current = cmd;
+            _steps.Add(new ScriptStep(cmd.Line, cmd.Source, _runtime.Clock.TimeExact));
             _runtime.Log.Info($"script {_script.Name}:{cmd.Line}: {cmd.Source}");
             try { Execute(cmd); }
             catch (ScriptException e) { Finish(ScriptStatus.Error, e.Message); }
@@ -97,8 +112,19 @@ public sealed class ScriptRunner : IFrameFeed
         Status = status;
         Message = message;
         _until = null;
+        // A failure at the exit (a write that did not reach the disk) belongs to no line.
+        if (status != ScriptStatus.Passed && _steps.Count > 0 && _steps[^1].End is null)
+            _steps[^1] = _steps[^1] with { Outcome = status == ScriptStatus.Failed ? StepOutcome.Failed : StepOutcome.Error, Message = message };
+        EndStep();
         if (message is not null) _runtime.Log.Error(message);
         else _runtime.Log.Info($"script {_script.Name}: done");
+    }
+
+    private void EndStep()
+    {
+        if (_steps.Count == 0 || _steps[^1].End is not null) return;
+        var last = _steps[^1];
+        _steps[^1] = last with { End = _runtime.Clock.TimeExact, Outcome = last.Outcome == StepOutcome.Running ? StepOutcome.Passed : last.Outcome };
     }
 
     private string Where(ScriptCommand c) => $"{_script.Name}:{c.Line}: {c.Source}";
@@ -194,6 +220,10 @@ public sealed class ScriptRunner : IFrameFeed
                 // The picture is read once the next frame has been drawn; runs without a window draw only frames asked for.
                 _runtime.Screen.RequestPicture();
                 WaitFrames(1, () => Screenshot(c));
+                break;
+            case ScriptCommandKind.ExpectScreenshot:
+                _runtime.Screen.RequestPicture();
+                WaitFrames(1, () => ExpectScreenshot(c));
                 break;
             case ScriptCommandKind.ExpectScene:
                 if (_runtime.Scene?.Name != c.Name) Fail(c, $"the open scene is '{_runtime.Scene?.Name}'");
@@ -370,33 +400,104 @@ public sealed class ScriptRunner : IFrameFeed
         }
     }
 
+    /// <summary>The drawn screen, or null with the reason this run cannot draw it.</summary>
+    private Texture2D? ReadScreen(out string why)
+    {
+        var screen = _runtime.Screen;
+        var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
+        why = "";
+        if (screen.ReadPixels(0, 0, screen.Width, screen.Height, picture)) return picture;
+        why = screen.Source switch
+        {
+            HeadlessPictures { Unavailable: { } reason } => reason,
+            null => "nothing draws the phone's screen in this run",
+            _ => "the drawn picture could not be read back",
+        };
+        return null;
+    }
+
     private void Screenshot(ScriptCommand c)
     {
         string path = Path.IsPathRooted(c.Name) ? c.Name : Path.Combine(BaseDirectory, c.Name);
-        var screen = _runtime.Screen;
-        var picture = new Texture2D(screen.Width, screen.Height, TextureFormat.Rgb24);
-        if (!screen.ReadPixels(0, 0, screen.Width, screen.Height, picture))
+        if (ReadScreen(out string why) is not { } picture)
         {
             // Never a placeholder under a picture's name: the file is not written, and the script's output says why.
-            string why = screen.Source switch
-            {
-                HeadlessPictures { Unavailable: { } reason } => reason,
-                null => "nothing draws the phone's screen in this run",
-                _ => "the drawn picture could not be read back",
-            };
             string older = File.Exists(path) ? "; the older file there is left as it was" : "";
             _runtime.Log.Warn($"{Where(c)}: not saved: this run cannot draw pictures ({why}){older}");
             return;
         }
-        // Whole or not at all: a write that fails leaves the old file and no partial one (the reason is in the log).
+        if (SavePicture(c, path, picture)) _runtime.Log.Info($"Screenshot saved to {path}");
+    }
+
+    /// <summary>Writes a picture whole or not at all (a failed write leaves the old file); a failure ends the script with an error.</summary>
+    private bool SavePicture(ScriptCommand c, string path, Texture2D picture, PictureKind kind = PictureKind.Screenshot)
+    {
         bool saved;
         try { saved = _runtime.Writer.WriteNow(path, picture.EncodeToPng()); }
         catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
         {
             Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}: {e.Message}");
+            return false;
+        }
+        if (!saved) { Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}"); return false; }
+        _pictures.Add(new ScriptPicture(c.Line, kind, path));
+        return true;
+    }
+
+    /// <summary>
+    /// Compares the screen with NAME.png beside the script; on a mismatch writes NAME.actual.png and NAME.diff.png
+    /// there and fails the line. With <see cref="UpdateReferences"/> the screen becomes the reference.
+    /// </summary>
+    private void ExpectScreenshot(ScriptCommand c)
+    {
+        string folder = ReferenceDirectory ?? BaseDirectory;
+        string reference = Path.Combine(folder, c.Name + ".png");
+        string actualPath = Path.Combine(folder, c.Name + ".actual.png"), diffPath = Path.Combine(folder, c.Name + ".diff.png");
+        double tolerance = c.Numbers[0] >= 0 ? c.Numbers[0] : ScreenComparison.DefaultTolerance;
+        if (ReadScreen(out string why) is not { } screen)
+        {
+            // A run that cannot draw cannot check the screen: that is a failure, never a pass.
+            Fail(c, $"the screen cannot be compared: this run cannot draw pictures ({why})");
             return;
         }
-        if (saved) _runtime.Log.Info($"Screenshot saved to {path}");
-        else Finish(ScriptStatus.Error, $"{Where(c)}: cannot write {path}");
+        if (UpdateReferences)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(reference)!);
+            if (!SavePicture(c, reference, screen, PictureKind.Reference)) return;
+            DeleteQuietly(actualPath);
+            DeleteQuietly(diffPath);
+            _runtime.Log.Info($"Reference {reference} written");
+            return;
+        }
+        Texture2D? expected = null;
+        try { if (File.Exists(reference)) expected = PngCodec.Decode(File.ReadAllBytes(reference)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _runtime.Log.Warn($"{Where(c)}: cannot read {reference}: {e.Message}"); }
+        if (expected is null)
+        {
+            SavePicture(c, actualPath, screen, PictureKind.Actual);
+            if (Status == ScriptStatus.Running)
+                Fail(c, File.Exists(reference) ? $"{reference} is not a PNG picture" : $"no reference picture {reference} (velmoran test --update-references writes it)");
+            return;
+        }
+        _pictures.Add(new ScriptPicture(c.Line, PictureKind.Reference, reference));
+        var result = ScreenComparison.Compare(screen, expected);
+        if (result.Within(tolerance))
+        {
+            // A pass leaves no stale pictures of an earlier mismatch behind.
+            DeleteQuietly(actualPath);
+            DeleteQuietly(diffPath);
+            return;
+        }
+        if (!SavePicture(c, actualPath, screen, PictureKind.Actual)) return;
+        if (result.Difference is { } d && !SavePicture(c, diffPath, d, PictureKind.Difference)) return;
+        string what = result.SizeMismatch ?? string.Create(CultureInfo.InvariantCulture,
+            $"{result.Share * 100:0.###}% of the pixels differ ({result.Differing} of {result.Total}; allowed {tolerance * 100:0.###}%)");
+        Fail(c, $"the screen differs from {c.Name}.png: {what}; see {Path.GetFileName(actualPath)} and {Path.GetFileName(diffPath)}");
+    }
+
+    private void DeleteQuietly(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _runtime.Log.Warn($"Cannot remove {path}: {e.Message}"); }
     }
 }

@@ -36,6 +36,13 @@ public sealed class SimulatedCameras : ICameraDevices
         return null;
     }
 
+    /// <summary>
+    /// The valley as a camera's picture in a texture that already exists: real footage that can no longer be read
+    /// hands its texture over, so the image showing it goes on with the simulated picture.
+    /// </summary>
+    public SimulatedCameraTexture OpenOnto(Texture2D texture, string deviceName) =>
+        new(this, deviceName, deviceName == FrontName, texture.Width, texture.Height, (int)FramesPerSecond, texture);
+
     /// <summary>The textures playing now (at most one per camera).</summary>
     public IReadOnlyList<SimulatedCameraTexture> Playing => _playing;
 
@@ -73,7 +80,7 @@ public sealed class SimulatedCameraTexture : ICameraTexture
     private bool _hasFrame;
     private bool _retired;
 
-    internal SimulatedCameraTexture(SimulatedCameras owner, string name, bool front, int width, int height, int fps)
+    internal SimulatedCameraTexture(SimulatedCameras owner, string name, bool front, int width, int height, int fps, Texture2D? texture = null)
     {
         _owner = owner;
         DeviceName = name;
@@ -82,7 +89,7 @@ public sealed class SimulatedCameraTexture : ICameraTexture
         RequestedHeight = height;
         RequestedFps = fps;
         VideoRotationAngle = front ? 270 : 90;
-        Texture = new Texture2D(16, 16, TextureFormat.Rgb24) { Name = name };
+        Texture = texture ?? new Texture2D(16, 16, TextureFormat.Rgb24) { Name = name };
         ByTexture.Add(Texture, this);
     }
 

@@ -23,6 +23,8 @@ public sealed class SimulatedPhoneOptions
     /// <summary>Local time for naming shares; the runtime's clock once there is one.</summary>
     public Func<DateTime>? Now { get; init; }
     public float Declination { get; init; } = SiteFacts.Declination;
+    /// <summary>The cameras the app gets, made from the simulated ones (real footage as the back camera); null: the simulated ones.</summary>
+    public Func<SimulatedCameras, Logger, ICameraDevices>? Cameras { get; init; }
 }
 
 /// <summary>
@@ -38,6 +40,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     private readonly WalkerLocation? _walker;
     private readonly ILocationProvider _location;
     private readonly Logger _log;
+    private readonly Footage.FootageCameras? _footage;
 
     public SimulatedPhone(SimulatedPhoneOptions? options = null)
     {
@@ -58,13 +61,15 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         }
         else share = new RefusingShareSheet(_log);
         Permissions = new SimulatedPermissions(options.DenyPermissions, _log);
+        var cameras = options.Cameras?.Invoke(_cameras, _log) ?? _cameras;
+        _footage = cameras as Footage.FootageCameras;
         Devices = new DeviceSet
         {
             // As on a phone, the app gets a position and a camera only with the user's permission.
             Location = new PermittedLocation(_location, Permissions, _log),
             Gyroscope = _gyro,
             Compass = _compass,
-            Cameras = new PermittedCameras(_cameras, Permissions, _log),
+            Cameras = new PermittedCameras(cameras, Permissions, _log),
             Permissions = Permissions,
             ShareSheet = share,
             Host = new LoggingHostActivity(_log),
@@ -143,6 +148,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         double time = clock.TimeExact;
         if (_location is IClockedLocation clocked) clocked.Update(time);
+        _footage?.Update(clock);
         if (_cameras.Playing.Count == 0) return;
         // Where the viewer's place and heading enter the camera's picture, and nowhere else: the camera pictures the
         // site from where the guide shows the visitor standing (the demo frame) along the phone's pose.
@@ -166,7 +172,11 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
 
     internal void RaiseNotice(string text) => Notice?.Invoke(text);
 
-    public void Dispose() => (_location as IDisposable)?.Dispose();
+    public void Dispose()
+    {
+        _footage?.Dispose();
+        (_location as IDisposable)?.Dispose();
+    }
 
     private sealed class RefusingShareSheet(Logger log) : IShareSheet
     {

@@ -11,6 +11,7 @@ namespace Velmoran.Engine.Core;
 /// A role of a scene object. The runtime calls the hooks in the frame order of <see cref="Runtime"/>;
 /// only behaviours of objects active in the hierarchy are created and ticked.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(BehaviourHooks.Kept)]
 public abstract class Behaviour
 {
     private SceneObject? _owner;

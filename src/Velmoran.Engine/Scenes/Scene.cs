@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmoran.Engine.Core;
 using Velmoran.Engine.Graphics;
 using Velmoran.Engine.Loop;
@@ -191,10 +192,18 @@ internal static class BehaviourHooks
     private const System.Reflection.BindingFlags Flags =
         System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
 
-    public static TickHooks Of(Type type) => Cache.GetOrAdd(type, static t =>
-        (Overrides(t, "OnFrame") ? TickHooks.Frame : 0) | (Overrides(t, "OnLateFrame") ? TickHooks.Late : 0) |
-        (Overrides(t, "OnPhysics") ? TickHooks.Physics : 0));
+    // Behaviour keeps its subclasses' methods for this look (its DynamicallyAccessedMembers), also in a trimmed or
+    // natively compiled program.
+    public static TickHooks Of([DynamicallyAccessedMembers(Kept)] Type type)
+    {
+        if (Cache.TryGetValue(type, out var hooks)) return hooks;
+        hooks = (Overrides(type, "OnFrame") ? TickHooks.Frame : 0) | (Overrides(type, "OnLateFrame") ? TickHooks.Late : 0) |
+            (Overrides(type, "OnPhysics") ? TickHooks.Physics : 0);
+        return Cache.GetOrAdd(type, hooks);
+    }
 
-    private static bool Overrides(Type t, string name) =>
+    internal const DynamicallyAccessedMemberTypes Kept = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static bool Overrides([DynamicallyAccessedMembers(Kept)] Type t, string name) =>
         t.GetMethod(name, Flags, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour);
 }
