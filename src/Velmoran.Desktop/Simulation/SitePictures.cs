@@ -399,10 +399,10 @@ public sealed unsafe class SitePictures : IDisposable
     public const float SiteViewFieldOfView = 60f;
 
     /// <summary>
-    /// Metres from the ground to the phone held up to look: a person's. (The AR camera stands one scene unit up, which
-    /// is 0.76 m here; from 1.5 m the ground of the picture meets content placed on the AR ground a little farther off.)
+    /// Metres from the ground to the phone: where the AR camera stands, one scene unit up (cos(latitude) metres), so
+    /// that content on the AR ground stands on the valley's ground where the camera picture shows it.
     /// </summary>
-    public const float EyeHeight = 1.5f;
+    public static readonly float EyeHeight = (float)Math.Cos(SiteFacts.StartLatitude * Math.PI / 180.0);
 
     private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Vec3);
     private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Float);
