@@ -1,7 +1,5 @@
-using System.Diagnostics;
 using Velmoran.Desktop.Footage;
 using Velmoran.Desktop.HostSocket;
-using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Recording;
 using Velmoran.Desktop.Rendering;

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Velmoran.Desktop.Simulation;
-using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Loop;
 

@@ -83,7 +83,8 @@ public sealed partial class VisitRecorder : IFrameFeed
         _window = window;
         _input = new RecordingWindowInput(window.Input) { Capturing = _recording };
         window.Input = _input;
-        window.Driver.Recorder = this;
+        // A session's driver feeds this recorder already (with whatever watches after it); a window of its own does not.
+        window.Driver.Recorder ??= this;
     }
 
     /// <summary>Gives the window its own input back and stops watching it (a recording under way goes on without clicks).</summary>

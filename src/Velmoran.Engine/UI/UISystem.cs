@@ -63,7 +63,10 @@ public sealed class UISystem
         var screen = _runtime.Screen;
         foreach (var canvas in _canvases)
         {
-            float scale = MathF.Exp((MathF.Log(screen.Width / canvas.ReferenceSize.X) + MathF.Log(screen.Height / canvas.ReferenceSize.Y)) / 2f);
+            // The whole reference area always fits the screen: a screen narrower or shorter than its shape gets a
+            // canvas as wide or as tall as the reference, with room to spare the other way, so a layout made for the
+            // reference is cut nowhere, on any portrait size and in landscape.
+            float scale = MathF.Min(screen.Width / canvas.ReferenceSize.X, screen.Height / canvas.ReferenceSize.Y);
             canvas.ScaleFactor = scale;
             canvas.CanvasSize = new Vector2(screen.Width / scale, screen.Height / scale);
             var root = new Rect(0, 0, canvas.CanvasSize.X, canvas.CanvasSize.Y);

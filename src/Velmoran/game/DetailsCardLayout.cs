@@ -11,6 +11,8 @@ public sealed class DetailsCardLayout : Behaviour
 {
     public const float CardTop = 50, TextBottom = 1030, Gap = 30;
     public const float ButtonHeight = 132, ButtonWidth = 420, SideInset = 90;
+    /// <summary>The width the layout is made for: the canvas's reference width.</summary>
+    public const float Width = 1080;
 
     public UIRect? card;
     public SceneObject? photo;
@@ -33,10 +35,11 @@ public sealed class DetailsCardLayout : Behaviour
         float y = TextBottom + Gap;
         if (withPhoto == 1)
         {
-            photoHolder?.Place(new Vector2(0, 1), new Vector2(SideInset, -y), photoHolder.SizeDelta, new Vector2(0, 1));
-            float right = -SideInset;
-            share?.Place(new Vector2(1, 1), new Vector2(right, -(y + 90)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 1));
-            delete?.Place(new Vector2(1, 1), new Vector2(right, -(y + 90 + ButtonHeight + 40)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 1));
+            // Measured from the middle, so the photo card and its buttons stay on the card on a screen wider than it.
+            float side = Width / 2 - SideInset;
+            photoHolder?.Place(new Vector2(0.5f, 1), new Vector2(-side, -y), photoHolder.SizeDelta, new Vector2(0, 1));
+            share?.Place(new Vector2(0.5f, 1), new Vector2(side, -(y + 90)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 1));
+            delete?.Place(new Vector2(0.5f, 1), new Vector2(side, -(y + 90 + ButtonHeight + 40)), new Vector2(ButtonWidth, ButtonHeight), new Vector2(1, 1));
             y += photoHeight + Gap;
         }
         jump?.Place(new Vector2(0.5f, 1), new Vector2(-230, -y), new Vector2(ButtonWidth, ButtonHeight), new Vector2(0.5f, 1));

@@ -1,6 +1,5 @@
 using Velmoran.Desktop.Loop;
 using Velmoran.Desktop.Tests.Window;
-using Velmoran.Engine;
 using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests.Loop;

@@ -1,4 +1,3 @@
-using Velmoran.Engine;
 
 namespace Velmoran.Engine.Tests.Durability;
 
