@@ -32,6 +32,8 @@ public sealed class ScrollBar : Behaviour
         t.AnchorMin = new Vector2(0, 1);
         t.AnchorMax = new Vector2(1, 1);
         t.Pivot = new Vector2(0.5f, 1);
+        t.SizeDelta = new Vector2(0, MinThumb);
+        t.AnchoredPosition = Vector2.Zero;
         return track.Owner.Add(new ScrollBar { List = list, Track = track, Thumb = thumb });
     }
 

@@ -112,6 +112,8 @@ public sealed partial class GameMapManager
         Log.Error(reason + "; the game cannot start");
         ARMapMarkers?.SetActive(false);
         ARGameNavPanel?.SetActive(false);
+        // Nor is a photo offered under the message.
+        Find("PhotoCanvas")?.SetActive(false);
         if (gameErrorPanel is null) return;
         gameErrorPanel.SetActive(true);
         gameErrorPanel.FindChild(StartOverButtonName)?.SetActive(progressAtFault);

@@ -203,7 +203,8 @@ public static class ArScenes
         message.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(840, 300), new Vector2(0.5f, 1));
 
         var stopped = scene.Create("StoppedAR").Add<StoppedARScript>();
-        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again", stopped.Replay);
+        // Light on the dark screen, so its edge reads.
+        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again", stopped.Replay, Palette.Paper, Palette.ForestDark);
         replay.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var unlock = UiKit.Button(canvas.Owner, "Unlock", "Unlock (staff)", stopped.Unlock, Palette.Sun, Palette.Ink);
         unlock.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));

@@ -109,7 +109,8 @@ public static partial class GameScenes
         var bar = UiKit.Panel(nav.Owner, "TopBar", Palette.Forest.WithAlpha(0.92f), ImageShape.Rounded, 48);
         bar.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1020, 200), new Vector2(0.5f, 1));
 
-        var exit = UiKit.Button(bar.Owner, "ExitButton", "Exit", manager.exitGame, Palette.ForestDark);
+        // Light on the dark bar, so it reads as a button.
+        var exit = UiKit.Button(bar.Owner, "ExitButton", "Exit", manager.exitGame, Palette.Paper, Palette.ForestDark);
         exit.RectOf().Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(230, 120), new Vector2(0, 0.5f));
 
         var caption = UiKit.Text(bar.Owner, "ProgressCaption", "Animals found", UiKit.FontSmall, color: Palette.PaperDim);
