@@ -19,6 +19,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "host-answers": return HostAnswerBench.Run(args);
     case "recording": return RecordingBench.Run(args);
     case "track-replay": return TrackReplayBench.Run(args);
+    case "footage": return FootageBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "window": return WindowFrameBench.Run(args);

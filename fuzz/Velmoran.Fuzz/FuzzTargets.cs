@@ -44,9 +44,17 @@ public static class FuzzTargets
     /// <summary>A file holding <paramref name="bytes"/>, for readers that take a path; one per target, rewritten each time.</summary>
     private static string AsFile(string name, byte[] bytes)
     {
-        string path = Path.Combine(Scratch.Value, name);
+        string path = Path.Combine(ScratchFolder(), name);
         File.WriteAllBytes(path, bytes);
         return path;
+    }
+
+    private static string ScratchFolder() => Directory.CreateDirectory(Scratch.Value).FullName;
+
+    /// <summary>Removes the scratch folder of the file targets (the tests that replay the corpus call it when done).</summary>
+    public static void DeleteScratch()
+    {
+        if (Scratch.IsValueCreated && Directory.Exists(Scratch.Value)) Directory.Delete(Scratch.Value, recursive: true);
     }
 
     private static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
@@ -130,7 +138,7 @@ public static class FuzzTargets
     /// </summary>
     private static void MbTiles(byte[] bytes)
     {
-        string path = bytes.AsSpan().StartsWith("SQLite format 3\0"u8) ? AsFile("tiles.mbtiles", bytes) : TileSetFromLines.Build(Scratch.Value, Text(bytes));
+        string path = bytes.AsSpan().StartsWith("SQLite format 3\0"u8) ? AsFile("tiles.mbtiles", bytes) : TileSetFromLines.Build(ScratchFolder(), Text(bytes));
         using var file = MbTilesFile.Open(path, out _);
         if (file is null) return;
         AttributionText.Plain(file.Attribution);

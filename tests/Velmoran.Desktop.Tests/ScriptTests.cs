@@ -163,6 +163,7 @@ public class ScriptRunnerTests : IDisposable
             """);
         Assert.True(r.Status == ScriptStatus.Passed, r.Message);
         Assert.True(r.QuitRequested);
+        Assert.True(_host.Runtime.IsQuitRequested, "a script's quit asks the runtime to end, so every loop that drives it stops");
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(90f, _phone.Heading);
         Assert.Equal(10f, _phone.Pitch);
@@ -192,6 +193,7 @@ public class ScriptRunnerTests : IDisposable
         Assert.Equal(ScriptStatus.Failed, r.Status);
         Assert.Equal(1, r.ExitCode);
         Assert.False(r.QuitRequested);
+        Assert.False(_host.Runtime.IsQuitRequested);
         Assert.Contains(where, r.Message);
         Assert.Contains(why, r.Message);
     }

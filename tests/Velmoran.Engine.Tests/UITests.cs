@@ -17,6 +17,12 @@ public class UITests
         protected override void OnTap() => Taps++;
     }
 
+    /// <summary>What the map game does each frame: touches no control took become taps on the objects under them.</summary>
+    private sealed class TapsOnObjects : Behaviour
+    {
+        protected override void OnFrame() => Colliders.SendTaps(Scene, Input.Touches);
+    }
+
     private static HeadlessHost Build(List<string> clicks)
     {
         return HeadlessHost.WithScene(s =>
@@ -42,7 +48,7 @@ public class UITests
             target.Transform.Position = new Vector3(0, 0, 10);
             target.Add<BoxCollider>();
             target.Add<Tapped>();
-            s.Create("Taps").Add<TapRaycaster>();
+            s.Create("Taps").Add<TapsOnObjects>();
         });
     }
 

@@ -6,9 +6,10 @@ namespace Velmoran.Desktop.Basemap;
 
 /// <summary>
 /// A tile's picture, read with bounds: the format and size come from the file's header and a tile larger than
-/// <see cref="MaxSide"/> is refused before anything is decoded; a PNG's compressed pixels are measured (inflated
-/// into nothing) against what its size allows before the decoder sees them, so a small file cannot unpack into a
-/// large one. PNG and JPEG are decoded; WebP and anything else are named and refused.
+/// <see cref="MaxSide"/> is refused before anything is decoded; a PNG must be whole (its chunks within the file, from
+/// IHDR to IEND: a chunk length pointing elsewhere sent the decoder round in circles) and its compressed pixels are
+/// measured (inflated into nothing) against what its size allows before the decoder sees them, so a small file cannot
+/// unpack into a large one. PNG and JPEG are decoded; WebP and anything else are named and refused.
 /// </summary>
 public static class TileImage
 {

@@ -241,14 +241,14 @@ public sealed class DesktopSession : IDisposable
     /// <summary>The location provider for a spec: null for the walker (the phone makes it).</summary>
     public static ILocationProvider? CreateLocation(LocationSpec spec, bool loop, Logger log) => spec.CreateProvider(loop, log);
 
-    /// <summary>The app asked to quit, --frames or --seconds reached, or the script has ended (in a window: with quit or a failure).</summary>
+    /// <summary>A quit was asked for (Esc, the window closed, the script's quit), --frames or --seconds reached, or the script has ended (in a window: with a failure).</summary>
     public bool ShouldStop(bool windowed = false)
     {
         var clock = Runtime.Clock;
         if (Runtime.IsQuitRequested) return true;
         if (Options.Frames is { } n && clock.FrameCount >= n) return true;
         if (Options.Seconds is { } s && clock.TimeExact >= s - 1e-9) return true;
-        if (Script is { IsFinished: true } sc && (!windowed || sc.QuitRequested || sc.Status != ScriptStatus.Passed)) return true;
+        if (Script is { IsFinished: true } sc && (!windowed || sc.Status != ScriptStatus.Passed)) return true;
         return false;
     }
 

@@ -68,7 +68,7 @@ public static class VelmoranCommand
         var deny = new Option<bool>("--deny-permissions") { Description = "The simulated phone refuses the camera and location permissions" };
         var camera = new Option<string>("--camera") { Description = "The phone's back camera: sim (the simulated valley, default) | video:FILE (footage played in the clock's time, its rotation kept) | v4l2[:DEVICE] (a webcam, default /dev/video0)", HelpName = "SPEC" };
         var cameraOffset = new Option<double?>("--camera-offset") { Description = "Start the --camera video SECONDS in, to line it up with a --location track", HelpName = "SECONDS" };
-        var recordScreens = new Option<bool>("--record-screens") { Description = "With --record: write an expect-screenshot at each scene change (velmoran test --update-references then writes the pictures)" };
+        var recordScreens = new Option<bool>("--record-screens") { Description = "A recording (--record or F9) writes an expect-screenshot at each scene change (velmoran test --update-references then writes the pictures)" };
         // For `velmoran test`, which runs each script as a child of its own.
         var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
         var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
@@ -170,7 +170,8 @@ public static class VelmoranCommand
                     if (o.Camera.Kind != CameraKind.Video) return Fail("--camera-offset lines up a video; it needs --camera video:FILE");
                     o = o with { CameraOffset = offset };
                 }
-                if (o.RecordScreens && o.RecordPath is null) return Fail("--record-screens needs --record FILE");
+                // A window records on F9 as well; a run without one records only with --record.
+                if (o.RecordScreens && o.RecordPath is null && o.Headless) return Fail("--record-screens needs --record FILE (or a window, where F9 records)");
                 if ((o.UpdateReferences || o.ScriptResultPath is not null) && o.ScriptPath is null) return Fail("--update-references and --script-result need --script FILE");
                 if (o.RecordPath is { } rec)
                 {

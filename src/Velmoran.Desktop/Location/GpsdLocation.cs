@@ -21,16 +21,19 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     private sealed record Position(double Latitude, double Longitude, double Accuracy);
 
     private readonly Logger _log;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly ReconnectingThread _reader;
     private readonly byte[] _watch;
     private volatile Position? _position;
     private int _fixCount;
     private volatile string? _following;
-    private Thread? _thread;
     private volatile bool _connected;
     private volatile TcpClient? _client;
     // Per connection, on the reading thread: what has been said already.
     private bool _sawJson, _hinted, _saidNoReceiver, _saidMissing;
+    // On the reading thread: whether it has ever connected, and the last failure said (the same again, with no fix
+    // in between, is not said again).
+    private bool _everConnected, _failureSaid;
+    private string? _lastFailure;
 
     public GpsdLocation(string host, int port, Logger log, string? device = null)
     {
@@ -41,6 +44,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         Description = $"gpsd {host}:{port}";
         _watch = Encoding.ASCII.GetBytes(WatchCommand(Device) + "\n");
         _following = Device;
+        _reader = new ReconnectingThread("gpsd", ConnectAndRead);
     }
 
     public string Host { get; }
@@ -75,72 +79,62 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     }
 
     /// <summary>The pause after <paramref name="previous"/>: doubling from the first, never over the longest.</summary>
-    internal double NextBackoff(double previous) => Math.Min(MaxBackoff, Math.Max(MinBackoff, previous * 2));
+    internal double NextBackoff(double previous) => ReconnectingThread.NextPause(previous, MinBackoff, MaxBackoff);
 
     public void Start()
     {
         if (IsStarted) return;
         IsStarted = true;
-        _thread = new Thread(Run) { IsBackground = true, Name = "gpsd" };
-        _thread.Start();
+        _reader.Start(MinBackoff, MaxBackoff);
     }
 
-    private void Run()
+    /// <summary>One connection, on the reading thread: true when it connected, once it is gone.</summary>
+    private bool ConnectAndRead()
     {
-        double backoff = MinBackoff;
-        bool everConnected = false;
-        // The same failure again, with no fix in between, is not said again.
-        string? lastFailure = null;
-        bool failureSaid = false;
-        while (!_stop.IsCancellationRequested)
+        int fixesBefore = FixCount;
+        bool reached = false, connected = false;
+        try
         {
-            int fixesBefore = FixCount;
-            bool reached = false;
-            try
+            using var client = new TcpClient();
+            _client = client;
+            using (var attempt = CancellationTokenSource.CreateLinkedTokenSource(_reader.Stopping))
             {
-                using var client = new TcpClient();
-                _client = client;
-                using (var attempt = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token))
+                attempt.CancelAfter(TimeSpan.FromSeconds(ConnectTimeout));
+                try { client.ConnectAsync(Host, Port, attempt.Token).AsTask().Wait(attempt.Token); }
+                catch (OperationCanceledException) when (!_reader.IsStopping)
                 {
-                    attempt.CancelAfter(TimeSpan.FromSeconds(ConnectTimeout));
-                    try { client.ConnectAsync(Host, Port, attempt.Token).AsTask().Wait(attempt.Token); }
-                    catch (OperationCanceledException) when (!_stop.IsCancellationRequested)
-                    {
-                        throw new IOException($"no answer within {ConnectTimeout:0.#} s");
-                    }
+                    throw new IOException($"no answer within {ConnectTimeout:0.#} s");
                 }
-                reached = true;
-                KeepAlive(client.Client);
-                using var stream = client.GetStream();
-                stream.Write(_watch);
-                _connected = true;
-                if (!everConnected) _log.Info($"{Description}: connected{(Device is null ? "" : $"; following {Device}")}");
-                else if (failureSaid) _log.Info($"{Description}: connected again");
-                everConnected = true;
-                failureSaid = false;
-                backoff = MinBackoff;
-                _sawJson = _hinted = _saidNoReceiver = _saidMissing = false;
-                ReadReports(stream);
             }
-            catch (Exception e) when (e is SocketException or IOException or AggregateException or InvalidOperationException)
-            {
-                // Once connected, a reset, a broken pipe and an end of stream are one thing (the daemon let go), told
-                // once however the next attempt meets it.
-                string why = reached && Dropped(Inner(e)) ? "gpsd closed the connection" : Inner(e).Message;
-                bool changed = why != lastFailure || FixCount != fixesBefore;
-                if (!_stop.IsCancellationRequested && changed)
-                {
-                    _log.Warn($"{Description}: {why}; trying again");
-                    failureSaid = true;
-                }
-                lastFailure = why;
-            }
-            catch (OperationCanceledException) { break; }
-            catch (ObjectDisposedException) when (_stop.IsCancellationRequested) { break; }
-            _connected = false;
-            if (_stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(backoff))) break;
-            backoff = NextBackoff(backoff);
+            reached = true;
+            KeepAlive(client.Client);
+            using var stream = client.GetStream();
+            stream.Write(_watch);
+            _connected = connected = true;
+            if (!_everConnected) _log.Info($"{Description}: connected{(Device is null ? "" : $"; following {Device}")}");
+            else if (_failureSaid) _log.Info($"{Description}: connected again");
+            _everConnected = true;
+            _failureSaid = false;
+            _sawJson = _hinted = _saidNoReceiver = _saidMissing = false;
+            ReadReports(stream);
         }
+        catch (Exception e) when (e is SocketException or IOException or AggregateException or InvalidOperationException)
+        {
+            // Once connected, a reset, a broken pipe and an end of stream are one thing (the daemon let go), told
+            // once however the next attempt meets it.
+            string why = reached && Dropped(Inner(e)) ? "gpsd closed the connection" : Inner(e).Message;
+            bool changed = why != _lastFailure || FixCount != fixesBefore;
+            if (!_reader.IsStopping && changed)
+            {
+                _log.Warn($"{Description}: {why}; trying again");
+                _failureSaid = true;
+            }
+            _lastFailure = why;
+        }
+        catch (OperationCanceledException) { }
+        catch (ObjectDisposedException) when (_reader.IsStopping) { }
+        finally { _connected = false; }
+        return connected;
     }
 
     /// <summary>A daemon that is silent because it has no receiver is fine; a peer that vanished is found by keep-alive probes.</summary>
@@ -168,7 +162,7 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
     {
         var buffer = new byte[8192];
         var line = new MemoryStream();
-        while (!_stop.IsCancellationRequested)
+        while (!_reader.IsStopping)
         {
             int n = stream.Read(buffer, 0, buffer.Length);
             if (n <= 0) throw new IOException("gpsd closed the connection");
@@ -335,11 +329,6 @@ public sealed class GpsdLocation : ILocationProvider, IDisposable
         return o.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out v) && double.IsFinite(v);
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        // Closing the connection wakes a read that is waiting for the daemon.
-        try { _client?.Dispose(); } catch (ObjectDisposedException) { }
-        _thread?.Join(2000);
-    }
+    // Closing the connection wakes a read that is waiting for the daemon.
+    public void Dispose() => _reader.Stop(() => { try { _client?.Dispose(); } catch (ObjectDisposedException) { } });
 }

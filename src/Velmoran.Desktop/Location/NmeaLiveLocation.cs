@@ -16,17 +16,22 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
     private sealed record Position(double Latitude, double Longitude, double Accuracy);
 
     private readonly Logger _log;
-    private readonly CancellationTokenSource _stop = new();
+    private readonly ReconnectingThread _reader;
+    private readonly byte[] _buffer = new byte[4096];
+    private readonly StringBuilder _line = new(MaxLine);
     private volatile Position? _position;
     private int _fixCount;
-    private Thread? _thread;
     private volatile bool _open;
+    // On the reading thread: the device has been gone, and the last failure to open it that was said.
+    private bool _lost;
+    private string _lastFailure = "";
 
     public NmeaLiveLocation(string path, Logger log)
     {
         Path = path;
         _log = log;
         Description = $"nmea: {path} (live)";
+        _reader = new ReconnectingThread("nmea", OpenAndRead);
     }
 
     public string Path { get; }
@@ -46,40 +51,29 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
     {
         if (IsStarted) return;
         IsStarted = true;
-        _thread = new Thread(Run) { IsBackground = true, Name = "nmea" };
-        _thread.Start();
+        _reader.Start(ReopenPause, ReopenPause);
     }
 
-    private void Run()
+    /// <summary>One opening of the device, on the reading thread: true when it opened, once the stream is gone.</summary>
+    private bool OpenAndRead()
     {
-        bool lost = false;
-        string lastFailure = "";
-        var buffer = new byte[4096];
-        var line = new StringBuilder(MaxLine);
-        while (!_stop.IsCancellationRequested)
+        using var stream = UnixStream.Open(Path, out string error);
+        if (stream is null)
         {
-            using (var stream = UnixStream.Open(Path, out string error))
-            {
-                if (stream is null)
-                {
-                    if (error != lastFailure) _log.Warn($"{Description}: cannot open: {error}; trying again");
-                    lastFailure = error;
-                    lost = true;
-                }
-                else
-                {
-                    lastFailure = "";
-                    _open = true;
-                    _log.Info(lost ? $"{Description}: open again" : $"{Description}: reading sentences as they arrive");
-                    ReadUntilGone(stream, buffer, line);
-                    _open = false;
-                    if (_stop.IsCancellationRequested) break;
-                    if (!lost) _log.Warn($"{Description}: the stream ended (device unplugged or its writer gone); opening it again when it is back");
-                    lost = true;
-                }
-            }
-            if (_stop.Token.WaitHandle.WaitOne(TimeSpan.FromSeconds(ReopenPause))) break;
+            if (error != _lastFailure) _log.Warn($"{Description}: cannot open: {error}; trying again");
+            _lastFailure = error;
+            _lost = true;
+            return false;
         }
+        _lastFailure = "";
+        _open = true;
+        _log.Info(_lost ? $"{Description}: open again" : $"{Description}: reading sentences as they arrive");
+        ReadUntilGone(stream, _buffer, _line);
+        _open = false;
+        if (_reader.IsStopping) return true;
+        if (!_lost) _log.Warn($"{Description}: the stream ended (device unplugged or its writer gone); opening it again when it is back");
+        _lost = true;
+        return true;
     }
 
     private void ReadUntilGone(UnixStream stream, byte[] buffer, StringBuilder line)
@@ -87,7 +81,7 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
         line.Clear();
         long withoutSentence = 0;
         bool warned = false;
-        while (!_stop.IsCancellationRequested)
+        while (!_reader.IsStopping)
         {
             int n = stream.Read(buffer, 200);
             if (n < 0) return;
@@ -123,9 +117,5 @@ public sealed class NmeaLiveLocation : ILocationProvider, IDisposable
         return true;
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        _thread?.Join(2000);
-    }
+    public void Dispose() => _reader.Stop();
 }

@@ -247,6 +247,7 @@ public sealed class ScriptRunner : IFrameFeed
             case ScriptCommandKind.ExpectFile: AfterWrites(c, () => ExpectFile(c)); break;
             case ScriptCommandKind.Quit:
                 QuitRequested = true;
+                _runtime.RequestQuit();
                 Finish(ScriptStatus.Passed, null);
                 break;
         }

@@ -170,8 +170,6 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         }
     }
 
-    internal void RaiseNotice(string text) => Notice?.Invoke(text);
-
     public void Dispose()
     {
         _footage?.Dispose();

@@ -48,7 +48,7 @@ public sealed class SuiteRunner(SuiteOptions options)
 
         string data = Path.Combine(Path.GetTempPath(), $"velmoran-visit-{Environment.ProcessId}-{index}-{Guid.NewGuid():N}");
         string work = options.WorkRoot is { } root ? Path.Combine(root, VisitFolderName(index, script)) : data + "-work";
-        string resultPath = Path.Combine(data + "-result.json");
+        string resultPath = data + "-result.json";
         try
         {
             PrivateFiles.CreateFolder(data);

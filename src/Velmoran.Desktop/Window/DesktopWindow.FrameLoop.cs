@@ -22,11 +22,11 @@ public sealed partial class DesktopWindow
     public bool RunFrame()
     {
         if (!_open) return false;
-        if (Raylib.WindowShouldClose()) { _quit = true; return false; }
+        if (Raylib.WindowShouldClose()) { _runtime.RequestQuit(); return false; }
         _watch.Restart();
         TrackMinimised();
         ProcessInput();
-        if (_quit) return false;
+        if (_runtime.IsQuitRequested) return false;
 
         _presented = false;
         if (!_background && !_minimised)
@@ -41,7 +41,7 @@ public sealed partial class DesktopWindow
             _screenshotRequested = false;
             SaveScreenshot();
         }
-        bool go = !_quit && !_runtime.IsQuitRequested;
+        bool go = !_runtime.IsQuitRequested;
         if (go) Driver.WaitForNextFrame(_pollInput);
         return go;
     }

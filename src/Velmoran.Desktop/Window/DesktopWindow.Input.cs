@@ -101,7 +101,7 @@ public sealed partial class DesktopWindow
             input.FeedText(c < CharStrings.Length ? CharStrings[c] : char.ConvertFromUtf32(c));
 
         if (typing) { _rightDown = false; return; }
-        if (_quit || _background || _minimised) return;
+        if (_runtime.IsQuitRequested || _background || _minimised) return;
 
         float dt = _runtime.Clock.DeltaTime > 0 ? _runtime.Clock.DeltaTime : 1f / 60f;
         Turn(dt, mouse);
@@ -116,7 +116,7 @@ public sealed partial class DesktopWindow
         else if (typing) return;
         else if (key == Key.M) ShowSiteMap = !ShowSiteMap;
         else if (key == Key.P) SetBackground(!_background);
-        else if (key == Key.Escape) _quit = true;
+        else if (key == Key.Escape) _runtime.RequestQuit();
     }
 
     private bool Held(Key k) => _held[(int)k];

@@ -33,7 +33,6 @@ public sealed partial class DesktopWindow : IDisposable
     private bool _open;
     private bool _minimised;
     private bool _background;
-    private bool _quit;
     private bool _screenshotRequested;
     private ScreenRect _monitor;
     /// <summary>Pixels the window was widened by to make room for the panels; given back when they close.</summary>
@@ -73,11 +72,11 @@ public sealed partial class DesktopWindow : IDisposable
     public FrameDriver Driver { get; }
     /// <summary>Frames per second the window is held to; 0 runs as fast as it can.</summary>
     public int FramesPerSecond { get => Driver.FramesPerSecond; set => Driver.FramesPerSecond = value; }
-    /// <summary>Esc was pressed or the window was closed: <see cref="RunFrame"/> returns false from now on.</summary>
-    public bool QuitRequested => _quit;
+    /// <summary>Esc was pressed, the window was closed or the run was asked to end otherwise: <see cref="RunFrame"/> returns false from now on.</summary>
+    public bool QuitRequested => _runtime.IsQuitRequested;
 
     /// <summary>Forgets a quit that was asked for (tools that keep one window over several runs).</summary>
-    internal void KeepOpen() => _quit = false;
+    internal void KeepOpen() => _runtime.CancelQuit();
     public bool ShowDevicePanel { get; set; }
     public bool ShowSiteMap { get; set; }
     /// <summary>Which way the AR content is while it is out of view; shown beside the phone.</summary>

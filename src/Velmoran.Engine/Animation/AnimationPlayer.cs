@@ -9,7 +9,6 @@ public sealed class AnimationPlayer : Behaviour
     private readonly Dictionary<string, AnimationClip> _clips = new();
 
     public void AddClip(AnimationClip clip) => _clips[clip.Name] = clip;
-    public bool HasClip(string name) => _clips.ContainsKey(name);
 
     public AnimationClip? Current { get; private set; }
     public float Time { get; set; }

@@ -42,15 +42,6 @@ public sealed class ResourceFolder
         _sprites.Remove(path);
     }
 
-    public void AddText(string path, string text) => Add(path, System.Text.Encoding.UTF8.GetBytes(text));
-
-    /// <summary>Adds a picture made in code.</summary>
-    public void AddTexture(string path, Texture2D texture)
-    {
-        _textures[path] = texture;
-        _sprites.Remove(path);
-    }
-
     public bool Exists(string path) => _files.ContainsKey(path) || _textures.ContainsKey(path);
 
     public byte[]? LoadBytes(string path) => _files.TryGetValue(path, out var f) ? f() : null;

@@ -114,8 +114,6 @@ public abstract class Behaviour
 
     /// <summary>Starts a task; it runs up to its first wait at once and ends with its object.</summary>
     public TaskHandle StartTask(IEnumerator routine) => Runtime.Tasks.Start(this, routine);
-    public void StopTask(TaskHandle? task) { if (task is not null) Runtime.Tasks.Stop(task); }
-    public void StopAllTasks() => Runtime.Tasks.StopAllOf(this);
 
     // ---- named operations: delayed calls and messages ----
 
@@ -143,13 +141,12 @@ public abstract class Behaviour
         Runtime.Delayed.Schedule(this, operation, seconds);
     }
 
-    public void CancelInvoke(string operation) => Runtime.Delayed.Cancel(this, operation);
-    public bool IsInvoking(string operation) => Runtime.Delayed.IsScheduled(this, operation);
-
     // ---- lookups ----
 
     /// <summary>Scene object by name (or path) in the open scene, hidden ones included. Look up once, at creation.</summary>
     public SceneObject? Find(string nameOrPath) => Scene.Find(nameOrPath);
+    /// <summary>The <typeparamref name="T"/> of the scene object of that name, or null when either is missing.</summary>
+    public T? Find<T>(string nameOrPath) where T : class => Scene.Find(nameOrPath)?.Get<T>();
 
     public T? Get<T>() where T : class => Owner.Get<T>();
 }

@@ -69,12 +69,6 @@ public sealed class SceneObject
         return null;
     }
 
-    public bool TryGet<T>(out T value) where T : class
-    {
-        value = Get<T>()!;
-        return value is not null;
-    }
-
     /// <summary>First behaviour of type T on this object or a descendant, hidden ones included, in hierarchy order.</summary>
     public T? GetInChildren<T>() where T : class
     {

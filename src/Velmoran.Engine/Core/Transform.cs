@@ -98,12 +98,6 @@ public sealed class Transform
     /// <summary>Rotates by Euler degrees about the object's own axes.</summary>
     public void Rotate(Vector3 eulerDegrees) => LocalRotation = _localRotation * VectorMath.FromEuler(eulerDegrees);
 
-    /// <summary>Rotates about a world axis by <paramref name="degrees"/>.</summary>
-    public void RotateWorld(Vector3 axis, float degrees) =>
-        Rotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), degrees * VectorMath.Deg2Rad) * Rotation;
-
-    public void Translate(Vector3 worldDelta) => Position += worldDelta;
-
     /// <summary>Moves this transform under <paramref name="parent"/> (null: to the scene root) as its last child.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = false)
     {

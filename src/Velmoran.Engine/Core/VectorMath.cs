@@ -82,15 +82,6 @@ public static class VectorMath
 
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
-    /// <summary>Moves <paramref name="current"/> towards <paramref name="target"/> by at most <paramref name="maxDelta"/>.</summary>
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        Vector3 d = target - current;
-        float len = d.Length();
-        if (len <= maxDelta || len < 1e-12f) return target;
-        return current + d / len * maxDelta;
-    }
-
     public static float Lerp(float a, float b, float t) => a + (b - a) * Math.Clamp(t, 0f, 1f);
 
     public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => Vector3.Lerp(a, b, Math.Clamp(t, 0f, 1f));

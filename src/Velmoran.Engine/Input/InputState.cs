@@ -15,7 +15,6 @@ public sealed class InputState
     private readonly HashSet<int> _claimed = new();
     private readonly bool[] _held = new bool[(int)Key.F12 + 1];
     private readonly bool[] _down = new bool[(int)Key.F12 + 1];
-    private readonly bool[] _up = new bool[(int)Key.F12 + 1];
     private readonly bool[] _fedHeld = new bool[(int)Key.F12 + 1];
     private readonly List<Key> _fedPresses = new();
     private readonly System.Text.StringBuilder _fedText = new();
@@ -107,14 +106,8 @@ public sealed class InputState
         RebuildSceneTouches();
 
         Array.Clear(_down);
-        Array.Clear(_up);
         foreach (var k in _fedPresses) _down[(int)k] = true;
-        for (int i = 0; i < _held.Length; i++)
-        {
-            bool now = _fedHeld[i];
-            if (_held[i] && !now) _up[i] = true;
-            _held[i] = now;
-        }
+        for (int i = 0; i < _held.Length; i++) _held[i] = _fedHeld[i];
         _fedPresses.Clear();
         TypedText = _fedText.Length == 0 ? "" : _fedText.ToString();
         _fedText.Clear();
@@ -133,8 +126,6 @@ public sealed class InputState
         RebuildSceneTouches();
     }
 
-    internal bool IsClaimed(int finger) => _claimed.Contains(finger);
-
     internal void ClearClaims() => _claimed.Clear();
 
     private void RebuildSceneTouches()
@@ -151,7 +142,6 @@ public sealed class InputState
 
     public bool GetKey(Key key) => _held[(int)key] || _down[(int)key];
     public bool GetKeyDown(Key key) => _down[(int)key];
-    public bool GetKeyUp(Key key) => _up[(int)key];
 
     /// <summary>By key name ("up", "escape", "a").</summary>
     public bool GetKey(string name) => GetKey(KeyNames.Parse(name));

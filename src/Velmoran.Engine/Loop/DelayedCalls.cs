@@ -24,14 +24,7 @@ public sealed class DelayedCalls
     internal void Schedule(Behaviour owner, string operation, float seconds) =>
         _entries.Add(new Entry { Owner = owner, Operation = operation, DueAt = _runtime.Clock.TimeExact + seconds, ScheduledFrame = _runtime.Clock.FrameCount });
 
-    internal void Cancel(Behaviour owner, string operation) => _entries.RemoveAll(e => e.Owner == owner && e.Operation == operation);
     internal void CancelAll(Behaviour owner) => _entries.RemoveAll(e => e.Owner == owner);
-
-    internal bool IsScheduled(Behaviour owner, string operation)
-    {
-        foreach (var e in _entries) if (e.Owner == owner && e.Operation == operation) return true;
-        return false;
-    }
 
     internal void Clear() => _entries.Clear();
 

@@ -112,7 +112,10 @@ public sealed class Runtime : IDisposable
     public Random Random { get; }
     /// <summary>Set when the guide or the user asks the program to end; the loop that drives the runtime stops.</summary>
     public bool IsQuitRequested { get; private set; }
+    /// <summary>Asks the program to end: the loop that drives the runtime stops after this frame (Esc, the window's close, a script's quit).</summary>
     public void RequestQuit() => IsQuitRequested = true;
+    /// <summary>Withdraws a quit that was asked for (tools that keep one window over several runs).</summary>
+    public void CancelQuit() => IsQuitRequested = false;
     public Scene? Scene { get; private set; }
     public bool IsPaused => _paused;
     public int FailureCount { get; private set; }

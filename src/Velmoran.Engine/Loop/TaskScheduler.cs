@@ -29,13 +29,6 @@ public sealed class TaskScheduler
         return task;
     }
 
-    internal void Stop(TaskHandle task) => task.IsRunning = false;
-
-    internal void StopAllOf(Behaviour owner)
-    {
-        foreach (var t in _tasks) if (t.Owner == owner) t.IsRunning = false;
-    }
-
     internal void StopAllOf(SceneObject obj)
     {
         foreach (var t in _tasks)

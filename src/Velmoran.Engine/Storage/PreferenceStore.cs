@@ -58,8 +58,6 @@ public sealed class PreferenceStore
     public long Size => _size;
     /// <summary>The one-line reason of the latest refused change, or null when none was refused.</summary>
     public string? LastRefusal { get; private set; }
-    /// <summary>How many changes were refused so far; a caller compares it before and after an operation.</summary>
-    public int RefusalCount { get; private set; }
     /// <summary>Something changed since the store was last handed to the writer.</summary>
     public bool IsChanged { get; private set; }
 
@@ -186,7 +184,6 @@ public sealed class PreferenceStore
     private void Refuse(string why)
     {
         LastRefusal = "refused " + why;
-        RefusalCount++;
         _log.Error("Preferences: " + LastRefusal);
     }
 

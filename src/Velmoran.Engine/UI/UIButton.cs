@@ -7,7 +7,6 @@ public sealed class UIButton : UISelectable
     private readonly List<Action> _onClick = new();
 
     public void AddListener(Action a) => _onClick.Add(a);
-    public void RemoveAllListeners() => _onClick.Clear();
     public int ListenerCount => _onClick.Count;
 
     /// <summary>Runs the click handlers, as a completed tap does.</summary>

@@ -27,12 +27,6 @@ public sealed class UIDropdown : UISelectable
 
     public string? SelectedText => _value >= 0 && _value < Options.Count ? Options[_value] : null;
 
-    public void SetValueWithoutNotify(int value)
-    {
-        _value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
-        RefreshShownValue();
-    }
-
     public void ClearOptions()
     {
         Options.Clear();

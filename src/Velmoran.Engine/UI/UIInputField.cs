@@ -8,7 +8,6 @@ public enum InputContent { Standard, DecimalNumber, IntegerNumber }
 public sealed class UIInputField : UISelectable
 {
     private readonly List<Action<string>> _endEdit = new();
-    private readonly List<Action<string>> _changed = new();
     private string _text = "";
 
     public UIText? TextComponent { get; set; }
@@ -33,7 +32,6 @@ public sealed class UIInputField : UISelectable
             CaretPosition = Math.Min(CaretPosition, _text.Length);
             SelectionAnchor = Math.Min(SelectionAnchor, _text.Length);
             Refresh();
-            foreach (var a in _changed.ToArray()) Runtime.Guard(this, Owner.Name + " edit", _ => a(value));
         }
     }
 
@@ -55,7 +53,6 @@ public sealed class UIInputField : UISelectable
     }
 
     public void AddEndEditListener(Action<string> a) => _endEdit.Add(a);
-    public void AddChangedListener(Action<string> a) => _changed.Add(a);
 
     internal void Refresh()
     {

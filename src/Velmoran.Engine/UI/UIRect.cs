@@ -75,15 +75,6 @@ public sealed class UIRect : Behaviour
         AnchorMin = amin; AnchorMax = amax; AnchoredPosition = pos; SizeDelta = sd;
     }
 
-    /// <summary>Sets the size along one axis, keeping anchors.</summary>
-    public void SetSizeWithCurrentAnchors(bool horizontal, float size, Vector2 parentSize)
-    {
-        var sd = SizeDelta;
-        if (horizontal) sd.X = size - parentSize.X * (AnchorMax.X - AnchorMin.X);
-        else sd.Y = size - parentSize.Y * (AnchorMax.Y - AnchorMin.Y);
-        SizeDelta = sd;
-    }
-
     /// <summary>Rectangle in the parent's frame for a parent rectangle of <paramref name="parent"/>.</summary>
     internal Rect Compute(Rect parent)
     {

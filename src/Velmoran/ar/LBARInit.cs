@@ -45,8 +45,8 @@ public sealed class LBARInit : Behaviour
 
     protected override void OnCreate()
     {
-        _status = Find(StatusTextName)?.Get<UIText>();
-        _title = Find(TitleName)?.Get<UIText>();
+        _status = Find<UIText>(StatusTextName);
+        _title = Find<UIText>(TitleName);
         _back = Find(BackButtonName);
         _spinner = Find("Spinner");
         _back?.Get<UIButton>()?.AddListener(GoBack);

@@ -104,7 +104,7 @@ public sealed partial class GameMapManager : Behaviour
     {
         arCamera = Find(ArSceneKit.CameraName);
         journal?.SetActive(false);
-        _progress = new MarkerProgress(Runtime);
+        _progress = MarkerProgress.For(Runtime);
 
         progressText = Find("ProgressText");
         ARMapMarkers = Find("ARMapMarkers");
@@ -136,7 +136,6 @@ public sealed partial class GameMapManager : Behaviour
     protected override void OnFrame()
     {
         if (IsBroken) return;
-        _progress.RetryIfDue(markerData);
         if (arCamera is not null)
         {
             viewCamera = arCamera.Transform;

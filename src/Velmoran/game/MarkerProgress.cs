@@ -21,8 +21,13 @@ namespace Velmoran.Game;
 /// - Moving the progress out of the preference deletes "GameMarkersState" only once every file of the move is on disk.
 /// A file write that fails (a full disk) is tried again with the next visit and after a growing pause.
 /// </para>
+/// <para>
+/// One per runtime, not per game scene: writes that have not landed (queued, waiting for their epoch, failed and
+/// waiting for their retry) carry on after the game is left, and a game opened again meanwhile reads their contents
+/// instead of the older files on disk.
+/// </para>
 /// </summary>
-internal sealed class MarkerProgress
+internal sealed class MarkerProgress : RuntimeLocal
 {
     public const string FolderName = "game-progress";
     public const string EpochKey = "GameProgressEpoch";
@@ -32,8 +37,6 @@ internal sealed class MarkerProgress
 
     private const double FirstRetryDelay = 0.5, LongestRetryDelay = 30;
 
-    private readonly Runtime _runtime;
-    private readonly string _folder;
     private int _epoch;
     // Files of the current epoch that hold progress (written or found): emptied when the epoch moves on.
     private readonly HashSet<int> _filled = new();
@@ -51,12 +54,18 @@ internal sealed class MarkerProgress
     private double _retryAt, _retryDelay = FirstRetryDelay;
     private List<GameNavMarker>[]? _byFile;
     private MarkerTable? _groupedTable;
+    // The markers of the game that loaded or saved last: what retries and waiting writes write.
+    private MarkerTable? _table;
+    // What each file whose latest write has not landed will hold: read instead of the file at the next load.
+    private readonly Dictionary<int, byte[]> _pendingContent = new();
+    private bool _driven;
+    private Action? _tick;
 
-    public MarkerProgress(Runtime runtime)
-    {
-        _runtime = runtime;
-        _folder = Path.Combine(runtime.Data.PersistentPath, FolderName);
-    }
+    /// <summary>The progress store of a runtime.</summary>
+    public static MarkerProgress For(Runtime runtime) => runtime.Local<MarkerProgress>();
+
+    private Runtime _runtime => Runtime;
+    private string _folder => Path.Combine(Runtime.Data.PersistentPath, FolderName);
 
     private PreferenceStore Prefs => _runtime.Preferences;
 
@@ -87,12 +96,17 @@ internal sealed class MarkerProgress
     public bool Load(MarkerTable markers, out string error)
     {
         error = "";
+        _table = markers;
+        _filled.Clear();
+        _unreadable.Clear();
         bool epochStored = Prefs.HasKey(EpochKey);
         _epoch = Prefs.GetInt(EpochKey);
         var found = new List<(int Index, int Epoch, Dictionary<string, GameNavMarkerState> States)>();
-        foreach (int i in ExistingFiles())
+        var indices = ExistingFiles();
+        foreach (int i in _pendingContent.Keys) if (!indices.Contains(i)) indices.Add(i);
+        foreach (int i in indices)
         {
-            var bytes = _runtime.Data.ReadAllBytes(PathOf(i));
+            var bytes = _pendingContent.TryGetValue(i, out var pending) ? pending : _runtime.Data.ReadAllBytes(PathOf(i));
             if (bytes is null) continue;
             if (!TryReadFile(bytes, out int epoch, out var states, out string why))
             {
@@ -178,6 +192,7 @@ internal sealed class MarkerProgress
     /// <summary>Stores the progress after <paramref name="changed"/> (or, when null, every marker) changed.</summary>
     public void Save(MarkerTable markers, GameNavMarker? changed)
     {
+        _table = markers;
         if (markers.Count <= PreferenceMarkerLimit && !_moving)
         {
             string text = MarkersConfig.WriteState(markers);
@@ -236,6 +251,7 @@ internal sealed class MarkerProgress
         _filled.Clear();
         _unsaved.Clear();
         _failed.Clear();
+        _pendingContent.Clear();
         _retryDelay = FirstRetryDelay;
         // Emptied only once the new epoch is on disk: a file of the new epoch landing first would hide what the old
         // file held while the preference on disk still names the old epoch.
@@ -248,6 +264,7 @@ internal sealed class MarkerProgress
             _runtime.Data.WriteInBackground(PathOf(i), Encoding.UTF8.GetBytes(Header(_epoch) + "}}"));
         }
         _unreadable.Clear();
+        KeepDriven();
     }
 
     private void EnsureEpochStored()
@@ -258,11 +275,29 @@ internal sealed class MarkerProgress
     /// <summary>The preference that names the current epoch is on disk, so files of that epoch may be written.</summary>
     private bool EpochOnDisk => Prefs.SavedVersion >= _epochVersion || _runtime.Data.IsReadOnly;
 
+    /// <summary>Whether writes wait for their epoch, for their retry, or old files for emptying.</summary>
+    private bool HasWaitingWork => _retired.Count > 0 || _deferred.Count > 0 || _failed.Count > 0;
+
+    /// <summary>Looks at the waiting writes after every frame while there are any, whichever scene is open.</summary>
+    private void KeepDriven()
+    {
+        if (_driven || !HasWaitingWork) return;
+        _driven = true;
+        _runtime.AfterFrame(_tick ??= Tick);
+    }
+
+    private void Tick()
+    {
+        _driven = false;
+        if (_table is { } markers) RetryIfDue(markers);
+        KeepDriven();
+    }
+
     /// <summary>
-    /// Called once a frame: once the current epoch is on disk, writes the files that waited for it and empties the
-    /// retired ones; writes again the files whose write failed, when their pause is over.
+    /// After each frame while needed: once the current epoch is on disk, writes the files that waited for it and
+    /// empties the retired ones; writes again the files whose write failed, when their pause is over.
     /// </summary>
-    public void RetryIfDue(MarkerTable markers)
+    private void RetryIfDue(MarkerTable markers)
     {
         if ((_retired.Count > 0 || _deferred.Count > 0) && EpochOnDisk)
         {
@@ -308,14 +343,6 @@ internal sealed class MarkerProgress
     {
         EnsureEpochStored();
         _retired.Remove(index);
-        if (!EpochOnDisk)
-        {
-            // Written, with what it holds then, once the epoch is on disk; until then it counts as not saved.
-            _deferred.Add(index);
-            _unsaved[index] = 0;
-            foreach (var m in markers) if (HasProgress(m)) m.progressStored = true;
-            return;
-        }
         var sb = new StringBuilder(32 + 96 * markers.Count);
         sb.Append(Header(_epoch));
         int start = sb.Length;
@@ -329,7 +356,17 @@ internal sealed class MarkerProgress
         if (sb.Length > start) _filled.Add(index);
         else _filled.Remove(index);
         sb.Append("}}");
-        Enqueue(index, Encoding.UTF8.GetBytes(sb.ToString()));
+        var bytes = Encoding.UTF8.GetBytes(sb.ToString());
+        if (!EpochOnDisk)
+        {
+            // Written, with what it holds then, once the epoch is on disk; until then it counts as not saved.
+            _deferred.Add(index);
+            _unsaved[index] = 0;
+            _pendingContent[index] = bytes;
+            KeepDriven();
+            return;
+        }
+        Enqueue(index, bytes);
     }
 
     private void Enqueue(int index, byte[] bytes)
@@ -337,6 +374,7 @@ internal sealed class MarkerProgress
         long number = ++_writeNumber;
         int epoch = _epoch;
         _unsaved[index] = number;
+        _pendingContent[index] = bytes;
         _runtime.Data.WriteInBackground(PathOf(index), bytes, ok => Landed(index, number, epoch, ok));
     }
 
@@ -347,12 +385,16 @@ internal sealed class MarkerProgress
         if (ok)
         {
             _unsaved.Remove(index);
+            _pendingContent.Remove(index);
             _failed.Remove(index);
             if (_failed.Count == 0) _retryDelay = FirstRetryDelay;
             FinishMoveIfLanded();
         }
-        else if (_failed.Add(index) && _failed.Count == 1)
-            _retryAt = _runtime.Clock.TimeExact + _retryDelay;
+        else
+        {
+            if (_failed.Add(index) && _failed.Count == 1) _retryAt = _runtime.Clock.TimeExact + _retryDelay;
+            KeepDriven();
+        }
     }
 
     /// <summary>The markers of each file, in table order; made once per marker table.</summary>

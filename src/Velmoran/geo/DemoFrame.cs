@@ -13,9 +13,6 @@ public readonly record struct DemoFrame(double LatitudeShift, double LongitudeSh
     /// <summary>No shift: real places are site places.</summary>
     public static DemoFrame Identity => default;
 
-    /// <summary>True when real places and site places differ.</summary>
-    public bool IsShifted => LatitudeShift != 0 || LongitudeShift != 0;
-
     /// <summary>The site place that a visitor really standing at a place stands for.</summary>
     public (double Latitude, double Longitude) ToSite(double latitude, double longitude) =>
         (latitude - LatitudeShift, longitude - LongitudeShift);

@@ -39,7 +39,7 @@ public sealed class StartScript : Behaviour
         SetToggle("MockGPSToggle", Runtime.GlobalSettings.useMockGPS);
         var settings = Runtime.GlobalSettings.GetInstance();
         if (Prefs.HasKey(PreferenceKeys.MD)) settings.magneticDeclination = Prefs.GetFloat(PreferenceKeys.MD);
-        MD = Find("MD")?.Get<UIInputField>();
+        MD = Find<UIInputField>("MD");
         if (MD is null) Log.Error("Start menu: the declination field \"MD\" is missing");
         else MD.Text = settings.magneticDeclination.ToString(CultureInfo.CurrentCulture);
         PopulateDropdown();
@@ -49,13 +49,13 @@ public sealed class StartScript : Behaviour
 
     private void SetToggle(string name, bool value)
     {
-        var toggle = Find(name)?.Get<UIToggle>();
+        var toggle = Find<UIToggle>(name);
         if (toggle is not null) toggle.IsOn = value;
     }
 
     private void PopulateDropdown()
     {
-        GameConfigDropdown = Find("GameConfigDropdown")?.Get<UIDropdown>();
+        GameConfigDropdown = Find<UIDropdown>("GameConfigDropdown");
         if (GameConfigDropdown is null)
         {
             Log.Error("Start menu: the game list \"GameConfigDropdown\" is missing");
@@ -69,7 +69,7 @@ public sealed class StartScript : Behaviour
 
     private void PopulateARDropdown()
     {
-        ARConfigDropdown = Find("ARConfigDropdown")?.Get<UIDropdown>();
+        ARConfigDropdown = Find<UIDropdown>("ARConfigDropdown");
         if (ARConfigDropdown is null)
         {
             Log.Error("Start menu: the AR list \"ARConfigDropdown\" is missing");

@@ -153,9 +153,6 @@ public sealed class PolaroidScript : Behaviour
         startScale = Transform.LocalScale;
     }
 
-    // Share details live on the views that fill the card.
-    private static void CheckAndSetShareDetails() { }
-
     private void ApplyStartPose()
     {
         Transform.LocalPosition = startPosition;

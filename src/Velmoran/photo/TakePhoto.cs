@@ -10,7 +10,7 @@ namespace Velmoran.Photo;
 /// of the frame onto the photo card, and a good one goes through the native-or-pest quiz, marks the marker visited
 /// and is saved as the marker's photo. Outside a character encounter the button takes a snap that never counts.
 /// </summary>
-public sealed partial class TakePhoto : Behaviour
+public sealed partial class TakePhoto : PhotoCardBehaviour
 {
     public SceneObject? MapManager;
     public bool hasQuiz;
@@ -19,9 +19,6 @@ public sealed partial class TakePhoto : Behaviour
     public SceneObject? targetSceneObject;
     public string targetName = "UNSET. Set this to targets title";
     public SceneObject? playerCam;
-    public SceneObject? photo;
-    public UIRawImage? photoTexture;
-    public Texture2D? snapshot;
     public SceneObject? successTitle;
     public SceneObject? tryAgainTitle;
     public SceneObject? QuizScreen;
@@ -35,10 +32,6 @@ public sealed partial class TakePhoto : Behaviour
     public SceneObject? buttonAnswerText3;
     public SceneObject? buttonAnswerText4;
     public bool IgnorePhotoTesting;
-    public bool takephoto;
-    public UIText? GOName;
-    public UIText? GODetails;
-    public UIText? GORating;
     public int framingRating;
     public int distanceRating;
     public float angleDifference;
@@ -46,10 +39,7 @@ public sealed partial class TakePhoto : Behaviour
     public string ghostFraming = " ";
     public string ghostDistance = " ";
     public bool showExtraDetails;
-    public bool hiddenPhoto = true;
     public bool successfulPhoto;
-    public float timeToHidePhoto = 5f;
-    public float phototimer;
     public string beaconNameQuiz = "notset";
     public int buttonPressed;
     public int correctAnswer;
@@ -175,17 +165,8 @@ public sealed partial class TakePhoto : Behaviour
 
     // ---- capture and the card ----
 
-    protected override void OnLateFrame()
-    {
-        if (!takephoto) return;
-        Log.Info("TAKE PHOTO");
-        int w = Runtime.Screen.Width;
-        StartTask(TakeSnapshot(w, w));
-        takephoto = false;
-    }
-
     /// <summary>The capture task: reads the screen once everything of this frame is drawn, then shows the card.</summary>
-    public IEnumerator TakeSnapshot(int width, int height)
+    public override IEnumerator TakeSnapshot(int width, int height)
     {
         yield return Wait.EndOfFrame;
         snapshot = SnapshotCapture.Capture(Runtime, width, height, _snapshotKept ? null : snapshot);
@@ -225,18 +206,8 @@ public sealed partial class TakePhoto : Behaviour
         successfulPhoto = false;
     }
 
-    protected override void OnFrame()
-    {
-        if (phototimer > 0f) phototimer -= Clock.DeltaTime;
-        else if (!hiddenPhoto)
-        {
-            hiddenPhoto = true;
-            HidePhoto();
-        }
-    }
-
     /// <summary>Hides the card and its banners, lets the encounter move again, then asks the game whether every marker is visited.</summary>
-    public void HidePhoto()
+    public override void HidePhoto()
     {
         photo?.SetActive(false);
         successTitle?.SetActive(false);

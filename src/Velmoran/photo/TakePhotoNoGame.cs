@@ -7,20 +7,11 @@ namespace Velmoran.Photo;
 /// The souvenir photo of an AR scene outside the game: captures what the visitor sees as the game does, shows it
 /// on a photo card with fixed texts, saves it to one fixed file and offers to share that file.
 /// </summary>
-public sealed class TakePhotoNoGame : Behaviour
+public sealed class TakePhotoNoGame : PhotoCardBehaviour
 {
     public const string ShareTitle = "AR photo at Velmoran";
 
-    /// <summary>The photo card, with its pop-in animation and card behaviour.</summary>
-    public SceneObject? photo;
-    public UIRawImage? photoTexture;
-    public Texture2D? snapshot;
     public SceneObject? buttonShare;
-    public bool takephoto;
-    public UIText? GOName, GODetails, GORating;
-    public bool hiddenPhoto = true;
-    public float timeToHidePhoto = 5f;
-    public float phototimer;
     public string appName = "Velmoran";
     public string photoSubject = "Photo of released birds";
     public string photoName = "end game";
@@ -52,17 +43,8 @@ public sealed class TakePhotoNoGame : Behaviour
         if (GORating is not null) GORating.Text = " ";
     }
 
-    protected override void OnLateFrame()
-    {
-        if (!takephoto) return;
-        Log.Info("TAKE PHOTO");
-        int w = Runtime.Screen.Width;
-        StartTask(TakeSnapshot(w, w));
-        takephoto = false;
-    }
-
     /// <summary>The capture task: reads the screen once everything of this frame is drawn, then shows and saves the photo.</summary>
-    public IEnumerator TakeSnapshot(int width, int height)
+    public override IEnumerator TakeSnapshot(int width, int height)
     {
         yield return Wait.EndOfFrame;
         snapshot = SnapshotCapture.Capture(Runtime, width, height);
@@ -83,18 +65,8 @@ public sealed class TakePhotoNoGame : Behaviour
         if (snapshot is not null) SaveImage(snapshot);
     }
 
-    protected override void OnFrame()
-    {
-        if (phototimer > 0f) phototimer -= Clock.DeltaTime;
-        else if (!hiddenPhoto)
-        {
-            hiddenPhoto = true;
-            HidePhoto();
-        }
-    }
-
     /// <summary>Hides the card; the share button stays, so the last photo can still be shared.</summary>
-    public void HidePhoto() => photo?.SetActive(false);
+    public override void HidePhoto() => photo?.SetActive(false);
 
     /// <summary>Encodes the picture as PNG and replaces the file (off the frame loop, written whole or not at all).</summary>
     public void SaveImage(Texture2D snapshot)

@@ -55,8 +55,6 @@ public static class ArScenes
     /// <summary>The sixteen geo AR scenes, whose content stands at a geographic place.</summary>
     public static IReadOnlyList<string> GeoSceneNames => ARContentScenes.Geo;
 
-    public static bool IsGeoScene(string? name) => name is not null && GeoSceneNames.Contains(name);
-
     /// <summary>One geo AR scene's content object as authored: uid, coordinate, height, rotation and scale.</summary>
     public sealed record GeoContent(string Uid, SitePoint Place, float Height, Vector3 Rotation, Vector3 Scale, SitePoint Viewing = default,
         double DemoLat = 0, double DemoLon = 0)

@@ -48,22 +48,29 @@ public class LBARDebug : Behaviour
     private double _shownLat = double.NaN, _shownLon = double.NaN;
     // What the form showed when it was last filled or saved: anything else in it is an unsaved edit.
     private FormDraft? _filled;
+    private bool _formFound;
 
     protected override void OnCreate()
     {
         Operation("RegisterObject", name => RegisterObject(name ?? ""));
-        SetupDropdown = Find("SetupDropdown")?.Get<UIDropdown>();
+        SetupDropdown = Find<UIDropdown>("SetupDropdown");
         StartTask(CreationTask());
     }
 
     protected virtual IEnumerator CreationTask()
     {
-        SetupPanel = Find("SetupPanel");
-        ToolbarPanel = Find("ToolbarPanel");
-        validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
+        FindPanels();
         ToolbarPanel?.SetActive(Runtime.GlobalSettings.debugMode && showToolbarOnOpen);
         SetupPanel?.SetActive(false);
         return LivePosition();
+    }
+
+    /// <summary>The form's panel, the toolbar and the status line, found by their objects' names.</summary>
+    protected void FindPanels()
+    {
+        SetupPanel = Find("SetupPanel");
+        ToolbarPanel = Find("ToolbarPanel");
+        validationStatusText = Find<UIText>("ValidationStatusText");
     }
 
     /// <summary>While the form shows, the live position of the location provider, every half second.</summary>
@@ -78,8 +85,7 @@ public class LBARDebug : Behaviour
 
     private void ShowLivePosition()
     {
-        GPSLat ??= Find("GPSLat")?.Get<UIText>();
-        GPSLon ??= Find("GPSLon")?.Get<UIText>();
+        EnsureFormFields();
         var location = Runtime.Devices.Location;
         // Texts are made only when the position changed, so a standing visitor costs nothing.
         if (location.Latitude != _shownLat && GPSLat is not null) GPSLat.Text = Number(_shownLat = location.Latitude);
@@ -110,14 +116,12 @@ public class LBARDebug : Behaviour
     public void OpenSetupPanel(string targetObjectName)
     {
         _ = targetObjectName;
-        targetLBROObjectName = Find("SetupDropdown")?.Get<UIDropdown>()?.SelectedText ?? "";
+        targetLBROObjectName = Find<UIDropdown>("SetupDropdown")?.SelectedText ?? "";
         SetupPanel?.SetActive(true);
         ToolbarPanel?.SetActive(false);
-        GPSLat = Find("GPSLat")?.Get<UIText>();
-        GPSLon = Find("GPSLon")?.Get<UIText>();
+        FindFormFields();
         _shownLat = _shownLon = double.NaN;
         ShowDemoStart();
-        FindFormFields();
         SetStatus("");
 
         targetLBROObject = Find(targetLBROObjectName);
@@ -166,39 +170,48 @@ public class LBARDebug : Behaviour
     /// <summary>The demo start coordinate at the time of opening; the demo panel has none.</summary>
     protected virtual void ShowDemoStart()
     {
-        DemoLat = Find("DemoLat")?.Get<UIText>();
-        DemoLon = Find("DemoLon")?.Get<UIText>();
+        DemoLat = Find<UIText>("DemoLat");
+        DemoLon = Find<UIText>("DemoLon");
         if (DemoLat is not null) DemoLat.Text = Number(Runtime.GlobalSettings.demoStartLat);
         if (DemoLon is not null) DemoLon.Text = Number(Runtime.GlobalSettings.demoStartLon);
     }
 
+    /// <summary>Finds the form's fields the first time they are needed.</summary>
+    private void EnsureFormFields()
+    {
+        if (!_formFound) FindFormFields();
+    }
+
+    /// <summary>The form's fields, each found by its object's name.</summary>
     private void FindFormFields()
     {
-        UIInputField? F(string name) => Find(name)?.Get<UIInputField>();
-        latText = F("TargetLat");
-        lonText = F("TargetLon");
-        coordinateYText = F("CoordinateY");
-        initialRotationAxisXText = F("InitialRotationAxisX");
-        initialRotationAxisYText = F("InitialRotationAxisY");
-        initialRotationAxisZText = F("InitialRotationAxisZ");
-        scaleXText = F("ScaleX");
-        scaleYText = F("ScaleY");
-        scaleZText = F("ScaleZ");
-        LockDistanceChange = F("LockDistanceChange");
-        LockDirectionChange = F("LockDirectionChange");
-        viewingLocationeRestrictionEnabledToggle = Find("ToggleLocation")?.Get<UIToggle>();
-        viewingLocationLatitudeText = F("ViewingLat");
-        viewingLocationLongitudeText = F("ViewingLon");
-        viewingLocationRadiusText = F("ViewingRadius");
-        viewingTimeRestrictionEnabledToggle = Find("ToggleTime")?.Get<UIToggle>();
-        viewingTimeSecondsText = F("ViewingTime");
-        CopyConfig = F("CopyConfig");
+        _formFound = true;
+        GPSLat = Find<UIText>("GPSLat");
+        GPSLon = Find<UIText>("GPSLon");
+        latText = Find<UIInputField>("TargetLat");
+        lonText = Find<UIInputField>("TargetLon");
+        coordinateYText = Find<UIInputField>("CoordinateY");
+        initialRotationAxisXText = Find<UIInputField>("InitialRotationAxisX");
+        initialRotationAxisYText = Find<UIInputField>("InitialRotationAxisY");
+        initialRotationAxisZText = Find<UIInputField>("InitialRotationAxisZ");
+        scaleXText = Find<UIInputField>("ScaleX");
+        scaleYText = Find<UIInputField>("ScaleY");
+        scaleZText = Find<UIInputField>("ScaleZ");
+        LockDistanceChange = Find<UIInputField>("LockDistanceChange");
+        LockDirectionChange = Find<UIInputField>("LockDirectionChange");
+        viewingLocationeRestrictionEnabledToggle = Find<UIToggle>("ToggleLocation");
+        viewingLocationLatitudeText = Find<UIInputField>("ViewingLat");
+        viewingLocationLongitudeText = Find<UIInputField>("ViewingLon");
+        viewingLocationRadiusText = Find<UIInputField>("ViewingRadius");
+        viewingTimeRestrictionEnabledToggle = Find<UIToggle>("ToggleTime");
+        viewingTimeSecondsText = Find<UIInputField>("ViewingTime");
+        CopyConfig = Find<UIInputField>("CopyConfig");
     }
 
     /// <summary>Fills the form from a record.</summary>
     public void InitWithParams(LBARObjectParameters initParams)
     {
-        if (latText is null) FindFormFields();
+        EnsureFormFields();
         PutDraft(DraftOf(initParams));
         UpdateCopyConfig(initParams);
     }
@@ -256,7 +269,7 @@ public class LBARDebug : Behaviour
 
     public void UpdateCopyConfig(LBARObjectParameters initParams)
     {
-        if (CopyConfig is null) FindFormFields();
+        EnsureFormFields();
         CopyConfig?.SetTextWithoutNotify(initParams.ToJson());
     }
 
@@ -325,7 +338,11 @@ public class LBARDebug : Behaviour
             SetStatus("Not saved: " + Prefs.LastRefusal);
             return false;
         }
-        if (target == targetLBROObjectScript) (CopyConfig ?? Find("CopyConfig")?.Get<UIInputField>())?.SetTextWithoutNotify(json);
+        if (target == targetLBROObjectScript)
+        {
+            EnsureFormFields();
+            CopyConfig?.SetTextWithoutNotify(json);
+        }
         Prefs.SetInt(LBARObjectNew.UnlockKey, 0);
         target.ResetValues();
         // An earlier "Error reading values" must not stand over a save that went through.
@@ -426,22 +443,25 @@ public class LBARDebug : Behaviour
     public void CopyGPSCoordinates()
     {
         var location = Runtime.Devices.Location;
-        Put(latText ?? Find("TargetLat")?.Get<UIInputField>(), Number(location.Latitude));
-        Put(lonText ?? Find("TargetLon")?.Get<UIInputField>(), Number(location.Longitude));
+        EnsureFormFields();
+        Put(latText, Number(location.Latitude));
+        Put(lonText, Number(location.Longitude));
     }
 
     /// <summary>The live position into the centre of the viewing area.</summary>
     public void CopyGPSCoordinatesLocationRestriction()
     {
         var location = Runtime.Devices.Location;
-        Put(viewingLocationLatitudeText ?? Find("ViewingLat")?.Get<UIInputField>(), Number(location.Latitude));
-        Put(viewingLocationLongitudeText ?? Find("ViewingLon")?.Get<UIInputField>(), Number(location.Longitude));
+        EnsureFormFields();
+        Put(viewingLocationLatitudeText, Number(location.Latitude));
+        Put(viewingLocationLongitudeText, Number(location.Longitude));
     }
 
     /// <summary>Puts the record's JSON on the clipboard, so a calibration can be taken off the device.</summary>
     public void CopyConfigToClipboard()
     {
-        var text = (CopyConfig ?? Find("CopyConfig")?.Get<UIInputField>())?.Text;
+        EnsureFormFields();
+        var text = CopyConfig?.Text;
         if (string.IsNullOrEmpty(text)) return;
         Runtime.Devices.Clipboard.Text = text;
         SetStatus("Record copied to the clipboard");

@@ -16,9 +16,7 @@ public sealed class LBARDebugDemo : LBARDebug
         ARMap = Find("ARMap");
         LBARDemoObjects = Find("LBARDemoObjects");
         LBARDemoObjects?.SetActive(false);
-        ToolbarPanel = Find("ToolbarPanel");
-        validationStatusText = Find("ValidationStatusText")?.Get<UIText>();
-        SetupPanel = Find("SetupPanel");
+        FindPanels();
         SetupPanel?.SetActive(false);
         return LivePosition();
     }

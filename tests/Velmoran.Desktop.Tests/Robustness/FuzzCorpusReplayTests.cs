@@ -7,8 +7,10 @@ namespace Velmoran.Desktop.Tests.Robustness;
 /// that once crashed or hung a reader) fed to each reader as the fuzz target feeds them: each is read or refused with
 /// the reader's own refusal, within a minute. No AFL needed.
 /// </summary>
-public sealed class FuzzCorpusReplayTests
+public sealed class FuzzCorpusReplayTests : IDisposable
 {
+    public void Dispose() => FuzzTargets.DeleteScratch();
+
     private static string Corpus(string target)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)

@@ -65,6 +65,6 @@ public sealed class RecordedScreensTests : IDisposable
         var err = new StringWriter();
         int code = VelmoranCommand.Run(["--headless", "--fast", "--frames", "1", "--data-dir", Path.Combine(_dir, "data"), "--record-screens"], new StringWriter(), err, logToConsole: false);
         Assert.Equal(2, code);
-        Assert.Contains("--record-screens needs --record FILE", err.ToString());
+        Assert.Contains("--record-screens needs --record FILE (or a window, where F9 records)", err.ToString());
     }
 }

@@ -145,7 +145,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             try
             {
                 var frame = DemoFrame.Of(rig.Runtime);
-                Assert.True(frame.IsShifted);
+                Assert.NotEqual(DemoFrame.Identity, frame);
                 var map = rig.Window.SiteMap;
                 Assert.Equal(soil.Viewing.Latitude, map.View.CentreLatitude, 9);
                 Assert.Equal(soil.Viewing.Longitude, map.View.CentreLongitude, 9);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.Json;
 
 namespace Velmoran.Engine.Tests.Durability;
@@ -12,22 +11,14 @@ public class CrashSafetyTests
     public void Killing_the_process_at_random_moments_never_leaves_half_a_save()
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-crash-").FullName;
-        string assembly = typeof(CrashChild).Assembly.Location;
         var random = new Random(1234);
         int lastGeneration = 0;
         try
         {
             for (int run = 0; run < Kills; run++)
             {
-                var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" crash-child \"{dir}\"")
-                {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                };
-                using var child = Process.Start(psi)!;
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
-                Thread.Sleep(random.Next(5, 120));
-                child.Kill(); // SIGKILL on Linux
-                child.WaitForExit();
+                using (var child = KilledChild.Start(typeof(CrashChild).Assembly, $"crash-child \"{dir}\""))
+                    child.KillAfter(random.Next(5, 120), run);
 
                 // Reopen as the program would: the file parses, holds one generation, photos decode.
                 using var log = new StringWriter();

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Velmoran.Engine.Tests;
 using Velmoran.Game;
 
 namespace Velmoran.Tests.Game;
@@ -16,7 +16,6 @@ public class ProgressCrashTests
     public void Killing_the_game_at_any_moment_leaves_the_progress_of_whole_steps()
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-progress-crash-").FullName;
-        string assembly = typeof(ProgressCrashChild).Assembly.Location;
         var random = new Random(977);
         var visited = new SortedSet<string>(StringComparer.Ordinal);
         int steps = 0;
@@ -24,26 +23,18 @@ public class ProgressCrashTests
         {
             for (int run = 0; run < Kills; run++)
             {
-                var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" {ProgressCrashChild.Command} \"{dir}\" {random.Next()}")
-                {
-                    RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                };
                 var lines = new List<string>();
-                using var child = Process.Start(psi)!;
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
+                using var child = KilledChild.Start(typeof(ProgressCrashChild).Assembly, $"{ProgressCrashChild.Command} \"{dir}\" {random.Next()}");
                 // The kill comes during the second or third step (at a random moment of it), however slow the machine.
                 int begins = 0, beginsBeforeKill = random.Next(2, 4);
-                while (begins < beginsBeforeKill && child.StandardOutput.ReadLine() is { } first)
+                while (begins < beginsBeforeKill && child.Output.ReadLine() is { } first)
                 {
                     lines.Add(first);
                     if (first.StartsWith("begin ", StringComparison.Ordinal)) begins++;
                 }
-                var reader = new Thread(() => { while (child.StandardOutput.ReadLine() is { } l) lock (lines) lines.Add(l); });
+                var reader = new Thread(() => { while (child.Output.ReadLine() is { } l) lock (lines) lines.Add(l); });
                 reader.Start();
-                Thread.Sleep(random.Next(0, 600));
-                if (child.HasExited) Assert.Fail($"run {run}: the child ended by itself: {child.StandardError.ReadToEnd()}");
-                child.Kill();
-                child.WaitForExit();
+                child.KillAfter(random.Next(0, 600), run);
                 reader.Join();
 
                 // What the finished steps leave, and the step under way.

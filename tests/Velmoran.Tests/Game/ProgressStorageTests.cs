@@ -184,6 +184,34 @@ public class ProgressStorageTests : IDisposable
             Assert.Equal(new[] { "m2" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
     }
 
+    /// <summary>
+    /// A large game's visit whose progress file could not be written yet (a full disk) is still written once the disk
+    /// takes it, after the game has been left, and a game opened again in the same run has it meanwhile.
+    /// </summary>
+    [Fact]
+    public void A_large_game_visit_not_yet_on_disk_is_carried_past_leaving_the_game()
+    {
+        var disk = new ProgressDisk { Full = true };
+        using (var host = Open(Markers(1_000), disk: disk))
+        {
+            host.Runtime.SceneDirectory.Register("Elsewhere", _ => { });
+            Manager(host).MarkAsVisited(Manager(host).markerData["m5"]);
+            host.Step(3);
+            host.Runtime.LoadScene("Elsewhere");
+            host.Step(3);
+            // Opened again while the file still cannot be written: the visit is there.
+            host.Open(GameMapManager.SceneName).Step(2);
+            Assert.True(Manager(host).markerData["m5"].isVisited);
+            host.Runtime.LoadScene("Elsewhere");
+            host.Step(3);
+            disk.Full = false;
+            host.Run(3f);
+            Assert.Equal(new[] { MarkerProgress.FileName(MarkerProgress.FileOf("m5")) }, FilledProgressFiles());
+        }
+        using (var host = Open(Markers(1_000)))
+            Assert.Equal(new[] { "m5" }, Manager(host).markerData.Where(m => m.isVisited).Select(m => m.id));
+    }
+
     [Fact]
     public void A_reset_clears_the_progress_files_too()
     {

@@ -14,7 +14,7 @@ public class DemoFrameTests : GeoTest
         Settings.SetStartCoordinateDemo(DemoLat, DemoLon);
         var frame = DemoFrame.Of(Host.Runtime);
 
-        Assert.True(frame.IsShifted);
+        Assert.NotEqual(DemoFrame.Identity, frame);
         var (lat, lon) = frame.ToSite(DeviceLat, DeviceLon);
         Assert.Equal(DemoLat, lat, 1e-12);
         Assert.Equal(DemoLon, lon, 1e-12);
@@ -47,7 +47,7 @@ public class DemoFrameTests : GeoTest
         Settings.runInDemoMode = demo;
         if (startFixed) Settings.SetStartCoordinate(DeviceLat, DeviceLon);
         if (demoFixed) Settings.SetStartCoordinateDemo(DemoLat, DemoLon);
-        Assert.False(DemoFrame.Of(Host.Runtime).IsShifted);
-        Assert.False(DemoFrame.Of(null).IsShifted);
+        Assert.Equal(DemoFrame.Identity, DemoFrame.Of(Host.Runtime));
+        Assert.Equal(DemoFrame.Identity, DemoFrame.Of(null));
     }
 }

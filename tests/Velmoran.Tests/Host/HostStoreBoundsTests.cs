@@ -42,7 +42,7 @@ public sealed class HostStoreBoundsTests
         Assert.Equal(messages - stored, refusedAnswers);
         // The guide still has room for its own values: a visit's state is saved.
         Assert.True(prefs.SetString("GameMarkersState", new string('s', 20_000)));
-        Assert.Equal(messages - stored, prefs.RefusalCount);
+        Assert.Equal(messages - stored, host.LogCapture.Count("Preferences: refused"));
         host.Step(10);
         Assert.Equal("IntroLBARScene", host.Scene!.Name);
     }

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Velmoran.Engine.Tests;
 using Velmoran.Game;
 
 namespace Velmoran.Tests.Photo;
@@ -18,32 +18,24 @@ public class PhotoCrashSafetyTests
     public void Killing_the_game_during_photo_saves_never_leaves_a_photo_without_its_stored_visit()
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-photo-crash-").FullName;
-        string assembly = typeof(PhotoCrashChild).Assembly.Location;
+        var assembly = typeof(PhotoCrashChild).Assembly;
         var random = new Random(4321);
         int visitsSeen = 0;
         try
         {
             for (int run = 0; run < Kills; run++)
             {
-                var psi = new ProcessStartInfo("dotnet", $"exec \"{assembly}\" photo-crash-child \"{dir}\"")
-                {
-                    RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false,
-                };
-                using var child = Process.Start(psi)!;
-                Assert.Equal("ready", child.StandardOutput.ReadLine());
+                using var child = KilledChild.Start(assembly, $"photo-crash-child \"{dir}\"", withInput: true);
                 int visitsBeforeKill = random.Next(1, PhotoCrashChild.Ids.Length + 1), visits = 0;
-                while (child.StandardOutput.ReadLine() is { } line)
+                while (child.Output.ReadLine() is { } line)
                 {
                     if (line.StartsWith("visited ", StringComparison.Ordinal) && ++visits == visitsBeforeKill) break;
                     if (line != "round") continue;
                     // Every other round also starts over before the kill.
-                    if (run % 2 == 1) child.StandardInput.WriteLine("go");
+                    if (run % 2 == 1) child.Input.WriteLine("go");
                     break;
                 }
-                Thread.Sleep(random.Next(0, 150));
-                if (child.HasExited) Assert.Fail($"run {run}: the child ended by itself: {child.StandardError.ReadToEnd()}");
-                child.Kill(); // SIGKILL on Linux
-                child.WaitForExit();
+                child.KillAfter(random.Next(0, 150), run);
 
                 var stored = PreferenceStore.ReadFile(Path.Combine(dir, "preferences.json"), out string error);
                 Assert.True(stored is not null, $"run {run}: {error}");
