@@ -15,13 +15,15 @@ if ! mesa_gl; then need+=(libegl1 libegl-mesa0 libgl1-mesa-dri libglx-mesa0); fi
 command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 /usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || need+=(python3-junitparser)
+# The fault-injection tests fail system calls of the program with strace; without it they skip, saying so.
+if ! command -v strace >/dev/null 2>&1; then need+=(strace); fi
 if [ "${#need[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests and the headless pictures..."
     (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null 2>&1 \
-      || echo "Could not install ${need[*]}; window tests will skip and headless picture tests fail."
+      || echo "Could not install ${need[*]}; window tests or fault-injection tests will skip and headless picture tests fail."
   else
-    echo "Missing ${need[*]}: window tests will skip and headless picture tests fail."
+    echo "Missing ${need[*]}: window tests or fault-injection tests will skip and headless picture tests fail."
   fi
 fi
 

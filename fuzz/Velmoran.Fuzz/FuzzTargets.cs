@@ -152,7 +152,7 @@ public static class FuzzTargets
 
     private static void WindowJson(byte[] bytes)
     {
-        if (WindowPlacement.Load(AsFile("window.json", bytes), Quiet) is { } saved)
+        if (WindowPlacement.Parse(bytes, "window.json", Quiet) is { } saved)
             WindowPlacement.Restore(saved, [new ScreenRect(0, 0, 1920, 1080), new ScreenRect(1920, 0, 2560, 1440)]);
     }
 

@@ -115,7 +115,8 @@ public class DataFolderTests : IDisposable
         });
         try
         {
-            for (int i = 0; i < 500; i++) DataFolderLock.Take(Data).Dispose();
+            using var folder = UnixFiles.OpenFolder(Data, create: false);
+            for (int i = 0; i < 500; i++) DataFolderLock.Take(folder, Data).Dispose();
         }
         finally
         {

@@ -5,17 +5,15 @@ using Velmoran.Geo;
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>A file layer whose saves can be made to fail, as on a full disk.</summary>
-public sealed class FailingFileOps : IFileOps
+public sealed class FailingFileOps : OsFileOps
 {
-    private readonly OsFileOps _os = new();
     public volatile bool Fail;
+    /// <summary>The step that fails: "create", "flush" (the file's fsync) or "close".</summary>
+    public volatile string FailAt = "create";
 
-    public Stream CreateNew(string path) => Fail ? throw new IOException("No space left on device") : _os.CreateNew(path);
-    public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-    public void Flush(Stream stream) => _os.Flush(stream);
-    public void Replace(string from, string to) => _os.Replace(from, to);
-    public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-    public void Delete(string path) => _os.Delete(path);
+    public override OpenFile CreateNew(FolderEntry entry) => Fail && FailAt == "create" ? throw new IOException("No space left on device") : base.CreateNew(entry);
+    public override void Flush(OpenFile file) { if (Fail && FailAt == "flush") throw new IOException("cannot flush: Input/output error"); base.Flush(file); }
+    public override void Close(OpenFile file) { if (Fail && FailAt == "close") throw new IOException("cannot close: Input/output error"); base.Close(file); }
 }
 
 /// <summary>
@@ -136,9 +134,13 @@ public sealed class HostAnswerTests : IDisposable
         if (key is not null) Assert.Equal(value, OnDisk(key));
     }
 
-    [Fact]
-    public void A_save_that_fails_is_answered_not_durable_and_the_next_that_lands_is_answered_ok()
+    [Theory]
+    [InlineData("create")]
+    [InlineData("flush")]
+    [InlineData("close")]
+    public void A_save_that_fails_is_answered_not_durable_and_the_next_that_lands_is_answered_ok(string step)
     {
+        _files.FailAt = step;
         _files.Fail = true;
         Assert.Equal(HostMessages.NotDurableAnswer, Answer("SetLBARCcnfig", "{\"hostKey\":\"one\"}", Short));
         Assert.Equal("one", _host.Runtime.Preferences.GetString("hostKey"));

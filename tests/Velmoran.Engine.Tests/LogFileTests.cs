@@ -40,6 +40,36 @@ public class LogFileTests : IDisposable
         Assert.Equal(5001, new FileInfo(Path.Combine(_dir, "log.1.txt")).Length);
     }
 
+    /// <summary>The rotation's target blocked (a folder in its place): said once, and the log stays within its size.</summary>
+    [Fact]
+    public void A_rotation_that_cannot_move_the_log_aside_is_said_once_and_the_log_stays_bounded()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "log.1.txt"));
+        var stderr = new StringWriter();
+        var log = new Logger();
+        using (var file = LogFile.Open(LogPath, () => Noon, maxBytes: 4000, keep: 3, stderr: stderr))
+        {
+            log.AddSink(file.Write);
+            for (int i = 0; i < 2000; i++) log.Info($"line {i:0000} " + new string('.', 40));
+        }
+        var said = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(said);
+        Assert.Contains("could not be moved aside", said[0]);
+        Assert.InRange(new FileInfo(LogPath).Length, 1, 4000);
+        Assert.EndsWith("line 1999 " + new string('.', 40), File.ReadAllLines(LogPath)[^1]);
+    }
+
+    [Fact]
+    public void A_hard_link_planted_at_the_log_is_not_appended_to()
+    {
+        string target = Path.Combine(_dir, "elsewhere.txt");
+        File.WriteAllText(target, "keep me\n");
+        using (var ln = System.Diagnostics.Process.Start("ln", [target, LogPath])) ln.WaitForExit();
+        var e = Assert.Throws<IOException>(() => LogFile.Open(LogPath, () => Noon));
+        Assert.Contains("hard links", e.Message);
+        Assert.Equal("keep me\n", File.ReadAllText(target));
+    }
+
     [Fact]
     public void A_planted_link_is_not_followed()
     {

@@ -102,21 +102,20 @@ public class PreferenceStoreTests : IDisposable
     }
 
     /// <summary>Fails one chosen primitive of a durable write.</summary>
-    private sealed class FailingOps(string failAt) : IFileOps
+    private sealed class FailingOps(string failAt) : OsFileOps
     {
-        private readonly OsFileOps _os = new();
-        public Stream CreateNew(string path) => failAt == "create" ? throw new IOException("disk full") : _os.CreateNew(path);
-        public void Write(Stream s, ReadOnlySpan<byte> b) { if (failAt == "write") throw new IOException("disk full"); _os.Write(s, b); }
-        public void Flush(Stream s) { if (failAt == "flush") throw new IOException("io error"); _os.Flush(s); }
-        public void Replace(string a, string b) { if (failAt == "rename") throw new IOException("rename failed"); _os.Replace(a, b); }
-        public void FlushDirectory(string d) => _os.FlushDirectory(d);
-        public void Delete(string p) => _os.Delete(p);
+        public override OpenFile CreateNew(FolderEntry entry) => failAt == "create" ? throw new IOException("disk full") : base.CreateNew(entry);
+        public override void Write(OpenFile f, ReadOnlySpan<byte> b) { if (failAt == "write") throw new IOException("disk full"); base.Write(f, b); }
+        public override void Flush(OpenFile f) { if (failAt == "flush") throw new IOException("io error"); base.Flush(f); }
+        public override void Close(OpenFile f) { if (failAt == "close") throw new IOException("io error at close"); base.Close(f); }
+        public override void Replace(FolderEntry a, FolderEntry b) { if (failAt == "rename") throw new IOException("rename failed"); base.Replace(a, b); }
     }
 
     [Theory]
     [InlineData("create")]
     [InlineData("write")]
     [InlineData("flush")]
+    [InlineData("close")]
     [InlineData("rename")]
     public void A_failed_write_leaves_the_old_file_whole_and_no_temporary_behind(string failAt)
     {

@@ -6,23 +6,17 @@ public class PrivateFilesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private HeadlessHost Open(string dataDir, IFileOps? ops = null)
+    private HeadlessHost Open(string dataDir, OsFileOps? ops = null)
     {
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir, FileOps = ops });
         host.Runtime.SceneDirectory.Register("T", s => s.Create("A"));
         return host.Open("T");
     }
 
-    private sealed class RecordingOps : IFileOps
+    private sealed class RecordingOps : OsFileOps
     {
-        private readonly OsFileOps _os = new();
         public List<string> Created { get; } = new();
-        public Stream CreateNew(string path) { Created.Add(Path.GetFileName(path)); return _os.CreateNew(path); }
-        public void Write(Stream s, ReadOnlySpan<byte> b) => _os.Write(s, b);
-        public void Flush(Stream s) => _os.Flush(s);
-        public void Replace(string a, string b) => _os.Replace(a, b);
-        public void FlushDirectory(string d) => _os.FlushDirectory(d);
-        public void Delete(string p) => _os.Delete(p);
+        public override OpenFile CreateNew(FolderEntry entry) { Created.Add(entry.Name); return base.CreateNew(entry); }
     }
 
     [Fact]

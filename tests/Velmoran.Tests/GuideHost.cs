@@ -17,7 +17,7 @@ internal static class GuideHost
 {
     private static readonly string[] Elsewhere = ["IntroLBARScene", "InitLBARScene", "ARGame", "EndGame", "StopLBARScene", "A00VisitorCentreImageOverlay", "P03Panorama"];
 
-    public static HeadlessHost Create(string? dataDir = null, IFileOps? fileOps = null)
+    public static HeadlessHost Create(string? dataDir = null, OsFileOps? fileOps = null)
     {
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = true, DataDirectory = dataDir, FileOps = fileOps });
         Guide.Install(host.Runtime);

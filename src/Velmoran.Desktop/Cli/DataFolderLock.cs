@@ -1,12 +1,15 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 
 namespace Velmoran.Desktop.Cli;
 
 /// <summary>
 /// One instance per data folder: an exclusive advisory lock on the folder's lock file, held while the instance runs
-/// and let go by the system when the process ends, however it ends. The file holds the holder's process id.
+/// and let go by the system when the process ends, however it ends. The file holds the holder's process id. It is
+/// opened from the data folder's descriptor, no link followed, and only as a regular file of this user with no other
+/// hard link, so a link planted under its name never makes the program truncate another file.
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
@@ -18,18 +21,20 @@ public sealed class DataFolderLock : IDisposable
     private DataFolderLock(FileStream file) => _file = file;
 
     /// <summary>Takes the lock; throws <see cref="StartupException"/> saying which process holds it, or why it cannot be taken.</summary>
-    public static DataFolderLock Take(string dataDirectory)
+    public static DataFolderLock Take(SafeFolderHandle dataFolder, string dataDirectory)
     {
-        string path = Path.Combine(dataDirectory, FileName);
         FileStream file;
-        try { file = PrivateFiles.OpenOrCreate(path); }
+        try
+        {
+            var opened = UnixFiles.OpenOwnFileAt(dataFolder, FileName, append: false);
+            file = new FileStream(new SafeFileHandle(opened.Release(), ownsHandle: true), FileAccess.ReadWrite, bufferSize: 0);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"cannot lock the data folder {dataDirectory}: {e.Message}");
         }
         try
         {
-            if (OperatingSystem.IsWindows()) return new DataFolderLock(file); // the file stays open unshared instead
             if (flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_EX | LOCK_NB) != 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
@@ -65,7 +70,7 @@ public sealed class DataFolderLock : IDisposable
     {
         // Unlocked before it is closed: a child process being started meanwhile holds a copy of the descriptor until
         // it runs its program, and the lock would last as long as that copy.
-        if (_file is { } file && !OperatingSystem.IsWindows()) _ = flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_UN);
+        if (_file is { } file) _ = flock(file.SafeFileHandle.DangerousGetHandle().ToInt32(), LOCK_UN);
         _file?.Dispose();
         _file = null;
     }

@@ -21,6 +21,8 @@ public sealed class DesktopSession : IDisposable
 {
     private LogFile? _logFile;
     private DataFolderLock? _lock;
+    // The data folder as it was resolved at start; everything in it is reached from this descriptor.
+    private SafeFolderHandle? _dataFolder;
 
     private DesktopSession(ProgramOptions options) => Options = options;
 
@@ -65,6 +67,7 @@ public sealed class DesktopSession : IDisposable
         if (o.ReadOnly) Log.Info($"The data folder {o.DataDirectory} is open read-only: nothing is saved, no log file is kept");
         else OpenLogFile();
         if (shared is not null) Log.Warn(shared);
+        if (_madePrivate is not null) Log.Info(_madePrivate);
 
         // A script that cannot be read or parsed stops the program before anything runs.
         DeviceScript? script = null;
@@ -84,6 +87,7 @@ public sealed class DesktopSession : IDisposable
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
             OutboxPath = o.ReadOnly ? null : OutboxPath,
+            OutboxFolder = _outbox,
             Log = Log,
             Now = () => clock.Now,
             Cameras = o.Camera.Kind == CameraKind.Simulated ? null : (valley, log) => FootageCameras.For(valley, o.Camera, o.CameraOffset, o.Headless && o.Fast, log),
@@ -99,6 +103,7 @@ public sealed class DesktopSession : IDisposable
             // A fast run is a test run: every write is on disk when its frame ends, so runs repeat exactly.
             SynchronousWrites = o.Fast,
             ReadOnlyData = o.ReadOnly,
+            DataFolderHandle = _dataFolder,
         });
         Guide.Install(Runtime);
         Phone.GuideRuntime = Runtime;
@@ -138,7 +143,13 @@ public sealed class DesktopSession : IDisposable
         // The route of a suite's visit is noted after the recorder has looked at the frame's moves.
         Driver = new FrameDriver(Runtime, Phone) { Script = Script, Recorder = _route is null ? Recorder : _route.After(Recorder) };
 
-        if (!o.NoHostSocket)
+        if (!o.NoHostSocket && o.ReadOnly)
+        {
+            // Only the instance holding the folder's lock takes host messages: what they store must reach its disk.
+            if (o.HostSocketChosen) throw new StartupException("--host-socket needs the data folder's lock: an instance opened --read-only takes no host messages");
+            Log.Info("Host messages are off: the data folder is open read-only (the instance holding its lock takes them)");
+        }
+        else if (!o.NoHostSocket)
         {
             var runtime = Runtime;
             var recorder = Recorder;
@@ -162,7 +173,13 @@ public sealed class DesktopSession : IDisposable
         }
 
         if (first is not null) Runtime.OpenScene(first);
-        if (o.RecordPath is { } record) Recorder.Start(record);
+        if (o.RecordPath is { } record)
+        {
+            // A recording killed before its rename left temporaries of these two names beside it.
+            string full = Path.GetFullPath(record);
+            Runtime.Data.RemoveStrayTemporaries(Path.GetDirectoryName(full)!, [Path.GetFileName(full), Path.GetFileName(VisitRecorder.GpxPathFor(full))]);
+            Recorder.Start(record);
+        }
     }
 
     /// <summary>The options a replay of a recording needs to start as this run did.</summary>
@@ -185,37 +202,57 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>
-    /// Makes the data folder (0700) and takes its lock, unless read-only. A folder that other users could change is
-    /// refused, or with --allow-shared-data-dir used: the warning to log is returned.
+    /// Resolves the data folder once (made 0700 when missing, unless read-only) and keeps its descriptor, through which
+    /// everything in it is reached from then on; an own folder that others may read or enter is made 0700, and its
+    /// lock is taken, unless read-only. A folder that other users could change is refused, or with
+    /// --allow-shared-data-dir used: the warning to log is returned.
     /// </summary>
     private string? OpenDataFolder()
     {
         var o = Options;
         try
         {
-            if (!o.ReadOnly) PrivateFiles.CreateFolder(o.DataDirectory);
+            _dataFolder = UnixFiles.OpenFolder(o.DataDirectory, create: !o.ReadOnly);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            // A read-only instance looks at a folder that may not exist yet; it makes nothing.
+            if (o.ReadOnly && !Directory.Exists(o.DataDirectory)) return null;
             throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
         }
         string? warning = null;
-        foreach (string folder in new[] { o.DataDirectory, Path.Combine(o.DataDirectory, "persistent"), OutboxPath, Path.Combine(o.DataDirectory, "screenshots") })
+        try
         {
-            if (DataFolder.WhyNotPrivate(folder) is not { } why) continue;
-            if (!o.AllowSharedDataDirectory)
-                throw new StartupException($"{why}, so others could change what is saved; give it to this user with mode 0700, or run with --allow-shared-data-dir");
-            warning ??= $"The data folder is not private: {why}; others can change what is saved";
+            var facts = UnixFiles.Inspect(_dataFolder);
+            if (!o.ReadOnly && facts.Owner == UnixFiles.CurrentUser && facts.OpenToOthers && !facts.WritableByOthers)
+            {
+                UnixFiles.SetMode(_dataFolder, PrivateFiles.FolderMode);
+                _madePrivate = $"The data folder {o.DataDirectory} was open to other users (mode {facts.OctalMode}); it is now 0700";
+                facts = UnixFiles.Inspect(_dataFolder);
+            }
+            foreach (string name in new[] { "", "persistent", "outbox", "screenshots" })
+            {
+                var f = name.Length == 0 ? facts : UnixFiles.Inspect(_dataFolder, name);
+                if (f is not { } seen) continue;
+                string path = name.Length == 0 ? o.DataDirectory : Path.Combine(o.DataDirectory, name);
+                if (DataFolder.WhyNotPrivate(path, seen) is not { } why) continue;
+                if (!o.AllowSharedDataDirectory)
+                    throw new StartupException($"{why}, so others could change what is saved; give it to this user with mode 0700, or run with --allow-shared-data-dir");
+                warning ??= $"The data folder is not private: {why}; others can change what is saved";
+            }
+            if (o.ReadOnly) return warning;
+            _lock = DataFolderLock.Take(_dataFolder, o.DataDirectory);
+            _outbox = UnixFiles.OpenFolderAt(_dataFolder, "outbox", create: true);
         }
-        if (o.ReadOnly) return warning;
-        _lock = DataFolderLock.Take(o.DataDirectory);
-        try { PrivateFiles.CreateFolder(OutboxPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new StartupException($"cannot use the data folder {o.DataDirectory}: {e.Message}");
         }
         return warning;
     }
+
+    private string? _madePrivate;
+    private SafeFolderHandle? _outbox;
 
     private string KnownScenes()
     {
@@ -227,7 +264,7 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
-            _logFile = LogFile.Open(LogPath, () => DateTime.Now);
+            _logFile = LogFile.Open(_dataFolder!, "log.txt", () => DateTime.Now);
             Log.AddSink(_logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -322,5 +359,9 @@ public sealed class DesktopSession : IDisposable
         _logFile = null;
         _lock?.Dispose();
         _lock = null;
+        _outbox?.Dispose();
+        _outbox = null;
+        _dataFolder?.Dispose();
+        _dataFolder = null;
     }
 }

@@ -107,16 +107,37 @@ public sealed class HostSocketServer : IDisposable
         }
     }
 
+    /// <summary>The longest pause between tries while accepting keeps failing (out of descriptors, say).</summary>
+    public static readonly TimeSpan LongestAcceptPause = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan FirstAcceptPause = TimeSpan.FromMilliseconds(10);
+
     private async Task AcceptLoop()
     {
         var listener = _listener!;
+        var pause = TimeSpan.Zero;
+        long failures = 0;
         while (!_stop.IsCancellationRequested)
         {
             Socket client;
             try { client = await listener.AcceptAsync(_stop.Token); }
             catch (OperationCanceledException) { break; }
             catch (ObjectDisposedException) { break; }
-            catch (SocketException e) { _log.Warn($"Host socket: accept failed: {e.Message}"); continue; }
+            catch (SocketException e)
+            {
+                // A failure that lasts (no descriptors left) is said once, and tried again after growing pauses,
+                // so it neither floods the log nor spins the processor while clients wait in the backlog.
+                if (failures++ == 0) _log.Warn($"Host socket: accept failed: {e.Message}; trying again with pauses of up to {LongestAcceptPause.TotalSeconds:0.#} s");
+                pause = pause == TimeSpan.Zero ? FirstAcceptPause : TimeSpan.FromTicks(Math.Min(pause.Ticks * 2, LongestAcceptPause.Ticks));
+                try { await Task.Delay(pause, _stop.Token); }
+                catch (OperationCanceledException) { break; }
+                continue;
+            }
+            if (failures > 0)
+            {
+                _log.Info($"Host socket: accepting again after {failures} failed {(failures == 1 ? "try" : "tries")}");
+                failures = 0;
+                pause = TimeSpan.Zero;
+            }
             if (Interlocked.Increment(ref _clients) > MaxClients)
             {
                 Interlocked.Decrement(ref _clients);

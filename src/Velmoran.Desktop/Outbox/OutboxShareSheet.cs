@@ -5,22 +5,26 @@ namespace Velmoran.Desktop.Outbox;
 
 /// <summary>
 /// The desktop's share sheet: every share becomes a folder of the outbox holding a copy of the file and share.json
-/// (subject, title, text, file name). The folder is filled under a temporary name and renamed when complete, so a
-/// reader of the outbox never sees half a share.
+/// (subject, title, text, file name). The folder is filled under a temporary name, its files flushed to disk and
+/// closed with every step checked, and renamed when complete (the outbox flushed after), so a reader of the outbox
+/// never sees half a share and a share the disk did not take is reported, never shown as done. The outbox is opened
+/// once and used by its descriptor.
 /// </summary>
-public sealed class OutboxShareSheet : IShareSheet
+public sealed class OutboxShareSheet : IShareSheet, IDisposable
 {
     private const string TempPrefix = ".incoming-";
     private readonly Logger _log;
     private readonly Func<DateTime> _now;
+    private readonly SafeFolderHandle _folder;
     private int _counter;
 
-    public OutboxShareSheet(string outboxPath, Logger log, Func<DateTime> now)
+    /// <param name="folder">The outbox already opened (from the data folder's descriptor); it is duplicated, not taken. Opened by its path when null.</param>
+    public OutboxShareSheet(string outboxPath, Logger log, Func<DateTime> now, SafeFolderHandle? folder = null)
     {
         OutboxPath = Path.GetFullPath(outboxPath);
         _log = log;
         _now = now;
-        PrivateFiles.CreateFolder(OutboxPath);
+        _folder = folder?.Duplicate() ?? UnixFiles.OpenFolder(OutboxPath, create: true);
         RemoveUnfinished();
     }
 
@@ -43,31 +47,30 @@ public sealed class OutboxShareSheet : IShareSheet
         string stamp = _now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string name;
         do name = $"{stamp}-{++_counter:D3}";
-        while (Directory.Exists(Path.Combine(OutboxPath, name)));
-        string temp = Path.Combine(OutboxPath, TempPrefix + name);
+        while (Exists(name) || Exists(TempPrefix + name));
+        string temp = TempPrefix + name;
         string final = Path.Combine(OutboxPath, name);
+        bool done = false;
         try
         {
-            // Shares hold the visitor's photos: the folder is 0700 and its files 0600.
-            PrivateFiles.CreateFolder(temp);
-            using (var source = File.OpenRead(filePath!))
-            using (var copy = PrivateFiles.CreateNew(Path.Combine(temp, fileName)))
-            {
-                source.CopyTo(copy);
-                copy.Flush(flushToDisk: true);
-            }
+            byte[] file = File.ReadAllBytes(filePath!);
             var json = JsonSerializer.SerializeToUtf8Bytes(new ShareRecord(subject ?? "", title ?? "", text ?? "", fileName), ShareJson.Default.ShareRecord);
-            using (var fs = PrivateFiles.CreateNew(Path.Combine(temp, "share.json")))
+            // Shares hold the visitor's photos: the folder is 0700 and its files 0600.
+            using (var folder = UnixFiles.OpenFolderAt(_folder, temp, create: true)!)
             {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
+                WriteWhole(folder, fileName, file);
+                WriteWhole(folder, "share.json", json);
+                UnixFiles.Sync(folder);
             }
-            Directory.Move(temp, final);
+            UnixFiles.Rename(_folder, temp, name);
+            done = true;
+            UnixFiles.Sync(_folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _log.Error($"Share of {fileName} failed: {e.Message}");
-            try { if (Directory.Exists(temp)) Directory.Delete(temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            // The name is this share's own, so whatever of it was made goes.
+            if (!done) RemoveFolder(temp);
             return;
         }
         LastShare = final;
@@ -76,15 +79,44 @@ public sealed class OutboxShareSheet : IShareSheet
         Notice?.Invoke(notice);
     }
 
-    private void RemoveUnfinished()
+    private bool Exists(string name)
+    {
+        // A name that cannot be looked at is tried: making its folder then fails, and the share says so.
+        try { return UnixFiles.Inspect(_folder, name) is not null; }
+        catch (IOException) { return false; }
+    }
+
+    private static void WriteWhole(SafeFolderHandle folder, string name, byte[] bytes)
+    {
+        using var file = UnixFiles.CreateNewAt(folder, name);
+        UnixFiles.WriteAll(file, bytes);
+        UnixFiles.Sync(file);
+        UnixFiles.Close(file);
+    }
+
+    private void RemoveFolder(string name)
     {
         try
         {
-            foreach (var d in Directory.EnumerateDirectories(OutboxPath, TempPrefix + "*")) Directory.Delete(d, recursive: true);
+            if (_folder.PathOf(name) is { } path && Directory.Exists(path)) Directory.Delete(path, recursive: true);
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>Shares a killed run left half made.</summary>
+    private void RemoveUnfinished()
+    {
+        try
+        {
+            foreach (var name in UnixFiles.List(_folder))
+                if (name.StartsWith(TempPrefix, StringComparison.Ordinal)) RemoveFolder(name);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+
+    public void Dispose() => _folder.Dispose();
 }
 
 /// <summary>The contents of share.json.</summary>

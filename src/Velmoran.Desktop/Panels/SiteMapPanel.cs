@@ -16,7 +16,7 @@ namespace Velmoran.Desktop.Panels;
 /// another, a north arrow and a scale bar. The wheel over the map zooms; <see cref="Tool"/> turns clicks and drags on
 /// it into moves of the visitor (and, in setup mode, of placements).
 /// </summary>
-internal sealed class SiteMapPanel
+internal sealed class SiteMapPanel : IDisposable
 {
     private static readonly float[] ScaleSteps = [5, 10, 20, 25, 50, 100, 200, 250, 500, 1000];
     /// <summary>Pixels at scale 1 of the band that holds the title, and of the labels.</summary>
@@ -57,7 +57,11 @@ internal sealed class SiteMapPanel
     private MapView _view;
     private float _scale = 1;
 
-    public SiteMapPanel(ISiteMapSource? source) => _source = source;
+    public SiteMapPanel(ISiteMapSource? source)
+    {
+        _source = source;
+        _drawPlanLayer = DrawPlanLayer;
+    }
 
     /// <summary>Metres from the visitor to the map's edge.</summary>
     public float RangeMetres { get; private set; } = DefaultRangeMetres;
@@ -163,10 +167,22 @@ internal sealed class SiteMapPanel
         _labels.Begin(body);
 
         Raylib_cs.Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Z, (int)body.W);
-        painter.Fill(Painter2D.Shape.Rounded, body, 8 * scale, Land);
-        bool tiles = Basemap?.Draw(painter, _view, body) ?? false;
-        if (plan is { Count: > 0 }) DrawPlan(painter, plan, tiles);
-        else if (!tiles) DrawGrid(painter, body, center, pxPerMetre);
+        if (Basemap is null && plan is { Count: > 0 } && CachePlan)
+        {
+            // The plan alone (no tiles that arrive one by one): drawn once into a texture until the map moves.
+            _planPainter = painter;
+            _plan = plan;
+            _planLayer.Show(_view, body, scale, plan, _labels, _drawPlanLayer);
+            _planPainter = null;
+            _plan = null;
+        }
+        else
+        {
+            painter.Fill(Painter2D.Shape.Rounded, body, 8 * scale, Land);
+            bool tiles = Basemap?.Draw(painter, _view, body) ?? false;
+            if (plan is { Count: > 0 }) { _recording = false; DrawPlan(painter, plan, tiles); }
+            else if (!tiles) DrawGrid(painter, body, center, pxPerMetre);
+        }
         DrawFeatures(painter);
         Tool?.DrawRoute(painter, _view, phone);
 
@@ -198,6 +214,42 @@ internal sealed class SiteMapPanel
         Tool?.DrawPopup(painter);
         Raylib_cs.Raylib.EndScissorMode();
     }
+
+    private readonly SitePlanLayer _planLayer = new();
+    private readonly Action _drawPlanLayer;
+    private Painter2D? _planPainter;
+    private IReadOnlyList<SitePlanFeature>? _plan;
+    // Whether the plan's labels are being kept with its texture (else they go to the map's labels at once).
+    private bool _recording;
+
+    /// <summary>Draws the plan into a texture kept until the map moves (on by default; off draws it every frame).</summary>
+    internal bool CachePlan { get; set; } = true;
+    /// <summary>Times the plan was drawn again into its texture.</summary>
+    internal int PlanRedraws => _planLayer.Redraws;
+
+    /// <summary>The plan's layer: the land, then the plan; its labels kept with it.</summary>
+    private void DrawPlanLayer()
+    {
+        _planPainter!.Fill(Painter2D.Shape.Rounded, _body, 8 * _scale, Land);
+        _recording = true;
+        DrawPlan(_planPainter, _plan!, overTiles: false);
+        _recording = false;
+    }
+
+    private void PlanLabel(string text, Vector2 anchor, MapLabels.Kind kind, int priority, RColor color, float gap = 0, bool bold = false)
+    {
+        if (_recording) _planLayer.Label(text, anchor, kind, priority, color, gap, bold);
+        else _labels.Add(text, anchor, kind, priority, color, gap, bold);
+    }
+
+    private void PlanBlock(Vector4 r)
+    {
+        if (_recording) _planLayer.Block(r);
+        else _labels.Block(r);
+    }
+
+    /// <summary>Lets go of the plan's texture (before the window and its GL context close).</summary>
+    public void Dispose() => _planLayer.Dispose();
 
     private void DrawGrid(Painter2D painter, Vector4 body, Vector2 center, float pxPerMetre)
     {
@@ -231,7 +283,7 @@ internal sealed class SiteMapPanel
                     case SitePlanKind.Lake:
                         FillPolygon(n, WithAlpha(Water, alpha));
                         StrokePolygon(n, 1.5f * _scale, Shore);
-                        _labels.Add(f.Name, Centroid(n), MapLabels.Kind.Centred, 1, Shore, bold: true);
+                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Centred, 1, Shore, bold: true);
                         break;
                     case SitePlanKind.Crater:
                     {
@@ -240,13 +292,13 @@ internal sealed class SiteMapPanel
                         for (int i = 0; i < n; i++) _poly[n + i] = c + (_poly[i] - c) * 0.55f;
                         FillFan(_poly.AsSpan(n, n), c, WithAlpha(CraterBowl, alpha));
                         StrokePolygon(n, 1.2f * _scale, Muted);
-                        _labels.Add(f.Name, c, MapLabels.Kind.Centred, 1, Ink);
+                        PlanLabel(f.Name, c, MapLabels.Kind.Centred, 1, Ink);
                         break;
                     }
                     case SitePlanKind.Terrace:
                         FillPolygon(n, WithAlpha(TerraceFill, alpha));
                         StrokePolygon(n, 1f * _scale, TerraceEdge);
-                        _labels.Add(f.Name, Centroid(n), MapLabels.Kind.Centred, 2, Muted);
+                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Centred, 2, Muted);
                         break;
                     case SitePlanKind.CarPark:
                     {
@@ -257,14 +309,14 @@ internal sealed class SiteMapPanel
                         painter.Fill(Painter2D.Shape.Rounded, new Vector4(c.X - s, c.Y - s, 2 * s, 2 * s), 3 * _scale, ParkSign);
                         float w = painter.MeasureWidth("P", 11 * _scale, bold: true);
                         painter.Text("P", new Vector2(c.X - w / 2, c.Y - 7 * _scale), 11 * _scale, RoadFill, bold: true);
-                        _labels.Block(new Vector4(c.X - s, c.Y - s, 2 * s, 2 * s));
-                        _labels.Add(f.Name, c, MapLabels.Kind.Point, 2, Muted, s + 2 * _scale);
+                        PlanBlock(new Vector4(c.X - s, c.Y - s, 2 * s, 2 * s));
+                        PlanLabel(f.Name, c, MapLabels.Kind.Point, 2, Muted, s + 2 * _scale);
                         break;
                     }
                     case SitePlanKind.Building:
                         FillPolygon(n, BuildingFill);
                         StrokePolygon(n, 1f * _scale, RoadFill);
-                        _labels.Add(f.Name, Centroid(n), MapLabels.Kind.Point, 2, Ink, 6 * _scale);
+                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Point, 2, Ink, 6 * _scale);
                         break;
                     case SitePlanKind.Road:
                         Polyline(n, f.Closed, Width(7, 3.5f, 12) + 2 * _scale, RoadEdge);
@@ -359,7 +411,7 @@ internal sealed class SiteMapPanel
             float len = Vector2.Distance(_poly[i], _poly[i + 1]);
             if (len > best) { best = len; at = mid; }
         }
-        if (best > 30 * _scale) _labels.Add(name, at, MapLabels.Kind.Centred, priority, Track);
+        if (best > 30 * _scale) PlanLabel(name, at, MapLabels.Kind.Centred, priority, Track);
     }
 
     // ---- the guide's features ----

@@ -118,8 +118,8 @@ public sealed partial class VisitRecorder
         long order = ++_saves;
         var writer = _runtime.Writer;
         var log = _runtime.Log;
-        writer.BeginPreparing();
-        ThreadPool.UnsafeQueueUserWorkItem(_ =>
+        writer.BeginPreparing(script);
+        void Save()
         {
             try
             {
@@ -141,8 +141,11 @@ public sealed partial class VisitRecorder
             {
                 writer.RecordFailure(script, $"the recording could not be prepared: {e.Message}");
             }
-            finally { writer.EndPreparing(); }
-        }, null);
+            finally { writer.EndPreparing(script); }
+        }
+        // A fast run is a test run: its writes happen in order on the main loop, so runs repeat exactly.
+        if (writer.IsSynchronous) Save();
+        else ThreadPool.UnsafeQueueUserWorkItem(_ => Save(), null);
     }
 
     private readonly object _saveGate = new();

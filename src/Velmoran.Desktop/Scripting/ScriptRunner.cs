@@ -280,7 +280,10 @@ public sealed class ScriptRunner : IFrameFeed
     public void ReportExitWrites(ExitWrites writes)
     {
         if (writes.AllSaved || Status is ScriptStatus.Failed or ScriptStatus.Error) return;
-        string what = writes.FailedFiles.Count > 0 ? "could not save " + string.Join(", ", writes.FailedFiles) : "some writes did not finish";
+        var parts = new List<string>();
+        if (writes.FailedFiles.Count > 0) parts.Add("could not save " + string.Join(", ", writes.FailedFiles));
+        if (!writes.Finished) parts.Add(writes.UnfinishedFiles.Count > 0 ? string.Join(", ", writes.UnfinishedFiles) + " did not finish" : "some writes did not finish");
+        string what = string.Join("; ", parts);
         Finish(ScriptStatus.Failed, $"script {_script.Name}: a durable write failed ({what})");
     }
 
@@ -372,12 +375,7 @@ public sealed class ScriptRunner : IFrameFeed
         if (prefs.IsReadOnly) value = prefs.GetValue(key);
         else
         {
-            IReadOnlyDictionary<string, object> stored = new Dictionary<string, object>();
-            if (File.Exists(prefs.FilePath))
-            {
-                if (PreferenceStore.ReadFile(prefs.FilePath, out string error) is not { } read) { Fail(c, $"the preference file cannot be read: {error}"); return; }
-                stored = read;
-            }
+            if (prefs.ReadOnDisk(out string error) is not { } stored) { Fail(c, $"the preference file cannot be read: {error}"); return; }
             value = stored.GetValueOrDefault(key);
             where = prefs.IsSaveFailing ? " on disk (the latest save failed)" : " on disk";
         }

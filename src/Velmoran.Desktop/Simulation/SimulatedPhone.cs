@@ -16,6 +16,8 @@ public sealed class SimulatedPhoneOptions
     public bool DenyPermissions { get; init; }
     /// <summary>Folder of the share outbox; null: shares are refused with a log line.</summary>
     public string? OutboxPath { get; init; }
+    /// <summary>The outbox already opened from the data folder's descriptor; the share sheet keeps its own copy.</summary>
+    public Velmoran.Engine.Storage.SafeFolderHandle? OutboxFolder { get; init; }
     public string StreamingAssetsPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
     public Logger Log { get; init; } = Logger.Default;
     /// <summary>Local time for naming shares; the runtime's clock once there is one.</summary>
@@ -52,7 +54,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         IShareSheet share;
         if (options.OutboxPath is { } outbox)
         {
-            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => GuideRuntime?.Clock.Now ?? DateTime.Now));
+            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => GuideRuntime?.Clock.Now ?? DateTime.Now), options.OutboxFolder);
             sheet.Notice += text => Notice?.Invoke(text);
             ShareSheet = sheet;
             share = sheet;
@@ -172,6 +174,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         _footage?.Dispose();
         (_location as IDisposable)?.Dispose();
+        ShareSheet?.Dispose();
     }
 
     private sealed class RefusingShareSheet(Logger log) : IShareSheet

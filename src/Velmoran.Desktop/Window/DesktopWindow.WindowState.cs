@@ -23,7 +23,7 @@ public sealed partial class DesktopWindow
             return;
         }
         bool asked = _options.WindowWidth > 0 && _options.WindowHeight > 0;
-        ScreenRect? kept = !asked && _options.PlacementFile is { } file && WindowPlacement.Load(file, _runtime.Log) is { } saved
+        ScreenRect? kept = !asked && _options.PlacementFile is { } file && WindowPlacement.Load(_runtime.Data, file, _runtime.Log) is { } saved
             ? WindowPlacement.Restore(saved, monitors) : null;
         var place = kept ?? (asked
             ? WindowPlacement.KeepOn(monitor, WindowPlacement.Centre(monitor, askedWidth, askedHeight))

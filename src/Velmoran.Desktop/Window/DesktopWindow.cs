@@ -162,6 +162,7 @@ public sealed partial class DesktopWindow : IDisposable
         Renderer = null;
         _siteMap.Basemap?.Dispose();
         _siteMap.Basemap = null;
+        _siteMap.Dispose();
         Raylib.CloseWindow();
         GraphicsContext.ReleaseWindow();
     }

@@ -60,20 +60,33 @@ public static class WindowPlacement
         return new ScreenRect(x, y, w, h);
     }
 
-    /// <summary>The saved place, or null (with one log line when the file is there but unusable).</summary>
-    public static ScreenRect? Load(string path, Logger log)
+    /// <summary>The most the place file is read as: a few numbers.</summary>
+    public const int MaxFileBytes = 4096;
+
+    /// <summary>
+    /// The saved place, or null (with one log line when the file is there but unusable). Read from the data folder's
+    /// descriptor, no link followed, regular files only, never blocking and bounded, so a link to a device or a FIFO
+    /// in its place neither hangs the start nor fills the memory.
+    /// </summary>
+    public static ScreenRect? Load(DataFolder data, string path, Logger log)
     {
         byte[] bytes;
         try
         {
-            if (!File.Exists(path)) return null;
-            bytes = File.ReadAllBytes(path);
+            if (data.ReadFile(path, MaxFileBytes) is not { } read) return null;
+            bytes = read;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Warn($"The window's last place could not be read from {Path.GetFileName(path)} ({e.Message}); opening at the default place");
             return null;
         }
+        return Parse(bytes, Path.GetFileName(path), log);
+    }
+
+    /// <summary>The place a file's bytes hold, or null with one log line naming <paramref name="fileName"/>.</summary>
+    public static ScreenRect? Parse(byte[] bytes, string fileName, Logger log)
+    {
         try
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { MaxDepth = 4 });
@@ -85,7 +98,7 @@ public static class WindowPlacement
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException or FormatException)
         {
-            log.Warn($"The window's last place in {Path.GetFileName(path)} is unreadable; opening at the default place");
+            log.Warn($"The window's last place in {fileName} is unreadable; opening at the default place");
             return null;
         }
     }

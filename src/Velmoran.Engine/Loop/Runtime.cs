@@ -24,7 +24,9 @@ public sealed record RuntimeOptions
     public bool ThrowOnFailure { get; init; }
     /// <summary>Durable writes finish before the frame goes on (tests); otherwise a background writer does them.</summary>
     public bool SynchronousWrites { get; init; }
-    public IFileOps? FileOps { get; init; }
+    public OsFileOps? FileOps { get; init; }
+    /// <summary>The data folder already opened (and checked) by the caller; used by descriptor, never by its path again.</summary>
+    public SafeFolderHandle? DataFolderHandle { get; init; }
     /// <summary>The data folder is only looked at: nothing in it is created, written or removed.</summary>
     public bool ReadOnlyData { get; init; }
     public Logger? Log { get; init; }
@@ -66,8 +68,8 @@ public sealed class Runtime : IDisposable
         string dataDir = options.DataDirectory ?? DataFolder.CreateTemporary();
         var writer = new DurableWriter(options.FileOps ?? new OsFileOps(), Log, options.SynchronousWrites);
         Writer = writer;
-        Data = new DataFolder(dataDir, writer, Log, options.ReadOnlyData);
-        Preferences = new PreferenceStore(System.IO.Path.Combine(dataDir, "preferences.json"), writer, Log, Clock) { IsReadOnly = options.ReadOnlyData };
+        Data = new DataFolder(dataDir, writer, Log, options.ReadOnlyData, options.DataFolderHandle);
+        Preferences = new PreferenceStore(System.IO.Path.Combine(Data.Root, "preferences.json"), writer, Log, Clock) { IsReadOnly = options.ReadOnlyData, Folder = Data };
         Preferences.Load();
         Devices = options.Devices ?? DeviceSet.Headless();
         Screen = new Screen(options.ScreenWidth, options.ScreenHeight);
@@ -431,9 +433,10 @@ public sealed class Runtime : IDisposable
             finished = false;
         }
         var failed = Writer.FailedFiles.Select(System.IO.Path.GetFileName).OfType<string>().ToArray();
-        var outcome = new ExitWrites(finished, failed);
+        var unfinished = finished ? [] : Writer.UnfinishedFiles;
+        var outcome = new ExitWrites(finished, failed) { UnfinishedFiles = unfinished };
         if (!finished)
-            Log.Error($"Exit: some accepted writes did not finish within {bound.TotalSeconds:0.#} s and may be lost{(failed.Length > 0 ? "; could not save " + string.Join(", ", failed) : "")}");
+            Log.Error($"Exit: {(unfinished.Count > 0 ? string.Join(", ", unfinished) : "some accepted writes")} did not finish within {bound.TotalSeconds:0.#} s and may be lost{(failed.Length > 0 ? "; could not save " + string.Join(", ", failed) : "")}");
         else if (failed.Length > 0)
             Log.Error($"Exit: could not save {string.Join(", ", failed)}; their latest changes are lost");
         _exitWrites = outcome;
@@ -445,6 +448,7 @@ public sealed class Runtime : IDisposable
     {
         FinishWrites(ExitWriteBound);
         Writer.Dispose();
+        Data.Dispose();
         foreach (var local in _locals)
             if (local is IDisposable disposable) disposable.Dispose();
         Array.Clear(_locals);
@@ -454,6 +458,9 @@ public sealed class Runtime : IDisposable
 /// <summary>What became of the accepted writes at exit: all tried in time, and the files whose save failed.</summary>
 public sealed record ExitWrites(bool Finished, IReadOnlyList<string> FailedFiles)
 {
+    /// <summary>The file names of the writes still pending when the bound passed (empty when <see cref="Finished"/>).</summary>
+    public IReadOnlyList<string> UnfinishedFiles { get; init; } = [];
+
     /// <summary>Everything accepted is on disk.</summary>
     public bool AllSaved => Finished && FailedFiles.Count == 0;
 }

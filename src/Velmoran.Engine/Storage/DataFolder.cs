@@ -2,23 +2,43 @@ using Velmoran.Engine.Diagnostics;
 
 namespace Velmoran.Engine.Storage;
 
-/// <summary>The writable per-install folder ("persistent data"); whole-file writes are atomic.</summary>
-public sealed class DataFolder
+/// <summary>
+/// The writable per-install folder ("persistent data"); whole-file writes are atomic. The folder is resolved once, when
+/// it is opened, and used by its descriptor from then on: every folder and file inside it is reached from there, with
+/// no link followed, and must be this user's (files regular and with no other hard link), so neither a path changed
+/// after start nor a link planted inside makes the program read or write anywhere else.
+/// </summary>
+public sealed class DataFolder : IDisposable
 {
+    /// <summary>The most a file of the data folder is read as (a photo is a few MB).</summary>
+    public const long MaxReadBytes = 64L * 1024 * 1024;
+
+    /// <summary>The folders of the data folder where durable writes may have left temporaries when the program was killed.</summary>
+    public static readonly string[] WrittenFolders = ["", "persistent", "persistent/game-progress", "recordings", "screenshots"];
+
     private readonly DurableWriter _writer;
+    private readonly SafeFolderHandle? _root;
     private readonly Logger _log;
 
-    internal DataFolder(string root, DurableWriter writer, Logger log, bool readOnly = false)
+    internal DataFolder(string root, DurableWriter writer, Logger log, bool readOnly = false, SafeFolderHandle? opened = null)
     {
         _log = log;
         Root = System.IO.Path.GetFullPath(root);
         PersistentPath = System.IO.Path.Combine(Root, "persistent");
         _writer = writer;
         IsReadOnly = readOnly;
-        if (readOnly) return;
-        PrivateFiles.CreateFolder(Root);
-        PrivateFiles.CreateFolder(PersistentPath);
-        RemoveStrayTemporaries(PersistentPath);
+        if (opened is not null) _root = opened.Duplicate();
+        else if (!readOnly) _root = UnixFiles.OpenFolder(Root, create: true);
+        else
+        {
+            // Read-only: looked at where it is, never made.
+            try { _root = UnixFiles.OpenFolder(Root, create: false); }
+            catch (IOException) { _root = null; }
+        }
+        writer.OpenFolder = OpenFolderForWriting;
+        if (readOnly || _root is null) return;
+        using (OpenInside(PersistentPath, create: true)) { }
+        foreach (var folder in WrittenFolders) RemoveStrayTemporaries(System.IO.Path.Combine(Root, folder));
     }
 
     /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
@@ -27,11 +47,80 @@ public sealed class DataFolder
     /// <summary>Opened to look only: nothing in the folder is created, changed or removed.</summary>
     public bool IsReadOnly { get; }
 
-    /// <summary>The data folder itself (preferences, outbox, log).</summary>
+    /// <summary>The data folder itself (preferences, outbox, log), as it was named; used by descriptor, not by this path.</summary>
     public string Root { get; }
 
     /// <summary>The persistent data folder.</summary>
     public string PersistentPath { get; }
+
+    /// <summary>True when <paramref name="path"/> lies inside the data folder (or is it).</summary>
+    public bool IsInside(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        return full == Root || full.StartsWith(Root + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// Opens a folder of the data folder from the data folder's own descriptor, one part at a time, no link followed,
+    /// each part a folder of this user; with <paramref name="create"/> missing parts are made 0700. Null when a part
+    /// is missing otherwise (or the data folder itself is). Throws a one-line <see cref="IOException"/>.
+    /// </summary>
+    public SafeFolderHandle? OpenInside(string folder, bool create)
+    {
+        if (_root is null) return null;
+        string relative = System.IO.Path.GetRelativePath(Root, System.IO.Path.GetFullPath(folder));
+        if (relative.StartsWith("..", StringComparison.Ordinal) || System.IO.Path.IsPathRooted(relative))
+            throw new IOException($"{folder} is outside the data folder");
+        var current = _root.Duplicate();
+        if (relative == ".") return current;
+        foreach (var part in relative.Split(System.IO.Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            SafeFolderHandle? next;
+            try { next = UnixFiles.OpenFolderAt(current, part, create); }
+            finally { current.Dispose(); }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>The folder a durable write of a file in <paramref name="dir"/> goes to: from the data folder's descriptor when inside it.</summary>
+    private SafeFolderHandle OpenFolderForWriting(string dir)
+    {
+        if (!IsInside(dir)) return UnixFiles.OpenFolder(dir, create: true);
+        return OpenInside(dir, create: true) ?? throw new IOException($"the data folder {Root} is missing");
+    }
+
+    /// <summary>
+    /// The whole file, read without following a link and without blocking (a FIFO or a device is refused), at most
+    /// <paramref name="maxBytes"/>; inside the data folder it must be a file of this user with no other hard link.
+    /// Null when it is missing; throws a one-line <see cref="IOException"/> when it cannot be used.
+    /// </summary>
+    public byte[]? ReadFile(string path, long maxBytes = MaxReadBytes)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        string dir = System.IO.Path.GetDirectoryName(full) ?? "/";
+        bool inside = IsInside(dir);
+        using var folder = inside ? OpenInside(dir, create: false) : OpenOutside(dir);
+        if (folder is null) return null;
+        return UnixFiles.ReadRegularFileAt(folder, System.IO.Path.GetFileName(full), maxBytes, ownSingle: inside);
+    }
+
+    private static SafeFolderHandle? OpenOutside(string dir)
+    {
+        try { return UnixFiles.OpenFolder(dir, create: false); }
+        catch (IOException) when (!Directory.Exists(dir)) { return null; }
+    }
+
+    /// <summary>Renames a file of the data folder within its folder (moving a damaged file aside).</summary>
+    public void Rename(string path, string newName)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        using var folder = OpenInside(System.IO.Path.GetDirectoryName(full)!, create: false) ?? throw new IOException($"{path} is missing");
+        UnixFiles.Rename(folder, System.IO.Path.GetFileName(full), newName);
+    }
+
+    public void Dispose() => _root?.Dispose();
 
     /// <summary>True when <paramref name="path"/> lies inside the persistent data folder.</summary>
     public bool Contains(string path)
@@ -51,25 +140,44 @@ public sealed class DataFolder
         return name.AsSpan().IndexOfAny(InvalidFileNameChars) < 0 && !name.EndsWith(DurableWriter.TempSuffix, StringComparison.Ordinal);
     }
 
-    public bool Exists(string path) => Contains(path) && File.Exists(path);
+    public bool Exists(string path) => Contains(path) && Look(path) is { Kind: FileKind.File };
 
-    public bool FolderExists(string path) => Contains(path) && Directory.Exists(path);
+    public bool FolderExists(string path) => Contains(path) && Look(path) is { Kind: FileKind.Folder };
+
+    /// <summary>What is at a path of the data folder, reached from its descriptor; null when nothing is there or it cannot be reached.</summary>
+    private FileFacts? Look(string path)
+    {
+        string full = System.IO.Path.GetFullPath(path);
+        try
+        {
+            using var folder = OpenInside(System.IO.Path.GetDirectoryName(full)!, create: false);
+            return folder is null ? null : UnixFiles.Inspect(folder, System.IO.Path.GetFileName(full));
+        }
+        catch (IOException) { return null; }
+    }
 
     /// <summary>Makes a folder inside the persistent folder (private to the user); false, after one log line, when it cannot.</summary>
     public bool CreateFolder(string path)
     {
         if (!Contains(path)) { _log.Error($"Refused to make a folder outside the data folder: {path}"); return false; }
         if (RefusedReadOnly(path)) return false;
-        try { PrivateFiles.CreateFolder(path); return true; }
+        try
+        {
+            using (OpenInside(path, create: true)) return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _log.Error($"Could not create {path}: {e.Message}"); return false; }
     }
 
+    /// <summary>A file of the persistent folder (see <see cref="ReadFile"/>); null when it is missing or cannot be used, after one log line then.</summary>
     public byte[]? ReadAllBytes(string path)
     {
         if (!Contains(path)) return null;
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        try { return ReadFile(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Error($"Could not read {System.IO.Path.GetFileName(path)}: {e.Message}");
+            return null;
+        }
     }
 
     /// <summary>Writes the whole file at once; false when the path is outside the folder or the write failed.</summary>
@@ -104,11 +212,14 @@ public sealed class DataFolder
     public List<string> ListFiles(string folder, string pattern)
     {
         var names = new List<string>();
-        if (!Contains(folder) || !Directory.Exists(folder)) return names;
+        if (!Contains(folder)) return names;
         try
         {
-            foreach (var path in Directory.EnumerateFiles(folder, pattern))
-                names.Add(System.IO.Path.GetFileName(path));
+            using var open = OpenInside(folder, create: false);
+            if (open is null) return names;
+            foreach (var name in UnixFiles.List(open))
+                if (System.IO.Enumeration.FileSystemName.MatchesSimpleExpression(pattern, name, ignoreCase: false) && UnixFiles.Inspect(open, name) is { Kind: FileKind.File })
+                    names.Add(name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,7 +231,12 @@ public sealed class DataFolder
     public bool Delete(string path)
     {
         if (!Contains(path) || RefusedReadOnly(path)) return false;
-        try { File.Delete(path); return true; }
+        string full = System.IO.Path.GetFullPath(path);
+        try
+        {
+            using var folder = OpenInside(System.IO.Path.GetDirectoryName(full)!, create: false);
+            return folder is not null && UnixFiles.Remove(folder, System.IO.Path.GetFileName(full));
+        }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
     }
@@ -136,9 +252,13 @@ public sealed class DataFolder
     /// Why other users could change what is in <paramref name="folder"/> (it belongs to someone else, or group or
     /// others may write to it), or null when only this user can. A folder that does not exist yet is fine.
     /// </summary>
-    public static string? WhyNotPrivate(string folder)
+    public static string? WhyNotPrivate(string folder) =>
+        InspectOrNull(folder, followLinks: true) is { } facts ? WhyNotPrivate(folder, facts) : null;
+
+    /// <inheritdoc cref="WhyNotPrivate(string)"/>
+    public static string? WhyNotPrivate(string folder, FileFacts facts)
     {
-        if (InspectOrNull(folder, followLinks: true) is not { } facts || UnixFiles.CurrentUser is not { } me) return null;
+        if (UnixFiles.CurrentUser is not { } me) return null;
         if (facts.Kind != FileKind.Folder) return $"{folder} is not a folder";
         if (facts.Owner != me) return $"{folder} belongs to another user (uid {facts.Owner})";
         if (facts.WritableByOthers) return $"{folder} can be written by other users (mode {facts.OctalMode})";
@@ -153,25 +273,34 @@ public sealed class DataFolder
     }
 
     /// <summary>
-    /// Removes temporary files a killed write of ours left behind: only regular files of this user whose names have
-    /// the form of our temporaries. Links are never followed or removed.
+    /// Removes temporary files a killed write of ours left behind in a folder of the data folder (or, with
+    /// <paramref name="onlyFor"/>, the temporaries of those file names in a folder of the user's choosing): only
+    /// regular files of this user with a single link whose names have the form of our temporaries. Links are never
+    /// followed or removed.
     /// </summary>
-    internal static void RemoveStrayTemporaries(string folder)
+    public void RemoveStrayTemporaries(string folder, IReadOnlyCollection<string>? onlyFor = null)
     {
+        if (IsReadOnly) return;
         uint? me = UnixFiles.CurrentUser;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(folder, "*" + DurableWriter.TempSuffix))
+            using var open = IsInside(folder) ? OpenInside(folder, create: false) : OpenOutside(folder);
+            if (open is null) return;
+            foreach (var name in UnixFiles.List(open))
             {
-                if (!IsTemporaryName(System.IO.Path.GetFileName(f))) continue;
-                if (InspectOrNull(f, followLinks: false) is { } facts && (facts.Kind != FileKind.File || facts.Owner != me)) continue;
-                if (new FileInfo(f).LinkTarget is not null) continue;
-                File.Delete(f);
+                if (!IsTemporaryName(name) || (onlyFor is not null && !onlyFor.Any(f => IsTemporaryOf(name, f)))) continue;
+                if (UnixFiles.Inspect(open, name) is not { Kind: FileKind.File, Links: 1 } facts || facts.Owner != me) continue;
+                UnixFiles.Remove(open, name);
             }
         }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
     }
+
+    /// <summary>A temporary of a durable write of <paramref name="fileName"/>.</summary>
+    internal static bool IsTemporaryOf(string name, string fileName) =>
+        IsTemporaryName(name) && name.StartsWith("." + fileName + ".", StringComparison.Ordinal) &&
+        name.Length == fileName.Length + 2 + 16 + DurableWriter.TempSuffix.Length;
 
     /// <summary>".NAME.TOKEN" + <see cref="DurableWriter.TempSuffix"/>, TOKEN in hexadecimal digits.</summary>
     internal static bool IsTemporaryName(string name)

@@ -4,8 +4,9 @@ using Velmoran.Engine.Diagnostics;
 namespace Velmoran.Engine.Storage;
 
 /// <summary>
-/// Whole-file writes that are never half-done: a temporary file in the same folder, flushed to disk,
-/// renamed over the target, the folder flushed. Writes run on one background thread (or at once, for tests);
+/// Whole-file writes that are never half-done: a temporary file in the same folder, flushed to disk and closed,
+/// renamed over the target, the folder flushed; each step's result is checked, and any failed step fails the save.
+/// The folder is opened once per write and every step goes through its descriptor. Writes run on one background thread (or at once, for tests);
 /// a later write of the same file replaces a queued one. Completions come back on the main loop.
 /// A file whose last write failed stays listed in <see cref="FailedFiles"/> until a later write of it succeeds,
 /// so the exit can say what was lost.
@@ -15,7 +16,7 @@ public sealed class DurableWriter : IDisposable
     /// <summary>Temporary files end with this; anything ending so is never live data.</summary>
     public const string TempSuffix = ".tmp~";
 
-    private readonly IFileOps _ops;
+    private readonly OsFileOps _ops;
     private readonly Logger _log;
     private readonly bool _synchronous;
     private readonly object _gate = new();
@@ -26,45 +27,68 @@ public sealed class DurableWriter : IDisposable
     private readonly Dictionary<string, string> _failed = new(StringComparer.Ordinal);
     private Thread? _thread;
     private int _busy;
+    private string? _running;
+    // What is being prepared (a photo being encoded), by file name, for the exit's account of unfinished writes.
+    private readonly List<string> _preparingNames = new();
     private int _preparing;
     private bool _disposed;
 
     private sealed record Job(string Path, byte[] Bytes, int Length, List<Action<bool>> Done);
 
-    public DurableWriter(IFileOps ops, Logger log, bool synchronous)
+    public DurableWriter(OsFileOps ops, Logger log, bool synchronous)
     {
         _ops = ops;
         _log = log;
         _synchronous = synchronous;
     }
 
+    /// <summary>Writes happen on the calling thread, at once (fast runs and tests).</summary>
+    public bool IsSynchronous => _synchronous;
+
+    /// <summary>
+    /// Opens the folder a file is written in (made when missing): the data folder's own walk for files inside it
+    /// (<see cref="DataFolder"/> sets it), the path itself otherwise.
+    /// </summary>
+    public Func<string, SafeFolderHandle> OpenFolder { get; set; } = dir => UnixFiles.OpenFolder(dir, create: true);
+
     /// <summary>Writes at once on the calling thread. Returns false (after one log line) when it failed; the old file is then intact.</summary>
     public bool WriteNow(string path, ReadOnlySpan<byte> bytes)
     {
-        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path)) ?? ".";
+        string full = System.IO.Path.GetFullPath(path);
+        string dir = System.IO.Path.GetDirectoryName(full) ?? ".";
+        string name = System.IO.Path.GetFileName(full);
         // A name nobody can guess, so nobody can plant a file or a link under it first.
-        string temp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + TempSuffix);
+        string tempName = "." + name + "." + Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8)) + TempSuffix;
+        SafeFolderHandle? folder = null;
+        OpenFile? file = null;
         bool created = false;
         try
         {
-            PrivateFiles.CreateFolder(dir);
-            using (var stream = _ops.CreateNew(temp))
-            {
-                created = true;
-                _ops.Write(stream, bytes);
-                _ops.Flush(stream);
-            }
-            _ops.Replace(temp, path);
-            _ops.FlushDirectory(dir);
+            folder = OpenFolder(dir);
+            var temp = new FolderEntry(folder, tempName);
+            file = _ops.CreateNew(temp);
+            created = true;
+            _ops.Write(file, bytes);
+            _ops.Flush(file);
+            _ops.Close(file);
+            _ops.Replace(temp, new FolderEntry(folder, name));
+            created = false;
+            _ops.FlushFolder(folder);
             Succeeded(path);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             // Said of the file, not of its temporary name (new each try), so a failure that keeps happening is one line.
-            RecordFailure(path, e.Message.Replace(temp, System.IO.Path.GetFileName(path), StringComparison.Ordinal));
-            try { if (created && File.Exists(temp)) _ops.Delete(temp); } catch (Exception) { /* the temporary file is never live data */ }
+            RecordFailure(path, e.Message.Replace(System.IO.Path.Combine(dir, tempName), name, StringComparison.Ordinal).Replace(tempName, name, StringComparison.Ordinal));
+            file?.Dispose();
+            try { if (created && folder is not null) _ops.Delete(new FolderEntry(folder, tempName)); } catch (Exception) { /* the temporary file is never live data; start-up removes it */ }
             return false;
+        }
+        finally
+        {
+            file?.Dispose();
+            folder?.Dispose();
         }
     }
 
@@ -98,13 +122,22 @@ public sealed class DurableWriter : IDisposable
     /// <see cref="WaitIdle(TimeSpan)"/> count it until <see cref="EndPreparing"/>, which comes after its
     /// <see cref="Enqueue"/> (or its failure).
     /// </summary>
-    public void BeginPreparing() { lock (_gate) _preparing++; }
+    public void BeginPreparing(string? path = null)
+    {
+        lock (_gate)
+        {
+            _preparing++;
+            _preparingNames.Add(path is null ? "a file being prepared" : System.IO.Path.GetFileName(path));
+        }
+    }
 
-    public void EndPreparing()
+    public void EndPreparing(string? path = null)
     {
         lock (_gate)
         {
             _preparing--;
+            int at = _preparingNames.IndexOf(path is null ? "a file being prepared" : System.IO.Path.GetFileName(path));
+            if (at >= 0) _preparingNames.RemoveAt(at);
             Monitor.PulseAll(_gate);
         }
     }
@@ -132,6 +165,22 @@ public sealed class DurableWriter : IDisposable
                 _thread.Start();
             }
             Monitor.Pulse(_gate);
+        }
+    }
+
+    /// <summary>The file names of writes being prepared, queued or running: what the exit names when it cannot wait for them.</summary>
+    public IReadOnlyList<string> UnfinishedFiles
+    {
+        get
+        {
+            lock (_gate)
+            {
+                var names = new List<string>();
+                if (_running is not null) names.Add(System.IO.Path.GetFileName(_running));
+                foreach (var path in _order) names.Add(System.IO.Path.GetFileName(path));
+                names.AddRange(_preparingNames);
+                return names.Distinct().ToArray();
+            }
         }
     }
 
@@ -192,6 +241,7 @@ public sealed class DurableWriter : IDisposable
                 job = _queued[path];
                 _queued.Remove(path);
                 _busy++;
+                _running = path;
             }
             bool ok;
             try { ok = WriteNow(job.Path, job.Bytes.AsSpan(0, job.Length)); }
@@ -205,6 +255,7 @@ public sealed class DurableWriter : IDisposable
             lock (_gate)
             {
                 _busy--;
+                _running = null;
                 Monitor.PulseAll(_gate);
             }
         }

@@ -52,6 +52,8 @@ public sealed class PreferenceStore
     }
 
     public string FilePath { get; }
+    /// <summary>The data folder the file is read from and moved aside in, by descriptor; by its path when null (a store of its own).</summary>
+    internal DataFolder? Folder { get; init; }
     /// <summary>Opened to look only: changes are kept in memory, the file is never written, moved or cleaned.</summary>
     public bool IsReadOnly { get; init; }
     /// <summary>What the store holds, as counted against <see cref="PreferenceBounds.MaxStoreSize"/>.</summary>
@@ -260,19 +262,18 @@ public sealed class PreferenceStore
     {
         _values.Clear();
         _size = 0;
-        string dir = System.IO.Path.GetDirectoryName(FilePath) ?? ".";
-        if (!IsReadOnly && Directory.Exists(dir)) DataFolder.RemoveStrayTemporaries(dir);
         byte[] bytes;
         try
         {
-            var info = new FileInfo(FilePath);
-            if (!info.Exists) return;
-            if (info.Length > PreferenceBounds.MaxFileBytes)
-            {
-                _log.Error($"Preferences file is {info.Length} bytes, more than a store within its bounds is written as ({PreferenceBounds.MaxFileBytes}); {MoveAside("oversized")}, starting empty");
-                return;
-            }
-            bytes = File.ReadAllBytes(FilePath);
+            byte[]? read = Folder is { } folder ? folder.ReadFile(FilePath, PreferenceBounds.MaxFileBytes)
+                : File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+            if (read is null) return;
+            bytes = read;
+        }
+        catch (FileTooLargeException e)
+        {
+            _log.Error($"Preferences file is {e.Size} bytes, more than a store within its bounds is written as ({PreferenceBounds.MaxFileBytes}); {MoveAside("oversized")}, starting empty");
+            return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -314,7 +315,11 @@ public sealed class PreferenceStore
     {
         if (IsReadOnly) return "left in place (read-only)";
         string aside = FilePath + "." + why + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        try { File.Move(FilePath, aside, overwrite: true); }
+        try
+        {
+            if (Folder is { } folder) folder.Rename(FilePath, System.IO.Path.GetFileName(aside));
+            else File.Move(FilePath, aside, overwrite: true);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not move it aside ({e.Message})"; }
         return "moved aside to " + System.IO.Path.GetFileName(aside);
     }
@@ -341,12 +346,22 @@ public sealed class PreferenceStore
     /// What a preference file holds, as a store would read it: each key's string, int or float. Null, with the
     /// reason, when it is missing or does not parse. Reads only; for checks of what is on disk.
     /// </summary>
-    public static IReadOnlyDictionary<string, object>? ReadFile(string path, out string error)
+    public static IReadOnlyDictionary<string, object>? ReadFile(string path, out string error) => Read(() => File.ReadAllBytes(path), out error);
+
+    /// <summary>
+    /// What this store's file holds on disk, read as <see cref="Load"/> reads it (from the data folder's descriptor);
+    /// empty when there is no file yet, null with the reason when it cannot be read or parsed.
+    /// </summary>
+    public IReadOnlyDictionary<string, object>? ReadOnDisk(out string error) => Folder is { } folder
+        ? Read(() => folder.ReadFile(FilePath, PreferenceBounds.MaxFileBytes) ?? "{}"u8.ToArray(), out error)
+        : File.Exists(FilePath) ? ReadFile(FilePath, out error) : Read(() => "{}"u8.ToArray(), out error);
+
+    private static Dictionary<string, object>? Read(Func<byte[]> bytes, out string error)
     {
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
-            Parse(File.ReadAllBytes(path), (key, e) => values[key] = Boxed(e));
+            Parse(bytes(), (key, e) => values[key] = Boxed(e));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException or InvalidOperationException)
         {

@@ -96,7 +96,7 @@ public sealed class PhotoSaver
             Encoded(path, generation, png, error, done);
             return;
         }
-        _runtime.Writer.BeginPreparing();
+        _runtime.Writer.BeginPreparing(path);
         _ = Task.Run(() =>
         {
             try
@@ -111,7 +111,7 @@ public sealed class PhotoSaver
                     _encoding--;
                     Monitor.PulseAll(_gate);
                 }
-                _runtime.Writer.EndPreparing();
+                _runtime.Writer.EndPreparing(path);
             }
         });
     }

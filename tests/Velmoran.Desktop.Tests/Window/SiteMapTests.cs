@@ -88,6 +88,56 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         output.WriteLine($"saved {name}.png");
     }
 
+    /// <summary>The window's picture of the map area, as bytes (RGBA rows).</summary>
+    private static byte[] MapPixels(WindowRig rig)
+    {
+        var shot = rig.GrabWindow();
+        try
+        {
+            var body = rig.Window.SiteMap.Body;
+            int w = (int)body.Z, h = (int)body.W;
+            var bytes = new byte[w * h * 3];
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var c = Raylib.GetImageColor(shot, (int)body.X + x, (int)body.Y + y);
+                    int i = (y * w + x) * 3;
+                    (bytes[i], bytes[i + 1], bytes[i + 2]) = (c.R, c.G, c.B);
+                }
+            return bytes;
+        }
+        finally { Raylib.UnloadImage(shot); }
+    }
+
+    [Fact]
+    public void The_site_plan_is_drawn_once_until_the_map_moves_and_looks_as_drawn_every_frame()
+    {
+        if (WindowRig.NoDisplay(output)) return;
+        WindowThread.Run(() =>
+        {
+            using var rig = MapRig("MapPlanLayer", Plain, VelmoranSite.Centre);
+            var map = rig.Window.SiteMap;
+            int before = map.PlanRedraws;
+            rig.Frames(10);
+            Assert.Equal(before, map.PlanRedraws);
+            var cached = MapPixels(rig);
+            map.CachePlan = false;
+            var direct = MapPixels(rig);
+            map.CachePlan = true;
+            int differ = 0;
+            for (int i = 0; i < cached.Length; i++) if (Math.Abs(cached[i] - direct[i]) > 2) differ++;
+            Assert.True(differ <= cached.Length / 1000, $"{differ} of {cached.Length} channel values differ from the plan drawn straight onto the window");
+
+            // Moving and zooming draw it again, once each.
+            rig.Phone.SetPosition(VelmoranSite.Centre.Latitude + 0.0003, VelmoranSite.Centre.Longitude);
+            rig.Frames(3);
+            Assert.Equal(before + 1, map.PlanRedraws);
+            map.Zoom(1);
+            rig.Frames(3);
+            Assert.Equal(before + 2, map.PlanRedraws);
+        });
+    }
+
     [Fact]
     public void A_click_on_the_ground_puts_the_visitor_there()
     {

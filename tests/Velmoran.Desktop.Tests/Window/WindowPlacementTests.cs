@@ -59,9 +59,45 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         File.WriteAllText(file, text);
         var log = new Logger();
         var capture = log.Capture();
-        Assert.Null(WindowPlacement.Load(file, log));
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = _dir, Log = new Logger() });
+        Assert.Null(WindowPlacement.Load(runtime.Data, file, log));
         Assert.Single(capture.Texts);
         Assert.Contains("window.json", capture.Texts.First());
+    }
+
+    /// <summary>What may stand in the place file's stead: each is refused at once with one line, the window opens at the default place.</summary>
+    [Theory]
+    [InlineData("link to /dev/zero")]
+    [InlineData("fifo")]
+    [InlineData("oversized")]
+    [InlineData("hard link")]
+    public async Task A_place_file_that_is_no_plain_small_file_of_its_own_is_refused_without_waiting(string kind)
+    {
+        string file = Path.Combine(_dir, "window.json");
+        switch (kind)
+        {
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "fifo": Run("mkfifo", file); break;
+            case "oversized": File.WriteAllText(file, "{\"x\":1,\"y\":2,\"width\":500,\"height\":900}" + new string(' ', 1 << 20)); break;
+            case "hard link":
+                File.WriteAllText(Path.Combine(_dir, "other.json"), "{\"x\":1,\"y\":2,\"width\":500,\"height\":900}");
+                Run("ln", Path.Combine(_dir, "other.json"), file);
+                break;
+        }
+        var log = new Logger();
+        var capture = log.Capture();
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = _dir, Log = new Logger() });
+        // A FIFO with no writer would block a plain open for ever: the load runs on its own thread, so a hang fails the test.
+        var loaded = await Task.Run(() => WindowPlacement.Load(runtime.Data, file, log)).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Null(loaded);
+        Assert.Contains(capture.Texts, t => t.Contains("window.json", StringComparison.Ordinal));
+    }
+
+    private static void Run(string program, params string[] args)
+    {
+        using var p = Process.Start(program, args);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
     }
 
     // ---- the real program on virtual screens of several sizes ----

@@ -3,22 +3,16 @@ using System.Text;
 namespace Velmoran.Engine.Tests.Durability;
 
 /// <summary>A disk that can be filled and freed by the test: while full, every write of file bytes fails.</summary>
-internal sealed class SwitchableDisk : IFileOps
+internal sealed class SwitchableDisk : OsFileOps
 {
-    private readonly OsFileOps _os = new();
     public volatile bool Full;
     public int FailedWrites;
 
-    public Stream CreateNew(string path) => _os.CreateNew(path);
-    public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+    public override void Write(OpenFile file, ReadOnlySpan<byte> bytes)
     {
         if (Full) { Interlocked.Increment(ref FailedWrites); throw new IOException("No space left on device"); }
-        _os.Write(stream, bytes);
+        base.Write(file, bytes);
     }
-    public void Flush(Stream stream) => _os.Flush(stream);
-    public void Replace(string from, string to) => _os.Replace(from, to);
-    public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-    public void Delete(string path) => _os.Delete(path);
 }
 
 public sealed class ExitWritesTests : IDisposable
@@ -28,7 +22,7 @@ public sealed class ExitWritesTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private HeadlessHost Open(IFileOps ops, bool synchronous)
+    private HeadlessHost Open(OsFileOps ops, bool synchronous)
     {
         var host = new HeadlessHost(new RuntimeOptions { ThrowOnFailure = true, SynchronousWrites = synchronous, DataDirectory = _dir, FileOps = ops });
         host.Runtime.SceneDirectory.Register("T", s => s.Create("A"));
@@ -148,32 +142,46 @@ public sealed class ExitWritesTests : IDisposable
     public void A_write_that_never_comes_is_reported_in_one_line_once_the_bound_has_passed()
     {
         var host = Open(new OsFileOps(), synchronous: false);
-        host.Runtime.Writer.BeginPreparing();
+        host.Runtime.Writer.BeginPreparing(Path.Combine(_dir, "persistent", "ghost1_best_Image.png"));
         var outcome = host.Runtime.FinishWrites(TimeSpan.FromMilliseconds(100));
         Assert.False(outcome.Finished);
-        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit: some accepted writes did not finish"));
+        Assert.Equal(["ghost1_best_Image.png"], outcome.UnfinishedFiles);
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit: ghost1_best_Image.png did not finish"));
         host.Dispose();   // the same outcome, not a second wait or line
         Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_flushed_fails_the_save()
+    /// <summary>A disk so slow that a write takes longer than the exit waits: the write under way stays stuck until released.</summary>
+    private sealed class StuckDisk : OsFileOps, IDisposable
     {
-        var missing = Path.Combine(_dir, "gone");
-        var e = Assert.Throws<IOException>(() => new OsFileOps().FlushDirectory(missing));
-        Assert.Contains("could not open the folder", e.Message);
+        public readonly ManualResetEventSlim Release = new();
+        public void Dispose() => Release.Dispose();
+        public override void Write(OpenFile file, ReadOnlySpan<byte> bytes)
+        {
+            if (file.Path.Contains("visit", StringComparison.Ordinal)) Release.Wait(TimeSpan.FromSeconds(30));
+            base.Write(file, bytes);
+        }
     }
 
-    /// <summary>Real primitives, except that the folder flush looks at a folder that is not there.</summary>
-    private sealed class FolderFlushFails : IFileOps
+    [Fact]
+    public void On_a_slow_disk_the_exit_names_the_writes_that_did_not_finish()
     {
-        private readonly OsFileOps _os = new();
-        public Stream CreateNew(string path) => _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(Path.Combine(directory, "gone"));
-        public void Delete(string path) => _os.Delete(path);
+        using var disk = new StuckDisk();
+        var host = Open(disk, synchronous: false);
+        host.Runtime.Writer.Enqueue(Path.Combine(_dir, "recordings", "visit.txt"), "walk"u8);
+        host.Runtime.Writer.Enqueue(Path.Combine(_dir, "recordings", "visit.gpx"), "<gpx/>"u8);
+        var outcome = host.Runtime.FinishWrites(TimeSpan.FromMilliseconds(200));
+        Assert.False(outcome.Finished);
+        Assert.Equal(["visit.txt", "visit.gpx"], outcome.UnfinishedFiles);
+        Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Exit: visit.txt, visit.gpx did not finish", StringComparison.Ordinal));
+        disk.Release.Set();
+        host.Dispose();
+    }
+
+    /// <summary>Real primitives, except that the folder flush fails as a failing disk's does.</summary>
+    private sealed class FolderFlushFails : OsFileOps
+    {
+        public override void FlushFolder(SafeFolderHandle folder) => throw new IOException("could not flush the folder: Input/output error");
     }
 
     [Fact]

@@ -3,9 +3,8 @@ using System.Text;
 namespace Velmoran.Engine.Tests.Durability;
 
 /// <summary>Fails the Nth call of one kind of file primitive; the others pass through.</summary>
-internal sealed class CountingFaultOps(string kind, int failOn) : IFileOps
+internal sealed class CountingFaultOps(string kind, int failOn) : OsFileOps
 {
-    private readonly OsFileOps _os = new();
     private int _calls;
     public bool Failed { get; private set; }
 
@@ -15,12 +14,12 @@ internal sealed class CountingFaultOps(string kind, int failOn) : IFileOps
         if (++_calls == failOn) { Failed = true; throw new IOException($"injected {k} failure"); }
     }
 
-    public Stream CreateNew(string path) { Maybe("create"); return _os.CreateNew(path); }
-    public void Write(Stream s, ReadOnlySpan<byte> b) { Maybe("write"); _os.Write(s, b); }
-    public void Flush(Stream s) { Maybe("flush"); _os.Flush(s); }
-    public void Replace(string a, string b) { Maybe("rename"); _os.Replace(a, b); }
-    public void FlushDirectory(string d) { Maybe("dirflush"); _os.FlushDirectory(d); }
-    public void Delete(string p) => _os.Delete(p);
+    public override OpenFile CreateNew(FolderEntry entry) { Maybe("create"); return base.CreateNew(entry); }
+    public override void Write(OpenFile file, ReadOnlySpan<byte> bytes) { Maybe("write"); base.Write(file, bytes); }
+    public override void Flush(OpenFile file) { Maybe("flush"); base.Flush(file); }
+    public override void Close(OpenFile file) { Maybe("close"); base.Close(file); }
+    public override void Replace(FolderEntry from, FolderEntry to) { Maybe("rename"); base.Replace(from, to); }
+    public override void FlushFolder(SafeFolderHandle folder) { Maybe("dirflush"); base.FlushFolder(folder); }
 }
 
 public class FaultInjectionTests
@@ -29,6 +28,7 @@ public class FaultInjectionTests
     [InlineData("create")]
     [InlineData("write")]
     [InlineData("flush")]
+    [InlineData("close")]
     [InlineData("rename")]
     [InlineData("dirflush")]
     public void Failing_the_Nth_primitive_of_a_save_leaves_the_old_or_the_new_store(string kind)
@@ -103,15 +103,9 @@ public sealed class RepeatedFailureTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>A full disk as the system reports it: the message names the file being created.</summary>
-    private sealed class FullDisk : IFileOps
+    private sealed class FullDisk : OsFileOps
     {
-        private readonly OsFileOps _os = new();
-        public Stream CreateNew(string path) => throw new IOException($"No space left on device : '{path}'");
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
+        public override OpenFile CreateNew(FolderEntry entry) => throw new IOException($"No space left on device : '{entry.Path}'");
     }
 
     [Fact]

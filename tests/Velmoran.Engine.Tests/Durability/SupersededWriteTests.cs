@@ -12,25 +12,19 @@ public sealed class SupersededWriteTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     /// <summary>Holds the writer thread in the write of "hold.txt" until released; fails "fails.txt" when told to.</summary>
-    private sealed class HeldDisk : IFileOps, IDisposable
+    private sealed class HeldDisk : OsFileOps, IDisposable
     {
-        private readonly OsFileOps _os = new();
         public readonly ManualResetEventSlim Release = new();
         public volatile bool Fail;
         public int Creates;
 
-        public Stream CreateNew(string path)
+        public override OpenFile CreateNew(FolderEntry entry)
         {
-            if (path.Contains("hold.txt", StringComparison.Ordinal)) Release.Wait(TimeSpan.FromSeconds(30));
+            if (entry.Name.Contains("hold.txt", StringComparison.Ordinal)) Release.Wait(TimeSpan.FromSeconds(30));
             else Interlocked.Increment(ref Creates);
-            if (Fail && path.Contains("fails.txt", StringComparison.Ordinal)) throw new IOException("No space left on device");
-            return _os.CreateNew(path);
+            if (Fail && entry.Name.Contains("fails.txt", StringComparison.Ordinal)) throw new IOException("No space left on device");
+            return base.CreateNew(entry);
         }
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
         public void Dispose() => Release.Dispose();
     }
 

@@ -164,19 +164,13 @@ public class JournalTests
         Assert.True(g.Game.markerData["ghost1"].isVisited);
     }
 
-    private sealed class NoPhotoSpace : IFileOps
+    private sealed class NoPhotoSpace : OsFileOps
     {
-        private readonly OsFileOps _os = new();
-        public Stream CreateNew(string path) => _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        public override void Write(OpenFile file, ReadOnlySpan<byte> bytes)
         {
-            if (stream is FileStream fs && fs.Name.Contains("_best_Image.png", StringComparison.Ordinal)) throw new IOException("No space left on device");
-            _os.Write(stream, bytes);
+            if (file.Path.Contains("_best_Image.png", StringComparison.Ordinal)) throw new IOException("No space left on device");
+            base.Write(file, bytes);
         }
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public class ProgressStorageTests : IDisposable
     }
 
     /// <summary>Opens "ARGame" on the test's data folder with <paramref name="config"/>; the caller disposes the host.</summary>
-    private HeadlessHost Open(string config, Action<PreferenceStore>? before = null, IFileOps? disk = null)
+    private HeadlessHost Open(string config, Action<PreferenceStore>? before = null, OsFileOps? disk = null)
     {
         var host = GuideHost.AtTheSite(new RuntimeOptions { ThrowOnFailure = disk is null, SynchronousWrites = true, DataDirectory = _dir, FileOps = disk }, StartLat, StartLon);
         before?.Invoke(host.Runtime.Preferences);
@@ -67,21 +67,15 @@ public class ProgressStorageTests : IDisposable
     }
 
     /// <summary>A disk on which writes of progress files fail (no space left) while <see cref="Full"/> is set.</summary>
-    private sealed class ProgressDisk : IFileOps
+    private sealed class ProgressDisk : OsFileOps
     {
-        private readonly OsFileOps _os = new();
         public bool Full;
         /// <summary>Writes of the preferences file fail instead.</summary>
         public bool PreferencesFail;
-        public Stream CreateNew(string path) =>
-            (Full && path.Contains(MarkerProgress.FolderName, StringComparison.Ordinal)) ||
-            (PreferencesFail && Path.GetFileName(path).StartsWith(".preferences.json", StringComparison.Ordinal))
-                ? throw new IOException("No space left on device") : _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
+        public override OpenFile CreateNew(FolderEntry entry) =>
+            (Full && entry.Path.Contains(MarkerProgress.FolderName, StringComparison.Ordinal)) ||
+            (PreferencesFail && entry.Name.StartsWith(".preferences.json", StringComparison.Ordinal))
+                ? throw new IOException("No space left on device") : base.CreateNew(entry);
     }
 
     public static TheoryData<int, bool> Sizes => new()

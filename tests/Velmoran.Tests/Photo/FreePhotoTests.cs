@@ -21,23 +21,17 @@ public sealed class FreePhotoTests
     }
 
     /// <summary>File operations whose writes of photos fail while <see cref="Full"/> is set, as on a full disk.</summary>
-    private sealed class FillingDisk : IFileOps
+    private sealed class FillingDisk : OsFileOps
     {
-        private readonly OsFileOps _os = new();
         public bool Full;
-        public Stream CreateNew(string path) => _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes)
+        public override void Write(OpenFile file, ReadOnlySpan<byte> bytes)
         {
-            if (Full && stream is FileStream fs && fs.Name.Contains(".png", StringComparison.Ordinal)) throw new IOException("No space left on device");
-            _os.Write(stream, bytes);
+            if (Full && file.Path.Contains(".png", StringComparison.Ordinal)) throw new IOException("No space left on device");
+            base.Write(file, bytes);
         }
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
     }
 
-    private static HeadlessHost PanoramaScene(PlainScreen screen, IFileOps? fileOps = null)
+    private static HeadlessHost PanoramaScene(PlainScreen screen, OsFileOps? fileOps = null)
     {
         var host = GuideHost.Create(fileOps: fileOps);
         host.Runtime.Screen.Source = screen;

@@ -81,15 +81,9 @@ public class PhotoSaverTests
         Assert.Equal(8, back.Width);
     }
 
-    private sealed class FullDisk : IFileOps
+    private sealed class FullDisk : OsFileOps
     {
-        private readonly OsFileOps _os = new();
-        public Stream CreateNew(string path) => _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
+        public override void Write(OpenFile file, ReadOnlySpan<byte> bytes) => throw new IOException("No space left on device");
     }
 
     [Fact]

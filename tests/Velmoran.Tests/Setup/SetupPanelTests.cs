@@ -10,7 +10,7 @@ namespace Velmoran.Tests.Setup;
 public sealed class SetupPanelTests : InUsCulture
 {
     /// <summary>A geo AR scene with the soil-layers object, a plain object without a geo behaviour, and the setup panel.</summary>
-    internal static HeadlessHost CalibrationScene(bool debugMode = true, IFileOps? disk = null)
+    internal static HeadlessHost CalibrationScene(bool debugMode = true, OsFileOps? disk = null)
     {
         var host = GuideHost.Create(fileOps: disk);
         host.Settings.debugMode = debugMode;
@@ -48,7 +48,7 @@ public sealed class SetupPanelTests : InUsCulture
     private static LBARObjectParameters Stored(HeadlessHost host, string uid = "SoilLayers1") =>
         LBARObjectParameters.FromJson(host.Runtime.Preferences.GetString(uid + "_initParams"))!;
 
-    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers", IFileOps? disk = null)
+    private static HeadlessHost OpenForm(bool debugMode = true, string target = "SoilLayers", OsFileOps? disk = null)
     {
         var host = CalibrationScene(debugMode, disk);
         var list = host.Get<UIDropdown>("SetupDropdown");
@@ -259,18 +259,12 @@ public sealed class SetupPanelTests : InUsCulture
     }
 
     /// <summary>A data folder where the preferences file cannot be written while <see cref="Full"/> is set.</summary>
-    private sealed class PreferencesDisk : IFileOps
+    private sealed class PreferencesDisk : OsFileOps
     {
-        private readonly OsFileOps _os = new();
         public bool Full = true;
-        public Stream CreateNew(string path) =>
-            Full && Path.GetFileName(path).StartsWith(".preferences.json", StringComparison.Ordinal)
-                ? throw new IOException("No space left on device") : _os.CreateNew(path);
-        public void Write(Stream stream, ReadOnlySpan<byte> bytes) => _os.Write(stream, bytes);
-        public void Flush(Stream stream) => _os.Flush(stream);
-        public void Replace(string from, string to) => _os.Replace(from, to);
-        public void FlushDirectory(string directory) => _os.FlushDirectory(directory);
-        public void Delete(string path) => _os.Delete(path);
+        public override OpenFile CreateNew(FolderEntry entry) =>
+            Full && entry.Name.StartsWith(".preferences.json", StringComparison.Ordinal)
+                ? throw new IOException("No space left on device") : base.CreateNew(entry);
     }
 
     [Fact]
