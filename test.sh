@@ -1,29 +1,45 @@
 #!/usr/bin/env bash
 # Builds and runs every test. Window tests need a display: without one they run under xvfb-run,
-# which is installed first when missing and we may (root). The last line is "N passed, N failed".
+# which is installed first when missing and we may (root). Tests that need root (mounts) or a program that is
+# not here are reported as skipped, with the reason. The last line is "N passed, N failed".
 set -u
 cd "$(dirname "$0")"
 
 # Headless runs draw the pictures they read with OpenGL: through EGL without a display (Mesa's, on the CPU where
-# there is no GPU), or in a hidden window on Xvfb. Whatever of that is missing is installed when we may (root).
+# there is no GPU), or in a hidden window on Xvfb; a window test clicks with xdotool. What is missing is installed
+# when we may (root); nothing that is installed is installed again. The files are looked for directly: ldconfig is
+# often not on a normal user's PATH.
+have_file() { compgen -G "/usr/lib/$1" >/dev/null || compgen -G "/usr/lib/*/$1" >/dev/null || compgen -G "/lib/*/$1" >/dev/null; }
+want=()
+if [ -z "${DISPLAY:-}" ]; then
+  command -v xvfb-run >/dev/null 2>&1 || want+=(xvfb)
+  command -v xauth >/dev/null 2>&1 || want+=(xauth)
+fi
+command -v xdotool >/dev/null 2>&1 || want+=(xdotool)
+have_file libEGL.so.1 || want+=(libegl1)
+have_file libEGL_mesa.so.0 || want+=(libegl-mesa0)
+have_file 'dri/swrast_dri.so' || have_file 'dri/kms_swrast_dri.so' || want+=(libgl1-mesa-dri)
+have_file libGLX_mesa.so.0 || want+=(libglx-mesa0)
 need=()
-if [ -z "${DISPLAY:-}" ] && ! command -v xvfb-run >/dev/null 2>&1; then need+=(xvfb xauth); fi
-mesa_gl() { ldconfig -p 2>/dev/null | grep -q 'libEGL_mesa\.so\.0' && ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1; }
-if ! mesa_gl; then need+=(libegl1 libegl-mesa0 libgl1-mesa-dri libglx-mesa0); fi
 # The visit runner's tests: videos are made and read by ffmpeg, the HTML report is opened in chromium, the JUnit XML
 # is read by junitparser. Without them those tests are skipped, with the reason.
-command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || need+=(ffmpeg)
-command -v chromium >/dev/null 2>&1 || need+=(chromium)
-/usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || need+=(python3-junitparser)
+command -v ffmpeg >/dev/null 2>&1 && command -v ffprobe >/dev/null 2>&1 || want+=(ffmpeg)
+command -v chromium >/dev/null 2>&1 || want+=(chromium)
+/usr/bin/python3 -c 'import junitparser' >/dev/null 2>&1 || want+=(python3-junitparser)
 # The fault-injection tests fail system calls of the program with strace; without it they skip, saying so.
-if ! command -v strace >/dev/null 2>&1; then need+=(strace); fi
+command -v strace >/dev/null 2>&1 || want+=(strace)
+for p in "${want[@]}"; do
+  # A package the package manager has installed is left alone, even where its files are elsewhere.
+  if command -v dpkg-query >/dev/null 2>&1 && [ "$(dpkg-query -W -f='${db:Status-Abbrev}' "$p" 2>/dev/null | cut -c1-2)" = ii ]; then continue; fi
+  need+=("$p")
+done
 if [ "${#need[@]}" -gt 0 ]; then
   if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
     echo "Installing ${need[*]} for the window tests and the headless pictures..."
-    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}") >/dev/null 2>&1 \
-      || echo "Could not install ${need[*]}; window tests or fault-injection tests will skip and headless picture tests fail."
+    (apt-get update -qq && DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-upgrade "${need[@]}") >/dev/null 2>&1 \
+      || echo "Could not install ${need[*]}; the tests that need them skip, headless picture tests fail."
   else
-    echo "Missing ${need[*]}: window tests or fault-injection tests will skip and headless picture tests fail."
+    echo "Missing ${need[*]}: the tests that need them skip (run as root to install them), headless picture tests fail."
   fi
 fi
 
@@ -88,16 +104,24 @@ if [ "$visits_code" -ne 0 ] && [ "$visit_failed" -eq 0 ]; then
 fi
 
 # Totals from the result files, so the last line counts every project.
-passed=0; failed=0
+passed=0; failed=0; skipped=0
 for f in "$results"/*.trx; do
   [ -f "$f" ] || continue
   p=$(grep -o 'passed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); passed=$((passed + ${p:-0}))
   x=$(grep -o 'failed="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${x:-0}))
   e=$(grep -o 'error="[0-9]*"' "$f" | head -1 | grep -o '[0-9]*'); failed=$((failed + ${e:-0}))
+  # A skipped test is counted in the total but not as executed.
+  t=$(grep -o '<Counters total="[0-9]*" executed="[0-9]*"' "$f" | head -1 | grep -o '[0-9][0-9]*' | tr '\n' ' ')
+  set -- $t; skipped=$((skipped + ${1:-0} - ${2:-0}))
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
 failed=$((failed + aborted + visit_failed))
 passed=$((passed + visit_passed))
+if [ "$skipped" -gt 0 ]; then
+  echo "$skipped skipped, each with its reason:"
+  awk '/outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); want = 1; next }
+       want && /<Message>/ { sub(/^[ \t]*<Message>/, ""); sub(/<\/Message>.*/, ""); print "  " name ": " $0; want = 0 }' "$results"/*.trx | head -n 60
+fi
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

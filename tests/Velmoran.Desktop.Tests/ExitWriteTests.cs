@@ -114,17 +114,20 @@ public sealed class ExitWriteTests : IDisposable
 
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]   // in the window (under xvfb-run in the test run; without a display the program runs headless)
-    public async Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_process_has_ended(bool headless)
+    [Fact]
+    public Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_headless_process_has_ended() => PhotoBeforeSigterm(headless: true);
+
+    [FactNeeding(Needs.Display)]
+    public Task A_photo_taken_5_ms_before_SIGTERM_is_on_disk_when_the_windowed_process_has_ended() => PhotoBeforeSigterm(headless: false);
+
+    private async Task PhotoBeforeSigterm(bool headless)
     {
         string script = Script("wait 1\\npress PhotoButton\\nwait 600\\n");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet")
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--data-dir", Data, "--script", script })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using var proc = Process.Start(psi)!;
@@ -233,7 +236,7 @@ public sealed class SmallDiskTests : IDisposable
 
     public enum Disk { PhotosReadOnly, Full }
 
-    [Theory]
+    [TheoryNeeding(Needs.Root, "mount")]
     [InlineData(Disk.PhotosReadOnly, "press Snap\nquit\n", "could not save snap.png")]
     [InlineData(Disk.PhotosReadOnly, "press Snap\nexpect-file persistent/snap.png\nquit\n", "no file")]
     [InlineData(Disk.Full, "press Set\nquit\n", "could not save preferences.json")]
@@ -256,7 +259,7 @@ public sealed class SmallDiskTests : IDisposable
         Assert.Equal(disk == Disk.PhotosReadOnly, File.Exists(Path.Combine(Data, "preferences.json")));
     }
 
-    [Fact]
+    [FactNeeding(Needs.Root, "mount")]
     public void A_value_set_while_the_disk_is_full_lands_once_space_is_freed_before_the_exit()
     {
         FillTheDisk();

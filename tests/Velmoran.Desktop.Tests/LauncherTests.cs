@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>A newcomer's way in: the launcher at the root of the checkout, the README's help, a windowed script's end.</summary>
-public class LauncherTests(ITestOutputHelper output) : IDisposable
+public class LauncherTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-launch-").FullName;
 
@@ -59,14 +59,9 @@ public class LauncherTests(ITestOutputHelper output) : IDisposable
             Assert.True(block.Contains(option.Name, StringComparison.Ordinal), $"the README's help lacks {option.Name}: paste the output of ./velmoran --help there");
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public async Task A_windowed_script_without_quit_says_the_window_stays_open()
     {
-        if (!DesktopWindow.IsDisplayAvailable)
-        {
-            output.WriteLine("No display: skipped (the program would run headless and stop with its script).");
-            return;
-        }
         string script = Path.Combine(_dir, "look.vms");
         File.WriteAllText(script, "wait 0.2\nexpect-scene IntroLBARScene\n");
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet");

@@ -53,6 +53,50 @@ public class CommandLineTests : IDisposable
         Assert.StartsWith("velmoran: ", error);
     }
 
+    public enum Outside { FileAsDataDir, EmptyDataDir, NotXmlTrack, BrokenXmlTrack, HugeFrames, HugeSeed, InfiniteSeconds, ScriptWithTerminalEscapes }
+
+    /// <summary>Values and files from outside that are refused: each in a sentence of ours, with nothing raw from the file echoed.</summary>
+    [Theory]
+    [InlineData(Outside.FileAsDataDir, "is a file, not a folder")]
+    [InlineData(Outside.EmptyDataDir, "--data-dir needs a folder name; it was given empty")]
+    [InlineData(Outside.NotXmlTrack, "is not a GPX file: it is not XML")]
+    [InlineData(Outside.BrokenXmlTrack, "is not a GPX file: its XML is broken at line 3")]
+    [InlineData(Outside.HugeFrames, "--frames 99999999999999999999 is too large: give a whole number up to 9223372036854775807")]
+    [InlineData(Outside.HugeSeed, "--seed 99999999999 is too large")]
+    [InlineData(Outside.InfiniteSeconds, "--seconds needs a number of seconds that is not infinite")]
+    [InlineData(Outside.ScriptWithTerminalEscapes, "\\u001b]0;owned\\u0007")]
+    public void Outside_values_and_files_that_are_refused_are_said_in_our_words(Outside what, string message)
+    {
+        string file = Path.Combine(_dir, "afile");
+        File.WriteAllText(file, "");
+        string notXml = Path.Combine(_dir, "plain.gpx");
+        File.WriteAllText(notXml, "lat,lon\n45.1,7.2\n");
+        string broken = Path.Combine(_dir, "broken.gpx");
+        File.WriteAllText(broken, "<?xml version=\"1.0\"?>\n<gpx version=\"1.1\">\n<trk><trkseg><trkpt lat=\"45\" lon=\"7\"></trkseg>\n</gpx>\n");
+        string data = Path.Combine(_dir, "data");
+        string[] args = what switch
+        {
+            Outside.FileAsDataDir => ["--data-dir", file],
+            Outside.EmptyDataDir => ["--data-dir", ""],
+            Outside.NotXmlTrack => ["--data-dir", data, "--location", "gpx:" + notXml],
+            Outside.BrokenXmlTrack => ["--data-dir", data, "--location", "gpx:" + broken],
+            Outside.HugeFrames => ["--data-dir", data, "--frames", "99999999999999999999"],
+            Outside.HugeSeed => ["--data-dir", data, "--seed", "99999999999"],
+            Outside.InfiniteSeconds => ["--data-dir", data, "--seconds", "1e999"],
+            _ => ["--data-dir", data, "--script", Script("wait 1\nfly \u001b]0;owned\u0007 away\n")],
+        };
+        // A run that is not refused stops at once.
+        string[] stop = what == Outside.HugeFrames ? [] : ["--frames", "1"];
+        var (code, _, error) = Run(["--headless", "--fast", "--no-host-socket", .. stop, .. args]);
+        Assert.Equal(2, code);
+        Assert.StartsWith("velmoran: ", error);
+        Assert.Contains(message, error);
+        Assert.DoesNotContain("Data at the root level", error);
+        Assert.DoesNotContain("already exists", error);
+        Assert.False(error.Any(c => c < ' ' && c != '\n'), "the message holds raw control characters");
+        Assert.Single(error.Split('\n', StringSplitOptions.RemoveEmptyEntries), l => !l.StartsWith("Try ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_script_that_does_not_parse_is_a_script_error()
     {
@@ -185,10 +229,9 @@ public class ProcessTests : IDisposable
         Assert.Equal(2, await Run(Write("bad.vms", "wobble\n")));
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public async Task Without_headless_the_program_opens_its_window_and_plays_the_script_there()
     {
-        // Under a display this runs in the window; without one the program says so and runs headless.
         string shot = Path.Combine(_dir, "window.png");
         string script = Path.Combine(_dir, "window.vms");
         File.WriteAllText(script, $"wait 0.5\nexpect-scene IntroLBARScene\nscreenshot {shot}\nquit\n");

@@ -1,29 +1,45 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
-using Velmoran.Desktop.Cli;
 using Velmoran.Desktop.HostSocket;
 using Velmoran.Desktop.Scripting;
 
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>
-/// The examples of the README, taken from README.md itself so they cannot drift: every `velmoran` line of its example
-/// block runs (headless, in a folder of its own) and succeeds, with the device script that the README shows.
+/// The examples of the README, taken from README.md itself so they cannot drift: every `velmoran` line of its fenced
+/// blocks runs as written, as the real program, from a folder that holds the checkout's examples/ (as its root does),
+/// on a data folder of its own (XDG_DATA_HOME), and succeeds. Window examples run on the display and are ended as a
+/// user ends them (SIGTERM, as closing does); `send` goes to an instance started on the same default data folder.
 /// </summary>
+[Collection(ProcessWide.Name)]
 public sealed partial class ReadmeExampleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-readme-").FullName;
 
+    public ReadmeExampleTests()
+    {
+        Directory.CreateDirectory(Work);
+        Directory.CreateSymbolicLink(Path.Combine(Work, "examples"), Path.Combine(Checkout, "examples"));
+    }
+
     public void Dispose() => Directory.Delete(_dir, true);
 
-    private static string Readme()
+    private string Work => Path.Combine(_dir, "work");
+    private string DataHome => Path.Combine(_dir, "xdg");
+    private string Data => Path.Combine(DataHome, "velmoran");
+
+    private static string Checkout
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        get
         {
-            string path = Path.Combine(dir.FullName, "README.md");
-            if (File.Exists(path) && File.Exists(Path.Combine(dir.FullName, "Velmoran.slnx"))) return File.ReadAllText(path);
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "README.md")) && File.Exists(Path.Combine(dir.FullName, "Velmoran.slnx"))) return dir.FullName;
+            throw new DirectoryNotFoundException("the checkout with README.md");
         }
-        throw new FileNotFoundException("README.md of the repository");
     }
+
+    private static string Readme() => File.ReadAllText(Path.Combine(Checkout, "README.md"));
 
     [GeneratedRegex(@"^```[^\n]*\n(.*?)^```", RegexOptions.Multiline | RegexOptions.Singleline)]
     private static partial Regex Fence();
@@ -41,11 +57,9 @@ public sealed partial class ReadmeExampleTests : IDisposable
         return blocks;
     }
 
-    /// <summary>The example lines: every line of a fenced block that starts with `velmoran `.</summary>
+    /// <summary>The example lines: every line of a fenced block that starts with `velmoran `, in the README's order.</summary>
     private static List<string> ExampleLines() =>
         Blocks(Readme()).SelectMany(b => b.Body.Split('\n')).Where(l => l.StartsWith("velmoran ", StringComparison.Ordinal)).ToList();
-
-    public static TheoryData<string> Examples() => new(ExampleLines());
 
     private static string[] Arguments(string line)
     {
@@ -54,91 +68,129 @@ public sealed partial class ReadmeExampleTests : IDisposable
         return line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1..];
     }
 
-    /// <summary>The device script the README names `file`: the block that follows the first prose mention of it.</summary>
-    private static string ScriptNamed(string file)
+    private static bool IsWindowRun(string[] args) => args is not ["send", ..] && !args.Contains("--headless") && !args.Contains("--list-scenes");
+
+    [Fact]
+    public void The_files_the_readme_names_are_shipped_and_its_script_is_the_example_file()
     {
-        foreach (var (before, body) in Blocks(Readme()))
-            if (before.Contains($"`{file}`", StringComparison.Ordinal)) return body;
-        throw new Xunit.Sdk.XunitException($"README.md shows no script `{file}`");
+        string readme = Readme();
+        var named = Regex.Matches(readme, @"examples/[A-Za-z0-9._-]+").Select(m => m.Value).Distinct().ToList();
+        Assert.Contains("examples/visit.txt", named);
+        Assert.Contains("examples/walk.gpx", named);
+        foreach (var file in named)
+            Assert.True(File.Exists(Path.Combine(Checkout, file)), $"README.md names {file}, which is not in the checkout");
+        var (_, shown) = Blocks(readme).First(b => b.Before.Contains("`examples/visit.txt`", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllText(Path.Combine(Checkout, "examples", "visit.txt")), shown);
+        foreach (var script in new[] { "visit.txt", "walk.txt" })
+            Assert.True(DeviceScript.Load(Path.Combine(Checkout, "examples", script)).Commands.Count >= 4, script);
     }
 
     [Fact]
-    public void The_readme_has_examples_and_its_script_is_one_command_a_line()
+    public async Task Every_headless_example_of_the_readme_runs_as_written()
     {
-        Assert.Contains(ExampleLines(), line => line.Contains("--script"));
-        var script = DeviceScript.Parse(ScriptNamed("visit.txt"), "visit.txt");
-        Assert.True(script.Commands.Count >= 4);
-    }
-
-    [Theory]
-    [MemberData(nameof(Examples))]
-    public void Every_example_of_the_readme_runs_as_written(string line)
-    {
-        var args = Arguments(line).ToList();
-        if (args[0] == "send") RunSend(args);
-        else RunProgram(args);
-    }
-
-    private (int Code, string Out, string Err) Velmoran(List<string> args)
-    {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int code = VelmoranCommand.Run([.. args], output, error, logToConsole: false);
-        return (code, output.ToString(), error.ToString());
-    }
-
-    private void RunProgram(List<string> args)
-    {
-        for (int i = 0; i < args.Count; i++)
+        var lines = ExampleLines().Where(l => !IsWindowRun(Arguments(l))).ToList();
+        Assert.Contains(lines, l => l.Contains("--script examples/visit.txt"));
+        Assert.Contains(lines, l => l.StartsWith("velmoran send ", StringComparison.Ordinal));
+        foreach (var line in lines)
         {
-            // Files the example names are made here: the script from the README, a short walk for a track.
-            if (args[i] == "--script")
+            var args = Arguments(line);
+            if (args[0] == "send") await RunSend(line, args);
+            else
             {
-                string path = Path.Combine(_dir, args[i + 1]);
-                File.WriteAllText(path, ScriptNamed(args[i + 1]));
-                args[i + 1] = path;
-            }
-            else if (args[i] == "--record") args[i + 1] = Path.Combine(_dir, args[i + 1]);
-            else if (args[i].StartsWith("gpx:", StringComparison.Ordinal))
-            {
-                string path = Path.Combine(_dir, args[i][4..]);
-                File.WriteAllText(path, """
-                    <?xml version="1.0"?>
-                    <gpx version="1.1" creator="test" xmlns="http://www.topografix.com/GPX/1/1"><trk><trkseg>
-                    <trkpt lat="-40.2270" lon="175.9120"><time>2026-01-01T10:00:00Z</time></trkpt>
-                    <trkpt lat="-40.2271" lon="175.9121"><time>2026-01-01T10:00:10Z</time></trkpt>
-                    </trkseg></trk></gpx>
-                    """);
-                args[i] = "gpx:" + path;
+                var (code, output) = await RunToEnd(args);
+                Assert.True(code == 0, $"{line}: exit {code}\n{output}");
+                if (args.Contains("--list-scenes")) Assert.Contains("P16VelmoranGeyser", output);
             }
         }
-        // A window example runs headless for a moment; every run keeps to its own data folder and socket.
-        if (!args.Contains("--headless")) args.AddRange(["--headless", "--fast", "--frames", "60"]);
-        args.AddRange(["--data-dir", Path.Combine(_dir, "data"), "--host-socket", Path.Combine(_dir, "run", "h.sock")]);
-        var (code, _, error) = Velmoran(args);
-        string log = Path.Combine(_dir, "data", "log.txt");
-        Assert.True(code == 0, error + (File.Exists(log) ? File.ReadAllText(log) : ""));
+        Assert.True(File.Exists(Path.Combine(Work, "visit-recording.txt")), "the recording example keeps its file");
     }
 
-    /// <summary>`velmoran send` to a running guide: the message runs there and its answer is ok.</summary>
-    private void RunSend(List<string> args)
+    [FactNeeding(Needs.Display)]
+    public async Task Every_window_example_of_the_readme_runs_as_written_until_it_is_closed()
     {
-        using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = Path.Combine(_dir, "data") });
-        Guide.Install(host.Runtime);
-        host.Open(Guide.FirstScene).Step(2);
-        using var server = HostSocketServer.ForRuntime(Path.Combine(_dir, "run", "h.sock"), host.Runtime);
-        server.Start();
-        var output = new StringWriter();
-        var sending = Task.Run(() => VelmoranCommand.Run(["send", "--host-socket", server.SocketPath, .. args[1..]], output, new StringWriter()));
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (!sending.IsCompleted && DateTime.UtcNow < deadline)
+        var lines = ExampleLines().Where(l => IsWindowRun(Arguments(l))).ToList();
+        Assert.Contains(lines, l => l.Contains("gpx:examples/walk.gpx"));
+        foreach (var line in lines)
         {
-            host.Step();
-            Thread.Sleep(1);
+            var args = Arguments(line);
+            long seen = LogLength();
+            using var p = Start(args);
+            var output = ReadAll(p);
+            await WaitForLog(p, "Window ", line, seen);
+            await Task.Delay(1500);
+            Assert.Equal(0, kill(p.Id, 15));
+            await Ended(p, line);
+            Assert.True(p.ExitCode == 0, $"{line}: exit {p.ExitCode}\n{await output}");
+            if (args.Contains("--record")) Assert.True(File.Exists(Path.Combine(Work, args[Array.IndexOf(args, "--record") + 1])), $"{line}: no recording");
         }
-        Assert.True(sending.IsCompleted, "no answer");
-        Assert.Equal(HostMessages.OkAnswer, output.ToString().Trim());
-        Assert.Equal(0, sending.GetAwaiter().GetResult());
-        if (args[1] == "StartAR") Assert.Equal(args[2], host.Runtime.Preferences.GetString("LBARScene"));
     }
+
+    private Process Start(string[] args)
+    {
+        var psi = TheProgram.StartInfo(args);
+        psi.WorkingDirectory = Work;
+        psi.Environment["XDG_DATA_HOME"] = DataHome;
+        return Process.Start(psi)!;
+    }
+
+    private static async Task<string> ReadAll(Process p)
+    {
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        return await output + await error;
+    }
+
+    private static async Task Ended(Process p, string line)
+    {
+        try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2)); }
+        catch (TimeoutException) { p.Kill(true); throw new Xunit.Sdk.XunitException($"{line}: did not end"); }
+    }
+
+    private async Task<(int Code, string Output)> RunToEnd(string[] args)
+    {
+        using var p = Start(args);
+        var output = ReadAll(p);
+        await Ended(p, string.Join(' ', args));
+        return (p.ExitCode, await output);
+    }
+
+    private string LogPath => Path.Combine(Data, "log.txt");
+
+    private long LogLength() => File.Exists(LogPath) ? new FileInfo(LogPath).Length : 0;
+
+    /// <summary>Waits until the instance's log file holds a line with <paramref name="text"/> past the first <paramref name="seen"/> bytes (earlier runs').</summary>
+    private async Task WaitForLog(Process p, string text, string line, long seen)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (p.HasExited) throw new Xunit.Sdk.XunitException($"{line}: ended at once with exit {p.ExitCode}");
+            if (File.Exists(LogPath) && File.ReadAllText(LogPath).AsSpan((int)Math.Min(seen, new FileInfo(LogPath).Length)).Contains(text, StringComparison.Ordinal)) return;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"{line}: never logged '{text}'");
+    }
+
+    /// <summary>`velmoran send` as written, to an instance running on the default data folder meanwhile.</summary>
+    private async Task RunSend(string line, string[] args)
+    {
+        long seen = LogLength();
+        using var instance = Start(["--headless"]);
+        var instanceOutput = ReadAll(instance);
+        try
+        {
+            await WaitForLog(instance, "Velmoran headless", line, seen);
+            for (int i = 0; i < 300 && !File.Exists(Path.Combine(Data, "run", "host.sock")); i++) await Task.Delay(100);
+            var (code, output) = await RunToEnd(args);
+            Assert.True(code == 0, $"{line}: exit {code}\n{output}");
+            Assert.Equal(HostMessages.OkAnswer, output.Trim());
+        }
+        finally
+        {
+            kill(instance.Id, 15);
+            await Ended(instance, "the instance for send");
+        }
+        Assert.True(instance.ExitCode == 0, await instanceOutput);
+    }
+
+    [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 }

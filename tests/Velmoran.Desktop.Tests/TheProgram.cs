@@ -30,4 +30,24 @@ internal static class TheProgram
         foreach (var a in args) psi.ArgumentList.Add(a);
         return psi;
     }
+
+    /// <summary>
+    /// Runs the built program as a child to its end (killed after two minutes), with environment variables changed
+    /// (a null value removes one); its exit code, output and errors.
+    /// </summary>
+    public static async Task<(int Code, string Out, string Err)> RunChild(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    {
+        var psi = StartInfo(args);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2)); }
+        finally { if (!p.HasExited) p.Kill(true); }
+        return (p.ExitCode, await output, await error);
+    }
 }

@@ -54,7 +54,27 @@ internal static class CommandLineMessages
         var tokens = symbol is OptionResult or ArgumentResult ? Tokens(symbol) : [];
         if (tokens.Count == 0) return $"{option.Name} needs {Describe(option)}";
         if (tokens.Count > 1) return $"{option.Name} is given more than once; give it once";
+        if (OutOfRange(option, tokens[0]) is { } range) return range;
         return $"{option.Name} needs {Describe(option)}, not '{tokens[0]}'";
+    }
+
+    /// <summary>"--frames 99999999999999999999 is too large ..." for a whole number past what the option's type holds.</summary>
+    private static string? OutOfRange(Option option, string token)
+    {
+        var type = Nullable.GetUnderlyingType(option.ValueType) ?? option.ValueType;
+        (decimal Min, decimal Max)? limits = type == typeof(int) ? (int.MinValue, int.MaxValue)
+            : type == typeof(long) ? (long.MinValue, long.MaxValue)
+            : type == typeof(short) ? (short.MinValue, short.MaxValue)
+            : type == typeof(uint) ? (uint.MinValue, uint.MaxValue)
+            : type == typeof(ulong) ? (ulong.MinValue, ulong.MaxValue)
+            : null;
+        if (limits is not { } l || token.Length == 0) return null;
+        int digits = token[0] is '-' or '+' ? 1 : 0;
+        if (digits == token.Length || token.AsSpan(digits).ContainsAnyExceptInRange('0', '9')) return null;
+        bool negative = token[0] == '-';
+        return negative
+            ? $"{option.Name} {token} is too small: give a whole number from {l.Min.ToString(System.Globalization.CultureInfo.InvariantCulture)}"
+            : $"{option.Name} {token} is too large: give a whole number up to {l.Max.ToString(System.Globalization.CultureInfo.InvariantCulture)}";
     }
 
     private static string ForArgument(ArgumentResult a)

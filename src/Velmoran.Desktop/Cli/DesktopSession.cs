@@ -63,7 +63,7 @@ public sealed class DesktopSession : IDisposable
         var o = Options;
         string? shared = OpenDataFolder();
         Log = new Logger();
-        if (logToConsole) Log.ToConsole();
+        if (logToConsole) Log.ToConsole(everyLine: o.Verbose);
         if (o.ReadOnly) Log.Info($"The data folder {o.DataDirectory} is open read-only: nothing is saved, no log file is kept");
         else OpenLogFile();
         if (shared is not null) Log.Warn(shared);
@@ -180,6 +180,18 @@ public sealed class DesktopSession : IDisposable
             Runtime.Data.RemoveStrayTemporaries(Path.GetDirectoryName(full)!, [Path.GetFileName(full), Path.GetFileName(VisitRecorder.GpxPathFor(full))]);
             Recorder.Start(record);
         }
+        WriteSummary(first);
+    }
+
+    /// <summary>The run's account of itself, the lines a console without --verbose shows besides warnings and errors.</summary>
+    private void WriteSummary(string? first)
+    {
+        var o = Options;
+        string how = o.Headless ? (o.Fast ? "headless on the virtual clock" : "headless") : "in a window";
+        string socket = HostSocket is not null ? $"; host messages at {o.HostSocketPath}" : "; no host messages";
+        Log.Summary($"Velmoran {how}, first scene {first ?? "none"}; data folder {o.DataDirectory}{(o.ReadOnly ? " (read-only)" : "")}{socket}");
+        if (o.Verbose) return;
+        Log.Summary(_logFile is not null ? $"Every line is kept in {LogPath}; --verbose shows them here too" : "--verbose shows every log line here");
     }
 
     /// <summary>The options a replay of a recording needs to start as this run did.</summary>

@@ -164,7 +164,13 @@ public sealed record LocationSpec(LocationKind Kind, double Latitude, double Lon
                     failure = $"{File} is cut short: it stops being readable at {where}; replaying the {n} point{(n == 1 ? "" : "s")} before it";
                 }
             }
-            catch (System.Xml.XmlException e) { refusal = $"{File} is not a GPX file: {e.Message}"; }
+            // The parser's own text is for programmers; a user needs to know whether it is XML at all, and where it breaks.
+            catch (System.Xml.XmlException e)
+            {
+                refusal = e.LineNumber <= 1 && e.LinePosition <= 1
+                    ? $"{File} is not a GPX file: it is not XML (a GPX file starts with <?xml or <gpx)"
+                    : $"{File} is not a GPX file: its XML is broken at line {e.LineNumber}, column {e.LinePosition}";
+            }
             catch (GpxException e) { refusal = $"{File} is refused: it {e.Message}"; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException) { refusal = $"cannot read {File}: {e.Message}"; }
             finally

@@ -30,6 +30,8 @@ public sealed record ProgramOptions
     public bool ReadOnly { get; init; }
     /// <summary>A data folder that other users can write to is used, with a warning, instead of refused.</summary>
     public bool AllowSharedDataDirectory { get; init; }
+    /// <summary>Every log line on the console too; without it the console shows warnings, errors and a start summary.</summary>
+    public bool Verbose { get; init; }
     /// <summary>An offline MBTiles raster tile set under the site map of the window.</summary>
     public string? BasemapPath { get; init; }
     /// <summary>What the phone's back camera shows: the simulated valley, a video file or a webcam.</summary>

@@ -9,6 +9,7 @@ using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Scripting;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Desktop.Window;
+using Velmoran.Engine;
 
 namespace Velmoran.Desktop.Cli;
 
@@ -35,8 +36,8 @@ public static class VelmoranCommand
         var problems = CommandLineMessages.Explain(result, args);
         if (problems.Count > 0)
         {
-            foreach (var p in problems) error.WriteLine($"velmoran: {p}");
-            error.WriteLine("Try 'velmoran --help'.");
+            foreach (var p in problems) Say(error, $"velmoran: {p}");
+            Say(error, "Try 'velmoran --help'.");
             return UsageError;
         }
         return result.Invoke(new InvocationConfiguration { Output = output, Error = error });
@@ -73,17 +74,20 @@ public static class VelmoranCommand
         var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
         var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
+        var listScenes = new Option<bool>("--list-scenes") { Description = "Print the names of the scenes (for --scene, StartAnyScene and scripts' expect-scene), one a line, and exit" };
+        var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console too (by default it shows warnings, errors and a start summary; log.txt keeps every line)" };
         var dataFolder = new DataFolderOptions();
 
         var root = new Command("velmoran",
-            "Velmoran: the site guide on the desktop, with a simulated phone.\n" +
+            "Velmoran: the site guide on the desktop, with a simulated phone, in a window; --headless runs it without one.\n" +
+            "A window run exits 2 when no display can be reached (DISPLAY unset, or nobody answers there).\n" +
             "Keys: W A S D or arrows walk (Shift runs), right-drag or I J K L turn the phone, left click touches, wheel scrolls,\n" +
             "F1 device panel, M site map, P background and back, F9 records the visit, F12 screenshot, Esc quits.\n" +
             "Device script commands: position, walk, face, look-at, wait, tap, press, type, toggle, select, host, screenshot,\n" +
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, expect-screenshot, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult, verbose, listScenes })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -98,16 +102,34 @@ public static class VelmoranCommand
         string DataDirectory(ParseResult r) => Path.GetFullPath(r.GetValue(dataDir) is { Length: > 0 } d ? d : ProgramOptions.DefaultDataDirectory());
         string SocketPath(ParseResult r) => r.GetValue(hostSocket) is { Length: > 0 } p ? SocketPlace.Resolve(p) : SocketPlace.DefaultPath(DataDirectory(r));
 
-        send.SetAction(r => Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error));
+        // A data folder named as nothing, or as a file, is said in our words before anything uses it.
+        string? DataDirectoryProblem(ParseResult r)
+        {
+            if (r.GetValue(dataDir) is { Length: 0 }) return "--data-dir needs a folder name; it was given empty (leave it out for the default folder)";
+            string d = DataDirectory(r);
+            return File.Exists(d) && !Directory.Exists(d) ? $"--data-dir {d} is a file, not a folder; name a folder (it is made when missing)" : null;
+        }
+
+        send.SetAction(r =>
+        {
+            if (r.GetValue(hostSocket) is not { Length: > 0 } && DataDirectoryProblem(r) is { } problem)
+            {
+                Say(error, $"velmoran send: {problem}");
+                return 1;
+            }
+            return Send(SocketPath(r), r.GetValue(operation)!, r.GetValue(argument), output, error);
+        });
         root.SetAction(r =>
         {
-            ProgramOptions? Fail(string message) { error.WriteLine($"velmoran: {message}"); return null; }
+            ProgramOptions? Fail(string message) { Say(error, $"velmoran: {message}"); return null; }
+            if (r.GetValue(listScenes)) return ListScenes(output, configure);
             var options = Check();
             if (options is null) return UsageError;
             return RunProgram(options, error, runWindow, logToConsole, configure);
 
             ProgramOptions? Check()
             {
+                if (DataDirectoryProblem(r) is { } folderProblem) return Fail(folderProblem);
                 var o = new ProgramOptions
                 {
                     DataDirectory = DataDirectory(r),
@@ -125,6 +147,7 @@ public static class VelmoranCommand
                     NoHostSocket = r.GetValue(noHostSocket),
                     Seed = r.GetValue(seed),
                     DenyPermissions = r.GetValue(deny),
+                    Verbose = r.GetValue(verbose),
                     BasemapPath = r.GetValue(basemap) is { Length: > 0 } b ? Path.GetFullPath(b) : null,
                     RecordScreens = r.GetValue(recordScreens),
                     UpdateReferences = r.GetValue(updateReferences),
@@ -135,7 +158,8 @@ public static class VelmoranCommand
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");
                 if (o.Frames is < 0) return Fail("--frames must be 0 or more");
-                if (o.Seconds is { } s && (!double.IsFinite(s) || s < 0)) return Fail("--seconds must be 0 or more");
+                if (o.Seconds is { } s && !double.IsFinite(s)) return Fail("--seconds needs a number of seconds that is not infinite");
+                if (o.Seconds is < 0) return Fail("--seconds must be 0 or more");
                 if (r.GetValue(screen) is { } sc)
                 {
                     if (ProgramOptions.ParseScreen(sc) is not { } size) return Fail($"bad --screen '{sc}': expected WIDTHxHEIGHT in pixels, each from 16 to 8192, for example 1080x1920");
@@ -172,28 +196,71 @@ public static class VelmoranCommand
                     if (RecordingTarget(rec, o.ScriptPath, out string why) is not { } full) return Fail(why);
                     o = o with { RecordPath = full };
                 }
+                // Asked for a window where none can open: said before anything is opened (the window library would crash).
+                if (!o.Headless && runWindow is null && DisplayCheck.WhyNoWindow is { } noWindow) return Fail($"{noWindow}; give --headless to run without a window");
                 return o;
             }
         });
         return root;
     }
 
-    /// <summary>The full path of a --record file, or null with a reason: it must be a file in a folder, not the script played.</summary>
+    /// <summary>
+    /// The full path of a --record file, or null with a reason: a file name without control characters, in a folder
+    /// this user may write to (or make), not the script played, and neither it nor its GPX file a folder or a file
+    /// that cannot be written. Checked at start, so a recording that could not be kept never starts.
+    /// </summary>
     private static string? RecordingTarget(string path, string? scriptPath, out string error)
     {
         error = "";
+        string shown = Logger.Sanitize(path);
         string full;
         try { full = Path.GetFullPath(path); }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            error = $"bad --record '{path}': {e.Message}";
+            error = $"bad --record '{shown}': {e.Message}";
             return null;
         }
-        if (path.Length == 0 || path.EndsWith('/') || Directory.Exists(full)) error = $"--record needs a file name, not the folder '{path}'";
+        string gpx = Recording.VisitRecorder.GpxPathFor(full);
+        string? dir = Path.GetDirectoryName(full);
+        if (path.Length == 0 || path.EndsWith('/') || Directory.Exists(full)) error = $"--record needs a file name, not the folder '{shown}'";
+        else if (path.Any(char.IsControl)) error = $"--record '{shown}': a file name with control characters would be hard to find and to type; name another file";
         else if (scriptPath is not null && string.Equals(Path.GetFullPath(scriptPath), full, StringComparison.Ordinal)) error = "--record would write over the script being played; name another file";
-        else if (Path.GetDirectoryName(full) is { } dir && File.Exists(dir)) error = $"--record '{path}': {dir} is a file, not a folder";
+        else if (dir is not null && File.Exists(dir)) error = $"--record '{shown}': {Logger.Sanitize(dir)} is a file, not a folder";
+        else if (NearestFolder(dir) is { } existing && !CanCreateIn(existing)) error = $"--record '{shown}': new files cannot be made in {Logger.Sanitize(existing)} (no permission, or a read-only folder)";
+        else if (Directory.Exists(gpx)) error = $"--record '{shown}': its track {Logger.Sanitize(gpx)} would go where a folder is";
+        else if (Array.Find([full, gpx], f => File.Exists(f) && !CanOpenForWriting(f)) is { } locked) error = $"--record '{shown}': {Logger.Sanitize(locked)} exists and cannot be written over";
         else return full;
         return null;
+    }
+
+    /// <summary>The folder itself, or (when it is still to be made, as the recording makes it) the nearest one above it that exists.</summary>
+    private static string? NearestFolder(string? dir)
+    {
+        for (string? d = dir; d is not null; d = Path.GetDirectoryName(d))
+            if (Directory.Exists(d)) return d;
+        return null;
+    }
+
+    /// <summary>Whether a file can be made in the folder: tried with a file of our own, gone again at once (the system alone knows for sure).</summary>
+    private static bool CanCreateIn(string dir)
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dir, $".velmoran-check-{Guid.NewGuid():N}"), FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Whether an existing file may be written; opening it so changes nothing in it.</summary>
+    private static bool CanOpenForWriting(string file)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>The spec with --replay-speed and --max-gap applied, or null with a reason.</summary>
@@ -213,7 +280,7 @@ public static class VelmoranCommand
 
     private static int RunProgram(ProgramOptions options, TextWriter error, Func<DesktopSession, int>? runWindow, bool logToConsole, Action<Engine.Loop.Runtime>? configure)
     {
-        bool windowed = !options.Headless && runWindow is null && DesktopWindow.IsDisplayAvailable;
+        bool windowed = !options.Headless && runWindow is null;
         DesktopSession session;
         WindowSurface? surface = null;
         try
@@ -233,7 +300,7 @@ public static class VelmoranCommand
         catch (StartupException e)
         {
             surface?.Dispose();
-            error.WriteLine($"velmoran: {e.Message}");
+            Say(error, $"velmoran: {e.Message}");
             return UsageError;
         }
         using (session)
@@ -256,13 +323,8 @@ public static class VelmoranCommand
 
     private static int Run(DesktopSession session, ProgramOptions options, Func<DesktopSession, int>? runWindow, WindowSurface? surface, CancellationToken cancel)
     {
-        if (!options.Headless)
-        {
-            if (runWindow is not null) return runWindow(session);
-            if (DesktopWindow.IsDisplayAvailable) return RunWindow(session, surface, cancel);
-            session.Log.Warn("No display to open the window on; running headless (give --headless to say so)");
-        }
-        return session.RunHeadless(cancel);
+        if (options.Headless) return session.RunHeadless(cancel);
+        return runWindow is not null ? runWindow(session) : RunWindow(session, surface, cancel);
     }
 
     private static DesktopWindowOptions WindowOptions(ProgramOptions o, WindowSurface? surface) => new()
@@ -282,8 +344,9 @@ public static class VelmoranCommand
         using var window = new DesktopWindow(session.Runtime, session.Phone, WindowOptions(session.Options, surface), session.Driver);
         if (!window.Open())
         {
-            session.Log.Warn("The window could not be opened; running headless");
-            return session.RunHeadless(cancel);
+            // Why is logged by the window; a run asked for a window does not go on without one.
+            session.Log.Error("Stopping: the window could not be opened (give --headless to run without a window)");
+            return UsageError;
         }
         session.Recorder?.Attach(window);
         bool told = false;
@@ -292,7 +355,7 @@ public static class VelmoranCommand
             if (!told && session.Script is { Status: ScriptStatus.Passed, QuitRequested: false })
             {
                 told = true;
-                session.Log.Info("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
+                session.Log.Summary("The script has ended without 'quit'; the window stays open (Esc or closing the window quits)");
             }
             return !cancel.IsCancellationRequested && !session.ShouldStop(windowed: true);
         });
@@ -309,7 +372,7 @@ public static class VelmoranCommand
             try { argument = File.ReadAllText(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                error.WriteLine($"velmoran send: cannot read {file}: {e.Message}");
+                Say(error, $"velmoran send: cannot read {file}: {e.Message}");
                 return 1;
             }
         }
@@ -317,22 +380,36 @@ public static class VelmoranCommand
         try { answer = HostSocketClient.SendAsync(socketPath, operation, argument, TimeSpan.FromSeconds(10)).GetAwaiter().GetResult(); }
         catch (IOException e)
         {
-            error.WriteLine($"velmoran send: {e.Message}");
+            Say(error, $"velmoran send: {e.Message}");
             return 1;
         }
         catch (SocketException e)
         {
-            error.WriteLine($"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
+            Say(error, $"velmoran send: the instance at {socketPath} closed the connection before it answered: {e.Message}");
             return 1;
         }
         catch (OperationCanceledException)
         {
-            error.WriteLine($"velmoran send: the instance at {socketPath} did not answer within 10 s");
+            Say(error, $"velmoran send: the instance at {socketPath} did not answer within 10 s");
             return 1;
         }
-        output.WriteLine(answer);
+        Say(output, answer);
         return HostSocketClient.IsOk(answer) ? 0 : 1;
     }
+
+    /// <summary>The scenes a run can open, as the guide registers them; opens no data folder and writes nothing.</summary>
+    private static int ListScenes(TextWriter output, Action<Runtime>? configure)
+    {
+        string nowhere = Path.Combine(Path.GetTempPath(), $"velmoran-scenes-{Guid.NewGuid():N}");
+        using var runtime = new Runtime(new RuntimeOptions { DataDirectory = nowhere, ReadOnlyData = true, Log = new Logger() });
+        Guide.Install(runtime);
+        configure?.Invoke(runtime);
+        foreach (var name in runtime.SceneDirectory.Names) Say(output, name);
+        return 0;
+    }
+
+    /// <summary>One line to the terminal: what came from outside in it (names, file contents) cannot steer the terminal.</summary>
+    private static void Say(TextWriter to, string line) => to.WriteLine(Logger.Sanitize(line));
 
     internal static string Invariant(double v) => v.ToString(CultureInfo.InvariantCulture);
 }

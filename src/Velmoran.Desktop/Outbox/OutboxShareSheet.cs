@@ -33,6 +33,12 @@ public sealed class OutboxShareSheet : IShareSheet, IDisposable
     /// <summary>Raised with the notice shown to the user after each share.</summary>
     public event Action<string>? Notice;
 
+    /// <summary>
+    /// Counts a share that did not reach the outbox as a failed save (its folder, the reason), so the exit reports it as
+    /// it does any other; only logged when null.
+    /// </summary>
+    public Action<string, string>? RecordFailure { get; set; }
+
     /// <summary>The folder of the last completed share, or null.</summary>
     public string? LastShare { get; private set; }
 
@@ -68,7 +74,8 @@ public sealed class OutboxShareSheet : IShareSheet, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            _log.Error($"Share of {fileName} failed: {e.Message}");
+            if (RecordFailure is { } record) record(final, $"the share of {fileName} failed: {e.Message}");
+            else _log.Error($"Share of {fileName} failed: {e.Message}");
             // The name is this share's own, so whatever of it was made goes.
             if (!done) RemoveFolder(temp);
             return;

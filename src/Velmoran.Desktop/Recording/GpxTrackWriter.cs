@@ -48,6 +48,8 @@ public sealed class GpxTrackWriter
     /// <summary>The document, UTF-8 without a byte order mark, as its declaration says.</summary>
     public byte[] ToBytes(string name)
     {
+        // A file name may hold characters XML cannot carry (control characters): they are written as escapes.
+        name = Engine.Diagnostics.Logger.Sanitize(name);
         using var bytes = new MemoryStream(512 + _points.Count * 96);
         var settings = new XmlWriterSettings { Indent = true, IndentChars = "  ", Encoding = new UTF8Encoding(false), NewLineChars = "\n" };
         using (var xml = XmlWriter.Create(bytes, settings))
@@ -76,7 +78,7 @@ public sealed class GpxTrackWriter
                 }
                 xml.WriteStartElement("trkpt", ns);
                 xml.WriteAttributeString("lat", Degrees(p.Lat));
-                xml.WriteAttributeString("lon", Degrees(p.Lon));
+                xml.WriteAttributeString("lon", LongitudeText(p.Lon));
                 xml.WriteElementString("time", ns, Time(p.Time));
                 xml.WriteEndElement();
             }
@@ -87,6 +89,21 @@ public sealed class GpxTrackWriter
         }
         bytes.WriteByte((byte)'\n');
         return bytes.ToArray();
+    }
+
+    /// <summary>A longitude in GPX's range, -180 up to but not including 180 (180 itself is written as -180, the same meridian).</summary>
+    internal static double Longitude(double degrees)
+    {
+        if (degrees is >= -180 and < 180) return degrees;
+        double wrapped = ((degrees + 180) % 360 + 360) % 360 - 180;
+        return wrapped >= 180 ? wrapped - 360 : wrapped;
+    }
+
+    /// <summary>A longitude as GPX writes it; one that rounds to 180 is the same meridian as -180.</summary>
+    internal static string LongitudeText(double degrees)
+    {
+        string text = Degrees(Longitude(degrees));
+        return text == "180" ? "-180" : text;
     }
 
     /// <summary>Decimal degrees to a tenth of a millimetre, never in exponent form (GPX's decimal type has none).</summary>

@@ -56,6 +56,11 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         {
             var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => GuideRuntime?.Clock.Now ?? DateTime.Now), options.OutboxFolder);
             sheet.Notice += text => Notice?.Invoke(text);
+            sheet.RecordFailure = (path, why) =>
+            {
+                if (GuideRuntime is { } runtime) runtime.Writer.RecordFailure(path, why);
+                else _log.Error($"Could not save {Path.GetFileName(path)}: {why}");
+            };
             ShareSheet = sheet;
             share = sheet;
         }

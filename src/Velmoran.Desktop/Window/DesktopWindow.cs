@@ -56,10 +56,8 @@ public sealed partial class DesktopWindow : IDisposable
         _pollInput = PollInput;
     }
 
-    /// <summary>True when a graphical display is there to open a window on.</summary>
-    public static bool IsDisplayAvailable =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a display is there and answers, so a window can open on it (<see cref="DisplayCheck"/>).</summary>
+    public static bool IsDisplayAvailable => DisplayCheck.WhyNoWindow is null;
 
     public Runtime Runtime => _runtime;
     public ISimulatedPhone Phone => _phone;
@@ -100,7 +98,7 @@ public sealed partial class DesktopWindow : IDisposable
         if (_open) return true;
         if (!IsDisplayAvailable)
         {
-            _runtime.Log.Error("No display to open the window on (DISPLAY is not set); use --headless.");
+            _runtime.Log.Error($"No window: {DisplayCheck.WhyNoWindow}; give --headless to run without one.");
             return false;
         }
         int sw = _options.ScreenWidth > 0 ? _options.ScreenWidth : _runtime.Screen.Width;

@@ -45,6 +45,8 @@ public sealed class WindowSurface : IDisposable
         }
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
         Raylib.SetExitKey(KeyboardKey.Null);
+        // Before any key can reach it: raylib's own F12 screenshot never fires (see RaylibWindowInput).
+        RaylibWindowInput.HoldF12();
         Raylib.SetTargetFPS(0); // the window keeps its own frame rate, polling input while it waits
         try
         {

@@ -2,7 +2,9 @@ namespace Velmoran.Engine.Diagnostics;
 
 public enum LogLevel { Info, Warning, Error }
 
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <param name="Summary">A line of the short account a run gives of itself (what it opened, where it keeps things): shown
+/// on a console that shows only warnings and errors, too.</param>
+public readonly record struct LogLine(LogLevel Level, string Text, bool Summary = false);
 
 /// <summary>
 /// Plain log lines to the console, a file and, in tests, a capture. Every line is made safe here, once, for all
@@ -37,7 +39,20 @@ public sealed class Logger
         lock (_gate) _seconds = monotonicSeconds;
     }
 
-    public Logger ToConsole() => AddSink(static l => Console.Error.WriteLine(l.Level == LogLevel.Info ? l.Text : $"{l.Level.ToString().ToUpperInvariant()}: {l.Text}"));
+    /// <summary>
+    /// Lines to the standard error: every line, or with <paramref name="everyLine"/> false only warnings, errors and
+    /// the start summary (<see cref="Summary"/>), so a terminal is not filled with what the log file keeps anyway.
+    /// </summary>
+    public Logger ToConsole(bool everyLine = true) => AddSink(everyLine ? WriteToConsole : static l =>
+    {
+        if (l.Level != LogLevel.Info || l.Summary) WriteToConsole(l);
+    });
+
+    private static void WriteToConsole(LogLine l) =>
+        Console.Error.WriteLine(l.Level == LogLevel.Info ? l.Text : $"{l.Level.ToString().ToUpperInvariant()}: {l.Text}");
+
+    /// <summary>A line of the run's short account of itself: written everywhere, and shown on every console.</summary>
+    public void Summary(string text) => Write(LogLevel.Info, text, limitRepeats: true, summary: true);
 
     /// <summary>Keeps every line in memory; for tests and the script runner.</summary>
     public LogCapture Capture()
@@ -55,18 +70,18 @@ public sealed class Logger
     /// An information line that is written every time it comes, never held back as a repeat: for the few lines whose
     /// every occurrence a reader of the log relies on (not for anything that can come every frame).
     /// </summary>
-    public void InfoEveryTime(string text) => Write(LogLevel.Info, text, limitRepeats: false);
+    public void InfoEveryTime(string text) => Write(LogLevel.Info, text, limitRepeats: false, summary: false);
 
-    public void Write(LogLevel level, string text) => Write(level, text, limitRepeats: true);
+    public void Write(LogLevel level, string text) => Write(level, text, limitRepeats: true, summary: false);
 
-    private void Write(LogLevel level, string text, bool limitRepeats)
+    private void Write(LogLevel level, string text, bool limitRepeats, bool summary)
     {
         string safe = Sanitize(text);
         lock (_gate)
         {
             string? shown = limitRepeats ? _repeats.Pass(level, safe, _seconds()) : safe;
-            foreach (var c in _captures) c.Add(new LogLine(level, safe), shown is null ? null : new LogLine(level, shown));
-            if (shown is not null) Emit(new LogLine(level, shown));
+            foreach (var c in _captures) c.Add(new LogLine(level, safe, summary), shown is null ? null : new LogLine(level, shown, summary));
+            if (shown is not null) Emit(new LogLine(level, shown, summary));
         }
     }
 

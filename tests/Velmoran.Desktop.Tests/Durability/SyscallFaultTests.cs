@@ -67,7 +67,7 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             "wait 3\nface 270\nwait 1\npress PhotoButton\nwait 2\npress ShareButton\nwait 1\nquit\n",
             "data/outbox", Shares)
         {
-            Temporary = new(@"\.incoming-"), Said = "Share of release_best_image.png failed", Recovered = null,
+            Temporary = new(@"\.incoming-"), Said = "the share of release_best_image.png failed", Recovered = null,
         },
         new WritePath("screenshot", Split("--headless --fast " + PhotoScene),
             "wait 3\nface 90\nwait 1\nscreenshot shot.png\nquit\n",
@@ -146,7 +146,7 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             bool said = log.Contains(path.Said, StringComparison.Ordinal);
             bool recovered = path.Recovered is { } again1 && log.Contains(again1, StringComparison.Ordinal);
             if (!said) problems.Add("no log line");
-            if (faulted.Code == 0 && !recovered && path.Recovered is not null) problems.Add("exit 0 without a later save");
+            if (faulted.Code == 0 && !recovered) problems.Add("exit 0 without a later save");
             byte[]? onDisk = ReadTarget(run, path);
             string disk = onDisk is null ? (old is null ? "absent, as before" : "LOST") :
                 old is not null && onDisk.AsSpan().SequenceEqual(old) ? "old" :

@@ -19,10 +19,13 @@ public sealed class RecordingProcessTests : IDisposable
 
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
-    [Theory]
-    [InlineData(false)]  // the window
-    [InlineData(true)]   // headless, in real time
-    public async Task A_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder(bool headless)
+    [FactNeeding(Needs.Display)]
+    public Task A_windowed_visit_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder() => VisitEndedBySigterm(headless: false);
+
+    [Fact]
+    public Task A_headless_visit_in_real_time_ended_by_SIGTERM_leaves_a_whole_recording_whose_replay_gives_the_same_data_folder() => VisitEndedBySigterm(headless: true);
+
+    private async Task VisitEndedBySigterm(bool headless)
     {
         string visit = Path.Combine(_dir, "visit.txt"), rec = Path.Combine(_dir, "recordings", "visit.txt"), data = Path.Combine(_dir, "a");
         File.WriteAllText(visit, """
@@ -39,7 +42,7 @@ public sealed class RecordingProcessTests : IDisposable
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--data-dir", data, "--script", visit, "--record", rec })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", data, "--script", visit, "--record", rec })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using (var proc = Process.Start(psi)!)

@@ -8,13 +8,19 @@ namespace Velmoran.Desktop.Tests;
 /// </summary>
 internal static class Needs
 {
+    /// <summary>A display that answers, for the window (test.sh runs the tests under xvfb-run).</summary>
+    public const string Display = "display";
+    /// <summary>Root, for what only root may do (mounting a small file system).</summary>
+    public const string Root = "root";
+
     public static string? Missing(params string[] needs)
     {
         foreach (string need in needs)
         {
             string? why = need switch
             {
-                "display" => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "no display (DISPLAY is not set; test.sh runs these under xvfb-run)" : null,
+                Display => Velmoran.Desktop.Window.DisplayCheck.WhyNoWindow is { } no ? $"no display: {no} (test.sh runs these under xvfb-run)" : null,
+                Root => geteuid() == 0 ? null : "needs root (it mounts a small file system)",
                 "junitparser" => HasPythonModule("junitparser") ? null : "Debian's python3-junitparser is not installed (test.sh installs it as root)",
                 _ => OnPath(need) ? null : $"{need} is not installed (test.sh installs it as root)",
             };
@@ -26,6 +32,8 @@ internal static class Needs
     public static bool OnPath(string command) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
             .Any(dir => File.Exists(Path.Combine(dir, command)));
+
+    [System.Runtime.InteropServices.DllImport("libc")] private static extern uint geteuid();
 
     /// <summary>Debian's own Python, where Debian's python3-* modules are.</summary>
     public const string DebianPython = "/usr/bin/python3";

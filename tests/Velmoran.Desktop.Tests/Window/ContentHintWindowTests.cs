@@ -7,7 +7,7 @@ namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The hint to the AR content is drawn in the window beside the phone picture, never over it.</summary>
 [Collection(WindowRig.Collection)]
-public sealed class ContentHintWindowTests(ITestOutputHelper output)
+public sealed class ContentHintWindowTests
 {
     /// <summary>A geo AR scene's frame on a plain green screen, its content far behind the camera.</summary>
     private static void GreenVisit(Scene scene)
@@ -25,12 +25,11 @@ public sealed class ContentHintWindowTests(ITestOutputHelper output)
     private static bool Overlap(Vector4 a, Vector4 b) =>
         a.Z > 0 && a.W > 0 && b.Z > 0 && b.W > 0 && a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void The_hint_shows_beside_the_phone_picture(bool panels)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("P03Panorama", GreenVisit);

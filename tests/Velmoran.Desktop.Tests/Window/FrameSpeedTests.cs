@@ -9,7 +9,7 @@ namespace Velmoran.Desktop.Tests.Window;
 /// left out, world texts drawn with their plates from one texture; each leaves the picture as it was.
 /// </summary>
 [Collection(WindowRig.Collection)]
-public sealed class FrameSpeedTests(ITestOutputHelper output)
+public sealed class FrameSpeedTests
 {
     private static readonly Engine.Graphics.Color FeedColour = new(0.9f, 0.6f, 0.1f);
 
@@ -97,12 +97,11 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         label.Add(new TextMesh { Text = "i", CharacterSize = 1.5f, Color = Engine.Graphics.Color.White, Background = new Engine.Graphics.Color(0.1f, 0.7f, 0.2f) });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public void Billboards_out_of_view_are_left_out_and_plates_keep_their_colour(bool feed)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Billboards" + feed, scene => Billboards(scene, feed));
@@ -125,10 +124,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Under_an_opaque_picture_meshes_still_hide_each_other_and_leave_no_trace()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var red = new Engine.Graphics.Color(0.9f, 0.1f, 0.1f);
@@ -161,10 +159,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_text_behind_enough_plates_is_left_out_and_the_picture_stays_the_same()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Stacked plates", scene =>
@@ -201,10 +198,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Where_a_mesh_was_last_frame_a_billboard_behind_it_shows_once_it_moved()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Moved box", scene =>
@@ -236,10 +232,9 @@ public sealed class FrameSpeedTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_new_picture_clears_its_whole_depth_before_its_first_meshes()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Fresh picture", scene =>

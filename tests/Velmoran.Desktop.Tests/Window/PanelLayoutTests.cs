@@ -7,7 +7,7 @@ namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The device panel and the site map open beside the phone picture, never over it.</summary>
 [Collection(WindowRig.Collection)]
-public sealed class PanelLayoutTests(ITestOutputHelper output)
+public sealed class PanelLayoutTests
 {
     /// <summary>A phone screen painted one plain green, so any panel drawn over it shows.</summary>
     private static void Green(Scene scene)
@@ -32,13 +32,12 @@ public sealed class PanelLayoutTests(ITestOutputHelper output)
         return covered;
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(true, false)]
     [InlineData(false, true)]
     [InlineData(true, true)]
     public void The_panels_open_beside_the_phone_picture(bool device, bool map)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Green", Green);

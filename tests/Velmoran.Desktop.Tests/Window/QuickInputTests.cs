@@ -31,12 +31,11 @@ public sealed class QuickInputTests(ITestOutputHelper output)
 
     private static Vector2 ButtonCentre(WindowRig rig) => rig.Runtime.Scene!.Find("Button")!.Get<UIRect>()!.ScreenRect.Center;
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(1)]
     [InlineData(3)]
     public void Clicks_shorter_than_a_frame_each_reach_the_button(int clicks)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             int seen = 0;
@@ -49,13 +48,12 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(1, true)]
     [InlineData(2, false)]
     [InlineData(4, false)]
     public void Quick_presses_of_P_each_toggle_the_background(int presses, bool inBackground)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             PauseProbe? probe = null;
@@ -69,13 +67,12 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(Key.F1, 1, true)]
     [InlineData(Key.F1, 2, false)]
     [InlineData(Key.M, 3, true)]
     public void Quick_presses_of_the_panel_keys_each_count(Key key, int presses, bool shown)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Quick", ButtonScene(() => { }, _ => { }));
@@ -86,10 +83,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_quick_Esc_quits()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Quick", ButtonScene(() => { }, _ => { }));
@@ -188,10 +184,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
         Thread.Sleep(15);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Real_quick_clicks_and_presses_all_count()
     {
-        if (WindowRig.NoDisplay(output)) return;
         if (!XTest.Available) { output.WriteLine("libXtst is not installed: skipped"); return; }
         WindowThread.Run(() =>
         {

@@ -27,10 +27,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         rig.Frames(1);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Clicks_typing_walking_and_turning_between_two_presses_of_F9_replay_headless_to_the_same_preferences()
     {
-        if (WindowRig.NoDisplay(output)) return;
         string? script = null;
         var prefs = new Dictionary<string, object?>();
         double lat = 0, lon = 0;
@@ -104,10 +103,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(heading, phone.Heading, 3);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_visit_of_the_guide_clicked_and_walked_in_the_window_with_record_replays_headless_to_the_same_data_folder()
     {
-        if (WindowRig.NoDisplay(output)) return;
         string rec = Path.Combine(_dir, "guide.txt"), a = Path.Combine(_dir, "a"), b = Path.Combine(_dir, "b");
         int code = 0;
         var error = new StringWriter();
@@ -195,10 +193,9 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         return session.ExitCode;
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void With_the_recorder_watching_and_no_recording_on_a_window_frame_with_the_device_panel_allocates_nothing_more()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Quiet", scene => scene.Create("Camera").Add<Camera>());

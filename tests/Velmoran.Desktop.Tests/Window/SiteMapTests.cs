@@ -109,10 +109,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         finally { Raylib.UnloadImage(shot); }
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void The_site_plan_is_drawn_once_until_the_map_moves_and_looks_as_drawn_every_frame()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapPlanLayer", Plain, VelmoranSite.Centre);
@@ -138,10 +137,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_click_on_the_ground_puts_the_visitor_there()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapClick", Plain, VelmoranSite.Centre);
@@ -178,10 +176,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void In_demo_mode_the_map_works_in_the_demo_frame()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             // The visitor really stands at the car park; the demo shows the site as if they stood at the soil layers' viewing point.
@@ -222,12 +219,11 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false, 1.4)]
     [InlineData(true, 4.0)]
     public void A_drag_draws_a_route_that_the_visitor_walks_to_its_end(bool shift, double speed)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapRoute", Plain, VelmoranSite.Centre);
@@ -261,10 +257,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_route_that_ends_off_the_map_is_not_walked()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapOff", Plain, VelmoranSite.Centre);
@@ -279,10 +274,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_marker_s_menu_takes_the_visitor_to_its_range_edge_facing_it()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapMarker", Plain, VelmoranSite.Centre);
@@ -308,10 +302,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void An_object_s_menu_takes_the_visitor_to_its_viewing_point_facing_it()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -336,10 +329,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     private static LBARObjectParameters StoredSoil(WindowRig rig) =>
         LBARObjectParameters.FromJson(rig.Runtime.Preferences.GetString("SoilLayers1_initParams"))!;
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void In_setup_mode_dragging_an_object_s_dot_moves_its_placement_as_the_form_s_save_does()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -400,10 +392,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Outside_setup_mode_a_drag_from_an_object_s_dot_is_a_route_and_moves_nothing()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
@@ -443,10 +434,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         Assert.True(tiles.LoadedTiles > 0 && tiles.PendingTiles == 0, $"{tiles.LoadedTiles} tiles loaded, {tiles.PendingTiles} pending");
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_basemap_lies_under_the_map_at_the_zoom_level_that_fits_its_range()
     {
-        if (WindowRig.NoDisplay(output)) return;
         string dir = Path.Combine(Path.GetTempPath(), "velmoran-basemap-window-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
@@ -508,10 +498,9 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_basemap_that_cannot_be_read_is_one_log_line_and_the_plan_alone()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapNoTiles", Plain, VelmoranSite.Centre);

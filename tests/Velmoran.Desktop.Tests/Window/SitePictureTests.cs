@@ -7,7 +7,7 @@ using Xunit.Abstractions;
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The simulated camera's GPU picture: upright once turned, lit by the hour, showing the site where it is.</summary>
-public sealed class SitePictureTests(ITestOutputHelper output)
+public sealed class SitePictureTests
 {
     /// <summary>Takes one camera frame at a place and pose and draws it with the GPU; returns a reader of the upright picture (u right, v up).</summary>
     private static Func<int, int, Engine.Graphics.Color> Picture(SitePictures pictures, double lat, double lon, float heading, float pitch, DateTime? start = null)
@@ -49,10 +49,9 @@ public sealed class SitePictureTests(ITestOutputHelper output)
 
     private static bool IsSky(Engine.Graphics.Color c) => c.B > c.G && c.B > c.R && c.B > 0.5f;
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void The_picture_is_upright_after_turning_it_by_the_video_rotation()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WithPictures(p =>
         {
             var level = Picture(p, SiteFacts.StartLatitude, SiteFacts.StartLongitude, 200, 0);
@@ -65,10 +64,9 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void The_lake_lies_where_its_overlay_stands_as_seen_from_the_shore()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WithPictures(p =>
         {
             var o = VelmoranSite.ObjectOf("LakeOverlay1")!;
@@ -83,10 +81,9 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void The_geyser_steams_where_its_content_stands_seen_from_the_boardwalk()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WithPictures(p =>
         {
             var o = VelmoranSite.ObjectOf("VelmoranGeyser1")!;
@@ -112,10 +109,9 @@ public sealed class SitePictureTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void The_hour_of_the_virtual_clock_lights_the_picture()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WithPictures(p =>
         {
             float Brightness(DateTime at)

@@ -102,8 +102,6 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
 
     // ---- the real program on virtual screens of several sizes ----
 
-    private static bool HaveXvfb() => File.Exists("/usr/bin/xvfb-run");
-
     /// <summary>Runs the program for a few frames in a window on its own virtual screen; returns its log.</summary>
     private async Task<string> RunOnScreen(int width, int height, string data, params string[] more)
     {
@@ -132,11 +130,10 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         return new ScreenRect(r.GetProperty("x").GetInt32(), r.GetProperty("y").GetInt32(), r.GetProperty("width").GetInt32(), r.GetProperty("height").GetInt32());
     }
 
-    [Theory]
+    [TheoryNeeding("xvfb-run")]
     [MemberData(nameof(Monitors))]
     public async Task The_window_opens_fully_on_screen(int width, int height)
     {
-        if (!HaveXvfb()) { output.WriteLine("xvfb-run is not installed: skipped"); return; }
         string data = Path.Combine(_dir, $"{width}x{height}");
         string log = await RunOnScreen(width, height, data);
         Assert.Contains($"on a monitor of {width}x{height}", log);
@@ -146,10 +143,9 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
         Assert.True(r.Height >= Math.Min(1920, height * 0.8), $"the window uses most of the screen's height: {r}");
     }
 
-    [Fact]
+    [FactNeeding("xvfb-run")]
     public async Task The_window_opens_where_it_was_last_time_and_a_corrupt_memory_is_ignored()
     {
-        if (!HaveXvfb()) { output.WriteLine("xvfb-run is not installed: skipped"); return; }
         string data = Path.Combine(_dir, "kept");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "window.json"), "{\"x\":130,\"y\":40,\"width\":400,\"height\":700}");

@@ -7,7 +7,7 @@ namespace Velmoran.Desktop.Tests.Window;
 /// The program's windowed start, as a child process on the display: the window opens while the guide starts, a
 /// start that fails meanwhile ends with its message and no window left behind, and a good start shows its first scene.
 /// </summary>
-public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
+public sealed class WindowStartupTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-winstart-").FullName;
 
@@ -28,10 +28,9 @@ public sealed class WindowStartupTests(ITestOutputHelper output) : IDisposable
         return (p.ExitCode, stderr.Result);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_start_that_fails_says_why_and_the_next_start_opens_its_window()
     {
-        if (WindowRig.NoDisplay(output)) return;
         var (code, error) = Run("--scene", "NoSuchScene");
         Assert.Equal(2, code);
         Assert.Contains("unknown scene 'NoSuchScene'", error);

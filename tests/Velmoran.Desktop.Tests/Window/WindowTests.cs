@@ -5,7 +5,7 @@ namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>The real window under a display (Xvfb in CI): drawing, reading the picture back, clicks, typing, keys.</summary>
 [Collection(WindowRig.Collection)]
-public sealed class WindowTests(ITestOutputHelper output)
+public sealed class WindowTests
 {
     private static readonly Engine.Graphics.Color Red = new(0.9f, 0.1f, 0.1f);
 
@@ -30,7 +30,7 @@ public sealed class WindowTests(ITestOutputHelper output)
 
     private static bool IsRed(Engine.Graphics.Color c) => c.R > 0.7f && c.G < 0.3f && c.B < 0.3f;
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, 0f, true)]     // box north, facing north: seen straight ahead
     [InlineData(0f, 90f, false)]   // box north, facing east: out of view
     [InlineData(90f, 90f, true)]   // box east, facing east
@@ -38,7 +38,6 @@ public sealed class WindowTests(ITestOutputHelper output)
     [InlineData(180f, 0f, false)]  // box south, facing north: behind
     public void A_box_shows_where_the_camera_looks(float boxBearing, float heading, bool seen)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             PictureProbe? probe = null;
@@ -56,10 +55,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void An_object_off_centre_is_drawn_at_the_camera_s_screen_point()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var phone = new StillPhone();
@@ -78,12 +76,11 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(25f, true)]   // looking down: the ground fills the lower half
     [InlineData(-40f, false)] // looking up: sky only
     public void The_ground_shows_its_upper_face(float pitchDown, bool groundSeen)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var green = new Engine.Graphics.Color(0.1f, 0.8f, 0.1f);
@@ -134,10 +131,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         input.AddEndEditListener(onEndEdit);
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_click_on_a_button_reaches_its_handler()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             int clicks = 0;
@@ -152,10 +148,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Text_typed_into_a_focused_input_field_arrives()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             string? ended = null;
@@ -182,10 +177,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Interface_pictures_keep_their_place_with_y_from_the_bottom()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
@@ -198,10 +192,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_photo_read_lands_in_its_rows_of_a_wider_rgb_picture()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             var photo = new Engine.Graphics.Texture2D(101, 60, TextureFormat.Rgb24);
@@ -234,12 +227,11 @@ public sealed class WindowTests(ITestOutputHelper output)
         }
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(ImageShape.Rectangle)]
     [InlineData(ImageShape.Circle)]
     public void An_image_control_shows_its_sprite(ImageShape shape)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Sprite", scene =>
@@ -264,13 +256,12 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, false)]
     [InlineData(90f, true)]
     [InlineData(-90f, true)]
     public void A_turned_image_turns_about_its_pivot(float degrees, bool lying)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Turned", scene =>
@@ -297,10 +288,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_screenshot_has_the_screen_s_size_and_leaves_the_panels_out()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
@@ -322,10 +312,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void A_screenshot_that_cannot_be_written_leaves_no_partial_file()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
@@ -338,14 +327,13 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(0f, Key.W, 0.0, 1.4)]
     [InlineData(90f, Key.W, 1.4, 0.0)]
     [InlineData(0f, Key.D, 1.4, 0.0)]
     [InlineData(0f, Key.Down, 0.0, -1.4)]
     public void Walking_keys_move_the_phone_relative_to_its_heading(float heading, Key key, double east, double north)
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
@@ -368,10 +356,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         protected override void OnFrame() => Frames++;
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void P_sends_the_app_to_the_background_and_back()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             PauseProbe? probe = null;
@@ -390,10 +377,9 @@ public sealed class WindowTests(ITestOutputHelper output)
         });
     }
 
-    [Fact]
+    [FactNeeding(Needs.Display)]
     public void Right_drag_turns_the_phone()
     {
-        if (WindowRig.NoDisplay(output)) return;
         WindowThread.Run(() =>
         {
             using var rig = new WindowRig("Ui", s => UiScene(s, () => { }, _ => { }));
