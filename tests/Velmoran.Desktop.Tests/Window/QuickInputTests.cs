@@ -119,10 +119,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
 
     /// <summary>
     /// Runs window frames at 10 a second while another thread presses and lets go quickly (40 ms, inside one
-    /// 100 ms frame) through the X server, as a person or xdotool would. The sender may wait until the window has
-    /// read the left button as held or let go (<see cref="RealInput.WaitForLeft"/>).
+    /// 100 ms frame) through the X server, as a person or xdotool would.
     /// </summary>
-    private static void WithRealInput(WindowRig rig, Vector2 pointer, Action<RealInput> act, int frames)
+    private static void WithRealInput(WindowRig rig, Vector2 pointer, Action<IntPtr> act, int frames)
     {
         var display = XTest.XOpenDisplay(null);
         Assert.True(display != IntPtr.Zero, "the X display opens for the test extension");
@@ -140,15 +139,9 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             for (int i = 0; i < 20 && !(Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.GetMousePosition() == new Vector2((int)pointer.X, (int)pointer.Y)); i++)
                 rig.Frames(1);
             Assert.True(Raylib_cs.Raylib.IsWindowFocused(), "the window has the keyboard's focus");
-            var input = new RealInput(display);
-            var sender = Task.Run(() => act(input));
+            var sender = Task.Run(() => act(display));
             // Frames keep running (and polling) until the sender is done, then long enough for what it sent.
-            while (!sender.IsCompleted)
-            {
-                rig.Frames(1);
-                // Every poll of the window system is followed by the window's own reading, so this is what it read.
-                input.LeftHeld = Raylib_cs.Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
-            }
+            while (!sender.IsCompleted) rig.Frames(1);
             sender.GetAwaiter().GetResult();
             rig.Frames(frames);
         }
@@ -157,20 +150,6 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             rig.Window.FramesPerSecond = 0;
             rig.Window.Input = scripted;
             XTest.XCloseDisplay(display);
-        }
-    }
-
-    /// <summary>The test extension's display, and the left button as the window last read it.</summary>
-    private sealed class RealInput(IntPtr display)
-    {
-        public IntPtr Display { get; } = display;
-        public volatile bool LeftHeld;
-
-        public void WaitForLeft(bool held)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (LeftHeld != held && DateTime.UtcNow < deadline) Thread.Sleep(2);
-            Assert.True(LeftHeld == held, $"the window did not read the left button as {(held ? "held" : "let go")}");
         }
     }
 
@@ -195,38 +174,30 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             using var rig = new WindowRig("Quick", ButtonScene(() => seen++, p => probe = p));
             rig.Frames(2);
             var at = rig.Window.ScreenToWindow(ButtonCentre(rig));
-            // Raylib reads the mouse buttons as states at each poll of the window system, so a click whose press and
-            // release both come between two polls (a loaded machine can hold the window back longer than a click) is
-            // not seen. Each press is held until the window has read it; the release may still come within its frame.
-            WithRealInput(rig, at, x =>
+            WithRealInput(rig, at, display =>
             {
                 for (int i = 0; i < 3; i++)
                 {
-                    XTest.XTestFakeButtonEvent(x.Display, 1, 1, 0);
-                    XTest.XSync(x.Display, 0);
-                    x.WaitForLeft(held: true);
-                    XTest.XTestFakeButtonEvent(x.Display, 1, 0, 0);
-                    XTest.XSync(x.Display, 0);
-                    x.WaitForLeft(held: false);
+                    Quick(display, down => XTest.XTestFakeButtonEvent(display, 1, down ? 1 : 0, 0));
+                    Thread.Sleep(120); // clicks in separate frames: the app sees one tap a frame
                 }
             }, frames: 8);
             Assert.Equal(3, seen);
 
-            // Keys come queued, so presses shorter than a frame count however late the window reads them.
-            WithRealInput(rig, at, x =>
+            WithRealInput(rig, at, display =>
             {
-                uint p = XTest.XKeysymToKeycode(x.Display, XTest.KeyP);
-                for (int i = 0; i < 4; i++) Quick(x.Display, down => XTest.XTestFakeKeyEvent(x.Display, p, down ? 1 : 0, 0));
+                uint p = XTest.XKeysymToKeycode(display, XTest.KeyP);
+                for (int i = 0; i < 4; i++) Quick(display, down => XTest.XTestFakeKeyEvent(display, p, down ? 1 : 0, 0));
             }, frames: 3);
             Assert.Equal([true, false, true, false], probe!.Calls);
             Assert.False(rig.Window.InBackground);
 
             try
             {
-                WithRealInput(rig, at, x =>
+                WithRealInput(rig, at, display =>
                 {
-                    uint esc = XTest.XKeysymToKeycode(x.Display, XTest.KeyEscape);
-                    Quick(x.Display, down => XTest.XTestFakeKeyEvent(x.Display, esc, down ? 1 : 0, 0));
+                    uint esc = XTest.XKeysymToKeycode(display, XTest.KeyEscape);
+                    Quick(display, down => XTest.XTestFakeKeyEvent(display, esc, down ? 1 : 0, 0));
                 }, frames: 3);
                 Assert.True(rig.Window.QuitRequested);
             }
