@@ -78,6 +78,23 @@ public class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Files_moved_aside_are_named_by_the_store_clock_and_never_overwrite_one_kept_before()
+    {
+        // Two runs on the virtual clock open at the same moment of its day: the second unreadable file gets its own name.
+        for (int run = 1; run <= 2; run++)
+        {
+            File.WriteAllText(PrefPath, "broken " + run);
+            using var host = Open();
+            Assert.False(File.Exists(PrefPath));
+        }
+        string stamp = new VirtualClock().Now.ToUniversalTime().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var kept = Directory.GetFiles(_dir, "preferences.json.unreadable-*").Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(["preferences.json.unreadable-" + stamp, "preferences.json.unreadable-" + stamp + "-2"], kept);
+        Assert.Equal("broken 1", File.ReadAllText(Path.Combine(_dir, kept[0])));
+        Assert.Equal("broken 2", File.ReadAllText(Path.Combine(_dir, kept[1])));
+    }
+
+    [Fact]
     public void A_file_that_starts_with_a_byte_order_mark_is_read_and_kept()
     {
         byte[] text = Encoding.UTF8.GetBytes("{\"LBARScene\":{\"string\":\"ARGame\"},\"ResetGame\":{\"int\":0}}");

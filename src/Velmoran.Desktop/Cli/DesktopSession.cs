@@ -276,7 +276,10 @@ public sealed class DesktopSession : IDisposable
     {
         try
         {
+            // Each line carries the wall-clock time it was written at, whatever clock the run keeps (a virtual one too).
+#pragma warning disable RS0030
             _logFile = LogFile.Open(_dataFolder!, "log.txt", () => DateTime.Now);
+#pragma warning restore RS0030
             Log.AddSink(_logFile.Write);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

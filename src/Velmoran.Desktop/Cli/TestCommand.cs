@@ -62,7 +62,10 @@ public static class TestCommand
             }
         }
 
+        // The report says when the suite ran, in the computer's time.
+#pragma warning disable RS0030
         var started = DateTime.Now;
+#pragma warning restore RS0030
         var watch = Stopwatch.StartNew();
         var runner = new SuiteRunner(new SuiteOptions
         {

@@ -26,8 +26,11 @@ public static class VelmoranCommand
     public static int Run(string[] args, TextWriter? output = null, TextWriter? error = null, Func<DesktopSession, int>? runWindow = null, bool logToConsole = true,
         Action<Engine.Loop.Runtime>? configure = null)
     {
+        // The program's own output and error streams: the one place the command line prints to them.
+#pragma warning disable RS0030
         output ??= Console.Out;
         error ??= Console.Error;
+#pragma warning restore RS0030
         var root = Build(output, error, runWindow, logToConsole, configure, describePictures: args.Any(a => a is "--help" or "-h" or "-?"));
 
         // "@FILE" is send's own syntax, not a response file.
@@ -309,7 +312,9 @@ public static class VelmoranCommand
             // Ctrl+C and SIGTERM end the run the way quitting does, so the accepted writes are finished.
             using var cancel = new CancellationTokenSource();
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+#pragma warning disable RS0030 // Ctrl+C reaches the program through the console only
             Console.CancelKeyPress += onCancel;
+#pragma warning restore RS0030
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; cancel.Cancel(); });
             try
             {
@@ -317,7 +322,12 @@ public static class VelmoranCommand
                 int finished = session.Finish();
                 return code != 0 ? code : finished;
             }
-            finally { Console.CancelKeyPress -= onCancel; }
+            finally
+            {
+#pragma warning disable RS0030 // the Ctrl+C handler set above
+                Console.CancelKeyPress -= onCancel;
+#pragma warning restore RS0030
+            }
         }
     }
 

@@ -54,7 +54,9 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
         IShareSheet share;
         if (options.OutboxPath is { } outbox)
         {
-            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => GuideRuntime?.Clock.Now ?? DateTime.Now), options.OutboxFolder);
+            // Before the phone is given its guide, shares are named by the real clock.
+            var wallClock = new RealClock();
+            var sheet = new OutboxShareSheet(outbox, _log, options.Now ?? (() => (GuideRuntime?.Clock ?? wallClock).Now), options.OutboxFolder);
             sheet.Notice += text => Notice?.Invoke(text);
             sheet.RecordFailure = (path, why) =>
             {

@@ -20,7 +20,7 @@ public sealed partial class DesktopWindow
                     return null;
                 }
                 string folder = _options.ScreenshotFolder ?? Path.Combine(_runtime.Data.Root, "screenshots");
-                path = Path.Combine(folder, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+                path = Path.Combine(folder, "screenshot-" + _runtime.Clock.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             }
             // A private (0600) file, whole or not at all; a failed write says why in the log and leaves no partial file.
             if (!_runtime.Writer.WriteNow(path, Renderer.Capture().EncodeToPng())) return null;

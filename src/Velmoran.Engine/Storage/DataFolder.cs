@@ -42,7 +42,9 @@ public sealed class DataFolder : IDisposable
     }
 
     /// <summary>A fresh, empty folder for a runtime that was given none (tests, benchmarks).</summary>
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public static string CreateTemporary() => Directory.CreateTempSubdirectory("velmoran-").FullName;
+    #pragma warning restore RS0030
 
     /// <summary>Opened to look only: nothing in the folder is created, changed or removed.</summary>
     public bool IsReadOnly { get; }
@@ -109,7 +111,9 @@ public sealed class DataFolder : IDisposable
     private static SafeFolderHandle? OpenOutside(string dir)
     {
         try { return UnixFiles.OpenFolder(dir, create: false); }
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         catch (IOException) when (!Directory.Exists(dir)) { return null; }
+        #pragma warning restore RS0030
     }
 
     /// <summary>Renames a file of the data folder within its folder (moving a damaged file aside).</summary>

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Velmoran.Engine.Diagnostics;
+using Velmoran.Engine.Loop;
 
 namespace Velmoran.Engine.Storage;
 
@@ -195,12 +196,12 @@ public sealed class DurableWriter : IDisposable
     /// <summary>Blocks until every write being prepared or queued has landed, at most <paramref name="bound"/>; false when some had not.</summary>
     public bool WaitIdle(TimeSpan bound)
     {
-        long deadline = bound == Timeout.InfiniteTimeSpan ? long.MaxValue : Environment.TickCount64 + (long)bound.TotalMilliseconds;
+        long deadline = bound == Timeout.InfiniteTimeSpan ? long.MaxValue : Clock.RealMilliseconds + (long)bound.TotalMilliseconds;
         lock (_gate)
         {
             while (IsBusyLocked)
             {
-                long left = deadline - Environment.TickCount64;
+                long left = deadline - Clock.RealMilliseconds;
                 if (left <= 0) return false;
                 Monitor.Wait(_gate, (int)Math.Min(left, 50));
             }

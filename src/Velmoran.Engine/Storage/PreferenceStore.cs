@@ -266,7 +266,9 @@ public sealed class PreferenceStore
         try
         {
             byte[]? read = Folder is { } folder ? folder.ReadFile(FilePath, PreferenceBounds.MaxFileBytes)
+                #pragma warning disable RS0030 // the storage layer is the one place that touches files
                 : File.Exists(FilePath) ? File.ReadAllBytes(FilePath) : null;
+                #pragma warning restore RS0030
             if (read is null) return;
             bytes = read;
         }
@@ -314,11 +316,17 @@ public sealed class PreferenceStore
     private string MoveAside(string why)
     {
         if (IsReadOnly) return "left in place (read-only)";
-        string aside = FilePath + "." + why + "-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        // Named by the store's clock; a name already taken (a virtual clock names every run alike) gets a number, so
+        // a file kept aside earlier is never overwritten.
+        string stem = FilePath + "." + why + "-" + _clock.Now.ToUniversalTime().ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string aside = stem;
         try
         {
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
+            for (int n = 2; File.Exists(aside); n++) aside = stem + "-" + n.ToString(CultureInfo.InvariantCulture);
             if (Folder is { } folder) folder.Rename(FilePath, System.IO.Path.GetFileName(aside));
-            else File.Move(FilePath, aside, overwrite: true);
+            else File.Move(FilePath, aside, overwrite: false);
+            #pragma warning restore RS0030
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"could not move it aside ({e.Message})"; }
         return "moved aside to " + System.IO.Path.GetFileName(aside);
@@ -346,7 +354,9 @@ public sealed class PreferenceStore
     /// What a preference file holds, as a store would read it: each key's string, int or float. Null, with the
     /// reason, when it is missing or does not parse. Reads only; for checks of what is on disk.
     /// </summary>
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public static IReadOnlyDictionary<string, object>? ReadFile(string path, out string error) => Read(() => File.ReadAllBytes(path), out error);
+    #pragma warning restore RS0030
 
     /// <summary>
     /// What this store's file holds on disk, read as <see cref="Load"/> reads it (from the data folder's descriptor);
@@ -354,7 +364,9 @@ public sealed class PreferenceStore
     /// </summary>
     public IReadOnlyDictionary<string, object>? ReadOnDisk(out string error) => Folder is { } folder
         ? Read(() => folder.ReadFile(FilePath, PreferenceBounds.MaxFileBytes) ?? "{}"u8.ToArray(), out error)
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         : File.Exists(FilePath) ? ReadFile(FilePath, out error) : Read(() => "{}"u8.ToArray(), out error);
+        #pragma warning restore RS0030
 
     private static Dictionary<string, object>? Read(Func<byte[]> bytes, out string error)
     {

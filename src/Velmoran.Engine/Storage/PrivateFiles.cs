@@ -12,8 +12,10 @@ public static class PrivateFiles
     /// <summary>Creates the folder 0700 (missing parents as usual, like mkdir -p -m); an existing folder is left as it is.</summary>
     public static void CreateFolder(string path)
     {
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(path);
         else Directory.CreateDirectory(path, FolderMode);
+        #pragma warning restore RS0030
     }
 
     /// <summary>
@@ -25,7 +27,9 @@ public static class PrivateFiles
     {
         var options = new FileStreamOptions { Mode = System.IO.FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, BufferSize = 0 };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         return new FileStream(path, options);
+        #pragma warning restore RS0030
     }
 
     /// <summary>A file for appending, made 0600 when missing; fails when the name is a symbolic link.</summary>
@@ -40,10 +44,12 @@ public static class PrivateFiles
         {
             var options = new FileStreamOptions { Mode = mode, Access = access, Share = FileShare.ReadWrite, BufferSize = 0 };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = FileMode;
+            #pragma warning disable RS0030 // the storage layer is the one place that touches files
             return new FileStream(path, options);
         }
         var handle = UnixFiles.OpenFile(path, access, append: mode == System.IO.FileMode.Append, FileMode);
         try { return new FileStream(handle, access, bufferSize: 0); }
+            #pragma warning restore RS0030
         catch
         {
             handle.Dispose();

@@ -10,7 +10,9 @@ public sealed class StreamingRead
     private StreamingRead(string path)
     {
         Path = path;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         try { Bytes = File.ReadAllBytes(path); }
+        #pragma warning restore RS0030
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Error = e.Message;

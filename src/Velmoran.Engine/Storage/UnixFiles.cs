@@ -329,7 +329,9 @@ public static class UnixFiles
         var names = new List<string>();
         string? at = folder.PathOf("");
         if (at is null) return names;
+        #pragma warning disable RS0030 // the storage layer is the one place that touches files
         foreach (var entry in new DirectoryInfo(at).EnumerateFileSystemInfos())
+        #pragma warning restore RS0030
             names.Add(entry.Name);
         return names;
     }
@@ -385,7 +387,9 @@ public sealed class SafeFolderHandle : IDisposable
 
     /// <summary>A path that reaches the entry <paramref name="name"/> through this open folder whatever its own path does
     /// meanwhile; null without /proc.</summary>
+    #pragma warning disable RS0030 // the storage layer is the one place that touches files
     public string? PathOf(string name) => Directory.Exists($"/proc/self/fd/{Fd}") ? (name.Length == 0 ? $"/proc/self/fd/{Fd}" : $"/proc/self/fd/{Fd}/{name}") : null;
+    #pragma warning restore RS0030
 
     public void Dispose()
     {
