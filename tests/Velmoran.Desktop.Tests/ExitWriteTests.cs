@@ -68,18 +68,21 @@ public sealed class ExitWriteTests : IDisposable
     private (int Code, string Err) Run(string[] args, Func<DesktopSession, int>? runWindow = null)
     {
         var error = new StringWriter();
+        // The photo is encoded on a pool thread and written with fsync: on a loaded machine that can take longer than the
+        // visitor's exit bound. What is checked is that every way of ending waits for it, so the bound here is generous.
         int code = VelmoranCommand.Run([.. args, "--data-dir", Data, "--no-host-socket"], new StringWriter(), error, runWindow, logToConsole: false,
-            configure: SnapScenes.Register);
+            configure: r => { SnapScenes.Register(r); r.ExitWriteBound = TimeSpan.FromMinutes(1); });
         return (code, error.ToString());
     }
 
     private void AssertSnapOnDisk()
     {
+        // An exit that gave up says so in the log: that is the message to see, rather than a missing file.
+        Assert.DoesNotContain("Exit:", File.ReadAllText(Path.Combine(Data, "log.txt")));
         var photo = PngCodec.Decode(File.ReadAllBytes(Path.Combine(Data, "persistent", SnapScenes.PhotoName)));
         Assert.NotNull(photo);
         Assert.Equal(1080, photo.Width);
         Assert.Equal(1, PreferenceStore.ReadFile(Path.Combine(Data, "preferences.json"), out _)!["snapped"]);
-        Assert.DoesNotContain("Exit:", File.ReadAllText(Path.Combine(Data, "log.txt")));
     }
 
     // Real clock: the photo is encoded on a worker and written in the background, as in a visitor's run.

@@ -23,7 +23,13 @@ public sealed class FailingFileOps : OsFileOps
 /// </summary>
 public sealed class HostAnswerTests : IDisposable
 {
+    /// <summary>For a save that must fail: its answer comes once the durable bound has passed.</summary>
     private static readonly HostAnswerBounds Short = new(TimeSpan.FromSeconds(5), TimeSpan.FromMilliseconds(300));
+    /// <summary>
+    /// For a save that must land: the answer comes as soon as it is on disk, and a loaded machine's fsync may take
+    /// longer than the host's bound, which is not what these tests check.
+    /// </summary>
+    private static readonly HostAnswerBounds Patient = new(TimeSpan.FromMinutes(1), TimeSpan.FromMinutes(1));
 
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-answers-").FullName;
     private readonly FailingFileOps _files = new();
@@ -51,9 +57,9 @@ public sealed class HostAnswerTests : IDisposable
     /// </summary>
     private string Answer(PendingHostMessage pending)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
+        var deadline = DateTime.UtcNow.AddMinutes(2);
         while (!pending.IsAnswered && DateTime.UtcNow < deadline) _host.Step();
-        Assert.True(pending.IsAnswered, "no answer within 20 s of frames");
+        Assert.True(pending.IsAnswered, "no answer within 2 min of frames");
         return pending.AnswerLine!;
     }
 
@@ -116,7 +122,7 @@ public sealed class HostAnswerTests : IDisposable
         _host.Runtime.GlobalSettings.GetInstance().switchAsynchMode = asynch;
         var before = _host.Scene;
 
-        Assert.Equal(HostMessages.OkAnswer, Answer(operation, argument));
+        Assert.Equal(HostMessages.OkAnswer, Answer(operation, argument, Patient));
 
         // Seen at the end of the frame that answered: nothing ran after the answer.
         if (scene is null) Assert.Same(before, _host.Scene);
@@ -141,7 +147,7 @@ public sealed class HostAnswerTests : IDisposable
         Assert.Null(OnDisk("hostKey"));
 
         _files.Fail = false;
-        Assert.Equal(HostMessages.OkAnswer, Answer("SetLBARCcnfig", "{\"hostKey\":\"two\"}", Short));
+        Assert.Equal(HostMessages.OkAnswer, Answer("SetLBARCcnfig", "{\"hostKey\":\"two\"}", Patient));
         Assert.Equal("two", OnDisk("hostKey"));
     }
 

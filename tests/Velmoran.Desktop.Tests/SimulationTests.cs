@@ -210,8 +210,10 @@ public class SiteMapFeatureTests
         var into = new List<Velmoran.Desktop.Panels.MapFeature>();
         map.CollectFeatures(into);
         Assert.Equal(map.Features.Count, into.Count);
-        Assert.Contains(into, f => f.Label == "ComparisonChart1");
-        Assert.Contains(into, f => f.Label == "ghost1");
+        // Labelled with the names a visitor reads, never the ids.
+        Assert.Contains(into, f => f.Label == "The valley then and now" && f.Id == "ComparisonChart1");
+        Assert.Contains(into, f => f.Label == "Tui" && f.Id == "ghost1");
+        Assert.DoesNotContain(into, f => f.Label is { } l && (l.StartsWith("ghost", StringComparison.Ordinal) || l == f.Id));
         double cos = Math.Cos(Velmoran.Geo.VelmoranSite.Centre.Latitude * Math.PI / 180);
         var rings = into.Where(f => f.Kind == Velmoran.Desktop.Panels.MapFeatureKind.Ring).Select(f => f.RadiusMetres).Distinct().OrderBy(r => r).ToArray();
         Assert.Equal([(float)(30 * cos), (float)(40 * cos)], rings);

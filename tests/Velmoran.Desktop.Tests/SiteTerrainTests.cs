@@ -71,16 +71,25 @@ public class SiteTerrainTests
     [Theory]
     [InlineData("WhiteTerrace1")]
     [InlineData("PinkTerrace1")]
-    public void A_terrace_falls_away_in_ledges(string uid)
+    public void A_terrace_climbs_away_from_where_it_is_viewed_in_ledges(string uid)
     {
         var c = At(uid);
         Assert.Equal(SiteSurface.Terrace, Terrain.Surface(c.X, c.Y));
-        // Walking out from the top the ground drops in steps: flat ledges and short steep faces.
-        var slopes = new List<float>();
-        for (float d = 2; d < 40; d += 0.5f)
-            slopes.Add(Terrain.Height(c.X + d, c.Y) - Terrain.Height(c.X + d + 0.5f, c.Y));
-        Assert.True(slopes.Count(s => s > 0.2f) >= 3, "steep faces");
-        Assert.True(slopes.Count(s => MathF.Abs(s) < 0.08f) >= 20, "level ledges");
+        // Walking from the visitor's place the way the terraces face, the ground climbs in steps: level ledges and short rises.
+        var row = Velmoran.Geo.LBARGlobalSettings.SiteObjectTable.First(r => r.Uid == uid);
+        float turn = row.RotationY * MathF.PI / 180f;
+        var ahead = new Vector2(MathF.Sin(turn), MathF.Cos(turn));
+        var rises = new List<float>();
+        for (float d = 2; d < 60; d += 0.5f)
+        {
+            Vector2 a = c + ahead * d, b = c + ahead * (d + 0.5f);
+            rises.Add(Terrain.Height(b.X, b.Y) - Terrain.Height(a.X, a.Y));
+        }
+        Assert.True(rises.Count(s => s > 0.2f) >= 3, "steep rises");
+        Assert.True(rises.Count(s => MathF.Abs(s) < 0.08f) >= 20, "level ledges");
+        float climbed = 0, highest = 0;
+        foreach (float r in rises) highest = MathF.Max(highest, climbed += r);
+        Assert.True(highest > 2f, $"the ground climbs only {highest:F2} m");
     }
 
     [Fact]

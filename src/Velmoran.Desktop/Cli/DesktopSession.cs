@@ -86,6 +86,7 @@ public sealed class DesktopSession : IDisposable
             StartLongitude = o.Location.Kind == LocationKind.Simulated ? o.Location.Longitude : SiteFacts.StartLongitude,
             Seed = o.Seed,
             DenyPermissions = o.DenyPermissions,
+            CameraDepth = o.Occlusion,
             OutboxPath = o.ReadOnly ? null : OutboxPath,
             OutboxFolder = _outbox,
             Log = Log,
@@ -203,6 +204,7 @@ public sealed class DesktopSession : IDisposable
         if (o.ScreenWidth != 1080 || o.ScreenHeight != 1920) text.Append(" --screen ").Append(o.ScreenWidth).Append('x').Append(o.ScreenHeight);
         if (o.Seed is { } seed) text.Append(" --seed ").Append(seed);
         if (o.DenyPermissions) text.Append(" --deny-permissions");
+        if (!o.Occlusion) text.Append(" --occlusion off");
         // The footage the camera showed, so that a replay sees what the visitor saw.
         if (o.Camera.Kind != CameraKind.Simulated)
         {

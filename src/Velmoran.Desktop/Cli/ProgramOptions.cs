@@ -26,6 +26,8 @@ public sealed record ProgramOptions
     public bool NoHostSocket { get; init; }
     public int? Seed { get; init; }
     public bool DenyPermissions { get; init; }
+    /// <summary>The simulated camera's depth hides AR content behind the valley (--occlusion on, the default).</summary>
+    public bool Occlusion { get; init; } = true;
     /// <summary>The data folder is opened without its lock and never written to.</summary>
     public bool ReadOnly { get; init; }
     /// <summary>A data folder that other users can write to is used, with a warning, instead of refused.</summary>

@@ -77,6 +77,7 @@ public static class VelmoranCommand
         var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
         var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
+        var occlusion = new Option<string>("--occlusion") { Description = "on (default): the simulated camera measures depth and the valley hides AR content behind or below its ground; off: the plain overlay, as a phone without depth shows it", HelpName = "on|off" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the names of the scenes (for --scene, StartAnyScene and scripts' expect-scene), one a line, and exit" };
         var verbose = new Option<bool>("--verbose") { Description = "Every log line on the console too (by default it shows warnings, errors and a start summary; log.txt keeps every line)" };
         var dataFolder = new DataFolderOptions();
@@ -90,7 +91,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, expect-screenshot, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult, verbose, listScenes })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult, verbose, listScenes })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -157,6 +158,11 @@ public static class VelmoranCommand
                     ScriptResultPath = r.GetValue(scriptResult) is { Length: > 0 } sr ? Path.GetFullPath(sr) : null,
                 };
                 o = dataFolder.Apply(r, o);
+                if (r.GetValue(occlusion) is { } occ)
+                {
+                    if (occ is not ("on" or "off")) return Fail($"bad --occlusion '{occ}': expected on or off");
+                    o = o with { Occlusion = occ == "on" };
+                }
                 if (o.Scene is { Length: 0 }) return Fail("--scene needs a scene name");
                 if (o.Scene is not null && o.ForHost) return Fail("--host starts from \"Boot\"; give either --host or --scene");
                 if (o.Fast && !o.Headless) return Fail("--fast needs --headless (a window runs in real time)");

@@ -4,7 +4,10 @@ using Raylib_cs;
 
 namespace Velmoran.Desktop.Rendering;
 
-/// <summary>Under an opaque camera picture the frame is not cleared: only the depth where meshes are drawn is.</summary>
+/// <summary>
+/// Under an opaque camera picture the frame is not cleared: only the depth where meshes are drawn is. Where the picture
+/// gives the valley's depth, that depth is written there instead, and put back to the meshes' own for the labels.
+/// </summary>
 public sealed unsafe partial class FrameRenderer
 {
     /// <summary>
@@ -17,21 +20,34 @@ public sealed unsafe partial class FrameRenderer
     /// Under an uncleared picture only the depth where meshes are drawn needs clearing: the rectangle that holds this
     /// frame's meshes and the last frame's (whose depth is still there), so outside it the depth is as cleared.
     /// </summary>
-    private void ClearDepthUnderMeshes(Matrix4x4 view)
+    /// <returns>This frame's rectangle of the meshes.</returns>
+    private Vector4 ClearDepthUnderMeshes(Matrix4x4 view)
     {
         var rect = MeshScreenRect(view);
         var both = Union(rect, _lastDepthRect);
         _lastDepthRect = rect;
-        if (both.Z <= 0 || both.W <= 0) return;
+        if (both.Z <= 0 || both.W <= 0) return rect;
         _ui.ClearClip();
         // Clamped as floats first: a cast of a value beyond the int range is undefined.
         int x0 = (int)MathF.Floor(Math.Clamp(both.X - 2, 0, Width)), y0 = (int)MathF.Floor(Math.Clamp(both.Y - 2, 0, Height));
         int x1 = (int)MathF.Ceiling(Math.Clamp(both.X + both.Z + 2, 0, Width)), y1 = (int)MathF.Ceiling(Math.Clamp(both.Y + both.W + 2, 0, Height));
-        if (x1 <= x0 || y1 <= y0) return;
+        if (x1 <= x0 || y1 <= y0) return rect;
         bool whole = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
         if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
         if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
         if (!whole) Raylib.EndScissorMode();
+        return rect;
+    }
+
+    /// <summary>Replaces the frame's depth under the meshes by that of the opaque meshes alone, drawing no colour.</summary>
+    private void MeshDepthOnly(Matrix4x4 view)
+    {
+        ClearDepthUnderMeshes(view);
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.EnableDepthTest();
+        DrawOpaque();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
     }
 
     private static Vector4 Union(Vector4 a, Vector4 b)

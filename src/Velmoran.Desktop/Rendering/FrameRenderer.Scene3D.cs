@@ -45,6 +45,8 @@ public sealed unsafe partial class FrameRenderer
         var roots = scene.Roots;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
+        // The camera picture's depth, when it gave one, is the valley the content stands in; it is needed only where meshes are.
+        bool valley = _ui.HasSceneDepth && _opaque.Count + _transparent.Count > 0 && _ui.WriteSceneDepth(ClearDepthUnderMeshes(view), camera);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         float aspect = (float)Width / Height;
@@ -68,8 +70,9 @@ public sealed unsafe partial class FrameRenderer
         // Row-vector matrices of System.Numerics are transposed for raylib.
         Rlgl.MultMatrixf(Matrix4x4.Transpose(FlipZ * view * FlipZ));
         Rlgl.EnableDepthTest();
-        if (_covered) ClearDepthUnderMeshes(view);
-        else _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
+        // With the valley written, the depth under the meshes is cleared already and holds it.
+        if (!valley && _covered) ClearDepthUnderMeshes(view);
+        else if (!valley) _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
 
         SetLight(scene);
         DrawOpaque();
@@ -87,6 +90,9 @@ public sealed unsafe partial class FrameRenderer
         {
             CollectionsMarshal.AsSpan(_billboards).Sort(static (a, b) => b.Depth.CompareTo(a.Depth));
             FindHidden();
+            // Labels and markers stand in front of the valley (a marker behind a hill must still show the way):
+            // they are tested against the content's meshes only.
+            if (valley && _opaque.Count > 0) MeshDepthOnly(view);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

@@ -36,6 +36,7 @@ internal sealed class UiRenderer : IDisposable
         _runtime = runtime;
         _height = screenHeight;
         _clip = Engine.UI.Rect.Infinite;
+        _hasDepthQuad = false;
         _looks.Clear();
         var list = runtime.UI.DrawList;
         for (int i = 0; i < list.Count; i++)
@@ -226,9 +227,50 @@ internal sealed class UiRenderer : IDisposable
             _gpu.SetWrap(t, TextureWrap.Clamp);
         }
         // Texture coordinates grow upwards; the quad's top edge takes the rectangle's upper v.
-        _painter.Quad(id, r,
-            new Vector2(uv.X, uv.Y + uv.Height), new Vector2(uv.X + uv.Width, uv.Y + uv.Height),
-            new Vector2(uv.X + uv.Width, uv.Y), new Vector2(uv.X, uv.Y), color);
+        Vector2 tl = new(uv.X, uv.Y + uv.Height), tr = new(uv.X + uv.Width, uv.Y + uv.Height), br = new(uv.X + uv.Width, uv.Y), bl = new(uv.X, uv.Y);
+        _painter.Quad(id, r, tl, tr, br, bl, color);
+        // A camera picture with depth hides the AR content behind what it shows; an opaque one only (a faded one is no view).
+        if (raw.Texture is { } shown && color.A == 255 && _gpu.Live is { } live && live.TryGetDepth(shown, out var depth))
+        {
+            bool rotated = MathF.Abs(rect.ScreenRotation % 360f) > 0.01f;
+            _depthQuad = new DepthQuad(depth, r, tl, tr, br, bl, rotated ? Pivot(rect) : Vector2.Zero, rotated ? rect.ScreenRotation : 0f);
+            _hasDepthQuad = true;
+        }
+    }
+
+    /// <summary>Where a camera picture with depth was drawn this frame, to draw its depth the same way.</summary>
+    private readonly record struct DepthQuad(Simulation.PictureDepth Depth, Vector4 Rect, Vector2 Tl, Vector2 Tr, Vector2 Br, Vector2 Bl, Vector2 Pivot, float Rotation);
+
+    private DepthQuad _depthQuad;
+    private bool _hasDepthQuad;
+    private readonly SceneDepth _sceneDepth = new();
+
+    /// <summary>A camera picture with depth was drawn this frame (see <see cref="WriteSceneDepth"/>).</summary>
+    public bool HasSceneDepth => _hasDepthQuad;
+
+    /// <summary>
+    /// Writes the depth of this frame's camera picture into the frame's depth inside <paramref name="area"/> (pixels, top
+    /// left origin; the caller has cleared the depth there): the 3D content drawn next is hidden where the valley is nearer.
+    /// Call with the 2D drawing's matrices. False when there is no such picture or its depth cannot be drawn.
+    /// </summary>
+    public bool WriteSceneDepth(Vector4 area, Camera camera)
+    {
+        if (!_hasDepthQuad || camera.Orthographic || area.Z <= 0 || area.W <= 0) return false;
+        var q = _depthQuad;
+        if (!_sceneDepth.Begin(q.Depth, MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip))) return false;
+        SetClip(new Engine.UI.Rect(area.X, _height - area.Y - area.W, area.Z, area.W));
+        if (q.Rotation != 0)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(q.Pivot.X, q.Pivot.Y, 0);
+            Rlgl.Rotatef(-q.Rotation, 0, 0, 1);
+            Rlgl.Translatef(-q.Pivot.X, -q.Pivot.Y, 0);
+        }
+        _painter.Quad(q.Depth.Texture, q.Rect, q.Tl, q.Tr, q.Br, q.Bl, new RColor(255, 255, 255, 255));
+        _sceneDepth.End();
+        if (q.Rotation != 0) Rlgl.PopMatrix();
+        ClearClip();
+        return true;
     }
 
     private void DrawText(UIRect rect, UIText text)
@@ -312,5 +354,5 @@ internal sealed class UiRenderer : IDisposable
         _painter.Stroke(Painter2D.Shape.Rounded, all, radius, MathF.Max(1, 3 * ppu), new RColor(31, 94, 74, 255));
     }
 
-    public void Dispose() { }
+    public void Dispose() => _sceneDepth.Dispose();
 }

@@ -26,7 +26,10 @@ public sealed class ScriptRunner : IFrameFeed
     private readonly ISimulatedPhone _phone;
     private int _index;
     private ScriptCommand? _current;
-    /// <summary>How long (on the runtime's clock) an expectation of the disk waits for the writes before it.</summary>
+    /// <summary>
+    /// How long, in real time, an expectation of the disk waits for the writes before it: the disk takes real time,
+    /// and on the virtual clock frames come as fast as they run, so its seconds would give up sooner on a slower disk.
+    /// </summary>
     private const double WriteWaitSeconds = 5;
     private Func<bool>? _until;
     private Action? _then;
@@ -258,8 +261,8 @@ public sealed class ScriptRunner : IFrameFeed
     private void AfterWrites(ScriptCommand c, Action check)
     {
         if (!_runtime.HasUnfinishedWrites) { check(); return; }
-        double end = _runtime.Clock.TimeExact + WriteWaitSeconds;
-        _until = () => !_runtime.HasUnfinishedWrites || _runtime.Clock.TimeExact >= end;
+        long end = Clock.RealMilliseconds + (long)(WriteWaitSeconds * 1000);
+        _until = () => !_runtime.HasUnfinishedWrites || Clock.RealMilliseconds >= end;
         _then = () =>
         {
             if (_runtime.HasUnfinishedWrites) Fail(c, $"the writes before it did not finish within {WriteWaitSeconds} s");

@@ -22,6 +22,12 @@ public sealed class SimulatedCameras : ICameraDevices
 
     public IReadOnlyList<CameraDeviceInfo> Devices => _devices;
 
+    /// <summary>
+    /// The cameras measure depth with their picture, as phones with a depth sensor do (on unless the user turns
+    /// occlusion off): AR content behind what the picture shows is hidden by it.
+    /// </summary>
+    public bool GivesDepth { get; init; } = true;
+
     public ICameraTexture? Open(string deviceName, int width, int height, int fps)
     {
         foreach (var d in _devices)
@@ -92,6 +98,8 @@ public sealed class SimulatedCameraTexture : ICameraTexture
 
     public string DeviceName { get; }
     public bool IsFrontFacing { get; }
+    /// <summary>Its pictures come with their depth (see <see cref="SimulatedCameras.GivesDepth"/>).</summary>
+    public bool GivesDepth => _owner.GivesDepth;
     public int RequestedWidth { get; }
     public int RequestedHeight { get; }
     public int RequestedFps { get; }

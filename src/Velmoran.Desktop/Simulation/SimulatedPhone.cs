@@ -14,6 +14,8 @@ public sealed class SimulatedPhoneOptions
     /// <summary>Seed of the walker's receiver noise; null: exact positions.</summary>
     public int? Seed { get; init; }
     public bool DenyPermissions { get; init; }
+    /// <summary>The cameras give the depth of their picture, which hides AR content behind the valley (occlusion).</summary>
+    public bool CameraDepth { get; init; } = true;
     /// <summary>Folder of the share outbox; null: shares are refused with a log line.</summary>
     public string? OutboxPath { get; init; }
     /// <summary>The outbox already opened from the data folder's descriptor; the share sheet keeps its own copy.</summary>
@@ -46,7 +48,7 @@ public sealed class SimulatedPhone : ISimulatedPhone, IDisposable
     {
         options ??= new SimulatedPhoneOptions();
         _log = options.Log;
-        _cameras = new SimulatedCameras();
+        _cameras = new SimulatedCameras { GivesDepth = options.CameraDepth };
         Declination = options.Declination;
         if (options.Location is null) _walker = new WalkerLocation(options.StartLatitude, options.StartLongitude, options.Seed);
         else if (options.Location is WalkerLocation w) _walker = w;

@@ -353,6 +353,9 @@ internal sealed class SiteGeometry
 
     // ---- trees and shrubs ----
 
+    /// <summary>Metres around each game character kept free of trees: farther than a visitor meets it from.</summary>
+    public const float AnimalClearing = 32f;
+
     private void BuildFoliage()
     {
         var t = Terrain;
@@ -384,6 +387,11 @@ internal sealed class SiteGeometry
             foreach (var o in VelmoranSite.Objects)
                 if (o.Viewing.Latitude != 0 && Vector2.Distance(new Vector2(x, z), SiteTerrain.Local(o.Viewing)) < 30f) { nearView = true; break; }
             if (nearView || Vector2.Distance(new Vector2(x, z), t.Lookout) < 35f) continue;
+            // Nor does a tree stand between a visitor and a game character met within its range.
+            bool nearAnimal = false;
+            foreach (var a in VelmoranSite.Animals)
+                if (Vector2.Distance(new Vector2(x, z), SiteTerrain.Local(a.Place)) < AnimalClearing) { nearAnimal = true; break; }
+            if (nearAnimal) continue;
             if (rng.NextDouble() > density) continue;
             bool conifer = s == SiteSurface.Farmland || rng.NextDouble() < 0.12;
             float size = conifer ? 9f + (float)rng.NextDouble() * 9f : (s == SiteSurface.Bush ? 3.5f + (float)rng.NextDouble() * 5f : 1.4f + (float)rng.NextDouble() * 2.2f);

@@ -38,8 +38,9 @@ public sealed class SiteMapFeatures : ISiteMapSource
         {
             if (VelmoranSite.ObjectOf(row.Uid) is not { } place) continue;
             int dot = _features.Count;
-            _features.Add(new MapFeature(MapFeatureKind.Point, place.Target.Latitude, place.Target.Longitude, 0, ObjectColor, row.Uid,
-                MapFeatureRole.Object, row.Uid));
+            // Labelled with what a visitor calls it, not its id.
+            _features.Add(new MapFeature(MapFeatureKind.Point, place.Target.Latitude, place.Target.Longitude, 0, ObjectColor,
+                Velmoran.Content.Ar.SiteContent.TitleOf(row.Uid) ?? row.Uid, MapFeatureRole.Object, row.Uid));
             int area = -1, viewing = -1;
             if (row.LocationRestriction && row.ViewingLocationRadius > 0 && place.Viewing.Latitude != 0)
             {
@@ -56,7 +57,7 @@ public sealed class SiteMapFeatures : ISiteMapSource
         foreach (var animal in VelmoranSite.Animals)
         {
             var p = animal.Place;
-            _features.Add(new MapFeature(MapFeatureKind.Point, p.Latitude, p.Longitude, 0, MarkerColor, animal.Id, MapFeatureRole.Marker, animal.Id));
+            _features.Add(new MapFeature(MapFeatureKind.Point, p.Latitude, p.Longitude, 0, MarkerColor, animal.Animal, MapFeatureRole.Marker, animal.Id));
             _features.Add(new MapFeature(MapFeatureKind.Ring, p.Latitude, p.Longitude, (float)(MarkerEnterRange * _unitsToMetres), EnterColor, null));
             _features.Add(new MapFeature(MapFeatureKind.Ring, p.Latitude, p.Longitude, (float)(MarkerLeaveRange * _unitsToMetres), LeaveColor, null));
         }

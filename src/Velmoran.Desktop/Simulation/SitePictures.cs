@@ -24,6 +24,43 @@ public sealed unsafe class SitePictures : IDisposable
         public int DrawnFrame;
         public long LastShown;
         public CameraShot Drawn;
+        /// <summary>The picture's depth is a texture that can be read (see <see cref="TryGetDepth"/>).</summary>
+        public bool HasDepth;
+        /// <summary>Where the picture is drawn with smooth edges before it is resolved into <see cref="Target"/>; none (0) where that cannot be made.</summary>
+        public Multisampled Smooth;
+        /// <summary>The half-size picture drawn while the phone moves; none (0) until it first moves.</summary>
+        public RenderTexture2D Moving;
+        /// <summary>The picture drawn last: <see cref="Target"/> or <see cref="Moving"/>.</summary>
+        public RenderTexture2D Shown;
+    }
+
+    /// <summary>A framebuffer of multisampled colour and depth buffers, the size of a picture.</summary>
+    private readonly record struct Multisampled(uint Framebuffer, uint Colour, uint Depth)
+    {
+        public const int Samples = 4;
+
+        public static Multisampled Make(int width, int height)
+        {
+            if (!Rendering.GlDirect.CanMultisample) return default;
+            uint fbo = Rlgl.LoadFramebuffer();
+            if (fbo == 0) return default;
+            var m = new Multisampled(fbo, Rendering.GlDirect.AttachMultisampled(fbo, width, height, Samples, false),
+                Rendering.GlDirect.AttachMultisampled(fbo, width, height, Samples, true));
+            if (m.Colour != 0 && m.Depth != 0 && Rlgl.FramebufferComplete(fbo)) return m;
+            m.Free();
+            return default;
+        }
+
+        public void Free()
+        {
+            if (Framebuffer == 0) return;
+            Rendering.GlDirect.DeleteRenderbuffer(Colour);
+            Rendering.GlDirect.DeleteRenderbuffer(Depth);
+            Rlgl.UnloadFramebuffer(Framebuffer);
+        }
+
+        /// <summary>The framebuffer as raylib draws into one (its size from the picture's).</summary>
+        public RenderTexture2D AsTarget(in RenderTexture2D picture) => new() { Id = Framebuffer, Texture = picture.Texture, Depth = picture.Depth };
     }
 
     private readonly List<Slot> _slots = new(2);
@@ -64,6 +101,7 @@ public sealed unsafe class SitePictures : IDisposable
         if (_frame == BuildAfterFrames) Building();
         // A picture that is asked for (a screenshot) waits for the site; one only shown may show it a moment later.
         _wait = WaitForSite || runtime.IsPictureWanted;
+        _read = runtime.IsPictureWanted;
         var drawList = runtime.UI.DrawList;
         for (int i = 0; i < drawList.Count; i++)
         {
@@ -78,7 +116,7 @@ public sealed unsafe class SitePictures : IDisposable
         for (int i = _slots.Count - 1; i >= 0; i--)
         {
             if (_frame - _slots[i].LastShown <= 300) continue;
-            Raylib.UnloadRenderTexture(_slots[i].Target);
+            Unload(_slots[i]);
             _slots.RemoveAt(i);
         }
     }
@@ -89,11 +127,65 @@ public sealed unsafe class SitePictures : IDisposable
         for (int i = 0; i < _slots.Count; i++)
         {
             if (!ReferenceEquals(_slots[i].Texture, texture)) continue;
-            gpu = _slots[i].Target.Texture;
+            gpu = _slots[i].Shown.Id != 0 ? _slots[i].Shown.Texture : _slots[i].Target.Texture;
             return true;
         }
         gpu = default;
         return false;
+    }
+
+    /// <summary>
+    /// The depth of a camera texture's picture, drawn by <see cref="Prepare"/> with a site: false for any other texture,
+    /// for a camera that gives no depth, and while the picture shows no site yet.
+    /// </summary>
+    public bool TryGetDepth(ETexture texture, out PictureDepth depth)
+    {
+        for (int i = 0; i < _slots.Count; i++)
+        {
+            if (!ReferenceEquals(_slots[i].Texture, texture)) continue;
+            if (!_slots[i].HasDepth || _slots[i].DrawnFrame < 0 || _slots[i].Shown.Depth.Id == 0) break;
+            depth = new PictureDepth(_slots[i].Shown.Depth.Id, NearClip, FarClip, UnitsPerMetre);
+            return true;
+        }
+        depth = default;
+        return false;
+    }
+
+    private static void Unload(in Slot slot)
+    {
+        Raylib.UnloadRenderTexture(slot.Target);
+        if (slot.Moving.Id != 0) Raylib.UnloadRenderTexture(slot.Moving);
+        slot.Smooth.Free();
+    }
+
+    /// <summary>The picture's clip range, metres.</summary>
+    private const float NearClip = 0.25f, FarClip = 9000f;
+
+    /// <summary>AR scene units per ground metre: a unit is cos(latitude) metres.</summary>
+    private static readonly float UnitsPerMetre = (float)(1.0 / Math.Cos(SiteFacts.StartLatitude * Math.PI / 180.0));
+
+    /// <summary>A picture whose depth is a texture (a render texture's usual depth is a buffer that cannot be read).</summary>
+    private static RenderTexture2D LoadTargetWithDepth(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        if (target.Id == 0) return Raylib.LoadRenderTexture(width, height);
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Raylib_cs.Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        uint depth = Rlgl.LoadTextureDepth(width, height, false);
+        // Sized, so that a multisampled picture's depth can be resolved into it.
+        Rendering.GlDirect.MakeDepth24(depth, width, height);
+        target.Depth = new Raylib_cs.Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = (PixelFormat)19 }; // 19: how raylib marks a depth texture
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(target.Id, target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(width, height);
     }
 
     /// <summary>Draws a camera's current frame now (tests and tools; frames use <see cref="Prepare"/>) and returns its picture.</summary>
@@ -101,11 +193,16 @@ public sealed unsafe class SitePictures : IDisposable
     {
         _frame++;
         _wait = true;
-        Show(camera.Texture, camera);
+        _drawing = true;
+        try { Show(camera.Texture, camera); }
+        finally { _drawing = false; }
         for (int i = 0; i < _slots.Count; i++)
             if (ReferenceEquals(_slots[i].Camera, camera)) return _slots[i].Target;
         return default;
     }
+
+    /// <summary>This frame's picture is read (<see cref="Prepare"/>), or a picture is drawn for a caller (<see cref="Draw"/>).</summary>
+    private bool _read, _drawing;
 
     private void Show(ETexture texture, SimulatedCameraTexture camera)
     {
@@ -114,15 +211,12 @@ public sealed unsafe class SitePictures : IDisposable
             if (ReferenceEquals(_slots[i].Texture, texture)) { index = i; break; }
         if (index < 0)
         {
-            var target = Raylib.LoadRenderTexture(PictureWidth, PictureHeight);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
-            Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
-            Raylib.DrawRectangle(PictureWidth / 2, 0, PictureWidth / 2, PictureHeight, new Raylib_cs.Color(80, 92, 70, 255));
-            Raylib.EndTextureMode();
-            _slots.Add(new Slot { Texture = texture, Camera = camera, Target = target, DrawnFrame = -1 });
+            var sharp = NewPicture(PictureWidth, PictureHeight, camera.GivesDepth);
+            _slots.Add(new Slot
+            {
+                Texture = texture, Camera = camera, Target = sharp, DrawnFrame = -1,
+                HasDepth = camera.GivesDepth && sharp.Depth.Id != 0,
+            });
             index = _slots.Count - 1;
         }
         var slot = _slots[index];
@@ -130,7 +224,29 @@ public sealed unsafe class SitePictures : IDisposable
         if (camera.FrameCount > 0 && slot.DrawnFrame != camera.FrameCount && (slot.DrawnFrame < 0 || Changed(slot.Drawn, camera.Shot)) &&
             EnsureBuilt(_wait))
         {
-            Render(slot.Target, camera.Shot);
+            // A picture that is read (a photo, a screenshot) is drawn sharp with smooth edges; one only shown is drawn
+            // at the sensor's size standing still and at half of it while the phone moves, which a moving picture
+            // does not show, to stay within the frame's time.
+            bool read = _read || _drawing;
+            bool moving = slot.DrawnFrame >= 0 && Moved(slot.Drawn, camera.Shot);
+            if (read && slot.Smooth.Framebuffer == 0) slot.Smooth = Multisampled.Make(PictureWidth, PictureHeight);
+            if (read && slot.Smooth.Framebuffer != 0)
+            {
+                Render(slot.Smooth.AsTarget(slot.Target), camera.Shot);
+                Rendering.GlDirect.Resolve(slot.Smooth.Framebuffer, slot.Target.Id, PictureWidth, PictureHeight, slot.HasDepth);
+                slot.Shown = slot.Target;
+            }
+            else if (moving && !read)
+            {
+                if (slot.Moving.Id == 0) slot.Moving = NewPicture(PictureWidth / 2, PictureHeight / 2, slot.HasDepth);
+                Render(slot.Moving, camera.Shot);
+                slot.Shown = slot.Moving;
+            }
+            else
+            {
+                Render(slot.Target, camera.Shot);
+                slot.Shown = slot.Target;
+            }
             slot.DrawnFrame = camera.FrameCount;
             slot.Drawn = camera.Shot;
             PicturesDrawn++;
@@ -138,11 +254,22 @@ public sealed unsafe class SitePictures : IDisposable
         _slots[index] = slot;
     }
 
-    /// <summary>
-    /// Pixels of the GPU picture: half the sensor's 640 × 480 each way, shown stretched over the camera's texture, as
-    /// the picture was worked out on a 2 × 2 grid when the CPU painted it. The device still reports 640 × 480.
-    /// </summary>
-    public const int PictureWidth = SimulatedCameras.NativeWidth / 2, PictureHeight = SimulatedCameras.NativeHeight / 2;
+    /// <summary>A picture to draw into, with its depth as a texture when asked, showing a camera starting until the first drawing.</summary>
+    private static RenderTexture2D NewPicture(int width, int height, bool depth)
+    {
+        var target = depth ? LoadTargetWithDepth(width, height) : Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        // Until the first picture: a hazy sky over dim ground, as a camera shows while it starts.
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Raylib_cs.Color(150, 165, 180, 255));
+        Raylib.DrawRectangle(width / 2, 0, width / 2, height, new Raylib_cs.Color(80, 92, 70, 255));
+        Raylib.EndTextureMode();
+        return target;
+    }
+
+    /// <summary>Pixels of the GPU picture: the sensor's own 640 × 480, as the device reports it.</summary>
+    public const int PictureWidth = SimulatedCameras.NativeWidth, PictureHeight = SimulatedCameras.NativeHeight;
 
     /// <summary>Seconds between pictures of a phone that stands still (steam and clouds still drift).</summary>
     public const double StillRefresh = 0.2;
@@ -151,9 +278,12 @@ public sealed unsafe class SitePictures : IDisposable
     /// A new camera frame is drawn when the phone has moved or turned since the last picture, or, standing still,
     /// when <see cref="StillRefresh"/> has passed: a frame that would look the same costs nothing.
     /// </summary>
-    private static bool Changed(in CameraShot drawn, in CameraShot now)
+    private static bool Changed(in CameraShot drawn, in CameraShot now) =>
+        now.Seconds - drawn.Seconds >= StillRefresh - 1e-9 || Moved(drawn, now);
+
+    /// <summary>The phone moved or turned since the picture was drawn.</summary>
+    private static bool Moved(in CameraShot drawn, in CameraShot now)
     {
-        if (now.Seconds - drawn.Seconds >= StillRefresh - 1e-9) return true;
         if (now.Rotation != drawn.Rotation) return true;
         var (e, n) = GeoMath.Delta(drawn.Latitude, drawn.Longitude, now.Latitude, now.Longitude);
         if (e * e + n * n > 0.02 * 0.02) return true;
@@ -199,7 +329,7 @@ public sealed unsafe class SitePictures : IDisposable
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
-        const double near = 0.25, far = 9000;
+        const double near = NearClip, far = FarClip;
         Rlgl.Frustum(-near * tx, near * tx, -near * ty, near * ty, near, far);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
@@ -226,7 +356,8 @@ public sealed unsafe class SitePictures : IDisposable
         Set(_skyShader, "zenith", light.Zenith);
         Set(_skyShader, "horizon", light.Horizon);
         Set(_skyShader, "time", time);
-        Set(_skyShader, "night", 1f - light.Day);
+        Set(_skyShader, "stars", light.Stars);
+        Set(_skyShader, "glow", light.Glow);
         Raylib.DrawMesh(_sky, _skyMaterial, Identity);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
@@ -268,10 +399,10 @@ public sealed unsafe class SitePictures : IDisposable
     public const float SiteViewFieldOfView = 60f;
 
     /// <summary>
-    /// Metres from the ground to the phone held up to look: a person's. (The AR camera stands one scene unit up, which
-    /// is 0.76 m here; from 1.5 m the ground of the picture meets content placed on the AR ground a little farther off.)
+    /// Metres from the ground to the phone: where the AR camera stands, one scene unit up (cos(latitude) metres), so
+    /// that content on the AR ground stands on the valley's ground where the camera picture shows it.
     /// </summary>
-    public const float EyeHeight = 1.5f;
+    public static readonly float EyeHeight = (float)Math.Cos(SiteFacts.StartLatitude * Math.PI / 180.0);
 
     private void Set(Shader s, string name, Vector3 v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Vec3);
     private void Set(Shader s, string name, float v) => Raylib.SetShaderValue(s, Location(s, name), v, ShaderUniformDataType.Float);
@@ -455,7 +586,7 @@ public sealed unsafe class SitePictures : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in _slots) Raylib.UnloadRenderTexture(s.Target);
+        foreach (var s in _slots) Unload(s);
         _slots.Clear();
         // Parts uploaded before the site was complete go too.
         foreach (var p in _groundList) Raylib.UnloadMesh(p.Mesh);

@@ -138,7 +138,8 @@ internal static class SiteShaders
         uniform vec3 zenith;
         uniform vec3 horizon;
         uniform float time;
-        uniform float night;
+        uniform float stars;
+        uniform vec3 glow;
         out vec4 finalColor;
         void main()
         {
@@ -152,6 +153,11 @@ internal static class SiteShaders
             else
             {
                 col = mix(horizon, zenith, pow(t, 0.55));
+                // Twilight: a glow low over where the sun is under the horizon, widest straight towards it.
+                vec2 across = normalize(d.xz + vec2(1e-5));
+                vec2 sunFlat = normalize(sunDir.xz + vec2(1e-5));
+                float towards = 0.5 + 0.5 * dot(across, sunFlat);
+                col += glow * pow(towards, 3.0) * exp(-t * 7.0);
                 float mu = max(dot(d, sunDir), 0.0);
                 col += sunColor * (smoothstep(0.99985, 0.99993, mu) * 3.0 + pow(mu, 160.0) * 0.5 + pow(mu, 8.0) * 0.12);
                 // Clouds on a plane high over the site, drifting with the wind.
@@ -166,7 +172,7 @@ internal static class SiteShaders
                 // Stars at night, where no cloud is.
                 vec2 s = floor(d.xz / (t + 0.2) * 220.0);
                 float star = step(0.9975, fract(sin(dot(s, vec2(12.9898, 78.233))) * 43758.5453));
-                col += vec3(star) * night * (1.0 - cover) * 0.8;
+                col += vec3(star) * stars * (1.0 - cover) * 0.8;
             }
             finalColor = vec4(tone(col), 1.0);
         }

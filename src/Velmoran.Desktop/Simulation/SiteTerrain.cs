@@ -29,7 +29,7 @@ public sealed class SiteTerrain
     /// <summary>The lake: centre and half-axes east and north.</summary>
     public Vector2 LakeCentre { get; }
     public Vector2 LakeHalfAxes { get; } = new(62, 64);
-    public float LakeLevel { get; }
+    public float LakeLevel { get; private set; }
     public Round WhiteTerrace { get; }
     public Round PinkTerrace { get; }
     public Vector2 RoadCutting { get; }
@@ -91,6 +91,8 @@ public sealed class SiteTerrain
         Boardwalk = [BoardwalkView + new Vector2(-8, -18), BoardwalkView, BoardwalkView + new Vector2(6, 10), Geyser + new Vector2(-12, 2)];
         Road = Smooth([new Vector2(-60, -900), new Vector2(-30, -300), new Vector2(10, -60), new Vector2(18, -14),
             new Vector2(60, 30), RoadCutting + new Vector2(-20, -28), RoadCutting + new Vector2(40, 10), new Vector2(700, 260), new Vector2(1600, 380)]);
+        _pads = ContentPads();
+        LakeLevel = LevelUnderLakeMaps();
         var vents = new List<Vector3> { new(Geyser.X, 0, Geyser.Y) };
         var pool = InfernoCrater.Centre;
         vents.Add(new Vector3(pool.X + 4, 0, pool.Y - 3));
@@ -101,6 +103,99 @@ public sealed class SiteTerrain
         vents.Add(new Vector3(LakeCentre.X - 50, 0, LakeCentre.Y + 30));
         for (int i = 0; i < vents.Count; i++) vents[i] = vents[i] with { Y = Height(vents[i].X, vents[i].Z) };
         Vents = vents;
+    }
+
+    /// <summary>
+    /// Ground that the guide's content stands on: level with the ground of the place it is viewed from (the AR ground is
+    /// the ground under the phone), out to the content's reach. Boards, walls, mounds and signs stand on them.
+    /// </summary>
+    public readonly record struct Pad(Vector2 Centre, float Radius, float Level);
+
+    public IReadOnlyList<Pad> Pads => _pads;
+    private List<Pad> _pads = [];
+
+    /// <summary>Metres around each standing content's place that its ground reaches (out to its viewpoint, where a rise would hide its foot).</summary>
+    private static readonly (string Uid, float Radius)[] PadReach =
+    [
+        ("ComparisonChart1", 34f), ("EruptionDeposits1", 10f), ("VelmoranGeyser1", 11f), ("Stomatalites1", 14f), ("SoilLayers1", 5f),
+        ("InfernoCraterImage1", 9f),
+    ];
+
+    /// <summary>
+    /// The lost terraces as their content shows them from where they stood: ledges climbing away from the visitor, one
+    /// under each tier, on level ground round about.
+    /// </summary>
+    private readonly record struct TerraceSteps(Vector2 Foot, float Level, float Turn, Vector3 Scale)
+    {
+        /// <summary>The ground of the ledge at a place, or null off the ledges.</summary>
+        public float? At(Vector2 p, float metresPerUnit)
+        {
+            var d = (p - Foot) / metresPerUnit;
+            float c = MathF.Cos(Turn), s = MathF.Sin(Turn);
+            // Into the content's own frame: undo its turn about the vertical (local +Z turns towards east by Turn).
+            float x = (d.X * c - d.Y * s) / Scale.X, z = (d.X * s + d.Y * c) / Scale.Z;
+            for (int i = Velmoran.Content.Ar.SiteContent.TerraceTiers - 1; i >= 0; i--)
+            {
+                var (ahead, across, along, rise) = Velmoran.Content.Ar.SiteContent.TerraceTier(i);
+                float ex = x / across, ez = (z - ahead) / along;
+                if (ex * ex + ez * ez <= 1f) return Level + rise * Scale.Y * metresPerUnit;
+            }
+            return null;
+        }
+    }
+
+    private readonly List<TerraceSteps> _terraces = [];
+
+    private List<Pad> ContentPads()
+    {
+        var pads = new List<Pad>();
+        foreach (var (uid, radius) in PadReach)
+        {
+            var o = Place(uid);
+            var view = Local(o.Viewing);
+            pads.Add(new Pad(Local(o.Target), radius, Height(view.X, view.Y)));
+        }
+        foreach (var row in LBARGlobalSettings.SiteObjectTable)
+        {
+            if (row.Uid is not ("WhiteTerrace1" or "PinkTerrace1")) continue;
+            var o = Place(row.Uid);
+            var view = Local(o.Viewing);
+            float level = Height(view.X, view.Y);
+            _terraces.Add(new TerraceSteps(Local(o.Target), level, row.RotationY * MathF.PI / 180f, new Vector3(row.ScaleX, row.ScaleY, row.ScaleZ)));
+            // Level ground round the staircase, as far as it reaches.
+            float reach = 0;
+            for (int i = 0; i < Velmoran.Content.Ar.SiteContent.TerraceTiers; i++)
+            {
+                var (ahead, across, along, _) = Velmoran.Content.Ar.SiteContent.TerraceTier(i);
+                reach = MathF.Max(reach, (ahead + along) * row.ScaleZ);
+                reach = MathF.Max(reach, across * row.ScaleX);
+            }
+            pads.Add(new Pad(Local(o.Target), reach * SitePictures.EyeHeight + 2f, level));
+        }
+        var station = Velmoran.Scenes.ArScenes.MonitoringStation;
+        var stationView = Local(station.DemoLat, station.DemoLon);
+        pads.Add(new Pad(Local(station.Place), 8f, Height(stationView.X, stationView.Y)));
+        return pads;
+    }
+
+    /// <summary>
+    /// The lake's level: just under the heat maps of its overlays, which lie a fixed depth below the ground of their
+    /// shore viewpoints. Both viewpoints stand on one level above the water (their pads), so both maps lie on it.
+    /// </summary>
+    private float LevelUnderLakeMaps()
+    {
+        var rows = new List<SiteObjectDefaults>();
+        foreach (var row in LBARGlobalSettings.SiteObjectTable)
+            if (row.Uid is "LakeOverlay1" or "LakeOverlay2") rows.Add(row);
+        float shore = 0, depth = 0;
+        foreach (var row in rows)
+        {
+            var view = Local(Place(row.Uid).Viewing);
+            shore += Height(view.X, view.Y) / rows.Count;
+            depth = MathF.Max(depth, Velmoran.Content.Ar.SiteContent.LakeMapDepth * row.ScaleY * SitePictures.EyeHeight);
+        }
+        foreach (var row in rows) _pads.Add(new Pad(Local(Place(row.Uid).Viewing), 4f, shore));
+        return shore - depth - 0.05f;
     }
 
     private static SiteObjectPlace Place(string uid) =>
@@ -170,10 +265,6 @@ public sealed class SiteTerrain
         float dc = Vector2.Distance(p, RoadCutting);
         h += 7f * MathF.Exp(-(dc * dc) / (45f * 45f));
 
-        // The terraces: stepped mounds of sinter falling away in ledges.
-        h = Terrace(h, p, WhiteTerrace, 8f);
-        h = Terrace(h, p, PinkTerrace, 7f);
-
         // The geyser's sinter apron, a low dome.
         float dg = Vector2.Distance(p, Geyser);
         h += 1.6f * MathF.Exp(-(dg * dg) / (26f * 26f)) - 1.2f * MathF.Exp(-(dg * dg) / 9f);
@@ -197,24 +288,21 @@ public sealed class SiteTerrain
         float cp = BoxDistance(p - CarPark, CarParkSize * 0.5f);
         float flat = BaseHeight(CarPark.X, CarPark.Y);
         h = Mix(flat, h, Smooth01(cp / 10f));
+        // The ground the content stands on, with soft edges.
+        foreach (var pad in _pads)
+        {
+            float d = Vector2.Distance(p, pad.Centre);
+            if (d < pad.Radius + PadSkirt) h = Mix(pad.Level, h, Smooth01((d - pad.Radius) / PadSkirt));
+        }
+        foreach (var t in _terraces)
+            if (t.At(p, SitePictures.EyeHeight) is { } ledge) h = ledge;
         return h;
     }
 
+    private const float PadSkirt = 8f;
+
     /// <summary>The road's own height near a place: the land smoothed along it, cut through the spur.</summary>
     private float RoadHeight(Vector2 p) => BaseHeight(p.X, p.Y) * 0.7f + BaseHeight(CarPark.X, CarPark.Y) * 0.3f;
-
-    private static float Terrace(float h, Vector2 p, Round t, float rise)
-    {
-        float d = Vector2.Distance(p, t.Centre);
-        if (d >= t.Radius * 1.3f) return h;
-        float lift = rise * MathF.Max(0, 1f - d / t.Radius);
-        const float step = 1.25f;
-        float ledge = MathF.Floor(lift / step) * step;
-        float f = lift / step - MathF.Floor(lift / step);
-        // Each ledge ends in a short steep face.
-        float stepped = ledge + step * Smooth01((f - 0.6f) / 0.4f);
-        return h + stepped * Smooth01((t.Radius * 1.3f - d) / (t.Radius * 0.3f));
-    }
 
     private static float Crater(float h, Vector2 p, Round c, float depth)
     {

@@ -368,8 +368,11 @@ public sealed class Runtime : IDisposable
         if (_throwOnFailure) throw new BehaviourFailureException($"{where}: {b.GetType().Name} failed in {what}", e);
     }
 
-    /// <summary>How long the exit waits for accepted writes before it reports them unfinished.</summary>
-    public static readonly TimeSpan ExitWriteBound = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// How long the exit waits for accepted writes before it reports them unfinished. Tests on a loaded machine give
+    /// it longer, since what they check is that the exit waits, not how fast the disk is.
+    /// </summary>
+    public TimeSpan ExitWriteBound { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
     /// A write was accepted and is not over yet: a changed store not yet handed over, a write being prepared or

@@ -17,7 +17,7 @@ public sealed partial class GameMapManager
         var skipped = new List<string>();
         if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
         {
-            Fail("The markers configuration cannot be read: " + error, progressAtFault: false);
+            Fail($"The game's list of animals, {Runtime.GlobalSettings.markersConfigOrigin}, cannot be read: {error}", progressAtFault: false);
             return false;
         }
         foreach (var line in skipped) Log.Error(line);
@@ -90,7 +90,7 @@ public sealed partial class GameMapManager
             Log.Warn("The stored game state cannot be read (" + error + "); it is cleared by the reset");
             return true;
         }
-        Fail("The stored game progress cannot be read: " + error, progressAtFault: true);
+        Fail("The saved progress of this game cannot be read: " + error, progressAtFault: true);
         return false;
     }
 
@@ -112,15 +112,17 @@ public sealed partial class GameMapManager
         Log.Error(reason + "; the game cannot start");
         ARMapMarkers?.SetActive(false);
         ARGameNavPanel?.SetActive(false);
+        // Nor is a photo offered under the message.
+        Find("PhotoCanvas")?.SetActive(false);
         if (gameErrorPanel is null) return;
         gameErrorPanel.SetActive(true);
         gameErrorPanel.FindChild(StartOverButtonName)?.SetActive(progressAtFault);
         var text = gameErrorPanel.FindChild("GameErrorText")?.Get<UIText>();
         if (text is null) return;
         text.Text = progressAtFault
-            ? "The game could not be loaded.\n" + reason + "\n\nStart the game over, or go back to the start and try again."
-            : "The game could not be loaded.\n" + reason +
-              "\n\nThe game's configuration is at fault; your progress is kept. Go back to the start and try again.";
+            ? "The game could not be loaded.\n\n" + reason + ".\n\nStart the game over (this clears the saved progress), or go back to the start and try again."
+            : "The game could not be loaded.\n\n" + reason + ".\n\nThe game's configuration is at fault, and your progress is kept. " +
+              "Go back to the start and choose another game, or ask the site staff to correct the game list.";
     }
 
     /// <summary>Starts the game afresh after its stored progress could not be read: the progress is cleared.</summary>

@@ -43,7 +43,16 @@ public static class MarkersConfig
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or ArgumentException)
+        catch (JsonException e)
+        {
+            // In our words: where the text stops being JSON, not the parser's own message.
+            error = e.LineNumber is { } line && e.BytePositionInLine is { } at
+                ? $"it is not well-formed JSON (line {line + 1}, character {at + 1})"
+                : "it is not well-formed JSON";
+            markers.Clear();
+            return false;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
         {
             error = e.Message;
             markers.Clear();

@@ -50,6 +50,7 @@ public sealed partial class LBARGlobalSettings
             return;
         }
         markersConfig = text;
+        markersConfigOrigin = "the file game_configs/demo.json";
     }
 
     /// <summary>Stores the default record of every site object, replacing what the store held under those keys.</summary>

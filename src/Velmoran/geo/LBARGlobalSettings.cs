@@ -42,6 +42,8 @@ public sealed partial class LBARGlobalSettings : RuntimeLocal
     public string lang_code = "en";
     /// <summary>Markers configuration text of the map game.</summary>
     public string markersConfig = EmbeddedMarkersConfig.Text;
+    /// <summary>Where <see cref="markersConfig"/> came from, in words a visitor reads on the game's error screen.</summary>
+    public string markersConfigOrigin = "the game list built into the guide";
     /// <summary>A marker is in range when the camera comes closer than this (scene units).</summary>
     public float inRangeOn = 30f;
     /// <summary>An in-range marker drops out of range when the camera is farther than this.</summary>

@@ -182,6 +182,7 @@ public sealed class ARManager : Behaviour
         }
         Runtime.GlobalSettings.GetInstance();
         Runtime.GlobalSettings.markersConfig = configString;
+        Runtime.GlobalSettings.markersConfigOrigin = "the game list the app sent (SetGameCcnfig)";
         return HostOutcome.Applied;
     }
 

@@ -90,7 +90,11 @@ public sealed class StartScript : Behaviour
         var config = GameConfigs[GameConfigDropdown.Value];
         string? markers = Runtime.Resources.LoadText(config.Resource);
         if (markers is null) Log.Error($"Start menu: the markers configuration \"{config.Resource}\" is missing");
-        else Runtime.GlobalSettings.markersConfig = markers;
+        else
+        {
+            Runtime.GlobalSettings.markersConfig = markers;
+            Runtime.GlobalSettings.markersConfigOrigin = $"the file {config.Resource}.json";
+        }
         Runtime.GlobalSettings.runInDemoMode = config.Demo;
         if (config.Demo)
         {

@@ -10,7 +10,8 @@ public static class FreePhoto
     public const string ManagerName = "FreePhoto";
     public const int SortOrder = 50;
 
-    public static TakePhotoNoGame AddTo(Scene scene)
+    /// <summary>Adds the free photo mode; a photo is named <paramref name="title"/> (what it shows), with a line about where it was taken.</summary>
+    public static TakePhotoNoGame AddTo(Scene scene, string? title = null)
     {
         var canvas = UiKit.Canvas(scene, "FreePhotoCanvas", SortOrder).Owner;
         var card = PhotoViews.PhotoCard(canvas, "PhotoCard", new Vector2(0, 120));
@@ -21,6 +22,11 @@ public static class FreePhoto
         {
             photo = card.Root, photoTexture = card.Picture, GOName = card.Title, GODetails = card.Details, GORating = card.Rating,
         });
+        if (title is not null)
+        {
+            behaviour.photoName = title;
+            behaviour.photoSubject = $"{title}, seen at Velmoran";
+        }
         var button = PhotoViews.PhotoButton(canvas);
         button.AddListener(behaviour.TakeSnap);
         var share = UiKit.Button(canvas, "ShareButton", "Share photo", behaviour.ShareImage, Palette.Sun, Palette.Ink);

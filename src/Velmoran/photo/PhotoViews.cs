@@ -38,11 +38,15 @@ public static class PhotoViews
     /// <summary>The round camera button at the bottom of the screen.</summary>
     public static UIButton PhotoButton(SceneObject parent, string name = "PhotoButton")
     {
-        var button = UiKit.RoundButton(parent, name, "", null, Palette.White, 210);
-        button.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(210, 210), new Vector2(0.5f, 0));
-        var bg = button.TargetGraphic!;
-        bg.Outline = 12;
-        bg.OutlineColor = Palette.Forest;
+        // A light halo round a dark ring round the white face: whatever the camera picture shows around it (bright sky,
+        // dark ground), one of the edges stands out from it.
+        var button = UiKit.RoundButton(parent, name, "", null, Palette.White.WithAlpha(0.92f), 230);
+        button.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 210), new Vector2(230, 230), new Vector2(0.5f, 0));
+        var face = UiKit.Panel(button.Owner, "Face", Palette.White, ImageShape.Circle);
+        face.RaycastTarget = false;
+        face.RectOf().Stretch(10, 10, 10, 10);
+        face.Outline = 12;
+        face.OutlineColor = Palette.ForestDark;
         var lens = UiKit.Image(button.Owner, "Lens", CameraIcon(), Color.White);
         lens.RectOf().Stretch(38, 38, 38, 38);
         return button;
@@ -147,6 +151,8 @@ public static class PhotoViews
         }
         var list = UiKit.ScrollList(panel.Owner, "List", "ListScrollContent");
         list.RectOf().Stretch(40, 40, 40, 270);
+        // The bar in the list's right margin shows that more entries lie below than fit.
+        ScrollBar.Add(panel.Owner, list, 14, 270, 40);
         panel.Owner.SetActive(false);
         return panel.Owner;
     }

@@ -96,7 +96,7 @@ public static class ArScenes
         content.Add(new LBARObjectNew { uid = spec.Uid, objectLatitude = spec.Place.Latitude, objectLongitude = spec.Place.Longitude });
         // Staff calibrate the content on site with the setup panel (its toolbar shows in debug mode); visitors take photos.
         Velmoran.Setup.SetupPanel.AddTo(scene);
-        Velmoran.Photo.FreePhoto.AddTo(scene);
+        Velmoran.Photo.FreePhoto.AddTo(scene, SiteContent.TitleOf(spec.Uid));
     }
 
     /// <summary>
@@ -149,12 +149,12 @@ public static class ArScenes
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Top, 40, 720);
         picture.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Left, 40, 880);
 
-        var title = UiKit.Text(card.Owner, "Title", "Velmoran in augmented reality", UiKit.FontTitle, bold: true);
+        var title = UiKit.Text(card.Owner, "Title", IntroTexts.VisitTitle, UiKit.FontTitle, bold: true);
         title.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -790), new Vector2(880, 170), new Vector2(0.5f, 1));
-        var body = UiKit.Text(card.Owner, "Body",
-            "Hold your phone up and look around: the site's past and hidden features appear where they belong. " +
-            "Stay near the viewing point while you watch.", UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
+        var body = UiKit.Text(card.Owner, "Body", IntroTexts.VisitBody, UiKit.FontBody, TextAnchor.UpperCenter, Palette.InkMuted);
         body.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -980), new Vector2(860, 230), new Vector2(0.5f, 1));
+        // The game and a visit share this screen: it says what comes next.
+        scene.Create("IntroTexts").Add(new IntroTexts { title = title, body = body });
 
         var play = UiKit.Button(canvas.Owner, "Play", "Play ›", intro.Play, Palette.Sun, Palette.Ink);
         play.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(0, screenHalf - top - cardHeight - gap - UiKit.ButtonHeight / 2),
@@ -201,7 +201,8 @@ public static class ArScenes
         message.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -600), new Vector2(840, 300), new Vector2(0.5f, 1));
 
         var stopped = scene.Create("StoppedAR").Add<StoppedARScript>();
-        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again", stopped.Replay);
+        // Light on the dark screen, so its edge reads.
+        var replay = UiKit.Button(canvas.Owner, "Replay", "Start again", stopped.Replay, Palette.Paper, Palette.ForestDark);
         replay.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));
         var unlock = UiKit.Button(canvas.Owner, "Unlock", "Unlock (staff)", stopped.Unlock, Palette.Sun, Palette.Ink);
         unlock.RectOf().Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(640, UiKit.ButtonHeight), new Vector2(0.5f, 0));

@@ -109,7 +109,8 @@ public static partial class GameScenes
         var bar = UiKit.Panel(nav.Owner, "TopBar", Palette.Forest.WithAlpha(0.92f), ImageShape.Rounded, 48);
         bar.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(1020, 200), new Vector2(0.5f, 1));
 
-        var exit = UiKit.Button(bar.Owner, "ExitButton", "Exit", manager.exitGame, Palette.ForestDark);
+        // Light on the dark bar, so it reads as a button.
+        var exit = UiKit.Button(bar.Owner, "ExitButton", "Exit", manager.exitGame, Palette.Paper, Palette.ForestDark);
         exit.RectOf().Place(new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(230, 120), new Vector2(0, 0.5f));
 
         var caption = UiKit.Text(bar.Owner, "ProgressCaption", "Animals found", UiKit.FontSmall, color: Palette.PaperDim);
@@ -236,14 +237,18 @@ public static partial class GameScenes
         rect.SizeDelta = new Vector2(490, 300);
         var background = root.Add(new UIImage { Color = Palette.Paper, Shape = ImageShape.Rounded, CornerRadius = 28 });
         root.Add(new UIButton { TargetGraphic = background });
+        // The thumbnail is square (photos and portraits are), centred under the card's top edge, so the tick can sit on its corner.
         var image = UiKit.Image(root, "Image", null, preserveAspect: true);
-        image.RectOf().Stretch(14, 76, 14, 14);
+        image.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(Thumbnail, Thumbnail), new Vector2(0.5f, 1));
         var text = UiKit.Text(root, "Text", "", UiKit.FontSmall, TextAnchor.MiddleCenter, Palette.Ink, bold: true);
         text.RectOf().SetInsetAndSizeFromParentEdge(RectEdge.Bottom, 8, 64);
         text.RectOf().AnchorMin = new Vector2(0, text.RectOf().AnchorMin.Y);
         text.RectOf().AnchorMax = new Vector2(1, text.RectOf().AnchorMax.Y);
         text.RectOf().SizeDelta = new Vector2(-24, 64);
         var tick = UiKit.Image(root, "tick", new Sprite(TickPicture(root.Runtime)), Color.White);
-        tick.RectOf().Place(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(84, 84), new Vector2(1, 1));
+        tick.RectOf().Place(new Vector2(0.5f, 1), new Vector2(Thumbnail / 2 - 8, -14 - 8), new Vector2(72, 72), new Vector2(1, 1));
     }
+
+    /// <summary>Side of a journal entry's square thumbnail: the card's height less its margins and the name line.</summary>
+    private const float Thumbnail = 210;
 }

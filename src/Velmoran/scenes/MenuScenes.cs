@@ -70,7 +70,7 @@ public static class MenuScenes
 
         Section(root, "DemoSceneLabel", "Try the setup tools away from the site", 1520);
         var hybrid = UiKit.Button(root, "StartHybridButton", "Open the demo scene (map and AR layers)", script.StartHybridScene,
-            Palette.Sun, Palette.Ink, UiKit.FontSmall + 4);
+            Palette.Forest, Palette.White, UiKit.FontSmall + 4);
         Layout.Row(hybrid.RectOf(), 1575, 120, 80, 80);
         var hint = UiKit.Text(root, "Hint",
             "With setup mode on, AR scenes show a toolbar at the top: pick an object and press Setup to calibrate it.",
@@ -221,7 +221,7 @@ public static class MenuScenes
         }
         scene.Create("SlideProgress").Add(new SlideProgress
         {
-            slider = slider, dots = dotImages, nextLabel = next.Owner.FindChild("Text")?.Get<UIText>(),
+            slider = slider, dots = dotImages, nextLabel = next.Owner.FindChild("Text")?.Get<UIText>(), previousButton = previous,
         });
     }
 }

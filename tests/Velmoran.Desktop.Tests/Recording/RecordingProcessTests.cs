@@ -78,7 +78,8 @@ public sealed class RecordingProcessTests : IDisposable
         var err = new StringWriter();
         int code = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", Path.Combine(_dir, "b"), "--script", rec],
             new StringWriter(), err, logToConsole: false);
-        Assert.True(code == 0, err + "\n" + script);
+        string replayLog = Path.Combine(_dir, "b", "log.txt");
+        Assert.True(code == 0, err + "\n" + script + "\nthe replay's log:\n" + (File.Exists(replayLog) ? File.ReadAllText(replayLog) : "(none)"));
         RecordedVisitTests.DataFoldersMatch(data, Path.Combine(_dir, "b"), script);
     }
 }

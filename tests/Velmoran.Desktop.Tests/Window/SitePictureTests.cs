@@ -73,11 +73,12 @@ public sealed class SitePictureTests
             var (e, n) = GeoMath.Delta(o.Viewing.Latitude, o.Viewing.Longitude, o.Target.Latitude, o.Target.Longitude);
             float bearing = MathF.Atan2((float)e, (float)n) * VectorMath.Rad2Deg;
             static bool IsWater(Engine.Graphics.Color c) => c.B > c.R + 0.08f && c.B >= c.G - 0.02f;
-            // Three degrees below the horizon, straight ahead (the ground 28 m off): water towards the overlay, land the other way.
-            var toward = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing, 0);
-            var away = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing + 180, 0);
-            Assert.True(IsWater(toward(240, 290)), $"water ahead: {toward(240, 290)}");
-            Assert.False(IsWater(away(240, 290)), $"land behind: {away(240, 290)}");
+            // Looking 12 degrees down from the shore's bluff, straight ahead (about 30 m off): water towards the overlay,
+            // land the other way.
+            var toward = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing, -12);
+            var away = Picture(p, o.Viewing.Latitude, o.Viewing.Longitude, bearing + 180, -12);
+            Assert.True(IsWater(toward(240, 320)), $"water ahead: {toward(240, 320)}");
+            Assert.False(IsWater(away(240, 320)), $"land behind: {away(240, 320)}");
         });
     }
 

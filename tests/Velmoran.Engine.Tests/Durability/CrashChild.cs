@@ -3,7 +3,8 @@ namespace Velmoran.Engine.Tests.Durability;
 /// <summary>
 /// Entry point of this test assembly when run as a program: `crash-child DIR` saves preferences and photos in a
 /// loop, as fast as it can, until it is killed. Every generation writes the same number under ten keys and into
-/// three photos, so a reader can tell whether what survived is one whole generation.
+/// three photos, so a reader can tell whether what survived is one whole generation. It says "saved" each time a
+/// newer generation of the preferences is on disk, so that a test can kill it at moments it knows.
 /// </summary>
 public static class CrashChild
 {
@@ -18,6 +19,7 @@ public static class CrashChild
         runtime.OpenScene("Loop");
         int start = runtime.Preferences.GetInt("k0");
         Console.WriteLine("ready");
+        long saved = runtime.Preferences.SavedVersion;
         for (int generation = start + 1; ; generation++)
         {
             for (int k = 0; k < Keys; k++) runtime.Preferences.SetInt("k" + k, generation);
@@ -26,6 +28,9 @@ public static class CrashChild
             Array.Fill(photo.Pixels, (byte)(generation % 251));
             runtime.Data.WriteInBackground(Path.Combine(runtime.Data.PersistentPath, $"photo{generation % Photos}.png"), photo.EncodeToPng());
             runtime.Step();
+            if (runtime.Preferences.SavedVersion == saved) continue;
+            saved = runtime.Preferences.SavedVersion;
+            Console.WriteLine("saved");
         }
     }
 }

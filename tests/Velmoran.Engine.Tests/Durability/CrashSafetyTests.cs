@@ -8,7 +8,7 @@ public class CrashSafetyTests
     private static int Kills => Environment.GetEnvironmentVariable("VELMORAN_SOAK") == "long" ? 300 : 25;
 
     [Fact]
-    public void Killing_the_process_at_random_moments_never_leaves_half_a_save()
+    public async Task Killing_the_process_at_random_moments_never_leaves_half_a_save()
     {
         string dir = Directory.CreateTempSubdirectory("velmoran-crash-").FullName;
         var random = new Random(1234);
@@ -18,7 +18,14 @@ public class CrashSafetyTests
             for (int run = 0; run < Kills; run++)
             {
                 using (var child = KilledChild.Start(typeof(CrashChild).Assembly, $"crash-child \"{dir}\""))
-                    child.KillAfter(random.Next(5, 120), run);
+                {
+                    // Each kill comes after a chosen number of saves the child reports (none: while it starts), then
+                    // a little later, so the kills fall at every point of a save and later runs always find one.
+                    int savesBeforeKill = random.Next(0, 3), saves = 0;
+                    while (saves < savesBeforeKill && await child.Output.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(1)) is { } line)
+                        if (line == "saved") saves++;
+                    child.KillAfter(random.Next(0, 60), run);
+                }
 
                 // Reopen as the program would: the file parses, holds one generation, photos decode.
                 using var log = new StringWriter();

@@ -78,7 +78,7 @@ public sealed class ExitWritesTests : IDisposable
         host.Dispose();
         Assert.Equal(21.04f, OnDisk()["declination"]);
         Assert.DoesNotContain(host.LogCapture.Texts, t => t.StartsWith("Exit:"));
-        Assert.True(host.Runtime.FinishWrites(Runtime.ExitWriteBound).AllSaved);
+        Assert.True(host.Runtime.FinishWrites(host.Runtime.ExitWriteBound).AllSaved);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class ExitWritesTests : IDisposable
         host.Run(60f);  // a minute of back-off retries
         Assert.True(disk.FailedWrites > 3);
         Assert.Single(host.LogCapture.Texts, t => t.StartsWith("Could not save preferences.json"));
-        var outcome = host.Runtime.FinishWrites(Runtime.ExitWriteBound);
+        var outcome = host.Runtime.FinishWrites(host.Runtime.ExitWriteBound);
         Assert.False(outcome.AllSaved);
         Assert.Equal(["preferences.json"], outcome.FailedFiles);
         host.Dispose();
@@ -191,7 +191,7 @@ public sealed class ExitWritesTests : IDisposable
         host.Runtime.Preferences.SetInt("a", 1);
         host.Step(2);
         Assert.True(host.Runtime.Preferences.IsSaveFailing);
-        Assert.False(host.Runtime.FinishWrites(Runtime.ExitWriteBound).AllSaved);
+        Assert.False(host.Runtime.FinishWrites(host.Runtime.ExitWriteBound).AllSaved);
         host.Dispose();
     }
 }

@@ -81,6 +81,22 @@ public class AnimalArtTests
         Assert.NotEqual(icon.GetPixel(256 - 58 - 30, 58 + 15), badge);
     }
 
+    /// <summary>The quiz asks native or pest: no icon ring or portrait frame may tell it before the answer.</summary>
+    [Fact]
+    public void Icon_rings_and_portrait_frames_look_the_same_for_natives_and_pests()
+    {
+        var looks = new HashSet<(uint Ring, uint VisitedRing, uint Frame)>();
+        foreach (string id in AnimalModels.Ids)
+        {
+            static uint Key(Color c) => (uint)(c.R8 << 16 | c.G8 << 8 | c.B8);
+            var ring = AnimalArt.PaintIcon(id, false)!.GetPixel(128, 128 + 112);
+            var visitedRing = AnimalArt.PaintIcon(id, true)!.GetPixel(128 - 112, 128);
+            var frame = AnimalArt.PaintHero(id)!.GetPixel(4, 200);
+            looks.Add((Key(ring), Key(visitedRing), Key(frame)));
+        }
+        Assert.Single(looks);
+    }
+
     [Fact]
     public void The_eleven_silhouettes_differ_from_each_other()
     {

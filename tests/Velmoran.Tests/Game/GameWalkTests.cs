@@ -392,6 +392,11 @@ public class GameWalkTests : GameTest
         string text = Host.Get<UIText>("GameErrorText").Text;
         Assert.Contains("configuration", text);
         Assert.Contains("progress is kept", text);
+        // In our words, naming where the game list came from and what to do; never the parser's own message.
+        Assert.Contains("is not well-formed JSON (line 1, character", text);
+        Assert.Contains(Settings.markersConfigOrigin, text);
+        Assert.Contains("Go back to the start", text);
+        Assert.DoesNotContain("BytePositionInLine", text);
 
         // Even called directly, starting over keeps progress that is readable.
         Manager.startOver();

@@ -229,6 +229,36 @@ public class ScreenLayoutTests : GameTest
     }
 
     [Fact]
+    public void The_journal_shows_that_it_scrolls_and_each_tick_sits_on_its_thumbnail()
+    {
+        OpenGame();
+        Manager.ShowJournal();
+        Host.Step(2);
+        // Eleven entries do not fit: the bar beside the list shows it, its thumb at the top, and at the bottom once scrolled down.
+        var list = Host.Get<UIScrollList>("Journal/List");
+        Assert.True(list.ScrollRange > 0, "all eleven entries fit: nothing to show");
+        var track = Host.Get<UIImage>("Journal/ListScrollBar");
+        var thumb = Host.Get<UIImage>("Journal/ListScrollBar/Thumb");
+        Assert.True(track.Color.A > 0 && thumb.Color.A > 0.9f, "no scroll bar");
+        Rect bar = track.Get<UIRect>()!.ScreenRect, shown = thumb.Get<UIRect>()!.ScreenRect, view = list.Get<UIRect>()!.ScreenRect;
+        Assert.True(shown.Height < bar.Height * 0.95f && Math.Abs(shown.YMax - bar.YMax) < 1, $"the thumb {shown} does not start at the top of {bar}");
+        Assert.True(bar.X >= view.XMax - 1, $"the bar {bar} covers the list {view}");
+        list.ScrollBy(list.ScrollRange);
+        Host.Step();
+        shown = thumb.Get<UIRect>()!.ScreenRect;
+        Assert.True(Math.Abs(shown.Y - bar.Y) < 1, $"scrolled down, the thumb {shown} is not at the bottom of {bar}");
+        foreach (var id in AnimalModels.Ids)
+        {
+            var tick = Host.Get<UIRect>(id + "_entry/tick").ScreenRect;
+            // The square picture as drawn: its aspect kept, centred in its rectangle.
+            var box = Host.Get<UIRect>(id + "_entry/Image").ScreenRect;
+            float side = MathF.Min(box.Width, box.Height);
+            var picture = new Rect(box.X + (box.Width - side) / 2, box.Y + (box.Height - side) / 2, side, side);
+            Assert.True(Inside(tick, picture), $"{id}: the tick {tick} is not on its thumbnail {picture}");
+        }
+    }
+
+    [Fact]
     public void The_details_of_a_visited_marker_keep_the_picture_photo_card_and_buttons_apart_inside_the_card()
     {
         MeetByJump("ghost1");

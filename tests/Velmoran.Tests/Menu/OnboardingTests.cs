@@ -159,12 +159,30 @@ public class OnboardingTests
     }
 
     [Fact]
+    public void Back_can_be_pressed_from_the_second_step_on_and_not_on_the_first()
+    {
+        using var host = GuideHost.Create();
+        host.Open("Onboarding").Step();
+        var back = host.Get<UIButton>("Previous");
+        Assert.False(back.Interactable, "Back is active on the first step");
+        Assert.False(host.Press("Previous"));
+        host.PressOrFail("Next");
+        host.Step();
+        Assert.True(back.Interactable, "Back is not active on the second step");
+        host.PressOrFail("Previous");
+        host.Step();
+        Assert.Equal(1, host.Get<SliderPageScript>("SliderPage").slide);
+        Assert.False(back.Interactable);
+    }
+
+    [Fact]
     public void Back_on_the_first_slide_sets_the_counter_to_0_and_two_nexts_are_then_needed()
     {
         using var host = GuideHost.Create();
         host.Open("Onboarding").Step();
         var slider = host.Get<SliderPageScript>("SliderPage");
-        host.PressOrFail("Previous");
+        // The button is not active there; the slide script's own step back still counts down.
+        slider.PreviousSlide();
         host.Run(1);
         Assert.Equal(0, slider.slide);
         Assert.Equal(0, host.Find("Slide1")!.Transform.LocalPosition.X, 3);
@@ -196,6 +214,10 @@ public class OnboardingTests
         {
             Assert.Equal("IntroLBARScene", host.Scene!.Name);
             Assert.Equal(1, host.Runtime.Preferences.GetInt("onboardingfinished"));
+            // The intro says what comes: the game, not a visit at a viewing point.
+            host.Step();
+            Assert.Equal(Velmoran.Scenes.IntroTexts.GameTitle, host.Get<UIText>("Card/Title").Text);
+            Assert.DoesNotContain("viewing point", host.Get<UIText>("Card/Body").Text);
             return;
         }
         for (int i = 0; i < 3; i++) host.PressOrFail("Next");

@@ -155,6 +155,7 @@ public sealed class StartMenuTests : InUsCulture
         host.Step();
         Assert.Equal("IntroLBARScene", host.Scene!.Name);
         Assert.Equal("P32SoilLayers", host.Runtime.Preferences.GetString("LBARScene"));
+        Assert.Equal(Velmoran.Scenes.IntroTexts.VisitTitle, host.Get<UIText>("Card/Title").Text);
         var soil = VelmoranSite.ObjectOf("SoilLayers1")!;
         Assert.Equal(soil.Viewing.Latitude, host.Settings.demoStartLat, 9);
         Assert.Equal(soil.Viewing.Longitude, host.Settings.demoStartLon, 9);

@@ -57,6 +57,31 @@ public sealed class FreePhotoTests
         Assert.False(saver.IsBusy);
     }
 
+    public static TheoryData<string> GeoScenes() => new(Velmoran.Ar.ARContentScenes.Geo);
+
+    /// <summary>A free photo is named for what its scene shows, never by the behaviour's own defaults.</summary>
+    [Theory]
+    [MemberData(nameof(GeoScenes))]
+    public void Each_geo_scene_names_its_free_photo_for_what_it_shows(string scene)
+    {
+        using var host = GuideHost.Create();
+        // As built: the viewing restrictions of a visit from far away would stop it at its first frame.
+        host.Open(scene);
+        var found = new List<TakePhotoNoGame>();
+        host.Scene!.FindBehaviours(found);
+        Assert.True(found.Count == 1, $"{scene} ({host.Scene.Name}): {found.Count} free photo managers");
+        var free = found[0];
+        var labels = new List<TextMesh>();
+        host.Scene!.FindBehaviours(labels);
+        Assert.NotEqual("end game", free.photoName);
+        Assert.DoesNotContain("released birds", free.photoSubject);
+        Assert.Contains(free.photoName, free.photoSubject);
+        // The name is the scene's own: its title says the same thing (or names the content more fully).
+        string[] words = free.photoName.ToLowerInvariant().Split([' ', ',', ':'], StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(labels.Exists(l => Array.TrueForAll(words, w => w is "the" || l.Text.Contains(w, StringComparison.OrdinalIgnoreCase))),
+            $"{scene}: the photo's name \"{free.photoName}\" is not what its titles say ({string.Join(" | ", labels.ConvertAll(l => l.Text))})");
+    }
+
     [Fact]
     public void Geo_scenes_carry_the_free_photo_buttons_and_the_setup_manager()
     {
@@ -77,8 +102,8 @@ public sealed class FreePhotoTests
         Assert.True(host.LogCapture.Contains("TAKE PHOTO"));
         Assert.True(host.Find("PhotoCard")!.ActiveSelf);
         Assert.True(host.Find("ShareButton")!.ActiveSelf);
-        Assert.Equal("end game", host.Get<UIText>("PhotoCard/GOName").Text);
-        Assert.Equal("Photo of released birds", host.Get<UIText>("PhotoCard/GODetails").Text);
+        Assert.Equal("The valley then and now", host.Get<UIText>("PhotoCard/GOName").Text);
+        Assert.Equal("The valley then and now, seen at Velmoran", host.Get<UIText>("PhotoCard/GODetails").Text);
         Assert.Equal(" ", host.Get<UIText>("PhotoCard/GORating").Text);
         var free = host.Get<TakePhotoNoGame>("FreePhoto");
         Assert.Same(free.snapshot, host.Get<UIRawImage>("PhotoCard/Picture").Texture);
@@ -131,7 +156,7 @@ public sealed class FreePhotoTests
         SettleSaves(host);
         var item = Assert.Single(sheet.Shared);
         Assert.Equal(free.SavedFilePath(), item.FilePath);
-        Assert.Equal("Photo of released birds", item.Subject);
+        Assert.Equal("The valley then and now, seen at Velmoran", item.Subject);
         Assert.Equal("AR photo at Velmoran", item.Title);
         Assert.Equal("Captured using the Velmoran app. ", item.Text);
     }

@@ -58,7 +58,7 @@ public sealed class PhotoExitTests : IDisposable
         g.Host.Step();
         Assert.NotEqual("PhotoGame", g.Host.Runtime.Scene!.Name);
         g.SettleSaves();
-        g.Host.Runtime.FinishWrites(Runtime.ExitWriteBound);
+        g.Host.Runtime.FinishWrites(g.Host.Runtime.ExitWriteBound);
 
         var stored = PreferenceStore.ReadFile(Path.Combine(_dir, "preferences.json"), out string error);
         Assert.True(stored is not null, error);

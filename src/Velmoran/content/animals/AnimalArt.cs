@@ -229,7 +229,10 @@ public static class AnimalArt
         }
     }
 
-    /// <summary>True for the marker ids whose animal belongs here; the icon ring shows it (green native, coral pest).</summary>
+    /// <summary>
+    /// True for the marker ids whose animal belongs here. Nothing the visitor sees before answering shows it (the
+    /// quiz asks it): every icon ring and portrait frame has the one colour <see cref="Ring"/>.
+    /// </summary>
     public static bool IsNative(string id) => AnimalModels.KindOf(id) is "tui" or "kereru" or "gecko" or "bat" or "fantail" or "morepork";
 
     private static void PaintSketch(Painter p, Sketch sketch, float ox, float oy, float size, Color? silhouette, Color knockout)
@@ -246,6 +249,9 @@ public static class AnimalArt
         }
     }
 
+    /// <summary>The colour of every marker icon's ring and portrait's frame.</summary>
+    public static Color Ring => Palette.Forest;
+
     /// <summary>The round marker icon: a coloured ring, a paper disc and the animal's silhouette; visited adds a tick badge.</summary>
     public static Texture2D? PaintIcon(string id, bool visited)
     {
@@ -254,7 +260,7 @@ public static class AnimalArt
         const int n = IconSize;
         var p = new Painter(n, n).Clear(Color.Clear);
         float c = n / 2f;
-        var ring = IsNative(id) ? Palette.Forest : Palette.Coral;
+        var ring = Ring;
         p.Circle(c, c - 4, 122, new Color(0, 0, 0, 0.25f));
         p.Circle(c, c, 120, ring);
         var disc = visited ? Color.Hex("#EAF5EC") : Palette.Paper;
@@ -287,9 +293,8 @@ public static class AnimalArt
         p.Rect(0, 0, n, n * 0.12f, Palette.Moss);
         p.Ellipse(n * 0.5f, n * 0.13f, n * 0.3f, n * 0.025f, new Color(0, 0, 0, 0.18f));
         PaintSketch(p, sketch, n * 0.06f, n * 0.02f, n * 0.88f, null, Palette.White);
-        // A soft frame in the ring colour, so portraits of natives and pests read apart at a glance.
-        var ring = IsNative(id) ? Palette.Forest : Palette.Coral;
-        p.Shape((x, y) => MathF.Min(MathF.Min(x, y), MathF.Min(n - x, n - y)) - 10, ring);
+        // A soft frame in the ring colour, the same for every animal: the frame must not answer the quiz.
+        p.Shape((x, y) => MathF.Min(MathF.Min(x, y), MathF.Min(n - x, n - y)) - 10, Ring);
         return p.Done();
     }
 

@@ -27,6 +27,26 @@ public static class SiteContent
     private static Texture2D CraterPicture(Runtime runtime) => PictureCache.Get(runtime, "site/crater", SiteArt.CraterImage);
     private static Texture2D OverlayPicture(Runtime runtime) => PictureCache.Get(runtime, "site/overlay", SiteArt.VisitorCentreThen);
 
+    /// <summary>What a visitor calls the content of <paramref name="uid"/> (a photo of it is named so); null for an unknown uid.</summary>
+    public static string? TitleOf(string uid) => uid switch
+    {
+        "ComparisonChart1" => "The valley then and now",
+        "EruptionDeposits1" => "Eruption deposits",
+        "TrinityTerraceEruption1" => "The Trinity Terrace eruption",
+        "VelmoranGeyser1" => "Velmoran Geyser",
+        "InfernoCraterVideo1" => "Inferno Crater, live",
+        "SouthernCrater1" or "SouthernCrater2" => "Southern Crater",
+        "LakeOverlay1" or "LakeOverlay2" => "Lake temperature",
+        "Stomatalites1" => "Stromatolites",
+        "SoilLayers1" => "Soil layers",
+        "WhiteTerrace1" => "White Terrace",
+        "PinkTerrace1" => "Pink Terrace",
+        "OldLakeEdge1" => "The old lake edge",
+        "InfernoCraterImage1" => "Inferno Crater",
+        "MonitoringStationVideo1" => "Monitoring station",
+        _ => null,
+    };
+
     /// <summary>
     /// Builds the model of <paramref name="uid"/> under <paramref name="content"/>; false for an unknown uid. Boards and
     /// screens of content that keeps a fixed rotation are turned by <paramref name="frontYaw"/> (local degrees) so that
@@ -198,13 +218,20 @@ public static class SiteContent
         Title(root, "Southern Crater", g + 0.15f, 0.05f);
     }
 
+    /// <summary>How far (local units) the lake's heat map lies below the ground of its shore viewpoint: on the water.</summary>
+    public const float LakeMapDepth = 8f;
+
     private static void LakeOverlay(SceneObject root, float g, float frontYaw)
     {
         // The plane is 10 × 10 units; the heat map lies on the lake in the valley below the shore.
-        Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - 8f, 0), new Vector3(6f, 1f, 6f),
+        Shapes.Mesh(root, "TemperatureMap", Mesh.Plane, new Vector3(0, g - LakeMapDepth, 0), new Vector3(6f, 1f, 6f),
             new Material(Color.White) { MainTexture = LakePicture(root.Runtime), Transparent = true, Unlit = true, DoubleSided = true });
         var front = Front(root, frontYaw);
+        // The legend is a board on two posts standing in the shallows, under its title.
         Shapes.Screen(front, "Legend", new Vector3(0, g + 6f, 0), new Vector2(8f, 4f), LegendPicture(root.Runtime));
+        for (int side = -1; side <= 1; side += 2)
+            Shapes.Box(front, side < 0 ? "LegendPostLeft" : "LegendPostRight", new Vector3(side * 3.4f, g - LakeMapDepth / 2 + 2f, 0.05f),
+                new Vector3(0.18f, LakeMapDepth + 4f, 0.18f), Color.Hex("#4A3F35"));
         Title(front, "Lake temperature", g + 8.6f, 0.8f);
     }
 
@@ -242,29 +269,46 @@ public static class SiteContent
         Title(root, "Soil layers", y + 0.3f, 0.2f);
     }
 
+    /// <summary>The terraces' tiers, lowest first.</summary>
+    public const int TerraceTiers = 6;
+
+    /// <summary>
+    /// Tier <paramref name="i"/> of the terraces, in local units: its middle ahead of the visitor, its half-widths
+    /// across and ahead, and the height of its middle above the ground the visitor stands on (the valley is shaped to it).
+    /// </summary>
+    public static (float Ahead, float HalfAcross, float HalfAhead, float Rise) TerraceTier(int i)
+    {
+        float r = 1.6f - i * 0.18f;
+        return (2.6f + 0.85f * i, r, r * 0.45f, -0.08f + i * 0.18f);
+    }
+
     private static void Terraces(SceneObject root, float g, Color color, string name)
     {
         // Viewed from where they stood: the visitor stands at their foot. The tiers start a little way ahead, the
         // lowest just below eye level, and climb away, each holding a pool, so the whole staircase is in front.
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < TerraceTiers; i++)
         {
-            float r = 1.6f - i * 0.18f, y = g - 0.08f + i * 0.18f, z = 2.6f + 0.85f * i;
+            var (z, r, _, rise) = TerraceTier(i);
+            float y = g + rise;
             Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 0.9f), color);
             Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 0.7f), PoolBlue);
         }
         Title(root, name, g + 1.35f, 0.12f, 4.6f);
     }
 
+    /// <summary>Local units ahead of the visitor where the old shore ran.</summary>
+    private const float OldShore = 1.5f;
+
     private static void OldLakeEdge(SceneObject root, float g)
     {
-        // The visitor stands in the old lake's shallows: its water lies just below eye level from a little behind
-        // them out to the old shore ahead, where a line of pumice marks the edge and the title stands.
-        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.02f, 2.5f), new Vector3(1.6f, 1f, 0.7f),
+        // The visitor stands on the old shore line, on dry ground: a line of pumice marks the edge just ahead, and the
+        // old lake's water reaches out from it, away from the visitor.
+        Shapes.Mesh(root, "OldLake", Mesh.Plane, new Vector3(0, g + 0.02f, OldShore + 3f), new Vector3(1.2f, 1f, 0.6f),
             new Material(Color.Hex("#3F7FBF").WithAlpha(0.45f)) { Transparent = true, Unlit = true, DoubleSided = true });
         for (int i = 0; i < 9; i++)
-            Shapes.Box(root, "Shore" + i, new Vector3(-8f + i * 2f, g + 0.15f, 6f), new Vector3(0.08f, 0.3f, 0.08f), Pumice);
-        Shapes.Box(root, "ShoreLine", new Vector3(0, g + 0.08f, 6f), new Vector3(16f, 0.02f, 0.05f), Pumice);
-        Title(root, "The old lake edge", g + 0.25f, 0.14f, 2.5f);
+            Shapes.Box(root, "Shore" + i, new Vector3(-6.75f + i * 1.5f, g + 0.15f, OldShore), new Vector3(0.08f, 0.3f, 0.08f), Pumice);
+        Shapes.Box(root, "ShoreLine", new Vector3(0, g + 0.08f, OldShore), new Vector3(12f, 0.02f, 0.05f), Pumice);
+        Title(root, "The old lake edge", g + 0.2f, 0.07f, OldShore + 0.5f);
     }
 
     private static void CraterImage(SceneObject root, float g)
@@ -272,6 +316,9 @@ public static class SiteContent
         // The frame stands just behind the picture, so the two never share a plane.
         Shapes.Box(root, "Frame", new Vector3(0, g + 0.4f, 0.03f), new Vector3(0.84f, 0.58f, 0.02f), Color.Hex("#2A2420"));
         Shapes.Screen(root, "Picture", new Vector3(0, g + 0.4f, 0), new Vector2(0.8f, 0.54f), CraterPicture(root.Runtime));
+        // It stands on two posts on the crater's edge.
+        for (int side = -1; side <= 1; side += 2)
+            Shapes.Box(root, side < 0 ? "PostLeft" : "PostRight", new Vector3(side * 0.34f, g + 0.06f, 0.05f), new Vector3(0.025f, 0.12f, 0.025f), Color.Hex("#2A2420"));
         Title(root, "Inferno Crater", g + 0.78f, 0.05f);
     }
 
