@@ -87,14 +87,15 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             return;
         }
         string seeded = Path.Combine(_dir, "seeded");
-        Directory.CreateDirectory(seeded);
-        var seed = await Run(seeded, path, path.Seed, inject: null, traced: false);
-        Assert.True(seed.Code == 0, $"the seeding run failed: {seed.Err}");
+        var seed = await RunHealthy(() => { if (Directory.Exists(seeded)) Directory.Delete(seeded, true); Directory.CreateDirectory(seeded); return seeded; },
+            path, path.Seed, traced: false);
+        Assert.True(seed.Code == 0, $"the seeding run failed: {seed.Err}\n{ReadLog(seeded)}");
         byte[]? old = ReadTarget(seeded, path);
 
-        string clean = Copy(seeded, "clean");
-        var baseline = await Run(clean, path, path.Script, inject: null);
-        Assert.True(baseline.Code == 0, $"the run without faults failed: {baseline.Err}");
+        string clean = Path.Combine(_dir, "clean");
+        var baseline = await RunHealthy(() => { if (Directory.Exists(clean)) Directory.Delete(clean, true); return Copy(seeded, "clean"); },
+            path, path.Script, traced: true);
+        Assert.True(baseline.Code == 0, $"the run without faults failed: {baseline.Err}\n{ReadLog(clean)}");
         byte[] fresh = ReadTarget(clean, path) ?? throw new InvalidOperationException($"{path.File} was not written");
         var targets = Targets(baseline.Calls, path.Temporary);
         Assert.NotEmpty(targets);
@@ -166,6 +167,23 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             return problems.Count == 0 ? new Finding($"{what}: {outcome}", null) : new Finding($"{what}: FAILED: {string.Join("; ", problems)} [{outcome}]", string.Join("; ", problems));
         }
         finally { Slots.Release(); }
+    }
+
+    /// <summary>
+    /// A run without faults, which must succeed. The suite's programs run side by side, so a loaded machine can make
+    /// a healthy run's exit outlast its wait for the writes (it then says so and exits 1): such a run is tried again,
+    /// as the run it stands for is only the setting for the faults.
+    /// </summary>
+    private async Task<Strace.Outcome> RunHealthy(Func<string> freshFolder, WritePath path, string script, bool traced)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            string folder = freshFolder();
+            var outcome = await Run(folder, path, script, inject: null, traced: traced);
+            string log = ReadLog(folder);
+            if (outcome.Code == 0 || attempt == 3 || !log.Contains("did not finish within", StringComparison.Ordinal)) return outcome;
+            output.WriteLine($"{path.Name}: a run without faults outlasted the exit's wait for its writes (attempt {attempt}); tried again");
+        }
     }
 
     private static Task<Strace.Outcome> Run(string folder, WritePath path, string script, string? inject, bool traced = true)
