@@ -135,9 +135,13 @@ public sealed class QuickInputTests(ITestOutputHelper output)
             var place = rig.Window.WindowRect;
             XTest.XTestFakeMotionEvent(display, -1, place.X + (int)pointer.X, place.Y + (int)pointer.Y, 0);
             XTest.XSync(display, 0);
-            Raylib_cs.Raylib.SetWindowFocused();
-            for (int i = 0; i < 20 && !(Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.GetMousePosition() == new Vector2((int)pointer.X, (int)pointer.Y)); i++)
+            // Other windows opened on this display by tests running beside this one can take the focus back for a
+            // moment: it is asked for again until the window holds it (up to 10 s of frames).
+            for (int i = 0; i < 100 && !(Raylib_cs.Raylib.IsWindowFocused() && Raylib_cs.Raylib.GetMousePosition() == new Vector2((int)pointer.X, (int)pointer.Y)); i++)
+            {
+                if (!Raylib_cs.Raylib.IsWindowFocused()) Raylib_cs.Raylib.SetWindowFocused();
                 rig.Frames(1);
+            }
             Assert.True(Raylib_cs.Raylib.IsWindowFocused(), "the window has the keyboard's focus");
             var sender = Task.Run(() => act(display));
             // Frames keep running (and polling) until the sender is done, then long enough for what it sent.
