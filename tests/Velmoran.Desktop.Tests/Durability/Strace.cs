@@ -35,7 +35,11 @@ internal static partial class Strace
     /// <summary>The traced kinds of call, as a test names them and as strace names them.</summary>
     public static readonly string[] Traced = ["openat", "write", "fsync", "close", "renameat", "renameat2", "rename", "mkdirat", "mkdir", "accept", "accept4"];
 
-    public sealed record Outcome(int Code, string Out, string Err, IReadOnlyList<Call> Calls);
+    public sealed record Outcome(int Code, string Out, string Err, IReadOnlyList<Call> Calls)
+    {
+        /// <summary>The program did not end within the bound and was killed; <see cref="Calls"/> holds what it did until then.</summary>
+        public bool TimedOut { get; init; }
+    }
 
     /// <summary>Runs the program to its end under strace, in <paramref name="workDir"/>; what strace saw, call by call.</summary>
     /// <remarks>With <paramref name="tracePath"/> only the calls on that path are traced, and only they can be failed.</remarks>
@@ -65,7 +69,11 @@ internal static partial class Strace
         catch (TimeoutException)
         {
             p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the program under strace ({inject ?? "no fault"}) did not end within 120 s");
+            await p.WaitForExitAsync();
+            // What it did until then says where the fault landed: the caller tells a hang it caused from a stray one.
+            var sofar = File.Exists(trace) ? Parse(await File.ReadAllLinesAsync(trace)) : [];
+            File.Delete(trace);
+            return new Outcome(-1, await output, $"the program under strace ({inject ?? "no fault"}) did not end within 120 s", sofar) { TimedOut = true };
         }
         var calls = File.Exists(trace) ? Parse(await File.ReadAllLinesAsync(trace)) : [];
         File.Delete(trace);

@@ -134,6 +134,8 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
                 var alike = faulted.Calls.Where(c => c.Name == target.Call.Name && Shape(c.Text) == shape).ToList();
                 hit = alike.FirstOrDefault(c => c.Injected);
                 if (hit is not null) break;
+                // A fault that landed on some other call of the kind (a library the process opens) may hang it: a miss.
+                if (faulted.TimedOut) output.WriteLine($"{path.Name}: {target.Call.Name} #{ordinal} landed elsewhere and the program did not end; tried nearby");
                 // Where the call came this time; when it did not come (an earlier call of the save took the fault), nearby.
                 ordinal = alike.Count > nth && alike[nth].Ordinal != ordinal ? alike[nth].Ordinal : target.Call.Ordinal + Nearby[attempt];
             }
@@ -144,6 +146,7 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             // The fault may also land on another thread's call of the kind (a log line): what the program said on stderr counts too.
             string log = ReadLog(run) + faulted.Err;
             var problems = new List<string>();
+            if (faulted.TimedOut) problems.Add("the program did not end within 120 s");
             bool said = log.Contains(path.Said, StringComparison.Ordinal);
             bool recovered = path.Recovered is { } again1 && log.Contains(again1, StringComparison.Ordinal);
             if (!said) problems.Add("no log line");
