@@ -174,8 +174,9 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// A run without faults, which must succeed. The suite's programs run side by side, so a loaded machine can make
-    /// a healthy run's exit outlast its wait for the writes (it then says so and exits 1): such a run is tried again,
-    /// as the run it stands for is only the setting for the faults.
+    /// a healthy run's exit outlast its wait for the writes (it then says so and exits 1), and a start among many
+    /// others has been seen to end early: such a run is tried again (its log shown), as it is only the setting for
+    /// the faults; the program's healthy saves are tested elsewhere.
     /// </summary>
     private async Task<Strace.Outcome> RunHealthy(Func<string> freshFolder, WritePath path, string script, bool traced)
     {
@@ -184,8 +185,8 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
             string folder = freshFolder();
             var outcome = await Run(folder, path, script, inject: null, traced: traced);
             string log = ReadLog(folder);
-            if (outcome.Code == 0 || attempt == 3 || !log.Contains("did not finish within", StringComparison.Ordinal)) return outcome;
-            output.WriteLine($"{path.Name}: a run without faults outlasted the exit's wait for its writes (attempt {attempt}); tried again");
+            if (outcome.Code == 0 || attempt == 3) return outcome;
+            output.WriteLine($"{path.Name}: a run without faults failed (attempt {attempt}, exit {outcome.Code}); tried again. Its log:\n{log}{outcome.Err}");
         }
     }
 
