@@ -106,7 +106,7 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
     private async Task<string> RunOnScreen(int width, int height, string data, params string[] more)
     {
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", $"-screen 0 {width}x{height}x24" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", XvfbStart.Next(), "-s", $"-screen 0 {width}x{height}x24" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet");
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
         foreach (var a in new[] { "--host", "--no-host-socket", "--frames", "10", "--data-dir", data }) psi.ArgumentList.Add(a);

@@ -40,7 +40,7 @@ internal static class XdotoolRig
             """);
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", script }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-a", "-n", XvfbStart.Next(), "-s", "-screen 0 1280x1024x24", script }) psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
