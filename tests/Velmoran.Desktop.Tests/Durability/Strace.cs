@@ -52,7 +52,7 @@ internal static partial class Strace
         {
             RedirectStandardError = true, RedirectStandardOutput = true, WorkingDirectory = workDir,
         };
-        if (underXvfb) foreach (var a in new[] { "-a", "-n", Window.XvfbStart.Next(), "-s", "-screen 0 1280x1024x24", traced ? Program : dotnet }) psi.ArgumentList.Add(a);
+        if (underXvfb) foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", traced ? Program : dotnet }) psi.ArgumentList.Add(a);
         if (traced)
         {
             foreach (var a in new[] { "-f", "-qq", "-y", "-s", "64", "-e", "trace=" + string.Join(',', Traced), "-o", trace }) psi.ArgumentList.Add(a);
