@@ -78,10 +78,12 @@ public static class MarkersConfig
     }
 
     /// <summary>One member of the stored game state: the marker's id and its progress.</summary>
-    internal static void AppendState(StringBuilder sb, GameNavMarker marker)
+    internal static void AppendState(StringBuilder sb, GameNavMarker marker) => AppendState(sb, marker.id, marker.getState());
+
+    /// <summary>One member of the stored game state: an id and its progress.</summary>
+    internal static void AppendState(StringBuilder sb, string id, GameNavMarkerState state)
     {
-        var state = marker.getState();
-        JsonText.AppendString(sb, marker.id);
+        JsonText.AppendString(sb, id);
         sb.Append(":{\"isVisited\":");
         JsonText.AppendBool(sb, state.isVisited);
         sb.Append(",\"photoName\":");
