@@ -16,7 +16,8 @@ public sealed partial class GameMapManager
         Runtime.GlobalSettings.GetInstance();
         string? text = Runtime.GlobalSettings.markersConfig;
         var skipped = new List<string>();
-        var store = new MarkerStore();
+        // Room for the markers a text of this length holds, at about 100 characters each.
+        var store = new MarkerStore((text?.Length ?? 0) / 100);
         var placements = new List<MarkerStoreSink.Placement>();
         if (!MarkerConfigReader.TryRead(text, new MarkerStoreSink(store, placements), out string error, skipped))
         {

@@ -58,6 +58,15 @@ internal static class MarkerConfigReader
         }
     }
 
+    /// <summary>Whether the game could read <paramref name="json"/>, without keeping anything of it; false with the reason.</summary>
+    public static bool IsReadable(string? json, out string error) => TryRead(json, Discard.Instance, out error);
+
+    private sealed class Discard : IMarkerSink
+    {
+        public static readonly Discard Instance = new();
+        public void Add(in MarkerEntry entry) { }
+    }
+
     /// <summary>Reads <paramref name="json"/> into <paramref name="sink"/>; false with the reason when the text is rejected.</summary>
     public static bool TryRead(string? json, IMarkerSink sink, out string error, List<string>? skipped = null)
     {
@@ -146,85 +155,71 @@ internal static class MarkerConfigReader
         bool hasId = false, hasLonLat = false;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
-            if (r.ValueTextEquals("id"u8))
+            var key = KeyOf(ref r);
+            r.Read();
+            switch (key)
             {
-                r.Read();
-                if (r.TokenType != JsonTokenType.String) return Wrong(ref r, "\"id\" is not a string", out error);
-                if (idBuffer.Length < r.ValueSpan.Length) idBuffer = new byte[Math.Max(r.ValueSpan.Length, idBuffer.Length * 2)];
-                // A later "id" of the same object wins; the buffer is only written once its value is known to be a string.
-                int n = r.CopyString(idBuffer);
-                m.Id = idBuffer.AsSpan(0, n);
-                hasId = true;
-            }
-            else if (r.ValueTextEquals("marker_type"u8))
-            {
-                r.Read();
-                if (r.TokenType == JsonTokenType.Null) continue;
-                if (r.TokenType != JsonTokenType.String) return Wrong(ref r, "\"marker_type\" is not a string", out error);
-                m.MarkerType = r.ValueTextEquals("ghost"u8) ? Ghost : r.GetString();
-            }
-            else if (r.ValueTextEquals("lonLat"u8))
-            {
-                r.Read();
-                if (!TryReadLonLat(ref r, utf8, out m.Lon, out m.Lat)) return Wrong(ref r, "\"lonLat\" is not two numbers", out error);
-                hasLonLat = true;
-            }
-            else if (r.ValueTextEquals("popupHeading"u8))
-            {
-                r.Read();
-                if (!TryReadTexts(ref r, utf8, out var raw)) return Wrong(ref r, "\"popupHeading\" is not an object of texts", out error);
-                m.Heading = utf8[raw];
-            }
-            else if (r.ValueTextEquals("popupText"u8))
-            {
-                r.Read();
-                if (!TryReadTexts(ref r, utf8, out var raw)) return Wrong(ref r, "\"popupText\" is not an object of texts", out error);
-                m.Text = utf8[raw];
-            }
-            else if (r.ValueTextEquals("config"u8))
-            {
-                r.Read();
-                if (r.TokenType == JsonTokenType.Null) continue;
-                int start = (int)r.TokenStartIndex;
-                if (!LBARObjectParameters.TryRead(ref r, out var record, out string recordError))
-                    return Wrong(ref r, "\"config\": " + recordError, out error);
-                m.Config = record;
-                m.ConfigJson = utf8[start..(int)r.BytesConsumed];
-            }
-            else if (r.ValueTextEquals("sceneX"u8) || r.ValueTextEquals("sceneZ"u8))
-            {
-                bool x = r.ValueTextEquals("sceneX"u8);
-                r.Read();
-                if (!JsonText.TryReadFloat(ref r, out float scene) || !float.IsFinite(scene))
-                    return Wrong(ref r, x ? "\"sceneX\" is not a number" : "\"sceneZ\" is not a number", out error);
-                if (x) m.SceneX = scene; else m.SceneZ = scene;
-            }
-            else if (r.ValueTextEquals("isVisited"u8))
-            {
-                r.Read();
-                if (r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return Wrong(ref r, "\"isVisited\" is not true or false", out error);
-                m.IsVisited = r.TokenType == JsonTokenType.True;
-            }
-            else if (r.ValueTextEquals("photoName"u8))
-            {
-                r.Read();
-                if (!TryReadOptionalString(ref r, out m.PhotoName)) return Wrong(ref r, "\"photoName\" is not a string", out error);
-            }
-            else if (r.ValueTextEquals("photoDescription"u8))
-            {
-                r.Read();
-                if (!TryReadOptionalString(ref r, out m.PhotoDescription)) return Wrong(ref r, "\"photoDescription\" is not a string", out error);
-            }
-            else if (r.ValueTextEquals("photoRating"u8))
-            {
-                r.Read();
-                if (!TryReadOptionalString(ref r, out m.PhotoRating)) return Wrong(ref r, "\"photoRating\" is not a string", out error);
-            }
-            else
-            {
-                // Not a key of a marker: skipped without making a string of its name or value.
-                r.Read();
-                r.Skip();
+                case Key.Id:
+                    if (r.TokenType != JsonTokenType.String) return Wrong("\"id\" is not a string", out error);
+                    if (idBuffer.Length < r.ValueSpan.Length) idBuffer = new byte[Math.Max(r.ValueSpan.Length, idBuffer.Length * 2)];
+                    // A later "id" of the same object wins; the buffer is only written once its value is known to be a string.
+                    m.Id = idBuffer.AsSpan(0, r.CopyString(idBuffer));
+                    hasId = true;
+                    break;
+                case Key.MarkerType:
+                    if (r.TokenType == JsonTokenType.Null) break;
+                    if (r.TokenType != JsonTokenType.String) return Wrong("\"marker_type\" is not a string", out error);
+                    m.MarkerType = r.ValueTextEquals("ghost"u8) ? Ghost : r.GetString();
+                    break;
+                case Key.LonLat:
+                    if (!TryReadLonLat(ref r, utf8, out m.Lon, out m.Lat)) return Wrong("\"lonLat\" is not two numbers", out error);
+                    hasLonLat = true;
+                    break;
+                case Key.PopupHeading:
+                {
+                    if (!TryReadTexts(ref r, utf8, out var raw)) return Wrong("\"popupHeading\" is not an object of texts", out error);
+                    m.Heading = utf8[raw];
+                    break;
+                }
+                case Key.PopupText:
+                {
+                    if (!TryReadTexts(ref r, utf8, out var raw)) return Wrong("\"popupText\" is not an object of texts", out error);
+                    m.Text = utf8[raw];
+                    break;
+                }
+                case Key.Config:
+                {
+                    if (r.TokenType == JsonTokenType.Null) break;
+                    int start = (int)r.TokenStartIndex;
+                    if (!LBARObjectParameters.TryRead(ref r, out var record, out string recordError))
+                        return Wrong("\"config\": " + recordError, out error);
+                    m.Config = record;
+                    m.ConfigJson = utf8[start..(int)r.BytesConsumed];
+                    break;
+                }
+                case Key.SceneX:
+                case Key.SceneZ:
+                    if (!JsonText.TryReadFloat(ref r, out float scene) || !float.IsFinite(scene))
+                        return Wrong(key == Key.SceneX ? "\"sceneX\" is not a number" : "\"sceneZ\" is not a number", out error);
+                    if (key == Key.SceneX) m.SceneX = scene; else m.SceneZ = scene;
+                    break;
+                case Key.IsVisited:
+                    if (r.TokenType is not (JsonTokenType.True or JsonTokenType.False)) return Wrong("\"isVisited\" is not true or false", out error);
+                    m.IsVisited = r.TokenType == JsonTokenType.True;
+                    break;
+                case Key.PhotoName:
+                    if (!TryReadOptionalString(ref r, out m.PhotoName)) return Wrong("\"photoName\" is not a string", out error);
+                    break;
+                case Key.PhotoDescription:
+                    if (!TryReadOptionalString(ref r, out m.PhotoDescription)) return Wrong("\"photoDescription\" is not a string", out error);
+                    break;
+                case Key.PhotoRating:
+                    if (!TryReadOptionalString(ref r, out m.PhotoRating)) return Wrong("\"photoRating\" is not a string", out error);
+                    break;
+                default:
+                    // Not a key of a marker: skipped without making a string of its name or value.
+                    r.Skip();
+                    break;
             }
         }
         if (!hasId) { error = "no \"id\""; return false; }
@@ -233,7 +228,32 @@ internal static class MarkerConfigReader
         return true;
     }
 
-    private static bool Wrong(ref Utf8JsonReader r, string reason, out string error)
+    private enum Key { Other, Id, MarkerType, LonLat, PopupHeading, PopupText, Config, SceneX, SceneZ, IsVisited, PhotoName, PhotoDescription, PhotoRating }
+
+    private static readonly (byte[] Name, Key Key)[] Keys =
+    [
+        ("id"u8.ToArray(), Key.Id), ("marker_type"u8.ToArray(), Key.MarkerType), ("lonLat"u8.ToArray(), Key.LonLat),
+        ("popupHeading"u8.ToArray(), Key.PopupHeading), ("popupText"u8.ToArray(), Key.PopupText), ("config"u8.ToArray(), Key.Config),
+        ("sceneX"u8.ToArray(), Key.SceneX), ("sceneZ"u8.ToArray(), Key.SceneZ), ("isVisited"u8.ToArray(), Key.IsVisited),
+        ("photoName"u8.ToArray(), Key.PhotoName), ("photoDescription"u8.ToArray(), Key.PhotoDescription), ("photoRating"u8.ToArray(), Key.PhotoRating),
+    ];
+
+    /// <summary>Which key of a marker object the reader stands at (a name written with escapes is compared unescaped).</summary>
+    private static Key KeyOf(ref Utf8JsonReader r)
+    {
+        if (r.ValueIsEscaped)
+        {
+            foreach (var (name, key) in Keys)
+                if (r.ValueTextEquals(name)) return key;
+            return Key.Other;
+        }
+        var span = r.ValueSpan;
+        foreach (var (name, key) in Keys)
+            if (span.Length == name.Length && span.SequenceEqual(name)) return key;
+        return Key.Other;
+    }
+
+    private static bool Wrong(string reason, out string error)
     {
         error = reason;
         return false;

@@ -21,8 +21,27 @@ public sealed class MarkerStore
     private float[] _sceneX = [], _sceneZ = [], _lastDistance = [];
     private byte[] _flags = [];
     private string?[] _photoName = [], _photoDescription = [], _photoRating = [];
-    // Open addressing over the ids' UTF-8 bytes: slot + 1, 0 for a free bucket.
-    private int[] _buckets = new int[16];
+    // Open addressing over the ids' UTF-8 bytes: each bucket holds slot + 1 (0 when free) and the id's hash, so a
+    // probe reads the id's bytes only when the hashes match.
+    private Bucket[] _buckets = new Bucket[16];
+    private uint[] _idHash = [];
+
+    private struct Bucket
+    {
+        public int SlotPlusOne;
+        public uint Hash;
+    }
+
+    public MarkerStore() { }
+
+    /// <summary>A store with room for about <paramref name="expected"/> markers before it grows.</summary>
+    public MarkerStore(int expected)
+    {
+        EnsureRoom(Math.Max(0, expected));
+        int buckets = 16;
+        while (buckets < 2L * expected && buckets < 1 << 30) buckets *= 2;
+        _buckets = new Bucket[buckets];
+    }
 
     public int Count { get; private set; }
     public int VisitedCount { get; private set; }
@@ -45,13 +64,15 @@ public sealed class MarkerStore
     internal int Put(ReadOnlySpan<byte> id, double lon, double lat, float sceneX, float sceneZ,
         ReadOnlySpan<byte> heading, ReadOnlySpan<byte> description, ReadOnlySpan<byte> config)
     {
-        int slot = Find(id);
+        uint hash = Hash(id);
+        int slot = Find(id, hash);
         if (slot < 0)
         {
             slot = Count;
             EnsureRoom(Count + 1);
             Count++;
             (_idStart[slot], _idLength[slot]) = Append(id);
+            _idHash[slot] = hash;
             AddToIndex(slot);
         }
         else SetProgress(slot, false, null, null, null);
@@ -91,6 +112,7 @@ public sealed class MarkerStore
         Array.Resize(ref _sceneX, size); Array.Resize(ref _sceneZ, size); Array.Resize(ref _lastDistance, size);
         Array.Resize(ref _flags, size);
         Array.Resize(ref _photoName, size); Array.Resize(ref _photoDescription, size); Array.Resize(ref _photoRating, size);
+        Array.Resize(ref _idHash, size);
     }
 
     /// <summary>Gives the unused room of the growing arrays back once the configuration is read.</summary>
@@ -107,6 +129,7 @@ public sealed class MarkerStore
         Array.Resize(ref _sceneX, n); Array.Resize(ref _sceneZ, n); Array.Resize(ref _lastDistance, n);
         Array.Resize(ref _flags, n);
         Array.Resize(ref _photoName, n); Array.Resize(ref _photoDescription, n); Array.Resize(ref _photoRating, n);
+        Array.Resize(ref _idHash, n);
     }
 
     // ---- ids ----
@@ -122,7 +145,7 @@ public sealed class MarkerStore
     {
         if (Count * 2 > _buckets.Length)
         {
-            _buckets = new int[_buckets.Length * 2];
+            _buckets = new Bucket[_buckets.Length * 2];
             for (int s = 0; s < Count; s++) Insert(s);
         }
         else Insert(slot);
@@ -131,17 +154,20 @@ public sealed class MarkerStore
     private void Insert(int slot)
     {
         int mask = _buckets.Length - 1;
-        int b = (int)(Hash(IdBytes(slot)) & (uint)mask);
-        while (_buckets[b] != 0) b = (b + 1) & mask;
-        _buckets[b] = slot + 1;
+        uint hash = _idHash[slot];
+        int b = (int)(hash & (uint)mask);
+        while (_buckets[b].SlotPlusOne != 0) b = (b + 1) & mask;
+        _buckets[b] = new Bucket { SlotPlusOne = slot + 1, Hash = hash };
     }
 
     /// <summary>The slot of an id given in UTF-8, or -1.</summary>
-    internal int Find(ReadOnlySpan<byte> id)
+    internal int Find(ReadOnlySpan<byte> id) => Find(id, Hash(id));
+
+    private int Find(ReadOnlySpan<byte> id, uint hash)
     {
         int mask = _buckets.Length - 1;
-        for (int b = (int)(Hash(id) & (uint)mask); _buckets[b] != 0; b = (b + 1) & mask)
-            if (IdBytes(_buckets[b] - 1).SequenceEqual(id)) return _buckets[b] - 1;
+        for (int b = (int)(hash & (uint)mask); _buckets[b].SlotPlusOne != 0; b = (b + 1) & mask)
+            if (_buckets[b].Hash == hash && IdBytes(_buckets[b].SlotPlusOne - 1).SequenceEqual(id)) return _buckets[b].SlotPlusOne - 1;
         return -1;
     }
 
@@ -149,21 +175,11 @@ public sealed class MarkerStore
     public int Find(string id)
     {
         int max = Encoding.UTF8.GetMaxByteCount(id.Length);
-        byte[]? rented = max > 512 ? new byte[max] : null;
-        Span<byte> bytes = rented ?? stackalloc byte[512];
+        Span<byte> bytes = max > 512 ? new byte[max] : stackalloc byte[512];
         // An id that is no valid text cannot be in the table, whose ids the JSON reader decoded.
-        if (!Encoding.UTF8.TryGetBytes(id, bytes, out int written) || id.AsSpan().ContainsAnyInRange('\uD800', '\uDFFF') && !IsWellFormed(id)) return -1;
+        if (System.Text.Unicode.Utf8.FromUtf16(id, bytes, out _, out int written, replaceInvalidSequences: false) != System.Buffers.OperationStatus.Done)
+            return -1;
         return Find(bytes[..written]);
-    }
-
-    private static bool IsWellFormed(string s)
-    {
-        for (int i = 0; i < s.Length; i++)
-        {
-            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) { i++; continue; }
-            if (char.IsSurrogate(s[i])) return false;
-        }
-        return true;
     }
 
     internal ReadOnlySpan<byte> IdBytes(int slot) => _text.AsSpan(_idStart[slot], _idLength[slot]);
