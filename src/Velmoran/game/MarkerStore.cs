@@ -20,7 +20,10 @@ public sealed class MarkerStore
     private double[] _lon = [], _lat = [];
     private float[] _sceneX = [], _sceneZ = [], _lastDistance = [];
     private byte[] _flags = [];
-    private string?[] _photoName = [], _photoDescription = [], _photoRating = [];
+    // The notes of accepted photos, by slot: few markers have them, and no array of references spans every marker.
+    private readonly Dictionary<int, PhotoNotes> _photos = new();
+
+    private readonly record struct PhotoNotes(string? Name, string? Description, string? Rating);
     // Open addressing over the ids' UTF-8 bytes: each bucket holds slot + 1 (0 when free) and the id's hash, so a
     // probe reads the id's bytes only when the hashes match.
     private Bucket[] _buckets = new Bucket[16];
@@ -111,7 +114,6 @@ public sealed class MarkerStore
         Array.Resize(ref _lon, size); Array.Resize(ref _lat, size);
         Array.Resize(ref _sceneX, size); Array.Resize(ref _sceneZ, size); Array.Resize(ref _lastDistance, size);
         Array.Resize(ref _flags, size);
-        Array.Resize(ref _photoName, size); Array.Resize(ref _photoDescription, size); Array.Resize(ref _photoRating, size);
         Array.Resize(ref _idHash, size);
     }
 
@@ -128,7 +130,6 @@ public sealed class MarkerStore
         Array.Resize(ref _lon, n); Array.Resize(ref _lat, n);
         Array.Resize(ref _sceneX, n); Array.Resize(ref _sceneZ, n); Array.Resize(ref _lastDistance, n);
         Array.Resize(ref _flags, n);
-        Array.Resize(ref _photoName, n); Array.Resize(ref _photoDescription, n); Array.Resize(ref _photoRating, n);
         Array.Resize(ref _idHash, n);
     }
 
@@ -240,25 +241,29 @@ public sealed class MarkerStore
     public bool ProgressStored(int slot) => Has(slot, Flag.ProgressStored);
     public void SetProgressStored(int slot, bool stored) => SetFlag(slot, Flag.ProgressStored, stored);
 
-    public string? PhotoName(int slot) => _photoName[slot];
-    public string? PhotoDescription(int slot) => _photoDescription[slot];
-    public string? PhotoRating(int slot) => _photoRating[slot];
-    public void SetPhotoName(int slot, string? value) => _photoName[slot] = value;
-    public void SetPhotoDescription(int slot, string? value) => _photoDescription[slot] = value;
-    public void SetPhotoRating(int slot, string? value) => _photoRating[slot] = value;
+    private PhotoNotes Notes(int slot) => _photos.TryGetValue(slot, out var notes) ? notes : default;
+
+    private void SetNotes(int slot, PhotoNotes notes)
+    {
+        if (notes == default) _photos.Remove(slot);
+        else _photos[slot] = notes;
+    }
+
+    public string? PhotoName(int slot) => Notes(slot).Name;
+    public string? PhotoDescription(int slot) => Notes(slot).Description;
+    public string? PhotoRating(int slot) => Notes(slot).Rating;
+    public void SetPhotoName(int slot, string? value) => SetNotes(slot, Notes(slot) with { Name = value });
+    public void SetPhotoDescription(int slot, string? value) => SetNotes(slot, Notes(slot) with { Description = value });
+    public void SetPhotoRating(int slot, string? value) => SetNotes(slot, Notes(slot) with { Rating = value });
 
     internal void SetProgress(int slot, bool visited, string? name, string? description, string? rating)
     {
         SetVisited(slot, visited);
-        _photoName[slot] = name;
-        _photoDescription[slot] = description;
-        _photoRating[slot] = rating;
+        SetNotes(slot, new PhotoNotes(name, description, rating));
     }
 
     /// <summary>The marker has progress to keep: stored before, visited, or holding photo values.</summary>
-    public bool HasProgress(int slot) =>
-        (_flags[slot] & (byte)(Flag.Visited | Flag.ProgressStored)) != 0 ||
-        _photoName[slot] is not null || _photoDescription[slot] is not null || _photoRating[slot] is not null;
+    public bool HasProgress(int slot) => (_flags[slot] & (byte)(Flag.Visited | Flag.ProgressStored)) != 0 || _photos.ContainsKey(slot);
 
     /// <summary>Every marker unvisited and out of range; the photo values stay.</summary>
     public void ClearVisitsAndRanges()
