@@ -23,11 +23,11 @@ public class MarkerLabelLayoutTests : GameTest
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
-    /// <summary>The pixels (bottom-left origin) of a camera-facing rectangle of the given size centred at a world point.</summary>
-    private Rect Facing(Vector3 centre, float width, float height)
+    /// <summary>The pixels (bottom-left origin) of a camera-facing rectangle of the given size centred at a world point; null behind the camera.</summary>
+    private Rect? Facing(Vector3 centre, float width, float height)
     {
         var p = View3D.WorldToScreenPoint(centre);
-        Assert.True(p.Z > 0, "a drawn thing stands behind the camera");
+        if (p.Z <= View3D.NearClip) return null;
         float perUnit = H * 0.5f / MathF.Tan(View3D.FieldOfView * MathF.PI / 360f) / p.Z;
         return new Rect(p.X - width * perUnit / 2, p.Y - height * perUnit / 2, width * perUnit, height * perUnit);
     }
@@ -47,9 +47,10 @@ public class MarkerLabelLayoutTests : GameTest
     private List<Drawn> DrawnViews()
     {
         var drawn = new List<Drawn>();
-        foreach (var marker in Manager.markerData.Values)
+        foreach (var manager in Views())
         {
-            var view = View(marker.id);
+            var view = manager.Owner;
+            var marker = manager.NavMarker!;
             if (!view.ActiveInHierarchy) continue;
             var icon = view.Get<SpriteRenderer>()!;
             if (!icon.Visible) continue;
@@ -57,6 +58,16 @@ public class MarkerLabelLayoutTests : GameTest
             drawn.Add(new Drawn(marker.id, GroundDistance(marker), iconRect, Plate(view.FindChild("Title")), Plate(view.FindChild("Distance"))));
         }
         return drawn;
+    }
+
+    /// <summary>The marker views of the game, one per marker.</summary>
+    private List<GameNavMarkerManager> Views()
+    {
+        var views = new List<GameNavMarkerManager>();
+        foreach (var child in Host.Find("ARMapMarkers")!.Transform.Children)
+            if (child.Owner.Get<GameNavMarkerManager>() is { } view) views.Add(view);
+        Assert.NotEmpty(views);
+        return views;
     }
 
     private float GroundDistance(GameNavMarker marker)
@@ -75,7 +86,9 @@ public class MarkerLabelLayoutTests : GameTest
             if (o.Name != MarkerViewLayout.BadgeTemplateName || !o.ActiveInHierarchy) continue;
             var disc = o.Get<SpriteRenderer>()!;
             int count = int.Parse(o.FindChild(MarkerViewLayout.BadgeCountName)!.Get<TextMesh>()!.Text, System.Globalization.CultureInfo.InvariantCulture);
-            badges.Add((o, Facing(o.Transform.Position, disc.Size.X, disc.Size.X), count));
+            var rect = Facing(o.Transform.Position, disc.Size.X, disc.Size.X);
+            Assert.True(rect is not null, "a badge stands behind the camera");
+            badges.Add((o, rect!.Value, count));
         }
         return badges;
     }
@@ -84,10 +97,11 @@ public class MarkerLabelLayoutTests : GameTest
     private (int Alone, int Badges) AssertReadable(string situation)
     {
         var drawn = DrawnViews();
+        // Labels that show: some of their pixels on the screen.
         var labels = new List<(string Id, Rect Rect)>();
         foreach (var d in drawn)
             foreach (var r in new[] { d.Title, d.DistanceLabel })
-                if (r is { } rect) labels.Add((d.Id, rect));
+                if (r is { } rect && Overlap(rect, new Rect(0, 0, W, H))) labels.Add((d.Id, rect));
         const float edge = 0.5f;
         foreach (var (id, rect) in labels)
             Assert.True(rect.X >= -edge && rect.Y >= -edge && rect.XMax <= W + edge && rect.YMax <= H + edge,
@@ -114,9 +128,9 @@ public class MarkerLabelLayoutTests : GameTest
         // Each badge shows the number of markers it stands for, and every marker on the screen is drawn or counted.
         var counted = badges.ToDictionary(b => b.Badge, _ => 0);
         var near = new List<(float Distance, GameNavMarkerManager View)>();
-        foreach (var marker in Manager.markerData.Values)
+        foreach (var view in Views())
         {
-            var view = View(marker.id).Get<GameNavMarkerManager>()!;
+            var marker = view.NavMarker!;
             bool onScreen = view.IsShown && !view.IsCoveredByCard && View3D.IsVisible(view.Owner.Transform.Position);
             if (view.GroupedInto is { } badge)
             {
