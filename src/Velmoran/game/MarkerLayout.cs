@@ -77,7 +77,8 @@ public sealed class MarkerLayout
     private int[] _cellOf = new int[64];
     private MarkerGroup[] _groups = new MarkerGroup[16];
     // Per cell of the grouping grid: its grouped markers, whether one was drawn as a lone icon, the nearest one, its badge.
-    private int[] _cellCount = [], _cellGroup = [];
+    private int[] _cellCount = [], _cellGroup = [], _cellTries = [];
+    private const int BadgeTries = 4;
     private bool[] _cellLone = [], _cellTouched = [];
     private float[] _cellNearest = [], _cellDepth = [];
     private int[] _touched = [];
@@ -111,6 +112,7 @@ public sealed class MarkerLayout
         {
             _cellCount = new int[columns * rows];
             _cellGroup = new int[columns * rows];
+            _cellTries = new int[columns * rows];
             _cellLone = new bool[columns * rows];
             _cellTouched = new bool[columns * rows];
             _cellNearest = new float[columns * rows];
@@ -150,7 +152,7 @@ public sealed class MarkerLayout
             _keys[i] = float.IsNaN(d) ? float.MaxValue : d;
             _order[i] = i;
         }
-        Array.Sort(_keys, _order, 0, n);
+        _keys.AsSpan(0, n).Sort(_order.AsSpan(0, n));
         int nearAlone = 0;
         for (int k = 0; k < n; k++)
         {
@@ -261,6 +263,7 @@ public sealed class MarkerLayout
         _touched[_touchedCount++] = cell;
         _cellCount[cell] = 0;
         _cellLone[cell] = false;
+        _cellTries[cell] = 0;
         _cellNearest[cell] = float.MaxValue;
         _cellGroup[cell] = -1;
     }
@@ -291,8 +294,10 @@ public sealed class MarkerLayout
             _cellDepth[cell] = m.Depth;
         }
         if (_cellGroup[cell] >= 0) _groups[_cellGroup[cell]].Count++;
-        else
+        else if (_cellTries[cell] < BadgeTries)
         {
+            // A few of the part's markers look for room for its badge, each around itself; the rest wait for the end.
+            _cellTries[cell]++;
             TryBadge(cell, m.X, m.Y, Around.Length);
             // The badge counts the part's markers so far, those that came before it found room included.
             if (_cellGroup[cell] >= 0) _groups[_cellGroup[cell]].Count = _cellCount[cell];
