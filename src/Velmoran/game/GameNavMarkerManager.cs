@@ -72,8 +72,9 @@ public sealed class GameNavMarkerManager : Behaviour
         positionSet = false;
         loadedSpriteState = 0;
         _shownDistanceKey = int.MinValue;
-        _screenVersion = -1;
         _facingSet = false;
+        // Another marker: the screen is laid out afresh with its place and labels.
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
     }
 
     protected override void OnCreate()
