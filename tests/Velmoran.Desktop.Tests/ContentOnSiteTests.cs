@@ -109,7 +109,7 @@ public sealed class ContentOnSiteTests(ITestOutputHelper output) : IDisposable
             }
             output.WriteLine($"{scene}: the bowl lies {low:F2} to {high:F2} m above the crater's ground");
             Assert.True(low > -0.05f, $"{scene}: the bowl sinks {-low:F2} m under the crater's ground");
-            Assert.True(high < 0.4f, $"{scene}: the bowl floats {high:F2} m over the crater's ground");
+            Assert.True(high < 0.6f, $"{scene}: the bowl floats {high:F2} m over the crater's ground");
         }
 
         // The features themselves: the heat map on the lake, the visitor at the old lake edge on dry land.

@@ -12,7 +12,7 @@ namespace Velmoran.Desktop.Tests;
 /// standing on the ground shows either way. Runs the program in this process, headless, and compares its screenshots.
 /// </summary>
 [Collection(Window.WindowRig.Collection)] // with a display it draws in a window of this process, as the window tests do
-public sealed class OcclusionTests : IDisposable
+public sealed class OcclusionTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-occlusion-").FullName;
 
@@ -112,6 +112,7 @@ public sealed class OcclusionTests : IDisposable
             if (!IsBowl(off.GetPixel(x, y))) continue;
             if (IsBowl(on.GetPixel(x, y))) shown++; else hidden++;
         }
+        output.WriteLine($"{scene}: the bowl covers rows {top} to {bottom}; in its upper third {hidden} of {shown + hidden} pixels are hidden");
         Assert.True(hidden <= (shown + hidden) / 200, $"{scene}: {hidden} of {shown + hidden} pixels of the bowl's upper third (rows {top} to {upper}) are hidden by the valley");
     }
 

@@ -336,7 +336,7 @@ public sealed class SiteTerrain
     /// <summary>Metres of level ground outside the Southern Crater's rim: out past both of its viewpoints.</summary>
     private readonly float _southernRing;
     /// <summary>How far the crater's ground lies under its content's bowl, so the bowl shows over it and is not hidden.</summary>
-    public const float BowlClearance = 0.15f;
+    public const float BowlClearance = 0.3f;
 
     /// <summary>
     /// The Southern Crater: the ground just under its content's bowl inside the rim, level round the rim out past its
@@ -349,6 +349,8 @@ public sealed class SiteTerrain
         if (d < c.Radius)
             return SouthernCraterLevel - Velmoran.Content.Ar.SiteContent.BowlDepth(d / c.Radius)
                 * Velmoran.Content.Ar.SiteContent.SouthernCraterDepth * MetresPerUnit - BowlClearance;
+        // The ground rises to the level over the metre outside the rim, so the bowl's rim stands clear of it too.
+        if (d < c.Radius + 1f) return SouthernCraterLevel - BowlClearance * (c.Radius + 1f - d);
         return Mix(SouthernCraterLevel, h, Smooth01((d - c.Radius - _southernRing) / 10f));
     }
 
