@@ -123,7 +123,12 @@ public sealed class MarkerViewPool
             _views[v].Rebind(_table.At(slot));
             _views[v].Owner.SetActive(true);
         }
-        foreach (int v in _free) _views[v].Owner.SetActive(false);
+        foreach (int v in _free)
+        {
+            // Hidden and unplaced: nothing lays out or counts a view that shows no marker.
+            _views[v].positionSet = false;
+            _views[v].Owner.SetActive(false);
+        }
     }
 
     private void Take(int slot, ref int chosen)
