@@ -87,13 +87,31 @@ public static class WindowFrameBench
         });
         if (!window.Open()) return 2;
         if (Args.Flag(args, "--draw-hidden")) window.Renderer!.LeaveOutHidden = false;
+        // --animal ID: in "ARGame", the visitor jumps to that marker, so its animal stands in the view.
+        var animal = Args.Text(args, "--animal");
         window.RunFrame();
+        if (animal is not null)
+        {
+            for (int i = 0; i < 5; i++) window.RunFrame();
+            if (!MeetAnimal(runtime, animal)) return 2;
+        }
         double startup = started.Elapsed.TotalMilliseconds;
         double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
         // Warm-up: uploads, and at least 2 s so tiered compilation has settled before anything is counted.
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < 60 || warm.Elapsed.TotalSeconds < 2; i++) window.RunFrame();
+        if (animal is not null)
+        {
+            // The proximity check runs every 2 s: wait for it to show the animal.
+            var manager = runtime.Scene?.Find("GameMapManager")?.Get<Velmoran.Game.GameMapManager>();
+            for (int i = 0; i < 600 && manager?.activeCharacter?.Name != animal; i++) window.RunFrame();
+            if (manager?.activeCharacter?.Name != animal)
+            {
+                Console.WriteLine($"window bench: the animal of '{animal}' did not show");
+                return 2;
+            }
+        }
         if (walkSeconds > 0) return Walk(window, phone, walkSeconds);
         var times = new double[frames];
         var render = new double[frames];
@@ -265,6 +283,21 @@ public static class WindowFrameBench
         Console.WriteLine(FormattableString.Invariant($"  collections gen0/1/2: {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}; allocated {(double)main / frames:F1} B per frame on the main thread, {(double)all / frames:F1} B per frame in the process"));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / frames:F2} ms of processor time per frame, {cpuMs / wallMs:F2} cores on average"));
         return 0;
+    }
+
+    /// <summary>Selects marker <paramref name="id"/> in the open "ARGame" and jumps to it, as the details panel's "Jump here" does.</summary>
+    private static bool MeetAnimal(Runtime runtime, string id)
+    {
+        var manager = runtime.Scene?.Find("GameMapManager")?.Get<Velmoran.Game.GameMapManager>();
+        if (manager is null || !manager.markerData.TryGetValue(id, out var marker))
+        {
+            Console.WriteLine($"window bench: --animal needs --scene ARGame and a marker id of its game (no '{id}')");
+            return false;
+        }
+        manager.handleMarkerSelection(marker);
+        runtime.Step();
+        manager.jumpHere();
+        return true;
     }
 
     /// <summary>A scene of the guide as a visitor reaches it: settings made, the visitor at the site's start.</summary>
