@@ -124,11 +124,7 @@ public sealed class MarkerViewPool
             _views[v].Owner.SetActive(true);
         }
         foreach (int v in _free)
-        {
-            // Hidden and unplaced: nothing lays out or counts a view that shows no marker.
-            _views[v].positionSet = false;
-            _views[v].Owner.SetActive(false);
-        }
+            if (_views[v].Owner.ActiveSelf) _views[v].Release();
     }
 
     private void Take(int slot, ref int chosen)
