@@ -203,20 +203,28 @@ public static class WindowFrameBench
             var ours = new List<double>();
             var matched = new List<double>();
             var plain = new List<double>();
-            double oursCpu = 0, bareCpu = 0, plainCpu = 0;
+            double oursCpu = 0, bareCpu = 0, plainCpu = 0, oursMain = 0, bareMain = 0, plainMain = 0;
             // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
             // every new camera frame once.
             for (int i = 0; i < frames; i++)
             {
                 process.Refresh();
                 var c0 = process.TotalProcessorTime;
+                double m0 = ThreadTime.Milliseconds;
                 watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
+                double m1 = ThreadTime.Milliseconds;
                 process.Refresh();
                 var c1 = process.TotalProcessorTime;
+                double m2 = ThreadTime.Milliseconds;
                 watch.Restart(); bare.Frame(); matched.Add(watch.Elapsed.TotalMilliseconds);
+                double m3 = ThreadTime.Milliseconds;
                 process.Refresh();
                 var c2 = process.TotalProcessorTime;
+                double m4 = ThreadTime.Milliseconds;
                 watch.Restart(); habit.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
+                plainMain += ThreadTime.Milliseconds - m4;
+                oursMain += m1 - m0;
+                bareMain += m3 - m2;
                 process.Refresh();
                 oursCpu += (c1 - c0).TotalMilliseconds;
                 bareCpu += (c2 - c1).TotalMilliseconds;
@@ -228,7 +236,7 @@ public static class WindowFrameBench
             double om = ours[ours.Count / 2], bm = matched[matched.Count / 2], pm = plain[plain.Count / 2];
             ratios.Add(om / bm);
             habitRatios.Add(om / pm);
-            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame);  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
+            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame, main thread {oursMain / ours.Count:F2});  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2}, {bareMain / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2}, {plainMain / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
         }
         ratios.Sort();
         habitRatios.Sort();
