@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Velmoran.Geo;
 
 namespace Velmoran.Bench;
 
@@ -33,7 +34,7 @@ public static class MarkerOpenBench
             }
             Console.WriteLine($"  {n,9} {Spread(open, "F3"),24} {Spread(heap, "F0"),24} {Spread(allocated, "F1"),24} {Spread(gen2, "F0"),10}");
         }
-        foreach (int n in counts.Where(c => c >= 10_000)) { Breakdown(n); ViewsAlone(n); }
+        foreach (int n in counts.Where(c => c >= 10_000)) Breakdown(n);
         Console.WriteLine("  targets: 1,000,000 markers open in <= 3 s with <= 1 KB of heap per marker; pictures decoded when shown");
         return 0;
     }
@@ -45,54 +46,37 @@ public static class MarkerOpenBench
         return $"{s[0].ToString(format, c)} / {FrameStats.MedianOf(s).ToString(format, c)} / {s[^1].ToString(format, c)}";
     }
 
-    /// <summary>What the markers alone cost (reading the configuration into marker records), beside the whole opening.</summary>
+    /// <summary>
+    /// What the markers alone cost, beside the whole opening: reading the configuration into plain values (the form of
+    /// games above 512 markers), their scene places and the grid over them, and, for comparison, reading it into one
+    /// marker object each (the form of games of up to 512 markers).
+    /// </summary>
     private static void Breakdown(int markers)
     {
         string config = MapGameBench.Config(markers, -40.2270, 175.9120);
+        using var host = new HeadlessHost();
+        var settings = host.Runtime.GlobalSettings;
+        settings.SetStartCoordinate(-40.2270, 175.9120);
         long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
         var watch = Stopwatch.StartNew();
-        Velmoran.Game.MarkersConfig.TryRead(config, out var read, out _);
-        double seconds = watch.Elapsed.TotalSeconds;
+        var store = new Velmoran.Game.MarkerStore(config.Length / 100);
+        Velmoran.Game.MarkerConfigReader.TryRead(config, new Velmoran.Game.MarkerStoreSink(store, []), out _);
+        store.Trim();
+        double read = watch.Elapsed.TotalSeconds;
+        watch.Restart();
+        for (int i = 0; i < store.Count; i++)
+            store.SetScene(i, settings.GetSceneCoordinateX(store.LatAt(i), store.LonAt(i)), settings.GetSceneCoordinateZ(store.LatAt(i), store.LonAt(i)));
+        var grid = new Velmoran.Game.MarkerGrid(store);
+        double placed = watch.Elapsed.TotalSeconds;
         long heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
-        GC.KeepAlive(read);
-        Console.WriteLine($"  {markers,9} of which reading the configuration: {seconds:F3} s, {heap / (double)markers:F0} B/marker kept (the marker records)");
-    }
-
-    /// <summary>
-    /// The marker views alone: a scene that holds only the views (template, title and the view behaviour) of the
-    /// configuration's markers, no game around them: the time to build them, the first frame (their creation steps),
-    /// and the heap they keep per marker.
-    /// </summary>
-    private static void ViewsAlone(int markers)
-    {
-        string config = MapGameBench.Config(markers, -40.2270, 175.9120);
-        Velmoran.Game.MarkersConfig.TryRead(config, out var read, out _);
-        config = "";
-        using var host = new HeadlessHost(new RuntimeOptions { SynchronousWrites = true });
-        Velmoran.Guide.Install(host.Runtime);
-        double build = 0;
-        host.Runtime.SceneDirectory.Register("ViewsOnly", scene =>
-        {
-            var watch = Stopwatch.StartNew();
-            // The camera first, as in the game, so each view's creation step finds it at once.
-            scene.Create(Velmoran.Ar.ArSceneKit.CameraName);
-            var parent = scene.Create("ARMapMarkers");
-            foreach (var marker in read)
-            {
-                var view = host.Runtime.Resources.Instantiate(Velmoran.Game.GameMapManager.MarkerTemplateName, scene, parent)!;
-                view.Name = marker.id + "_marker";
-                view.Add<Velmoran.Game.GameNavMarkerManager>().InitWithData(marker, null!);
-            }
-            build = watch.Elapsed.TotalSeconds;
-        });
-        long heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-        host.Open("ViewsOnly");
-        var step = Stopwatch.StartNew();
-        host.Step();
-        double first = step.Elapsed.TotalSeconds;
-        long heap = GC.GetTotalMemory(forceFullCollection: true) - heapBefore;
-        GC.KeepAlive(read);
-        Console.WriteLine($"  {markers,9} of which the views alone: built in {build:F3} s, first frame {first:F3} s, {heap / (double)markers:F0} B/marker kept");
+        GC.KeepAlive(store);
+        GC.KeepAlive(grid);
+        watch.Restart();
+        Velmoran.Game.MarkersConfig.TryRead(config, out var objects, out _);
+        double asObjects = watch.Elapsed.TotalSeconds;
+        GC.KeepAlive(objects);
+        Console.WriteLine($"  {markers,9} of which reading the configuration into plain values: {read:F3} s, places and grid {placed:F3} s, {heap / (double)markers:F0} B/marker kept; " +
+                          $"as one marker object each: {asObjects:F3} s");
     }
 
     private readonly record struct Result(double Seconds, double HeapPerMarker, double AllocatedMB, int Gen2);

@@ -25,10 +25,10 @@ public sealed class ContentOnSiteTests(ITestOutputHelper output) : IDisposable
 
     public static TheoryData<string> GeoScenes() => new(ARContentScenes.Geo);
 
-    private DesktopSession Open(string scene)
+    private DesktopSession Open(string scene, bool intro = true)
     {
         string path = Path.Combine(_dir, scene + ".txt");
-        File.WriteAllText(path, $"select ARConfigDropdown {scene}\npress StartARButton\npress Play\nwait 1\nexpect-scene {scene}\nwait 0.1\n");
+        File.WriteAllText(path, $"select ARConfigDropdown {scene}\npress StartARButton\n{(intro ? "press Play\n" : "")}wait 1\nexpect-scene {scene}\nwait 0.1\n");
         var s = DesktopSession.Create(new ProgramOptions
         {
             DataDirectory = Path.Combine(_dir, scene), Headless = true, Fast = true, ScriptPath = path,
@@ -94,6 +94,24 @@ public sealed class ContentOnSiteTests(ITestOutputHelper output) : IDisposable
                 $"{scene}: tier {i} lies {middle.Height - Ground(middle.At):F2} m above the ground at {middle.At}");
         }
 
+        // A crater's bowl lies in its crater: every point of its surface just over the crater's ground, so the valley
+        // neither shows under it nor hides it.
+        if (content.Owner.FindChild("Bowl") is { } bowl)
+        {
+            var world = bowl.Transform.LocalToWorld;
+            float low = float.MaxValue, high = float.MinValue;
+            foreach (var vertex in bowl.Get<MeshRenderer>()!.Mesh.Vertices)
+            {
+                var v = Map(Vector3.Transform(vertex, world));
+                float above = v.Height - Ground(v.At);
+                low = MathF.Min(low, above);
+                high = MathF.Max(high, above);
+            }
+            output.WriteLine($"{scene}: the bowl lies {low:F2} to {high:F2} m above the crater's ground");
+            Assert.True(low > -0.05f, $"{scene}: the bowl sinks {-low:F2} m under the crater's ground");
+            Assert.True(high < 0.6f, $"{scene}: the bowl floats {high:F2} m over the crater's ground");
+        }
+
         // The features themselves: the heat map on the lake, the visitor at the old lake edge on dry land.
         if (content.Owner.FindChild("TemperatureMap") is { } map)
         {
@@ -108,6 +126,49 @@ public sealed class ContentOnSiteTests(ITestOutputHelper output) : IDisposable
             Assert.False(local.X > lo.X && local.X < hi.X && local.Z > lo.Z && local.Z < hi.Z, $"{scene}: the visitor stands in the old lake's water");
             Assert.False(Terrain.IsWater(eye.X, eye.Y), $"{scene}: the visitor stands in water");
         }
+    }
+
+    /// <summary>
+    /// The visitor centre's image overlay, opened where a visitor starts (the car park), hangs over the visitor
+    /// centre: the building stands behind the old picture, as wide as most of its frame.
+    /// </summary>
+    [Fact]
+    public void The_visitor_centre_stands_behind_its_image_overlay()
+    {
+        const string scene = "A00VisitorCentreImageOverlay";
+        using var s = Open(scene, intro: false);
+        var open = s.Runtime.Scene!;
+        var camera = open.MainCamera!.Transform.Position;
+        var (lat, lon) = s.Phone.PicturedFrom;
+        var eye = SiteTerrain.Local(lat, lon);
+        // The overlay's frame, in directions from the eye (degrees from north, east positive) and its middle.
+        var frame = open.Find("VisitorCentreOverlay")!.FindChild("Frame")!;
+        var (lo, hi) = frame.Get<MeshRenderer>()!.Mesh.Bounds;
+        var toWorld = frame.Transform.LocalToWorld;
+        float Bearing(Vector2 d) => MathF.Atan2(d.X, d.Y) * 180f / MathF.PI;
+        var middle = Vector3.Transform((lo + hi) / 2, toWorld) - camera;
+        float ahead = Bearing(new Vector2(middle.X, middle.Z));
+        float Off(Vector2 d) => ((Bearing(d) - ahead) % 360f + 540f) % 360f - 180f;
+        float frameLeft = float.MaxValue, frameRight = float.MinValue;
+        for (int c = 0; c < 8; c++)
+        {
+            var corner = Vector3.Transform(new Vector3((c & 1) == 0 ? lo.X : hi.X, (c & 2) == 0 ? lo.Y : hi.Y, (c & 4) == 0 ? lo.Z : hi.Z), toWorld) - camera;
+            float a = Off(new Vector2(corner.X, corner.Z));
+            frameLeft = MathF.Min(frameLeft, a);
+            frameRight = MathF.Max(frameRight, a);
+        }
+        float left = float.MaxValue, right = float.MinValue;
+        foreach (var corner in SiteTerrain.VisitorCentreCorners())
+        {
+            float a = Off(corner - eye);
+            left = MathF.Min(left, a);
+            right = MathF.Max(right, a);
+        }
+        output.WriteLine($"frame {frameLeft:F1}° to {frameRight:F1}°, visitor centre {left:F1}° to {right:F1}° about the overlay's middle, " +
+            $"{Vector2.Distance(eye, SiteTerrain.VisitorCentre):F0} m away");
+        Assert.True(left < 0 && right > 0, $"the visitor centre ({left:F1}° to {right:F1}°) is not behind the overlay's middle");
+        Assert.True(right - left > 0.6f * (frameRight - frameLeft), $"the visitor centre spans {right - left:F1}°, the overlay's frame {frameRight - frameLeft:F1}°");
+        Assert.True(right - left < 1.5f * (frameRight - frameLeft), $"the visitor centre spans {right - left:F1}°, far more than the overlay's frame ({frameRight - frameLeft:F1}°)");
     }
 
     /// <summary>The ground, or the lake's surface over the lake.</summary>

@@ -7,22 +7,8 @@ using Velmoran.Engine.Tests;
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>One instance per data folder, a read-only look beside it, and a folder nobody else can change.</summary>
-public class DataFolderTests : IDisposable
+public class DataFolderTests() : DataFolderRuns("vm-data-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("vm-data-").FullName;
-    private string Data => Path.Combine(_dir, "data");
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    private string Script(string text)
-    {
-        string path = Path.Combine(_dir, $"s{Guid.NewGuid():N}.vms");
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    private string[] Headless(params string[] more) => ["--headless", "--fast", "--host", "--data-dir", Data, "--no-host-socket", .. more];
-
     private const string SetsAPreference = """
         wait 1
         host SetLBARCcnfig {"hostKey":"from the host"}
@@ -51,7 +37,7 @@ public class DataFolderTests : IDisposable
     [Fact]
     public async Task A_second_instance_names_the_process_that_holds_the_folder_and_exits_2_while_send_and_read_only_still_work()
     {
-        string socket = Path.Combine(_dir, "run", "host.sock");
+        string socket = Path.Combine(Dir, "run", "host.sock");
         using var first = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--script", Script("wait 600\n")))!;
         try
         {
@@ -156,9 +142,9 @@ public class DataFolderTests : IDisposable
     [OtherUserFact]
     public async Task In_a_shared_folder_links_another_user_plants_redirect_nothing()
     {
-        string victim = Path.Combine(_dir, "victim.txt");
+        string victim = Path.Combine(Dir, "victim.txt");
         File.WriteAllText(victim, "precious");
-        File.SetUnixFileMode(_dir, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
+        File.SetUnixFileMode(Dir, PrivateFiles.FolderMode | UnixFileMode.OtherExecute);
         Directory.CreateDirectory(Data);
         File.SetUnixFileMode(Data, (UnixFileMode)0x1FF);
         // Names a save or the log used to open, planted by the other user.

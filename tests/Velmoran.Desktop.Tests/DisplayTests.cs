@@ -12,8 +12,8 @@ public sealed class DisplayTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    /// <summary>A display name no X server serves (one past any that xvfb-run -a hands out).</summary>
-    private const string Unreachable = ":7391";
+    /// <summary>A display name no X server serves: past the numbers the window tests give their virtual screens (up to 30199) and those xvfb-run -a hands out.</summary>
+    private const string Unreachable = ":31000";
 
     private static Dictionary<string, string?> Display(string? name) => new() { ["DISPLAY"] = name, ["WAYLAND_DISPLAY"] = null };
 

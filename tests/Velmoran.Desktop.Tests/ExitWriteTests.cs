@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Text;
 using Velmoran.Content;
 using Velmoran.Desktop.Cli;
 using Velmoran.Photo;
@@ -112,6 +113,16 @@ public sealed class ExitWriteTests : IDisposable
         AssertSnapOnDisk();
     }
 
+    [Fact]
+    public void The_exit_waits_for_the_writes_as_long_as_exit_wait_says()
+    {
+        TimeSpan bound = default;
+        int code = VelmoranCommand.Run(["--headless", "--fast", "--frames", "1", "--exit-wait", "42.5", "--data-dir", Data, "--no-host-socket"], new StringWriter(), new StringWriter(),
+            logToConsole: false, configure: r => bound = r.ExitWriteBound);
+        Assert.Equal(0, code);
+        Assert.Equal(TimeSpan.FromSeconds(42.5), bound);
+    }
+
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
     [Fact]
@@ -127,21 +138,24 @@ public sealed class ExitWriteTests : IDisposable
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script })
+        // The exit's wait for the photo is what is checked, not how fast a loaded machine encodes and flushes it.
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script, "--exit-wait", "300" })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using var proc = Process.Start(psi)!;
+        var said = new StringBuilder();
         try
         {
-            // The photo is accepted at the end of the frame that logs this line.
+            // The photo is accepted at the end of the frame that logs this line. The bounds only keep a run that hangs
+            // from holding up the suite: a loaded machine starts the program slowly.
             string? line;
-            while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && line != "TAKE PHOTO") { }
-            Assert.Equal("TAKE PHOTO", line);
+            while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(5))) is not null && line != "TAKE PHOTO") said.AppendLine(line);
+            Assert.True(line == "TAKE PHOTO", $"the program ended before it took the photo:\n{said}");
             Thread.Sleep(5);
             Assert.Equal(0, kill(proc.Id, 15));
-            _ = proc.StandardError.ReadToEndAsync();
-            await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal(0, proc.ExitCode);
+            var rest = proc.StandardError.ReadToEndAsync();
+            await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(6));
+            Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}:\n{said}{await rest}");
         }
         finally
         {

@@ -12,7 +12,7 @@ namespace Velmoran.Desktop.Tests;
 /// standing on the ground shows either way. Runs the program in this process, headless, and compares its screenshots.
 /// </summary>
 [Collection(Window.WindowRig.Collection)] // with a display it draws in a window of this process, as the window tests do
-public sealed class OcclusionTests : IDisposable
+public sealed class OcclusionTests(Xunit.Abstractions.ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-occlusion-").FullName;
 
@@ -49,10 +49,10 @@ public sealed class OcclusionTests : IDisposable
     }
 
     /// <summary>The screenshot of the scene at visit start, with a box between <paramref name="bottom"/> and <paramref name="top"/> or none.</summary>
-    private Texture2D Shot(string name, (float Bottom, float Top)? box, bool occlusion)
+    private Texture2D Shot(string name, (float Bottom, float Top)? box, bool occlusion, string scene = Scene, Action<Scene>? change = null)
     {
         string shot = Path.Combine(_dir, name + ".png"), script = Path.Combine(_dir, name + ".txt");
-        File.WriteAllText(script, $"select ARConfigDropdown {Scene}\npress StartARButton\npress Play\nwait 2\nexpect-scene {Scene}\nscreenshot {shot}\nquit\n");
+        File.WriteAllText(script, $"select ARConfigDropdown {scene}\npress StartARButton\npress Play\nwait 2\nexpect-scene {scene}\nscreenshot {shot}\nquit\n");
         var error = new StringWriter();
         LogCapture? log = null;
         int code = 0;
@@ -67,7 +67,9 @@ public sealed class OcclusionTests : IDisposable
                 log = r.Log.Capture();
                 r.SceneOpened += s =>
                 {
-                    if (s.Name == Scene && box is { } b) s.Create("Boxes").Add(new BoxAhead { Bottom = b.Bottom, Top = b.Top });
+                    if (s.Name != scene) return;
+                    if (box is { } b) s.Create("Boxes").Add(new BoxAhead { Bottom = b.Bottom, Top = b.Top });
+                    change?.Invoke(s);
                 };
             });
         });
@@ -75,6 +77,43 @@ public sealed class OcclusionTests : IDisposable
         var t = new Texture2D(2, 2);
         Assert.True(t.LoadImage(File.ReadAllBytes(shot)), $"{shot} is no picture");
         return t;
+    }
+
+    /// <summary>
+    /// A crater's bowl lies in its crater, just over the crater's ground: the far wall, seen over the near rim, shows
+    /// whole; only what lies behind the near rim and the ground before it is hidden. The bowl is drawn in one key colour
+    /// to find it, with and without depth; in the upper third of the rows it covers, none of it may be hidden.
+    /// </summary>
+    [DrawingTheory]
+    [InlineData("P05P07SouthernCrater")]
+    [InlineData("P07SouthernCrater")]
+    public void A_crater_bowl_in_its_crater_is_not_hidden_where_it_is_in_view(string scene)
+    {
+        static bool IsBowl(Color c) => c.R8 < 25 && c.G8 > 235 && c.B8 < 25;
+        static void Key(Scene s)
+        {
+            foreach (var root in s.Roots)
+                if (root.FindChild("Bowl")?.Get<MeshRenderer>() is { } bowl)
+                    bowl.Material = new Material(Color.FromBytes(0, 255, 0)) { Unlit = true, DoubleSided = true };
+        }
+        var on = Shot(scene + "-on", null, true, scene, Key);
+        var off = Shot(scene + "-off", null, false, scene, Key);
+        // Rows of the bowl without depth, from the screen's top (rows of a picture run from the bottom).
+        int top = int.MaxValue, bottom = -1;
+        for (int y = 0; y < off.Height; y++)
+        for (int x = 0; x < off.Width; x++)
+            if (IsBowl(off.GetPixel(x, y))) { top = Math.Min(top, off.Height - 1 - y); bottom = Math.Max(bottom, off.Height - 1 - y); }
+        Assert.True(bottom > top, $"{scene}: no bowl on the screen");
+        int upper = top + (bottom - top) / 3, shown = 0, hidden = 0;
+        for (int row = top; row <= upper; row++)
+        for (int x = 0; x < off.Width; x++)
+        {
+            int y = off.Height - 1 - row;
+            if (!IsBowl(off.GetPixel(x, y))) continue;
+            if (IsBowl(on.GetPixel(x, y))) shown++; else hidden++;
+        }
+        output.WriteLine($"{scene}: the bowl covers rows {top} to {bottom}; in its upper third {hidden} of {shown + hidden} pixels are hidden");
+        Assert.True(hidden <= (shown + hidden) / 200, $"{scene}: {hidden} of {shown + hidden} pixels of the bowl's upper third (rows {top} to {upper}) are hidden by the valley");
     }
 
     /// <summary>Pixels that differ between two pictures of one size.</summary>

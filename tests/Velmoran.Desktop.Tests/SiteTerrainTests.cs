@@ -57,7 +57,7 @@ public class SiteTerrainTests
     }
 
     [Fact]
-    public void The_car_park_is_level_sealed_ground_with_the_hut_beside_it()
+    public void The_car_park_is_level_sealed_ground_with_the_visitor_centre_beside_it()
     {
         float h0 = Terrain.Height(0, 0);
         foreach (var (x, z) in new[] { (-18f, -10f), (18f, 10f), (-18f, 10f), (18f, -10f) })
@@ -65,7 +65,7 @@ public class SiteTerrainTests
             Assert.Equal(h0, Terrain.Height(x, z), 0.05f);
             Assert.Equal(SiteSurface.CarPark, Terrain.Surface(x, z));
         }
-        Assert.True(Vector2.Distance(Terrain.Hut, Terrain.CarPark) < 40f);
+        Assert.True(Vector2.Distance(SiteTerrain.VisitorCentre, Terrain.CarPark) < 45f);
     }
 
     [Theory]

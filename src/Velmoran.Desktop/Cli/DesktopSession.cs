@@ -106,6 +106,7 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
             DataFolderHandle = _dataFolder,
         });
+        if (o.ExitWriteBound is { } bound) Runtime.ExitWriteBound = bound;
         Guide.Install(Runtime);
         Phone.GuideRuntime = Runtime;
         Facing = new VisitFacing(Runtime, Phone);

@@ -35,8 +35,11 @@ public sealed class FootageCameras : ICameraDevices, IDisposable
     public int FrameWidth { get; }
     /// <summary>Each frame waits for the footage's frame of its moment (runs on the virtual clock); otherwise frames never wait.</summary>
     public bool WaitForFrames { get; init; }
-    /// <summary>The longest a frame waits for the footage before it goes on without it.</summary>
-    public static readonly TimeSpan FrameWaitBound = TimeSpan.FromSeconds(5);
+    /// <summary>
+    /// The longest a frame waits for the footage before it goes on without it. Tests on a loaded machine give it
+    /// longer, since what they check is which frame is shown, not how fast ffmpeg starts.
+    /// </summary>
+    public TimeSpan FrameWaitBound { get; set; } = TimeSpan.FromSeconds(5);
     public int FrameHeight { get; }
 
     public IReadOnlyList<CameraDeviceInfo> Devices => _valley.Devices;

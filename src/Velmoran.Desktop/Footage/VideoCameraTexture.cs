@@ -83,10 +83,10 @@ public sealed class VideoCameraTexture : ICameraTexture
         _decoder.Want(footageSeconds);
         // On the virtual clock a frame takes no real time: the footage's frame for this moment is waited for, so a
         // test run shows the same frames every time (a window or a real-time run never waits).
-        if (_owner.WaitForFrames && !_decoder.WaitFor(footageSeconds, FootageCameras.FrameWaitBound) && !_toldSlow)
+        if (_owner.WaitForFrames && !_decoder.WaitFor(footageSeconds, _owner.FrameWaitBound) && !_toldSlow)
         {
             _toldSlow = true;
-            _owner.Log.Warn($"Camera: the footage's frame at {footageSeconds:0.###} s took more than {FootageCameras.FrameWaitBound.TotalSeconds:0} s to decode; frames may be skipped");
+            _owner.Log.Warn($"Camera: the footage's frame at {footageSeconds:0.###} s took more than {_owner.FrameWaitBound.TotalSeconds:0} s to decode; frames may be skipped");
         }
         if (_decoder.TryTake() is { } frame)
         {

@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.Simulation;
 /// <summary>
 /// Everything of the simulated site that the GPU draws, worked out once on the CPU from <see cref="SiteTerrain"/>:
 /// the ground mesh (fine over the site, coarser out to the far hills), the ground's colour picture over the site,
-/// the lake and the crater pool, the hut, cars, boardwalk and lookout board, the scattered trees and shrubs, and
+/// the lake and the crater pool, the visitor centre, cars, boardwalk and lookout board, the scattered trees and shrubs, and
 /// the steam puffs of the vents (moved by the GPU).
 /// </summary>
 internal sealed class SiteGeometry
@@ -266,20 +266,7 @@ internal sealed class SiteGeometry
     private void BuildThings()
     {
         var t = Terrain;
-        // The visitor hut: timber walls, a gabled iron roof, a door facing the car park.
-        var hut = t.Hut;
-        float g = H(hut);
-        var walls = SiteMeshData.Rgba(0.62f, 0.5f, 0.36f);
-        Things.Box(Gl(hut.X, g - 0.5f, hut.Y), new Vector3(12, 3.4f, 7), 0, walls);
-        var roof = SiteMeshData.Rgba(0.42f, 0.16f, 0.13f);
-        float top = g + 2.9f;
-        Vector3 A(float e, float y, float n) => Gl(hut.X + e, y, hut.Y + n);
-        Things.Face(A(-6.6f, top, -4.2f), A(6.6f, top, -4.2f), A(6.6f, top + 2f, 0), A(-6.6f, top + 2f, 0), roof);
-        Things.Face(A(-6.6f, top + 2f, 0), A(6.6f, top + 2f, 0), A(6.6f, top, 4.2f), A(-6.6f, top, 4.2f), roof);
-        Things.Face(A(-6f, top, -3.5f), A(-6f, top, 3.5f), A(-6f, top + 2f, 0), A(-6f, top + 2f, 0), walls);
-        Things.Face(A(6f, top, -3.5f), A(6f, top, 3.5f), A(6f, top + 2f, 0), A(6f, top + 2f, 0), walls);
-        Things.Face(A(-1f, g, 3.52f), A(1f, g, 3.52f), A(1f, g + 2.1f, 3.52f), A(-1f, g + 2.1f, 3.52f), SiteMeshData.Rgba(0.28f, 0.2f, 0.14f));
-        Things.Face(A(2.5f, g + 1f, 3.52f), A(4.5f, g + 1f, 3.52f), A(4.5f, g + 2.2f, 3.52f), A(2.5f, g + 2.2f, 3.52f), SiteMeshData.Rgba(0.5f, 0.62f, 0.7f));
+        VisitorCentre(SiteTerrain.VisitorCentre, SiteTerrain.VisitorCentreFront, SiteTerrain.VisitorCentreSize);
 
         // Cars parked in the bays.
         uint[] paints = [SiteMeshData.Rgba(0.75f, 0.75f, 0.78f), SiteMeshData.Rgba(0.12f, 0.14f, 0.2f), SiteMeshData.Rgba(0.6f, 0.1f, 0.08f),
@@ -292,6 +279,8 @@ internal sealed class SiteGeometry
             if (side > 0 && Math.Abs(bay) < 5) continue;
             if (SiteNoise.Hash01(bay * 3.1f + 0.5f, side * 5.3f + 0.5f) > 0.5f) continue;
             var p = t.CarPark + new Vector2(bay * 2.6f + 1.3f, side * 10f);
+            // The bays between the car park's middle and the visitor centre stay free, so it is seen from there whole.
+            if (SiteTerrain.DistanceToPolyline(p, [t.CarPark, SiteTerrain.VisitorCentre], out _) < 3.5f) continue;
             float y = H(p);
             uint paint = paints[k++ % paints.Length];
             Things.Box(Gl(p.X, y + 0.3f, p.Y), new Vector3(1.8f, 0.75f, 4.3f), 0, paint);
@@ -342,6 +331,61 @@ internal sealed class SiteGeometry
         }
     }
 
+    /// <summary>
+    /// The visitor centre: a two-storeyed timber house with a gabled roof and a veranda along its front, five windows
+    /// upstairs and the door between four below, as the old picture of its image overlay shows it.
+    /// </summary>
+    private void VisitorCentre(Vector2 centre, Vector2 front, Vector2 size)
+    {
+        var side = new Vector2(front.Y, -front.X);
+        float g = H(centre), w = size.X / 2, d = size.Y / 2;
+        Vector3 At(float across, float y, float ahead)
+        {
+            var p = centre + side * across + front * ahead;
+            return Gl(p.X, y, p.Y);
+        }
+        float yaw = MathF.Atan2(front.X, front.Y);
+        var walls = SiteMeshData.Rgba(0.6f, 0.46f, 0.32f);
+        var trim = SiteMeshData.Rgba(0.86f, 0.82f, 0.72f);
+        var roof = SiteMeshData.Rgba(0.36f, 0.25f, 0.18f);
+        var glass = SiteMeshData.Rgba(0.5f, 0.62f, 0.7f);
+        var door = SiteMeshData.Rgba(0.25f, 0.17f, 0.11f);
+        const float storey = 3.2f, eaves = 6.4f, ridge = 9.2f;
+        // Walls from a little under the ground (it is never quite level) to the eaves, on a stone footing.
+        Things.Box(At(0, g - 0.6f, 0), new Vector3(size.X, eaves + 0.6f, size.Y), yaw, walls);
+        Things.Box(At(0, g - 0.6f, 0), new Vector3(size.X + 0.3f, 0.9f, size.Y + 0.3f), yaw, SiteMeshData.Rgba(0.45f, 0.43f, 0.4f));
+        // The gabled roof, its ridge along the front, overhanging the walls.
+        float ow = w + 0.6f, od = d + 0.7f;
+        Things.Face(At(-ow, g + eaves, od), At(ow, g + eaves, od), At(ow, g + ridge, 0), At(-ow, g + ridge, 0), roof);
+        Things.Face(At(-ow, g + ridge, 0), At(ow, g + ridge, 0), At(ow, g + eaves, -od), At(-ow, g + eaves, -od), roof);
+        foreach (float e in new[] { -w, w })
+            Things.Face(At(e, g + eaves, d), At(e, g + eaves, -d), At(e, g + ridge, 0), At(e, g + ridge, 0), walls);
+        Things.Box(At(w * 0.55f, g + ridge - 1.2f, -1.2f), new Vector3(0.9f, 2.2f, 0.9f), yaw, SiteMeshData.Rgba(0.5f, 0.36f, 0.3f));
+        // The front: a white band between the storeys, windows and the door, just proud of the wall.
+        float f = d + 0.03f;
+        Things.Face(At(-w, g + storey, f), At(w, g + storey, f), At(w, g + storey + 0.25f, f), At(-w, g + storey + 0.25f, f), trim);
+        for (int i = 0; i < 5; i++)
+        {
+            float x = -w + size.X * (i + 0.5f) / 5;
+            Window(At, x, g + storey + 0.9f, f, glass, trim);
+            if (i == 2) Things.Face(At(x - 0.8f, g, f), At(x + 0.8f, g, f), At(x + 0.8f, g + 2.4f, f), At(x - 0.8f, g + 2.4f, f), door);
+            else Window(At, x, g + 0.9f, f, glass, trim);
+        }
+        // The veranda: a deck and a lean-to roof on posts along the front.
+        const float deep = 2.6f, verandaTop = 3.0f;
+        Things.Box(At(0, g - 0.3f, d + deep / 2), new Vector3(size.X, 0.55f, deep), yaw, SiteMeshData.Rgba(0.5f, 0.38f, 0.27f));
+        Things.Face(At(-w, g + verandaTop + 0.4f, d), At(w, g + verandaTop + 0.4f, d), At(w, g + verandaTop, d + deep + 0.3f), At(-w, g + verandaTop, d + deep + 0.3f), roof);
+        for (int i = 0; i <= 6; i++)
+            Things.Box(At(-w + 0.2f + (size.X - 0.4f) * i / 6, g, d + deep - 0.1f), new Vector3(0.18f, verandaTop, 0.18f), yaw, trim);
+    }
+
+    /// <summary>A window of the visitor centre's front: a pane in a light frame, its sill at <paramref name="sill"/>.</summary>
+    private void Window(Func<float, float, float, Vector3> at, float x, float sill, float front, uint glass, uint frame)
+    {
+        Things.Face(at(x - 0.75f, sill - 0.1f, front), at(x + 0.75f, sill - 0.1f, front), at(x + 0.75f, sill + 1.6f, front), at(x - 0.75f, sill + 1.6f, front), frame);
+        Things.Face(at(x - 0.6f, sill, front + 0.01f), at(x + 0.6f, sill, front + 0.01f), at(x + 0.6f, sill + 1.5f, front + 0.01f), at(x - 0.6f, sill + 1.5f, front + 0.01f), glass);
+    }
+
     private void Sign(Vector2 p, float width, float height)
     {
         float y = H(p);
@@ -387,6 +431,8 @@ internal sealed class SiteGeometry
             foreach (var o in VelmoranSite.Objects)
                 if (o.Viewing.Latitude != 0 && Vector2.Distance(new Vector2(x, z), SiteTerrain.Local(o.Viewing)) < 30f) { nearView = true; break; }
             if (nearView || Vector2.Distance(new Vector2(x, z), t.Lookout) < 35f) continue;
+            // The visitor centre and the view of it from the car park's middle stay open.
+            if (SiteTerrain.DistanceToPolyline(new Vector2(x, z), [t.CarPark, SiteTerrain.VisitorCentre], out _) < 16f) continue;
             // Nor does a tree stand between a visitor and a game character met within its range.
             bool nearAnimal = false;
             foreach (var a in VelmoranSite.Animals)

@@ -7,7 +7,7 @@ namespace Velmoran.Desktop.Simulation;
 
 /// <summary>
 /// The site map's plan, drawn from the same shape of the valley the camera pictures (<see cref="SiteTerrain"/>): the
-/// car park and the visitor hut, the lookout, the lake's wavering shore, the two craters, the lost terraces, the
+/// car park and the visitor centre, the lookout, the lake's wavering shore, the two craters, the lost terraces, the
 /// road, the walking loop and its spurs, the boardwalk. Made once, on first use.
 /// </summary>
 public static class SitePlan
@@ -31,7 +31,7 @@ public static class SitePlan
             Round("White terrace", SitePlanKind.Terrace, t.WhiteTerrace),
             Round("Pink terrace", SitePlanKind.Terrace, t.PinkTerrace),
             Box("Car park", SitePlanKind.CarPark, t.CarPark, t.CarParkSize),
-            Box("Visitor hut", SitePlanKind.Building, t.Hut, new Vector2(12, 7)),
+            new("Visitor centre", SitePlanKind.Building, true, Points(SiteTerrain.VisitorCentreCorners())),
             Box("Lookout", SitePlanKind.Building, t.Lookout, new Vector2(5, 3)),
             new("Road", SitePlanKind.Road, false, Points(t.Road)),
         };

@@ -7,7 +7,7 @@ namespace Velmoran.Desktop.Simulation;
 /// <summary>
 /// The shape of the simulated valley: heights and ground cover worked out from the site's own places (the crater
 /// rims and their viewpoints, the lake and its shore points, the geyser seen from the boardwalk, the terraces, the
-/// walking loop through the game's markers, the car park and hut, the lookout and the road cutting). Coordinates are
+/// walking loop through the game's markers, the car park and visitor centre, the lookout and the road cutting). Coordinates are
 /// metres east and north of the site's centre (the car park); heights metres above the car park. Pure arithmetic,
 /// so tests ask it where things are and the camera's GPU picture is built from it.
 /// </summary>
@@ -20,7 +20,24 @@ public sealed class SiteTerrain
 
     public Vector2 CarPark { get; }
     public Vector2 CarParkSize { get; } = new(46, 30);
-    public Vector2 Hut { get; }
+    /// <summary>
+    /// The visitor centre, on the car park's south-west corner: the middle of its foot, its width along its front and
+    /// its depth (metres). Its front faces the car park's middle, where a visitor starts and where the visitor centre's
+    /// image overlay is looked at from.
+    /// </summary>
+    public static Vector2 VisitorCentre { get; } = new(-32, -28);
+    public static Vector2 VisitorCentreSize { get; } = new(16, 8);
+    /// <summary>The way the visitor centre's front faces (east, north; unit length).</summary>
+    public static Vector2 VisitorCentreFront { get; } = Vector2.Normalize(-VisitorCentre);
+
+    /// <summary>The corners of the visitor centre's foot, round its edge.</summary>
+    public static Vector2[] VisitorCentreCorners()
+    {
+        var f = VisitorCentreFront * (VisitorCentreSize.Y / 2);
+        var s = new Vector2(VisitorCentreFront.Y, -VisitorCentreFront.X) * (VisitorCentreSize.X / 2);
+        var c = VisitorCentre;
+        return [c - s - f, c + s - f, c + s + f, c - s + f];
+    }
     public Vector2 Lookout { get; }
     public Vector2 Geyser { get; }
     public Vector2 BoardwalkView { get; }
@@ -45,16 +62,21 @@ public sealed class SiteTerrain
     public SiteTerrain()
     {
         CarPark = Vector2.Zero;
-        Hut = new Vector2(-25, -20);
         var panorama = Place("ComparisonChart1");
         Lookout = Local(panorama.Target);
         Geyser = Local(Place("VelmoranGeyser1").Target);
         BoardwalkView = Local(Place("VelmoranGeyser1").Viewing);
-        // Each crater's rim runs a few metres inside the points it is viewed from.
+        // The Southern Crater is the bowl its content shows, a few metres inside the points it is viewed from; its rim
+        // and a level ring round it (where both viewpoints stand) lie at one height, so the bowl's rim is at the
+        // visitor's feet from either viewpoint.
         var sc = Place("SouthernCrater1");
         var scCentre = Local(sc.Target);
-        float scRim = (Vector2.Distance(scCentre, Local(sc.Viewing)) + Vector2.Distance(scCentre, Local(Place("SouthernCrater2").Viewing))) / 2 - 3;
-        SouthernCrater = new Round(scCentre, scRim);
+        SouthernCrater = new Round(scCentre, Velmoran.Content.Ar.SiteContent.SouthernCraterRim * MetresPerUnit);
+        var scViews = new[] { Local(sc.Viewing), Local(Place("SouthernCrater2").Viewing) };
+        SouthernCraterLevel = (BaseHeight(scViews[0].X, scViews[0].Y) + BaseHeight(scViews[1].X, scViews[1].Y)) / 2 + 1f;
+        float ring = 0;
+        foreach (var v in scViews) ring = MathF.Max(ring, Vector2.Distance(v, scCentre) - SouthernCrater.Radius + 2f);
+        _southernRing = ring;
         var ic = Place("InfernoCraterImage1");
         var icTarget = Local(ic.Target);
         var icView = Local(ic.Viewing);
@@ -172,6 +194,8 @@ public sealed class SiteTerrain
             }
             pads.Add(new Pad(Local(o.Target), reach * SitePictures.EyeHeight + 2f, level));
         }
+        // The visitor centre stands on level ground at the car park's height.
+        pads.Add(new Pad(VisitorCentre, VisitorCentreSize.X / 2 + 3f, BaseHeight(CarPark.X, CarPark.Y)));
         var station = Velmoran.Scenes.ArScenes.MonitoringStation;
         var stationView = Local(station.DemoLat, station.DemoLon);
         pads.Add(new Pad(Local(station.Place), 8f, Height(stationView.X, stationView.Y)));
@@ -269,7 +293,7 @@ public sealed class SiteTerrain
         float dg = Vector2.Distance(p, Geyser);
         h += 1.6f * MathF.Exp(-(dg * dg) / (26f * 26f)) - 1.2f * MathF.Exp(-(dg * dg) / 9f);
 
-        h = Crater(h, p, SouthernCrater, 11f);
+        h = SunkBowl(h, p);
         h = Crater(h, p, InfernoCrater, 12f);
 
         // The lake bed, below the water from just inside the shore.
@@ -303,6 +327,32 @@ public sealed class SiteTerrain
 
     /// <summary>The road's own height near a place: the land smoothed along it, cut through the spur.</summary>
     private float RoadHeight(Vector2 p) => BaseHeight(p.X, p.Y) * 0.7f + BaseHeight(CarPark.X, CarPark.Y) * 0.3f;
+
+    /// <summary>AR scene units are cos(latitude) metres: the height of the phone above the ground.</summary>
+    private static readonly float MetresPerUnit = SitePictures.EyeHeight;
+
+    /// <summary>The height of the Southern Crater's rim and of the level ring round it, metres.</summary>
+    public float SouthernCraterLevel { get; }
+    /// <summary>Metres of level ground outside the Southern Crater's rim: out past both of its viewpoints.</summary>
+    private readonly float _southernRing;
+    /// <summary>How far the crater's ground lies under its content's bowl, so the bowl shows over it and is not hidden.</summary>
+    public const float BowlClearance = 0.3f;
+
+    /// <summary>
+    /// The Southern Crater: the ground just under its content's bowl inside the rim, level round the rim out past its
+    /// viewpoints, then blending into the land.
+    /// </summary>
+    private float SunkBowl(float h, Vector2 p)
+    {
+        var c = SouthernCrater;
+        float d = Vector2.Distance(p, c.Centre);
+        if (d < c.Radius)
+            return SouthernCraterLevel - Velmoran.Content.Ar.SiteContent.BowlDepth(d / c.Radius)
+                * Velmoran.Content.Ar.SiteContent.SouthernCraterDepth * MetresPerUnit - BowlClearance;
+        // The ground rises to the level over the metre outside the rim, so the bowl's rim stands clear of it too.
+        if (d < c.Radius + 1f) return SouthernCraterLevel - BowlClearance * (c.Radius + 1f - d);
+        return Mix(SouthernCraterLevel, h, Smooth01((d - c.Radius - _southernRing) / 10f));
+    }
 
     private static float Crater(float h, Vector2 p, Round c, float depth)
     {

@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.Simulation;
 /// <summary>
 /// A visitor who opens an AR feature looks where it is: when a geo AR scene opens, once its content has placed itself
 /// (after the scene's first frame), the simulated phone turns towards the content, level with it within a comfortable
-/// pitch. Not when the phone has been turned on purpose (keys, drag, a script's face or look-at): then it keeps the
+/// pitch; when the visitor centre's image overlay opens near the visitor centre, towards the building. Not when the phone has been turned on purpose (keys, drag, a script's face or look-at): then it keeps the
 /// heading it was given.
 /// </summary>
 public sealed class VisitFacing
@@ -29,8 +29,16 @@ public sealed class VisitFacing
     /// <summary>The scene whose content the phone last turned to, and how (for tools and tests).</summary>
     public string? LastFacedScene { get; private set; }
 
+    /// <summary>Metres from the visitor centre within which a visitor opening its image overlay turns to it.</summary>
+    public const float VisitorCentreReach = 150f;
+
     private void OnSceneOpened(Scene scene)
     {
+        if (scene.Name == Velmoran.Scenes.ArScenes.ImageOverlay)
+        {
+            FaceVisitorCentre(scene);
+            return;
+        }
         if (!ARContentScenes.Geo.Contains(scene.Name)) return;
         _pending = scene;
         // The content places itself in the scene's first frame: turn once that frame has ended.
@@ -51,6 +59,20 @@ public sealed class VisitFacing
         float heading = MathF.Atan2(d.X, d.Z) * VectorMath.Rad2Deg;
         float pitch = Math.Clamp(MathF.Atan2(d.Y, flat) * VectorMath.Rad2Deg, -MaxPitch, MaxPitch);
         _phone.TurnOnItsOwn(heading, pitch);
+        LastFacedScene = scene.Name;
+    }
+
+    /// <summary>
+    /// The visitor centre's image overlay hangs where the phone first looks: before the scene's first frame, a visitor
+    /// near the visitor centre turns to it, level, so the old picture stands over the building it shows.
+    /// </summary>
+    private void FaceVisitorCentre(Scene scene)
+    {
+        if (_phone.TurnedOnPurpose) return;
+        var (lat, lon) = _phone.PicturedFrom;
+        var d = SiteTerrain.VisitorCentre - SiteTerrain.Local(lat, lon);
+        if (d.Length() is < 1f or > VisitorCentreReach) return;
+        _phone.TurnOnItsOwn(MathF.Atan2(d.X, d.Y) * VectorMath.Rad2Deg, 0f);
         LastFacedScene = scene.Name;
     }
 

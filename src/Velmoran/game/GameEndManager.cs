@@ -51,7 +51,7 @@ public sealed class GameEndManager : Behaviour
     public void ShowJournal()
     {
         if (reviewFrame is null) return;
-        MarkerJournal.Show(reviewFrame, markerData?.Values ?? [], hideTickOfUnvisited: false, handleMarkerSelection);
+        MarkerJournal.Show(reviewFrame, markerData?.JournalMarkers(MarkerJournal.LargeGameEntries) ?? [], hideTickOfUnvisited: false, handleMarkerSelection);
     }
 
     public void handleMarkerSelection(GameNavMarker NavMarker)

@@ -14,53 +14,35 @@ public sealed partial class GameMapManager
         // Made here when no earlier scene made it (a restart into the stored game): its creation supplies the game's
         // configuration, which the built-in text of the settings is not.
         Runtime.GlobalSettings.GetInstance();
+        string? text = Runtime.GlobalSettings.markersConfig;
         var skipped = new List<string>();
-        if (!MarkersConfig.TryRead(Runtime.GlobalSettings.markersConfig, out var configured, out string error, skipped))
+        // Room for the markers a text of this length holds, at about 100 characters each.
+        var store = new MarkerStore((text?.Length ?? 0) / 100);
+        var placements = new List<MarkerStoreSink.Placement>();
+        if (!MarkerConfigReader.TryRead(text, new MarkerStoreSink(store, placements), out string error, skipped))
         {
             Fail($"The game's list of animals, {Runtime.GlobalSettings.markersConfigOrigin}, cannot be read: {error}", progressAtFault: false);
             return false;
         }
         foreach (var line in skipped) Log.Error(line);
-
-        markerData = new MarkerTable();
-        var standsHere = AnchoredObjectIds();
-        foreach (var marker in configured)
+        bool large = store.Count > MarkerProgress.PreferenceMarkerLimit;
+        if (large) TakeLargeGame(store, placements);
+        else
         {
-            marker.Runtime = Runtime;
-            if (marker.marker_type == "ghost")
-            {
-                marker.loadSprites();
-                markerData.Set(marker.id, marker);
-                if (marker.config is { } record)
-                {
-                    record.targetLatitude = marker.lat();
-                    record.targetLongitude = marker.lon();
-                    Log.Info(record.ToString());
-                }
-                else
-                {
-                    marker.config = new LBARObjectParameters(marker.id)
-                    {
-                        targetLatitude = marker.lat(), targetLongitude = marker.lon(), coordsOnly = true,
-                    };
-                }
-            }
-            else
-            {
-                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
-                marker.config.targetLatitude = marker.lat();
-                marker.config.targetLongitude = marker.lon();
-            }
-            // The default record is what an AR object of the same id stands by: a placement-only entry exists for that,
-            // and a game marker's record serves its character. A marker with no such object keeps its record in memory
-            // only, so a game of many markers does not fill the preference file with records nobody reads.
-            if (marker.marker_type != "ghost" || standsHere.Contains(marker.id))
-                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config.ToJson());
+            // A game of this size keeps its markers as marker objects, each made as the configuration gives it.
+            store = null;
+            MarkersConfig.TryRead(text, out var configured, out _);
+            TakeMarkers(configured);
         }
 
         if (!loadState()) return false;
         updateProgressDisplay();
 
+        if (large)
+        {
+            MakeViewPool();
+            return true;
+        }
         foreach (var marker in markerData)
         {
             var view = Runtime.Resources.Instantiate(MarkerTemplateName, Scene, ARMapMarkers);
@@ -69,6 +51,99 @@ public sealed partial class GameMapManager
             view.Add<GameNavMarkerManager>().InitWithData(marker, this);
         }
         return true;
+    }
+
+    /// <summary>The markers of a configuration in its order: game markers into the table, and every entry's default record stored.</summary>
+    private void TakeMarkers(List<GameNavMarker> configured)
+    {
+        markerData = new MarkerTable();
+        var standsHere = AnchoredObjectIds();
+        foreach (var marker in configured)
+        {
+            if (marker.marker_type == MarkerConfigReader.Ghost)
+            {
+                markerData.Set(marker.id, marker);
+                if (PrepareGameMarker(marker) is { } record) Log.Info(record.ToString());
+            }
+            else
+            {
+                marker.Runtime = Runtime;
+                marker.config ??= new LBARObjectParameters(marker.id) { coordsOnly = true };
+                marker.config.targetLatitude = marker.lat();
+                marker.config.targetLongitude = marker.lon();
+            }
+            // The default record is what an AR object of the same id stands by: a placement-only entry exists for that,
+            // and a game marker's record serves its character. A marker with no such object keeps its record in memory
+            // only, so a game of many markers does not fill the preference file with records nobody reads.
+            if (marker.marker_type != MarkerConfigReader.Ghost || standsHere.Contains(marker.id))
+                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(marker.id), marker.config!.ToJson());
+        }
+    }
+
+    /// <summary>
+    /// Readies a game marker for this game: its guide, its pictures (loaded when shown) and its placement record at
+    /// the marker's coordinate. Returns the record the configuration gave, if any.
+    /// </summary>
+    private LBARObjectParameters? PrepareGameMarker(GameNavMarker marker)
+    {
+        marker.Runtime = Runtime;
+        marker.loadSprites();
+        if (marker.config is { } record)
+        {
+            record.targetLatitude = marker.lat();
+            record.targetLongitude = marker.lon();
+            return record;
+        }
+        marker.config = new LBARObjectParameters(marker.id)
+        {
+            targetLatitude = marker.lat(), targetLongitude = marker.lon(), coordsOnly = true,
+        };
+        return null;
+    }
+
+    /// <summary>
+    /// A large game keeps its markers as plain values: their scene places are computed once, a grid is laid over
+    /// them, and marker objects are made only for the markers someone asks for. The default records go only to the
+    /// entries that stand for an AR object: the placement-only entries and the markers with a character here.
+    /// </summary>
+    private void TakeLargeGame(MarkerStore store, List<MarkerStoreSink.Placement> placements)
+    {
+        store.Trim();
+        var settings = Runtime.GlobalSettings;
+        for (int i = 0; i < store.Count; i++)
+        {
+            float x = store.SceneXAt(i), z = store.SceneZAt(i);
+            if (x == 0) x = settings.GetSceneCoordinateX(store.LatAt(i), store.LonAt(i));
+            if (z == 0) z = settings.GetSceneCoordinateZ(store.LatAt(i), store.LonAt(i));
+            store.SetScene(i, x, z);
+        }
+        markerData = new MarkerTable(store, m => PrepareGameMarker(m));
+        _grid = new MarkerGrid(store);
+        foreach (var p in placements)
+        {
+            var record = p.Config ?? new LBARObjectParameters(p.Id) { coordsOnly = true };
+            record.targetLatitude = p.Lat;
+            record.targetLongitude = p.Lon;
+            Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(p.Id), record.ToJson());
+        }
+        foreach (var id in AnchoredObjectIds())
+            if (markerData.TryGetValue(id, out var marker))
+                Prefs.SetString(LBARGlobalSettings.InitDeafaultParamsKey(id), marker.config!.ToJson());
+    }
+
+    /// <summary>The views of a large game: a pool shown for the markers near the visitor and in view.</summary>
+    private void MakeViewPool()
+    {
+        var views = new List<GameNavMarkerManager>(MarkerViewPool.ViewCount);
+        for (int i = 0; i < MarkerViewPool.ViewCount; i++)
+        {
+            var view = Runtime.Resources.Instantiate(MarkerTemplateName, Scene, ARMapMarkers);
+            if (view is null) break;
+            var behaviour = view.Add<GameNavMarkerManager>();
+            behaviour.MapManager = this;
+            views.Add(behaviour);
+        }
+        _viewPool = new MarkerViewPool(markerData, _grid!, [.. views]);
     }
 
     /// <summary>Ids of the AR objects of this scene (the characters), which take their placement from the default records.</summary>
@@ -139,11 +214,7 @@ public sealed partial class GameMapManager
 
     public void resetGame()
     {
-        foreach (var marker in markerData)
-        {
-            marker.isVisited = false;
-            marker.inRange = false;
-        }
+        markerData.ClearVisitsAndRanges();
         isInCharacterInteractionMode = false;
         ARMapMarkers?.SetActive(true);
         DeactivateAllCharacters();

@@ -9,7 +9,7 @@ public sealed partial class GameMapManager
     public void ShowJournal()
     {
         if (journal is null) return;
-        MarkerJournal.Show(journal, markerData.Values, hideTickOfUnvisited: true, handleMarkerSelection);
+        MarkerJournal.Show(journal, markerData.JournalMarkers(MarkerJournal.LargeGameEntries), hideTickOfUnvisited: true, handleMarkerSelection);
     }
 
     public void HideJournal() => journal?.SetActive(false);

@@ -17,14 +17,16 @@ public sealed partial class GameMapManager
         hasUnvisitedMarker = false;
         newInRangeMarker = null;
         Vector3 camera = arCamera?.Transform.Position ?? Vector3.Zero;
-        foreach (var marker in markerData)
-        {
-            if (marker.isVisited) continue;
-            hasUnvisitedMarker = true;
-            marker.calculateDistanceTo(camera);
-            marker.checkIsInRange();
-            if (marker.inRange) newInRangeMarker = marker;
-        }
+        if (markerData.Store is { } store && _grid is not null) CheckProximityOnGrid(store, _grid, camera);
+        else
+            foreach (var marker in markerData)
+            {
+                if (marker.isVisited) continue;
+                hasUnvisitedMarker = true;
+                marker.calculateDistanceTo(camera);
+                marker.checkIsInRange();
+                if (marker.inRange) newInRangeMarker = marker;
+            }
         if (!hasUnvisitedMarker) finishGame();
         if (newInRangeMarker is not null)
         {
@@ -32,6 +34,38 @@ public sealed partial class GameMapManager
                 activateCharacterInteractionMode(newInRangeMarker);
         }
         else if (isInCharacterInteractionMode) deactivateCharacterInteractionMode();
+    }
+
+    // The markers a check on the grid looks at: those near the camera and those in range.
+    private readonly List<int> _checked = new();
+
+    /// <summary>
+    /// The same check for a large game, from the grid: a marker out of range can only come into range within
+    /// <c>inRangeOn</c> of the camera on the ground, and one in range can only leave it, so the markers near the
+    /// camera and those in range are all that can change; the chosen marker is the last of them in table order that
+    /// is unvisited and in range, as in the walk over every marker. Markers farther away keep the distance of their
+    /// last check near the camera.
+    /// </summary>
+    private void CheckProximityOnGrid(MarkerStore store, MarkerGrid grid, Vector3 camera)
+    {
+        var settings = Runtime.GlobalSettings;
+        hasUnvisitedMarker = store.Count > store.VisitedCount;
+        _checked.Clear();
+        // A metre more than the range: the grid's ground distance and the check's distance round apart.
+        grid.Near(camera.X, camera.Z, Math.Max(0f, settings.inRangeOn) + 1f, _checked);
+        _checked.AddRange(store.InRangeSlots);
+        int chosen = -1;
+        foreach (int slot in _checked)
+        {
+            if (store.IsVisited(slot)) continue;
+            float d = Vector3.Distance(camera, new Vector3(store.SceneXAt(slot), 0, store.SceneZAt(slot)));
+            store.SetLastDistance(slot, d);
+            bool inRange = store.IsInRange(slot);
+            if (!inRange && d < settings.inRangeOn) store.SetInRange(slot, true);
+            else if (inRange && d > settings.inRangeOff) store.SetInRange(slot, false);
+            if (store.IsInRange(slot) && slot > chosen) chosen = slot;
+        }
+        if (chosen >= 0) newInRangeMarker = markerData.At(chosen);
     }
 
     /// <summary>Holds the encounter while its photo card or quiz is open; on release the next frame checks again at once.</summary>

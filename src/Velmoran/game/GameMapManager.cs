@@ -83,6 +83,12 @@ public sealed partial class GameMapManager : Behaviour
     private ARCameraTrackerNew? _tracker;
     private bool _checkedOnce;
     private MarkerProgress _progress = null!;
+    // A large game's grid over its markers' places, and its pool of marker views.
+    private MarkerGrid? _grid;
+    private MarkerViewPool? _viewPool;
+
+    /// <summary>The views of a large game (null in a game of marker objects, which has one view per marker).</summary>
+    public MarkerViewPool? ViewPool => _viewPool;
 
     /// <summary>
     /// A photo card or quiz of the encounter is open: the proximity checks wait, so walking into another marker's
@@ -150,6 +156,7 @@ public sealed partial class GameMapManager : Behaviour
                 viewLocalFacing = viewParentIsIdentity ? viewFacing : Quaternion.Inverse(viewParent.Rotation) * viewFacing;
             }
         }
+        UpdateViewPool();
         currentCheckMilliseconds = NowMilliseconds();
         if (!EncounterHeld && (!_checkedOnce || currentCheckMilliseconds - lastCheckMilliseconds > minTime))
         {
@@ -158,6 +165,26 @@ public sealed partial class GameMapManager : Behaviour
             lastCheckMilliseconds = NowMilliseconds();
         }
         detectHit();
+    }
+
+    /// <summary>A large game's views go to the markers near the camera and in view, before the views tick.</summary>
+    private void UpdateViewPool()
+    {
+        if (_viewPool is null || viewCamera is null) return;
+        if (ARMapMarkers is not { ActiveInHierarchy: true })
+        {
+            // Chosen afresh when the map shows again.
+            _viewPool.Invalidate();
+            return;
+        }
+        var camera = arCamera?.Get<Camera>();
+        float halfView = 30f;
+        if (camera is not null)
+        {
+            float tanHalf = MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) * MathF.Max(0.1f, Runtime.Screen.Aspect);
+            halfView = MathF.Atan(tanHalf) / VectorMath.Deg2Rad;
+        }
+        _viewPool.Update(viewCameraPosition, VectorMath.ToEuler(viewCamera.Rotation).Y, halfView, markersVisibleDistance);
     }
 
     protected override void OnPause(bool paused)

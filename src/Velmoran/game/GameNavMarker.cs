@@ -29,9 +29,15 @@ public sealed class GameNavMarker
 
     public bool isVisited
     {
-        get => _isVisited;
+        get => _store?.IsVisited(_slot) ?? _isVisited;
         set
         {
+            if (_store is not null)
+            {
+                _store.SetVisited(_slot, value);
+                if (value) HoldInTable();
+                return;
+            }
             if (_isVisited == value) return;
             _isVisited = value;
             table?.VisitedChanged(value);
@@ -41,11 +47,56 @@ public sealed class GameNavMarker
     // The table that holds the marker, which keeps count of the visited ones.
     internal MarkerTable? table;
 
-    public string? photoName { get; set; }
-    public string? photoDescription { get; set; }
-    public string? photoRating { get; set; }
-    public bool inRange { get; set; }
-    public float lastKnownDistanceTo { get; set; }
+    // A marker of a large game is a view of one slot of the game's plain values: its progress and proximity state
+    // live there. Null for a marker that holds its own values.
+    private MarkerStore? _store;
+    private int _slot;
+
+    /// <summary>Makes the marker the view of slot <paramref name="slot"/> of <paramref name="store"/>.</summary>
+    internal void Bind(MarkerTable owner, MarkerStore store, int slot)
+    {
+        table = owner;
+        _store = store;
+        _slot = slot;
+    }
+
+    /// <summary>The marker's place in its large game's plain values; -1 for a marker that holds its own values.</summary>
+    internal int Slot => _store is null ? -1 : _slot;
+
+    private void HoldInTable()
+    {
+        if (_store is not null) table?.Hold(this, _slot);
+    }
+
+    public string? photoName
+    {
+        get => _store is null ? _photoName : _store.PhotoName(_slot);
+        set { if (_store is null) _photoName = value; else { _store.SetPhotoName(_slot, value); HoldInTable(); } }
+    }
+    public string? photoDescription
+    {
+        get => _store is null ? _photoDescription : _store.PhotoDescription(_slot);
+        set { if (_store is null) _photoDescription = value; else { _store.SetPhotoDescription(_slot, value); HoldInTable(); } }
+    }
+    public string? photoRating
+    {
+        get => _store is null ? _photoRating : _store.PhotoRating(_slot);
+        set { if (_store is null) _photoRating = value; else { _store.SetPhotoRating(_slot, value); HoldInTable(); } }
+    }
+    public bool inRange
+    {
+        get => _store?.IsInRange(_slot) ?? _inRange;
+        set { if (_store is null) _inRange = value; else _store.SetInRange(_slot, value); }
+    }
+    public float lastKnownDistanceTo
+    {
+        get => _store?.LastDistance(_slot) ?? _lastKnownDistanceTo;
+        set { if (_store is null) _lastKnownDistanceTo = value; else _store.SetLastDistance(_slot, value); }
+    }
+    private string? _photoName, _photoDescription, _photoRating;
+    private bool _inRange;
+    private float _lastKnownDistanceTo;
+
     /// <summary>Icon of an unvisited marker; decoded when first shown.</summary>
     public Sprite? markerSpriteNormal { get => Picture(ref _spriteNormal, NormalPicture, UnvisitedIcons); set => SetPicture(ref _spriteNormal, NormalPicture, value); }
     /// <summary>Icon of a visited marker; decoded when first shown.</summary>
@@ -65,7 +116,12 @@ public sealed class GameNavMarker
         (Runtime ?? throw new InvalidOperationException($"Marker '{id}' belongs to no running guide")).GlobalSettings;
 
     /// <summary>The marker's progress has been stored or read back, so it is stored again with every save of its group.</summary>
-    internal bool progressStored;
+    internal bool progressStored
+    {
+        get => _store?.ProgressStored(_slot) ?? _progressStored;
+        set { if (_store is null) _progressStored = value; else _store.SetProgressStored(_slot, value); }
+    }
+    private bool _progressStored;
 
     private string? _savedFilePath;
     private Texture2D? _savedImage;
@@ -193,6 +249,7 @@ public sealed class GameNavMarker
         runtime.Preferences.FlushIfChanged();
         PhotoSaver.For(runtime).Save(snapshot, path);
         _savedImage = snapshot;
+        HoldInTable();
     }
 
     private Texture2D? LoadImage()

@@ -54,6 +54,22 @@ public sealed class GameNavMarkerManager : Behaviour
         if (_titleText is not null) _titleText.Text = markerData.popupHeadingString();
     }
 
+    /// <summary>
+    /// Shows another marker in this view: a large game's views are a pool, each shown for whichever near marker it is
+    /// given. The view is placed again, its icon and distance text taken afresh.
+    /// </summary>
+    public void Rebind(GameNavMarker markerData)
+    {
+        if (ReferenceEquals(markerData, NavMarker)) return;
+        InitWithData(markerData, MapManager!);
+        Owner.Name = markerData.id + GameMapManager.MarkerViewSuffix;
+        positionSet = false;
+        loadedSpriteState = 0;
+        _shownDistanceKey = int.MinValue;
+        _screenVersion = -1;
+        _facingSet = false;
+    }
+
     protected override void OnCreate()
     {
         arCamera = Find(ArSceneKit.CameraName);

@@ -11,6 +11,8 @@ public static class MarkerJournal
 {
     public const string EntryTemplate = "JournalEntry";
     public const string NotSavedName = "NotSaved";
+    /// <summary>Entries of a large game's journal: its visited markers first, then unvisited ones, this many in all.</summary>
+    public const int LargeGameEntries = 512;
     private static readonly Color Opaque = new(1, 1, 1, 1);
     private static readonly Color HalfOpaque = new(1, 1, 1, 0.5f);
 

@@ -52,7 +52,7 @@ internal sealed class MarkerProgress : RuntimeLocal
     private long _epochVersion;
     private bool _moving;
     private double _retryAt, _retryDelay = FirstRetryDelay;
-    private List<GameNavMarker>[]? _byFile;
+    private List<int>[]? _byFile;
     private MarkerTable? _groupedTable;
     // The markers of the game that loaded or saved last: what retries and waiting writes write.
     private MarkerTable? _table;
@@ -78,6 +78,15 @@ internal sealed class MarkerProgress : RuntimeLocal
             h = (h ^ (uint)(c & 0xFF)) * 16777619;
             h = (h ^ (uint)(c >> 8)) * 16777619;
         }
+        return (int)(h % FileCount);
+    }
+
+    /// <summary>The same for an id in UTF-8: an ASCII id's code units are its bytes.</summary>
+    internal static int FileOf(ReadOnlySpan<byte> id)
+    {
+        if (!System.Text.Ascii.IsValid(id)) return FileOf(Encoding.UTF8.GetString(id));
+        uint h = 2166136261;
+        foreach (byte b in id) h = (h ^ b) * 16777619 * 16777619;
         return (int)(h % FileCount);
     }
 
@@ -182,11 +191,10 @@ internal sealed class MarkerProgress : RuntimeLocal
     private static void Apply(MarkerTable markers, Dictionary<string, GameNavMarkerState> states)
     {
         foreach (var (id, state) in states)
-            if (markers.TryGetValue(id, out var marker))
-            {
-                marker.applyState(state);
-                marker.progressStored = true;
-            }
+        {
+            int i = markers.IndexOf(id);
+            if (i >= 0) markers.ApplyStateAt(i, state);
+        }
     }
 
     /// <summary>Stores the progress after <paramref name="changed"/> (or, when null, every marker) changed.</summary>
@@ -211,8 +219,8 @@ internal sealed class MarkerProgress : RuntimeLocal
             return;
         }
         int index = FileOf(changed.id);
-        WriteFile(index, byFile[index]);
-        RetryFailed(byFile);
+        WriteFile(markers, index, byFile[index]);
+        RetryFailed(markers, byFile);
     }
 
     /// <summary>Writes every file with progress; the preference value goes once they are all on disk.</summary>
@@ -221,7 +229,7 @@ internal sealed class MarkerProgress : RuntimeLocal
         var byFile = Group(markers);
         EnsureEpochStored();
         for (int i = 0; i < FileCount; i++)
-            if (HasProgress(byFile[i]) || _filled.Contains(i)) WriteFile(i, byFile[i]);
+            if (HasProgress(markers, byFile[i]) || _filled.Contains(i)) WriteFile(markers, i, byFile[i]);
         _moving = Prefs.HasKey(GameMapManager.StateKey);
         FinishMoveIfLanded();
     }
@@ -304,7 +312,7 @@ internal sealed class MarkerProgress : RuntimeLocal
             var byFile = Group(markers);
             var waiting = new List<int>(_deferred);
             _deferred.Clear();
-            foreach (int i in waiting) WriteFile(i, byFile[i]);
+            foreach (int i in waiting) WriteFile(markers, i, byFile[i]);
             if (_retired.Count > 0)
             {
                 // Stale files read as empty whatever happens to these writes, so they are not followed up.
@@ -314,44 +322,41 @@ internal sealed class MarkerProgress : RuntimeLocal
             }
         }
         if (_failed.Count == 0 || _runtime.Clock.TimeExact < _retryAt) return;
-        RetryFailed(Group(markers));
+        RetryFailed(markers, Group(markers));
     }
 
-    private void RetryFailed(List<GameNavMarker>[] byFile)
+    private void RetryFailed(MarkerTable markers, List<int>[] byFile)
     {
         if (_failed.Count == 0 || _runtime.Data.IsReadOnly) return;
         var again = new List<int>(_failed);
         _failed.Clear();
-        foreach (int i in again) WriteFile(i, byFile[i]);
+        foreach (int i in again) WriteFile(markers, i, byFile[i]);
         _retryAt = _runtime.Clock.TimeExact + _retryDelay;
         _retryDelay = Math.Min(_retryDelay * 2, LongestRetryDelay);
     }
 
-    private static bool HasProgress(List<GameNavMarker> markers)
+    private static bool HasProgress(MarkerTable markers, List<int> places)
     {
-        foreach (var m in markers) if (HasProgress(m)) return true;
+        foreach (int i in places) if (markers.HasProgressAt(i)) return true;
         return false;
     }
-
-    private static bool HasProgress(GameNavMarker m) =>
-        m.progressStored || m.isVisited || m.photoName is not null || m.photoDescription is not null || m.photoRating is not null;
 
     private static string Header(int epoch) =>
         "{\"epoch\":" + epoch.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"markers\":{";
 
-    private void WriteFile(int index, List<GameNavMarker> markers)
+    private void WriteFile(MarkerTable markers, int index, List<int> places)
     {
         EnsureEpochStored();
         _retired.Remove(index);
-        var sb = new StringBuilder(32 + 96 * markers.Count);
+        var sb = new StringBuilder(32 + 96 * places.Count);
         sb.Append(Header(_epoch));
         int start = sb.Length;
-        foreach (var m in markers)
+        foreach (int i in places)
         {
-            if (!HasProgress(m)) continue;
-            m.progressStored = true;
+            if (!markers.HasProgressAt(i)) continue;
+            markers.SetProgressStoredAt(i);
             if (sb.Length > start) sb.Append(',');
-            MarkersConfig.AppendState(sb, m);
+            MarkersConfig.AppendState(sb, markers.IdAt(i), markers.StateAt(i));
         }
         if (sb.Length > start) _filled.Add(index);
         else _filled.Remove(index);
@@ -397,13 +402,15 @@ internal sealed class MarkerProgress : RuntimeLocal
         }
     }
 
-    /// <summary>The markers of each file, in table order; made once per marker table.</summary>
-    private List<GameNavMarker>[] Group(MarkerTable markers)
+    /// <summary>The places of the markers of each file, in table order; made once per marker table.</summary>
+    private List<int>[] Group(MarkerTable markers)
     {
         if (_byFile is not null && ReferenceEquals(_groupedTable, markers)) return _byFile;
-        var byFile = new List<GameNavMarker>[FileCount];
-        for (int i = 0; i < FileCount; i++) byFile[i] = new List<GameNavMarker>();
-        foreach (var m in markers) byFile[FileOf(m.id)].Add(m);
+        var byFile = new List<int>[FileCount];
+        for (int i = 0; i < FileCount; i++) byFile[i] = new List<int>();
+        var store = markers.Store;
+        for (int i = 0; i < markers.Count; i++)
+            byFile[store is not null ? FileOf(store.IdBytes(i)) : FileOf(markers.IdAt(i))].Add(i);
         _byFile = byFile;
         _groupedTable = markers;
         return byFile;

@@ -19,148 +19,37 @@ public static class MarkersConfig
     /// </summary>
     public static bool TryRead(string? json, out List<GameNavMarker> markers, out string error, List<string>? skipped = null)
     {
-        markers = new List<GameNavMarker>();
-        if (string.IsNullOrWhiteSpace(json)) { error = "the configuration is empty"; return false; }
-        try
+        var sink = new MarkerList();
+        markers = sink.Markers;
+        if (MarkerConfigReader.TryRead(json, sink, out error, skipped)) return true;
+        markers.Clear();
+        return false;
+    }
+
+    /// <summary>The markers of a configuration as marker objects, each as the text gives it.</summary>
+    private sealed class MarkerList : IMarkerSink
+    {
+        public readonly List<GameNavMarker> Markers = new();
+
+        public void Add(in MarkerEntry e)
         {
-            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = false });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) { error = "the configuration is not a JSON object"; return false; }
-            foreach (var member in doc.RootElement.EnumerateObject())
+            var marker = new GameNavMarker
             {
-                if (!TryReadMarker(member.Value, out var marker, out error))
-                {
-                    error = $"marker \"{member.Name}\": {error}";
-                    markers.Clear();
-                    return false;
-                }
-                if (!GameNavMarker.IsValidId(marker.id))
-                {
-                    skipped?.Add($"Marker id \"{Printable(marker.id)}\" is not a plain file name; the marker is skipped");
-                    continue;
-                }
-                markers.Add(marker);
-            }
-            error = "";
-            return true;
+                id = Encoding.UTF8.GetString(e.Id),
+                marker_type = e.MarkerType,
+                lonLat = [e.Lon, e.Lat],
+                popupHeading = MarkerConfigReader.Texts(e.Heading),
+                popupText = MarkerConfigReader.Texts(e.Text),
+                config = e.Config,
+                sceneX = e.SceneX,
+                sceneZ = e.SceneZ,
+                isVisited = e.IsVisited,
+                photoName = e.PhotoName,
+                photoDescription = e.PhotoDescription,
+                photoRating = e.PhotoRating,
+            };
+            Markers.Add(marker);
         }
-        catch (JsonException e)
-        {
-            // In our words: where the text stops being JSON, not the parser's own message.
-            error = e.LineNumber is { } line && e.BytePositionInLine is { } at
-                ? $"it is not well-formed JSON (line {line + 1}, character {at + 1})"
-                : "it is not well-formed JSON";
-            markers.Clear();
-            return false;
-        }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or ArgumentException)
-        {
-            error = e.Message;
-            markers.Clear();
-            return false;
-        }
-    }
-
-    private static bool TryReadMarker(JsonElement e, out GameNavMarker marker, out string error)
-    {
-        marker = new GameNavMarker();
-        if (e.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
-        bool hasId = false, hasLonLat = false;
-        foreach (var m in e.EnumerateObject())
-        {
-            var v = m.Value;
-            string? key = KnownKey(m);
-            switch (key)
-            {
-                case null:
-                    break;
-                case "id":
-                    if (v.ValueKind != JsonValueKind.String) { error = "\"id\" is not a string"; return false; }
-                    marker.id = v.GetString()!;
-                    hasId = true;
-                    break;
-                case "marker_type":
-                    if (v.ValueKind == JsonValueKind.Null) break;
-                    if (v.ValueKind != JsonValueKind.String) { error = "\"marker_type\" is not a string"; return false; }
-                    marker.marker_type = v.ValueEquals("ghost"u8) ? "ghost" : v.GetString();
-                    break;
-                case "lonLat":
-                    if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2 ||
-                        !JsonText.TryReadDouble(v[0], out double lon) || !JsonText.TryReadDouble(v[1], out double lat) ||
-                        !double.IsFinite(lon) || !double.IsFinite(lat))
-                    {
-                        error = "\"lonLat\" is not two numbers";
-                        return false;
-                    }
-                    marker.lonLat = [lon, lat];
-                    hasLonLat = true;
-                    break;
-                case "popupHeading":
-                    if (!TryReadTexts(v, out marker.popupHeading)) { error = "\"popupHeading\" is not an object of texts"; return false; }
-                    break;
-                case "popupText":
-                    if (!TryReadTexts(v, out marker.popupText)) { error = "\"popupText\" is not an object of texts"; return false; }
-                    break;
-                case "config":
-                    if (v.ValueKind == JsonValueKind.Null) break;
-                    if (!LBARObjectParameters.TryFromJson(v, out var record, out string recordError)) { error = "\"config\": " + recordError; return false; }
-                    marker.config = record;
-                    break;
-                case "sceneX":
-                case "sceneZ":
-                    if (!JsonText.TryReadFloat(v, out float scene) || !float.IsFinite(scene)) { error = $"\"{key}\" is not a number"; return false; }
-                    if (key == "sceneX") marker.sceneX = scene; else marker.sceneZ = scene;
-                    break;
-                case "isVisited":
-                    if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) { error = "\"isVisited\" is not true or false"; return false; }
-                    marker.isVisited = v.GetBoolean();
-                    break;
-                case "photoName":
-                case "photoDescription":
-                case "photoRating":
-                    if (!TryReadOptionalString(v, out string? s)) { error = $"\"{key}\" is not a string"; return false; }
-                    if (key == "photoName") marker.photoName = s;
-                    else if (key == "photoDescription") marker.photoDescription = s;
-                    else marker.photoRating = s;
-                    break;
-            }
-        }
-        if (!hasId) { error = "no \"id\""; return false; }
-        if (!hasLonLat) { error = "no \"lonLat\""; return false; }
-        error = "";
-        return true;
-    }
-
-    private static readonly string[] LanguageCodes = ["en", "mi"];
-
-    // The keys a marker object may have; any other is skipped without making a string of its name.
-    private static readonly string[] MarkerKeys =
-        ["id", "marker_type", "lonLat", "popupHeading", "popupText", "config", "sceneX", "sceneZ", "isVisited", "photoName", "photoDescription", "photoRating"];
-
-    private static string? KnownKey(JsonProperty m)
-    {
-        foreach (var key in MarkerKeys)
-            if (m.NameEquals(key)) return key;
-        return null;
-    }
-
-    /// <summary>An object of language code to text; null and "" count as absent, any other plain value is wrong.</summary>
-    private static bool TryReadTexts(JsonElement v, out Dictionary<string, string>? texts)
-    {
-        texts = null;
-        if (v.ValueKind == JsonValueKind.Null) return true;
-        if (v.ValueKind == JsonValueKind.String) return v.GetString()!.Length == 0;
-        if (v.ValueKind != JsonValueKind.Object) return false;
-        texts = new Dictionary<string, string>(1, StringComparer.Ordinal);
-        foreach (var m in v.EnumerateObject())
-        {
-            if (m.Value.ValueKind != JsonValueKind.String) return false;
-            // Markers share the language codes: the common ones are one string each.
-            string? code = null;
-            foreach (var known in LanguageCodes)
-                if (m.NameEquals(known)) { code = known; break; }
-            texts[code ?? m.Name] = m.Value.GetString()!;
-        }
-        return true;
     }
 
     private static bool TryReadOptionalString(JsonElement v, out string? s)
@@ -189,10 +78,12 @@ public static class MarkersConfig
     }
 
     /// <summary>One member of the stored game state: the marker's id and its progress.</summary>
-    internal static void AppendState(StringBuilder sb, GameNavMarker marker)
+    internal static void AppendState(StringBuilder sb, GameNavMarker marker) => AppendState(sb, marker.id, marker.getState());
+
+    /// <summary>One member of the stored game state: an id and its progress.</summary>
+    internal static void AppendState(StringBuilder sb, string id, GameNavMarkerState state)
     {
-        var state = marker.getState();
-        JsonText.AppendString(sb, marker.id);
+        JsonText.AppendString(sb, id);
         sb.Append(":{\"isVisited\":");
         JsonText.AppendBool(sb, state.isVisited);
         sb.Append(",\"photoName\":");

@@ -96,6 +96,41 @@ internal static class JsonText
         return false;
     }
 
+    /// <summary>The same as <see cref="TryReadDouble(JsonElement, out double)"/>, for the value a reader stands at.</summary>
+    public static bool TryReadDouble(ref Utf8JsonReader r, out double value)
+    {
+        if (r.TokenType == JsonTokenType.Number) return r.TryGetDouble(out value);
+        if (r.TokenType == JsonTokenType.String && TryNamed(ref r, out value)) return true;
+        value = 0;
+        return false;
+    }
+
+    /// <summary>The same as <see cref="TryReadFloat(JsonElement, out float)"/>, for the value a reader stands at.</summary>
+    public static bool TryReadFloat(ref Utf8JsonReader r, out float value)
+    {
+        if (r.TokenType == JsonTokenType.Number)
+        {
+            if (r.TryGetSingle(out value) && float.IsFinite(value)) return true;
+            if (r.TryGetDouble(out double d) && double.IsFinite(d)) { value = (float)d; return true; }
+            value = 0;
+            return false;
+        }
+        if (r.TokenType == JsonTokenType.String && TryNamed(ref r, out double n)) { value = (float)n; return true; }
+        value = 0;
+        return false;
+    }
+
+    private static bool TryNamed(ref Utf8JsonReader r, out double value)
+    {
+        if (r.ValueTextEquals("NaN"u8)) { value = double.NaN; return true; }
+        if (r.ValueTextEquals("Infinity"u8)) { value = double.PositiveInfinity; return true; }
+        if (r.ValueTextEquals("-Infinity"u8)) { value = double.NegativeInfinity; return true; }
+        // An escape that is no text fails as it does when the value is taken as a string.
+        if (r.ValueIsEscaped) _ = r.GetString();
+        value = 0;
+        return false;
+    }
+
     private static void KeepPoint(StringBuilder sb, int start)
     {
         for (int i = start; i < sb.Length; i++)

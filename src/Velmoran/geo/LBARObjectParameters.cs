@@ -178,17 +178,41 @@ public sealed class LBARObjectParameters
     {
         record = new LBARObjectParameters();
         if (element.ValueKind != JsonValueKind.Object) { error = "not a JSON object"; return false; }
+        var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(element.GetRawText()));
+        reader.Read();
+        return TryRead(ref reader, out record, out error);
+    }
+
+    /// <summary>
+    /// Reads a record from the object that <paramref name="reader"/> stands at the start of, and leaves the reader at
+    /// its end. Members may come in any order; null members (but "uid") and unknown keys are skipped. Fails (false,
+    /// with the reason) when the value is not an object or a member has the wrong type; a text that is no JSON
+    /// throws the reader's <see cref="JsonException"/>.
+    /// </summary>
+    public static bool TryRead(ref Utf8JsonReader reader, out LBARObjectParameters record, out string error)
+    {
+        record = new LBARObjectParameters();
+        if (reader.TokenType != JsonTokenType.StartObject) { error = "not a JSON object"; reader.Skip(); return false; }
         try
         {
-            foreach (var m in element.EnumerateObject())
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (m.Value.ValueKind == JsonValueKind.Null && m.Name != "uid") continue;
-                if (!record.TryReadMember(m.Name, m.Value))
+                bool isUid = reader.ValueTextEquals("uid"u8);
+                if (!isUid && !IsRecordMember(ref reader))
                 {
-                    error = $"member \"{m.Name}\" has the wrong type";
-                    record = new LBARObjectParameters();
-                    return false;
+                    reader.Read();
+                    reader.Skip();
+                    continue;
                 }
+                string name = reader.GetString()!;
+                reader.Read();
+                if (reader.TokenType == JsonTokenType.Null && !isUid) continue;
+                if (isUid ? record.TryReadUid(ref reader) : record.TryReadMember(name, ref reader)) continue;
+                error = $"member \"{name}\" has the wrong type";
+                reader.Skip();
+                SkipRest(ref reader);
+                record = new LBARObjectParameters();
+                return false;
             }
         }
         catch (InvalidOperationException e)
@@ -202,45 +226,74 @@ public sealed class LBARObjectParameters
         return true;
     }
 
-    private bool TryReadMember(string name, JsonElement v)
+    /// <summary>Moves the reader to the end of the object it is inside.</summary>
+    private static void SkipRest(ref Utf8JsonReader reader)
     {
-        switch (name)
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            case "targetLatitude": return JsonText.TryReadDouble(v, out targetLatitude);
-            case "targetLongitude": return JsonText.TryReadDouble(v, out targetLongitude);
-            case "coordinateY": return JsonText.TryReadFloat(v, out coordinateY);
-            case "initialRotationX": return JsonText.TryReadFloat(v, out initialRotationX);
-            case "initialRotationY": return JsonText.TryReadFloat(v, out initialRotationY);
-            case "initialRotationZ": return JsonText.TryReadFloat(v, out initialRotationZ);
-            case "scaleX": return JsonText.TryReadFloat(v, out scaleX);
-            case "scaleY": return JsonText.TryReadFloat(v, out scaleY);
-            case "scaleZ": return JsonText.TryReadFloat(v, out scaleZ);
-            case "distanceChangeLockDistance": return JsonText.TryReadFloat(v, out distanceChangeLockDistance);
-            case "displayDirectionLockDistance": return JsonText.TryReadFloat(v, out displayDirectionLockDistance);
-            case "uid":
-                if (v.ValueKind == JsonValueKind.Null) { uid = null; return true; }
-                if (v.ValueKind != JsonValueKind.String) return false;
-                uid = v.GetString();
-                return true;
-            case "viewingLocationsRestrictionEnabled": return TryReadBool(v, out viewingLocationsRestrictionEnabled);
-            case "viewingTimeRestrictionEnabled": return TryReadBool(v, out viewingTimeRestrictionEnabled);
-            case "viewingLocationLatitude": return JsonText.TryReadDouble(v, out viewingLocationLatitude);
-            case "viewingLocationLongitude": return JsonText.TryReadDouble(v, out viewingLocationLongitude);
-            case "viewingLocationRadius": return JsonText.TryReadFloat(v, out viewingLocationRadius);
-            case "viewingTimeSeconds": return JsonText.TryReadFloat(v, out viewingTimeSeconds);
-            case "coordsOnly": return TryReadBool(v, out coordsOnly);
-            case "photoFocusHeight": return JsonText.TryReadFloat(v, out photoFocusHeight);
-            default: return true; // not a member of the record (the site defaults carry "minnimumDistanceChange")
+            reader.Read();
+            reader.Skip();
         }
     }
 
-    private static bool TryReadBool(JsonElement v, out bool value)
+    private static readonly string[] RecordMembers =
+    [
+        "targetLatitude", "targetLongitude", "coordinateY", "initialRotationX", "initialRotationY", "initialRotationZ",
+        "scaleX", "scaleY", "scaleZ", "distanceChangeLockDistance", "displayDirectionLockDistance",
+        "viewingLocationsRestrictionEnabled", "viewingTimeRestrictionEnabled", "viewingLocationLatitude",
+        "viewingLocationLongitude", "viewingLocationRadius", "viewingTimeSeconds", "coordsOnly", "photoFocusHeight",
+    ];
+
+    private static bool IsRecordMember(ref Utf8JsonReader reader)
     {
-        switch (v.ValueKind)
+        foreach (var name in RecordMembers)
+            if (reader.ValueTextEquals(name)) return true;
+        return false;
+    }
+
+    private bool TryReadUid(ref Utf8JsonReader v)
+    {
+        if (v.TokenType == JsonTokenType.Null) { uid = null; return true; }
+        if (v.TokenType != JsonTokenType.String) return false;
+        uid = v.GetString();
+        return true;
+    }
+
+    private bool TryReadMember(string name, ref Utf8JsonReader v)
+    {
+        switch (name)
         {
-            case JsonValueKind.True: value = true; return true;
-            case JsonValueKind.False: value = false; return true;
+            case "targetLatitude": return JsonText.TryReadDouble(ref v, out targetLatitude);
+            case "targetLongitude": return JsonText.TryReadDouble(ref v, out targetLongitude);
+            case "coordinateY": return JsonText.TryReadFloat(ref v, out coordinateY);
+            case "initialRotationX": return JsonText.TryReadFloat(ref v, out initialRotationX);
+            case "initialRotationY": return JsonText.TryReadFloat(ref v, out initialRotationY);
+            case "initialRotationZ": return JsonText.TryReadFloat(ref v, out initialRotationZ);
+            case "scaleX": return JsonText.TryReadFloat(ref v, out scaleX);
+            case "scaleY": return JsonText.TryReadFloat(ref v, out scaleY);
+            case "scaleZ": return JsonText.TryReadFloat(ref v, out scaleZ);
+            case "distanceChangeLockDistance": return JsonText.TryReadFloat(ref v, out distanceChangeLockDistance);
+            case "displayDirectionLockDistance": return JsonText.TryReadFloat(ref v, out displayDirectionLockDistance);
+            case "viewingLocationsRestrictionEnabled": return TryReadBool(ref v, out viewingLocationsRestrictionEnabled);
+            case "viewingTimeRestrictionEnabled": return TryReadBool(ref v, out viewingTimeRestrictionEnabled);
+            case "viewingLocationLatitude": return JsonText.TryReadDouble(ref v, out viewingLocationLatitude);
+            case "viewingLocationLongitude": return JsonText.TryReadDouble(ref v, out viewingLocationLongitude);
+            case "viewingLocationRadius": return JsonText.TryReadFloat(ref v, out viewingLocationRadius);
+            case "viewingTimeSeconds": return JsonText.TryReadFloat(ref v, out viewingTimeSeconds);
+            case "coordsOnly": return TryReadBool(ref v, out coordsOnly);
+            case "photoFocusHeight": return JsonText.TryReadFloat(ref v, out photoFocusHeight);
+            default: return true;
+        }
+    }
+
+    private static bool TryReadBool(ref Utf8JsonReader v, out bool value)
+    {
+        switch (v.TokenType)
+        {
+            case JsonTokenType.True: value = true; return true;
+            case JsonTokenType.False: value = false; return true;
             default: value = false; return false;
         }
     }
+
 }

@@ -3,7 +3,7 @@ namespace Velmoran.Geo;
 /// <summary>
 /// Every coordinate of the Velmoran site, and the table of the game's animals.
 ///
-/// The site is fictional: a small geothermal valley in rolling farmland, centred on its car park and visitor hut.
+/// The site is fictional: a small geothermal valley in rolling farmland, centred on its car park and visitor centre.
 /// Everything lies within 600 m of the centre. The eleven game markers stand on a walking loop of about 1.4 km
 /// that starts 60 m north of the car park and goes round anticlockwise (east first); neighbours on the loop are
 /// 114-132 m apart on the ground (150-172 scene units at this latitude, where one scene unit is cos(lat) metres).
@@ -20,7 +20,7 @@ namespace Velmoran.Geo;
 /// </summary>
 public static class VelmoranSite
 {
-    /// <summary>The car park and visitor hut; the game demo start point.</summary>
+    /// <summary>The car park beside the visitor centre; the game demo start point.</summary>
     public static readonly SitePoint Centre = new(-40.2270, 175.9120);
 
     /// <summary>Where a demo visit starts when no AR scene moved it: the panorama lookout above the car park.</summary>

@@ -175,7 +175,7 @@ public sealed class ARManager : Behaviour
     {
         // Read as the game reads it when it opens: a text the game could not read is refused now, and the
         // configuration in use stays.
-        if (!Game.MarkersConfig.TryRead(configString, out _, out string error))
+        if (!Game.MarkerConfigReader.IsReadable(configString, out string error))
         {
             Log.Error("SetGameCcnfig: " + error);
             return HostOutcome.Refused("the markers configuration cannot be read: " + error);

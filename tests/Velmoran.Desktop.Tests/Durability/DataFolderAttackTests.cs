@@ -10,22 +10,8 @@ namespace Velmoran.Desktop.Tests.Durability;
 /// program does about it: links are not followed, other users' files are not read, stale temporaries of its own are
 /// removed, a read-only look creates nothing and takes no host messages.
 /// </summary>
-public sealed class DataFolderAttackTests : IDisposable
+public sealed class DataFolderAttackTests() : DataFolderRuns("vm-attack-")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("vm-attack-").FullName;
-    private string Data => Path.Combine(_dir, "data");
-
-    public void Dispose() => Directory.Delete(_dir, true);
-
-    private string Script(string text)
-    {
-        string path = Path.Combine(_dir, $"s{Guid.NewGuid():N}.vms");
-        File.WriteAllText(path, text);
-        return path;
-    }
-
-    private string[] Headless(params string[] more) => ["--headless", "--fast", "--host", "--data-dir", Data, "--no-host-socket", .. more];
-
     [Fact]
     public void A_read_only_instance_creates_nothing_and_takes_no_host_messages()
     {
@@ -40,7 +26,7 @@ public sealed class DataFolderAttackTests : IDisposable
         (code, _, err) = TheProgram.Run("--headless", "--fast", "--host", "--data-dir", Data, "--read-only", "--frames", "5");
         Assert.True(code == 0, err);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data));
-        (code, _, err) = TheProgram.Run("--headless", "--fast", "--host", "--data-dir", Data, "--read-only", "--frames", "5", "--host-socket", Path.Combine(_dir, "h.sock"));
+        (code, _, err) = TheProgram.Run("--headless", "--fast", "--host", "--data-dir", Data, "--read-only", "--frames", "5", "--host-socket", Path.Combine(Dir, "h.sock"));
         Assert.Equal(2, code);
         Assert.Contains("--read-only", err);
         Assert.Empty(Directory.EnumerateFileSystemEntries(Data));
@@ -63,7 +49,7 @@ public sealed class DataFolderAttackTests : IDisposable
     public void A_hard_link_planted_at_a_file_of_the_folder_leaves_the_linked_file_as_it_was(string name)
     {
         Directory.CreateDirectory(Data, PrivateFiles.FolderMode);
-        string victim = Path.Combine(_dir, "victim.txt");
+        string victim = Path.Combine(Dir, "victim.txt");
         File.WriteAllText(victim, "precious");
         Link(victim, Path.Combine(Data, name));
         var (code, _, err) = TheProgram.Run(Headless("--frames", "3"));
@@ -80,7 +66,7 @@ public sealed class DataFolderAttackTests : IDisposable
     [Fact]
     public void Start_up_removes_the_temporaries_a_killed_write_left_in_every_folder_it_writes()
     {
-        string record = Path.Combine(_dir, "rec", "visit.txt");
+        string record = Path.Combine(Dir, "rec", "visit.txt");
         Directory.CreateDirectory(Path.GetDirectoryName(record)!);
         var planted = new List<string>();
         foreach (var folder in DataFolder.WrittenFolders)
@@ -89,11 +75,11 @@ public sealed class DataFolderAttackTests : IDisposable
             Directory.CreateDirectory(at);
             planted.Add(Path.Combine(at, ".progress-3.json.0123456789abcdef" + DurableWriter.TempSuffix));
         }
-        planted.Add(Path.Combine(_dir, "rec", ".visit.txt.0123456789abcdef" + DurableWriter.TempSuffix));
-        planted.Add(Path.Combine(_dir, "rec", ".visit.gpx.fedcba9876543210" + DurableWriter.TempSuffix));
+        planted.Add(Path.Combine(Dir, "rec", ".visit.txt.0123456789abcdef" + DurableWriter.TempSuffix));
+        planted.Add(Path.Combine(Dir, "rec", ".visit.gpx.fedcba9876543210" + DurableWriter.TempSuffix));
         foreach (var p in planted) File.WriteAllText(p, "half");
         // Not of our naming, or not of the recording: kept.
-        string foreign = Path.Combine(_dir, "rec", ".other.txt.0123456789abcdef" + DurableWriter.TempSuffix);
+        string foreign = Path.Combine(Dir, "rec", ".other.txt.0123456789abcdef" + DurableWriter.TempSuffix);
         File.WriteAllText(foreign, "someone else's");
 
         var (code, _, err) = TheProgram.Run(Headless("--frames", "3", "--record", record));
@@ -107,7 +93,7 @@ public sealed class DataFolderAttackTests : IDisposable
     [InlineData("persistent/game-progress")]
     public void A_folder_of_the_data_folder_that_is_a_link_to_a_shared_folder_is_not_used(string folder)
     {
-        string shared = Path.Combine(_dir, "shared");
+        string shared = Path.Combine(Dir, "shared");
         Directory.CreateDirectory(shared);
         File.SetUnixFileMode(shared, (UnixFileMode)0b111_111_111 | UnixFileMode.StickyBit);
         string link = Path.Combine(Data, folder);
@@ -140,7 +126,7 @@ public sealed class DataFolderAttackTests : IDisposable
     [Fact]
     public async Task A_data_folder_path_swapped_after_start_changes_nothing_about_where_files_are_written()
     {
-        string mine = Path.Combine(_dir, "mine"), theirs = Path.Combine(_dir, "theirs"), link = Path.Combine(_dir, "via");
+        string mine = Path.Combine(Dir, "mine"), theirs = Path.Combine(Dir, "theirs"), link = Path.Combine(Dir, "via");
         Directory.CreateDirectory(mine, PrivateFiles.FolderMode);
         Directory.CreateDirectory(theirs, PrivateFiles.FolderMode);
         File.CreateSymbolicLink(link, mine);

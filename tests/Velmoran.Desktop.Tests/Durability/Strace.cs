@@ -125,3 +125,9 @@ public sealed class StraceTheoryAttribute : TheoryAttribute
 {
     public StraceTheoryAttribute() => Skip = Strace.Unavailable;
 }
+
+/// <summary>The same for a test of one case.</summary>
+public sealed class StraceFactAttribute : FactAttribute
+{
+    public StraceFactAttribute() => Skip = Strace.Unavailable;
+}

@@ -13,7 +13,7 @@ namespace Velmoran.Desktop.Tests.Durability;
 /// unless a later try in the same run saved it and said so), the file on disk is the old or a new version, whole, no
 /// temporary is left, and a run without the fault saves it. The test output lists every call injected and what it found.
 /// </summary>
-public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
+public abstract class SyscallFaultTests(ITestOutputHelper output, string pathName) : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-strace-").FullName;
     private static readonly SemaphoreSlim Slots = new(Math.Max(2, Environment.ProcessorCount / 3));
@@ -77,13 +77,14 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
 
     private static string[] Split(string args) => args.Split(' ');
 
-    /// <summary>Each path is a class of its own, so the paths run side by side (the slots bound the processes at once).</summary>
-    protected async Task FailEveryStepOf(string name)
+    /// <summary>The path this class fails, step by step; the slots bound the processes that run at once across the classes.</summary>
+    [StraceFact]
+    public async Task Every_failed_step_of_its_save_is_reported_leaves_whole_files_and_loses_nothing_once_healthy()
     {
-        var path = Paths[name];
+        var path = Paths[pathName];
         if (path.Window && Environment.GetEnvironmentVariable("DISPLAY") is not { Length: > 0 } && !File.Exists("/usr/bin/xvfb-run"))
         {
-            output.WriteLine($"{name}: no display and no xvfb-run: not run");
+            output.WriteLine($"{pathName}: no display and no xvfb-run: not run");
             return;
         }
         string seeded = Path.Combine(_dir, "seeded");
@@ -378,38 +379,11 @@ public abstract class SyscallFaultTests(ITestOutputHelper output) : IDisposable
     }
 }
 
-public sealed class PreferencesSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("preferences")]
-    public Task Every_failed_step_of_a_preference_save_is_reported_leaves_a_whole_file_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
-
-public sealed class PhotoSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("photo")]
-    public Task Every_failed_step_of_a_photo_save_is_reported_leaves_a_whole_file_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
-
-public sealed class RecordingSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("recording"), InlineData("gpx")]
-    public Task Every_failed_step_of_a_recording_save_is_reported_leaves_a_whole_file_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
-
-public sealed class WindowPlaceSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("window place")]
-    public Task Every_failed_step_of_saving_the_window_place_is_reported_leaves_a_whole_file_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
-
-public sealed class ScreenshotSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("screenshot")]
-    public Task Every_failed_step_of_a_screenshot_is_reported_leaves_a_whole_file_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
-
-public sealed class ShareSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output)
-{
-    [StraceTheory, InlineData("share outbox")]
-    public Task Every_failed_step_of_a_share_is_reported_leaves_whole_shares_and_loses_nothing_once_healthy(string path) => FailEveryStepOf(path);
-}
+// Each path is a class of its own, so the paths run side by side.
+public sealed class PreferencesSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "preferences");
+public sealed class PhotoSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "photo");
+public sealed class RecordingSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "recording");
+public sealed class GpxSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "gpx");
+public sealed class WindowPlaceSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "window place");
+public sealed class ScreenshotSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "screenshot");
+public sealed class ShareSyscallFaults(ITestOutputHelper output) : SyscallFaultTests(output, "share outbox");

@@ -24,7 +24,10 @@ public class VideoCameraTests : IDisposable
         var valley = new SimulatedCameras();
         var parsed = CameraSpec.Parse(spec, out string why);
         Assert.True(parsed is not null, why);
-        return (FootageCameras.For(valley, parsed!, offset, virtualClock, _log), valley);
+        var cameras = FootageCameras.For(valley, parsed!, offset, virtualClock, _log);
+        // On a loaded machine ffmpeg can take seconds to start: the frames waited for are what is checked, not its speed.
+        if (cameras is FootageCameras footage) footage.FrameWaitBound = TimeSpan.FromMinutes(2);
+        return (cameras, valley);
     }
 
     private static readonly Dictionary<string, (int R, int G, int B)> Rgb = new()

@@ -187,7 +187,7 @@ public sealed class HostSocketAbuseTests : IDisposable
     public void Clients_that_trickle_a_line_byte_by_byte_are_cut_at_its_deadline_so_others_are_served()
     {
         _server.LineDeadline = TimeSpan.FromSeconds(1);
-        var slow = Enumerable.Range(0, HostSocketServer.MaxClients).Select(_ => Connect()).ToList();
+        var slow = TakeEveryPlace();
         using var stop = new CancellationTokenSource();
         // Each sends a byte of its line now and then, never the line end: every byte would restart an idle timeout.
         var trickles = slow.Select(s => Task.Run(async () =>
@@ -222,14 +222,27 @@ public sealed class HostSocketAbuseTests : IDisposable
     }
 
     /// <summary>
-    /// Waits until clients hold every place, then sends SetDebugMode 1 again and again until a place is let go and it
-    /// is answered ok. A client refused as busy may see its connection closed before its line is out.
+    /// Clients that hold every place: each is counted by the server before it misbehaves, so none can be let go before
+    /// the last has its place (a client that has sent nothing keeps it for a minute); one more is refused as busy.
+    /// </summary>
+    private List<Socket> TakeEveryPlace()
+    {
+        var clients = Enumerable.Range(0, HostSocketServer.MaxClients).Select(_ => Connect()).ToList();
+        Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(30)),
+            $"{_server.ClientCount} of {HostSocketServer.MaxClients} clients counted");
+        using var oneMore = Connect();
+        Assert.Contains("busy", Await(ReadLine(oneMore)));
+        return clients;
+    }
+
+    /// <summary>
+    /// Sends SetDebugMode 1 again and again until a place is let go and it is answered ok. A client refused as busy
+    /// may see its connection closed before its line is out.
     /// </summary>
     private void SendOnceAPlaceIsFree()
     {
-        Assert.True(SpinWait.SpinUntil(() => _server.ClientCount == HostSocketServer.MaxClients, TimeSpan.FromSeconds(20)));
         string answer = "";
-        var deadline = DateTime.UtcNow.AddSeconds(30);
+        var deadline = DateTime.UtcNow.AddMinutes(2);
         while (answer != HostMessages.OkAnswer && DateTime.UtcNow < deadline)
         {
             var send = HostSocketClient.SendAsync(_server.SocketPath, "SetDebugMode", "1", TimeSpan.FromSeconds(30));
@@ -287,7 +300,7 @@ public sealed class HostSocketAbuseTests : IDisposable
         var refused = "{\"operation\":\"Nope\"}\n"u8.ToArray();
         var batch = new byte[refused.Length * 1000];
         for (int i = 0; i < 1000; i++) refused.CopyTo(batch, i * refused.Length);
-        var deaf = Enumerable.Range(0, HostSocketServer.MaxClients).Select(_ => Connect()).ToList();
+        var deaf = TakeEveryPlace();
         using var stop = new CancellationTokenSource();
         var floods = deaf.Select(s => Task.Run(async () =>
         {
@@ -297,7 +310,7 @@ public sealed class HostSocketAbuseTests : IDisposable
         })).ToList();
         try
         {
-            // Every place is taken by a client whose answers pile up unread; then they are let go one by one.
+            // Every place is held by a client whose answers pile up unread; they are let go one by one.
             SendOnceAPlaceIsFree();
             Assert.True(_host.LogCapture.Contains("did not read its answers"));
         }

@@ -105,21 +105,15 @@ public sealed class WindowPlacementTests(ITestOutputHelper output) : IDisposable
     /// <summary>Runs the program for a few frames in a window on its own virtual screen; returns its log.</summary>
     private async Task<string> RunOnScreen(int width, int height, string data, params string[] more)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-n", XvfbStart.Next(), "-s", $"-screen 0 {width}x{height}x24" }) psi.ArgumentList.Add(a);
-        psi.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"));
-        foreach (var a in new[] { "--host", "--no-host-socket", "--frames", "10", "--data-dir", data }) psi.ArgumentList.Add(a);
-        foreach (var a in more) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(2)); }
-        finally { if (!p.HasExited) p.Kill(true); }
-        string text = await stdout + await stderr;
+        string[] command =
+        [
+            Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d : "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"),
+            "--host", "--no-host-socket", "--frames", "10", "--data-dir", data, .. more,
+        ];
+        var (code, text) = await VirtualScreen.Run($"{width}x{height}", command, TimeSpan.FromMinutes(2));
         output.WriteLine(text);
-        Assert.True(p.ExitCode == 0, text);
+        Assert.True(code == 0, text);
         return File.ReadAllText(Path.Combine(data, "log.txt"));
     }
 

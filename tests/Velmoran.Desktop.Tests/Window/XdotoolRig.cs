@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Velmoran.Desktop.Tests.Window;
 
 /// <summary>
@@ -27,9 +25,10 @@ internal static class XdotoolRig
             for i in $(seq 1 300); do
               W=$(xdotool search --onlyvisible --name velmoran 2>/dev/null | head -n 1)
               [ -n "$W" ] && break
+              kill -0 $pid 2>/dev/null || break
               sleep 0.1
             done
-            if [ -z "$W" ]; then echo "no window appeared"; kill $pid; wait $pid; cat program.out; exit 3; fi
+            if [ -z "$W" ]; then echo "no window appeared"; kill $pid 2>/dev/null; wait $pid; cat program.out; exit 3; fi
             xdotool windowfocus --sync "$W" 2>/dev/null || true
             sleep 1.5
             {{actions}}
@@ -39,15 +38,7 @@ internal static class XdotoolRig
             exit $code
             """);
         File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-n", XvfbStart.Next(), "-s", "-screen 0 1280x1024x24", script }) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        try { await p.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(3)); }
-        finally { if (!p.HasExited) p.Kill(true); }
-        return (p.ExitCode, await output + await error);
+        return await VirtualScreen.Run("1280x1024", [script], TimeSpan.FromMinutes(3));
     }
 
     private static string Quote(string word) => "'" + word.Replace("'", "'\\''") + "'";

@@ -81,6 +81,65 @@ public static class SiteArt
         return p.Done();
     }
 
+    /// <summary>
+    /// The Southern Crater's walls as its bowl wears them: across (u) once round the crater, down (v) from the rim (0)
+    /// to the middle (1). Scrub at the rim, pale altered rock streaked down the walls, darker scree below and wet grey
+    /// mud at the bottom. The streaks repeat exactly once round, so the seam does not show.
+    /// </summary>
+    public static Texture2D CraterWalls()
+    {
+        const int w = 512, h = 256, streaks = 48;
+        var p = new Painter(w, h);
+        var px = p.Texture.Pixels;
+        var scrub = Color.Hex("#56603A");
+        var pale = Color.Hex("#D8CBAE");
+        var ochre = Color.Hex("#C29A62");
+        var scree = Color.Hex("#7E6A58");
+        var mud = Color.Hex("#5A554E");
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+        {
+            float u = (float)x / w, v = (float)y / (h - 1);
+            // Streaks: value noise round the crater (periodic), stretched down the walls.
+            float streak = PeriodicNoise(u * streaks, v * 3f, streaks) * 0.65f + PeriodicNoise(u * streaks * 4, v * 9f, streaks * 4) * 0.35f;
+            var wall = Color.Lerp(pale, ochre, SmoothStep(0.35f, 0.75f, streak));
+            var c = Color.Lerp(wall, scree, SmoothStep(0.35f, 0.6f, v + 0.15f * (streak - 0.5f)));
+            c = Color.Lerp(c, mud, SmoothStep(0.6f, 0.8f, v));
+            c = Color.Lerp(scrub, c, SmoothStep(0.015f, 0.06f, v + 0.03f * streak));
+            float shade = 0.88f + 0.24f * PeriodicNoise(u * streaks * 8, v * 40f, streaks * 8);
+            int i = (y * w + x) * 4;
+            px[i] = (byte)Math.Clamp(c.R * shade * 255, 0, 255);
+            px[i + 1] = (byte)Math.Clamp(c.G * shade * 255, 0, 255);
+            px[i + 2] = (byte)Math.Clamp(c.B * shade * 255, 0, 255);
+            px[i + 3] = 255;
+        }
+        return p.Done();
+    }
+
+    private static float SmoothStep(float a, float b, float t)
+    {
+        t = Math.Clamp((t - a) / (b - a), 0f, 1f);
+        return t * t * (3 - 2 * t);
+    }
+
+    /// <summary>Value noise in 0..1 that repeats every <paramref name="period"/> cells along x.</summary>
+    private static float PeriodicNoise(float x, float y, int period)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        static float Hash(int a, int b)
+        {
+            uint n = (uint)(a * 374761393 + b * 668265263);
+            n = (n ^ (n >> 13)) * 1274126177u;
+            return ((n ^ (n >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+        int x0 = ((xi % period) + period) % period, x1 = (x0 + 1) % period;
+        float a00 = Hash(x0, yi), a10 = Hash(x1, yi), a01 = Hash(x0, yi + 1), a11 = Hash(x1, yi + 1);
+        return a00 + (a10 - a00) * fx + (a01 - a00) * fy + (a00 - a10 - a01 + a11) * fx * fy;
+    }
+
     /// <summary>An old photograph of the crater: a steaming lake in a steep bowl.</summary>
     public static Texture2D CraterImage()
     {

@@ -24,6 +24,7 @@ public static class SiteContent
     private static Texture2D ChartPicture(Runtime runtime) => PictureCache.Get(runtime, "site/chart", SiteArt.ComparisonChart);
     private static Texture2D LakePicture(Runtime runtime) => PictureCache.Get(runtime, "site/lake", SiteArt.LakeTemperature);
     private static Texture2D LegendPicture(Runtime runtime) => PictureCache.Get(runtime, "site/legend", SiteArt.TemperatureLegend);
+    private static Texture2D CraterWallsPicture(Runtime runtime) => PictureCache.Get(runtime, "site/crater-walls", SiteArt.CraterWalls);
     private static Texture2D CraterPicture(Runtime runtime) => PictureCache.Get(runtime, "site/crater", SiteArt.CraterImage);
     private static Texture2D OverlayPicture(Runtime runtime) => PictureCache.Get(runtime, "site/overlay", SiteArt.VisitorCentreThen);
 
@@ -77,30 +78,41 @@ public static class SiteContent
     }
 
     /// <summary>
-    /// An open bowl of radius 1 at its rim (height 0) and depth 1, its surface facing up and inwards, so that a crater
-    /// sunk into the ground is lit from the sky and shows its walls.
+    /// The Southern Crater's bowl in scene units: its rim's radius and its depth. Both of its scenes show the one
+    /// crater, whatever scale their records give it, so the bowl is the same wherever it is seen from and the valley's
+    /// crater can be shaped to it (its viewpoints stand a few metres outside the rim).
+    /// </summary>
+    public const float SouthernCraterRim = 33f, SouthernCraterDepth = 15f;
+
+    /// <summary>
+    /// How deep the bowl lies at <paramref name="r"/> (its share of the rim's radius), as a share of its depth: a
+    /// smooth paraboloid, 1 at the middle and 0 at the rim, with walls of about 40 degrees at the rim.
+    /// </summary>
+    public static float BowlDepth(float r) => r >= 1f ? 0f : 1f - r * r;
+
+    /// <summary>
+    /// An open bowl of radius 1 at its rim (height 0) and depth 1 (<see cref="BowlDepth"/>), its surface facing up
+    /// and inwards, so that a crater sunk into the ground is lit from the sky and shows its walls.
     /// </summary>
     private static Mesh BuildBowl()
     {
-        const int segments = 40, rings = 8;
+        const int segments = 48, rings = 16;
         var vertices = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
         for (int k = 0; k <= rings; k++)
         {
-            float t = (float)k / rings;
-            // The floor is a quarter of the rim's width; the walls steepen towards the rim.
-            float r = 1f - 0.75f * t, y = -MathF.Pow(t, 0.6f);
-            float dr = -0.75f, dy = -0.6f * MathF.Pow(MathF.Max(t, 0.02f), -0.4f);
+            float r = 1f - (float)k / rings, y = -BowlDepth(r);
+            // The slope of the profile: dy/dr = 2r.
+            float slope = 2f * r;
             for (int i = 0; i <= segments; i++)
             {
                 float a = (float)i / segments * MathF.Tau;
                 var dir = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
                 vertices.Add(new Vector3(dir.X * r, y, dir.Z * r));
                 // Perpendicular to the profile, pointing inwards and up.
-                var n = Vector3.Normalize(new Vector3(dir.X * dy, -dr, dir.Z * dy));
-                normals.Add(n.Y < 0 ? -n : n);
-                uvs.Add(new Vector2((float)i / segments, t));
+                normals.Add(Vector3.Normalize(new Vector3(-dir.X * slope, 1f, -dir.Z * slope)));
+                uvs.Add(new Vector2((float)i / segments, 1f - r));
             }
         }
         var triangles = new List<int>();
@@ -132,9 +144,15 @@ public static class SiteContent
         return ahead;
     }
 
-    /// <summary>The title standing over a model.</summary>
-    private static void Title(SceneObject parent, string text, float height, float size = 0.18f, float ahead = 0) =>
-        Shapes.Label(parent, "Title", text, new Vector3(0, height, ahead), size, Palette.White, Palette.Shade);
+    /// <summary>
+    /// The title of a model, standing on <paramref name="rest"/> (local units: the top of what it names), sized and
+    /// lifted by <see cref="ContentTitle"/>.
+    /// </summary>
+    private static void Title(SceneObject parent, string text, Vector3 rest)
+    {
+        var label = Shapes.Label(parent, "Title", text, rest, 0.1f, Palette.White, Palette.Shade);
+        label.Owner.Add(new ContentTitle { Rest = rest });
+    }
 
     private static void ComparisonChart(SceneObject root, float g)
     {
@@ -142,7 +160,7 @@ public static class SiteContent
         Shapes.Box(root, "PostRight", new Vector3(1.6f, g + 1f, 0.05f), new Vector3(0.12f, 2f, 0.12f), Rock);
         Shapes.Box(root, "Board", new Vector3(0, g + 3f, 0.07f), new Vector3(4.4f, 2.6f, 0.1f), Palette.ForestDark);
         Shapes.Screen(root, "Chart", new Vector3(0, g + 3f, 0), new Vector2(4.2f, 2.4f), ChartPicture(root.Runtime));
-        Title(root, "Comparison chart: the valley then and now", g + 4.6f, 0.4f);
+        Title(root, "Comparison chart: the valley then and now", new Vector3(0, g + 4.3f, 0));
     }
 
     private static void EruptionDeposits(SceneObject root, float g)
@@ -156,7 +174,7 @@ public static class SiteContent
             Shapes.Box(root, "Layer" + i, new Vector3(0, y + thickness / 2, 0), new Vector3(3f, thickness, 0.5f), color);
             y += thickness;
         }
-        Title(root, "Eruption deposits", y + 0.35f);
+        Title(root, "Eruption deposits", new Vector3(0, y, 0));
     }
 
     private static void TerraceEruption(SceneObject root, float g)
@@ -168,8 +186,8 @@ public static class SiteContent
         plume.Transform.LocalPosition = new Vector3(0, g + 0.95f, 0.8f);
         var rising = plume.Add(new RisingPlume { Height = 3.2f, PuffSize = 0.4f, Tint = new Color(0.35f, 0.33f, 0.32f, 0.85f), Period = 9f, Burst = 6f });
         rising.Build(14);
-        // Halfway up the ash column, where the visitor looks.
-        Title(root, "The Trinity Terrace eruption", g + 2f);
+        // On the vent, where the ash column rises from.
+        Title(root, "The Trinity Terrace eruption", new Vector3(0, g + 0.95f, 0.8f));
     }
 
     private static void Geyser(SceneObject root, float g)
@@ -180,8 +198,8 @@ public static class SiteContent
         plume.Transform.LocalPosition = new Vector3(0, g + 0.4f, 0);
         var rising = plume.Add(new RisingPlume { Height = 3.5f, PuffSize = 0.3f, Tint = new Color(1f, 1f, 1f, 0.8f) });
         rising.Build(18);
-        // Beside the plume at half its height, where a visitor on the boardwalk looks.
-        Title(root, "Velmoran Geyser", g + 2.2f, 0.16f);
+        // On the mound, at the foot of the plume.
+        Title(root, "Velmoran Geyser", new Vector3(0, g + 0.36f, 0));
     }
 
     private static void VideoBoard(SceneObject root, float g, ScreenFilm film, string title)
@@ -193,29 +211,40 @@ public static class SiteContent
         screenObject.Transform.LocalPosition = new Vector3(0, g + 3.6f, 0);
         screenObject.Transform.LocalScale = new Vector3(8f, 4.5f, 1f);
         screenObject.Add(new MeshRenderer { Mesh = Mesh.Quad, Material = new Material(Color.White) { MainTexture = video.Texture, Unlit = true, DoubleSided = true } });
-        Title(root, title, g + 6.5f, 1f);
+        Title(root, title, new Vector3(0, g + 6.05f, 0));
     }
 
     private static void CraterRims(SceneObject root, float g)
     {
-        // A bowl sunk into the ground, its rim of low boulders at ground level and a steaming lake at the bottom.
-        const float rim = 1.3f, depth = 0.6f;
+        // A bowl sunk into the ground, its rim of low boulders at ground level and a steaming lake at the bottom: the
+        // one crater in scene units, whatever the record's scale.
+        var scale = root.Transform.LocalScale;
+        float rim = SouthernCraterRim / MathF.Max(1e-3f, scale.X), depth = SouthernCraterDepth / MathF.Max(1e-3f, scale.Y);
         Shapes.Mesh(root, "Bowl", CraterBowl.Value, new Vector3(0, g, 0), new Vector3(rim, depth, rim),
-            new Material(Color.Hex("#8A6E5A")) { DoubleSided = true });
-        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.97f, 0), new Vector3(rim * 0.5f, 0.004f, rim * 0.5f), Color.Hex("#7FB0A4"));
+            new Material(Color.White) { MainTexture = CraterWallsPicture(root.Runtime), DoubleSided = true });
+        // The lake fills the bottom up to where the bowl is 0.935 of its depth down: out to a quarter of the rim.
+        Shapes.Cylinder(root, "CraterLake", new Vector3(0, g - depth * 0.935f, 0), new Vector3(rim * 0.5f, 0.004f, rim * 0.5f), Color.Hex("#7FB0A4"));
+        // Stones and steam are sized in scene units too (the sizes below are local units at a scale of 30).
+        float unit = 30f / MathF.Max(1e-3f, scale.X);
         const int stones = 36;
         for (int i = 0; i < stones; i++)
         {
             float a = i / (float)stones * MathF.Tau;
-            float size = 0.03f + 0.025f * MathF.Abs(MathF.Sin(i * 1.9f));
+            // The crater turns with the camera (+Z away from the visitor): boulders line the far rim only, as the near
+            // rim lies a few metres from the visitor's feet, where one would fill the picture.
+            if (MathF.Cos(a) < 0.3f) continue;
+            // Low boulders: one beside a viewpoint, a few metres off, must not fill the picture.
+            float size = (0.012f + 0.01f * MathF.Abs(MathF.Sin(i * 1.9f))) * unit;
             Shapes.Sphere(root, "Rim" + i, new Vector3(MathF.Sin(a) * rim, g, MathF.Cos(a) * rim), new Vector3(size * 2.2f, size, size * 1.6f),
                 Color.Lerp(Rock, Scoria, 0.3f + 0.3f * MathF.Sin(i * 0.7f)));
         }
         var steam = root.CreateChild("Steam");
-        steam.Transform.LocalPosition = new Vector3(0.1f, g - depth * 0.8f, 0);
+        steam.Transform.LocalPosition = new Vector3(0.1f * unit, g - depth * 0.9f, 0);
+        steam.Transform.LocalScale = Vector3.One * unit;
         var rising = steam.Add(new RisingPlume { Height = 0.9f, PuffSize = 0.08f, Tint = new Color(1f, 1f, 1f, 0.55f), Period = 20f, Burst = 12f });
         rising.Build(10);
-        Title(root, "Southern Crater", g + 0.15f, 0.05f);
+        // Over the crater's middle, level with its rim.
+        Title(root, "Southern Crater", new Vector3(0, g, 0));
     }
 
     /// <summary>How far (local units) the lake's heat map lies below the ground of its shore viewpoint: on the water.</summary>
@@ -232,7 +261,7 @@ public static class SiteContent
         for (int side = -1; side <= 1; side += 2)
             Shapes.Box(front, side < 0 ? "LegendPostLeft" : "LegendPostRight", new Vector3(side * 3.4f, g - LakeMapDepth / 2 + 2f, 0.05f),
                 new Vector3(0.18f, LakeMapDepth + 4f, 0.18f), Color.Hex("#4A3F35"));
-        Title(front, "Lake temperature", g + 8.6f, 0.8f);
+        Title(front, "Lake temperature", new Vector3(0, g + 8f, 0));
     }
 
     private static void Stromatolites(SceneObject root, float g)
@@ -250,7 +279,7 @@ public static class SiteContent
                     band % 2 == 0 ? Color.Hex("#8C7A5B") : Color.Hex("#A99673"));
             }
         }
-        Title(root, "Stromatolites", g + 1f, 0.15f);
+        Title(root, "Stromatolites", new Vector3(0, g + 0.49f, 0));
     }
 
     private static void SoilLayers(SceneObject root, float g)
@@ -266,7 +295,7 @@ public static class SiteContent
             y += thickness;
         }
         Shapes.Box(root, "Grass", new Vector3(0, y + 0.02f, 0), new Vector3(1.45f, 0.04f, 0.4f), Palette.Moss);
-        Title(root, "Soil layers", y + 0.3f, 0.2f);
+        Title(root, "Soil layers", new Vector3(0, y + 0.04f, 0));
     }
 
     /// <summary>The terraces' tiers, lowest first.</summary>
@@ -293,7 +322,9 @@ public static class SiteContent
             Shapes.Cylinder(root, "Tier" + i, new Vector3(0, y, z), new Vector3(r * 2f, 0.14f, r * 0.9f), color);
             Shapes.Cylinder(root, "Pool" + i, new Vector3(0, y + 0.075f, z + 0.05f), new Vector3(r * 1.7f, 0.01f, r * 0.7f), PoolBlue);
         }
-        Title(root, name, g + 1.35f, 0.12f, 4.6f);
+        // On the top tier, over the staircase.
+        var (topAhead, _, _, topRise) = TerraceTier(TerraceTiers - 1);
+        Title(root, name, new Vector3(0, g + topRise + 0.07f, topAhead));
     }
 
     /// <summary>Local units ahead of the visitor where the old shore ran.</summary>
@@ -308,7 +339,7 @@ public static class SiteContent
         for (int i = 0; i < 9; i++)
             Shapes.Box(root, "Shore" + i, new Vector3(-6.75f + i * 1.5f, g + 0.15f, OldShore), new Vector3(0.08f, 0.3f, 0.08f), Pumice);
         Shapes.Box(root, "ShoreLine", new Vector3(0, g + 0.08f, OldShore), new Vector3(12f, 0.02f, 0.05f), Pumice);
-        Title(root, "The old lake edge", g + 0.2f, 0.07f, OldShore + 0.5f);
+        Title(root, "The old lake edge", new Vector3(0, g + 0.09f, OldShore));
     }
 
     private static void CraterImage(SceneObject root, float g)
@@ -319,7 +350,7 @@ public static class SiteContent
         // It stands on two posts on the crater's edge.
         for (int side = -1; side <= 1; side += 2)
             Shapes.Box(root, side < 0 ? "PostLeft" : "PostRight", new Vector3(side * 0.34f, g + 0.06f, 0.05f), new Vector3(0.025f, 0.12f, 0.025f), Color.Hex("#2A2420"));
-        Title(root, "Inferno Crater", g + 0.78f, 0.05f);
+        Title(root, "Inferno Crater", new Vector3(0, g + 0.69f, 0));
     }
 
     private static void MonitoringStation(SceneObject root, float g)
