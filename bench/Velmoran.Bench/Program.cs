@@ -24,6 +24,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
     case "photo-read": return PhotoReadBench.Run(args);
     case "window": return WindowFrameBench.Run(args);
+    case "animal-meshes": return AnimalMeshBench.Run();
     default:
         BenchmarkSwitcher.FromAssembly(typeof(IdleFrameBench).Assembly).Run(args);
         return 0;

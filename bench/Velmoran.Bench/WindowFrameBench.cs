@@ -17,7 +17,7 @@ namespace Velmoran.Bench;
 /// built-in test scene; <c>--compare</c> then draws the same scene with a bare Raylib-cs loop (see
 /// <see cref="BareRaylibLoop"/>) in the same window and reports the ratio ours / bare. With <c>--panels</c>,
 /// <c>--site-plan</c> fills the site map with the site's own plan and features, <c>--basemap</c> lays a tile set under it,
-/// and <c>--map-cost</c> times frames with the map shown and hidden, interleaved.
+/// and <c>--map-cost</c> times the map's cost a frame (<see cref="SiteMapCost"/>).
 /// </summary>
 public static class WindowFrameBench
 {
@@ -87,13 +87,31 @@ public static class WindowFrameBench
         });
         if (!window.Open()) return 2;
         if (Args.Flag(args, "--draw-hidden")) window.Renderer!.LeaveOutHidden = false;
+        // --animal ID: in "ARGame", the visitor jumps to that marker, so its animal stands in the view.
+        var animal = Args.Text(args, "--animal");
         window.RunFrame();
+        if (animal is not null)
+        {
+            for (int i = 0; i < 5; i++) window.RunFrame();
+            if (!MeetAnimal(runtime, animal)) return 2;
+        }
         double startup = started.Elapsed.TotalMilliseconds;
         double processStartup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
         // Warm-up: uploads, and at least 2 s so tiered compilation has settled before anything is counted.
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < 60 || warm.Elapsed.TotalSeconds < 2; i++) window.RunFrame();
+        if (animal is not null)
+        {
+            // The proximity check runs every 2 s: wait for it to show the animal.
+            var manager = runtime.Scene?.Find("GameMapManager")?.Get<Velmoran.Game.GameMapManager>();
+            for (int i = 0; i < 600 && manager?.activeCharacter?.Name != animal; i++) window.RunFrame();
+            if (manager?.activeCharacter?.Name != animal)
+            {
+                Console.WriteLine($"window bench: the animal of '{animal}' did not show");
+                return 2;
+            }
+        }
         if (walkSeconds > 0) return Walk(window, phone, walkSeconds);
         var times = new double[frames];
         var render = new double[frames];
@@ -152,36 +170,7 @@ public static class WindowFrameBench
         }
         if (allocating.Count > 0) Console.WriteLine("  frames that allocated (frame: bytes): " + string.Join(", ", allocating.Select(a => FormattableString.Invariant($"{a.Frame}: {a.Bytes}"))));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / Math.Max(1, frames):F2} ms of processor time per frame ({cpuMs / wallMs:F2} cores busy while the frames ran unpaced)"));
-        if (mapCost)
-        {
-            // The site map's own cost: blocks of frames with it shown and hidden, interleaved (the device panel keeps
-            // the column, so the window keeps its size); shown with the plan kept in its texture and drawn every frame.
-            var shown = new List<double>();
-            var direct = new List<double>();
-            var hidden = new List<double>();
-            var map = window.SiteMap;
-            int redraws = map.PlanRedraws;
-            for (int block = 0; block < Math.Max(1, frames / 30); block++)
-            {
-                window.ShowSiteMap = true;
-                map.CachePlan = true;
-                window.RunFrame();
-                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); shown.Add(watch.Elapsed.TotalMilliseconds); }
-                map.CachePlan = false;
-                window.RunFrame();
-                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); direct.Add(watch.Elapsed.TotalMilliseconds); }
-                window.ShowSiteMap = false;
-                window.RunFrame();
-                for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); hidden.Add(watch.Elapsed.TotalMilliseconds); }
-            }
-            window.ShowSiteMap = true;
-            map.CachePlan = true;
-            shown.Sort();
-            direct.Sort();
-            hidden.Sort();
-            double h = hidden[hidden.Count / 2];
-            Console.WriteLine(FormattableString.Invariant($"  site map shown (plan kept in a texture) / shown (plan drawn every frame) / hidden, interleaved in blocks of 30 frames: median {shown[shown.Count / 2]:F2} / {direct[direct.Count / 2]:F2} / {h:F2} ms: the map costs {shown[shown.Count / 2] - h:F2} ms a frame (plan drawn every frame: {direct[direct.Count / 2] - h:F2} ms); the plan's texture drawn {map.PlanRedraws - redraws} times in {shown.Count} frames"));
-        }
+        if (mapCost) SiteMapCost.Run(window, phone, runtime, frames);
         if (compare) Compare(window, runtime, phone, frames, runs, screenshot is null ? null : Path.GetFullPath("bare-" + Path.GetFileName(screenshot)));
         return 0;
     }
@@ -271,6 +260,21 @@ public static class WindowFrameBench
         Console.WriteLine(FormattableString.Invariant($"  collections gen0/1/2: {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}; allocated {(double)main / frames:F1} B per frame on the main thread, {(double)all / frames:F1} B per frame in the process"));
         Console.WriteLine(FormattableString.Invariant($"  CPU: {cpuMs / frames:F2} ms of processor time per frame, {cpuMs / wallMs:F2} cores on average"));
         return 0;
+    }
+
+    /// <summary>Selects marker <paramref name="id"/> in the open "ARGame" and jumps to it, as the details panel's "Jump here" does.</summary>
+    private static bool MeetAnimal(Runtime runtime, string id)
+    {
+        var manager = runtime.Scene?.Find("GameMapManager")?.Get<Velmoran.Game.GameMapManager>();
+        if (manager is null || !manager.markerData.TryGetValue(id, out var marker))
+        {
+            Console.WriteLine($"window bench: --animal needs --scene ARGame and a marker id of its game (no '{id}')");
+            return false;
+        }
+        manager.handleMarkerSelection(marker);
+        runtime.Step();
+        manager.jumpHere();
+        return true;
     }
 
     /// <summary>A scene of the guide as a visitor reaches it: settings made, the visitor at the site's start.</summary>

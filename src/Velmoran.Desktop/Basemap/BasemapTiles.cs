@@ -71,6 +71,8 @@ internal sealed class BasemapTiles : IDisposable
     public int LoadedTiles => _loaded;
     public int PendingTiles { get; private set; }
     public int TilesDrawn { get; private set; }
+    /// <summary>Counts every change of the tiles held (one made or found missing; those let go were not drawn in the last frame): a picture of the tiles drawn at an older count is out of date.</summary>
+    public int Version { get; private set; }
 
     /// <summary>The zoom level for a view: tiles at about their own size, within the file's levels.</summary>
     public int ZoomFor(MapView view)
@@ -88,7 +90,6 @@ internal sealed class BasemapTiles : IDisposable
     public bool Draw(Painter2D painter, MapView view, Vector4 body)
     {
         _frame++;
-        Upload();
         int z = ZoomFor(view);
         Zoom = z;
         var (north, west) = view.FromMap(new Vector2(body.X, body.Y));
@@ -177,12 +178,16 @@ internal sealed class BasemapTiles : IDisposable
         return tile;
     }
 
-    /// <summary>Turns decoded tiles into textures, a few a frame.</summary>
-    private unsafe void Upload()
+    /// <summary>
+    /// Turns decoded tiles into textures, a few a frame; called every frame the map is shown, whether it is drawn
+    /// again or not, so that tiles keep arriving (<see cref="Version"/> says when one did).
+    /// </summary>
+    public unsafe void Upload()
     {
         for (int i = 0; i < UploadsPerFrame && _decoded.TryDequeue(out var done); i++)
         {
             if (!_tiles.TryGetValue(done.Key, out var tile)) continue;
+            Version++;
             if (done.Image is not { } img) { tile.State = State.Missing; continue; }
             fixed (byte* pixels = img.Data)
             {

@@ -5,32 +5,39 @@ using RColor = Raylib_cs.Color;
 namespace Velmoran.Desktop.Panels;
 
 /// <summary>
-/// The tile set's credit in the map's bottom corner: plain text wrapped to the room there is, at most
-/// <see cref="MaxLines"/> lines (the last one ends in "…" when more was cut), never over the scale bar: beside it when a
-/// readable line fits there, else above it. Lines are wrapped again only when the text or the room changes.
+/// The tile set's credit in the map's legend, under the scale bar and the north arrow: plain text wrapped to the
+/// legend's width, at most <see cref="MaxLines"/> lines (the last one ends in "…" when more was cut). Lines are wrapped
+/// again only when the text or the room changes.
 /// </summary>
 internal sealed class MapCredit
 {
     public const int MaxLines = 3;
-    private static readonly RColor Back = new(251, 248, 241, 190);
 
     private readonly List<string> _lines = new(MaxLines);
     private string? _text;
     private float _width, _size, _widest;
 
-    /// <summary>Draws <paramref name="credit"/> and returns the rectangle it covers (for the labels to keep clear of).</summary>
-    public Vector4 Draw(Painter2D painter, string credit, Vector4 body, Vector4 scaleBar, float scale, RColor ink)
+    private static float Size(float scale) => 9 * scale;
+    private static float LineHeight(float scale) => Size(scale) * 1.3f;
+
+    /// <summary>The height the credit takes in a legend <paramref name="width"/> wide.</summary>
+    public float Height(Painter2D painter, string credit, float width, float scale)
     {
-        float size = 9 * scale, pad = 3 * scale, margin = 6 * scale, lineHeight = size * 1.3f;
-        float right = body.X + body.Z - margin, besideLeft = scaleBar.X + scaleBar.Z + margin;
-        bool beside = right - besideLeft >= 140 * scale;
-        float room = (beside ? right - besideLeft : body.Z - 2 * margin) - 2 * pad;
-        float bottom = beside ? body.Y + body.W - margin / 2 : scaleBar.Y - margin / 2;
-        if (!ReferenceEquals(credit, _text) || room != _width || size != _size) Wrap(painter, credit, room, size);
-        float w = _widest + 2 * pad, h = _lines.Count * lineHeight + pad;
-        var r = new Vector4(right - w, bottom - h, w, h);
-        painter.Rect(r, Back);
-        for (int i = 0; i < _lines.Count; i++) painter.Text(_lines[i], new Vector2(r.X + pad, r.Y + pad / 2 + i * lineHeight), size, ink);
+        float size = Size(scale);
+        if (!ReferenceEquals(credit, _text) || width != _width || size != _size) Wrap(painter, credit, width, size);
+        return _lines.Count * LineHeight(scale);
+    }
+
+    /// <summary>Draws <paramref name="credit"/> at the right of <paramref name="room"/> (as wrapped by <see cref="Height"/>) and returns the rectangle it covers.</summary>
+    public Vector4 Draw(Painter2D painter, string credit, Vector4 room, float scale, RColor ink)
+    {
+        float h = Height(painter, credit, room.Z, scale), lineHeight = LineHeight(scale);
+        var r = new Vector4(room.X + room.Z - _widest, room.Y, _widest, h);
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            float w = painter.MeasureWidth(_lines[i], Size(scale));
+            painter.Text(_lines[i], new Vector2(r.X + r.Z - w, r.Y + i * lineHeight), Size(scale), ink);
+        }
         return r;
     }
 

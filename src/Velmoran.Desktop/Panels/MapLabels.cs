@@ -6,7 +6,7 @@ namespace Velmoran.Desktop.Panels;
 
 /// <summary>
 /// The site map's labels, placed so that none covers another: asked for while the map is drawn, then placed and drawn
-/// on top in order of importance (actionable dots first, then areas, then lines). A point's label tries the right,
+/// on top of the map's still parts in order of importance (actionable dots first, then areas, then lines). A point's label tries the right,
 /// the left, above and below its dot, then the four corners; an area's and a line's sits on its anchor. A label that fits nowhere is left
 /// out. Reused every frame: no allocation.
 /// </summary>
@@ -47,7 +47,7 @@ internal sealed class MapLabels
         _blocked = 0;
     }
 
-    /// <summary>Keeps labels off a place (the visitor, the north arrow, the scale bar).</summary>
+    /// <summary>Keeps labels off a place (the visitor, a place's sign, the open menu).</summary>
     public void Block(Vector4 r)
     {
         if (_placedCount < _placed.Length) _placed[_placedCount++] = r;
@@ -60,11 +60,21 @@ internal sealed class MapLabels
         _requests[_requestCount++] = new Request { Text = text, Anchor = anchor, Gap = gap, Kind = kind, Priority = priority, Color = color, Bold = bold };
     }
 
+    private static readonly RColor Halo = new(251, 248, 241, 205);
+
+    /// <summary>One label on its halo, its left edge at the middle of its height at <paramref name="leftMiddle"/>, placed by no one (a dot being dragged).</summary>
+    public static void DrawOne(Painter2D painter, string text, Vector2 leftMiddle, float size, float scale, RColor color, bool bold = false)
+    {
+        float h = size * 1.25f, pad = 3 * scale;
+        var box = new Vector4(leftMiddle.X, leftMiddle.Y - h / 2, painter.MeasureWidth(text, size, bold) + 2 * pad, h);
+        painter.Fill(Painter2D.Shape.Rounded, box, 4 * scale, Halo);
+        painter.Text(text, new Vector2(box.X + pad, box.Y + (h - size) * 0.4f), size, color, bold);
+    }
+
     public void Draw(Painter2D painter, float size, float scale)
     {
         Placed = LeftOut = 0;
         float h = size * 1.25f, pad = 3 * scale;
-        var halo = new RColor(251, 248, 241, 205);
         for (int level = 0; level < Priorities; level++)
         {
             for (int i = 0; i < _requestCount; i++)
@@ -74,7 +84,7 @@ internal sealed class MapLabels
                 float w = painter.MeasureWidth(q.Text, size, q.Bold);
                 if (!TryPlace(q, w + 2 * pad, h, out var box)) { LeftOut++; continue; }
                 Placed++;
-                painter.Fill(Painter2D.Shape.Rounded, box, 4 * scale, halo);
+                painter.Fill(Painter2D.Shape.Rounded, box, 4 * scale, Halo);
                 painter.Text(q.Text, new Vector2(box.X + pad, box.Y + (h - size) * 0.4f), size, q.Color, q.Bold);
             }
         }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Velmoran.Content;
 using Velmoran.Desktop.Basemap;
-using Velmoran.Desktop.Location;
 using Velmoran.Desktop.Rendering;
 using Velmoran.Desktop.Simulation;
 using Velmoran.Geo;
@@ -13,16 +12,25 @@ namespace Velmoran.Desktop.Panels;
 /// The site map (M): a north-up plan of the site around the visitor (tracks, boardwalk, road, lake, craters,
 /// terraces, buildings, car park) over an optional offline basemap, with whatever an <see cref="ISiteMapSource"/>
 /// adds (objects, viewing areas, markers and their ranges), the visitor's heading cone, labels that never cover one
-/// another, a north arrow and a scale bar. The wheel over the map zooms; <see cref="Tool"/> turns clicks and drags on
-/// it into moves of the visitor (and, in setup mode, of placements).
+/// another, and under the map a legend with the scale bar and the north arrow (off the map, so they cover nothing on
+/// it). The wheel over the map zooms; <see cref="Tool"/> turns clicks and drags on it into moves of the visitor (and,
+/// in setup mode, of placements).
+/// All that stands still while the visitor does is kept in a texture (<see cref="MapStillLayer"/>), drawn again only
+/// when the map moves, zooms or changes size, a feature or a tile changes, or the tool's menu or drag changes it (and
+/// while that goes on frame after frame, drawn straight onto the window instead); the visitor's cone and dot, a route
+/// and the tool's overlays are drawn over it every frame.
 /// </summary>
-internal sealed class SiteMapPanel : IDisposable
+internal sealed partial class SiteMapPanel : IDisposable
 {
-    private static readonly float[] ScaleSteps = [5, 10, 20, 25, 50, 100, 200, 250, 500, 1000];
     /// <summary>Pixels at scale 1 of the band that holds the title, and of the labels.</summary>
-    private const float HeaderHeight = 30, LabelSize = 12;
+    private const float HeaderHeight = 30;
+    public const float LabelSize = 12;
     /// <summary>Pixels at scale 1 around a dot within which a click or drag takes it.</summary>
     public const float HitRadius = 9;
+    /// <summary>Radius in pixels at scale 1 of a dot (an object or a marker); a viewing point's hollow dot is smaller.</summary>
+    public const float DotRadius = 5;
+    /// <summary>Radius in pixels at scale 1 of the panel's corners.</summary>
+    private const float CornerRadius = 12;
 
     private static readonly RColor Background = Rl(Palette.Paper);
     private static readonly RColor Land = Mix(Palette.Paper, Palette.Moss, 0.24f);
@@ -31,62 +39,49 @@ internal sealed class SiteMapPanel : IDisposable
     private static readonly RColor Muted = Rl(Palette.InkMuted);
     private static readonly RColor Visitor = Rl(Palette.Coral);
     private static readonly RColor Cone = Rl(Palette.Coral.WithAlpha(0.28f));
-    private static readonly RColor Water = Mix(Palette.Sky, Palette.Paper, 0.15f);
-    private static readonly RColor Shore = Mix(Palette.Sky, Palette.Forest, 0.45f);
-    private static readonly RColor CraterRim = Mix(Palette.PaperDim, Palette.InkMuted, 0.35f);
-    private static readonly RColor CraterBowl = Mix(Palette.PaperDim, Palette.InkMuted, 0.6f);
-    private static readonly RColor TerraceFill = Mix(Palette.Paper, Palette.Coral, 0.3f);
-    private static readonly RColor TerraceEdge = Mix(Palette.Coral, Palette.Paper, 0.2f);
-    private static readonly RColor BuildingFill = Rl(Palette.ForestDark);
-    private static readonly RColor ParkFill = Mix(Palette.PaperDim, Palette.InkMuted, 0.12f);
-    private static readonly RColor Track = Mix(Palette.Sun, Palette.Ink, 0.42f);
-    private static readonly RColor Wood = Mix(Palette.Sun, Palette.Ink, 0.62f);
-    private static readonly RColor WoodLight = Mix(Palette.Sun, Palette.Paper, 0.35f);
-    private static readonly RColor RoadFill = Rl(Palette.White);
-    private static readonly RColor RoadEdge = Mix(Palette.InkMuted, Palette.Paper, 0.25f);
-    private static readonly RColor ParkSign = Mix(Palette.Sky, Palette.Forest, 0.55f);
 
     private readonly ISiteMapSource? _source;
     private readonly List<MapFeature> _features = new(64);
     private readonly MapLabels _labels = new();
-    private readonly PanelText _text = new();
-    private readonly MapCredit _credit = new();
     private readonly Vector2[] _cone = new Vector2[20];
-    private readonly Vector2[] _poly = new Vector2[128];
-    private Vector4 _area, _body;
+    private Vector4 _area, _body, _legend;
     private MapView _view;
     private float _scale = 1;
 
     public SiteMapPanel(ISiteMapSource? source)
     {
         _source = source;
-        _drawPlanLayer = DrawPlanLayer;
+        _drawStill = DrawStill;
     }
 
-    /// <summary>Metres from the visitor to the map's edge.</summary>
+    /// <summary>Metres from the visitor to the map's nearer edge.</summary>
     public float RangeMetres { get; private set; } = DefaultRangeMetres;
 
     /// <summary>What clicks and drags on the map do; none: the map only shows.</summary>
     public SiteMapTool? Tool { get; set; }
 
+    /// <summary>The colour of what lies behind the panel, shown outside its rounded corners: the panel fills its whole rectangle.</summary>
+    public RColor Backdrop { get; set; } = new(28, 33, 31, 255);
+
     /// <summary>An offline raster tile set drawn under the plan.</summary>
     public BasemapTiles? Basemap { get; set; }
-    /// <summary>Where the last frame drew the tile set's credit and the scale bar (for checks that they stay apart).</summary>
-    internal Vector4 CreditArea { get; private set; }
-    internal Vector4 ScaleBarArea { get; private set; }
 
     public ISiteMapSource? Source => _source;
 
-    /// <summary>The map as last drawn: its projection, its features, its map part (below the header), its text scale.</summary>
+    /// <summary>The map as last drawn: its projection, its features, its map part (between header and legend), its text scale.</summary>
     public MapView View => _view;
     public IReadOnlyList<MapFeature> Features => _features;
     public Vector4 Body => _body;
+    /// <summary>The whole panel as last drawn.</summary>
+    public Vector4 Area => _area;
+    /// <summary>The band under the map that holds the scale bar, the north arrow and the tile set's credit.</summary>
+    public Vector4 Legend => _legend;
     public float Scale => _scale;
     public MapLabels Labels => _labels;
 
     public bool Contains(Vector2 p) => p.X >= _area.X && p.X < _area.X + _area.Z && p.Y >= _area.Y && p.Y < _area.Y + _area.W;
 
-    /// <summary>The point is on the map itself (not its header) as last drawn.</summary>
+    /// <summary>The point is on the map itself (not its header or legend) as last drawn.</summary>
     public bool InBody(Vector2 p) => _view.IsValid && p.X >= _body.X && p.X < _body.X + _body.Z && p.Y >= _body.Y && p.Y < _body.Y + _body.W;
 
     public const float DefaultRangeMetres = 150;
@@ -124,15 +119,125 @@ internal sealed class SiteMapPanel : IDisposable
     }
 
     /// <summary>
-    /// Draws the map into <paramref name="area"/>: a header with the title and what a click does, the map below it
-    /// (nothing drawn on the map reaches the header), text <paramref name="scale"/> times its own size.
+    /// Draws the map into <paramref name="area"/>: a header with the title and what a click does, the map, and the
+    /// legend under it (nothing drawn on the map reaches header or legend), text <paramref name="scale"/> times its
+    /// own size.
     /// </summary>
     public void Draw(Painter2D painter, ISimulatedPhone phone, Vector4 area, float scale = 1, Runtime? runtime = null)
     {
         _area = area;
         _scale = scale;
-        painter.Fill(Painter2D.Shape.Rounded, area, 12 * scale, Background);
-        float header = HeaderHeight * scale;
+        _painter = painter;
+        _origin = Vector2.Zero;
+        LayOut(painter, area, scale);
+        var body = _body;
+        float pxPerMetre = (MathF.Min(body.Z, body.W) / 2 - 4 * scale) / RangeMetres;
+
+        double lat0 = phone.Latitude, lon0 = phone.Longitude;
+        if (lat0 == 0 && lon0 == 0)
+        {
+            _view = default;
+            DrawFrame(painter);
+            painter.Layout.Layout(painter.Fonts.Regular, "No position yet", 16 * scale, body.Z, body.W, false, 1, 1);
+            painter.DrawLaidOut(new Vector2(body.X, body.Y), Ink);
+            _painter = null;
+            return;
+        }
+        // The map is of the site around where the guide shows the visitor standing (the demo frame).
+        (lat0, lon0) = DemoFrame.Of(runtime).ToSite(lat0, lon0);
+        _view = new MapView(lat0, lon0, new Vector2(body.X + body.Z / 2, body.Y + body.W / 2), pxPerMetre);
+
+        if (runtime is not null) _source?.Update(runtime);
+        _features.Clear();
+        _source?.CollectFeatures(_features);
+        Basemap?.Upload();
+        Tool?.LayoutPopup(painter);
+
+        var key = new StillKey(lat0, lon0, pxPerMetre, area, scale, Backdrop, _source?.Plan, Basemap, Basemap?.Version ?? 0,
+            Tool?.Hint, Tool?.DraggedFeature ?? -1, Tool?.MenuArea ?? Vector4.Zero);
+        // A map that changes frame after frame (the visitor walks, a dot is dragged, the wheel turns) is drawn
+        // straight onto the window: a texture drawn again every frame would only add its copy.
+        bool changed = key != _lastKey || !Same(_features, _lastFeatures);
+        bool moving = changed && _changedLastFrame;
+        _changedLastFrame = changed;
+        if (changed) Keep(key, _features, ref _lastKey, _lastFeatures);
+        if (CacheStill && !moving)
+        {
+            bool stale = key != _textureKey || !Same(_features, _textureFeatures);
+            if (stale) Keep(key, _features, ref _textureKey, _textureFeatures);
+            if (!_still.Show(painter, area, stale, _drawStill)) DrawStill(Vector2.Zero);
+        }
+        else DrawStill(Vector2.Zero);
+        _origin = Vector2.Zero;
+        DrawMoving(painter, phone);
+        _painter = null;
+    }
+
+    // ---- what stands still, kept in a texture ----
+
+    /// <summary>All that shapes the still parts, besides the features themselves.</summary>
+    private readonly record struct StillKey(double Latitude, double Longitude, float PxPerMetre, Vector4 Area, float Scale, RColor Backdrop,
+        object? Plan, object? Basemap, int TilesVersion, string? Hint, int DraggedFeature, Vector4 Menu);
+
+    private readonly MapStillLayer _still = new();
+    private readonly Action<Vector2> _drawStill;
+    // What the texture shows, and what the last frame showed.
+    private readonly List<MapFeature> _textureFeatures = new(64), _lastFeatures = new(64);
+    private StillKey _textureKey, _lastKey;
+    private bool _changedLastFrame;
+    private Painter2D? _painter;
+    // The window pixel of the top left of what is being drawn into (the texture's, or the window's own).
+    private Vector2 _origin;
+
+    /// <summary>Keeps the still parts in a texture (on by default; off draws them every frame, as the bench and a test compare).</summary>
+    internal bool CacheStill { get; set; } = true;
+    /// <summary>Times the still parts were drawn again into their texture.</summary>
+    internal int StillRedraws => _still.Redraws;
+
+    private static bool Same(List<MapFeature> a, List<MapFeature> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!a[i].Equals(b[i])) return false;
+        return true;
+    }
+
+    private static void Keep(in StillKey key, List<MapFeature> features, ref StillKey keptKey, List<MapFeature> kept)
+    {
+        keptKey = key;
+        kept.Clear();
+        kept.AddRange(features);
+    }
+
+    /// <summary>The panel, its header, the map under the features and labels, and the legend, with their top left at <paramref name="origin"/>.</summary>
+    private void DrawStill(Vector2 origin)
+    {
+        _origin = origin;
+        var painter = _painter!;
+        DrawFrame(painter);
+        var body = _body;
+        _labels.Begin(body);
+        Clip(body);
+        painter.Fill(Painter2D.Shape.Rounded, body, 8 * _scale, Land);
+        bool tiles = Basemap?.Draw(painter, _view, body) ?? false;
+        var plan = _source?.Plan;
+        if (plan is { Count: > 0 }) DrawPlan(painter, plan, tiles);
+        else if (!tiles) DrawGrid(painter, body, _view.CentrePx, _view.PxPerMetre);
+        DrawFeatures(painter);
+        _labels.Block(VisitorDot());
+        if (Tool?.MenuArea is { Z: > 0 } menu) _labels.Block(menu);
+        _labels.Draw(painter, LabelSize * _scale, _scale);
+        Raylib_cs.Raylib.EndScissorMode();
+        DrawLegend(painter);
+    }
+
+    /// <summary>The panel's background and its header: the title, what a click does, a rule under them.</summary>
+    private void DrawFrame(Painter2D painter)
+    {
+        var area = _area;
+        float scale = _scale;
+        painter.Rect(area, Backdrop);
+        painter.Fill(Painter2D.Shape.Rounded, area, CornerRadius * scale, Background);
         float titleWidth = painter.Text("Site map", new Vector2(area.X + 12 * scale, area.Y + 7 * scale), 16 * scale, Ink, bold: true);
         if (Tool?.Hint is { Length: > 0 } hint)
         {
@@ -140,116 +245,23 @@ internal sealed class SiteMapPanel : IDisposable
             if (w < area.Z - titleWidth - 36 * scale)
                 painter.Text(hint, new Vector2(area.X + area.Z - w - 12 * scale, area.Y + 10 * scale), size, Muted);
         }
-        painter.Rect(new Vector4(area.X + 6 * scale, area.Y + header - 1, area.Z - 12 * scale, 1), Grid);
-
-        _body = new Vector4(area.X + 4 * scale, area.Y + header + 2 * scale, area.Z - 8 * scale, area.W - header - 6 * scale);
-        var body = _body;
-        var center = new Vector2(body.X + body.Z / 2, body.Y + body.W / 2);
-        float radiusPx = MathF.Min(body.Z, body.W) / 2 - 4 * scale;
-        float pxPerMetre = radiusPx / RangeMetres;
-
-        double lat0 = phone.Latitude, lon0 = phone.Longitude;
-        if (lat0 == 0 && lon0 == 0)
-        {
-            _view = default;
-            painter.Layout.Layout(painter.Fonts.Regular, "No position yet", 16 * scale, body.Z, body.W, false, 1, 1);
-            painter.DrawLaidOut(new Vector2(body.X, body.Y), Ink);
-            return;
-        }
-        // The map is of the site around where the guide shows the visitor standing (the demo frame).
-        (lat0, lon0) = DemoFrame.Of(runtime).ToSite(lat0, lon0);
-        _view = new MapView(lat0, lon0, center, pxPerMetre);
-
-        if (runtime is not null) _source?.Update(runtime);
-        _features.Clear();
-        _source?.CollectFeatures(_features);
-        var plan = _source?.Plan;
-        _labels.Begin(body);
-
-        Raylib_cs.Raylib.BeginScissorMode((int)body.X, (int)body.Y, (int)body.Z, (int)body.W);
-        if (Basemap is null && plan is { Count: > 0 } && CachePlan)
-        {
-            // The plan alone (no tiles that arrive one by one): drawn once into a texture until the map moves.
-            _planPainter = painter;
-            _plan = plan;
-            _planLayer.Show(_view, body, scale, plan, _labels, _drawPlanLayer);
-            _planPainter = null;
-            _plan = null;
-        }
-        else
-        {
-            painter.Fill(Painter2D.Shape.Rounded, body, 8 * scale, Land);
-            bool tiles = Basemap?.Draw(painter, _view, body) ?? false;
-            if (plan is { Count: > 0 }) { _recording = false; DrawPlan(painter, plan, tiles); }
-            else if (!tiles) DrawGrid(painter, body, center, pxPerMetre);
-        }
-        DrawFeatures(painter);
-        Tool?.DrawRoute(painter, _view, phone);
-
-        // The visitor: a cone of the camera's view in the heading, and a dot.
-        float h = phone.Heading * VectorMath.Deg2Rad;
-        float coneLen = MathF.Min(radiusPx * 0.45f, 90 * scale);
-        int k = 0;
-        _cone[k++] = center;
-        for (int i = 0; i <= 16 && k < _cone.Length; i++)
-        {
-            float a = h + (i / 16f - 0.5f) * 60 * VectorMath.Deg2Rad;
-            _cone[k++] = center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * coneLen;
-        }
-        for (int i = 1; i + 1 < k; i++) Triangle(_cone[0], _cone[i], _cone[i + 1], Cone);
-        float v = 7 * scale;
-        var visitor = new Vector4(center.X - v, center.Y - v, 2 * v, 2 * v);
-        painter.Fill(Painter2D.Shape.Ellipse, visitor, 0, Visitor);
-        painter.Stroke(Painter2D.Shape.Ellipse, visitor, 0, 2 * scale, new RColor(255, 255, 255, 255));
-        _labels.Block(visitor);
-
-        var arrow = NorthArrow(painter, body);
-        _labels.Block(arrow);
-        var bar = ScaleBar(painter, body, pxPerMetre);
-        _labels.Block(bar);
-        if (Basemap?.Attribution is { Length: > 0 } credit) _labels.Block(CreditArea = _credit.Draw(painter, credit, body, bar, scale, Muted));
-        ScaleBarArea = bar;
-        Tool?.DrawOverlay(painter, _view, _labels);
-        _labels.Draw(painter, LabelSize * scale, scale);
-        Tool?.DrawPopup(painter);
-        Raylib_cs.Raylib.EndScissorMode();
+        painter.Rect(new Vector4(area.X + 6 * scale, area.Y + HeaderHeight * scale - 1, area.Z - 12 * scale, 1), Grid);
     }
 
-    private readonly SitePlanLayer _planLayer = new();
-    private readonly Action _drawPlanLayer;
-    private Painter2D? _planPainter;
-    private IReadOnlyList<SitePlanFeature>? _plan;
-    // Whether the plan's labels are being kept with its texture (else they go to the map's labels at once).
-    private bool _recording;
-
-    /// <summary>Draws the plan into a texture kept until the map moves (on by default; off draws it every frame).</summary>
-    internal bool CachePlan { get; set; } = true;
-    /// <summary>Times the plan was drawn again into its texture.</summary>
-    internal int PlanRedraws => _planLayer.Redraws;
-
-    /// <summary>The plan's layer: the land, then the plan; its labels kept with it.</summary>
-    private void DrawPlanLayer()
+    /// <summary>Header, map and legend within the panel: the legend as tall as the scale bar's row and the credit's lines.</summary>
+    private void LayOut(Painter2D painter, Vector4 area, float scale)
     {
-        _planPainter!.Fill(Painter2D.Shape.Rounded, _body, 8 * _scale, Land);
-        _recording = true;
-        DrawPlan(_planPainter, _plan!, overTiles: false);
-        _recording = false;
+        float header = HeaderHeight * scale, inset = 4 * scale;
+        float width = area.Z - 2 * inset;
+        float legend = LegendHeight(painter, width, scale);
+        float top = area.Y + header + 2 * scale, legendTop = area.Y + area.W - inset - legend;
+        _body = new Vector4(area.X + inset, top, width, MathF.Max(0, legendTop - 2 * scale - top));
+        _legend = new Vector4(area.X + inset, legendTop, width, legend);
     }
 
-    private void PlanLabel(string text, Vector2 anchor, MapLabels.Kind kind, int priority, RColor color, float gap = 0, bool bold = false)
-    {
-        if (_recording) _planLayer.Label(text, anchor, kind, priority, color, gap, bold);
-        else _labels.Add(text, anchor, kind, priority, color, gap, bold);
-    }
-
-    private void PlanBlock(Vector4 r)
-    {
-        if (_recording) _planLayer.Block(r);
-        else _labels.Block(r);
-    }
-
-    /// <summary>Lets go of the plan's texture (before the window and its GL context close).</summary>
-    public void Dispose() => _planLayer.Dispose();
+    /// <summary>Scissors drawing to a window rectangle, in the coordinates of what is being drawn into.</summary>
+    private void Clip(Vector4 r) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)(r.X - _origin.X), (int)(r.Y - _origin.Y), (int)r.Z, (int)r.W);
 
     private void DrawGrid(Painter2D painter, Vector4 body, Vector2 center, float pxPerMetre)
     {
@@ -264,154 +276,40 @@ internal sealed class SiteMapPanel : IDisposable
         }
     }
 
-    // ---- the site plan ----
+    /// <summary>Lets go of the still parts' texture (before the window and its GL context close).</summary>
+    public void Dispose() => _still.Dispose();
 
-    private void DrawPlan(Painter2D painter, IReadOnlyList<SitePlanFeature> plan, bool overTiles)
+    // ---- what moves: drawn over the still parts every frame ----
+
+    private Vector4 VisitorDot()
     {
-        byte alpha = overTiles ? (byte)200 : (byte)255;
-        // Areas first, in the order water, ground shapes, buildings; lines over them, the road under the tracks.
-        for (int pass = 0; pass < 6; pass++)
+        float v = 7 * _scale;
+        var c = _view.CentrePx;
+        return new Vector4(c.X - v, c.Y - v, 2 * v, 2 * v);
+    }
+
+    /// <summary>A route, a dragged dot, the visitor's cone of the camera's view in the heading and dot, the tool's menu.</summary>
+    private void DrawMoving(Painter2D painter, ISimulatedPhone phone)
+    {
+        Clip(_body);
+        Tool?.DrawRoute(painter, _view, phone);
+        Tool?.DrawOverlay(painter, _view);
+        var center = _view.CentrePx;
+        float h = phone.Heading * VectorMath.Deg2Rad;
+        float coneLen = MathF.Min((MathF.Min(_body.Z, _body.W) / 2 - 4 * _scale) * 0.45f, 90 * _scale);
+        int k = 0;
+        _cone[k++] = center;
+        for (int i = 0; i <= 16 && k < _cone.Length; i++)
         {
-            for (int fi = 0; fi < plan.Count; fi++)
-            {
-                var f = plan[fi];
-                if (PassOf(f.Kind) != pass) continue;
-                int n = Project(f.Outline);
-                if (n < 2 || !OnMap(n)) continue;
-                switch (f.Kind)
-                {
-                    case SitePlanKind.Lake:
-                        FillPolygon(n, WithAlpha(Water, alpha));
-                        StrokePolygon(n, 1.5f * _scale, Shore);
-                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Centred, 1, Shore, bold: true);
-                        break;
-                    case SitePlanKind.Crater:
-                    {
-                        FillPolygon(n, WithAlpha(CraterRim, alpha));
-                        var c = Centroid(n);
-                        for (int i = 0; i < n; i++) _poly[n + i] = c + (_poly[i] - c) * 0.55f;
-                        FillFan(_poly.AsSpan(n, n), c, WithAlpha(CraterBowl, alpha));
-                        StrokePolygon(n, 1.2f * _scale, Muted);
-                        PlanLabel(f.Name, c, MapLabels.Kind.Centred, 1, Ink);
-                        break;
-                    }
-                    case SitePlanKind.Terrace:
-                        FillPolygon(n, WithAlpha(TerraceFill, alpha));
-                        StrokePolygon(n, 1f * _scale, TerraceEdge);
-                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Centred, 2, Muted);
-                        break;
-                    case SitePlanKind.CarPark:
-                    {
-                        FillPolygon(n, WithAlpha(ParkFill, alpha));
-                        StrokePolygon(n, 1f * _scale, RoadEdge);
-                        var c = Centroid(n);
-                        float s = 7 * _scale;
-                        painter.Fill(Painter2D.Shape.Rounded, new Vector4(c.X - s, c.Y - s, 2 * s, 2 * s), 3 * _scale, ParkSign);
-                        float w = painter.MeasureWidth("P", 11 * _scale, bold: true);
-                        painter.Text("P", new Vector2(c.X - w / 2, c.Y - 7 * _scale), 11 * _scale, RoadFill, bold: true);
-                        PlanBlock(new Vector4(c.X - s, c.Y - s, 2 * s, 2 * s));
-                        PlanLabel(f.Name, c, MapLabels.Kind.Point, 2, Muted, s + 2 * _scale);
-                        break;
-                    }
-                    case SitePlanKind.Building:
-                        FillPolygon(n, BuildingFill);
-                        StrokePolygon(n, 1f * _scale, RoadFill);
-                        PlanLabel(f.Name, Centroid(n), MapLabels.Kind.Point, 2, Ink, 6 * _scale);
-                        break;
-                    case SitePlanKind.Road:
-                        Polyline(n, f.Closed, Width(7, 3.5f, 12) + 2 * _scale, RoadEdge);
-                        Polyline(n, f.Closed, Width(7, 3.5f, 12), RoadFill);
-                        LineLabel(f.Name, n, 2);
-                        break;
-                    case SitePlanKind.Path:
-                        Polyline(n, f.Closed, Width(2.5f, 1.6f, 6), Track);
-                        LineLabel(f.Name, n, 2);
-                        break;
-                    case SitePlanKind.Boardwalk:
-                    {
-                        float w = Width(3.5f, 2.8f, 9);
-                        Polyline(n, f.Closed, w, Wood);
-                        Polyline(n, f.Closed, MathF.Max(1, w * 0.3f), WoodLight);
-                        LineLabel(f.Name, n, 1);
-                        break;
-                    }
-                }
-            }
+            float a = h + (i / 16f - 0.5f) * 60 * VectorMath.Deg2Rad;
+            _cone[k++] = center + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * coneLen;
         }
-    }
-
-    private static int PassOf(SitePlanKind kind) => kind switch
-    {
-        SitePlanKind.Lake => 0,
-        SitePlanKind.Crater or SitePlanKind.Terrace or SitePlanKind.CarPark => 1,
-        SitePlanKind.Road => 2,
-        SitePlanKind.Path => 3,
-        SitePlanKind.Boardwalk => 4,
-        _ => 5,
-    };
-
-    /// <summary>A width of <paramref name="metres"/> on the ground, held between a least and a most pixel width.</summary>
-    private float Width(float metres, float minPx, float maxPx) => Math.Clamp(metres * _view.PxPerMetre, minPx * _scale, maxPx * _scale);
-
-    private int Project(IReadOnlyList<SitePoint> outline)
-    {
-        int n = Math.Min(outline.Count, _poly.Length / 2);
-        for (int i = 0; i < n; i++) _poly[i] = _view.ToMap(outline[i].Latitude, outline[i].Longitude);
-        return n;
-    }
-
-    /// <summary>Some of the shape's bounding box is on the map.</summary>
-    private bool OnMap(int n)
-    {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < n; i++)
-        {
-            var p = _poly[i];
-            x0 = MathF.Min(x0, p.X); x1 = MathF.Max(x1, p.X);
-            y0 = MathF.Min(y0, p.Y); y1 = MathF.Max(y1, p.Y);
-        }
-        return x1 >= _body.X && x0 <= _body.X + _body.Z && y1 >= _body.Y && y0 <= _body.Y + _body.W;
-    }
-
-    private Vector2 Centroid(int n)
-    {
-        var c = Vector2.Zero;
-        for (int i = 0; i < n; i++) c += _poly[i];
-        return c / n;
-    }
-
-    /// <summary>The site's outlines are star-shaped about their centre, so a fan from it fills them.</summary>
-    private void FillPolygon(int n, RColor color) => FillFan(_poly.AsSpan(0, n), Centroid(n), color);
-
-    private static void FillFan(ReadOnlySpan<Vector2> ring, Vector2 c, RColor color)
-    {
-        for (int i = 0; i < ring.Length; i++) Triangle(c, ring[i], ring[(i + 1) % ring.Length], color);
-    }
-
-    private void StrokePolygon(int n, float width, RColor color) => Polyline(n, closed: true, width, color);
-
-    private void Polyline(int n, bool closed, float width, RColor color)
-    {
-        int segments = closed ? n : n - 1;
-        for (int i = 0; i < segments; i++) Raylib_cs.Raylib.DrawLineEx(_poly[i], _poly[(i + 1) % n], width, color);
-        // Round joints on wide lines, so bends do not show notches (a few segments do at this size).
-        if (width >= 3.5f)
-            for (int i = closed ? 0 : 1; i < (closed ? n : n - 1); i++) Raylib_cs.Raylib.DrawCircleSector(_poly[i], width / 2, 0, 360, 8, color);
-    }
-
-    /// <summary>A line's label at the middle of its longest stretch on the map.</summary>
-    private void LineLabel(string name, int n, int priority)
-    {
-        float best = 0;
-        var at = Vector2.Zero;
-        for (int i = 0; i + 1 < n; i++)
-        {
-            var mid = (_poly[i] + _poly[i + 1]) / 2;
-            if (!InBody(mid)) continue;
-            float len = Vector2.Distance(_poly[i], _poly[i + 1]);
-            if (len > best) { best = len; at = mid; }
-        }
-        if (best > 30 * _scale) PlanLabel(name, at, MapLabels.Kind.Centred, priority, Track);
+        for (int i = 1; i + 1 < k; i++) Triangle(_cone[0], _cone[i], _cone[i + 1], Cone);
+        var visitor = VisitorDot();
+        painter.Fill(Painter2D.Shape.Ellipse, visitor, 0, Visitor);
+        painter.Stroke(Painter2D.Shape.Ellipse, visitor, 0, 2 * _scale, new RColor(255, 255, 255, 255));
+        Tool?.DrawPopup(painter);
+        Raylib_cs.Raylib.EndScissorMode();
     }
 
     // ---- the guide's features ----
@@ -446,7 +344,7 @@ internal sealed class SiteMapPanel : IDisposable
                 Dot(p, 4 * _scale, new RColor(255, 255, 255, 230), c, 2 * _scale);
                 continue;
             }
-            float d = 5 * _scale;
+            float d = DotRadius * _scale;
             Dot(p, d, c, new RColor(255, 255, 255, 230), 1.5f * _scale);
             if (f.Label is { Length: > 0 } label) _labels.Add(label, p, MapLabels.Kind.Point, 0, Ink, d + 3 * _scale);
         }
@@ -468,51 +366,6 @@ internal sealed class SiteMapPanel : IDisposable
     }
 
     private static bool Overlaps(Vector4 a, Vector4 b) => a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
-
-    // ---- north arrow and scale bar ----
-
-    private Vector4 NorthArrow(Painter2D painter, Vector4 body)
-    {
-        float s = _scale, r = 13 * s;
-        var c = new Vector2(body.X + body.Z - r - 8 * s, body.Y + r + 20 * s);
-        painter.Fill(Painter2D.Shape.Ellipse, new Vector4(c.X - r, c.Y - r, 2 * r, 2 * r), 0, new RColor(251, 248, 241, 215));
-        painter.Stroke(Painter2D.Shape.Ellipse, new Vector4(c.X - r, c.Y - r, 2 * r, 2 * r), 0, 1 * s, Muted);
-        var tip = c + new Vector2(0, -r + 2 * s);
-        var tail = c + new Vector2(0, r - 2 * s);
-        var left = c + new Vector2(-5 * s, 0);
-        var right = c + new Vector2(5 * s, 0);
-        Triangle(tip, left, c, Ink);
-        Triangle(tip, c, right, Muted);
-        Triangle(tail, c, left, new RColor(255, 255, 255, 255));
-        Triangle(tail, right, c, CraterRim);
-        float w = painter.MeasureWidth("N", 12 * s, bold: true);
-        painter.Text("N", new Vector2(c.X - w / 2, c.Y - r - 16 * s), 12 * s, Ink, bold: true);
-        return new Vector4(c.X - r - 2 * s, c.Y - r - 17 * s, 2 * r + 4 * s, 2 * r + 19 * s);
-    }
-
-    private Vector4 ScaleBar(Painter2D painter, Vector4 body, float pxPerMetre)
-    {
-        float s = _scale;
-        float step = StepFor(pxPerMetre, 70 * s);
-        float len = step * pxPerMetre;
-        float bx = body.X + 10 * s, by = body.Y + body.W - 14 * s, th = 5 * s;
-        var label = _text.Clear().Add(step, "F0").Add(" m").Span;
-        var back = new Vector4(bx - 5 * s, by - 17 * s, MathF.Max(len, painter.MeasureWidth(label, 11 * s)) + 10 * s, 28 * s);
-        painter.Fill(Painter2D.Shape.Rounded, back, 4 * s, new RColor(251, 248, 241, 190));
-        painter.Rect(new Vector4(bx, by, len / 2, th), Ink);
-        painter.Rect(new Vector4(bx + len / 2, by, len / 2, th), new RColor(255, 255, 255, 255));
-        painter.Stroke(Painter2D.Shape.Rectangle, new Vector4(bx, by, len, th), 0, 1 * s, Ink);
-        painter.Text(label, new Vector2(bx, by - 15 * s), 11 * s, Ink);
-        return back;
-    }
-
-    /// <summary>The round number of metres whose length on the map is at least <paramref name="minPx"/>.</summary>
-    private static float StepFor(float pxPerMetre, float minPx)
-    {
-        foreach (var s in ScaleSteps)
-            if (s * pxPerMetre >= minPx) return s;
-        return ScaleSteps[^1];
-    }
 
     // ---- colours ----
 

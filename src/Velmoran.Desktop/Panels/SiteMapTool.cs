@@ -34,6 +34,7 @@ internal sealed class SiteMapTool
     private Vector2 _downAt, _lastPoint, _mouse;
     private int _downFeature = -1;
     private MapFeature _moving;
+    private string _movingName = "";
 
     // The open menu: the feature it is for, where it is, what its items do.
     private bool _menuOpen;
@@ -61,6 +62,21 @@ internal sealed class SiteMapTool
     public string Hint => _editor?.IsActive == true ? "setup: drag a dot to move it" : "click: go · drag: walk (Shift runs)";
 
     public bool IsDragging(int feature) => _gesture == Gesture.Move && feature == _downFeature;
+
+    /// <summary>The feature whose dot is being dragged (the map leaves it out where it was), or -1.</summary>
+    public int DraggedFeature => _gesture == Gesture.Move ? _downFeature : -1;
+
+    /// <summary>Where the open menu is (the map's labels keep clear of it); zero while it is closed.</summary>
+    public Vector4 MenuArea => _menuOpen ? _menuRect : Vector4.Zero;
+
+    /// <summary>What a visitor calls a dot: its label, or for a viewing point its object's.</summary>
+    private string NameOf(MapFeature f)
+    {
+        if (f.Label is { Length: > 0 } label) return label;
+        int dot = f.Role == MapFeatureRole.ViewingPoint ? _panel.FindFeature(MapFeatureRole.Object, f.Id ?? "") : -1;
+        if (dot >= 0 && _panel.Features[dot].Label is { Length: > 0 } name) return name + ": viewing point";
+        return f.Id ?? "";
+    }
 
     /// <summary>The left button went down on the map panel.</summary>
     public void Down(Vector2 p)
@@ -92,6 +108,7 @@ internal sealed class SiteMapTool
             {
                 _gesture = Gesture.Move;
                 _moving = _panel.Features[_downFeature];
+                _movingName = NameOf(_moving);
             }
             else
             {
@@ -175,7 +192,7 @@ internal sealed class SiteMapTool
     private void OpenMenu(MapFeature f)
     {
         _menuFeature = f;
-        _menuTitle = f.Id ?? f.Label ?? "";
+        _menuTitle = NameOf(f);
         _menuItems[1] = "Go onto it";
         if (f.Role == MapFeatureRole.Marker) _menuItems[0] = "Go to its range edge";
         else
@@ -260,14 +277,9 @@ internal sealed class SiteMapTool
         }
     }
 
-    /// <summary>The dot being dragged, at the mouse, tied to where it was; the menu's place, kept free of labels.</summary>
-    public void DrawOverlay(Painter2D painter, MapView view, MapLabels labels)
+    /// <summary>The dot being dragged, at the mouse, tied to where it was, with its name (over the map's labels while it moves).</summary>
+    public void DrawOverlay(Painter2D painter, MapView view)
     {
-        if (_menuOpen)
-        {
-            LayoutPopup(painter);
-            labels.Block(_menuRect);
-        }
         if (_gesture != Gesture.Move) return;
         float s = _panel.Scale;
         var from = view.ToMap(_moving.Latitude, _moving.Longitude);
@@ -278,13 +290,13 @@ internal sealed class SiteMapTool
         var dot = new Vector4(_mouse.X - d, _mouse.Y - d, 2 * d, 2 * d);
         painter.Fill(Painter2D.Shape.Ellipse, dot, 0, c);
         painter.Stroke(Painter2D.Shape.Ellipse, dot, 0, 2 * s, new RColor(255, 255, 255, 255));
-        labels.Block(dot);
-        labels.Add(_moving.Id ?? "", _mouse, MapLabels.Kind.Point, 0, new RColor(35, 48, 43, 255), d + 3 * s, bold: true);
+        MapLabels.DrawOne(painter, _movingName, new Vector2(dot.X + dot.Z + 3 * s, _mouse.Y), SiteMapPanel.LabelSize * s, s, new RColor(35, 48, 43, 255), bold: true);
     }
 
-    /// <summary>Where the menu goes: beside its dot, inside the map; its items' rectangles.</summary>
-    private void LayoutPopup(Painter2D painter)
+    /// <summary>Where the open menu goes (beside its dot, inside the map) and its items' rectangles, for this frame's map.</summary>
+    public void LayoutPopup(Painter2D painter)
     {
+        if (!_menuOpen) return;
         float s = _panel.Scale, size = 12 * s, pad = 7 * s, row = 24 * s;
         var body = _panel.Body;
         float w = painter.MeasureWidth(_menuTitle, size, bold: true);

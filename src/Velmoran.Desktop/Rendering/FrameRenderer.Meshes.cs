@@ -45,6 +45,8 @@ public sealed unsafe partial class FrameRenderer
         if (c != 0) return c;
         c = (a.Unlit ? 1 : 0) + (a.DoubleSided ? 2 : 0) - (b.Unlit ? 1 : 0) - (b.DoubleSided ? 2 : 0);
         if (c != 0) return c;
+        c = a.Fuzz.CompareTo(b.Fuzz);
+        if (c != 0) return c;
         c = a.MainTextureScale.X.CompareTo(b.MainTextureScale.X);
         if (c == 0) c = a.MainTextureScale.Y.CompareTo(b.MainTextureScale.Y);
         if (c == 0) c = a.MainTextureOffset.X.CompareTo(b.MainTextureOffset.X);
@@ -62,7 +64,7 @@ public sealed unsafe partial class FrameRenderer
         for (int k = 0; k < group.Length; k++) _instances[k] = Matrix4x4.Transpose(FlipZ * group[k].World * FlipZ);
         ref var material = ref _shader.InstancedMaterial;
         SetMaterial(ref material, mr.Material);
-        _shader.SetInstancedSurface(TexTransform(mr.Material), mr.Material.Unlit);
+        _shader.SetInstancedSurface(TexTransform(mr.Material), mr.Material.Unlit, mr.Material.Fuzz);
         Raylib.DrawMeshInstanced(mesh, material, _instances, group.Length);
     }
 
@@ -90,7 +92,7 @@ public sealed unsafe partial class FrameRenderer
         if (_gpu.Mesh(mr.Mesh) is not { } mesh) return;
         var mat = mr.Material;
         SetMaterial(ref _shader.Material, mat);
-        _shader.SetSurface(TexTransform(mat), mat.Unlit);
+        _shader.SetSurface(TexTransform(mat), mat.Unlit, mat.Fuzz);
         Raylib.DrawMesh(mesh, _shader.Material, Matrix4x4.Transpose(FlipZ * item.World * FlipZ));
     }
 

@@ -74,7 +74,7 @@ public sealed unsafe partial class FrameRenderer
         if (!valley && _covered) ClearDepthUnderMeshes(view);
         else if (!valley) _lastDepthRect = new Vector4(0, 0, Width, Height); // cleared whole; this frame's meshes may write anywhere
 
-        SetLight(scene);
+        SetLight(scene, camera);
         DrawOpaque();
         if (_transparent.Count > 0)
         {
@@ -195,7 +195,7 @@ public sealed unsafe partial class FrameRenderer
         return (MathF.Abs(p.X) - p.Z * _tanX) * nx <= r && (MathF.Abs(p.Y) - p.Z * _tanY) * ny <= r;
     }
 
-    private void SetLight(Scene scene)
+    private void SetLight(Scene scene, Camera camera)
     {
         var amb = scene.AmbientLight;
         Vector3 dir, color;
@@ -211,6 +211,7 @@ public sealed unsafe partial class FrameRenderer
             dir = Vector3.Normalize(new Vector3(0.3f, -1f, -0.5f));
             color = new Vector3(0.55f);
         }
-        _shader.SetLight(dir, color, new Vector3(amb.R, amb.G, amb.B));
+        var eye = camera.Transform.Position;
+        _shader.SetLight(dir, color, new Vector3(amb.R, amb.G, amb.B), new Vector3(eye.X, eye.Y, -eye.Z));
     }
 }

@@ -128,6 +128,7 @@ internal sealed unsafe class GpuCache : IDisposable
         var n = source.Normals;
         var uv = source.Uvs;
         var tris = source.Triangles;
+        var colors = source.Colors;
         int triCount = tris.Length / 3;
         if (triCount == 0 || v.Length == 0) return false;
         for (int i = 0; i < triCount * 3; i++)
@@ -139,6 +140,9 @@ internal sealed unsafe class GpuCache : IDisposable
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();
+        // Without colours of its own the shader takes the vertices as white.
+        bool colored = colors.Length == v.Length;
+        if (colored) mesh.AllocColors();
         if (indexed) mesh.AllocIndices();
         for (int k = 0; k < vertexCount; k++)
         {
@@ -150,6 +154,11 @@ internal sealed unsafe class GpuCache : IDisposable
             mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = -p.Z;
             mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = -nn.Z;
             mesh.TexCoords[k * 2] = t.X; mesh.TexCoords[k * 2 + 1] = t.Y;
+            if (colored)
+            {
+                var c = colors[src];
+                mesh.Colors[k * 4] = c.R8; mesh.Colors[k * 4 + 1] = c.G8; mesh.Colors[k * 4 + 2] = c.B8; mesh.Colors[k * 4 + 3] = c.A8;
+            }
         }
         if (indexed)
             for (int k = 0; k < triCount * 3; k++) mesh.Indices[k] = (ushort)tris[Flip(k)];

@@ -45,8 +45,12 @@ public sealed partial class DesktopWindow
         // (a clear costs the software rasteriser as much as drawing). The bars overlap the picture by a pixel.
         var bar = new Raylib_cs.Color(28, 33, 31, 255);
         float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+        var (deviceArea, mapArea) = PanelAreas;
+        bool map = ShowSiteMap && mapArea.W > 0;
         painter.Rect(new Vector4(0, 0, vp.X + 1, wh), bar);
-        painter.Rect(new Vector4(vp.X + vp.Z - 1, 0, ww - (vp.X + vp.Z) + 1, wh), bar);
+        // The site map fills its whole rectangle (its corners in the bars' colour): the bar leaves it out.
+        _siteMap.Backdrop = bar;
+        FillAround(painter, new Vector4(vp.X + vp.Z - 1, 0, ww - (vp.X + vp.Z) + 1, wh), map ? mapArea : Vector4.Zero, bar);
         painter.Rect(new Vector4(vp.X, 0, vp.Z, vp.Y + 1), bar);
         painter.Rect(new Vector4(vp.X, vp.Y + vp.W - 1, vp.Z, wh - (vp.Y + vp.W) + 1), bar);
         Rlgl.DrawRenderBatchActive();
@@ -69,14 +73,24 @@ public sealed partial class DesktopWindow
             painter.Layout.Layout(renderer.Fonts.Regular, "In the background. Press P to return.", size, vp.Z - 20, vp.W, true, 1, 1);
             painter.DrawLaidOut(new Vector2(vp.X + 10, vp.Y), new Raylib_cs.Color(240, 240, 240, 255));
         }
-        var (deviceArea, mapArea) = PanelAreas;
         float scale = PanelScale;
         if (ShowDevicePanel) _devicePanel.Draw(painter, _runtime, _phone, _frameMsAverage, new Vector2(deviceArea.X, deviceArea.Y), scale);
-        if (ShowSiteMap && mapArea.W > 0) _siteMap.Draw(painter, _phone, mapArea, scale, _runtime);
+        if (map) _siteMap.Draw(painter, _phone, mapArea, scale, _runtime);
         Hint.Update(_runtime);
         HintArea = Hint.Found ? PlaceHint(vp, scale) : Vector4.Zero;
         if (Hint.Found) _hintPanel.Draw(painter, Hint, new Vector2(HintArea.X, HintArea.Y), scale);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Fills <paramref name="r"/> except where <paramref name="hole"/> (inside it, or empty) lies: the bands above, below, left and right of it.</summary>
+    private static void FillAround(Rendering.Painter2D painter, Vector4 r, Vector4 hole, Raylib_cs.Color color)
+    {
+        if (hole.Z <= 0 || hole.W <= 0) { painter.Rect(r, color); return; }
+        float top = hole.Y, bottom = hole.Y + hole.W;
+        painter.Rect(new Vector4(r.X, r.Y, r.Z, top - r.Y), color);
+        painter.Rect(new Vector4(r.X, bottom, r.Z, r.Y + r.W - bottom), color);
+        painter.Rect(new Vector4(r.X, top, hole.X - r.X, hole.W), color);
+        painter.Rect(new Vector4(hole.X + hole.Z, top, r.X + r.Z - (hole.X + hole.Z), hole.W), color);
     }
 }

@@ -48,27 +48,34 @@ public sealed partial class DesktopWindow
     public float PanelColumnWidth => ShowDevicePanel || ShowSiteMap ? MathF.Ceiling((DevicePanel.Width + 2 * PanelMargin) * PanelScale) : 0;
 
     /// <summary>The device panel's and the site map's places in the window (zero size when hidden).</summary>
-    public (Vector4 Device, Vector4 Map) PanelAreas
+    public (Vector4 Device, Vector4 Map) PanelAreas =>
+        LayOutPanels(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), PanelColumnWidth, PanelScale, ShowDevicePanel, ShowSiteMap, ContentHint.IsFor(_runtime.Scene));
+
+    /// <summary>
+    /// The panels in the column at the window's right: the device panel at the top, the site map under it down to the
+    /// window's bottom, at least half the window's height where the column has that room. During a geo AR visit the
+    /// map leaves room under it for the content hint, as long as it keeps that half.
+    /// </summary>
+    internal static (Vector4 Device, Vector4 Map) LayOutPanels(float windowWidth, float windowHeight, float column, float scale, bool device, bool map, bool hint)
     {
-        get
+        float margin = PanelMargin * scale;
+        float x = windowWidth - column + margin, y = margin, width = column - 2 * margin;
+        var deviceArea = Vector4.Zero;
+        if (device)
         {
-            float ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight(), scale = PanelScale;
-            float column = PanelColumnWidth, margin = PanelMargin * scale;
-            float x = ww - column + margin, y = margin, width = column - 2 * margin;
-            var device = Vector4.Zero;
-            if (ShowDevicePanel)
-            {
-                device = new Vector4(x, y, DevicePanel.Width * scale, DevicePanel.Height * scale);
-                y += device.W + margin;
-            }
-            var map = Vector4.Zero;
-            if (ShowSiteMap)
-            {
-                float side = MathF.Max(0, MathF.Min(width * 1.15f, wh - y - margin));
-                map = new Vector4(x, y, width, side);
-            }
-            return (device, map);
+            deviceArea = new Vector4(x, y, DevicePanel.Width * scale, DevicePanel.Height * scale);
+            y += deviceArea.W + margin;
         }
+        var mapArea = Vector4.Zero;
+        if (map)
+        {
+            float height = MathF.Max(0, windowHeight - y - margin);
+            float besideHint = height - ContentHintPanel.Size(scale).Y - margin;
+            if (hint && besideHint >= windowHeight / 2) height = besideHint;
+            // Whole pixels: the map's picture is then copied onto the window pixel for pixel.
+            mapArea = new Vector4(MathF.Round(x), MathF.Round(y), MathF.Floor(width), MathF.Floor(height));
+        }
+        return (deviceArea, mapArea);
     }
 
     /// <summary>

@@ -15,4 +15,9 @@ public sealed class Material
     /// <summary>Ignores the light (screens, overlays, glowing things).</summary>
     public bool Unlit { get; set; }
     public bool DoubleSided { get; set; }
+    /// <summary>
+    /// How much the surface shades as fur or feathers do, from 0 (a smooth hard surface) to 1: the light wraps
+    /// softly past the shadow line and the outline catches a soft sheen, as hair seen edge-on does.
+    /// </summary>
+    public float Fuzz { get; set; }
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Velmoran.Engine.Graphics;
 
 /// <summary>
-/// Triangles with normals and texture coordinates; the procedural shapes of the guide's content. A mesh never changes
+/// Triangles with normals, texture coordinates and, where the shape paints itself, a colour per vertex (which the
+/// material's colour and texture multiply); the procedural shapes of the guide's content. A mesh never changes
 /// once made (it takes its arrays and hands out read-only views of them), so the built-in shapes can be shared by every
 /// object of every runtime, and the drawing layer uploads a mesh once.
 /// </summary>
@@ -13,14 +14,21 @@ public sealed class Mesh
     private readonly Vector3[] _normals;
     private readonly Vector2[] _uvs;
     private readonly int[] _triangles;
+    private readonly Color[] _colors;
 
-    /// <summary>A mesh of these arrays, which the caller hands over and no longer changes.</summary>
-    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, string name = "")
+    /// <summary>
+    /// A mesh of these arrays, which the caller hands over and no longer changes; <paramref name="colors"/>, one a
+    /// vertex, or none for a mesh of the material's colour alone.
+    /// </summary>
+    public Mesh(Vector3[] vertices, Vector3[] normals, Vector2[] uvs, int[] triangles, string name = "", Color[]? colors = null)
     {
+        if (colors is not null && colors.Length != vertices.Length)
+            throw new ArgumentException($"{colors.Length} colours for {vertices.Length} vertices", nameof(colors));
         _vertices = vertices;
         _normals = normals;
         _uvs = uvs;
         _triangles = triangles;
+        _colors = colors ?? [];
         Name = name;
         Bounds = ComputeBounds(vertices);
     }
@@ -30,6 +38,8 @@ public sealed class Mesh
     public ReadOnlySpan<Vector3> Normals => _normals;
     public ReadOnlySpan<Vector2> Uvs => _uvs;
     public ReadOnlySpan<int> Triangles => _triangles;
+    /// <summary>One colour a vertex, or empty when the mesh has none (it is then white).</summary>
+    public ReadOnlySpan<Color> Colors => _colors;
     public (Vector3 Min, Vector3 Max) Bounds { get; }
 
     /// <summary>The same surface seen from its other side: every face's winding reversed.</summary>
@@ -37,7 +47,7 @@ public sealed class Mesh
     {
         var triangles = (int[])_triangles.Clone();
         Array.Reverse(triangles);
-        return new Mesh(_vertices, _normals, _uvs, triangles, Name);
+        return new Mesh(_vertices, _normals, _uvs, triangles, Name, _colors.Length > 0 ? _colors : null);
     }
 
     private static (Vector3, Vector3) ComputeBounds(Vector3[] v)

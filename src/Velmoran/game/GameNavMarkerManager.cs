@@ -20,6 +20,9 @@ public sealed class GameNavMarkerManager : Behaviour
     /// <summary>Icon shown: 0 none yet, 1 the unvisited icon, 2 the visited icon.</summary>
     public int loadedSpriteState;
 
+    /// <summary>Where the view stands in its map manager's list of views; -1 when it is in none.</summary>
+    internal int markerViewSlot = -1;
+
     private Transform? _transform;
     private Quaternion _facing;
     private bool _facingSet;
@@ -28,12 +31,14 @@ public sealed class GameNavMarkerManager : Behaviour
     private TextMesh? _distanceText;
     private TextMesh? _titleText;
     private Camera? _camera;
-    // Where the placement rule puts the view; the late tick may lift it off the controls from there.
+    // Where the placement rule puts the view; the screen layout may lift it off the controls from there.
     private Vector3 _placed;
-    // What the late tick last placed the view by: the screen's version and the placement.
-    private long _screenVersion = -1;
-    private Vector3 _lastPlaced;
+    private float _groundDistance;
     private bool _shown = true;
+    // What the screen layout decided: drawn alone (else grouped or off the screen), and with its labels.
+    private bool _laidOutDrawn = true, _labelsShown = true;
+    private float _titleWidthEms, _distanceWidthEms;
+    private string? _titleMeasured, _distanceMeasured;
     // Behind a card that covers the middle of the screen (the photo card): not drawn, not tapped, still placed.
     private bool _covered;
     // The distance text is rebuilt only when the shown value changes, so a walk does not make a new text per frame.
@@ -49,6 +54,7 @@ public sealed class GameNavMarkerManager : Behaviour
     {
         MapManager = manager;
         NavMarker = markerData;
+        manager.AddMarkerView(this);
         title = Owner.FindChild("Title");
         _titleText = title?.Get<TextMesh>();
         if (_titleText is not null) _titleText.Text = markerData.popupHeadingString();
@@ -66,8 +72,17 @@ public sealed class GameNavMarkerManager : Behaviour
         positionSet = false;
         loadedSpriteState = 0;
         _shownDistanceKey = int.MinValue;
-        _screenVersion = -1;
         _facingSet = false;
+        // Another marker: the screen is laid out afresh with its place and labels.
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
+    }
+
+    /// <summary>The view shows no marker for now (a large game's pool has no near marker for it): hidden and unplaced.</summary>
+    public void Release()
+    {
+        positionSet = false;
+        Owner.SetActive(false);
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
     }
 
     protected override void OnCreate()
@@ -109,6 +124,8 @@ public sealed class GameNavMarkerManager : Behaviour
             }
             SetShown(true);
             _placed = Placement(c, d, distance, camera.Forward);
+            _groundDistance = distance;
+            manager.markerLayoutDirty = true;
             if (shared && manager.viewParentIsIdentity && transform.Parent == manager.viewParent) transform.LocalPosition = _placed;
             else transform.Position = _placed;
             positionSet = true;
@@ -153,30 +170,88 @@ public sealed class GameNavMarkerManager : Behaviour
         return new Vector3(c.X + u.X * r, 2f * h, c.Z + u.Z * r);
     }
 
-    protected override void OnLateFrame()
+    /// <summary>
+    /// After the camera has turned this frame: lifts or lowers the view off the controls it would sit behind and
+    /// leaves it out behind a card. Gives the place the view stands at, or false when it is not drawn at all.
+    /// </summary>
+    internal bool PlaceOnScreen(MarkerScreen screen, out Vector3 position)
     {
-        // After the camera has turned this frame: lift or lower the view off the controls it would sit behind.
-        if (!positionSet || !_shown || _camera is null || MapManager is null)
+        position = default;
+        if (!positionSet || !_shown || _transform is null)
         {
             SetCovered(false);
-            _screenVersion = -1;
-            return;
+            return false;
         }
-        var screen = MapManager.MarkerScreenFor(_camera);
-        // Nothing it is placed by has moved since the last frame: the view stays where it is.
-        if (screen.Version == _screenVersion && _placed == _lastPlaced) return;
-        _screenVersion = screen.Version;
-        _lastPlaced = _placed;
         float shift = screen.ClearOfControls(_placed);
-        var position = shift == 0 ? _placed : _placed + screen.Up * shift;
-        if (Transform.Position != position) Transform.Position = position;
+        position = shift == 0 ? _placed : _placed + screen.Up * shift;
+        if (_transform.Position != position) _transform.Position = position;
         SetCovered(screen.IsCovered(position));
+        return !_covered;
+    }
+
+    /// <summary>Metres from the visitor to the marker at the last placement.</summary>
+    internal float GroundDistance => _groundDistance;
+
+    /// <summary>Half the icon's side, scene units (none without a picture: the labels then close up round the place).</summary>
+    internal float IconHalf => _icon?.Sprite is null ? 0 : _icon.Size.X * _transform!.LossyScale.X / 2;
+
+    /// <summary>The heading's plate, scene units (zero width when there is none).</summary>
+    internal Vector2 TitlePlate => Plate(_titleText, ref _titleWidthEms, ref _titleMeasured);
+
+    /// <summary>The distance's plate, scene units (zero width when there is none).</summary>
+    internal Vector2 DistancePlate => Plate(_distanceText, ref _distanceWidthEms, ref _distanceMeasured);
+
+    private static Vector2 Plate(TextMesh? text, ref float widthEms, ref string? measured)
+    {
+        if (text is null || text.Text.Length == 0) return Vector2.Zero;
+        // Measured again only when the text is another string.
+        if (!ReferenceEquals(measured, text.Text))
+        {
+            measured = text.Text;
+            widthEms = LabelMetrics.WidthInEms(measured);
+        }
+        float size = text.CharacterSize * text.Transform.LossyScale.Y;
+        return new Vector2((widthEms + 2 * LabelMetrics.PlatePad) * size, LabelMetrics.PlateHeight(size));
+    }
+
+    /// <summary>Drawn alone: the icon, and the labels at the given places where <paramref name="labels"/> is true.</summary>
+    internal void ShowAlone(bool labels, Vector3 titleAt, Vector3 distanceAt)
+    {
+        GroupedInto = null;
+        if (labels)
+        {
+            if (title is not null && title.Transform.Position != titleAt) title.Transform.Position = titleAt;
+            if (distanceDisplay is not null && distanceDisplay.Transform.Position != distanceAt) distanceDisplay.Transform.Position = distanceAt;
+        }
+        SetLaidOut(drawn: true, labels);
+    }
+
+    /// <summary>Not drawn itself: counted by <paramref name="badge"/>, or off the screen when it is null.</summary>
+    internal void ShowGrouped(SceneObject? badge)
+    {
+        GroupedInto = badge;
+        SetLaidOut(drawn: false, labels: false);
+    }
+
+    /// <summary>The badge that counts this view while the screen has no room to draw it alone; null while it is drawn alone.</summary>
+    public SceneObject? GroupedInto { get; private set; }
+
+    /// <summary>Drawn alone by the screen layout (false while grouped or off the screen).</summary>
+    public bool IsDrawnAlone => _laidOutDrawn;
+
+    private void SetLaidOut(bool drawn, bool labels)
+    {
+        if (_laidOutDrawn == drawn && _labelsShown == labels) return;
+        _laidOutDrawn = drawn;
+        _labelsShown = labels;
+        ApplyVisibility();
     }
 
     private void SetShown(bool shown)
     {
         if (_shown == shown) return;
         _shown = shown;
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
         ApplyVisibility();
     }
 
@@ -192,11 +267,11 @@ public sealed class GameNavMarkerManager : Behaviour
 
     private void ApplyVisibility()
     {
-        bool drawn = _shown && !_covered;
+        bool drawn = _shown && !_covered && _laidOutDrawn;
         if (_icon is not null) _icon.Visible = drawn;
         if (_collider is not null) _collider.Enabled = drawn;
-        if (_titleText is not null) _titleText.Enabled = drawn;
-        if (_distanceText is not null) _distanceText.Enabled = drawn;
+        if (_titleText is not null) _titleText.Enabled = drawn && _labelsShown;
+        if (_distanceText is not null) _distanceText.Enabled = drawn && _labelsShown;
     }
 
     private void updateSprite()
@@ -205,6 +280,8 @@ public sealed class GameNavMarkerManager : Behaviour
         bool visited = marker.isVisited;
         if (_icon is not null) _icon.Sprite = visited ? marker.markerSpriteVisited : marker.markerSpriteNormal;
         loadedSpriteState = visited ? 2 : 1;
+        // The icon's size on the screen may have changed with its picture.
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
     }
 
     public void updateDirectDistanceToMarker()
@@ -229,6 +306,8 @@ public sealed class GameNavMarkerManager : Behaviour
         if (k > 1f) return -(int)MathF.Min(MathF.Round(k * 10f), int.MaxValue / 2) - 1;
         return (int)MathF.Min(MathF.Round(distanceMetres, MidpointRounding.ToEven), int.MaxValue / 2);
     }
+
+    protected override void OnDestroy() => MapManager?.RemoveMarkerView(this);
 
     protected override void OnTap()
     {

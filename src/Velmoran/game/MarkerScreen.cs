@@ -19,6 +19,7 @@ public sealed class MarkerScreen
     private Matrix4x4 _view;
     private float _focal, _aspect, _width, _height, _near;
     private bool _orthographic;
+    private float _orthographicSize;
     private Camera? _camera;
     private long _frame = -1;
 
@@ -26,6 +27,16 @@ public sealed class MarkerScreen
     public int CoverCount { get; private set; }
     /// <summary>The camera's up direction, along which views are moved off the controls.</summary>
     public Vector3 Up { get; private set; }
+    /// <summary>The camera's right and forward directions and its position: a screen point at a depth is a world point.</summary>
+    public Vector3 Right { get; private set; }
+    public Vector3 Forward { get; private set; }
+    public Vector3 CameraPosition { get; private set; }
+    public float Width => _width;
+    public float Height => _height;
+    public float NearClip => _near;
+    /// <summary>The shown controls that views keep clear of, and the cards they hide behind (pixels, bottom-left origin).</summary>
+    public ReadOnlySpan<Rect> KeepClear => _keepClear.AsSpan(0, KeepClearCount);
+    public ReadOnlySpan<Rect> Covers => _covers.AsSpan(0, CoverCount);
 
     /// <summary>Takes this frame's camera and controls, once per frame whoever asks first.</summary>
     public void Refresh(Camera camera, List<UIRect> keepClear, List<UIRect> covers, Screen screen, long frame)
@@ -45,7 +56,12 @@ public sealed class MarkerScreen
         _height = screen.Height;
         _near = camera.NearClip;
         _orthographic = camera.Orthographic;
-        Up = camera.Transform.Up;
+        var transform = camera.Transform;
+        Up = transform.Up;
+        Right = transform.Right;
+        Forward = transform.Forward;
+        CameraPosition = transform.Position;
+        _orthographicSize = camera.OrthographicSize;
         int keep = Take(keepClear, ref _keepClear, KeepClearCount, ref changed);
         int cover = Take(covers, ref _covers, CoverCount, ref changed);
         changed |= keep != KeepClearCount || cover != CoverCount;
@@ -73,6 +89,18 @@ public sealed class MarkerScreen
     }
 
     /// <summary>Screen point (pixels, bottom-left origin) and depth of a world point, as the camera projects it.</summary>
+    public Vector3 ScreenPoint(Vector3 world) => Project(world);
+
+    /// <summary>Pixels a scene unit across takes at <paramref name="depth"/> in front of the camera.</summary>
+    public float PixelsPerUnit(float depth) => _orthographic ? _height * 0.5f / MathF.Max(1e-6f, _orthographicSize) : _height * 0.5f * _focal / MathF.Max(1e-6f, depth);
+
+    /// <summary>The world point that shows at screen point (<paramref name="x"/>, <paramref name="y"/>) at <paramref name="depth"/>.</summary>
+    public Vector3 WorldPoint(float x, float y, float depth)
+    {
+        float perUnit = PixelsPerUnit(depth);
+        return CameraPosition + Forward * depth + Right * ((x - _width * 0.5f) / perUnit) + Up * ((y - _height * 0.5f) / perUnit);
+    }
+
     private Vector3 Project(Vector3 world)
     {
         if (_orthographic) return _camera!.WorldToScreenPoint(world);

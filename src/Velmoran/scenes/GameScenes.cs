@@ -47,10 +47,12 @@ public static partial class GameScenes
     public const int ErrorSortOrder = 50;
 
     private static Texture2D TickPicture(Runtime runtime) => PictureCache.Get(runtime, "game/tick", static () => AnimalArt.PaintTick());
+    private static Texture2D BadgePicture(Runtime runtime) => PictureCache.Get(runtime, "game/marker-badge", static () => PaintBadge());
 
     public static void Register(Runtime runtime)
     {
         runtime.Resources.RegisterTemplate(GameMapManager.MarkerTemplateName, BuildMarkerTemplate);
+        runtime.Resources.RegisterTemplate(MarkerViewLayout.BadgeTemplateName, BuildMarkerBadgeTemplate);
         runtime.Resources.RegisterTemplate(GameMapManager.JournalEntryTemplateName, BuildJournalEntryTemplate);
         runtime.SceneDirectory.Register(Game, BuildGame);
     }
@@ -62,9 +64,10 @@ public static partial class GameScenes
     {
         // The camera first: its tracker fixes the demo start before anything places itself.
         var ar = ArSceneKit.Build(scene, CameraFeedKind.Full, demoLat: VelmoranSite.GameDemoStartLat, demoLon: VelmoranSite.GameDemoStartLon);
-        scene.Create("ARMapMarkers");
+        var markers = scene.Create("ARMapMarkers");
         var characters = BuildCharacters(scene);
         var manager = scene.Create("GameMapManager").Add<GameMapManager>();
+        markers.Add<MarkerViewLayout>().Manager = manager;
         manager.markersVisibleDistance = scene.Runtime.GlobalSettings.gameMarkersVisibleDistance;
 
         var canvas = UiKit.Canvas(scene, "GameCanvas").Owner;
@@ -226,6 +229,25 @@ public static partial class GameScenes
         var distance = root.CreateChild("Distance");
         distance.Transform.LocalPosition = new Vector3(0, -2.1f, 0);
         distance.Add(new TextMesh { CharacterSize = 0.6f, Color = Palette.Ink, Background = Palette.Sun.WithAlpha(0.9f) });
+    }
+
+    /// <summary>A badge that stands for the markers the screen has no room to draw alone: a disc and their count.</summary>
+    private static void BuildMarkerBadgeTemplate(SceneObject root)
+    {
+        root.Add(new SpriteRenderer { Sprite = new Sprite(BadgePicture(root.Runtime)), Size = new Vector2(2, 2), FaceCamera = true });
+        root.CreateChild(MarkerViewLayout.BadgeCountName).Add(new TextMesh { CharacterSize = 0.8f, Color = Palette.White });
+    }
+
+    /// <summary>The badge's disc: the marker icons' ring colour round a dark disc, on a soft shadow.</summary>
+    private static Texture2D PaintBadge(int size = 128)
+    {
+        var p = new Painter(size, size).Clear(Color.Clear);
+        float c = size / 2f, k = size / 128f;
+        p.Circle(c, c - 3 * k, 62 * k, new Color(0, 0, 0, 0.25f));
+        p.Circle(c, c, 60 * k, Palette.Paper);
+        p.Circle(c, c, 52 * k, AnimalArt.Ring);
+        p.Circle(c, c, 44 * k, Palette.ForestDark);
+        return p.Done();
     }
 
     /// <summary>A journal entry: a button card with the picture, the heading and a tick for a visited marker.</summary>

@@ -98,8 +98,10 @@ public sealed class BasemapWindowTests(ITestOutputHelper output) : IDisposable
         }));
     }
 
+    private static bool Overlap(Vector4 a, Vector4 b) => a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+
     [Fact]
-    public void The_credit_is_shown_as_plain_text_wrapped_beside_the_scale_bar_never_over_it()
+    public void The_credit_is_shown_as_plain_text_wrapped_in_the_legend_never_over_the_scale_bar_or_the_map()
     {
         if (WindowRig.NoDisplay(output)) return;
         string path = TileSetMaker.Around(Path.Combine(_dir, "credit.mbtiles"), Home.Latitude, Home.Longitude, 14, 15, 600);
@@ -117,12 +119,12 @@ public sealed class BasemapWindowTests(ITestOutputHelper output) : IDisposable
             UntilTilesLoaded(rig, tiles);
             var map = rig.Window.SiteMap;
             Assert.StartsWith("© Example Mapping Collective and its many contributors, imagery & elevation", tiles.Attribution);
-            Vector4 credit = map.CreditArea, bar = map.ScaleBarArea, body = map.Body;
-            bool overlap = credit.X < bar.X + bar.Z && bar.X < credit.X + credit.Z && credit.Y < bar.Y + bar.W && bar.Y < credit.Y + credit.W;
-            Assert.False(overlap, $"credit {credit} over the scale bar {bar}");
-            Assert.True(credit.X >= body.X && credit.X + credit.Z <= body.X + body.Z && credit.Y >= body.Y && credit.Y + credit.W <= body.Y + body.W,
-                $"credit {credit} outside the map {body}");
-            Assert.True(credit.W > 2 * 9 * 1.3f * map.Scale, $"credit {credit}: wrapped onto more than one line");
+            Vector4 credit = map.CreditArea, legend = map.Legend;
+            foreach (var (name, other) in new[] { ("scale bar", map.ScaleBarArea), ("north arrow", map.NorthArrowArea), ("map", map.Body) })
+                Assert.False(Overlap(credit, other), $"credit {credit} over the {name} {other}");
+            Assert.True(credit.X >= legend.X && credit.X + credit.Z <= legend.X + legend.Z && credit.Y >= legend.Y && credit.Y + credit.W <= legend.Y + legend.W,
+                $"credit {credit} outside the legend {legend}");
+            Assert.True(credit.W > 1.5f * 9 * 1.3f * map.Scale, $"credit {credit}: wrapped onto more than one line");
             if (Environment.GetEnvironmentVariable("VELMORAN_WINDOW_SHOTS") is { Length: > 0 }) Raylib.UnloadImage(rig.GrabWindow("basemap-credit")); // to look at
         }));
     }

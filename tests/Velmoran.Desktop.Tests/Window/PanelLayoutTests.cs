@@ -32,6 +32,34 @@ public sealed class PanelLayoutTests
         return covered;
     }
 
+    /// <summary>
+    /// The site map fills the column under the device panel: at least half the window's height wherever the column
+    /// has that room, and with a content hint shown, room for it under the map as long as the map keeps its half.
+    /// </summary>
+    [Theory]
+    [InlineData(760, 700)]
+    [InlineData(1000, 960)]
+    [InlineData(1500, 1400)]
+    [InlineData(2400, 2000)]
+    public void The_site_map_takes_at_least_half_the_window_s_height(int width, int height)
+    {
+        float scale = Math.Clamp(height / 960f, 1f, 2.5f);
+        float column = MathF.Ceiling((Velmoran.Desktop.Panels.DevicePanel.Width + 20) * scale);
+        float hintHeight = Velmoran.Desktop.Panels.ContentHintPanel.Size(scale).Y;
+        foreach (bool device in new[] { false, true })
+            foreach (bool hint in new[] { false, true })
+            {
+                var (deviceArea, map) = Velmoran.Desktop.Window.DesktopWindow.LayOutPanels(width, height, column, scale, device, true, hint);
+                string what = $"{width}x{height}, device panel {device}, hint {hint}: map {map}";
+                Assert.True(map.W >= height / 2f, what);
+                Assert.True(map.X >= width - column && map.X + map.Z <= width && map.Y + map.W <= height, what + " leaves the column");
+                Assert.False(Overlap(deviceArea, map), what + $" over the device panel {deviceArea}");
+                // What the column has under the map: the hint's room (and margins) when one is shown, else only the margin.
+                float under = height - (map.Y + map.W);
+                Assert.InRange(under, 10 * scale - 1, (hint ? hintHeight + 20 * scale : 10 * scale) + 1);
+            }
+    }
+
     [TheoryNeeding(Needs.Display)]
     [InlineData(true, false)]
     [InlineData(false, true)]
@@ -59,6 +87,11 @@ public sealed class PanelLayoutTests
             Assert.False(Overlap(deviceArea, mapArea), "the panels overlap each other");
             foreach (var a in new[] { deviceArea, mapArea })
                 if (a.Z > 0) Assert.True(a.X >= 0 && a.Y >= 0 && a.X + a.Z <= now.Width && a.Y + a.W <= now.Height, $"{a} leaves the window {now}");
+            if (map)
+            {
+                Assert.Equal(mapArea, rig.Window.SiteMap.Area); // drawn where the layout puts it
+                Assert.True(mapArea.W >= now.Height / 2f, $"site map {mapArea} less than half the window's height {now.Height}");
+            }
             Assert.True(now.Width > before.Width, $"the window widened for the panels: {before} → {now}");
             Assert.Equal(phoneBefore.Z, vp.Z, 0.5f); // the phone picture kept its size
 

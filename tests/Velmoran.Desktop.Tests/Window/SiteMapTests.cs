@@ -110,19 +110,23 @@ public sealed class SiteMapTests(ITestOutputHelper output)
     }
 
     [FactNeeding(Needs.Display)]
-    public void The_site_plan_is_drawn_once_until_the_map_moves_and_looks_as_drawn_every_frame()
+    public void The_map_s_still_parts_are_drawn_once_until_the_map_moves_and_look_as_drawn_every_frame()
     {
         WindowThread.Run(() =>
         {
             using var rig = MapRig("MapPlanLayer", Plain, VelmoranSite.Centre);
             var map = rig.Window.SiteMap;
-            int before = map.PlanRedraws;
+            int before = map.StillRedraws;
             rig.Frames(10);
-            Assert.Equal(before, map.PlanRedraws);
+            Assert.Equal(before, map.StillRedraws);
+            // Turning the phone turns only the visitor's cone, drawn over the texture.
+            rig.Phone.SetAttitude(rig.Phone.Heading + 40, 0);
+            rig.Frames(3);
+            Assert.Equal(before, map.StillRedraws);
             var cached = MapPixels(rig);
-            map.CachePlan = false;
+            map.CacheStill = false;
             var direct = MapPixels(rig);
-            map.CachePlan = true;
+            map.CacheStill = true;
             int differ = 0;
             for (int i = 0; i < cached.Length; i++) if (Math.Abs(cached[i] - direct[i]) > 2) differ++;
             Assert.True(differ <= cached.Length / 1000, $"{differ} of {cached.Length} channel values differ from the plan drawn straight onto the window");
@@ -130,10 +134,68 @@ public sealed class SiteMapTests(ITestOutputHelper output)
             // Moving and zooming draw it again, once each.
             rig.Phone.SetPosition(VelmoranSite.Centre.Latitude + 0.0003, VelmoranSite.Centre.Longitude);
             rig.Frames(3);
-            Assert.Equal(before + 1, map.PlanRedraws);
+            Assert.Equal(before + 1, map.StillRedraws);
             map.Zoom(1);
             rig.Frames(3);
-            Assert.Equal(before + 2, map.PlanRedraws);
+            Assert.Equal(before + 2, map.StillRedraws);
+            // A menu opened on a dot keeps the labels off its place: once more.
+            var ghost = VelmoranSite.AnimalOf("ghost1")!.Place;
+            ClickAt(rig, map.View.ToMap(ghost.Latitude, ghost.Longitude));
+            Assert.True(rig.Window.MapTool.MenuOpen);
+            rig.Frames(3);
+            Assert.Equal(before + 3, map.StillRedraws);
+        });
+    }
+
+    private static bool Overlap(Vector4 a, Vector4 b) => a.Z > 0 && a.W > 0 && b.Z > 0 && b.W > 0 && a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
+
+    private static Vector4 ClipTo(Vector4 r, Vector4 to)
+    {
+        float x0 = MathF.Max(r.X, to.X), y0 = MathF.Max(r.Y, to.Y), x1 = MathF.Min(r.X + r.Z, to.X + to.Z), y1 = MathF.Min(r.Y + r.W, to.Y + to.W);
+        return x1 > x0 && y1 > y0 ? new Vector4(x0, y0, x1 - x0, y1 - y0) : Vector4.Zero;
+    }
+
+    [FactNeeding(Needs.Display)]
+    public void The_scale_bar_and_the_north_arrow_cover_no_dot_and_no_label()
+    {
+        WindowThread.Run(() =>
+        {
+            using var rig = MapRig("MapLegend", Plain, VelmoranSite.Centre);
+            var map = rig.Window.SiteMap;
+            // Where a visitor stands: the car park, every marker and every object's viewing point.
+            var places = new[] { VelmoranSite.Centre }
+                .Concat(VelmoranSite.Animals.Select(a => a.Place))
+                .Concat(LBARGlobalSettings.SiteObjectTable.Select(o => VelmoranSite.ObjectOf(o.Uid)).Where(o => o is { Viewing.Latitude: not 0 }).Select(o => o!.Viewing))
+                .ToArray();
+            int dots = 0;
+            foreach (var place in places)
+                foreach (float wheel in new[] { 0f, 3f, -6f })
+                {
+                    rig.Phone.SetPosition(place.Latitude, place.Longitude);
+                    map.ResetZoom();
+                    map.Zoom(wheel);
+                    rig.Frames(2);
+                    string where = $"at {place} zoomed {wheel}";
+                    foreach (var (name, legend) in new[] { ("scale bar", map.ScaleBarArea), ("north arrow", map.NorthArrowArea) })
+                    {
+                        var area = map.Area;
+                        Assert.True(legend.Z > 0 && legend.X >= area.X && legend.Y >= area.Y && legend.X + legend.Z <= area.X + area.Z && legend.Y + legend.W <= area.Y + area.W,
+                            $"{where}: the {name} {legend} is not on the map's panel {area}");
+                        foreach (var label in map.Labels.PlacedRects) Assert.False(Overlap(legend, label), $"{where}: the {name} {legend} covers a label {label}");
+                        foreach (var f in map.Features)
+                        {
+                            if (f.Kind != MapFeatureKind.Point || f.Role == MapFeatureRole.Hidden) continue;
+                            var p = map.View.ToMap(f.Latitude, f.Longitude);
+                            float r = SiteMapPanel.DotRadius * map.Scale;
+                            // The part of the dot that shows: the map clips what it draws to its own part.
+                            var dot = ClipTo(new Vector4(p.X - r, p.Y - r, 2 * r, 2 * r), map.Body);
+                            if (dot.Z <= 0) continue;
+                            dots++;
+                            Assert.False(Overlap(legend, dot), $"{where}: the {name} {legend} covers the dot of {f.Label ?? f.Id} {dot}");
+                        }
+                    }
+                }
+            Assert.True(dots > 40, $"{dots} dots looked at");
         });
     }
 
@@ -447,6 +509,7 @@ public sealed class SiteMapTests(ITestOutputHelper output)
                 var home = new SitePoint(51.5, -0.12);
                 using var rig = MapRig("MapTiles", Plain, home);
                 string path = TileSetMaker.Around(Path.Combine(dir, "tiles.mbtiles"), home.Latitude, home.Longitude, 13, 17, 1500);
+                int redrawsBefore = rig.Window.SiteMap.StillRedraws;
                 rig.Window.OpenBasemap(path);
                 try
                 {
@@ -454,6 +517,13 @@ public sealed class SiteMapTests(ITestOutputHelper output)
                     var tiles = map.Basemap!;
                     Assert.NotNull(tiles);
                     UntilTilesLoaded(rig);
+                    // The tiles went into the map's texture (after the frame that took the last in, once more); then the
+                    // map stands still: drawn from it.
+                    rig.Frames(1);
+                    int redraws = map.StillRedraws;
+                    Assert.True(redraws > redrawsBefore, "the tiles are drawn into the map's texture");
+                    rig.Frames(10);
+                    Assert.Equal(redraws, map.StillRedraws);
                     var view = map.View;
                     Assert.Equal(tiles.ZoomFor(view), tiles.Zoom);
                     // Tiles of the zoom level chosen show at about their own size: 256 pixels, give or take a factor of 1.5.

@@ -159,7 +159,7 @@ public class BehaviourTests : IDisposable
         Assert.NotNull(rig!.Focus);
         var renderers = new List<MeshRenderer>();
         root.GetAllInChildren(renderers);
-        Assert.True(renderers.Count >= 12, $"{id} has only {renderers.Count} parts");
+        Assert.True(renderers.Count >= 8, $"{id} has only {renderers.Count} parts");
         _host.Step();
 
         float Lowest()

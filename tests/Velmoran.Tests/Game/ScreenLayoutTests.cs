@@ -325,17 +325,40 @@ public class ScreenLayoutTests : GameTest
             whole = whole is { } w ? Union(w, rect) : rect;
             if (!AnimalModels.IsProp(r.Owner.Name)) animal = animal is { } a ? Union(a, rect) : rect;
         }
+        // The photo is the screen's middle square: the whole animal, with what it stands on, is inside it and large.
+        var region = Velmoran.Photo.SnapshotCapture.Region((int)ScreenWidth, (int)ScreenHeight, (int)ScreenWidth, (int)ScreenWidth);
+        var photo = new Rect(region.X, region.Y, region.PictureWidth, region.PictureHeight);
         var all = whole!.Value;
-        Assert.True(all.X >= 0 && all.XMax <= ScreenWidth && all.Y >= 0 && all.YMax <= ScreenHeight, $"{id} at {all} leaves the screen");
-        float share = MathF.Max(all.Width / ScreenWidth, all.Height / ScreenHeight);
-        Assert.InRange(share, 0.3f, 0.9f);
+        Assert.True(Inside(all, photo), $"{AnimalModels.KindOf(id)} at {all} leaves the photo {photo}");
+        float share = MathF.Max(all.Width, all.Height) / photo.Width;
+        Assert.True(share >= 0.45f, $"{AnimalModels.KindOf(id)} takes {share:0.00} of the photo ({all})");
         // The animal itself, without what it stands or hangs on, is a large part of the picture too.
         var body = animal!.Value;
-        float bodyShare = MathF.Max(body.Width / ScreenWidth, body.Height / ScreenHeight);
-        Assert.True(bodyShare >= 0.25f, $"{AnimalModels.KindOf(id)} alone takes {bodyShare:0.00} of the screen ({body})");
+        float bodyShare = MathF.Max(body.Width, body.Height) / photo.Width;
+        Assert.True(bodyShare >= 0.35f, $"{AnimalModels.KindOf(id)} alone takes {bodyShare:0.00} of the photo ({body})");
         // The point that photos aim at is near the middle of the view, where the visitor looks.
         var focus = View3D.WorldToScreenPoint(Manager.activeCharacter.Get<LBARObjectTarget>()!.targetGO!.Transform.Position);
         Assert.InRange(focus.X, ScreenWidth / 3, ScreenWidth * 2 / 3);
         Assert.InRange(focus.Y, ScreenHeight / 4, ScreenHeight * 3 / 4);
+
+        // And it stays inside through every mood (a song with the head up, a hop, the bat's spread wings, the stoat
+        // standing up).
+        var moods = new HashSet<string>();
+        var animator = Manager.activeCharacter.Get<Animator>()!;
+        for (int frame = 0; frame < 60 * 16; frame += 6)
+        {
+            Host.Step(6);
+            moods.Add(animator.CurrentStateName);
+            Rect? shown = null;
+            foreach (var r in renderers)
+            {
+                if (!r.Owner.ActiveInHierarchy) continue;
+                var (min, max) = r.Mesh.Bounds;
+                var rect = Project(min, max, r.Transform.LocalToWorld);
+                shown = shown is { } w ? Union(w, rect) : rect;
+            }
+            Assert.True(Inside(shown!.Value, photo), $"{AnimalModels.KindOf(id)} at {shown} in {animator.CurrentStateName} leaves the photo {photo}");
+        }
+        Assert.Contains("Action", moods);
     }
 }
