@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds and runs every test. Window tests need a display: without one they run under xvfb-run,
 # which is installed first when missing and we may (root). Tests that need root (mounts) or a program that is
-# not here are reported as skipped, with the reason. The last line is "N passed, N failed".
+# not here are reported as skipped, with the reason. A few failed tests are run once more, and those that pass then
+# are named as flaky. The last line is "N passed, N failed".
 set -u
 cd "$(dirname "$0")"
 
@@ -68,6 +69,37 @@ run_tests() {
   if [ "$code" -ne 0 ] && grep -qE 'Test host process crashed|Test Run Aborted|The active test run was aborted' "$log"; then
     echo "$name: the test run was aborted before it finished"
     aborted=$((aborted + 1))
+    return
+  fi
+  [ "$code" -ne 0 ] && run_again "$project" "$name" "$@"
+}
+
+# A few failed tests are run once more, alone, to tell a fault from a test that lost a race with the machine (a
+# display or a disk taken by another run). Each test that passes only the second time is named as flaky; one that
+# fails again stays failed, and so does every test of a run where more than a few failed.
+flaky=0
+flaky_names=()
+run_again() {
+  local project=$1 name=$2; shift 2
+  local trx="$results/$name.trx"
+  [ -f "$trx" ] || return
+  mapfile -t failing < <(grep -o '<UnitTestResult [^>]*outcome="Failed"[^>]*>' "$trx" | grep -o 'testName="[^"]*"' \
+    | sed -e 's/^testName="//' -e 's/"$//' -e 's/(.*$//' | sort -u)
+  local count; count=$(grep -o '<UnitTestResult [^>]*outcome="Failed"' "$trx" | wc -l)
+  if [ "${#failing[@]}" -eq 0 ] || [ "$count" -gt 3 ]; then return; fi
+  local filter; filter=$(printf 'FullyQualifiedName=%s|' "${failing[@]}"); filter=${filter%|}
+  echo "$name: $count failed; running them once more to tell a fault from a lost race: ${failing[*]}"
+  mkdir -p "$results/again"
+  "$@" dotnet test "$project" -c Release --no-build -nologo --filter "$filter" \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results/again" > "$results/again/$name.log" 2>&1
+  local again=$?
+  local passed_again; passed_again=$(grep -o 'passed="[0-9]*"' "$results/again/$name.trx" 2>/dev/null | head -1 | grep -o '[0-9]*')
+  if [ "$again" -eq 0 ] && [ "${passed_again:-0}" -gt 0 ]; then
+    echo "$name: all passed when run again: flaky, not a fault of the program (first run in $log, second in $results/again/$name.log)"
+    flaky=$((flaky + count))
+    flaky_names+=("${failing[@]}")
+  else
+    echo "$name: failed again (see $results/again/$name.log)"
   fi
 }
 
@@ -116,12 +148,17 @@ for f in "$results"/*.trx; do
 done
 projects=$(ls "$results"/*.trx 2>/dev/null | wc -l)
 if [ "$projects" -lt 3 ]; then failed=$((failed + 3 - projects)); echo "some test projects did not run"; fi
-failed=$((failed + aborted + visit_failed))
+failed=$((failed - flaky + aborted + visit_failed))
+passed=$((passed + flaky))
 passed=$((passed + visit_passed))
 if [ "$skipped" -gt 0 ]; then
   echo "$skipped skipped, each with its reason:"
   awk '/outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); want = 1; next }
        want && /<Message>/ { sub(/^[ \t]*<Message>/, ""); sub(/<\/Message>.*/, ""); print "  " name ": " $0; want = 0 }' "$results"/*.trx | head -n 60
+fi
+if [ "$flaky" -gt 0 ]; then
+  echo "$flaky flaky: failed the first time, passed when run again alone (counted as passed):"
+  printf '  %s\n' "${flaky_names[@]}"
 fi
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

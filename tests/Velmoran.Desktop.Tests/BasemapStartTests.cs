@@ -1,13 +1,11 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
-using Velmoran.Desktop.Window;
-using Xunit.Abstractions;
 
 namespace Velmoran.Desktop.Tests;
 
 /// <summary>--basemap is checked when the program starts, headless or windowed: a file that cannot be used is one sentence and exit 2.</summary>
-public sealed class BasemapStartTests(ITestOutputHelper output) : IDisposable
+public sealed class BasemapStartTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("vm-basemap-start-").FullName;
 
@@ -49,16 +47,11 @@ public sealed class BasemapStartTests(ITestOutputHelper output) : IDisposable
     [DllImport("libc", SetLastError = true)] private static extern int kill(int pid, int signal);
 
     /// <summary>The window's start with a tile set whose "tiles" never end: stopped by its deadline, and a SIGTERM meanwhile ends the program.</summary>
-    [Theory]
+    [TheoryNeeding(Needs.Display)]
     [InlineData(false)]
     [InlineData(true)]
     public async Task A_windowed_start_with_an_endless_tile_set_ends_and_SIGTERM_ends_it(bool terminate)
     {
-        if (!DesktopWindow.IsDisplayAvailable)
-        {
-            output.WriteLine("No display: skipped (run under xvfb-run)");
-            return;
-        }
         string path = BasemapTests.MakeHostile(_dir, "endless-view");
         var psi = TheProgram.StartInfo("--no-host-socket", "--data-dir", Path.Combine(_dir, "data"), "--seconds", "30", "--basemap", path);
         using var proc = Process.Start(psi)!;

@@ -88,7 +88,7 @@ public class CommandLineMessageTests : IDisposable
 
     [Theory]
     [InlineData(new[] { "--framse", "3" }, "unknown option '--framse' (did you mean --frames?)")]
-    [InlineData(new[] { "--exit-wait", "0" }, "--exit-wait must be a number of seconds above 0 and at most 3600, not 0")]
+    [InlineData(new[] { "--write-wait", "0" }, "--write-wait must be a number of seconds above 0 and at most 3600, not 0")]
     [InlineData(new[] { "--wobble" }, "unknown option '--wobble'")]
     [InlineData(new[] { "visit.txt" }, "unexpected 'visit.txt'")]
     [InlineData(new[] { "--frames", "1", "--frames", "2" }, "--frames is given more than once")]

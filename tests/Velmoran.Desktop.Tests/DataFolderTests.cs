@@ -42,7 +42,7 @@ public class DataFolderTests() : DataFolderRuns("vm-data-")
         try
         {
             // The folder is locked before the socket listens.
-            for (int i = 0; i < 300 && !File.Exists(socket); i++) await Task.Delay(100);
+            await TheProgram.WaitUntil(first, () => File.Exists(socket), "its socket listened");
 
             var (code, _, error) = TheProgram.Run(Headless("--frames", "5"));
             Assert.Equal(2, code);

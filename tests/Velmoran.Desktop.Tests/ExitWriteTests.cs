@@ -114,10 +114,10 @@ public sealed class ExitWriteTests : IDisposable
     }
 
     [Fact]
-    public void The_exit_waits_for_the_writes_as_long_as_exit_wait_says()
+    public void The_exit_waits_for_the_writes_as_long_as_write_wait_says()
     {
         TimeSpan bound = default;
-        int code = VelmoranCommand.Run(["--headless", "--fast", "--frames", "1", "--exit-wait", "42.5", "--data-dir", Data, "--no-host-socket"], new StringWriter(), new StringWriter(),
+        int code = VelmoranCommand.Run(["--headless", "--fast", "--frames", "1", "--write-wait", "42.5", "--data-dir", Data, "--no-host-socket"], new StringWriter(), new StringWriter(),
             logToConsole: false, configure: r => bound = r.ExitWriteBound);
         Assert.Equal(0, code);
         Assert.Equal(TimeSpan.FromSeconds(42.5), bound);
@@ -139,7 +139,7 @@ public sealed class ExitWriteTests : IDisposable
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
         // The exit's wait for the photo is what is checked, not how fast a loaded machine encodes and flushes it.
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script, "--exit-wait", "300" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script, "--write-wait", "300" })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using var proc = Process.Start(psi)!;

@@ -193,7 +193,8 @@ public sealed class HostSocketPlaceTests : IDisposable
         string[] data = [Path.Combine(Dir, "first"), Path.Combine(Dir, "second")];
         var instances = data.Select(d =>
         {
-            var psi = TheProgram.StartInfo("--headless", "--data-dir", d, "--script", script);
+            // The answers wait for the preferences on disk as long as a loaded machine needs: their "ok" is what is checked.
+            var psi = TheProgram.StartInfo("--headless", "--data-dir", d, "--script", script, "--write-wait", "300");
             psi.Environment.Remove("XDG_RUNTIME_DIR");
             return Process.Start(psi)!;
         }).ToList();
@@ -203,8 +204,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             {
                 string socket = SocketPlace.DefaultPath(d);
                 Assert.Equal(Path.Combine(d, "run", "host.sock"), socket);
-                for (int i = 0; i < 300 && !File.Exists(socket); i++) await Task.Delay(100);
-                Assert.True(File.Exists(socket), $"no socket at {socket}");
+                await TheProgram.WaitUntil(instances[Array.IndexOf(data, d)], () => File.Exists(socket), $"a socket listened at {socket}");
             }
             foreach (var d in data)
             {
@@ -216,7 +216,7 @@ public sealed class HostSocketPlaceTests : IDisposable
             {
                 string log = Path.Combine(d, "log.txt");
                 List<string> Delivered() => File.ReadAllLines(log).Where(l => l.Contains("Host message SetLBARCcnfig")).ToList();
-                for (int i = 0; i < 100 && Delivered().Count == 0; i++) await Task.Delay(100);
+                await TheProgram.WaitUntil(instances[Array.IndexOf(data, d)], () => Delivered().Count > 0, $"{d} logged the message");
                 var lines = Delivered();
                 Assert.True(lines.Count == 1, $"{d} got {lines.Count} messages");
                 Assert.Contains(Path.GetFileName(d), lines[0]);

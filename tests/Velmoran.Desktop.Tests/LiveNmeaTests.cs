@@ -25,13 +25,11 @@ public class LiveNmeaTests : IDisposable
 
     private static string Gga(string lat) => Sentence($"GPGGA,101500.00,{lat},S,17554.7200,E,1,09,0.9,312.0,M,15.1,M,,");
 
-    private static bool Eventually(Func<bool> condition, int tries = 400)
+    /// <summary>Whether <paramref name="condition"/> comes true within a minute, or <paramref name="within"/>: a guard only, a loaded machine runs the reader late.</summary>
+    private static bool Eventually(Func<bool> condition, TimeSpan? within = null)
     {
-        for (int i = 0; i < tries; i++)
-        {
+        for (var until = DateTime.UtcNow + (within ?? TimeSpan.FromMinutes(1)); DateTime.UtcNow < until; Thread.Sleep(25))
             if (condition()) return true;
-            Thread.Sleep(25);
-        }
         return condition();
     }
 
@@ -125,7 +123,7 @@ public class LiveNmeaTests : IDisposable
         for (; writers <= 20 && !read; writers++)
         {
             WriteToFifo(fifo, Gga("4013.6800"));
-            read = Eventually(() => Math.Abs(source.Latitude + 40.228) < 1e-6, tries: 40);
+            read = Eventually(() => Math.Abs(source.Latitude + 40.228) < 1e-6, TimeSpan.FromSeconds(2));
         }
         Assert.True(read, string.Join("\n", _capture.Texts));
         Assert.True(Eventually(() => _capture.Contains("open again")));

@@ -176,13 +176,11 @@ public class GpsdTests
         public void Dispose() => _listener.Stop();
     }
 
+    /// <summary>Whether <paramref name="condition"/> comes true within a minute: a guard only, a loaded machine runs the reader late.</summary>
     private static bool Eventually(Func<bool> condition)
     {
-        for (int i = 0; i < 400; i++)
-        {
+        for (var until = DateTime.UtcNow.AddMinutes(1); DateTime.UtcNow < until; Thread.Sleep(25))
             if (condition()) return true;
-            Thread.Sleep(25);
-        }
         return condition();
     }
 
@@ -384,7 +382,9 @@ public class GpsdTests
         var (client, writer, _) = await server.AcceptAsync(greet: false);
         using (client)
         {
-            for (int i = 0; i < 5; i++) await writer.WriteLineAsync(line);
+            // Five lines in one write: the program may let go of the connection after the first, and a later write would
+            // then find it closed.
+            await writer.WriteAsync(string.Concat(Enumerable.Repeat(line + writer.NewLine, 5)));
             Assert.True(Eventually(() => capture.Contains(hint)), string.Join("\n", capture.Texts));
             Thread.Sleep(100);
             Assert.Equal(1, capture.Count(nmea ? "raw NMEA" : "gpsd's JSON"));

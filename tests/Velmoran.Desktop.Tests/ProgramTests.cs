@@ -182,30 +182,25 @@ public class ProcessTests : IDisposable
         string socket = Path.Combine(_dir, "run", "host.sock");
         string script = Path.Combine(_dir, "visit.vms");
         File.WriteAllText(script, "wait 600\n");
-        using var proc = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", socket, "--script", script))!;
+        // The answer waits for the preferences on disk as long as a loaded machine needs: its "ok" is what is checked.
+        using var proc = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", Path.Combine(_dir, "data"), "--host-socket", socket, "--script", script, "--write-wait", "300"))!;
         try
         {
             string answer = "";
-            for (int i = 0; i < 200 && !answer.Contains("true"); i++)
+            await TheProgram.WaitUntil(proc, () =>
             {
-                await Task.Delay(100);
-                if (!File.Exists(socket)) continue;
+                if (!File.Exists(socket)) return false;
                 var output = new StringWriter();
                 VelmoranCommand.Run(["send", "--host-socket", socket, "SetLBARCcnfig", "{\"fromProcess\":\"yes\"}"], output, new StringWriter());
                 answer = output.ToString();
-            }
+                return answer.Contains("true", StringComparison.Ordinal);
+            }, "it answered a message");
             Assert.Contains("{\"ok\":true}", answer);
             var refused = new StringWriter();
             Assert.Equal(1, VelmoranCommand.Run(["send", "--host-socket", socket, "DeleteEverything"], refused, new StringWriter()));
             Assert.Contains("unknown operation", refused.ToString());
             string log = Path.Combine(_dir, "data", "log.txt");
-            bool delivered = false;
-            for (int i = 0; i < 100 && !delivered; i++)
-            {
-                await Task.Delay(100);
-                delivered = File.ReadAllText(log).Contains("Host message SetLBARCcnfig");
-            }
-            Assert.True(delivered);
+            await TheProgram.WaitUntil(proc, () => File.ReadAllText(log).Contains("Host message SetLBARCcnfig", StringComparison.Ordinal), "it logged the message");
         }
         finally
         {

@@ -161,7 +161,8 @@ public sealed partial class ReadmeExampleTests : IDisposable
     /// <summary>Waits until the instance's log file holds a line with <paramref name="text"/> past the first <paramref name="seen"/> bytes (earlier runs').</summary>
     private async Task WaitForLog(Process p, string text, string line, long seen)
     {
-        for (int i = 0; i < 600; i++)
+        // Only a guard against a program that hangs: a loaded machine starts it slowly.
+        for (var until = DateTime.UtcNow.AddMinutes(5); DateTime.UtcNow < until;)
         {
             if (p.HasExited) throw new Xunit.Sdk.XunitException($"{line}: ended at once with exit {p.ExitCode}");
             if (File.Exists(LogPath) && File.ReadAllText(LogPath).AsSpan((int)Math.Min(seen, new FileInfo(LogPath).Length)).Contains(text, StringComparison.Ordinal)) return;
@@ -179,7 +180,7 @@ public sealed partial class ReadmeExampleTests : IDisposable
         try
         {
             await WaitForLog(instance, "Velmoran headless", line, seen);
-            for (int i = 0; i < 300 && !File.Exists(Path.Combine(Data, "run", "host.sock")); i++) await Task.Delay(100);
+            await TheProgram.WaitUntil(instance, () => File.Exists(Path.Combine(Data, "run", "host.sock")), "its socket listened");
             var (code, output) = await RunToEnd(args);
             Assert.True(code == 0, $"{line}: exit {code}\n{output}");
             Assert.Equal(HostMessages.OkAnswer, output.Trim());

@@ -32,6 +32,22 @@ internal static class TheProgram
     }
 
     /// <summary>
+    /// The longest a test waits for a child program to get somewhere. Only a guard against a program that hangs: a loaded
+    /// machine starts programs slowly, and a test that passes never waits for it.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromMinutes(5);
+
+    /// <summary>Waits until <paramref name="done"/> holds; fails, saying so, when the program ended first or after <see cref="Patience"/>.</summary>
+    public static async Task WaitUntil(Process program, Func<bool> done, string what)
+    {
+        for (var until = DateTime.UtcNow + Patience; !done(); await Task.Delay(50))
+        {
+            if (program.HasExited && !done()) throw new Xunit.Sdk.XunitException($"the program ended (exit {program.ExitCode}) before {what}");
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException($"{what} did not happen within {Patience.TotalMinutes:0} minutes");
+        }
+    }
+
+    /// <summary>
     /// Runs the built program as a child to its end (killed after two minutes), with environment variables changed
     /// (a null value removes one); its exit code, output and errors.
     /// </summary>

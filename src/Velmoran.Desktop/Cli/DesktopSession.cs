@@ -106,7 +106,7 @@ public sealed class DesktopSession : IDisposable
             ReadOnlyData = o.ReadOnly,
             DataFolderHandle = _dataFolder,
         });
-        if (o.ExitWriteBound is { } bound) Runtime.ExitWriteBound = bound;
+        if (o.WriteWait is { } bound) Runtime.ExitWriteBound = bound;
         Guide.Install(Runtime);
         Phone.GuideRuntime = Runtime;
         Facing = new VisitFacing(Runtime, Phone);
@@ -155,11 +155,12 @@ public sealed class DesktopSession : IDisposable
         {
             var runtime = Runtime;
             var recorder = Recorder;
+            var bounds = o.WriteWait is { } wait ? HostAnswerBounds.Default with { Durable = wait } : null;
             // The recorder hears each message on the main loop just before it is delivered.
             var server = new HostSocketServer(o.HostSocketPath, (m, cancel) =>
             {
                 runtime.Post(() => recorder.OnHostMessage(m.Operation, m.Argument));
-                return HostMessages.Post(runtime, m).AnswerWithinBoundsAsync(cancel);
+                return HostMessages.Post(runtime, m, bounds).AnswerWithinBoundsAsync(cancel);
             }, runtime.Log);
             try
             {

@@ -46,8 +46,8 @@ public sealed record ProgramOptions
     public bool UpdateReferences { get; init; }
     /// <summary>Where a script run writes what it did for `velmoran test` (steps, pictures, route); null: nowhere.</summary>
     public string? ScriptResultPath { get; init; }
-    /// <summary>How long the exit waits for accepted writes; null: the runtime's own bound.</summary>
-    public TimeSpan? ExitWriteBound { get; init; }
+    /// <summary>How long the exit and the answer to a host message wait for accepted writes to reach the disk; null: their own bounds.</summary>
+    public TimeSpan? WriteWait { get; init; }
 
     public static string DefaultDataDirectory()
     {

@@ -76,8 +76,8 @@ public static class VelmoranCommand
         // For `velmoran test`, which runs each script as a child of its own.
         var updateReferences = new Option<bool>("--update-references") { Description = "expect-screenshot writes the screen as its reference picture instead of comparing", Hidden = true };
         var scriptResult = new Option<string>("--script-result") { Description = "Write what the script did (steps, pictures, route) as JSON", HelpName = "FILE", Hidden = true };
-        // For child runs of tests on a loaded machine, which check that the exit waits for the writes, not how fast the disk is.
-        var exitWait = new Option<double?>("--exit-wait") { Description = "How long the exit waits for accepted writes (default 5)", HelpName = "SECONDS", Hidden = true };
+        // For child runs of tests on a loaded machine, which check that the writes are waited for, not how fast the disk is.
+        var writeWait = new Option<double?>("--write-wait") { Description = "How long the exit and the answer to a host message wait for accepted writes to reach the disk (default 5 and 2)", HelpName = "SECONDS", Hidden = true };
         var basemap = new Option<string>("--basemap") { Description = "An offline MBTiles raster tile set (PNG or JPEG tiles) drawn under the site map (M); checked at start, a file that cannot be used is refused", HelpName = "FILE" };
         var occlusion = new Option<string>("--occlusion") { Description = "on (default): the simulated camera measures depth and the valley hides AR content behind or below its ground; off: the plain overlay, as a phone without depth shows it", HelpName = "on|off" };
         var listScenes = new Option<bool>("--list-scenes") { Description = "Print the names of the scenes (for --scene, StartAnyScene and scripts' expect-scene), one a line, and exit" };
@@ -93,7 +93,7 @@ public static class VelmoranCommand
             "expect-scene, expect-text, expect-pref, expect-visible, expect-hidden, expect-file, expect-screenshot, quit.");
         root.Options.Add(new HelpOption());
         root.Options.Add(new VersionOption());
-        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult, exitWait, verbose, listScenes })
+        foreach (var o in new Option[] { dataDir, scene, host, headless, fast, frames, seconds, script, record, location, replaySpeed, maxGap, loop, screen, hostSocket, noHostSocket, seed, deny, occlusion, basemap, camera, cameraOffset, recordScreens, updateReferences, scriptResult, writeWait, verbose, listScenes })
             root.Options.Add(o);
         foreach (var o in dataFolder.All) root.Options.Add(o);
 
@@ -199,10 +199,10 @@ public static class VelmoranCommand
                     if (o.Camera.Kind != CameraKind.Video) return Fail("--camera-offset lines up a video; it needs --camera video:FILE");
                     o = o with { CameraOffset = offset };
                 }
-                if (r.GetValue(exitWait) is { } wait)
+                if (r.GetValue(writeWait) is { } wait)
                 {
-                    if (!double.IsFinite(wait) || wait <= 0 || wait > 3600) return Fail($"--exit-wait must be a number of seconds above 0 and at most 3600, not {Invariant(wait)}");
-                    o = o with { ExitWriteBound = TimeSpan.FromSeconds(wait) };
+                    if (!double.IsFinite(wait) || wait <= 0 || wait > 3600) return Fail($"--write-wait must be a number of seconds above 0 and at most 3600, not {Invariant(wait)}");
+                    o = o with { WriteWait = TimeSpan.FromSeconds(wait) };
                 }
                 // A window records on F9 as well; a run without one records only with --record.
                 if (o.RecordScreens && o.RecordPath is null && o.Headless) return Fail("--record-screens needs --record FILE (or a window, where F9 records)");

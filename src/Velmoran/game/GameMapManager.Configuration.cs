@@ -30,7 +30,6 @@ public sealed partial class GameMapManager
         else
         {
             // A game of this size keeps its markers as marker objects, each made as the configuration gives it.
-            store = null;
             MarkersConfig.TryRead(text, out var configured, out _);
             TakeMarkers(configured);
         }

@@ -81,6 +81,8 @@ public sealed partial class GameMapManager : Behaviour
     private InteractionPanel? _interactionPanel;
     private UIText? _progressLabel;
     private ARCameraTrackerNew? _tracker;
+    // The AR camera's lens, whose field of view tells which markers are in view.
+    private Camera? _lens;
     private bool _checkedOnce;
     private MarkerProgress _progress = null!;
     // A large game's grid over its markers' places, and its pool of marker views.
@@ -98,6 +100,7 @@ public sealed partial class GameMapManager : Behaviour
 
     // The camera's position and facing, read once per frame for every marker view.
     internal Quaternion viewFacing = Quaternion.Identity;
+    internal float viewYaw;
     internal Vector3 viewCameraPosition;
     internal Transform? viewCamera;
     internal long viewFacingFrame = -1;
@@ -122,6 +125,7 @@ public sealed partial class GameMapManager : Behaviour
         _progressLabel = progressText?.Get<UIText>();
         _interactionPanel = ARCharacterInteractionPanel?.Get<InteractionPanel>();
         _tracker = arCamera?.Get<ARCameraTrackerNew>();
+        _lens = arCamera?.Get<Camera>();
         CacheDetailsParts();
 
         ARMarkerDetailsPanel?.SetActive(false);
@@ -145,7 +149,8 @@ public sealed partial class GameMapManager : Behaviour
         if (arCamera is not null)
         {
             viewCamera = arCamera.Transform;
-            viewFacing = VectorMath.FromEuler(0, VectorMath.ToEuler(viewCamera.Rotation).Y, 0);
+            viewYaw = VectorMath.ToEuler(viewCamera.Rotation).Y;
+            viewFacing = VectorMath.FromEuler(0, viewYaw, 0);
             viewCameraPosition = viewCamera.Position;
             viewFacingFrame = Clock.FrameCount;
             viewParent = ARMapMarkers?.Transform;
@@ -177,14 +182,13 @@ public sealed partial class GameMapManager : Behaviour
             _viewPool.Invalidate();
             return;
         }
-        var camera = arCamera?.Get<Camera>();
         float halfView = 30f;
-        if (camera is not null)
+        if (_lens is not null)
         {
-            float tanHalf = MathF.Tan(camera.FieldOfView * VectorMath.Deg2Rad / 2f) * MathF.Max(0.1f, Runtime.Screen.Aspect);
+            float tanHalf = MathF.Tan(_lens.FieldOfView * VectorMath.Deg2Rad / 2f) * MathF.Max(0.1f, Runtime.Screen.Aspect);
             halfView = MathF.Atan(tanHalf) / VectorMath.Deg2Rad;
         }
-        _viewPool.Update(viewCameraPosition, VectorMath.ToEuler(viewCamera.Rotation).Y, halfView, markersVisibleDistance);
+        _viewPool.Update(viewCameraPosition, viewYaw, halfView, markersVisibleDistance);
     }
 
     protected override void OnPause(bool paused)

@@ -77,6 +77,14 @@ public sealed class GameNavMarkerManager : Behaviour
         if (MapManager is not null) MapManager.markerLayoutDirty = true;
     }
 
+    /// <summary>The view shows no marker for now (a large game's pool has no near marker for it): hidden and unplaced.</summary>
+    public void Release()
+    {
+        positionSet = false;
+        Owner.SetActive(false);
+        if (MapManager is not null) MapManager.markerLayoutDirty = true;
+    }
+
     protected override void OnCreate()
     {
         arCamera = Find(ArSceneKit.CameraName);

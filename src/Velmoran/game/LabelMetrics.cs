@@ -4,7 +4,7 @@ namespace Velmoran.Game;
 /// The size of a world text's plate, as the renderer draws it with the bundled regular typeface: the line one
 /// character size high, the plate 0.3 of it beyond the text on every side. Widths come from the typeface's own
 /// advances, so the screen layout knows how wide a label is without a font or a window. Characters outside the
-/// table count as a full em, wider than any letter a marker heading uses.
+/// table count as one and a half ems, wider than any accented letter of the typeface (the widest, Œ, is 1.42).
 /// </summary>
 public static class LabelMetrics
 {
@@ -12,6 +12,7 @@ public static class LabelMetrics
     public const float PlatePad = 0.3f;
 
     private const float UnitsPerEm = 2048f;
+    private const int OtherAdvance = 3072;
 
     // Advance widths of the printable ASCII characters (32 to 126) of the regular typeface, in font units.
     private static readonly ushort[] Advances =
@@ -31,7 +32,7 @@ public static class LabelMetrics
         foreach (char c in text)
         {
             if (c == '\r' || c == '\n') continue;
-            units += c >= 32 && c <= 126 ? Advances[c - 32] : (int)UnitsPerEm;
+            units += c >= 32 && c <= 126 ? Advances[c - 32] : OtherAdvance;
         }
         return units / UnitsPerEm;
     }

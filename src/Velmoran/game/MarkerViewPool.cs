@@ -123,7 +123,8 @@ public sealed class MarkerViewPool
             _views[v].Rebind(_table.At(slot));
             _views[v].Owner.SetActive(true);
         }
-        foreach (int v in _free) _views[v].Owner.SetActive(false);
+        foreach (int v in _free)
+            if (_views[v].Owner.ActiveSelf) _views[v].Release();
     }
 
     private void Take(int slot, ref int chosen)

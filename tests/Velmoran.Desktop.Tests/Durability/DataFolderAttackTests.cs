@@ -136,13 +136,13 @@ public sealed class DataFolderAttackTests() : DataFolderRuns("vm-attack-")
             expect-pref hostKey after the swap
             quit
             """);
-        using var p = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", link, "--no-host-socket", "--script", script))!;
-        // Swapped once the program has started (its log file is there), well before its script stores anything.
-        for (int i = 0; i < 300 && !File.Exists(Path.Combine(mine, "log.txt")); i++) await Task.Delay(20);
+        using var p = Process.Start(TheProgram.StartInfo("--headless", "--host", "--data-dir", link, "--no-host-socket", "--script", script, "--write-wait", "300"))!;
+        // Swapped once the program has opened the folder (its log file is there), well before its script stores anything.
+        await TheProgram.WaitUntil(p, () => File.Exists(Path.Combine(mine, "log.txt")), "it opened its data folder");
         File.Delete(link);
         File.CreateSymbolicLink(link, theirs);
         var err = p.StandardError.ReadToEndAsync();
-        await p.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        await p.WaitForExitAsync().WaitAsync(TheProgram.Patience);
         Assert.True(p.ExitCode == 0, await err);
         Assert.Contains("after the swap", File.ReadAllText(Path.Combine(mine, "preferences.json")));
         Assert.False(File.Exists(Path.Combine(theirs, "preferences.json")));

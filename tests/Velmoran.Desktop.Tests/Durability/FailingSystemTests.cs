@@ -23,11 +23,12 @@ public sealed class FailingSystemTests : IDisposable
         string socket = Path.Combine(_dir, "run", "host.sock");
         var running = Strace.Run(_dir, ["--headless", "--host", "--data-dir", Data, "--host-socket", socket, "--seconds", "120"],
             inject: "accept,accept4:error=EMFILE:when=1..6");
-        for (int i = 0; i < 600 && !File.Exists(socket); i++) await Task.Delay(50);
+        // The waits only guard against a program that hangs: a loaded machine starts one under strace slowly.
+        for (var until = DateTime.UtcNow + TheProgram.Patience; !File.Exists(socket) && !running.IsCompleted && DateTime.UtcNow < until;) await Task.Delay(50);
         Assert.True(File.Exists(socket), "the socket never came");
         // Six failed tries take 10 + 20 + 40 + 80 + 160 + 320 ms: then accept works and the message is answered.
         string answer = "";
-        for (int i = 0; i < 40 && !answer.Contains("\"ok\":true", StringComparison.Ordinal); i++)
+        for (var until = DateTime.UtcNow + TheProgram.Patience; !answer.Contains("\"ok\":true", StringComparison.Ordinal) && !running.IsCompleted && DateTime.UtcNow < until;)
         {
             await Task.Delay(250);
             var (code, output, _) = await Task.Run(() => TheProgram.Run("send", "--host-socket", socket, "SetLBARCcnfig", "{\"sent\":\"yes\"}"));

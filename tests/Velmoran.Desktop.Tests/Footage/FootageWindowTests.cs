@@ -34,39 +34,46 @@ public sealed partial class FootageWindowTests(ITestOutputHelper output) : IDisp
             _ = proc.StandardOutput.ReadToEndAsync();
             string? line;
             var lines = new List<string>();
-            while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(90))) is not null && !line.Contains("the window stays open", StringComparison.Ordinal))
+            while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(5))) is not null && !line.Contains("the window stays open", StringComparison.Ordinal))
                 lines.Add(line);
             Assert.True(line is not null, string.Join('\n', lines));
             _ = proc.StandardError.ReadToEndAsync();
-            // A few frames for the footage to be on the screen.
-            await Task.Delay(1500);
 
             string log = File.ReadAllText(Path.Combine(data, "log.txt"));
             var place = WindowPlace().Match(log);
             Assert.True(place.Success, log);
             int wx = Int(place.Groups["x"]), wy = Int(place.Groups["y"]), ww = Int(place.Groups["w"]), wh = Int(place.Groups["h"]);
             string grab = Path.Combine(_dir, "window.png");
-            TestVideos.Ffmpeg("-f", "x11grab", "-video_size", $"{ww}x{wh}", "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{wx},{wy}", "-frames:v", "1", grab);
-            var seen = PngCodec.Decode(File.ReadAllBytes(grab))!;
+            // The footage is on the screen once ffmpeg has started and its frames arrived, which a loaded machine takes
+            // its time for: the window is looked at until its red shows (a minute at most), and that picture is checked.
+            int red = 0, white = 0, whiteRight = 0, whiteTop = 0, other = 0;
+            var until = DateTime.UtcNow.AddMinutes(1);
+            for (int look = 0; look == 0 || (red <= (red + white + other) / 5 && DateTime.UtcNow < until && !proc.HasExited); look++)
+            {
+                if (look > 0) await Task.Delay(500);
+                File.Delete(grab);
+                TestVideos.Ffmpeg("-f", "x11grab", "-video_size", $"{ww}x{wh}", "-i", $"{Environment.GetEnvironmentVariable("DISPLAY")}+{wx},{wy}", "-frames:v", "1", grab);
+                var seen = PngCodec.Decode(File.ReadAllBytes(grab))!;
+                (red, white, whiteRight, whiteTop, other) = (0, 0, 0, 0, 0);
+                // The phone's picture, where the footage's red and its white quarter (top right, upright) show.
+                for (int y = 0; y < seen.Height; y += 3)
+                    for (int x = 0; x < seen.Width; x += 3)
+                    {
+                        var p = seen.GetPixel(x, seen.Height - 1 - y);
+                        if (p.R8 > 200 && p.G8 < 60 && p.B8 < 60) red++;
+                        else if (p.R8 > 225 && p.G8 > 225 && p.B8 > 225)
+                        {
+                            white++;
+                            if (x > seen.Width / 2) whiteRight++;
+                            if (y < seen.Height / 2) whiteTop++;
+                        }
+                        else other++;
+                    }
+            }
             string kept = Path.Combine(Path.GetTempPath(), $"velmoran-footage-window-{Environment.UserName}.png");
             try { File.Copy(grab, kept, overwrite: true); output.WriteLine($"The window as the display showed it: {kept}"); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { output.WriteLine($"not kept: {e.Message}"); }
 
-            // The phone's picture, where the footage's red and its white quarter (top right, upright) show.
-            int red = 0, white = 0, whiteRight = 0, whiteTop = 0, other = 0;
-            for (int y = 0; y < seen.Height; y += 3)
-                for (int x = 0; x < seen.Width; x += 3)
-                {
-                    var p = seen.GetPixel(x, seen.Height - 1 - y);
-                    if (p.R8 > 200 && p.G8 < 60 && p.B8 < 60) red++;
-                    else if (p.R8 > 225 && p.G8 > 225 && p.B8 > 225)
-                    {
-                        white++;
-                        if (x > seen.Width / 2) whiteRight++;
-                        if (y < seen.Height / 2) whiteTop++;
-                    }
-                    else other++;
-                }
             int all = red + white + other;
             Assert.True(red > all / 5, $"{red} red of {all}");
             Assert.True(white > all / 20, $"{white} white of {all}");

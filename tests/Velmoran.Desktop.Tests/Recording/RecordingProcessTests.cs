@@ -42,22 +42,25 @@ public sealed class RecordingProcessTests : IDisposable
         {
             RedirectStandardError = true, RedirectStandardOutput = true,
         };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", data, "--script", visit, "--record", rec })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", data, "--script", visit, "--record", rec, "--write-wait", "300" })
             psi.ArgumentList.Add(a);
         if (headless) psi.ArgumentList.Add("--headless");
         using (var proc = Process.Start(psi)!)
         {
             try
             {
+                // The bounds only keep a run that hangs from holding up the suite; the exit's wait for the recording and the
+                // photo is checked, not how fast a loaded machine writes them.
                 string? line;
-                while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60))) is not null && line != "TAKE PHOTO") { }
-                Assert.Equal("TAKE PHOTO", line);
+                var said = new System.Text.StringBuilder();
+                while ((line = await proc.StandardError.ReadLineAsync().WaitAsync(TimeSpan.FromMinutes(5))) is not null && line != "TAKE PHOTO") said.AppendLine(line);
+                Assert.True(line == "TAKE PHOTO", $"the program ended before it took the photo:\n{said}");
                 Thread.Sleep(300);
                 Assert.Equal(0, kill(proc.Id, 15));
-                _ = proc.StandardError.ReadToEndAsync();
+                var rest = proc.StandardError.ReadToEndAsync();
                 _ = proc.StandardOutput.ReadToEndAsync();
-                await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-                Assert.Equal(0, proc.ExitCode);
+                await proc.WaitForExitAsync().WaitAsync(TimeSpan.FromMinutes(6));
+                Assert.True(proc.ExitCode == 0, $"exit {proc.ExitCode}:\n{said}{await rest}");
             }
             finally
             {
