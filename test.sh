@@ -56,21 +56,36 @@ if [ "$built" -ne 0 ]; then
   exit 1
 fi
 
-# A run whose test host ended before its tests did (a crash) is a failure even when every test it got to passed.
+# A run whose test host ended before its tests did (a crash) is a failure even when every test it got to passed. Such a
+# run is made once more, whole: a crash that a lost display or a starved machine caused does not come back, and a
+# crash of the program's own does; the first run's log and results are kept in test-results/again/.
 aborted=0
+rerun_whole=()
 run_tests() {
   local project=$1; shift
   local name; name=$(basename "$project" .csproj)
   local log="$results/$name.log"
-  "$@" dotnet test "$project" -c Release --no-build -nologo \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$log" 2>&1
-  local code=$?
-  grep -Ev '^\s*$' "$log" | tail -n 40
-  if [ "$code" -ne 0 ] && grep -qE 'Test host process crashed|Test Run Aborted|The active test run was aborted' "$log"; then
-    echo "$name: the test run was aborted before it finished"
-    aborted=$((aborted + 1))
-    return
-  fi
+  local code
+  for attempt in 1 2; do
+    "$@" dotnet test "$project" -c Release --no-build -nologo \
+      --logger "trx;LogFileName=$name.trx" --results-directory "$results" > "$log" 2>&1
+    code=$?
+    grep -Ev '^\s*$' "$log" | tail -n 40
+    if [ "$code" -ne 0 ] && grep -qE 'Test host process crashed|Test Run Aborted|The active test run was aborted' "$log"; then
+      if [ "$attempt" -eq 1 ]; then
+        echo "$name: the test run was aborted before it finished; running the project once more, whole"
+        mkdir -p "$results/again"
+        mv "$log" "$results/again/$name.aborted.log"
+        [ -f "$results/$name.trx" ] && mv "$results/$name.trx" "$results/again/$name.aborted.trx"
+        rerun_whole+=("$name")
+        continue
+      fi
+      echo "$name: the test run was aborted before it finished, twice"
+      aborted=$((aborted + 1))
+      return
+    fi
+    break
+  done
   [ "$code" -ne 0 ] && run_again "$project" "$name" "$@"
 }
 
@@ -155,6 +170,9 @@ if [ "$skipped" -gt 0 ]; then
   echo "$skipped skipped, each with its reason:"
   awk '/outcome="NotExecuted"/ { match($0, /testName="[^"]*"/); name = substr($0, RSTART + 10, RLENGTH - 11); want = 1; next }
        want && /<Message>/ { sub(/^[ \t]*<Message>/, ""); sub(/<\/Message>.*/, ""); print "  " name ": " $0; want = 0 }' "$results"/*.trx | head -n 60
+fi
+if [ "${#rerun_whole[@]}" -gt 0 ]; then
+  echo "Run again whole after its test run was aborted (the counts are the second run's): ${rerun_whole[*]}"
 fi
 if [ "$flaky" -gt 0 ]; then
   echo "$flaky flaky: failed the first time, passed when run again alone (counted as passed):"

@@ -159,6 +159,9 @@ public class HostSocketTests : IDisposable
     [Fact]
     public async Task Malformed_oversized_and_unknown_messages_are_refused_and_change_nothing()
     {
+        // The megabyte line is refused for its length, not for its time: on a starved machine it may take longer to
+        // arrive than the deadline for a whole line (tested on its own).
+        _server.LineDeadline = TimeSpan.FromMinutes(2);
         using var s = Connect();
         Assert.Contains("malformed", await Exchange(s, "{\"operation\":\n"u8.ToArray()));
         Assert.Contains("unknown operation", await Exchange(s, "{\"operation\":\"Quit\"}\n"u8.ToArray()));

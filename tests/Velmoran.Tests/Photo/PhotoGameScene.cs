@@ -111,7 +111,14 @@ internal sealed class PhotoGameScene : IDisposable
         Camera.Transform.LocalPosition = new Vector3(0.5f, 1, (index + 1) * 100 - standOff);
         Camera.Transform.LocalRotation = Quaternion.Identity;
         string id = Game.markerData.Values[index].id;
-        Assert.True(Host.RunUntil(() => Game.isInCharacterInteractionMode && Game.selectedInRangeMarker?.id == id, 5f), "the character did not show up");
+        // The card of a photo just taken holds the encounter for its time on screen; then the next check comes within
+        // its interval. On a quick walk from one marker to the next the character can take both.
+        float bound = Taker.timeToHidePhoto + (float)Game.minTime / 1000f + 1f;
+        Assert.True(Host.RunUntil(() => Game.isInCharacterInteractionMode && Game.selectedInRangeMarker?.id == id, bound),
+            $"the character did not show up (in character mode: {Game.isInCharacterInteractionMode}, selected: {Game.selectedInRangeMarker?.id ?? "none"}, " +
+            $"encounter held: {Game.EncounterHeld}, card shown: {Taker.photo?.ActiveSelf}, quiz shown: {Taker.QuizScreen?.ActiveSelf}, " +
+            $"checks at {Game.lastCheckMilliseconds} / {Game.currentCheckMilliseconds} ms, marker: visited {Game.markerData.Values[index].isVisited} in range {Game.markerData.Values[index].inRange} at {Game.markerData.Values[index].lastKnownDistanceTo} m, " +
+            $"camera at {Camera.Transform.Position}, game active {Game.Owner.ActiveInHierarchy} enabled {Game.Enabled})");
     }
 
     /// <summary>Turns the camera so that it aims <paramref name="degrees"/> to the right of the active character's focus point.</summary>
