@@ -120,6 +120,11 @@ public sealed class BareRaylibLoop : IDisposable
     private readonly bool _covered;
     private readonly Rectangle _meshRect;
     private readonly BareCoverage _coverage = new();
+    private readonly BareValleyDepth _valley = new();
+    /// <summary>The opaque camera picture that covers the screen, in <see cref="_back"/>; -1 when there is none.</summary>
+    private readonly int _cover = -1;
+    /// <summary>The screen rectangle that holds every billboard and world text this frame draws.</summary>
+    private Rectangle _shownBounds;
     private readonly List<Shown> _shown = new();
     private bool _pointSampled;
     private bool[] _billboardDraws = [], _textDraws = [];
@@ -148,7 +153,7 @@ public sealed class BareRaylibLoop : IDisposable
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) codepoints.Add(c);
-        codepoints.AddRange([0x2013, 0x2014, 0x2019, 0x2022, 0x2026, 0x25B2, 0x25BC, 0x2630, 0x2713, 0x00B0]);
+        codepoints.AddRange([0x2013, 0x2014, 0x2019, 0x2022, 0x2026, 0x25B2, 0x25BC, 0x2630, 0x2713, 0x00B0, 0x2039, 0x203A]);
         var cps = codepoints.ToArray();
         _fonts = new Font[2][];
         string[] files = ["DejaVuSans.ttf", "DejaVuSans-Bold.ttf"];
@@ -178,8 +183,13 @@ public sealed class BareRaylibLoop : IDisposable
         SetLight(scene);
         foreach (var root in scene.Roots) Collect(root);
         foreach (var rect in runtime.UI.DrawList) CollectUi(rect);
-        _covered = CoversScreen(_back, _width, _height);
+        _cover = CoveringPicture(_back, _width, _height);
+        _covered = _cover >= 0;
         _meshRect = MeshScreenRect();
+        // A new picture's depth holds nothing yet: cleared once, so that only the meshes' rectangle is ever written.
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(_background);
+        Raylib.EndTextureMode();
     }
 
     /// <summary>How this loop clears, blends and leaves out: as the program does, or as a plain raylib loop does.</summary>
@@ -448,20 +458,15 @@ public sealed class BareRaylibLoop : IDisposable
         Raylib.BeginTextureMode(_target);
         if (!matched || !_covered) Raylib.ClearBackground(_background);
         DrawUi(_back);
+        // The meshes' rectangle stays put here (the meshes stand still), so the valley is written over it with no clear.
+        bool valley = matched && WriteValley();
         Raylib.BeginMode3D(_camera);
-        if (matched && _covered && _meshes.Count > 0) ClearDepth(_meshRect);
-        foreach (ref readonly var m in CollectionsMarshal.AsSpan(_meshes))
-        {
-            unsafe
-            {
-                _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
-                _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture;
-            }
-            Raylib.DrawMesh(m.Mesh, _material, m.Transform);
-        }
+        if (matched && _covered && _meshes.Count > 0 && !valley) ClearDepth(_meshRect);
+        foreach (ref readonly var m in CollectionsMarshal.AsSpan(_meshes)) DrawOneMesh(m);
         float focal = _height / 2f / MathF.Tan(_fov * MathF.PI / 360f);
         var forward = Vector3.Normalize(_camera.Target - _camera.Position);
         if (matched) FindShown(focal, forward);
+        if (valley && _shown.Count > 0) MeshDepthWhereShown();
         Rlgl.DisableDepthMask();
         // Without meshes nothing stands in front of a billboard, and an uncleared depth holds an old frame.
         if (matched && _meshes.Count == 0) Rlgl.DisableDepthTest();
@@ -548,6 +553,7 @@ public sealed class BareRaylibLoop : IDisposable
         Array.Clear(_billboardDraws);
         Array.Clear(_textDraws);
         _coverage.Reset(_width, _height);
+        _shownBounds = default;
         for (int k = 0; k < span.Length; k++)
         {
             ref var s = ref span[k];
@@ -571,18 +577,32 @@ public sealed class BareRaylibLoop : IDisposable
                 halfH = (extent.Y / 2 + pad) * toWorld;
                 if (t.Plate is { } pc) plate = pc.A / 255f;
             }
-            if (s.Depth <= 0.01f) { s.Draws = true; continue; } // crossing the camera: not a plain rectangle, always drawn
+            if (s.Depth <= 0.01f)
+            {
+                // Crossing the camera: not a plain rectangle, always drawn.
+                s.Draws = true;
+                _shownBounds = new Rectangle(0, 0, _width, _height);
+                continue;
+            }
             var c = Raylib.GetWorldToScreenEx(at, _camera, _width, _height);
             float k2 = focal / s.Depth;
             float x0 = c.X - halfW * k2, x1 = c.X + halfW * k2, y0 = c.Y - halfH * k2, y1 = c.Y + halfH * k2;
             s.Draws = _coverage.CanShow(x0, y0, x1, y1);
             if (s.Draws && plate > 0) _coverage.Cover(x0, y0, x1, y1, plate);
+            if (s.Draws) _shownBounds = Union(_shownBounds, new Rectangle(x0 - 2, y0 - 2, x1 - x0 + 4, y1 - y0 + 4));
         }
         foreach (ref readonly var s in span)
         {
             if (s.Index >= 0) _billboardDraws[s.Index] = s.Draws;
             else _textDraws[-1 - s.Index] = s.Draws;
         }
+    }
+
+    private static Rectangle Union(Rectangle a, Rectangle b)
+    {
+        if (a.Width <= 0 || a.Height <= 0) return b;
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rectangle(x0, y0, MathF.Max(a.X + a.Width, b.X + b.Width) - x0, MathF.Max(a.Y + a.Height, b.Y + b.Height) - y0);
     }
 
     private static unsafe Vector2 MeasureUtf8(Font font, byte[] text, float size)
@@ -667,11 +687,12 @@ public sealed class BareRaylibLoop : IDisposable
         return (lo, hi);
     }
 
-    /// <summary>Whether an opaque camera picture, turned by quarter turns about its pivot, covers the whole picture.</summary>
-    private static bool CoversScreen(List<UiDraw> back, int width, int height)
+    /// <summary>The opaque camera picture, turned by quarter turns about its pivot, that covers the whole picture; -1 when none does.</summary>
+    private static int CoveringPicture(List<UiDraw> back, int width, int height)
     {
-        foreach (var u in back)
+        for (int i = 0; i < back.Count; i++)
         {
+            var u = back[i];
             if (u.Kind != UiKind.Picture || u.Picture is not { Format: TextureFormat.Rgb24 } || u.Color.A < 255 || u.Clip is not null) continue;
             float turns = u.Rotation / 90f;
             if (MathF.Abs(turns - MathF.Round(turns)) > 0.0005f) continue;
@@ -685,9 +706,53 @@ public sealed class BareRaylibLoop : IDisposable
                 minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x); minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
             }
             if (minX <= 0.5f && minY <= 0.5f && maxX >= width - 0.5f && maxY >= height - 0.5f)
-                return true;
+                return i;
         }
-        return false;
+        return -1;
+    }
+
+    /// <summary>
+    /// Where the program writes the valley's depth (an opaque camera picture that gives one, with meshes to hide), the
+    /// same here: over the meshes' rectangle, through the picture's rectangle. False when there is none.
+    /// </summary>
+    private bool WriteValley()
+    {
+        if (_cover < 0 || _meshes.Count == 0 || !_valley.Ready || _meshRect.Width <= 0 || _meshRect.Height <= 0) return false;
+        var u = _back[_cover];
+        if (u.Picture is not { } picture || !_sitePictures.TryGetDepth(picture, out var depth) || !_sitePictures.TryGetTexture(picture, out var gpu)) return false;
+        var src = new Rectangle(u.Source.X * gpu.Width, u.Source.Y * gpu.Height, u.Source.Width * gpu.Width, u.Source.Height * gpu.Height);
+        _valley.Write(depth, gpu.Width, gpu.Height, src, u.Rect, u.Origin, u.Rotation, _meshRect);
+        return true;
+    }
+
+    /// <summary>
+    /// With the valley written, the depth where billboards and texts will be drawn is put back to the meshes' own
+    /// (cleared, the meshes drawn again without colour), inside the meshes' rectangle only, as the program does.
+    /// </summary>
+    private void MeshDepthWhereShown()
+    {
+        float x0 = MathF.Max(_meshRect.X, _shownBounds.X), y0 = MathF.Max(_meshRect.Y, _shownBounds.Y);
+        float x1 = MathF.Min(_meshRect.X + _meshRect.Width, _shownBounds.X + _shownBounds.Width), y1 = MathF.Min(_meshRect.Y + _meshRect.Height, _shownBounds.Y + _shownBounds.Height);
+        if (x1 <= x0 || y1 <= y0) return;
+        var box = new Rectangle(MathF.Floor(x0), MathF.Floor(y0), MathF.Ceiling(x1) - MathF.Floor(x0), MathF.Ceiling(y1) - MathF.Floor(y0));
+        ClearDepth(box);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginScissorMode((int)box.X, (int)box.Y, (int)box.Width, (int)box.Height);
+        Rlgl.ColorMask(false, false, false, false);
+        foreach (ref readonly var m in CollectionsMarshal.AsSpan(_meshes)) DrawOneMesh(m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawOneMesh(in MeshDraw m)
+    {
+        unsafe
+        {
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = m.Color;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = m.Texture;
+        }
+        Raylib.DrawMesh(m.Mesh, _material, m.Transform);
     }
 
     /// <summary>A world text centred at a screen point, on its plate.</summary>
@@ -818,6 +883,7 @@ public sealed class BareRaylibLoop : IDisposable
         foreach (var (t, _) in _pictures.Values) Raylib.UnloadTexture(t);
         foreach (var face in _fonts) foreach (var f in face) Raylib.UnloadFont(f);
         _sitePictures.Dispose();
+        _valley.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadRenderTexture(_target);
     }

@@ -22,6 +22,7 @@ switch (args.Length > 0 ? args[0] : "")
     case "footage": return FootageBench.Run(args);
     case "photo-holdup": PhotoFrameHoldUp.Run(); return 0;
     case "photo-holdup-window": return PhotoWindowHoldUp.Run();
+    case "photo-read": return PhotoReadBench.Run(args);
     case "window": return WindowFrameBench.Run(args);
     case "animal-meshes": return AnimalMeshBench.Run();
     default:

@@ -6,7 +6,9 @@ namespace Velmoran.Bench;
 /// Start-up side by side with its yardsticks, in repeated process runs taken in turn (so the machine's load falls on
 /// all of them alike): the smallest .NET program (hello world), a bare raylib window that shows one frame, and the
 /// program `velmoran` headless to the first frame of "Start" and windowed to its first shown frame. Every run is timed
-/// from process start to its exit. Ratios are of medians.
+/// from process start to its exit. Ratios are of medians. The windowed program's run is also split where its log says
+/// "First frame shown": the start up to the first shown frame, and the exit after it (the window closed, its place
+/// written, every write finished); the place's durable write is timed alone beside it.
 /// Run under a display for the window rows: <c>xvfb-run -a -s "-screen 0 1920x2100x24" $B startup-compare [--runs N]
 /// [--exe PATH]</c>; build first (<c>dotnet build Velmoran.slnx -c Release</c>, or <c>./velmoran --help</c> for the
 /// ReadyToRun program the launcher runs).
@@ -42,9 +44,18 @@ public static class StartupCompareBench
         {
             foreach (var v in variants) Time(v.Exe, v.Args); // warms the disk cache and writes the data folder once
             var times = variants.Select(_ => new List<double>()).ToArray();
+            var shown = new List<double>();
+            var exits = new List<double>();
             for (int r = 0; r < runs; r++)
                 for (int i = 0; i < variants.Count; i++)
+                {
+                    var started = DateTime.Now;
                     times[i].Add(Time(variants[i].Exe, variants[i].Args));
+                    if (i != 3 || FirstFrameShown(Path.Combine(data, "log.txt"), started) is not { } at) continue;
+                    double ms = (at - started).TotalMilliseconds;
+                    shown.Add(ms);
+                    exits.Add(times[i][^1] - ms);
+                }
             for (int i = 0; i < variants.Count; i++)
             {
                 var t = times[i];
@@ -53,7 +64,12 @@ public static class StartupCompareBench
             double hello = FrameStats.MedianOf(times[0]);
             Console.WriteLine($"  headless / hello world: {FrameStats.MedianOf(times[1]) / hello:F2} (target ≤ 3)");
             if (display)
+            {
                 Console.WriteLine($"  window / bare raylib window: {FrameStats.MedianOf(times[3]) / FrameStats.MedianOf(times[2]):F2} (target ≤ 1.5)");
+                if (shown.Count > 0)
+                    Console.WriteLine($"  velmoran window, split at \"First frame shown\": start to the first shown frame median {FrameStats.MedianOf(shown):F0} ms ({FrameStats.MedianOf(shown) / FrameStats.MedianOf(times[2]):F2} of the bare window's whole run), exit after it median {FrameStats.MedianOf(exits):F0} ms");
+                Console.WriteLine($"  the window place's durable write alone (window.json, fsync included): median {PlaceWrite(Path.Combine(work, "place")):F1} ms of {PlaceWrites}");
+            }
             else
                 Console.WriteLine("  (no DISPLAY: the window rows need one, e.g. xvfb-run)");
             return 0;
@@ -62,6 +78,38 @@ public static class StartupCompareBench
         {
             try { Directory.Delete(work, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>When the log (appended to by every run) last said the first frame was shown, at or after <paramref name="since"/>.</summary>
+    private static DateTime? FirstFrameShown(string log, DateTime since)
+    {
+        if (!File.Exists(log)) return null;
+        DateTime? found = null;
+        foreach (var line in File.ReadLines(log))
+        {
+            if (!line.EndsWith("First frame shown", StringComparison.Ordinal) || line.Length < 23) continue;
+            if (DateTime.TryParseExact(line[..23], "yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture,
+                    System.Globalization.DateTimeStyles.None, out var at) && at >= since.AddMilliseconds(-1)) found = at;
+        }
+        return found;
+    }
+
+    private const int PlaceWrites = 21;
+
+    /// <summary>The window place's exit write as the program makes it (a durable whole-file write), timed alone: median ms.</summary>
+    private static double PlaceWrite(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        using var writer = new Velmoran.Engine.Storage.DurableWriter(new Velmoran.Engine.Storage.OsFileOps(), new Logger(), synchronous: true);
+        var bytes = Velmoran.Desktop.Window.WindowPlacement.Encode(new Velmoran.Desktop.Window.ScreenRect(440, 126, 1039, 1848));
+        var times = new List<double>();
+        for (int i = 0; i < PlaceWrites; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            writer.WriteNow(Path.Combine(folder, "window.json"), bytes);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        return FrameStats.MedianOf(times);
     }
 
     private static double Time(string exe, string[] args)

@@ -123,6 +123,7 @@ public static class WindowFrameBench
         long allocAllBefore = GC.GetTotalAllocatedBytes(true);
         int gc0 = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
         var allocating = new List<(int Frame, long Bytes)>();
+        int uploads = window.Renderer!.TextureUploads, meshUploads = window.Renderer!.MeshUploads;
         for (int i = 0; i < frames; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -135,6 +136,8 @@ public static class WindowFrameBench
             times[i] = watch.Elapsed.TotalMilliseconds;
             render[i] = window.Renderer!.LastRenderMilliseconds;
         }
+        uploads = window.Renderer!.TextureUploads - uploads;
+        meshUploads = window.Renderer!.MeshUploads - meshUploads;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocBefore;
         long allocatedAll = GC.GetTotalAllocatedBytes(true) - allocAllBefore;
         process.Refresh();
@@ -157,7 +160,7 @@ public static class WindowFrameBench
             : FormattableString.Invariant($"window bench {width}x{height}, scene \"{sceneName}\"{(markers > 0 ? $", {markers} markers" : "")}, {runtime.UI.DrawList.Count} interface rectangles"));
         Console.WriteLine(FormattableString.Invariant($"  start-up to first drawn frame: {startup:F0} ms in the bench ({processStartup:F0} ms since the process started)"));
         Console.WriteLine(FormattableString.Invariant($"  frame time over {frames} frames: mean {mean:F2} ms, median {times[frames / 2]:F2} ms, p95 {times[(int)(frames * 0.95)]:F2} ms, worst {times[frames - 1]:F2} ms ({1000 / mean:F0} fps)"));
-        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards in view {window.Renderer!.BillboardsDrawn}, drawn {window.Renderer!.BillboardsShown} (the rest hidden behind nearer plates); last frame's 3D phases {window.Renderer!.Phases}"));
+        Console.WriteLine(FormattableString.Invariant($"  of which drawing, showing and swapping: median {render[frames / 2]:F2} ms; billboards in view {window.Renderer!.BillboardsDrawn}, drawn {window.Renderer!.BillboardsShown} (the rest hidden behind nearer plates); last frame's 3D phases {window.Renderer!.Phases}; textures uploaded {uploads}, meshes {meshUploads} in the {frames} frames"));
         Console.WriteLine(FormattableString.Invariant($"  allocated per steady frame: {(double)allocated / Math.Max(1, frames):F1} bytes on the main thread, {(double)allocatedAll / Math.Max(1, frames):F1} bytes in the process; collections gen0/1/2 {GC.CollectionCount(0) - gc0}/{GC.CollectionCount(1) - gc1}/{GC.CollectionCount(2) - gc2}"));
         if (GC.CollectionCount(0) != gc0)
         {
@@ -192,32 +195,35 @@ public static class WindowFrameBench
             var ours = new List<double>();
             var matched = new List<double>();
             var plain = new List<double>();
-            double oursCpu = 0, bareCpu = 0, plainCpu = 0;
-            // Frame by frame in turn: the camera takes its frames in ours (the program's loop), and each loop then draws
-            // every new camera frame once.
+            var lists = new[] { ours, matched, plain };
+            var cpu = new double[3];
+            var main = new double[3];
+            Action[] frame = [() => window.RunFrame(), bare.Frame, habit.Frame];
+            // Frame by frame in turn, the order turning each round, so that no loop always comes after the same one: what
+            // a frame leaves behind (the X server still taking in its picture, the caches) falls on each alike. The camera
+            // takes its frames in ours (the program's loop), and each loop then draws every new camera frame once.
             for (int i = 0; i < frames; i++)
-            {
-                process.Refresh();
-                var c0 = process.TotalProcessorTime;
-                watch.Restart(); window.RunFrame(); ours.Add(watch.Elapsed.TotalMilliseconds);
-                process.Refresh();
-                var c1 = process.TotalProcessorTime;
-                watch.Restart(); bare.Frame(); matched.Add(watch.Elapsed.TotalMilliseconds);
-                process.Refresh();
-                var c2 = process.TotalProcessorTime;
-                watch.Restart(); habit.Frame(); plain.Add(watch.Elapsed.TotalMilliseconds);
-                process.Refresh();
-                oursCpu += (c1 - c0).TotalMilliseconds;
-                bareCpu += (c2 - c1).TotalMilliseconds;
-                plainCpu += (process.TotalProcessorTime - c2).TotalMilliseconds;
-            }
+                for (int k = 0; k < 3; k++)
+                {
+                    int which = (i + k) % 3;
+                    process.Refresh();
+                    var c0 = process.TotalProcessorTime;
+                    double m0 = ThreadTime.Milliseconds;
+                    watch.Restart();
+                    frame[which]();
+                    lists[which].Add(watch.Elapsed.TotalMilliseconds);
+                    main[which] += ThreadTime.Milliseconds - m0;
+                    process.Refresh();
+                    cpu[which] += (process.TotalProcessorTime - c0).TotalMilliseconds;
+                }
+            double oursCpu = cpu[0], bareCpu = cpu[1], plainCpu = cpu[2], oursMain = main[0], bareMain = main[1], plainMain = main[2];
             ours.Sort();
             matched.Sort();
             plain.Sort();
             double om = ours[ours.Count / 2], bm = matched[matched.Count / 2], pm = plain[plain.Count / 2];
             ratios.Add(om / bm);
             habitRatios.Add(om / pm);
-            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame);  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
+            Console.WriteLine(FormattableString.Invariant($"    run {run + 1}: ours median {om:F2} ms (CPU {oursCpu / ours.Count:F2} ms/frame, main thread {oursMain / ours.Count:F2});  matched bare {bm:F2} ms (CPU {bareCpu / matched.Count:F2}, {bareMain / matched.Count:F2});  plain habit {pm:F2} ms (CPU {plainCpu / plain.Count:F2}, {plainMain / plain.Count:F2});  ours / matched {om / bm:F3}, ours / plain {om / pm:F3}"));
         }
         ratios.Sort();
         habitRatios.Sort();

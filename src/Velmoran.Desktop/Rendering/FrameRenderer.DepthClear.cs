@@ -24,30 +24,76 @@ public sealed unsafe partial class FrameRenderer
     private Vector4 ClearDepthUnderMeshes(Matrix4x4 view)
     {
         var rect = MeshScreenRect(view);
-        var both = Union(rect, _lastDepthRect);
+        ClearDepthIn(PixelBox(Union(rect, _lastDepthRect)));
         _lastDepthRect = rect;
-        if (both.Z <= 0 || both.W <= 0) return rect;
-        _ui.ClearClip();
-        // Clamped as floats first: a cast of a value beyond the int range is undefined.
-        int x0 = (int)MathF.Floor(Math.Clamp(both.X - 2, 0, Width)), y0 = (int)MathF.Floor(Math.Clamp(both.Y - 2, 0, Height));
-        int x1 = (int)MathF.Ceiling(Math.Clamp(both.X + both.Z + 2, 0, Width)), y1 = (int)MathF.Ceiling(Math.Clamp(both.Y + both.W + 2, 0, Height));
-        if (x1 <= x0 || y1 <= y0) return rect;
-        bool whole = x0 == 0 && y0 == 0 && x1 == Width && y1 == Height;
-        if (!whole) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
-        if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
-        if (!whole) Raylib.EndScissorMode();
         return rect;
     }
 
-    /// <summary>Replaces the frame's depth under the meshes by that of the opaque meshes alone, drawing no colour.</summary>
-    private void MeshDepthOnly(Matrix4x4 view)
+    /// <summary>
+    /// Writes the valley's depth (the camera picture's) under this frame's meshes. Under an opaque camera picture
+    /// that covers the screen it is written over whatever depth is there when the last frame's rectangle lies inside
+    /// this frame's (standing still, always): every pixel where depth may have been written is written again, so no
+    /// clear is needed first. Otherwise the depth of both rectangles is cleared first.
+    /// </summary>
+    /// <returns>False when there is no valley depth to write (then nothing was written).</returns>
+    private bool WriteValleyDepth(Matrix4x4 view, Camera camera)
     {
-        ClearDepthUnderMeshes(view);
+        var rect = MeshScreenRect(view);
+        var box = PixelBox(rect);
+        bool overwrite = _covered && GlDirect.CanSetDepthFunction && Contains(box, PixelBox(_lastDepthRect));
+        // A picture that was not covered was cleared whole at the start of the frame.
+        if (_covered && !overwrite) ClearDepthIn(PixelBox(Union(rect, _lastDepthRect)));
+        _lastDepthRect = rect;
+        return !box.IsEmpty && _ui.WriteSceneDepth(new Vector4(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0), camera, overwrite);
+    }
+
+    /// <summary>A box of whole pixels (top left origin, ends excluded) inside the picture.</summary>
+    private readonly record struct Box(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+        public Box Intersect(Box o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+    }
+
+    /// <summary>The whole pixels a screen rectangle touches, with two pixels of room, inside the picture.</summary>
+    private Box PixelBox(Vector4 r)
+    {
+        if (r.Z <= 0 || r.W <= 0) return default;
+        // Clamped as floats first: a cast of a value beyond the int range is undefined.
+        return new Box((int)MathF.Floor(Math.Clamp(r.X - 2, 0, Width)), (int)MathF.Floor(Math.Clamp(r.Y - 2, 0, Height)),
+            (int)MathF.Ceiling(Math.Clamp(r.X + r.Z + 2, 0, Width)), (int)MathF.Ceiling(Math.Clamp(r.Y + r.W + 2, 0, Height)));
+    }
+
+    private static bool Contains(Box outer, Box inner) =>
+        inner.IsEmpty || (!outer.IsEmpty && inner.X0 >= outer.X0 && inner.Y0 >= outer.Y0 && inner.X1 <= outer.X1 && inner.Y1 <= outer.Y1);
+
+    /// <summary>Clears the depth alone inside a box of the picture.</summary>
+    private void ClearDepthIn(Box b)
+    {
+        if (b.IsEmpty) return;
+        _ui.ClearClip();
+        bool whole = b.X0 == 0 && b.Y0 == 0 && b.X1 == Width && b.Y1 == Height;
+        if (!whole) Raylib.BeginScissorMode(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
+        if (!GlDirect.ClearDepth()) Rlgl.ClearScreenBuffers();
+        if (!whole) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// Replaces the frame's depth by that of the opaque meshes alone, drawing no colour, where billboards will be
+    /// tested against it: inside this frame's rectangle of the meshes and the billboards' <paramref name="billboards"/>
+    /// (screen pixels). Elsewhere no billboard is drawn, and the valley's depth may stay.
+    /// </summary>
+    private void MeshDepthOnly(Vector4 billboards)
+    {
+        var box = PixelBox(_lastDepthRect).Intersect(PixelBox(billboards));
+        if (box.IsEmpty) return;
+        ClearDepthIn(box);
+        Raylib.BeginScissorMode(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         DrawOpaque();
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(true, true, true, true);
+        Raylib.EndScissorMode();
     }
 
     private static Vector4 Union(Vector4 a, Vector4 b)

@@ -14,6 +14,9 @@ public sealed unsafe partial class FrameRenderer
     /// <summary>Billboards drawn in the last frame after leaving out those hidden behind nearer plates.</summary>
     public int BillboardsShown { get; private set; }
 
+    /// <summary>The screen rectangle (pixels, top left origin) that holds every billboard this frame draws.</summary>
+    private Vector4 _shownBounds;
+
     /// <summary>
     /// Takes the billboards nearest first and marks those that nearer plates hide so well that drawing them would
     /// change no pixel (see <see cref="CoverageGrid"/>). Billboards that face the camera are rectangles on the
@@ -23,12 +26,13 @@ public sealed unsafe partial class FrameRenderer
     {
         var items = CollectionsMarshal.AsSpan(_billboards);
         _coverage.Reset(Width, Height);
+        _shownBounds = Vector4.Zero;
+        var whole = new Vector4(0, 0, Width, Height);
         int shown = 0;
         for (int i = items.Length - 1; i >= 0; i--)
         {
             ref var b = ref items[i];
             b.Shows = true;
-            if (!LeaveOutHidden) { shown++; continue; }
             float halfW, halfH, plate = 0, margin = 0;
             switch (b.Item)
             {
@@ -55,12 +59,21 @@ public sealed unsafe partial class FrameRenderer
                 }
                 default:
                     shown++;
+                    _shownBounds = whole; // turned its own way: not a plain rectangle on the screen
                     continue;
             }
-            if (!ScreenBox(b.At, halfW + margin, halfH + margin, out var x0, out var y0, out var x1, out var y1)) { shown++; continue; }
-            b.Shows = _coverage.CanShow(x0, y0, x1, y1);
+            if (!ScreenBox(b.At, halfW + margin, halfH + margin, out var x0, out var y0, out var x1, out var y1))
+            {
+                shown++;
+                _shownBounds = whole;
+                continue;
+            }
+            if (LeaveOutHidden) b.Shows = _coverage.CanShow(x0, y0, x1, y1);
             if (!b.Shows) continue;
             shown++;
+            // Where it may draw: its box with more room for glyphs (their depth test must see the meshes there).
+            float more = 2 * margin * (x1 - x0) / MathF.Max(1e-6f, 2 * (halfW + margin));
+            _shownBounds = Union(_shownBounds, new Vector4(x0 - more, y0 - more, x1 - x0 + 2 * more, y1 - y0 + 2 * more));
             if (plate > 0 && ScreenBox(b.At, halfW, halfH, out x0, out y0, out x1, out y1)) _coverage.Cover(x0, y0, x1, y1, plate);
         }
         BillboardsShown = shown;

@@ -17,14 +17,8 @@ public sealed unsafe partial class FrameRenderer
         int x1 = Math.Min(Width, x + width), y1 = Math.Min(Height, y + height);
         int w = x1 - x0, h = y1 - y0;
         if (w <= 0 || h <= 0) return true;
-        int firstRow = destY + (y0 - y), firstColumn = destX + (x0 - x);
-        if (dest.Format == Engine.Graphics.TextureFormat.Rgb24 && firstColumn >= 0 && firstColumn + w <= dest.Width &&
-            firstRow >= 0 && firstRow + h <= dest.Height)
-        {
-            // Photos: the driver writes the rows straight into the picture.
-            int offset = (firstRow * dest.Width + firstColumn) * 3;
-            if (GlReadback.ReadRgbInto(_target.Id, x0, y0, w, h, dest.Pixels.AsSpan(offset), dest.Width)) return true;
-        }
+        // Four-byte rows: the driver copies them at memory speed (three-byte ones it converts pixel by pixel, slowly);
+        // the alpha is dropped here.
         int need = w * h * 4;
         if (_readBuffer.Length < need) _readBuffer = new byte[need];
         if (!GlReadback.Read(_target.Id, x0, y0, w, h, _readBuffer)) return false;
@@ -44,15 +38,7 @@ public sealed unsafe partial class FrameRenderer
                 src.CopyTo(dst);
                 for (int i = 3; i < dst.Length; i += 4) dst[i] = 255;
             }
-            else
-            {
-                for (int s = 0, d = 0; d < dst.Length; s += 4, d += 3)
-                {
-                    dst[d] = src[s];
-                    dst[d + 1] = src[s + 1];
-                    dst[d + 2] = src[s + 2];
-                }
-            }
+            else RgbaToRgb.Convert(src, dst, c1 - c0);
         }
         return true;
     }

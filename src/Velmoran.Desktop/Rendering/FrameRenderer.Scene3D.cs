@@ -46,7 +46,7 @@ public sealed unsafe partial class FrameRenderer
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < roots.Count; i++) Collect(roots[i], view);
         // The camera picture's depth, when it gave one, is the valley the content stands in; it is needed only where meshes are.
-        bool valley = _ui.HasSceneDepth && _opaque.Count + _transparent.Count > 0 && _ui.WriteSceneDepth(ClearDepthUnderMeshes(view), camera);
+        bool valley = _ui.HasSceneDepth && _opaque.Count + _transparent.Count > 0 && WriteValleyDepth(view, camera);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         float aspect = (float)Width / Height;
@@ -92,7 +92,7 @@ public sealed unsafe partial class FrameRenderer
             FindHidden();
             // Labels and markers stand in front of the valley (a marker behind a hill must still show the way):
             // they are tested against the content's meshes only.
-            if (valley && _opaque.Count > 0) MeshDepthOnly(view);
+            if (valley && _opaque.Count > 0) MeshDepthOnly(_shownBounds);
             t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthMask();

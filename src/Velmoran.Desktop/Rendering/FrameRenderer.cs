@@ -63,9 +63,9 @@ public sealed unsafe partial class FrameRenderer : IFrameRenderer, IScreenSource
         _gpu.BeginFrame();
         _cameraPictures.Prepare(runtime);
         Raylib.BeginTextureMode(_target);
-        // Colour blends as usual; alpha accumulates towards opaque, so the picture stays a solid screen.
-        Rlgl.SetBlendFactorsSeparate(0x0302, 0x0303, 1, 0x0303, 0x8006, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Plain alpha blending, the cheapest for the software rasteriser. The picture's own alpha is never looked at:
+        // the window shows it unblended and every read takes its colour alone (an RGBA read is made opaque).
+        Raylib.BeginBlendMode(BlendMode.Alpha);
         try
         {
             var scene = runtime.Scene;

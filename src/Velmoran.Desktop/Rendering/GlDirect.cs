@@ -4,14 +4,14 @@ using Raylib_cs;
 namespace Velmoran.Desktop.Rendering;
 
 /// <summary>
-/// The few GL calls rlgl does not offer (clearing depth alone, multisampled pictures), through the function pointers raylib's own GL loader resolved. The
+/// The few GL calls rlgl does not offer (clearing depth alone, the depth test's function, multisampled pictures), through the function pointers raylib's own GL loader resolved. The
 /// loader's slots are read at every call: each new window reloads them.
 /// </summary>
 internal static unsafe class GlDirect
 {
     private const int GlDepthBufferBit = 0x100;
 
-    private static nint* _clearSlot, _genRenderbuffers, _bindRenderbuffer, _storageMultisample, _framebufferRenderbuffer,
+    private static nint* _clearSlot, _depthFuncSlot, _genRenderbuffers, _bindRenderbuffer, _storageMultisample, _framebufferRenderbuffer,
         _deleteRenderbuffers, _bindFramebuffer, _blitFramebuffer, _texImage2D, _bindTexture;
     private static bool _resolved;
 
@@ -22,6 +22,7 @@ internal static unsafe class GlDirect
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var raylib)) return;
         nint* Slot(string name) => NativeLibrary.TryGetExport(raylib, name, out var slot) ? (nint*)slot : null;
         _clearSlot = Slot("glad_glClear");
+        _depthFuncSlot = Slot("glad_glDepthFunc");
         _genRenderbuffers = Slot("glad_glGenRenderbuffers");
         _bindRenderbuffer = Slot("glad_glBindRenderbuffer");
         _storageMultisample = Slot("glad_glRenderbufferStorageMultisample");
@@ -102,5 +103,28 @@ internal static unsafe class GlDirect
         Rlgl.DrawRenderBatchActive();
         ((delegate* unmanaged<int, void>)*_clearSlot)(GlDepthBufferBit);
         return true;
+    }
+
+    private const int GlAlways = 0x0207, GlLessOrEqual = 0x0203;
+
+    /// <summary>Whether the depth test's function can be set (see <see cref="DepthAlways"/>).</summary>
+    public static bool CanSetDepthFunction
+    {
+        get
+        {
+            Resolve();
+            return Has(_depthFuncSlot);
+        }
+    }
+
+    /// <summary>
+    /// Lets every fragment pass the depth test (true) or puts back raylib's own test, nearer or equal (false); what is
+    /// batched so far is drawn first, under the test it was batched for.
+    /// </summary>
+    public static void DepthAlways(bool always)
+    {
+        if (!CanSetDepthFunction) return;
+        Rlgl.DrawRenderBatchActive();
+        ((delegate* unmanaged<int, void>)*_depthFuncSlot)(always ? GlAlways : GlLessOrEqual);
     }
 }

@@ -14,8 +14,6 @@ internal static unsafe class GlReadback
     private const int GlRgba = 0x1908;
     private const int GlUnsignedByte = 0x1401;
     private const int GlPackAlignment = 0x0D05;
-    private const int GlPackRowLength = 0x0D02;
-    private const int GlRgb = 0x1907;
 
     private static nint* _readPixelsSlot;
     private static nint* _pixelStoreSlot;
@@ -37,27 +35,6 @@ internal static unsafe class GlReadback
             NativeLibrary.TryGetExport(gl, "glReadPixels", out _readPixelsStub);
             NativeLibrary.TryGetExport(gl, "glPixelStorei", out _pixelStoreStub);
         }
-    }
-
-    /// <summary>
-    /// RGB bytes of a rectangle straight into a picture whose rows are <paramref name="rowLength"/> pixels long
-    /// (GL convention: rows from the bottom), with no copy of our own; the driver converts as it reads.
-    /// </summary>
-    public static bool ReadRgbInto(uint framebuffer, int x, int y, int width, int height, Span<byte> into, int rowLength)
-    {
-        Resolve();
-        var readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)(_readPixelsSlot != null ? *_readPixelsSlot : _readPixelsStub);
-        var pixelStore = (delegate* unmanaged<int, int, void>)(_pixelStoreSlot != null ? *_pixelStoreSlot : _pixelStoreStub);
-        if (readPixels == null || pixelStore == null || into.Length < ((height - 1) * rowLength + width) * 3) return false;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(framebuffer);
-        pixelStore(GlPackAlignment, 1);
-        pixelStore(GlPackRowLength, rowLength);
-        fixed (byte* p = into) readPixels(x, y, width, height, GlRgb, GlUnsignedByte, p);
-        pixelStore(GlPackRowLength, 0);
-        pixelStore(GlPackAlignment, 4);
-        Rlgl.DisableFramebuffer();
-        return true;
     }
 
     /// <summary>RGBA bytes of a rectangle (GL convention: rows from the bottom) of framebuffer <paramref name="framebuffer"/>.</summary>

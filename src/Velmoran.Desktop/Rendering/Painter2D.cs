@@ -37,8 +37,8 @@ internal sealed class Painter2D
     {
         if (r.Z <= 0 || r.W <= 0 || color.A == 0) return;
         bool textured = texture != 0;
-        // Shapes are cut into wide pieces rather than a fan of slivers from the centre: the rasteriser then visits
-        // each block of pixels about once, where a fan's slivers all meet in the middle. The outline is the same.
+        // Shapes are cut into wide pieces and caps halved towards the rim rather than a fan of slivers from the
+        // centre: the rasteriser then shades each block of pixels about once. The outline is the same.
         if (shape == Shape.Rounded && radius > 0.5f) { FillRounded(r, radius, color, textured ? texture : _white, textured, uvTopLeft, uvBottomRight); return; }
         if (shape == Shape.Ellipse) { FillEllipse(r, color, textured ? texture : _white, textured, uvTopLeft, uvBottomRight); return; }
         Rlgl.CheckRenderBatchLimit(6);
@@ -56,7 +56,10 @@ internal sealed class Painter2D
         Vertex(a, r, textured, uv0, uv1); Vertex(c, r, textured, uv0, uv1); Vertex(b, r, textured, uv0, uv1);
     }
 
-    /// <summary>A rounded rectangle: the middle band, the bands between the corners, and a small fan in each corner.</summary>
+    /// <summary>
+    /// A rounded rectangle: the middle band, the bands between the corners, and in each corner the triangle from its
+    /// centre to the arc's ends with the arc's cap cut in halves (see <see cref="Cap"/>).
+    /// </summary>
     private void FillRounded(Vector4 r, float radius, RColor color, uint texture, bool textured, Vector2 uv0, Vector2 uv1)
     {
         int n = Outline(Shape.Rounded, r, radius, _outer.AsSpan(), out _);
@@ -75,41 +78,62 @@ internal sealed class Painter2D
         }
         Span<Vector2> centres = [new(x1, y1), new(x2, y1), new(x2, y2), new(x1, y2)];
         for (int c = 0; c < 4; c++)
-            for (int i = c * perCorner; i < (c + 1) * perCorner - 1; i++)
-            {
-                Vertex(centres[c], r, textured, uv0, uv1);
-                Vertex(_outer[i + 1], r, textured, uv0, uv1);
-                Vertex(_outer[i], r, textured, uv0, uv1);
-            }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    /// <summary>An ellipse as horizontal bands between the outline's points of equal height.</summary>
-    private void FillEllipse(Vector4 r, RColor color, uint texture, bool textured, Vector2 uv0, Vector2 uv1)
-    {
-        int n = EllipsePoints(r);
-        int rows = n / 2;
-        float cx = r.X + r.Z / 2, cy = r.Y + r.W / 2;
-        Rlgl.CheckRenderBatchLimit(rows * 6);
-        RlBatch.Begin(DrawMode.Triangles, texture);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        float prevY = cy - r.W / 2, prevHalf = 0;
-        for (int j = 1; j <= rows; j++)
         {
-            // The outline's points at angles -90° + 360° j / n: the same points a fan around the centre uses.
-            float a = -MathF.PI / 2 + MathF.Tau * j / n;
-            float y = cy + MathF.Sin(a) * r.W / 2, half = MathF.Cos(a) * r.Z / 2;
-            Band(new(cx - prevHalf, prevY), new(cx + prevHalf, prevY), new(cx + half, y), new(cx - half, y), r, textured, uv0, uv1);
-            prevY = y;
-            prevHalf = half;
+            int first = c * perCorner, last = first + perCorner - 1;
+            Vertex(centres[c], r, textured, uv0, uv1);
+            Vertex(_outer[last], r, textured, uv0, uv1);
+            Vertex(_outer[first], r, textured, uv0, uv1);
+            Cap(first, last, r, textured, uv0, uv1);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Points around an ellipse: enough for a smooth edge, a multiple of four so rows pair up.</summary>
-    private static int EllipsePoints(Vector4 r) => Math.Clamp((int)((r.Z + r.W) * 0.5f), 24, 160) / 4 * 4;
+    /// <summary>
+    /// An ellipse: the square between four points of its outline, then each quarter's cap cut in halves.
+    /// </summary>
+    private void FillEllipse(Vector4 r, RColor color, uint texture, bool textured, Vector2 uv0, Vector2 uv1)
+    {
+        int n = Outline(Shape.Ellipse, r, 0, _outer.AsSpan(), out _);
+        int q = n / 4;
+        Rlgl.CheckRenderBatchLimit(3 * n);
+        RlBatch.Begin(DrawMode.Triangles, texture);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(_outer[0], r, textured, uv0, uv1); Vertex(_outer[2 * q], r, textured, uv0, uv1); Vertex(_outer[q], r, textured, uv0, uv1);
+        Vertex(_outer[0], r, textured, uv0, uv1); Vertex(_outer[3 * q], r, textured, uv0, uv1); Vertex(_outer[2 * q], r, textured, uv0, uv1);
+        for (int c = 0; c < 4; c++) Cap(c * q, c * q + q, r, textured, uv0, uv1, n);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Fills the cap between outline points <paramref name="first"/> and <paramref name="last"/> (indices into the
+    /// outline, taken modulo <paramref name="count"/>) and the chord between them: the triangle to the middle point,
+    /// then both halves the same way. The software rasteriser shades every 4 × 4 block a triangle touches, so a
+    /// block cut by an inner edge is shaded twice: halving keeps the inner edges short and near the rim, where a fan
+    /// from the centre (or thin bands) crosses the whole shape with them.
+    /// </summary>
+    private void Cap(int first, int last, Vector4 r, bool textured, Vector2 uv0, Vector2 uv1, int count = int.MaxValue)
+    {
+        if (last - first < 2) return;
+        int mid = (first + last) / 2;
+        Vertex(_outer[first % count], r, textured, uv0, uv1);
+        Vertex(_outer[last % count], r, textured, uv0, uv1);
+        Vertex(_outer[mid % count], r, textured, uv0, uv1);
+        Cap(first, mid, r, textured, uv0, uv1, count);
+        Cap(mid, last, r, textured, uv0, uv1, count);
+    }
+
+    /// <summary>
+    /// Points around an ellipse: enough that the outline strays from the true curve by under a fifth of a pixel, a
+    /// multiple of four so the quarters pair up.
+    /// </summary>
+    private static int EllipsePoints(Vector4 r)
+    {
+        float radius = MathF.Max(r.Z, r.W) / 2;
+        int n = radius <= 0.2f ? 24 : (int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - 0.2f / radius));
+        return (Math.Clamp(n, 24, 160) + 3) / 4 * 4;
+    }
 
     private static void Vertex(Vector2 p, Vector4 r, bool textured, Vector2 uv0, Vector2 uv1)
     {

@@ -49,13 +49,17 @@ internal sealed class SceneDepth : IDisposable
         return true;
     }
 
+    private bool _overwrite;
+
     /// <summary>
-    /// Starts writing depth, leaving colour alone. The caller then draws the picture's rectangle with the depth
-    /// texture and ends with <see cref="End"/>.
+    /// Starts writing depth, leaving colour alone; with <paramref name="overwrite"/> over whatever depth is there (no
+    /// clear needed first). The caller then draws the picture's rectangle with the depth texture and ends with
+    /// <see cref="End"/>.
     /// </summary>
-    public bool Begin(in Simulation.PictureDepth depth, float viewNear, float viewFar)
+    public bool Begin(in Simulation.PictureDepth depth, float viewNear, float viewFar, bool overwrite)
     {
         if (!Ready()) return false;
+        _overwrite = overwrite;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _pictureClip, new Vector2(depth.Near, depth.Far), ShaderUniformDataType.Vec2);
@@ -64,12 +68,14 @@ internal sealed class SceneDepth : IDisposable
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
+        if (overwrite) GlDirect.DepthAlways(true);
         return true;
     }
 
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        if (_overwrite) GlDirect.DepthAlways(false);
         Raylib.EndShaderMode();
         Rlgl.ColorMask(true, true, true, true);
         Rlgl.DisableDepthTest();

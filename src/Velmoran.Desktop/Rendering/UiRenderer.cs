@@ -250,14 +250,15 @@ internal sealed class UiRenderer : IDisposable
 
     /// <summary>
     /// Writes the depth of this frame's camera picture into the frame's depth inside <paramref name="area"/> (pixels, top
-    /// left origin; the caller has cleared the depth there): the 3D content drawn next is hidden where the valley is nearer.
-    /// Call with the 2D drawing's matrices. False when there is no such picture or its depth cannot be drawn.
+    /// left origin): the 3D content drawn next is hidden where the valley is nearer. With <paramref name="overwrite"/>
+    /// it replaces whatever depth is there, else the caller has cleared the depth there. Call with the 2D drawing's
+    /// matrices. False when there is no such picture or its depth cannot be drawn.
     /// </summary>
-    public bool WriteSceneDepth(Vector4 area, Camera camera)
+    public bool WriteSceneDepth(Vector4 area, Camera camera, bool overwrite)
     {
         if (!_hasDepthQuad || camera.Orthographic || area.Z <= 0 || area.W <= 0) return false;
         var q = _depthQuad;
-        if (!_sceneDepth.Begin(q.Depth, MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip))) return false;
+        if (!_sceneDepth.Begin(q.Depth, MathF.Max(0.001f, camera.NearClip), MathF.Max(camera.NearClip + 0.01f, camera.FarClip), overwrite)) return false;
         SetClip(new Engine.UI.Rect(area.X, _height - area.Y - area.W, area.Z, area.W));
         if (q.Rotation != 0)
         {

@@ -131,13 +131,13 @@ public sealed class SuiteRunner(SuiteOptions options)
     /// </summary>
     public static ProcessStartInfo ProgramStart()
     {
-        string assembly = typeof(SuiteRunner).Assembly.Location;
         string? self = Environment.ProcessPath;
         if (self is not null && Path.GetFileName(self) is "velmoran" or "Velmoran.Desktop") return new ProcessStartInfo(self);
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } d ? d
             : self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
         var psi = new ProcessStartInfo(host);
-        psi.ArgumentList.Add(assembly);
+        // Beside the host's program files (a native program has no assembly file, and took the branch above).
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(SuiteRunner).Assembly.GetName().Name + ".dll"));
         return psi;
     }
 

@@ -11,6 +11,7 @@ public sealed partial class DesktopWindow
 {
     private bool _presented;
     private bool _pointSampled;
+    private bool _shownOnce;
 
     /// <summary>Runs when the whole window is drawn, before it is shown (tests read the window's pixels here).</summary>
     internal Action? BeforeSwap { get; set; }
@@ -26,6 +27,10 @@ public sealed partial class DesktopWindow
         _frameMsAverage = _frameMsAverage == 0 ? ms : _frameMsAverage * 0.95 + ms * 0.05;
         Raylib.EndDrawing(); // shows the frame and polls the window system's events
         Input.Collect();
+        if (_shownOnce) return;
+        _shownOnce = true;
+        // The moment the window first shows the phone: the start's end, in the log's own time.
+        _runtime.Log.Info("First frame shown");
     }
 
     private void Present()

@@ -74,13 +74,18 @@ public sealed partial class DesktopWindow
         Raylib.SetWindowPosition(r.X, r.Y);
     }
 
-    /// <summary>Keeps the window's place and size for the next run (without the width lent to the panels).</summary>
+    /// <summary>
+    /// Keeps the window's place and size for the next run (without the width lent to the panels). The durable write is
+    /// handed to the writer's thread, so the window, its pictures and its context are taken down meanwhile; the exit
+    /// waits for it with every other accepted write (see <see cref="Runtime.FinishWrites"/>), and a write that fails is
+    /// said in the log and at the exit as any other.
+    /// </summary>
     private void SavePlacement()
     {
         if (_options.PlacementFile is not { } file || _runtime.Data.IsReadOnly || Raylib.IsWindowMinimized()) return;
         var r = WindowRect;
         r = r with { Width = Math.Max(WindowPlacement.MinSize, r.Width - _widenedBy) };
         if (r.Width < WindowPlacement.MinSize || r.Height < WindowPlacement.MinSize) return;
-        _runtime.Writer.WriteNow(file, WindowPlacement.Encode(r));
+        _runtime.Writer.Enqueue(file, WindowPlacement.Encode(r));
     }
 }

@@ -106,7 +106,7 @@ public sealed class MarkerLayout
         Count = 0;
         GroupCount = 0;
         BadgeRadius = MathF.Round(MathF.Max(12f, MathF.Min(width, height) * 0.055f));
-        _cellSize = BadgeRadius * 4f;
+        _cellSize = BadgeRadius * 6f;
         int columns = (int)MathF.Ceiling(_taken.Width / _cellSize), rows = (int)MathF.Ceiling(_taken.Height / _cellSize);
         if (_cellCount.Length < columns * rows)
         {

@@ -179,10 +179,17 @@ public class BehaviourTests : IDisposable
         var head = root.FindChild("Model")!.Transform;
         var seen = new HashSet<string>();
         var poses = new HashSet<int>();
+        // The wasp's compound eyes are part of its head; the others have a pair.
+        bool wasp = AnimalModels.KindOf(id) == "wasp";
+        var eyes = renderers.Where(r => r.Owner.Name is "EyeL" or "EyeR").ToList();
+        Assert.Equal(wasp ? 0 : 2, eyes.Count);
+        var eye = wasp ? root.Transform : eyes[0].Transform;
+        float open = eye.LocalScale.Z, narrowest = open;
         for (int i = 0; i < 60 * 14; i++)
         {
             _host.Step();
             seen.Add(animator.CurrentStateName);
+            narrowest = MathF.Min(narrowest, eye.LocalScale.Z);
             if (i % 10 == 0)
             {
                 int hash = 0;
@@ -192,6 +199,9 @@ public class BehaviourTests : IDisposable
         }
         Assert.Equal(["Action", "Idle", "LookAround"], seen.Order());
         Assert.True(poses.Count > 20, "the animal hardly moves");
+        // It blinks now and then, all but the gecko and the wasp, which have no eyelids.
+        if (AnimalModels.KindOf(id) is "gecko" or "wasp") Assert.Equal(open, narrowest);
+        else Assert.True(narrowest < open * 0.5f, $"{AnimalModels.KindOf(id)} never blinks");
         _ = head;
     }
 

@@ -130,6 +130,8 @@ public class MarkerLabelLayoutTests : GameTest
         var near = new List<(float Distance, GameNavMarkerManager View)>();
         foreach (var view in Views())
         {
+            // A large game's spare views are hidden: they stand for no marker.
+            if (!view.Owner.ActiveInHierarchy) continue;
             var marker = view.NavMarker!;
             bool onScreen = view.IsShown && !view.IsCoveredByCard && View3D.IsVisible(view.Owner.Transform.Position);
             if (view.GroupedInto is { } badge)
@@ -181,6 +183,8 @@ public class MarkerLabelLayoutTests : GameTest
     }
 
     [Theory]
+    [InlineData(500, 0f)]
+    [InlineData(500, 200f)]
     [InlineData(1000, 0f)]
     [InlineData(1000, 200f)]
     [InlineData(10000, 0f)]

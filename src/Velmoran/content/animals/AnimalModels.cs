@@ -53,6 +53,10 @@ public static class AnimalModels
         var model = root.CreateChild("Model");
         var rig = new AnimalRig(root, model);
         build(rig);
+        var parts = new List<MeshRenderer>();
+        model.GetAllInChildren(parts);
+        foreach (var part in parts)
+            if (part.Owner.Name is "EyeL" or "EyeR") rig.Eyes.Add(new Joint(part.Transform));
         model.Add(new FaceVisitor { AsideDegrees = rig.AsideDegrees });
         var animator = root.Add<Animator>();
         animator.Controller = rig.BuildController(KindOf(id));

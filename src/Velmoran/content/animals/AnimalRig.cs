@@ -68,6 +68,12 @@ public sealed class AnimalRig
     /// <summary>One more part that the action moves (a tuft, a tongue, eyelids, a tail tip).</summary>
     public Joint? Extra;
     public Joint? Extra2;
+    /// <summary>The eyes, which close for a moment now and then (a gecko has no lids and never does).</summary>
+    public readonly List<Joint> Eyes = new();
+    public bool Blinks = true;
+    /// <summary>Seconds between blinks, and how long one lasts.</summary>
+    public float BlinkEvery = 3.7f;
+    public const float BlinkLength = 0.14f;
 
     /// <summary>How far (degrees) the head sweeps when the animal looks around.</summary>
     public float LookSweep = 55f;
@@ -86,6 +92,20 @@ public sealed class AnimalRig
     {
         Body?.Rest(); Head?.Rest(); Tail?.Rest(); WingL?.Rest(); WingR?.Rest();
         LegFL?.Rest(); LegFR?.Rest(); LegBL?.Rest(); LegBR?.Rest(); Extra?.Rest(); Extra2?.Rest();
+        foreach (var eye in Eyes) eye.Rest();
+    }
+
+    /// <summary>
+    /// Closes the eyes for <see cref="BlinkLength"/> every <see cref="BlinkEvery"/> seconds of the clock: squashed
+    /// across their faces (an eye's local Z is its up and down once it is turned to look forward).
+    /// </summary>
+    public void Blink(float time)
+    {
+        if (!Blinks || Eyes.Count == 0) return;
+        float phase = time % BlinkEvery;
+        if (phase >= BlinkLength) return;
+        float shut = MathF.Sin(phase / BlinkLength * MathF.PI);
+        foreach (var eye in Eyes) eye.PoseScale(Vector3.Zero, Vector3.Zero, new Vector3(1, 1, 1 - 0.85f * shut));
     }
 
     public void Idle(float t, float length)
@@ -122,10 +142,10 @@ public sealed class AnimalRig
     {
         var c = new AnimatorController(name);
         c.Parameter("act", AnimatorParameterType.Bool);
-        var idle = c.State(new AnimatorState("Idle", 2.6f) { Pose = (a, t) => { Idle(t, 2.6f); Always?.Invoke(this, a.Clock.Time); } });
-        var look = c.State(new AnimatorState("LookAround", 3.2f) { Pose = (a, t) => { LookAround(t, 3.2f); Always?.Invoke(this, a.Clock.Time); } });
+        var idle = c.State(new AnimatorState("Idle", 2.6f) { Pose = (a, t) => { Idle(t, 2.6f); Everywhere(a); } });
+        var look = c.State(new AnimatorState("LookAround", 3.2f) { Pose = (a, t) => { LookAround(t, 3.2f); Everywhere(a); } });
         float len = ActionLength;
-        var act = c.State(new AnimatorState("Action", len) { Pose = (a, t) => { DoAction(t, len); Always?.Invoke(this, a.Clock.Time); } });
+        var act = c.State(new AnimatorState("Action", len) { Pose = (a, t) => { DoAction(t, len); Everywhere(a); } });
         c.DefaultState = "Idle";
         idle.Transitions.Add(new AnimatorTransition("Action", new AnimatorCondition("act", ConditionMode.If)) { ExitTime = 1f });
         idle.Transitions.Add(new AnimatorTransition("LookAround", new AnimatorCondition("act", ConditionMode.IfNot)) { ExitTime = 1f });
@@ -134,6 +154,14 @@ public sealed class AnimalRig
         look.Behaviours.Add(new SetAct(true));
         act.Behaviours.Add(new SetAct(false));
         return c;
+    }
+
+    /// <summary>What runs in every mood on top of its pose: the blinks and the animal's own (the wasp's wings).</summary>
+    private void Everywhere(Animator animator)
+    {
+        float time = animator.Clock.Time;
+        Blink(time);
+        Always?.Invoke(this, time);
     }
 
     private sealed class SetAct(bool value) : StateMachineBehaviour

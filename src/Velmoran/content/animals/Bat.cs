@@ -13,7 +13,7 @@ namespace Velmoran.Content.Animals;
 internal static class Bat
 {
     private const float Cell = 0.011f;
-    private static readonly Color Fur = Color.Hex("#4A3224");
+    private static readonly Color Fur = Color.Hex("#3E2A1E");
     private static readonly Color Skin = Color.Hex("#2E221C");
 
     public static void Build(AnimalRig rig)
@@ -71,9 +71,9 @@ internal static class Bat
         var s = new SdfBody(0.04f)
             .Ellipsoid(new Vector3(0, -0.2f, 0), new Vector3(0.085f, 0.15f, 0.075f), Fur)
             .Cone(new Vector3(0, -0.08f, 0), 0.06f, new Vector3(0, -0.32f, 0.005f), 0.055f, Fur)
-            .Paint(p => p.Z > 0.03f ? 0.4f : 0, Color.Hex("#6A4A34"))
-            .Roughen(0.006f, 0.014f)
-            .Mottle(0.1f, 0.012f);
+            .Paint(p => p.Z > 0.03f ? 0.35f : 0, Color.Hex("#5A3E2C"))
+            .Roughen(0.003f, 0.012f)
+            .Mottle(0.08f, 0.012f);
         var feet = new MeshBuilder();
         // The feet gripping the bar, toes hooked over it.
         foreach (float x in new[] { -0.035f, 0.035f })

@@ -61,8 +61,8 @@ internal static class Fantail
     private static float Brow(Vector3 p)
     {
         // A thin arc above and behind each eye (the eyes sit at x ±0.066, y 0.075).
-        float x = MathF.Abs(p.X) - 0.07f, y = p.Y - 0.105f, z = p.Z - 0.05f;
-        return Math.Clamp(2f - MathF.Sqrt(x * x / 0.0003f + y * y / 0.00008f + z * z / 0.0012f), 0, 1);
+        float x = MathF.Abs(p.X) - 0.065f, y = p.Y - 0.1f, z = p.Z - 0.05f;
+        return Math.Clamp(2f - MathF.Sqrt(x * x / 0.0008f + y * y / 0.00015f + z * z / 0.003f), 0, 1);
     }
 
     /// <summary>One long tail feather reaching along +Z (its pivot turned to point back), rounded at the tip.</summary>

@@ -45,6 +45,8 @@ internal static class Gecko
         rig.LookSweep = 35;
         rig.BreathAmount = 0.05f;
         rig.AsideDegrees = 60;
+        // A gecko has no eyelids, so it never blinks.
+        rig.Blinks = false;
         Stand(rig, 2.4f, new Vector3(0, 0.17f, 0.1f));
         // Three push-ups on the front legs, then a flick of the tongue.
         rig.Action = static (r, t, len) =>

@@ -25,7 +25,7 @@ internal static class Possum
         var head = Pivot(body, "Head", new Vector3(0, 0.28f, 0.1f));
         Part(head, "Skull", Shared("possum.head", HeadMesh), 0.8f);
         Plain(head, "Nose", Mesh.Sphere, new Vector3(0, -0.03f, 0.245f), new Vector3(0.05f, 0.04f, 0.04f), Color.Hex("#D08A92"));
-        Eyes(head, new Vector3(0.07f, 0.035f, 0.14f), 0.075f, new EyeLook(Color.Hex("#120C0A"), 0.9f), 25);
+        Eyes(head, new Vector3(0.068f, 0.035f, 0.14f), 0.062f, new EyeLook(Color.Hex("#1A100C"), 0.75f, Ring: Color.Hex("#3A2418")), 25);
         var tail = Pivot(body, "Tail", new Vector3(0, -0.24f, -0.2f));
         Part(tail, "Brush", Shared("possum.tail", TailMesh), 0.5f);
         Part(m, "Feet", Shared("possum.feet", FeetMesh), 0.5f);
@@ -73,10 +73,11 @@ internal static class Possum
             // Tall oval ears, dark at the back and edged pale.
             .Ellipsoid(new Vector3(-0.08f, 0.12f, -0.01f), new Vector3(0.04f, 0.065f, 0.014f), Dark, new Vector3(-10, 15, -20))
             .Ellipsoid(new Vector3(0.08f, 0.12f, -0.01f), new Vector3(0.04f, 0.065f, 0.014f), Dark, new Vector3(-10, -15, 20))
-            .Paint(SdfShape.Ellipsoid(new Vector3(0, -0.08f, 0.1f), new Vector3(0.08f, 0.05f, 0.1f), default), Pale, 0.03f)
+            // A pale chin and throat under the grey face.
+            .Paint(SdfShape.Ellipsoid(new Vector3(0, -0.1f, 0.06f), new Vector3(0.07f, 0.04f, 0.08f), default), Pale, 0.03f)
             // The dark patch on each side of the muzzle where the whiskers grow.
             .Paint(p => p.Z > 0.14f && MathF.Abs(p.X) > 0.025f && p.Y < -0.005f ? 0.8f : 0, Dark)
-            .Roughen(0.004f, 0.012f)
+            .Roughen(0.003f, 0.012f)
             .Mottle(0.08f, 0.015f);
         return SurfaceNets.Build(s, Cell * 0.6f, "possum head");
     }
