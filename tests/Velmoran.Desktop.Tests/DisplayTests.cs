@@ -54,33 +54,6 @@ public sealed class DisplayTests : IDisposable
         Assert.Equal((360, 640), (picture.Width, picture.Height));
     }
 
-    [FactNeeding("Xvfb")]
-    public async Task A_headless_run_whose_display_is_gone_by_its_first_picture_draws_it_offscreen_instead_of_crashing()
-    {
-        using var display = OneConnectionDisplay.Start();
-        string shot = Path.Combine(_dir, "shot.png"), data = Path.Combine(_dir, "data");
-        string script = Path.Combine(_dir, "shot.vms");
-        File.WriteAllText(script, $"screenshot {shot}\nquit\n");
-        var (code, _, err) = await TheProgram.RunChild(Display(display.Name), "--headless", "--fast", "--no-host-socket", "--screen", "360x640",
-            "--data-dir", data, "--script", script);
-        Assert.True(code == 0, $"exit {code}: {err}");
-        Assert.True(display.Connections >= 2, $"{display.Connections} connections: the display was not asked again");
-        Assert.Contains("drawn offscreen: OpenGL through EGL", File.ReadAllText(Path.Combine(data, "log.txt")));
-        var picture = PngCodec.Decode(File.ReadAllBytes(shot));
-        Assert.NotNull(picture);
-        Assert.Equal((360, 640), (picture.Width, picture.Height));
-    }
-
-    [FactNeeding("Xvfb")]
-    public async Task A_window_run_whose_display_is_gone_by_the_time_its_window_opens_says_so_instead_of_crashing()
-    {
-        using var display = OneConnectionDisplay.Start();
-        var (code, _, err) = await TheProgram.RunChild(Display(display.Name), "--no-host-socket", "--frames", "5", "--data-dir", Path.Combine(_dir, "data"));
-        Assert.True(code is 1 or 2, $"exit {code}: {err}");
-        Assert.Contains("could not be opened", err);
-        Assert.Contains($"the display {display.Name} cannot be reached", err);
-    }
-
     [Fact]
     public async Task Help_with_an_unreachable_display_says_pictures_are_drawn_without_one()
     {

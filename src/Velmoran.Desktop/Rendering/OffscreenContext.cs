@@ -59,8 +59,6 @@ internal sealed class OffscreenContext(Logger log, int width, int height) : IDis
             if (way == GraphicsContext.Way.HiddenWindow)
             {
                 if (!Window.DesktopWindow.IsDisplayAvailable) { reasons.Add("there is no display for a hidden window"); continue; }
-                // Asked again now: the window library crashes where the display has gone since the start.
-                if (Window.DisplayCheck.WhyNoWindowNow() is { } gone) { reasons.Add($"no hidden window: {gone}"); continue; }
                 Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
                 Raylib.InitWindow(64, 64, "velmoran (pictures)");
                 if (!Raylib.IsWindowReady()) { reasons.Add("no hidden window opened on the display"); continue; }

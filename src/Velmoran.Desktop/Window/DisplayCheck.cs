@@ -12,15 +12,8 @@ public static class DisplayCheck
 {
     private static readonly Lazy<string?> Problem = new(Check);
 
-    /// <summary>Null when the display could be reached at start; else why no window can open, as the end of a sentence.</summary>
+    /// <summary>Null when the display can be reached; else why no window can open, as the end of a sentence.</summary>
     public static string? WhyNoWindow => Problem.Value;
-
-    /// <summary>
-    /// The same, asked of the display again now: just before a window is made, since a display reached at start can be
-    /// gone later (its server ended, or its number taken by another server that refuses this user), and the window
-    /// library then goes on without a window system and crashes.
-    /// </summary>
-    public static string? WhyNoWindowNow() => Problem.IsValueCreated && Problem.Value is { } never ? never : Check();
 
     private static string? Check()
     {

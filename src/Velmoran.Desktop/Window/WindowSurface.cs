@@ -33,12 +33,6 @@ public sealed class WindowSurface : IDisposable
             error = "The window could not be opened: another window of this process holds the graphics.";
             return null;
         }
-        if (DisplayCheck.WhyNoWindowNow() is { } gone)
-        {
-            error = $"The window could not be opened: {gone}.";
-            GraphicsContext.ReleaseWindow();
-            return null;
-        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden until it has its place, so it never shows partly off-screen.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
