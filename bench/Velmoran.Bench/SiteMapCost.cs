@@ -8,8 +8,8 @@ namespace Velmoran.Bench;
 
 /// <summary>
 /// The site map's cost a frame (<c>window --site-plan --map-cost</c>), measured two ways in one run, side by side:
-/// whole frames with the map shown (its still parts kept in a texture), shown drawn every frame, and hidden, in blocks
-/// of 30 frames in turn (the device panel keeps the column, so the window keeps its size); and the map's drawing
+/// whole frames with the map shown (its still parts kept in a texture), shown drawn every frame, and hidden, frame by
+/// frame in turn (the device panel keeps the column, so the window keeps its size); and the map's drawing
 /// alone, from the first call to the last pixel (the GL pipeline finished before and after, so the software
 /// rasteriser's work is counted, not only the calls that queue it), kept in a texture and drawn every frame in turn,
 /// while the visitor stands, turns and walks, against the bar the window draws in the map's place when it is hidden.
@@ -24,24 +24,22 @@ internal static unsafe class SiteMapCost
         var direct = new List<double>();
         var hidden = new List<double>();
         int redraws = map.StillRedraws;
-        for (int block = 0; block < Math.Max(1, frames / 30); block++)
+        for (int i = 0; i < frames; i++)
         {
+            // Frame by frame in turn, so a change in the machine's load hits all three alike.
             window.ShowSiteMap = true;
             map.CacheStill = true;
-            window.RunFrame();
-            for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); shown.Add(watch.Elapsed.TotalMilliseconds); }
+            watch.Restart(); window.RunFrame(); shown.Add(watch.Elapsed.TotalMilliseconds);
             map.CacheStill = false;
-            window.RunFrame();
-            for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); direct.Add(watch.Elapsed.TotalMilliseconds); }
+            watch.Restart(); window.RunFrame(); direct.Add(watch.Elapsed.TotalMilliseconds);
             window.ShowSiteMap = false;
-            window.RunFrame();
-            for (int i = 0; i < 30; i++) { watch.Restart(); window.RunFrame(); hidden.Add(watch.Elapsed.TotalMilliseconds); }
+            watch.Restart(); window.RunFrame(); hidden.Add(watch.Elapsed.TotalMilliseconds);
         }
         window.ShowSiteMap = true;
         map.CacheStill = true;
         window.RunFrame();
         double s = Median(shown), d = Median(direct), h = Median(hidden);
-        Console.WriteLine(FormattableString.Invariant($"  site map, whole frames: shown (still parts kept in a texture) / shown (drawn every frame) / hidden, in blocks of 30 frames in turn: median {s:F2} / {d:F2} / {h:F2} ms: the map costs {s - h:F2} ms a frame ({d - h:F2} ms drawn every frame); its texture drawn {map.StillRedraws - redraws} times in {shown.Count} frames"));
+        Console.WriteLine(FormattableString.Invariant($"  site map, whole frames: shown (still parts kept in a texture) / shown (drawn every frame) / hidden, frame by frame in turn: medians of {frames}: {s:F2} / {d:F2} / {h:F2} ms: the map costs {s - h:F2} ms a frame ({d - h:F2} ms drawn every frame); its texture drawn {map.StillRedraws - redraws} times in {shown.Count} frames"));
 
         if (!CanFinish())
         {

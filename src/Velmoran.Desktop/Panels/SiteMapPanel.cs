@@ -153,7 +153,7 @@ internal sealed partial class SiteMapPanel : IDisposable
         Basemap?.Upload();
         Tool?.LayoutPopup(painter);
 
-        var key = new StillKey(lat0, lon0, pxPerMetre, area, scale, Backdrop, _source?.Plan, Basemap, Basemap?.Version ?? 0,
+        var key = new StillKey(lat0, lon0, pxPerMetre, area, scale, Packed(Backdrop), _source?.Plan, Basemap, Basemap?.Version ?? 0,
             Tool?.Hint, Tool?.DraggedFeature ?? -1, Tool?.MenuArea ?? Vector4.Zero);
         // A map that changes frame after frame (the visitor walks, a dot is dragged, the wheel turns) is drawn
         // straight onto the window: a texture drawn again every frame would only add its copy.
@@ -176,7 +176,7 @@ internal sealed partial class SiteMapPanel : IDisposable
     // ---- what stands still, kept in a texture ----
 
     /// <summary>All that shapes the still parts, besides the features themselves.</summary>
-    private readonly record struct StillKey(double Latitude, double Longitude, float PxPerMetre, Vector4 Area, float Scale, RColor Backdrop,
+    private readonly record struct StillKey(double Latitude, double Longitude, float PxPerMetre, Vector4 Area, float Scale, uint Backdrop,
         object? Plan, object? Basemap, int TilesVersion, string? Hint, int DraggedFeature, Vector4 Menu);
 
     private readonly MapStillLayer _still = new();
@@ -193,6 +193,9 @@ internal sealed partial class SiteMapPanel : IDisposable
     internal bool CacheStill { get; set; } = true;
     /// <summary>Times the still parts were drawn again into their texture.</summary>
     internal int StillRedraws => _still.Redraws;
+
+    // The key holds the colour as a number: raylib's colour has no typed equality, and comparing it would box it every frame.
+    private static uint Packed(RColor c) => (uint)(c.R << 24 | c.G << 16 | c.B << 8 | c.A);
 
     private static bool Same(List<MapFeature> a, List<MapFeature> b)
     {

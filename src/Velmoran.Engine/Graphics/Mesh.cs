@@ -118,7 +118,7 @@ public sealed class Mesh
         for (int s = 0; s < segments; s++)
         {
             int a = r * row + s, b = a + row;
-            t.AddRange([a, a + 1, b, a + 1, b + 1, b]);
+            t.AddRange([a, b, a + 1, a + 1, b, b + 1]);
         }
         return new Mesh(v.ToArray(), n.ToArray(), uv.ToArray(), t.ToArray(), "sphere");
     }
@@ -138,7 +138,7 @@ public sealed class Mesh
         for (int s = 0; s < segments; s++)
         {
             int a = s * 2;
-            t.AddRange([a, a + 1, a + 3, a, a + 3, a + 2]);
+            t.AddRange([a, a + 3, a + 1, a, a + 2, a + 3]);
         }
         void Cap(float y, Vector3 normal, float scale, bool flip)
         {

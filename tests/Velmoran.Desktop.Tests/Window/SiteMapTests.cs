@@ -147,6 +147,31 @@ public sealed class SiteMapTests(ITestOutputHelper output)
         });
     }
 
+    [FactNeeding(Needs.Display)]
+    public void A_frame_with_the_map_shown_while_the_visitor_stands_or_turns_allocates_nothing_more()
+    {
+        WindowThread.Run(() =>
+        {
+            using var rig = MapRig("MapBytes", Plain, VelmoranSite.Centre);
+            rig.Window.ShowDevicePanel = true; // keeps the column, so the window keeps its size with the map hidden
+            long Bytes(bool map)
+            {
+                rig.Window.ShowSiteMap = map;
+                rig.Frames(30);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 120; i++)
+                {
+                    rig.Phone.SetAttitude(rig.Phone.Heading + 1, 0);
+                    rig.Frames();
+                }
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            long hidden = Bytes(false), shown = Bytes(true);
+            output.WriteLine($"{shown} bytes in 120 frames with the map shown, {hidden} with it hidden");
+            Assert.True(shown <= hidden, $"{shown} bytes in 120 frames with the map shown, {hidden} with it hidden");
+        });
+    }
+
     private static bool Overlap(Vector4 a, Vector4 b) => a.Z > 0 && a.W > 0 && b.Z > 0 && b.W > 0 && a.X < b.X + b.Z && b.X < a.X + a.Z && a.Y < b.Y + b.W && b.Y < a.Y + a.W;
 
     private static Vector4 ClipTo(Vector4 r, Vector4 to)
