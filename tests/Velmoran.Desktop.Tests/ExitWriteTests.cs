@@ -141,7 +141,13 @@ public sealed class ExitWriteTests : IDisposable
         // The exit's wait for the photo is what is checked, not how fast a loaded machine encodes and flushes it.
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--scene", "P03Panorama", "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", Data, "--script", script, "--write-wait", "300" })
             psi.ArgumentList.Add(a);
-        if (headless) psi.ArgumentList.Add("--headless");
+        if (headless)
+        {
+            psi.ArgumentList.Add("--headless");
+            // Its pictures drawn without the display: what is checked here is the end of the run, not the display, which
+            // a loaded X server can fail to answer (see DisplayTests).
+            psi.Environment.Remove("DISPLAY");
+        }
         using var proc = Process.Start(psi)!;
         var said = new StringBuilder();
         try

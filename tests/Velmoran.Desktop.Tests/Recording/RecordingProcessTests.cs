@@ -44,7 +44,13 @@ public sealed class RecordingProcessTests : IDisposable
         };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Velmoran.Desktop.dll"), "--screen", "360x640", "--no-host-socket", "--verbose", "--data-dir", data, "--script", visit, "--record", rec, "--write-wait", "300" })
             psi.ArgumentList.Add(a);
-        if (headless) psi.ArgumentList.Add("--headless");
+        if (headless)
+        {
+            psi.ArgumentList.Add("--headless");
+            // Its pictures drawn without the display: what is checked here is the end of the run, not the display, which
+            // a loaded X server can fail to answer (see DisplayTests).
+            psi.Environment.Remove("DISPLAY");
+        }
         using (var proc = Process.Start(psi)!)
         {
             try

@@ -132,7 +132,8 @@ public sealed class RecordingWindowTests(ITestOutputHelper output) : IDisposable
         int replay = 0;
         // The replay draws its pictures offscreen, on the thread that holds the process's drawing.
         WindowThread.Run(() => replay = VelmoranCommand.Run(["--headless", "--fast", "--screen", "360x640", "--no-host-socket", "--data-dir", b, "--script", rec], new StringWriter(), replayError, logToConsole: false));
-        Assert.True(replay == 0, replayError.ToString());
+        string replayLog = Path.Combine(b, "log.txt");
+        Assert.True(replay == 0, $"the replay ended with exit {replay}: {replayError}\n{(File.Exists(replayLog) ? File.ReadAllText(replayLog) : "(no log)")}");
         Recording.RecordedVisitTests.DataFoldersMatch(a, b, script);
     }
 
