@@ -106,7 +106,20 @@ public sealed class MarkerStore
     private void EnsureRoom(int count)
     {
         if (count <= _lon.Length) return;
-        int size = Math.Max(64, _lon.Length * 2);
+        ResizeAll(Math.Max(64, _lon.Length * 2));
+    }
+
+    /// <summary>Gives the unused room of the growing arrays back once the configuration is read.</summary>
+    internal void Trim()
+    {
+        if (_textLength < _text.Length) Array.Resize(ref _text, _textLength);
+        int n = Count;
+        if (n != _lon.Length) ResizeAll(n);
+    }
+
+    /// <summary>Every per-marker array to <paramref name="size"/> entries, the first ones kept.</summary>
+    private void ResizeAll(int size)
+    {
         Array.Resize(ref _idStart, size); Array.Resize(ref _idLength, size);
         Array.Resize(ref _headingStart, size); Array.Resize(ref _headingLength, size);
         Array.Resize(ref _descStart, size); Array.Resize(ref _descLength, size);
@@ -115,22 +128,6 @@ public sealed class MarkerStore
         Array.Resize(ref _sceneX, size); Array.Resize(ref _sceneZ, size); Array.Resize(ref _lastDistance, size);
         Array.Resize(ref _flags, size);
         Array.Resize(ref _idHash, size);
-    }
-
-    /// <summary>Gives the unused room of the growing arrays back once the configuration is read.</summary>
-    internal void Trim()
-    {
-        if (_textLength < _text.Length) Array.Resize(ref _text, _textLength);
-        int n = Count;
-        if (n == _lon.Length) return;
-        Array.Resize(ref _idStart, n); Array.Resize(ref _idLength, n);
-        Array.Resize(ref _headingStart, n); Array.Resize(ref _headingLength, n);
-        Array.Resize(ref _descStart, n); Array.Resize(ref _descLength, n);
-        Array.Resize(ref _configStart, n); Array.Resize(ref _configLength, n);
-        Array.Resize(ref _lon, n); Array.Resize(ref _lat, n);
-        Array.Resize(ref _sceneX, n); Array.Resize(ref _sceneZ, n); Array.Resize(ref _lastDistance, n);
-        Array.Resize(ref _flags, n);
-        Array.Resize(ref _idHash, n);
     }
 
     // ---- ids ----
