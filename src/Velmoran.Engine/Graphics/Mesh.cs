@@ -58,21 +58,25 @@ public sealed class Mesh
         return (min, max);
     }
 
-    private static readonly Dictionary<string, Mesh> Shared = new();
+    private static readonly Dictionary<string, Mesh> SharedByName = new();
 
     /// <summary>The built-in unit shapes, made once and shared (a mesh never changes).</summary>
-    public static Mesh Cube => Get("cube", BuildBox);
-    public static Mesh Sphere => Get("sphere", () => BuildSphere(16, 24));
-    public static Mesh Cylinder => Get("cylinder", () => BuildCylinder(24, 1f));
-    public static Mesh Cone => Get("cone", () => BuildCylinder(24, 0f));
-    public static Mesh Plane => Get("plane", BuildPlane);
-    public static Mesh Quad => Get("quad", BuildQuad);
+    public static Mesh Cube => Shared("cube", BuildBox);
+    public static Mesh Sphere => Shared("sphere", () => BuildSphere(16, 24));
+    public static Mesh Cylinder => Shared("cylinder", () => BuildCylinder(24, 1f));
+    public static Mesh Cone => Shared("cone", () => BuildCylinder(24, 0f));
+    public static Mesh Plane => Shared("plane", BuildPlane);
+    public static Mesh Quad => Shared("quad", BuildQuad);
 
-    private static Mesh Get(string name, Func<Mesh> build)
+    /// <summary>
+    /// The mesh named <paramref name="name"/>, made by <paramref name="build"/> the first time it is asked for and shared
+    /// by every runtime of the process after that (a mesh never changes once made).
+    /// </summary>
+    public static Mesh Shared(string name, Func<Mesh> build)
     {
-        lock (Shared)
+        lock (SharedByName)
         {
-            if (!Shared.TryGetValue(name, out var m)) Shared[name] = m = build();
+            if (!SharedByName.TryGetValue(name, out var m)) SharedByName[name] = m = build();
             return m;
         }
     }

@@ -5,24 +5,11 @@ namespace Velmoran.Content.Animals;
 
 /// <summary>
 /// What every animal is put together from: pivots (the joints the moods turn), parts (a code-built mesh drawn in
-/// its vertices' colours, with fur or feather shading), eyes with their pupils and catchlights, and the meshes'
-/// store. Meshes are built once per process on first use, at scene load, and shared by every runtime (a mesh never
-/// changes once made).
+/// its vertices' colours, with fur or feather shading), eyes with their pupils and catchlights. Their meshes are built
+/// once per process on first use, at scene load, and shared through <see cref="Mesh.Shared"/>.
 /// </summary>
 internal static class AnimalParts
 {
-    private static readonly Dictionary<string, Mesh> Built = new();
-
-    /// <summary>The mesh named <paramref name="key"/>, built by <paramref name="build"/> the first time it is asked for.</summary>
-    public static Mesh Shared(string key, Func<Mesh> build)
-    {
-        lock (Built)
-        {
-            if (!Built.TryGetValue(key, out var mesh)) Built[key] = mesh = build();
-            return mesh;
-        }
-    }
-
     public static SceneObject Pivot(SceneObject parent, string name, Vector3 position, Vector3 euler = default)
     {
         var o = parent.CreateChild(name);
@@ -58,7 +45,7 @@ internal static class AnimalParts
     /// </summary>
     public static void Eyes(SceneObject head, Vector3 right, float size, EyeLook look, float outward = 0)
     {
-        var mesh = Shared($"eye:{look}", () => EyeMesh(look));
+        var mesh = Mesh.Shared($"eye:{look}", () => EyeMesh(look));
         foreach (float side in new[] { -1f, 1f })
         {
             var at = new Vector3(right.X * side, right.Y, right.Z);

@@ -22,20 +22,20 @@ internal static class Bat
         Roost(m);
         var body = Pivot(m, "Body", new Vector3(0, RoostY - 0.02f, 0));
         body.Transform.LocalScale = new Vector3(2f);
-        Part(body, "Torso", Shared("bat.body", BodyMesh), 0.6f);
+        Part(body, "Torso", Mesh.Shared("bat.body", BodyMesh), 0.6f);
         var head = Pivot(body, "Head", new Vector3(0, -0.36f, 0));
-        Part(head, "Skull", Shared("bat.head", HeadMesh), 0.8f);
+        Part(head, "Skull", Mesh.Shared("bat.head", HeadMesh), 0.8f);
         // The head hangs down: its eyes look out towards the visitor below the chin, upside down.
         Eyes(head, new Vector3(0.03f, -0.06f, 0.06f), 0.022f, new EyeLook(Color.Hex("#0E0A08"), 0.9f), 20);
         foreach (float side in new[] { -1f, 1f })
         {
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.06f * side, -0.06f, 0.01f));
             // Broad to the front: wrapped, it cloaks the body; spread, it shows as a wide wing rather than its edge.
-            Part(w, "Membrane", Shared("bat.wing" + side, () => WingMesh(side)), 0.2f);
+            Part(w, "Membrane", Mesh.Shared("bat.wing" + side, () => WingMesh(side)), 0.2f);
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
         var tail = Pivot(body, "Tail", new Vector3(0, -0.05f, -0.06f));
-        Part(tail, "Membrane", Shared("bat.tail", TailMesh), 0.2f);
+        Part(tail, "Membrane", Mesh.Shared("bat.tail", TailMesh), 0.2f);
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);
@@ -58,11 +58,11 @@ internal static class Bat
     private static void Roost(SceneObject m)
     {
         var wood = Color.Hex("#6E5238");
-        var upright = Shared("bat.post", () => Loft.Build(Loft.Tube([new Vector3(0, 0.017f, 0), new Vector3(0, RoostY * 0.5f, 0), new Vector3(0, RoostY + 0.02f, 0)],
+        var upright = Mesh.Shared("bat.post", () => Loft.Build(Loft.Tube([new Vector3(0, 0.017f, 0), new Vector3(0, RoostY * 0.5f, 0), new Vector3(0, RoostY + 0.02f, 0)],
             new Vector2(0.028f), new Vector2(0.024f), wood), 10, Vector3.UnitZ, "roost post"));
         Part(m, "PostL", upright, 0.1f, new Vector3(-0.45f, 0, 0));
         Part(m, "PostR", upright, 0.1f, new Vector3(0.45f, 0, 0));
-        Part(m, "Bar", Shared("bat.bar", () => Loft.Build(Loft.Tube([new Vector3(-0.5f, RoostY, 0), new Vector3(0, RoostY, 0), new Vector3(0.5f, RoostY, 0)],
+        Part(m, "Bar", Mesh.Shared("bat.bar", () => Loft.Build(Loft.Tube([new Vector3(-0.5f, RoostY, 0), new Vector3(0, RoostY, 0), new Vector3(0.5f, RoostY, 0)],
             new Vector2(0.026f), new Vector2(0.026f), Color.Lerp(wood, Color.Black, 0.1f)), 10, Vector3.UnitY, "roost bar")), 0.1f);
     }
 

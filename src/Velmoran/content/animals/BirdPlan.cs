@@ -41,26 +41,26 @@ internal static class BirdPlan
     public static (SceneObject body, SceneObject head, SceneObject tail) Build(AnimalRig rig, BirdLook look)
     {
         var m = rig.Model;
-        var leg = Shared(look.Kind + ".leg", () => LegMesh(look.Legs));
+        var leg = Mesh.Shared(look.Kind + ".leg", () => LegMesh(look.Legs));
         Part(m, "LegL", leg, 0, new Vector3(-0.07f, 0, 0));
         Part(m, "LegR", leg, 0, new Vector3(0.07f, 0, 0));
 
         var body = Pivot(m, "Body", new Vector3(0, 0.34f, 0));
-        Part(body, "Torso", Shared(look.Kind + ".body", () => BodyMesh(look)), 0.8f);
+        Part(body, "Torso", Mesh.Shared(look.Kind + ".body", () => BodyMesh(look)), 0.8f);
         var head = Pivot(body, "Head", new Vector3(0, 0.19f, 0.19f));
-        Part(head, "Skull", Shared(look.Kind + ".head", () => HeadMesh(look)), 0.7f);
-        Part(head, "Beak", Shared(look.Kind + ".beak", () => BeakMesh(look)), 0, new Vector3(0, 0.045f, 0.115f), new Vector3(90, 0, 0));
+        Part(head, "Skull", Mesh.Shared(look.Kind + ".head", () => HeadMesh(look)), 0.7f);
+        Part(head, "Beak", Mesh.Shared(look.Kind + ".beak", () => BeakMesh(look)), 0, new Vector3(0, 0.045f, 0.115f), new Vector3(90, 0, 0));
         Eyes(head, new Vector3(0.066f, 0.075f, 0.075f), 0.042f, look.Eye, 40);
         foreach (float side in new[] { -1f, 1f })
         {
             // Folded against the flank, following the body's slope, the tips meeting over the tail.
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.1f * look.Plump * side, 0.07f, 0.07f), new Vector3(0, -6 * side, 0));
-            Part(w, "Feathers", Shared(look.Kind + ".wing" + side, () => WingMesh(look, side)), 0.6f);
+            Part(w, "Feathers", Mesh.Shared(look.Kind + ".wing" + side, () => WingMesh(look, side)), 0.6f);
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
         var tail = Pivot(body, "Tail", new Vector3(0, -0.04f, -0.24f), new Vector3(-20, 0, 0));
         if (look.BuildTail is { } buildTail) buildTail(tail);
-        else Part(tail, "Feathers", Shared(look.Kind + ".tail", () => TailMesh(look)), 0.4f);
+        else Part(tail, "Feathers", Mesh.Shared(look.Kind + ".tail", () => TailMesh(look)), 0.4f);
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);

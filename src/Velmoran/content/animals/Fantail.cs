@@ -54,7 +54,7 @@ internal static class Fantail
             int k = i - Feathers / 2;
             bool outer = Math.Abs(k) == Feathers / 2;
             var feather = Pivot(tail, "Feather" + i, Vector3.Zero, new Vector3(0, 180 + k * 9, 0));
-            Part(feather, "Vane", Shared(outer ? "fantail.feather.outer" : "fantail.feather", () => FeatherMesh(outer)), 0.3f, new Vector3(0, k * 0.002f, 0));
+            Part(feather, "Vane", Mesh.Shared(outer ? "fantail.feather.outer" : "fantail.feather", () => FeatherMesh(outer)), 0.3f, new Vector3(0, k * 0.002f, 0));
         }
     }
 

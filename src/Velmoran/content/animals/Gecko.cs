@@ -21,20 +21,20 @@ internal static class Gecko
         var m = rig.Model;
         Props.Stone(m, new Vector2(1.1f, 1.5f));
         var body = Pivot(m, "Body", new Vector3(0, 0.15f, 0));
-        Part(body, "Torso", Shared("gecko.body", BodyMesh), 0.15f);
+        Part(body, "Torso", Mesh.Shared("gecko.body", BodyMesh), 0.15f);
         var head = Pivot(body, "Head", new Vector3(0, 0.02f, 0.36f));
-        Part(head, "Skull", Shared("gecko.head", HeadMesh), 0.15f);
+        Part(head, "Skull", Mesh.Shared("gecko.head", HeadMesh), 0.15f);
         Eyes(head, new Vector3(0.08f, 0.04f, 0.13f), 0.07f, new EyeLook(Color.Hex("#C9A23A"), 0.7f, Slit: true, Ring: Color.Hex("#7A5A1E")), 35);
         var tongue = Pivot(head, "Tongue", new Vector3(0, -0.015f, 0.25f));
         Plain(tongue, "Tip", Mesh.Sphere, new Vector3(0, 0, 0.03f), new Vector3(0.035f, 0.012f, 0.07f), Color.Hex("#D9677A"));
         tongue.Transform.LocalScale = new Vector3(1, 1, 0.01f);
         var tail = Pivot(body, "Tail", new Vector3(0, -0.01f, -0.33f));
-        Part(tail, "Taper", Shared("gecko.tail", TailMesh), 0.15f);
+        Part(tail, "Taper", Mesh.Shared("gecko.tail", TailMesh), 0.15f);
         var legs = new List<SceneObject>();
         foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
         {
             var leg = Pivot(body, "Leg" + legs.Count, new Vector3(0.12f * x, -0.02f, 0.2f * z));
-            Part(leg, "Limb", Shared($"gecko.leg{x}{z}", () => LegMesh(x, z)), 0.1f);
+            Part(leg, "Limb", Mesh.Shared($"gecko.leg{x}{z}", () => LegMesh(x, z)), 0.1f);
             legs.Add(leg);
         }
         LegJoints(rig, legs);

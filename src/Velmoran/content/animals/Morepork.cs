@@ -20,21 +20,21 @@ internal static class Morepork
         var m = rig.Model;
         Props.Post(m, PostHeight, 0.16f);
         var body = Pivot(m, "Body", new Vector3(0, PostHeight + 0.32f, 0));
-        Part(body, "Torso", Shared("morepork.body", BodyMesh), 0.8f);
+        Part(body, "Torso", Mesh.Shared("morepork.body", BodyMesh), 0.8f);
         foreach (float side in new[] { -1f, 1f })
         {
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.17f * side, 0.12f, -0.02f));
-            Part(w, "Feathers", Shared("morepork.wing" + side, () => WingMesh(side)), 0.6f);
+            Part(w, "Feathers", Mesh.Shared("morepork.wing" + side, () => WingMesh(side)), 0.6f);
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
-        Part(m, "Toes", Shared("morepork.toes", ToesMesh), 0, new Vector3(0, PostHeight, 0.06f));
+        Part(m, "Toes", Mesh.Shared("morepork.toes", ToesMesh), 0, new Vector3(0, PostHeight, 0.06f));
         var tail = Pivot(body, "Tail", new Vector3(0, -0.26f, -0.14f), new Vector3(30, 0, 0));
-        Part(tail, "Feathers", Shared("morepork.tail", TailMesh), 0.5f);
+        Part(tail, "Feathers", Mesh.Shared("morepork.tail", TailMesh), 0.5f);
         var head = Pivot(body, "Head", new Vector3(0, 0.36f, 0.02f));
-        Part(head, "Skull", Shared("morepork.head", HeadMesh), 0.7f);
+        Part(head, "Skull", Mesh.Shared("morepork.head", HeadMesh), 0.7f);
         var eyes = Pivot(head, "Eyes", new Vector3(0, 0.03f, 0.15f));
         Eyes(eyes, new Vector3(0.075f, 0, 0), 0.11f, new EyeLook(Color.Hex("#F0BE2A"), 0.45f, Ring: Color.Hex("#B8861A")), 8);
-        Part(head, "Beak", Shared("morepork.beak", BeakMesh), 0, new Vector3(0, -0.03f, 0.18f), new Vector3(120, 0, 0));
+        Part(head, "Beak", Mesh.Shared("morepork.beak", BeakMesh), 0, new Vector3(0, -0.03f, 0.18f), new Vector3(120, 0, 0));
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(tail.Transform);

@@ -21,17 +21,17 @@ internal static class Possum
     {
         var m = rig.Model;
         var body = Pivot(m, "Body", new Vector3(0, 0.36f, 0));
-        Part(body, "Torso", Shared("possum.body", BodyMesh), 0.5f);
+        Part(body, "Torso", Mesh.Shared("possum.body", BodyMesh), 0.5f);
         var head = Pivot(body, "Head", new Vector3(0, 0.28f, 0.1f));
-        Part(head, "Skull", Shared("possum.head", HeadMesh), 0.8f);
+        Part(head, "Skull", Mesh.Shared("possum.head", HeadMesh), 0.8f);
         Plain(head, "Nose", Mesh.Sphere, new Vector3(0, -0.03f, 0.245f), new Vector3(0.05f, 0.04f, 0.04f), Color.Hex("#D08A92"));
         Eyes(head, new Vector3(0.068f, 0.035f, 0.14f), 0.062f, new EyeLook(Color.Hex("#1A100C"), 0.75f, Ring: Color.Hex("#3A2418")), 25);
         var tail = Pivot(body, "Tail", new Vector3(0, -0.24f, -0.2f));
-        Part(tail, "Brush", Shared("possum.tail", TailMesh), 0.5f);
-        Part(m, "Feet", Shared("possum.feet", FeetMesh), 0.5f);
+        Part(tail, "Brush", Mesh.Shared("possum.tail", TailMesh), 0.5f);
+        Part(m, "Feet", Mesh.Shared("possum.feet", FeetMesh), 0.5f);
         var pawL = Pivot(body, "PawL", new Vector3(-0.1f, 0.06f, 0.2f));
         var pawR = Pivot(body, "PawR", new Vector3(0.1f, 0.06f, 0.2f));
-        var paw = Shared("possum.paw", PawMesh);
+        var paw = Mesh.Shared("possum.paw", PawMesh);
         Part(pawL, "Paw", paw, 0.5f);
         Part(pawR, "Paw", paw, 0.5f);
         rig.Body = new Joint(body.Transform);

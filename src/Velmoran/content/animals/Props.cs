@@ -15,10 +15,10 @@ internal static class Props
     /// <summary>A weathered post <paramref name="height"/> high, its top cut flat.</summary>
     public static void Post(SceneObject m, float height, float radius)
     {
-        Part(m, "Post", Shared($"post:{height}:{radius}", () => Lathe.Build(
+        Part(m, "Post", Mesh.Shared($"post:{height}:{radius}", () => Lathe.Build(
             [new(0, 0), new(radius * 1.05f, 0), new(radius, height * 0.5f), new(radius * 0.97f, height - 0.01f), new(radius * 0.93f, height), new(0, height)],
             18, p => Grain(p, Wood), "post")), 0.1f);
-        Part(m, "PostTop", Shared($"posttop:{height}:{radius}", () => Lathe.Build(
+        Part(m, "PostTop", Mesh.Shared($"posttop:{height}:{radius}", () => Lathe.Build(
             [new(0, height - 0.005f), new(radius * 0.9f, height - 0.005f), new(radius * 0.95f, height + 0.003f), new(radius * 0.9f, height + 0.012f), new(0, height + 0.012f)],
             18, p => Color.Lerp(Color.Hex("#A2825C"), Color.Hex("#7A5C3E"), Math.Clamp(new Vector2(p.X, p.Z).Length() / radius, 0, 1)), "post top")), 0);
     }
@@ -33,7 +33,7 @@ internal static class Props
     /// <summary>A low rounded stone <paramref name="size"/> across (X) and long (Z).</summary>
     public static void Stone(SceneObject m, Vector2 size)
     {
-        Part(m, "Stone", Shared($"stone:{size}", () =>
+        Part(m, "Stone", Mesh.Shared($"stone:{size}", () =>
         {
             var grey = Color.Hex("#8E8A82");
             var s = new SdfBody(0.05f)

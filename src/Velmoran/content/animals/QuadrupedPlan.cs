@@ -58,24 +58,24 @@ internal static class QuadrupedPlan
     {
         var m = rig.Model;
         var body = Pivot(m, "Body", look.BodyAt);
-        Part(body, "Torso", Shared(look.Kind + ".body", () => BodyMesh(look)), look.Fuzz);
+        Part(body, "Torso", Mesh.Shared(look.Kind + ".body", () => BodyMesh(look)), look.Fuzz);
         var head = Pivot(body, "Head", look.HeadAt);
-        Part(head, "Skull", Shared(look.Kind + ".head", () => HeadMesh(look)), look.Fuzz * 0.8f);
+        Part(head, "Skull", Mesh.Shared(look.Kind + ".head", () => HeadMesh(look)), look.Fuzz * 0.8f);
         var s = look.Skull;
         Plain(head, "Nose", Mesh.Sphere, new Vector3(0, s.Y * 0.05f, s.Z * 0.6f + look.Snout), new Vector3(s.X * 0.32f, s.Y * 0.26f, s.X * 0.28f), look.Nose);
         Eyes(head, new Vector3(s.X * 0.62f, s.Y * 0.38f, s.Z * 0.55f), s.X * 0.34f, look.Eye, 30);
         var ears = Pivot(head, "Ears", new Vector3(0, s.Y * 0.75f, -s.Z * 0.15f));
-        Part(ears, "Pair", Shared(look.Kind + ".ears", () => EarsMesh(look)), look.Fuzz * 0.5f);
-        if (look.Whiskers) Part(head, "Whiskers", Shared(look.Kind + ".whiskers", () => WhiskersMesh(look)), 0);
+        Part(ears, "Pair", Mesh.Shared(look.Kind + ".ears", () => EarsMesh(look)), look.Fuzz * 0.5f);
+        if (look.Whiskers) Part(head, "Whiskers", Mesh.Shared(look.Kind + ".whiskers", () => WhiskersMesh(look)), 0);
         var tail = Pivot(body, "Tail", look.TailAt, look.TailEuler);
-        Part(tail, "Length", Shared(look.Kind + ".tail", () => TailMesh(look)), look.Fuzz * 0.7f);
+        Part(tail, "Length", Mesh.Shared(look.Kind + ".tail", () => TailMesh(look)), look.Fuzz * 0.7f);
         var legs = new List<SceneObject>();
         for (int i = 0; i < 4; i++)
         {
             bool onModel = look.BackLegsOnModel && i >= 2;
             var at = onModel ? look.BodyAt + look.LegsAt[i] : look.LegsAt[i];
             var leg = Pivot(onModel ? m : body, "Leg" + i, at);
-            Part(leg, "Limb", Shared(look.Kind + ".leg", () => LegMesh(look)), look.Fuzz * 0.6f);
+            Part(leg, "Limb", Mesh.Shared(look.Kind + ".leg", () => LegMesh(look)), look.Fuzz * 0.6f);
             legs.Add(leg);
         }
         LegJoints(rig, legs);

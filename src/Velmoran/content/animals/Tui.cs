@@ -33,7 +33,7 @@ internal static class Tui
         });
         // The white throat tufts: two curled puffs of feathers under the beak.
         var tuft = Pivot(head, "Tuft", new Vector3(0, -0.055f, 0.095f));
-        Part(tuft, "Puffs", Shared("tui.tuft", TuftMesh), 0.9f);
+        Part(tuft, "Puffs", Mesh.Shared("tui.tuft", TuftMesh), 0.9f);
         rig.Extra = new Joint(tuft.Transform);
         Stand(rig, 3.4f, new Vector3(0, 0.42f, 0.05f));
         // A song: the head tips up, the throat puffs and the tuft bobs with each note.

@@ -22,21 +22,21 @@ internal static class Wasp
         var m = rig.Model;
         Flower(m);
         var body = Pivot(m, "Body", new Vector3(0, 0.63f, 0));
-        Part(body, "Thorax", Shared("wasp.thorax", ThoraxMesh), 0.3f);
+        Part(body, "Thorax", Mesh.Shared("wasp.thorax", ThoraxMesh), 0.3f);
         var head = Pivot(body, "Head", new Vector3(0, 0.01f, 0.14f));
-        Part(head, "Face", Shared("wasp.head", HeadMesh), 0.2f);
+        Part(head, "Face", Mesh.Shared("wasp.head", HeadMesh), 0.2f);
         var abdomen = Pivot(body, "Tail", new Vector3(0, -0.01f, -0.1f), new Vector3(-15, 0, 0));
-        Part(abdomen, "Abdomen", Shared("wasp.abdomen", AbdomenMesh), 0.3f);
+        Part(abdomen, "Abdomen", Mesh.Shared("wasp.abdomen", AbdomenMesh), 0.3f);
         foreach (float side in new[] { -1f, 1f })
         {
             var w = Pivot(body, side < 0 ? "WingL" : "WingR", new Vector3(0.05f * side, 0.08f, 0.02f));
-            var wing = Part(w, "Membrane", Shared("wasp.wing" + side, () => WingMesh(side)), 0);
+            var wing = Part(w, "Membrane", Mesh.Shared("wasp.wing" + side, () => WingMesh(side)), 0);
             wing.Material.Color = new Color(1, 1, 1, 0.5f);
             wing.Material.Transparent = true;
             wing.Material.DoubleSided = true;
             if (side < 0) rig.WingL = new Joint(w.Transform); else rig.WingR = new Joint(w.Transform);
         }
-        Part(body, "Legs", Shared("wasp.legs", LegsMesh), 0);
+        Part(body, "Legs", Mesh.Shared("wasp.legs", LegsMesh), 0);
         rig.Body = new Joint(body.Transform);
         rig.Head = new Joint(head.Transform);
         rig.Tail = new Joint(abdomen.Transform);
@@ -63,13 +63,13 @@ internal static class Wasp
     private static void Flower(SceneObject m)
     {
         var green = Color.Hex("#4E8A3A");
-        Part(m, "Stem", Shared("wasp.stem", () => Loft.Build(Loft.Tube(Loft.Curve(new Vector3(0, 0.012f, 0), new Vector3(0.03f, FlowerTop * 0.5f, 0), new Vector3(0, FlowerTop, 0), 6),
+        Part(m, "Stem", Mesh.Shared("wasp.stem", () => Loft.Build(Loft.Tube(Loft.Curve(new Vector3(0, 0.012f, 0), new Vector3(0.03f, FlowerTop * 0.5f, 0), new Vector3(0, FlowerTop, 0), 6),
             new Vector2(0.02f), new Vector2(0.016f), green), 8, Vector3.UnitZ, "stem")), 0.1f);
-        Part(m, "Leaf", Shared("wasp.leaf", () => Loft.Build(LeafRings(), 8, Vector3.UnitY, "leaf")), 0.1f, new Vector3(0.02f, FlowerTop * 0.36f, 0), new Vector3(0, 0, 25));
-        Part(m, "Centre", Shared("wasp.centre", () => Lathe.Build([new(0, FlowerTop - 0.02f), new(0.05f, FlowerTop - 0.01f), new(0.045f, FlowerTop + 0.025f), new(0, FlowerTop + 0.035f)], 14,
+        Part(m, "Leaf", Mesh.Shared("wasp.leaf", () => Loft.Build(LeafRings(), 8, Vector3.UnitY, "leaf")), 0.1f, new Vector3(0.02f, FlowerTop * 0.36f, 0), new Vector3(0, 0, 25));
+        Part(m, "Centre", Mesh.Shared("wasp.centre", () => Lathe.Build([new(0, FlowerTop - 0.02f), new(0.05f, FlowerTop - 0.01f), new(0.045f, FlowerTop + 0.025f), new(0, FlowerTop + 0.035f)], 14,
             p => Color.Lerp(Color.Hex("#E9A23A"), Color.Hex("#B8741A"), Noise.Value(p * 120)), "flower centre")), 0.3f);
         for (int i = 0; i < 6; i++)
-            Part(m, "Petal" + i, Shared("wasp.petal", () => Loft.Build(PetalRings(), 8, Vector3.UnitY, "petal")), 0.2f,
+            Part(m, "Petal" + i, Mesh.Shared("wasp.petal", () => Loft.Build(PetalRings(), 8, Vector3.UnitY, "petal")), 0.2f,
                 new Vector3(0, FlowerTop + 0.01f, 0), new Vector3(0, i * 60, 0));
     }
 
