@@ -307,7 +307,11 @@ public sealed class DesktopSession : IDisposable
     }
 
     /// <summary>0, or the script's 1 (failed expectation, or a durable write that failed by the exit) or 2 (script error).</summary>
-    public int ExitCode => Script?.ExitCode ?? 0;
+    /// <summary>
+    /// The script's outcome; without a script, 1 when an accepted write did not reach the disk by the exit (the log and
+    /// the console say which), else 0.
+    /// </summary>
+    public int ExitCode => Script?.ExitCode ?? (_exitWrites is { AllSaved: false } ? 1 : 0);
 
     /// <summary>Runs frames without a window until told to stop: 60 a second of real time, or as fast as they go on the virtual clock.</summary>
     public int RunHeadless(CancellationToken cancel)
@@ -340,13 +344,18 @@ public sealed class DesktopSession : IDisposable
         // The recording is complete however the run ends; its files are among the writes finished next.
         Quietly("stopping the recording", () => Recorder?.Stop());
         if (Runtime is not null)
-            Quietly("finishing the writes", () => Script?.ReportExitWrites(Runtime.FinishWrites(Runtime.ExitWriteBound)));
+            Quietly("finishing the writes", () =>
+            {
+                _exitWrites = Runtime.FinishWrites(Runtime.ExitWriteBound);
+                Script?.ReportExitWrites(_exitWrites);
+            });
         if (Script is not null && Runtime is not null && Options.ScriptResultPath is { } result)
             Quietly($"writing {result}", () => VisitResultFile.Write(result, Script, _route?.Points ?? [], Runtime.Clock.TimeExact));
         return ExitCode;
     }
 
     private bool _finished;
+    private ExitWrites? _exitWrites;
     private RouteSampler? _route;
 
     /// <summary>An exit step that fails is one log line; the steps after it still run.</summary>

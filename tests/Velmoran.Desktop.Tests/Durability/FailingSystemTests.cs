@@ -67,4 +67,20 @@ public sealed class FailingSystemTests : IDisposable
         Assert.Single(outcome.Err.Split('\n'), l => l.Contains("cannot be written", StringComparison.Ordinal));
         Assert.Single(File.ReadAllLines(log), l => l.Contains("3 earlier log lines were lost", StringComparison.Ordinal));
     }
+
+    /// <summary>
+    /// A run without a script (ended by --frames, as by quit, Esc or SIGTERM) whose saves all fail: the exit says which
+    /// file was not saved and ends with 1, not with the 0 of a run that kept everything.
+    /// </summary>
+    [StraceTheory]
+    [InlineData("fsync:error=EIO", 1)]
+    [InlineData(null, 0)]
+    public async Task A_run_without_a_script_whose_writes_did_not_reach_the_disk_ends_with_exit_1(string? inject, int code)
+    {
+        var outcome = await Strace.Run(_dir, ["--headless", "--no-host-socket", "--data-dir", Data, "--frames", "30"],
+            inject: inject, traced: inject is not null);
+        Assert.True(outcome.Code == code, $"exit {outcome.Code}: {outcome.Err}");
+        if (inject is not null) Assert.Contains("Exit: could not save preferences.json", outcome.Err);
+        Assert.True(File.Exists(Path.Combine(Data, "preferences.json")) == (inject is null), "preferences.json on disk after the run");
+    }
 }
